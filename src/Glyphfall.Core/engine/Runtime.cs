@@ -20,6 +20,7 @@ public sealed class Runtime : IDisposable
     {
         Random = seed is int s ? new Random(s) : new Random();
         MainThreadId = Environment.CurrentManagedThreadId;
+        Stage = new Stage(Clock, Log);
     }
 
     /// <summary>The runtime of this process (or this test). Throws when none was made.</summary>
@@ -31,6 +32,9 @@ public sealed class Runtime : IDisposable
     public GameClock Clock { get; } = new();
 
     public Log Log { get; } = new();
+
+    /// <summary>The interface tree: the current scene's nodes hang below it.</summary>
+    public Stage Stage { get; }
 
     /// <summary>The global generator. Code that needs a generator of its own makes one.</summary>
     public Random Random { get; private set; }
@@ -90,7 +94,8 @@ public sealed class Runtime : IDisposable
 
     /// <summary>
     /// One frame: run what other threads posted, advance the clock by <paramref name="deltaSeconds"/>,
-    /// then run every per-frame update in registration order.
+    /// then run every per-frame update in registration order, then the node tree's frame
+    /// (Start, Update, timed sequences, layout).
     /// </summary>
     public void Tick(double deltaSeconds)
     {
@@ -131,6 +136,8 @@ public sealed class Runtime : IDisposable
 
             pendingAdds.Clear();
         }
+
+        Stage.FrameUpdate();
     }
 
     public void Dispose()

@@ -1,0 +1,82 @@
+using System.Numerics;
+
+namespace Glyphfall.Engine;
+
+/// <summary>
+/// A pressable image. It shrinks a little while held and raises <see cref="Clicked"/> on a release over
+/// it, unless it or a group above it is not interactable.
+/// </summary>
+public class Button : ImageElement, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+{
+    private bool interactable = true;
+    private bool held;
+
+    public Button(string name = "button")
+        : base(name)
+    {
+    }
+
+    public event Action? Clicked;
+
+    public bool Interactable
+    {
+        get => interactable;
+        set
+        {
+            if (interactable != value)
+            {
+                interactable = value;
+                Invalidate();
+            }
+        }
+    }
+
+    /// <summary>Interactable itself and under every group above it.</summary>
+    public bool IsInteractive => interactable && InteractableInHierarchy;
+
+    /// <summary>Scale while held down.</summary>
+    public float PressedScale { get; set; } = 0.95f;
+
+    /// <summary>True while a pointer holds the button down.</summary>
+    public bool Held => held;
+
+    public void OnPointerDown(PointerEvent e)
+    {
+        if (!IsInteractive)
+        {
+            return;
+        }
+
+        held = true;
+        Scale = new Vector2(PressedScale);
+    }
+
+    public void OnPointerUp(PointerEvent e)
+    {
+        if (held)
+        {
+            held = false;
+            Scale = Vector2.One;
+        }
+    }
+
+    public void OnPointerClick(PointerEvent e)
+    {
+        if (IsInteractive)
+        {
+            Click();
+        }
+    }
+
+    /// <summary>Raises <see cref="Clicked"/> as a click would (for the back key and tests).</summary>
+    public void Click() => Clicked?.Invoke();
+
+    protected internal override void OnDisable()
+    {
+        if (held)
+        {
+            held = false;
+            Scale = Vector2.One;
+        }
+    }
+}

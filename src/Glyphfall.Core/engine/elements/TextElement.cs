@@ -1,0 +1,65 @@
+namespace Glyphfall.Engine;
+
+public enum TextAlign
+{
+    Left = 0,
+    Center = 1,
+    Right = 2,
+}
+
+public enum TextVerticalAlign
+{
+    Top = 0,
+    Middle = 1,
+    Bottom = 2,
+}
+
+/// <summary>
+/// Emoji-capable text in its rectangle. The renderer shapes it one grapheme cluster at a time, so
+/// joined emoji, flags and variation selectors stay one glyph. With <see cref="ShrinkToFit"/> the
+/// renderer lowers the size until the text fits the rectangle's width (never below <see cref="MinFontSize"/>).
+/// </summary>
+public class TextElement : Node
+{
+    private string text = string.Empty;
+    private float fontSize = 48f;
+    private Color color = Color.Black;
+    private TextAlign align = TextAlign.Center;
+    private TextVerticalAlign verticalAlign = TextVerticalAlign.Middle;
+    private bool bold;
+    private bool wrap;
+    private bool shrinkToFit = true;
+    private float minFontSize = 12f;
+    private Color? outlineColor;
+    private float outlineWidth;
+
+    public TextElement(string name = "text", string text = "")
+        : base(name)
+    {
+        this.text = text;
+    }
+
+    public string Text { get => text; set => SetField(ref text, value ?? string.Empty, layout: true); }
+
+    public float FontSize { get => fontSize; set => SetField(ref fontSize, value, layout: true); }
+
+    public Color Color { get => color; set => SetField(ref color, value, layout: false); }
+
+    public TextAlign Align { get => align; set => SetField(ref align, value, layout: false); }
+
+    public TextVerticalAlign VerticalAlign { get => verticalAlign; set => SetField(ref verticalAlign, value, layout: false); }
+
+    public bool Bold { get => bold; set => SetField(ref bold, value, layout: true); }
+
+    /// <summary>Break lines at spaces to stay inside the rectangle's width.</summary>
+    public bool Wrap { get => wrap; set => SetField(ref wrap, value, layout: true); }
+
+    public bool ShrinkToFit { get => shrinkToFit; set => SetField(ref shrinkToFit, value, layout: true); }
+
+    public float MinFontSize { get => minFontSize; set => SetField(ref minFontSize, value, layout: true); }
+
+    /// <summary>An outline around the glyphs (letters only; colour emoji are drawn as they are).</summary>
+    public Color? OutlineColor { get => outlineColor; set => SetField(ref outlineColor, value, layout: false); }
+
+    public float OutlineWidth { get => outlineWidth; set => SetField(ref outlineWidth, value, layout: false); }
+}

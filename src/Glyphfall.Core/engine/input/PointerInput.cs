@@ -1,0 +1,187 @@
+using System.Numerics;
+
+namespace Glyphfall.Engine;
+
+/// <summary>One pointer event. Mouse left button is pointer −1, touches are 0, 1, 2, …</summary>
+public sealed class PointerEvent
+{
+    public const int MouseId = -1;
+
+    public int PointerId { get; init; }
+
+    /// <summary>Screen position in reference units (top-left origin, y down).</summary>
+    public Vector2 Position { get; set; }
+
+    public Vector2 PressPosition { get; set; }
+
+    /// <summary>Movement since the previous event of this pointer, in screen units.</summary>
+    public Vector2 Delta { get; set; }
+
+    /// <summary>Wheel movement for scroll events (positive = content moves up / away from the user).</summary>
+    public Vector2 ScrollDelta { get; set; }
+
+    /// <summary>The node the pointer went down on (the top-most hit).</summary>
+    public Node? PressedNode { get; internal set; }
+
+    public bool Dragging { get; internal set; }
+}
+
+public interface IPointerDownHandler
+{
+    void OnPointerDown(PointerEvent e);
+}
+
+public interface IPointerUpHandler
+{
+    void OnPointerUp(PointerEvent e);
+}
+
+public interface IDragHandler
+{
+    void OnDrag(PointerEvent e);
+}
+
+public interface IPointerClickHandler
+{
+    void OnPointerClick(PointerEvent e);
+}
+
+public interface IScrollHandler
+{
+    void OnScroll(PointerEvent e);
+}
+
+/// <summary>
+/// Routes pointer events into the tree. A press goes to the nearest handler at or above the top-most
+/// hit node; drags and the release go to the handlers found at the press, whatever lies under the
+/// pointer later. A click is a release over the node that took the press, unless a drag handler other
+/// than the pressed one took over after the pointer moved past the drag threshold.
+/// </summary>
+public sealed class PointerInput
+{
+    private readonly Stage stage;
+    private readonly Dictionary<int, Press> presses = [];
+
+    internal PointerInput(Stage stage) => this.stage = stage;
+
+    /// <summary>How far (reference units) a pointer moves before a press becomes a drag.</summary>
+    public float DragThreshold { get; set; } = 12f;
+
+    /// <summary>Back key presses (Escape on the desktop); screens and popups subscribe.</summary>
+    public event Action? BackPressed;
+
+    public bool IsPressed(int pointerId) => presses.ContainsKey(pointerId);
+
+    public void Back() => BackPressed?.Invoke();
+
+    public void PointerDown(int pointerId, Vector2 screen)
+    {
+        if (presses.ContainsKey(pointerId))
+        {
+            PointerUp(pointerId, screen);
+        }
+
+        var hit = stage.HitTest(screen);
+        var e = new PointerEvent { PointerId = pointerId, Position = screen, PressPosition = screen, PressedNode = hit };
+        var press = new Press(e)
+        {
+            DownHandler = FindHandler<IPointerDownHandler>(hit),
+            UpHandler = FindHandler<IPointerUpHandler>(hit),
+            ClickHandler = FindHandler<IPointerClickHandler>(hit),
+            DragHandler = FindHandler<IDragHandler>(hit),
+        };
+        presses[pointerId] = press;
+        press.DownHandler?.OnPointerDown(e);
+        stage.Invalidate();
+    }
+
+    public void PointerMove(int pointerId, Vector2 screen)
+    {
+        if (!presses.TryGetValue(pointerId, out var press))
+        {
+            return;
+        }
+
+        var e = press.Event;
+        e.Delta = screen - e.Position;
+        e.Position = screen;
+        if (!e.Dragging && Vector2.Distance(screen, e.PressPosition) >= DragThreshold)
+        {
+            e.Dragging = true;
+        }
+
+        // Drag handlers hear every move, so a selection follows the finger from the first pixel.
+        if (press.DragHandler is { } drag && IsAlive(drag))
+        {
+            drag.OnDrag(e);
+        }
+    }
+
+    public void PointerUp(int pointerId, Vector2 screen)
+    {
+        if (!presses.Remove(pointerId, out var press))
+        {
+            return;
+        }
+
+        var e = press.Event;
+        e.Delta = screen - e.Position;
+        e.Position = screen;
+        if (press.UpHandler is { } up && IsAlive(up))
+        {
+            up.OnPointerUp(e);
+        }
+
+        if (press.ClickHandler is { } click && IsAlive(click))
+        {
+            var dragTakenOver = e.Dragging && press.DragHandler is not null && !ReferenceEquals(press.DragHandler, click);
+            var releasedOver = FindHandler<IPointerClickHandler>(stage.HitTest(screen));
+            if (!dragTakenOver && ReferenceEquals(releasedOver, click))
+            {
+                click.OnPointerClick(e);
+            }
+        }
+
+        stage.Invalidate();
+    }
+
+    /// <summary>Mouse wheel over a screen point.</summary>
+    public void Scroll(Vector2 screen, Vector2 delta)
+    {
+        var handler = FindHandler<IScrollHandler>(stage.HitTest(screen));
+        handler?.OnScroll(new PointerEvent { PointerId = PointerEvent.MouseId, Position = screen, ScrollDelta = delta });
+    }
+
+    /// <summary>Forgets every press without events (a scene change).</summary>
+    public void Reset() => presses.Clear();
+
+    private static T? FindHandler<T>(Node? node)
+        where T : class
+    {
+        for (var n = node; n is not null; n = n.Parent)
+        {
+            if (n is T handler)
+            {
+                return handler;
+            }
+        }
+
+        return null;
+    }
+
+    private bool IsAlive(object handler) =>
+        handler is not Node n || (!n.IsDestroyed && ReferenceEquals(n.Stage, stage) && n.ActiveInHierarchy);
+
+    private sealed class Press(PointerEvent e)
+    {
+        public PointerEvent Event { get; } = e;
+
+        public IPointerDownHandler? DownHandler { get; init; }
+
+        public IPointerUpHandler? UpHandler { get; init; }
+
+        public IPointerClickHandler? ClickHandler { get; init; }
+
+        public IDragHandler? DragHandler { get; init; }
+    }
+}
