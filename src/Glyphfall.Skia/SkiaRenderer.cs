@@ -1,0 +1,6 @@
+namespace Glyphfall.Skia;
+
+/// <summary>Draws the node tree with SkiaSharp. Being written.</summary>
+public sealed class SkiaRenderer
+{
+}
