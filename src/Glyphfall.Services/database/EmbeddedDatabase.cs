@@ -1,0 +1,401 @@
+using System.Text.Json;
+using Glyphfall.Engine;
+using Glyphfall.Platform;
+
+namespace Glyphfall.Services;
+
+/// <summary>Timing of <see cref="EmbeddedDatabase"/>; tests replace the delay and switch the watcher off.</summary>
+public sealed class EmbeddedDatabaseOptions
+{
+    /// <summary>Quiet time after the last change event before the file is read, so an editor's save in several writes is read once.</summary>
+    public TimeSpan Debounce { get; init; } = TimeSpan.FromMilliseconds(300);
+
+    /// <summary>How often the last-write time is checked, because watchers can miss events (network folders, some editors).</summary>
+    public TimeSpan PollInterval { get; init; } = TimeSpan.FromSeconds(2);
+
+    public bool WatchFile { get; init; } = true;
+
+    public bool PollFile { get; init; } = true;
+
+    /// <summary>The wait used for the debounce and the poll interval.</summary>
+    public Func<TimeSpan, CancellationToken, Task> Delay { get; init; } = Backoff.RealDelay;
+}
+
+/// <summary>
+/// The real-time database served from a JSON export on disk (<c>content/database.json</c>). The tree
+/// is held in memory as immutable values; the file is watched, and after an edit every subscriber
+/// whose value changed hears the new one. A file that does not parse is reported once and ignored.
+/// Every delivery is posted to the main thread.
+/// </summary>
+public sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
+{
+    private const string Tag = "EmbeddedDatabase";
+
+    private readonly string filePath;
+    private readonly Log log;
+    private readonly Action<Action> post;
+    private readonly EmbeddedDatabaseOptions options;
+    private readonly CancellationTokenSource lifetime = new();
+    private readonly SemaphoreSlim reloadGate = new(1, 1);
+    private readonly object debounceGate = new();
+    private readonly List<Subscription> subscriptions = [];
+    private readonly FileSystemWatcher? watcher;
+    private CancellationTokenSource? debounce;
+    private object? tree;
+
+    // Owned by whoever holds reloadGate.
+    private FileStamp lastStamp;
+    private bool invalidReported;
+    private bool disposed;
+
+    /// <param name="filePath">The JSON export to serve.</param>
+    /// <param name="log">The game log.</param>
+    /// <param name="post">Queues work for the main thread (the runtime's <c>Post</c>).</param>
+    /// <param name="options">Timing; the defaults suit the game.</param>
+    public EmbeddedDatabase(string filePath, Log log, Action<Action> post, EmbeddedDatabaseOptions? options = null)
+    {
+        this.filePath = Path.GetFullPath(filePath);
+        this.log = log;
+        this.post = post;
+        this.options = options ?? new EmbeddedDatabaseOptions();
+
+        // The first read happens here, on the caller's thread, so the tree is there before any
+        // subscriber's first delivery.
+        var first = Read();
+        if (first.Ok)
+        {
+            tree = first.Tree;
+        }
+        else
+        {
+            log.Error(first.Error!);
+        }
+
+        if (this.options.WatchFile)
+        {
+            watcher = StartWatcher();
+        }
+
+        if (this.options.PollFile)
+        {
+            _ = Task.Run(PollLoopAsync);
+        }
+    }
+
+    /// <summary>The file served.</summary>
+    public string FilePath => filePath;
+
+    public IDisposable Subscribe(string path, Action<DatabaseEvent> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (!DatabasePath.TryParse(path, out var parsed, out var reason))
+        {
+            var failed = new Subscription(this, DatabasePathOrRaw(path), handler, null);
+            log.Error($"[{Tag}] Subscribe: refused the path: {reason}");
+            post(() =>
+            {
+                if (!failed.Disposed)
+                {
+                    Handlers.Invoke(log, Tag, $"The handler of \"{failed.Path}\"", () => handler(DatabaseEvent.Failed(failed.Path, "Invalid database path: " + reason)));
+                }
+            });
+            return failed;
+        }
+
+        var sub = new Subscription(this, parsed.Text, handler, parsed.Segments);
+        subscriptions.Add(sub);
+
+        // Never inside Subscribe: the caller may not be ready for the value until it returns.
+        post(() =>
+        {
+            if (!sub.Disposed && !disposed)
+            {
+                Deliver(sub, DbValues.At(tree, sub.Segments!), force: true);
+            }
+        });
+        return sub;
+    }
+
+    /// <summary>Reads the file now, as a change event would, and returns when the result has been posted.</summary>
+    public Task ReloadAsync() => ReloadAsync(onlyIfChanged: false);
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        watcher?.Dispose();
+        lifetime.Cancel();
+        lock (debounceGate)
+        {
+            debounce?.Dispose();
+            debounce = null;
+        }
+
+        subscriptions.Clear();
+    }
+
+    private static string DatabasePathOrRaw(string? path) => path ?? string.Empty;
+
+    private FileSystemWatcher? StartWatcher()
+    {
+        var folder = Path.GetDirectoryName(filePath)!;
+        var name = Path.GetFileName(filePath);
+        try
+        {
+            // The folder, not the file: editors that save by writing a new file and renaming it over
+            // the old one would otherwise leave the watcher on a file that is gone.
+            var w = new FileSystemWatcher(folder)
+            {
+                NotifyFilter = NotifyFilters.FileName | NotifyFilters.LastWrite | NotifyFilters.Size | NotifyFilters.CreationTime,
+                IncludeSubdirectories = false,
+            };
+            FileSystemEventHandler changed = (_, e) =>
+            {
+                if (string.Equals(e.Name, name, StringComparison.Ordinal))
+                {
+                    ScheduleReload();
+                }
+            };
+            w.Changed += changed;
+            w.Created += changed;
+            w.Renamed += (_, e) =>
+            {
+                if (string.Equals(e.Name, name, StringComparison.Ordinal) || string.Equals(e.OldName, name, StringComparison.Ordinal))
+                {
+                    ScheduleReload();
+                }
+            };
+            w.Error += (_, e) => ScheduleReload();
+            w.EnableRaisingEvents = true;
+            return w;
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException or PlatformNotSupportedException)
+        {
+            log.Warning($"[{Tag}] Cannot watch {folder} ({e.Message}); changes are picked up by polling only");
+            return null;
+        }
+    }
+
+    private void ScheduleReload()
+    {
+        CancellationToken token;
+        lock (debounceGate)
+        {
+            if (disposed)
+            {
+                return;
+            }
+
+            debounce?.Cancel();
+            debounce?.Dispose();
+            debounce = CancellationTokenSource.CreateLinkedTokenSource(lifetime.Token);
+            token = debounce.Token;
+        }
+
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                await options.Delay(options.Debounce, token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+
+            if (!token.IsCancellationRequested)
+            {
+                await ReloadAsync(onlyIfChanged: false).ConfigureAwait(false);
+            }
+        });
+    }
+
+    private async Task PollLoopAsync()
+    {
+        var token = lifetime.Token;
+        while (!token.IsCancellationRequested)
+        {
+            try
+            {
+                await options.Delay(options.PollInterval, token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+
+            await ReloadAsync(onlyIfChanged: true).ConfigureAwait(false);
+        }
+    }
+
+    private async Task ReloadAsync(bool onlyIfChanged)
+    {
+        try
+        {
+            await reloadGate.WaitAsync(lifetime.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+
+        try
+        {
+            if (onlyIfChanged && FileStamp.Of(filePath) == lastStamp)
+            {
+                return;
+            }
+
+            var result = Read();
+            if (!result.Ok)
+            {
+                // An editor's half-written save shows up here many times over; say it once, keep the
+                // tree we have, and wait for the next write that parses.
+                if (!invalidReported)
+                {
+                    invalidReported = true;
+                    var message = result.Error!;
+                    post(() => log.Error(message));
+                }
+
+                return;
+            }
+
+            if (invalidReported)
+            {
+                invalidReported = false;
+                post(() => log.Info($"[{Tag}] {filePath} parses again; serving it"));
+            }
+
+            var newTree = result.Tree;
+            post(() => Apply(newTree));
+        }
+        finally
+        {
+            reloadGate.Release();
+        }
+    }
+
+    /// <summary>Reads and parses the file. Runs on the constructor's thread or under the reload gate.</summary>
+    private ReadResult Read()
+    {
+        var stamp = FileStamp.Of(filePath);
+        lastStamp = stamp;
+        byte[] bytes;
+        try
+        {
+            // Share everything: the editor must be able to keep writing while we read.
+            using var stream = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var memory = new MemoryStream();
+            stream.CopyTo(memory);
+            bytes = memory.ToArray();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return ReadResult.Failed($"[{Tag}] Cannot read {filePath}: {e.Message}");
+        }
+
+        try
+        {
+            return ReadResult.Parsed(DbValues.Parse(bytes));
+        }
+        catch (JsonException e)
+        {
+            var line = (e.LineNumber ?? 0) + 1;
+            var column = (e.BytePositionInLine ?? 0) + 1;
+            return ReadResult.Failed($"[{Tag}] {filePath} is not valid JSON at line {line}, byte {column}: {ShortReason(e.Message)}; keeping the previous data");
+        }
+    }
+
+    private static string ShortReason(string message)
+    {
+        // The parser appends its own zero-based position; ours above is the one to read.
+        var cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        return cut > 0 ? message[..cut] : message;
+    }
+
+    private void Apply(object? newTree)
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        tree = newTree;
+        foreach (var sub in subscriptions.ToArray())
+        {
+            if (!sub.Disposed && sub.Delivered)
+            {
+                Deliver(sub, DbValues.At(tree, sub.Segments!), force: false);
+            }
+        }
+    }
+
+    private void Deliver(Subscription sub, object? value, bool force)
+    {
+        var json = DbValues.ToJson(value);
+        if (!force && json == sub.LastJson)
+        {
+            return;
+        }
+
+        sub.LastJson = json;
+        sub.Delivered = true;
+        var e = DatabaseEvent.Value(sub.Path, new DataSnapshot(sub.Path, value));
+        Handlers.Invoke(log, Tag, $"The handler of \"{sub.Path}\"", () => sub.Handler(e));
+    }
+
+    private void Remove(Subscription sub) => subscriptions.Remove(sub);
+
+    private readonly record struct FileStamp(DateTime WriteTimeUtc, long Length)
+    {
+        public static FileStamp Of(string path)
+        {
+            try
+            {
+                var info = new FileInfo(path);
+                return info.Exists ? new FileStamp(info.LastWriteTimeUtc, info.Length) : default;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return default;
+            }
+        }
+    }
+
+    private readonly record struct ReadResult(bool Ok, object? Tree, string? Error)
+    {
+        public static ReadResult Parsed(object? tree) => new(true, tree, null);
+
+        public static ReadResult Failed(string error) => new(false, null, error);
+    }
+
+    private sealed class Subscription(EmbeddedDatabase owner, string path, Action<DatabaseEvent> handler, IReadOnlyList<string>? segments) : IDisposable
+    {
+        public string Path { get; } = path;
+
+        public Action<DatabaseEvent> Handler { get; } = handler;
+
+        public IReadOnlyList<string>? Segments { get; } = segments;
+
+        public bool Disposed { get; private set; }
+
+        public bool Delivered { get; set; }
+
+        public string? LastJson { get; set; }
+
+        public void Dispose()
+        {
+            if (!Disposed)
+            {
+                Disposed = true;
+                owner.Remove(this);
+            }
+        }
+    }
+}

@@ -1,0 +1,567 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text.Json;
+using Glyphfall.Engine;
+using Glyphfall.Platform;
+
+namespace Glyphfall.Services;
+
+/// <summary>How <see cref="FirebaseDatabase"/> reaches the server; tests replace the delay and the timings.</summary>
+public sealed class FirebaseDatabaseOptions
+{
+    /// <summary>The database root, for example https://my-game-default-rtdb.firebaseio.com/ (a query such as ?ns=… is kept).</summary>
+    public required Uri DatabaseUrl { get; init; }
+
+    /// <summary>Asked for the auth token at every connection, so a token changed in the settings is used after auth_revoked.</summary>
+    public Func<string?> AuthToken { get; init; } = () => null;
+
+    /// <summary>Where the last value of each path is kept for offline starts; null keeps nothing.</summary>
+    public string? CacheFolder { get; init; }
+
+    /// <summary>Replaces the HTTP stack (not owned: the caller disposes it).</summary>
+    public HttpMessageHandler? Handler { get; init; }
+
+    /// <summary>The wait between reconnection attempts.</summary>
+    public Func<TimeSpan, CancellationToken, Task> Delay { get; init; } = Backoff.RealDelay;
+
+    public TimeSpan InitialBackoff { get; init; } = TimeSpan.FromSeconds(1);
+
+    public TimeSpan MaxBackoff { get; init; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>The server sends keep-alive every 30 s; a stream silent for longer than this is treated as dropped.</summary>
+    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(90);
+
+    /// <summary>Time allowed from the request until the response headers.</summary>
+    public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    public int MaxRedirects { get; init; } = 5;
+
+    /// <summary>The longest event line accepted; a whole subscribed value travels in one line.</summary>
+    public int MaxLineBytes { get; init; } = 64 * 1024 * 1024;
+}
+
+/// <summary>
+/// The remote real-time database over its REST streaming API: one event stream per subscription,
+/// <c>put</c> and <c>patch</c> applied to a local copy of the subscribed value, the whole value
+/// delivered after each change, reconnection with capped exponential backoff, and the last value
+/// cached on disk and delivered first when the game starts offline. Deliveries are posted to the
+/// main thread; the auth token never reaches the log or an error text.
+/// </summary>
+public sealed class FirebaseDatabase : IRealtimeDatabase, IDisposable
+{
+    internal const string Tag = "FirebaseDatabase";
+
+    private readonly FirebaseDatabaseOptions options;
+    private readonly Log log;
+    private readonly Action<Action> post;
+    private readonly HttpClient http;
+    private readonly DatabaseCache? cache;
+    private readonly List<StreamSubscription> subscriptions = [];
+    private readonly object gate = new();
+    private bool disposed;
+
+    /// <param name="options">Where the database is and how to reach it.</param>
+    /// <param name="log">The game log.</param>
+    /// <param name="post">Queues work for the main thread (the runtime's <c>Post</c>).</param>
+    public FirebaseDatabase(FirebaseDatabaseOptions options, Log log, Action<Action> post)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (!options.DatabaseUrl.IsAbsoluteUri || (options.DatabaseUrl.Scheme != Uri.UriSchemeHttps && options.DatabaseUrl.Scheme != Uri.UriSchemeHttp))
+        {
+            throw new ArgumentException("The database URL must be an absolute http or https URL", nameof(options));
+        }
+
+        this.options = options;
+        this.log = log;
+        this.post = post;
+        var handler = options.Handler ?? new SocketsHttpHandler
+        {
+            // Redirects are followed by hand so that each hop is checked and logged without its token.
+            AllowAutoRedirect = false,
+            ConnectTimeout = options.ConnectTimeout,
+        };
+        http = new HttpClient(handler, disposeHandler: options.Handler is null) { Timeout = Timeout.InfiniteTimeSpan };
+        if (options.CacheFolder is not null)
+        {
+            cache = new DatabaseCache(options.CacheFolder, Describe(options.DatabaseUrl));
+        }
+    }
+
+    public IDisposable Subscribe(string path, Action<DatabaseEvent> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (!DatabasePath.TryParse(path, out var parsed, out var reason))
+        {
+            log.Error($"[{Tag}] Subscribe: refused the path: {reason}");
+            var refused = new StreamSubscription(this, path ?? string.Empty, [], handler);
+            refused.PostFailed("Invalid database path: " + reason);
+            return refused;
+        }
+
+        var sub = new StreamSubscription(this, parsed.Text, parsed.Segments, handler);
+        lock (gate)
+        {
+            subscriptions.Add(sub);
+        }
+
+        sub.Start();
+        return sub;
+    }
+
+    public void Dispose()
+    {
+        StreamSubscription[] all;
+        lock (gate)
+        {
+            if (disposed)
+            {
+                return;
+            }
+
+            disposed = true;
+            all = [.. subscriptions];
+            subscriptions.Clear();
+        }
+
+        foreach (var sub in all)
+        {
+            sub.Dispose();
+        }
+
+        http.Dispose();
+    }
+
+    /// <summary>The background loop of a subscription; it ends when the subscription stops for good.</summary>
+    internal static Task LoopOf(IDisposable subscription) => ((StreamSubscription)subscription).Loop;
+
+    /// <summary>Scheme, host, port and path: what may appear in a log line. The query (with the token) never does.</summary>
+    internal static string Describe(Uri uri) => uri.GetLeftPart(UriPartial.Path);
+
+    private void Remove(StreamSubscription sub)
+    {
+        lock (gate)
+        {
+            subscriptions.Remove(sub);
+        }
+    }
+
+    private string? ReadToken()
+    {
+        try
+        {
+            var token = options.AuthToken();
+            return string.IsNullOrWhiteSpace(token) ? null : token.Trim();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The message could quote the settings file; only its kind is safe to show.
+            log.Warning($"[{Tag}] Reading the auth token failed ({e.GetType().Name}); connecting without one");
+            return null;
+        }
+    }
+
+    private Uri StreamUrl(IReadOnlyList<string> segments, string? token)
+    {
+        var root = options.DatabaseUrl;
+        var builder = new UriBuilder(root)
+        {
+            Path = root.AbsolutePath.TrimEnd('/') + "/" + string.Join('/', segments.Select(Uri.EscapeDataString)) + ".json",
+        };
+        var query = root.Query.TrimStart('?');
+        if (token is not null)
+        {
+            query = (query.Length > 0 ? query + "&" : string.Empty) + "auth=" + Uri.EscapeDataString(token);
+        }
+
+        builder.Query = query;
+        return builder.Uri;
+    }
+
+    private enum StreamEnd
+    {
+        /// <summary>Stop for good (unsubscribed, or the server cancelled the subscription).</summary>
+        Stop,
+
+        /// <summary>Connect again after the backoff.</summary>
+        Retry,
+    }
+
+    private readonly record struct Attempt(StreamEnd End, bool Connected, string Reason);
+
+    private sealed class StreamSubscription : IDisposable
+    {
+        private readonly FirebaseDatabase owner;
+        private readonly IReadOnlyList<string> segments;
+        private readonly Action<DatabaseEvent> handler;
+        private readonly CancellationTokenSource cancel = new();
+        private volatile bool disposed;
+
+        // Owned by the subscription's loop, which runs one step at a time.
+        private object? value;
+        private string? lastJson;
+        private bool cacheWarned;
+
+        public StreamSubscription(FirebaseDatabase owner, string path, IReadOnlyList<string> segments, Action<DatabaseEvent> handler)
+        {
+            this.owner = owner;
+            Path = path;
+            this.segments = segments;
+            this.handler = handler;
+        }
+
+        public string Path { get; }
+
+        private Log Log => owner.log;
+
+        private FirebaseDatabaseOptions Options => owner.options;
+
+        public Task Loop { get; private set; } = Task.CompletedTask;
+
+        public void Start() => Loop = Task.Run(RunAsync);
+
+        public void Dispose()
+        {
+            if (disposed)
+            {
+                return;
+            }
+
+            disposed = true;
+            cancel.Cancel();
+            owner.Remove(this);
+        }
+
+        public void PostFailed(string message)
+        {
+            var e = DatabaseEvent.Failed(Path, message);
+            owner.post(() =>
+            {
+                if (!disposed)
+                {
+                    Handlers.Invoke(Log, Tag, $"The handler of \"{Path}\"", () => handler(e));
+                }
+            });
+        }
+
+        private void PostValue(object? newValue, bool fromCache)
+        {
+            var json = DbValues.ToJson(newValue);
+            if (json == lastJson)
+            {
+                // A reconnect repeats the whole value, and the cache often matches the server.
+                return;
+            }
+
+            lastJson = json;
+            if (!fromCache)
+            {
+                WriteCache(newValue);
+            }
+
+            var e = DatabaseEvent.Value(Path, new DataSnapshot(Path, newValue));
+            owner.post(() =>
+            {
+                if (!disposed)
+                {
+                    Handlers.Invoke(Log, Tag, $"The handler of \"{Path}\"", () => handler(e));
+                }
+            });
+        }
+
+        private void WriteCache(object? newValue)
+        {
+            if (owner.cache is null)
+            {
+                return;
+            }
+
+            try
+            {
+                owner.cache.Write(Path, newValue);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (!cacheWarned)
+                {
+                    cacheWarned = true;
+                    Log.Warning($"[{Tag}] Cannot cache \"{Path}\" in {owner.cache.Folder}: {e.Message}");
+                }
+            }
+        }
+
+        private async Task RunAsync()
+        {
+            var token = cancel.Token;
+            if (owner.cache is not null)
+            {
+                if (owner.cache.TryRead(Path, out var cached, out var problem))
+                {
+                    value = cached;
+                    PostValue(cached, fromCache: true);
+                }
+                else if (problem is not null)
+                {
+                    Log.Warning($"[{Tag}] Ignoring the cached value of \"{Path}\": {problem}");
+                }
+            }
+
+            var failures = 0;
+            while (!token.IsCancellationRequested)
+            {
+                var attempt = await ConnectOnceAsync(token).ConfigureAwait(false);
+                if (attempt.End == StreamEnd.Stop || token.IsCancellationRequested)
+                {
+                    return;
+                }
+
+                if (attempt.Connected)
+                {
+                    failures = 0;
+                }
+
+                var wait = Backoff.Delay(failures, Options.InitialBackoff, Options.MaxBackoff);
+                failures++;
+                Log.Warning($"[{Tag}] \"{Path}\": {attempt.Reason}; reconnecting in {wait.TotalSeconds:0.###} s");
+                try
+                {
+                    await Options.Delay(wait, token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+            }
+        }
+
+        private async Task<Attempt> ConnectOnceAsync(CancellationToken token)
+        {
+            var secret = owner.ReadToken();
+            var connected = false;
+            try
+            {
+                using var response = await SendFollowingRedirectsAsync(owner.StreamUrl(segments, secret), token).ConfigureAwait(false);
+                if (response.StatusCode != HttpStatusCode.OK)
+                {
+                    var detail = Secrets.Scrub(await ReadErrorAsync(response, token).ConfigureAwait(false), secret);
+                    var reason = $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}{(detail.Length > 0 ? ": " + detail : string.Empty)}";
+                    if (response.StatusCode is HttpStatusCode.Unauthorized or HttpStatusCode.Forbidden)
+                    {
+                        // The game hears about refused access; it keeps retrying, since a new token may come.
+                        PostFailed(reason);
+                    }
+
+                    return new Attempt(StreamEnd.Retry, false, reason);
+                }
+
+                var mediaType = response.Content.Headers.ContentType?.MediaType;
+                if (!string.Equals(mediaType, "text/event-stream", StringComparison.OrdinalIgnoreCase))
+                {
+                    return new Attempt(StreamEnd.Retry, false, $"the server answered with {mediaType ?? "no content type"} instead of an event stream");
+                }
+
+                connected = true;
+                var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+                await using (stream.ConfigureAwait(false))
+                {
+                    return await ReadEventsAsync(stream, secret, token).ConfigureAwait(false);
+                }
+            }
+            catch (OperationCanceledException) when (token.IsCancellationRequested)
+            {
+                return new Attempt(StreamEnd.Stop, connected, "unsubscribed");
+            }
+            catch (OperationCanceledException)
+            {
+                return new Attempt(StreamEnd.Retry, connected, connected
+                    ? $"no data or keep-alive for {Options.IdleTimeout.TotalSeconds:0.###} s"
+                    : $"no answer within {Options.ConnectTimeout.TotalSeconds:0.###} s");
+            }
+            catch (ObjectDisposedException) when (disposed || owner.disposed)
+            {
+                return new Attempt(StreamEnd.Stop, connected, "unsubscribed");
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException or InvalidDataException)
+            {
+                return new Attempt(StreamEnd.Retry, connected, (connected ? "connection lost: " : "cannot connect: ") + Secrets.Scrub(e.Message, secret));
+            }
+        }
+
+        private async Task<HttpResponseMessage> SendFollowingRedirectsAsync(Uri url, CancellationToken token)
+        {
+            using var headersTimeout = CancellationTokenSource.CreateLinkedTokenSource(token);
+            headersTimeout.CancelAfter(Options.ConnectTimeout);
+            for (var hop = 0; ; hop++)
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, url);
+                request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("text/event-stream"));
+                var response = await owner.http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, headersTimeout.Token).ConfigureAwait(false);
+                var status = (int)response.StatusCode;
+                if (status is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is not { } location)
+                {
+                    return response;
+                }
+
+                response.Dispose();
+                if (hop >= Options.MaxRedirects)
+                {
+                    throw new HttpRequestException($"more than {Options.MaxRedirects} redirects");
+                }
+
+                var next = location.IsAbsoluteUri ? location : new Uri(url, location);
+                if (next.Scheme != Uri.UriSchemeHttps && !(next.Scheme == Uri.UriSchemeHttp && url.Scheme == Uri.UriSchemeHttp))
+                {
+                    // Never from https down to http (the token would travel in clear), never to another scheme.
+                    throw new HttpRequestException($"refused a redirect from {url.Scheme} to {next.Scheme}");
+                }
+
+                Log.Info($"[{Tag}] \"{Path}\": redirected to {Describe(next)}");
+                url = next;
+            }
+        }
+
+        private static async Task<string> ReadErrorAsync(HttpResponseMessage response, CancellationToken token)
+        {
+            try
+            {
+                var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+                await using (stream.ConfigureAwait(false))
+                {
+                    var buffer = new byte[4096];
+                    var length = 0;
+                    int read;
+                    while (length < buffer.Length && (read = await stream.ReadAsync(buffer.AsMemory(length), token).ConfigureAwait(false)) > 0)
+                    {
+                        length += read;
+                    }
+
+                    var text = System.Text.Encoding.UTF8.GetString(buffer, 0, length).Trim();
+                    try
+                    {
+                        // The database answers errors as {"error": "Permission denied"}.
+                        using var doc = JsonDocument.Parse(text);
+                        if (doc.RootElement.ValueKind == JsonValueKind.Object
+                            && doc.RootElement.TryGetProperty("error", out var error)
+                            && error.ValueKind == JsonValueKind.String)
+                        {
+                            return error.GetString() ?? string.Empty;
+                        }
+                    }
+                    catch (JsonException)
+                    {
+                        // Not JSON: show the start of the text.
+                    }
+
+                    return text.Length > 200 ? text[..200] : text;
+                }
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException)
+            {
+                return string.Empty;
+            }
+        }
+
+        private async Task<Attempt> ReadEventsAsync(Stream stream, string? secret, CancellationToken token)
+        {
+            var reader = new LineReader(stream, Options.MaxLineBytes);
+            var parser = new EventStreamParser();
+            using var idle = CancellationTokenSource.CreateLinkedTokenSource(token);
+            while (true)
+            {
+                idle.CancelAfter(Options.IdleTimeout);
+                var line = await reader.ReadLineAsync(idle.Token).ConfigureAwait(false);
+                if (line is null)
+                {
+                    return new Attempt(StreamEnd.Retry, true, "the server closed the stream");
+                }
+
+                if (parser.Feed(line) is not { } e)
+                {
+                    continue;
+                }
+
+                switch (e.Name)
+                {
+                    case "put":
+                    case "patch":
+                        if (!Apply(e, out var problem))
+                        {
+                            // Our copy may now differ from the server's; a new stream starts with the whole value.
+                            return new Attempt(StreamEnd.Retry, true, $"a malformed {e.Name} event ({problem})");
+                        }
+
+                        break;
+                    case "keep-alive":
+                        break;
+                    case "cancel":
+                        var why = Secrets.Scrub(EventReason(e.Data, "the server cancelled the subscription"), secret);
+                        Log.Error($"[{Tag}] \"{Path}\": cancelled by the server: {why}");
+                        PostFailed("Cancelled by the server: " + why);
+                        return new Attempt(StreamEnd.Stop, true, "cancelled");
+                    case "auth_revoked":
+                        var revoked = Secrets.Scrub(EventReason(e.Data, "the credential is no longer valid"), secret);
+                        PostFailed("Authorisation revoked: " + revoked);
+                        return new Attempt(StreamEnd.Retry, true, "authorisation revoked");
+                    default:
+                        break;
+                }
+            }
+        }
+
+        private bool Apply(ServerSentEvent e, out string problem)
+        {
+            object? message;
+            try
+            {
+                message = DbValues.Parse(e.Data);
+            }
+            catch (JsonException x)
+            {
+                problem = "not JSON at byte " + ((x.BytePositionInLine ?? 0) + 1);
+                return false;
+            }
+
+            if (message is not DbDictionary map || !map.TryGetValue("path", out var pathValue) || pathValue is not string eventPath || !map.ContainsKey("data"))
+            {
+                problem = "expected {\"path\": …, \"data\": …}";
+                return false;
+            }
+
+            var data = map["data"];
+            var at = FirebaseTree.SplitPath(eventPath);
+            if (e.Name == "put")
+            {
+                value = FirebaseTree.Put(value, at, data);
+            }
+            else if (data is DbDictionary children)
+            {
+                value = FirebaseTree.Patch(value, at, children);
+            }
+            else if (data is null)
+            {
+                // An empty patch changes nothing.
+            }
+            else
+            {
+                problem = "a patch whose data is not an object";
+                return false;
+            }
+
+            PostValue(value, fromCache: false);
+            problem = string.Empty;
+            return true;
+        }
+
+        private static string EventReason(string data, string fallback)
+        {
+            try
+            {
+                return DbValues.Parse(data) is string s && s.Length > 0 ? s : fallback;
+            }
+            catch (JsonException)
+            {
+                return data.Length > 0 ? data : fallback;
+            }
+        }
+    }
+}
