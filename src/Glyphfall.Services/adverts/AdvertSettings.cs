@@ -1,0 +1,23 @@
+namespace Glyphfall.Services;
+
+/// <summary>How the simulated advert network behaves. Times are game-clock seconds.</summary>
+public sealed record AdvertSettings
+{
+    /// <summary>The chance (0..1) that a load succeeds.</summary>
+    public double FillRate { get; init; } = 0.9;
+
+    /// <summary>How long a load takes.</summary>
+    public double LoadDelaySeconds { get; init; } = 2;
+
+    /// <summary>How long after a failed load the next one starts.</summary>
+    public double RetryDelaySeconds { get; init; } = 10;
+
+    /// <summary>How long an interstitial stays before it can be closed.</summary>
+    public double InterstitialCountdownSeconds { get; init; } = 5;
+
+    /// <summary>How long a rewarded advert must be watched to earn its reward.</summary>
+    public double RewardedCountdownSeconds { get; init; } = 10;
+
+    /// <summary>The amount a watched rewarded advert reports (reward id "coins").</summary>
+    public double RewardAmount { get; init; } = 10;
+}
