@@ -343,7 +343,7 @@ public sealed class FirebaseDatabase : IRealtimeDatabase, IDisposable
                 using var response = await SendFollowingRedirectsAsync(owner.StreamUrl(segments, secret), token).ConfigureAwait(false);
                 if (response.StatusCode != HttpStatusCode.OK)
                 {
-                    var detail = Secrets.Scrub(await ReadErrorAsync(response, token).ConfigureAwait(false), secret);
+                    var detail = Secrets.Scrub(await ReadErrorAsync(response, Options.ConnectTimeout, token).ConfigureAwait(false), secret);
                     var reason = $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}{(detail.Length > 0 ? ": " + detail : string.Empty)}";
                     if (response.StatusCode is HttpStatusCode.Unauthorized or HttpStatusCode.Forbidden)
                     {
@@ -420,8 +420,12 @@ public sealed class FirebaseDatabase : IRealtimeDatabase, IDisposable
             }
         }
 
-        private static async Task<string> ReadErrorAsync(HttpResponseMessage response, CancellationToken token)
+        private static async Task<string> ReadErrorAsync(HttpResponseMessage response, TimeSpan limit, CancellationToken cancellation)
         {
+            // An error body that never ends must not hold up the retry.
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+            timeout.CancelAfter(limit);
+            var token = timeout.Token;
             try
             {
                 var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
@@ -455,7 +459,7 @@ public sealed class FirebaseDatabase : IRealtimeDatabase, IDisposable
                     return text.Length > 200 ? text[..200] : text;
                 }
             }
-            catch (Exception e) when (e is HttpRequestException or IOException)
+            catch (Exception e) when (e is HttpRequestException or IOException || (e is OperationCanceledException && !cancellation.IsCancellationRequested))
             {
                 return string.Empty;
             }
@@ -495,7 +499,8 @@ public sealed class FirebaseDatabase : IRealtimeDatabase, IDisposable
                         break;
                     case "cancel":
                         var why = Secrets.Scrub(EventReason(e.Data, "the server cancelled the subscription"), secret);
-                        Log.Error($"[{Tag}] \"{Path}\": cancelled by the server: {why}");
+                        // A warning: the game logs the delivered error itself.
+                        Log.Warning($"[{Tag}] \"{Path}\": cancelled by the server: {why}; not reconnecting");
                         PostFailed("Cancelled by the server: " + why);
                         return new Attempt(StreamEnd.Stop, true, "cancelled");
                     case "auth_revoked":

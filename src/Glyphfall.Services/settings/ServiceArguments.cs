@@ -101,7 +101,12 @@ public sealed class ServiceArguments
 
     private static string Describe(string arg)
     {
-        // An unknown option may be a mistyped secret option; show only its name.
+        // A stray value may be a secret given to a mistyped option; show only option names.
+        if (!arg.StartsWith('-'))
+        {
+            return "(a value without an option)";
+        }
+
         var eq = arg.IndexOf('=', StringComparison.Ordinal);
         return eq < 0 ? arg : arg[..eq] + "=…";
     }

@@ -107,6 +107,7 @@ public sealed class ServiceSettingsTests : IDisposable
     [InlineData(new[] { "--store-link", "file:///etc/passwd" }, "store-link")]
     [InlineData(new[] { "--backend" }, "needs a value")]
     [InlineData(new[] { "--databse-url", "https://typo.example" }, "Unknown option \"--databse-url\"")]
+    [InlineData(new[] { "s3cr3t-db-token" }, "(a value without an option)")]
     public void Bad_options_are_refused_with_a_message_naming_the_problem(string[] args, string mentioned)
     {
         Assert.Contains(mentioned, Refused(args).Message, StringComparison.Ordinal);
