@@ -22,3 +22,11 @@ public sealed class MemoryRatingStore : IRatingStore
 
     public int? Get(string key) => values.TryGetValue(key, out var v) ? v : null;
 }
+
+/// <summary>Adapts any store with "has" and "set int" (the engine's key-value store: <c>new DelegateRatingStore(store.HasKey, store.SetInt)</c>).</summary>
+public sealed class DelegateRatingStore(Func<string, bool> hasKey, Action<string, int> setInt) : IRatingStore
+{
+    public bool HasKey(string key) => hasKey(key);
+
+    public void SetInt(string key, int value) => setInt(key, value);
+}
