@@ -285,7 +285,14 @@ public class Node
             return;
         }
 
-        child.Parent?.DetachChild(child);
+        // Unhook without leaving the stage: a node moved between parents of one stage keeps running
+        // (no OnDisable / OnEnable, sequences and tweens go on) unless its new place is inactive.
+        if (child.Parent is { } oldParent)
+        {
+            oldParent.children.Remove(child);
+            oldParent.Invalidate(layout: true);
+        }
+
         children.Insert(Math.Clamp(index, 0, children.Count), child);
         child.Parent = this;
         child.SetStage(Stage);
@@ -376,17 +383,23 @@ public class Node
             return;
         }
 
+        // The hooks run while the subtree is still in place, so OnDestroy can reach its stage, parent
+        // and services (a save on the way out). All are marked first, so a hook that destroys a
+        // descendant does not run that descendant's hooks twice.
         var stage = Stage;
-        Parent?.DetachChild(this);
-        foreach (var n in SelfAndDescendants())
+        var doomed = SelfAndDescendants();
+        foreach (var n in doomed)
         {
             n.IsDestroyed = true;
-            n.sequences?.Clear();
-            if (stage is not null)
-            {
-                stage.ReportDestroy(n);
-            }
         }
+
+        foreach (var n in doomed)
+        {
+            n.StopAllSequences();
+            stage?.ReportDestroy(n);
+        }
+
+        Parent?.DetachChild(this);
     }
 
     internal List<Node> SelfAndDescendants()
@@ -420,6 +433,8 @@ public class Node
         var old = Stage;
         if (ReferenceEquals(old, stage))
         {
+            // Moved within the same stage: only the active state of the new place matters.
+            stage?.RefreshEnabled(this);
             return;
         }
 

@@ -3,7 +3,16 @@ namespace Glyphfall.Engine;
 /// <summary>What a timed sequence can wait for. <c>yield return null</c> waits one frame.</summary>
 public abstract class Wait
 {
-    public static Wait Seconds(double seconds) => new SecondsWait(seconds);
+    public static Wait Seconds(double seconds)
+    {
+        // NaN would never compare as reached and hang the sequence for good.
+        if (double.IsNaN(seconds))
+        {
+            throw new ArgumentOutOfRangeException(nameof(seconds), "A wait needs a number of seconds.");
+        }
+
+        return new SecondsWait(seconds);
+    }
 
     public static Wait Frames(int frames) => new FramesWait(frames);
 
@@ -35,6 +44,12 @@ public abstract class Wait
 /// </summary>
 public sealed class Sequence
 {
+    /// <summary>
+    /// Slack when comparing clock times: the clock sums frame steps, so a wait of 0.3 s over three 0.1 s
+    /// frames may land a hair short of its target and would otherwise run a whole frame late.
+    /// </summary>
+    internal const double TimeTolerance = 1e-9;
+
     private readonly IEnumerator<object?> routine;
     private double resumeAt = double.NegativeInfinity;
     private long resumeFrame = long.MinValue;
@@ -50,6 +65,8 @@ public sealed class Sequence
     public Node Owner { get; }
 
     public bool IsFinished { get; private set; }
+
+    internal IEnumerator<object?> Routine => routine;
 
     /// <summary>Waiting for the end of the current frame (resumed after all updates and layout).</summary>
     internal bool AtEndOfFrame { get; private set; }
@@ -91,10 +108,10 @@ public sealed class Sequence
 
         if (until is not null)
         {
-            return until();
+            return Check(stage, until);
         }
 
-        return clock.Time >= resumeAt && clock.FrameCount >= resumeFrame;
+        return clock.Time >= resumeAt - TimeTolerance && clock.FrameCount >= resumeFrame;
     }
 
     /// <summary>Runs the iterator to its next wait.</summary>
@@ -114,8 +131,9 @@ public sealed class Sequence
             more = false;
         }
 
-        if (!more)
+        if (!more || IsFinished)
         {
+            // Also when the routine stopped its own sequence (its node stopped or destroyed) before yielding.
             IsFinished = true;
             return;
         }
@@ -139,7 +157,7 @@ public sealed class Sequence
                 break;
             case Wait.UntilWait u:
                 until = u.Condition;
-                if (until())
+                if (Check(stage, until))
                 {
                     // Already true: resume next frame, like a one-frame wait.
                     until = null;
@@ -155,6 +173,21 @@ public sealed class Sequence
             default:
                 stage.Log?.Warning($"[Sequence] \"{Owner.Name}\" yielded {routine.Current}; waiting one frame");
                 break;
+        }
+    }
+
+    // A throwing condition ends its sequence, like an exception inside the routine, instead of the frame.
+    private bool Check(Stage stage, Func<bool> condition)
+    {
+        try
+        {
+            return condition();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            stage.Log?.Error($"[Sequence] \"{Owner.Name}\" failed in its wait condition: {e}");
+            Owner.StopSequence(this);
+            return false;
         }
     }
 }

@@ -10,6 +10,7 @@ public class Button : ImageElement, IPointerDownHandler, IPointerUpHandler, IPoi
 {
     private bool interactable = true;
     private bool held;
+    private Vector2 restScale = Vector2.One;
 
     public Button(string name = "button")
         : base(name)
@@ -47,18 +48,17 @@ public class Button : ImageElement, IPointerDownHandler, IPointerUpHandler, IPoi
             return;
         }
 
+        // Shrink relative to the scale the button had: tiles and list items are often scaled.
+        if (!held)
+        {
+            restScale = Scale;
+        }
+
         held = true;
-        Scale = new Vector2(PressedScale);
+        Scale = restScale * PressedScale;
     }
 
-    public void OnPointerUp(PointerEvent e)
-    {
-        if (held)
-        {
-            held = false;
-            Scale = Vector2.One;
-        }
-    }
+    public void OnPointerUp(PointerEvent e) => Release();
 
     public void OnPointerClick(PointerEvent e)
     {
@@ -71,12 +71,14 @@ public class Button : ImageElement, IPointerDownHandler, IPointerUpHandler, IPoi
     /// <summary>Raises <see cref="Clicked"/> as a click would (for the back key and tests).</summary>
     public void Click() => Clicked?.Invoke();
 
-    protected internal override void OnDisable()
+    protected internal override void OnDisable() => Release();
+
+    private void Release()
     {
         if (held)
         {
             held = false;
-            Scale = Vector2.One;
+            Scale = restScale;
         }
     }
 }

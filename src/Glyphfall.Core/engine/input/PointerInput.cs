@@ -54,7 +54,7 @@ public interface IScrollHandler
 /// <summary>
 /// Routes pointer events into the tree. A press goes to the nearest handler at or above the top-most
 /// hit node; drags and the release go to the handlers found at the press, whatever lies under the
-/// pointer later. A click is a release over the node that took the press, unless a drag handler other
+/// pointer later. The drag handler hears the press and release too, even when a control below it took them. A click is a release over the node that took the press, unless a drag handler other
 /// than the pressed one took over after the pointer moved past the drag threshold.
 /// </summary>
 public sealed class PointerInput
@@ -92,6 +92,14 @@ public sealed class PointerInput
         };
         presses[pointerId] = press;
         press.DownHandler?.OnPointerDown(e);
+
+        // A drag handler above the pressed control (a scroll view around a button) owns the gesture
+        // too, so it hears the press and the release as well.
+        if (press.DragHandler is IPointerDownHandler dragDown && !ReferenceEquals(dragDown, press.DownHandler))
+        {
+            dragDown.OnPointerDown(e);
+        }
+
         stage.Invalidate();
     }
 
@@ -130,6 +138,11 @@ public sealed class PointerInput
         if (press.UpHandler is { } up && IsAlive(up))
         {
             up.OnPointerUp(e);
+        }
+
+        if (press.DragHandler is IPointerUpHandler dragUp && !ReferenceEquals(dragUp, press.UpHandler) && IsAlive(dragUp))
+        {
+            dragUp.OnPointerUp(e);
         }
 
         if (press.ClickHandler is { } click && IsAlive(click))
