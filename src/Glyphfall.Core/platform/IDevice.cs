@@ -1,0 +1,26 @@
+namespace Glyphfall.Platform;
+
+/// <summary>
+/// The device the game runs on: where it keeps its files, which language the player uses, and the few
+/// things it may ask of the operating system. The desktop host implements it; tests use <see cref="HeadlessDevice"/>.
+/// </summary>
+public interface IDevice : IWallClock, IScreenCapture
+{
+    /// <summary>The persistent data directory (save file, key-value store, downloaded pictures). Exists once read.</summary>
+    string DataDirectory { get; }
+
+    /// <summary>The device language by its English name, as the platform names it ("English", "German").</summary>
+    string Language { get; }
+
+    /// <summary>Frames per second the host aims for.</summary>
+    int TargetFrameRate { get; set; }
+
+    /// <summary>
+    /// Opens a web link in the browser. Only absolute http and https links are opened (see
+    /// <see cref="WebLink"/>); anything else is refused and the result is false.
+    /// </summary>
+    bool OpenUrl(string url);
+
+    /// <summary>Asks the host to end the application after the current frame.</summary>
+    void Quit(int exitCode = 0);
+}
