@@ -1,26 +1,38 @@
 using System.Collections.Concurrent;
+using Glyphfall.Platform;
 
 namespace Glyphfall.Engine;
 
 /// <summary>
 /// The ambient runtime behind every <c>Instance</c> accessor: clock, log, random, the per-frame
-/// update list and the main-thread queue. The host makes one per process, every test makes a fresh one.
+/// update list, the main-thread queue, the device, the scenes and the key-value store. The host makes
+/// one per process, every test makes a fresh one (with a headless device unless it passes its own).
 /// </summary>
 public sealed class Runtime : IDisposable
 {
+    private const double FailedSaveRetrySeconds = 30;
+
     private static Runtime? current;
 
     private readonly ConcurrentQueue<Action> mainThreadQueue = new();
     private readonly List<IFrameUpdate> updates = [];
     private readonly List<IFrameUpdate> pendingAdds = [];
     private readonly HashSet<IFrameUpdate> pendingRemoves = [];
+    private readonly bool ownsDevice;
     private bool updating;
+    private SceneManager? scenes;
+    private KeyValueStore? store;
+    private double nextStoreSave;
+    private bool disposed;
 
-    public Runtime(int? seed = null)
+    /// <param name="device">The platform; null makes a <see cref="HeadlessDevice"/> that the runtime owns and disposes.</param>
+    public Runtime(int? seed = null, IDevice? device = null)
     {
         Random = seed is int s ? new Random(s) : new Random();
         MainThreadId = Environment.CurrentManagedThreadId;
         Stage = new Stage(Clock, Log);
+        ownsDevice = device is null;
+        Device = device ?? new HeadlessDevice();
     }
 
     /// <summary>The runtime of this process (or this test). Throws when none was made.</summary>
@@ -41,13 +53,30 @@ public sealed class Runtime : IDisposable
 
     public int MainThreadId { get; }
 
+    public IDevice Device { get; }
+
+    /// <summary>Real date and time (UTC milliseconds since 1970), from the device.</summary>
+    public IWallClock WallClock => Device;
+
+    /// <summary>The scene manager; its layers join the stage on first use.</summary>
+    public SceneManager Scenes => scenes ??= new SceneManager(Stage, Log);
+
+    /// <summary>The persistent key-value store, read from the data directory on first use.</summary>
+    public KeyValueStore Store => store ??= new KeyValueStore(Path.Combine(Device.DataDirectory, KeyValueStore.FileName), Log, Device);
+
+    /// <summary>
+    /// Game seconds between automatic saves of a changed store, so that a crash loses little; null
+    /// leaves saving to <see cref="KeyValueStore.Save"/> and to <see cref="Dispose"/>.
+    /// </summary>
+    public double? StoreAutoSaveInterval { get; set; } = 1.0;
+
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
-    /// <summary>Makes a fresh runtime the current one.</summary>
-    public static Runtime Start(int? seed = null)
+    /// <summary>Makes a fresh runtime the current one (disposing the previous one).</summary>
+    public static Runtime Start(int? seed = null, IDevice? device = null)
     {
         current?.Dispose();
-        current = new Runtime(seed);
+        current = new Runtime(seed, device);
         return current;
     }
 
@@ -94,17 +123,21 @@ public sealed class Runtime : IDisposable
 
     /// <summary>
     /// One frame: run what other threads posted, advance the clock by <paramref name="deltaSeconds"/>,
-    /// then run every per-frame update in registration order, then the node tree's frame
-    /// (Start, Update, timed sequences, layout).
+    /// perform a queued scene load, run every per-frame update in registration order, then the node
+    /// tree's frame (Start, Update, timed sequences, layout), then save a changed store when due.
+    /// A failing posted action or update is logged and the frame goes on.
     /// </summary>
     public void Tick(double deltaSeconds)
     {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        ArgumentOutOfRangeException.ThrowIfNegative(deltaSeconds);
         while (mainThreadQueue.TryDequeue(out var action))
         {
-            action();
+            Guard("posted work", action);
         }
 
         Clock.Advance(deltaSeconds);
+        scenes?.ProcessPending();
 
         updating = true;
         try
@@ -113,7 +146,7 @@ public sealed class Runtime : IDisposable
             {
                 if (!pendingRemoves.Contains(update))
                 {
-                    update.FrameUpdate();
+                    Guard(update.GetType().Name, update.FrameUpdate);
                 }
             }
         }
@@ -138,13 +171,63 @@ public sealed class Runtime : IDisposable
         }
 
         Stage.FrameUpdate();
+        AutoSaveStore();
     }
 
+    /// <summary>
+    /// Shuts the runtime down as the application closing would: the stage's tree is destroyed (its
+    /// OnDestroy hooks run, so components save), the store is saved if it changed, and a device the
+    /// runtime made itself is disposed.
+    /// </summary>
     public void Dispose()
     {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        Guard("shutdown", () =>
+        {
+            foreach (var child in Stage.Children.ToArray())
+            {
+                child.Destroy();
+            }
+        });
+        Guard("saving the store", () => store?.Save());
+        if (ownsDevice && Device is IDisposable d)
+        {
+            d.Dispose();
+        }
+
         if (ReferenceEquals(current, this))
         {
             current = null;
+        }
+    }
+
+    private void AutoSaveStore()
+    {
+        if (store is not { HasUnsavedChanges: true } || StoreAutoSaveInterval is not double interval
+            || Clock.Time < nextStoreSave - Sequence.TimeTolerance)
+        {
+            return;
+        }
+
+        // After a failure (a full disk, say) wait longer, so the log is not flooded every second.
+        var saved = store.Save();
+        nextStoreSave = Clock.Time + (saved ? interval : Math.Max(interval, FailedSaveRetrySeconds));
+    }
+
+    private void Guard(string what, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error($"[Runtime] {what} failed: {e}");
         }
     }
 }
