@@ -19,6 +19,7 @@ public sealed class Runtime : IDisposable
     private readonly List<IFrameUpdate> pendingAdds = [];
     private readonly HashSet<IFrameUpdate> pendingRemoves = [];
     private readonly bool ownsDevice;
+    private readonly Dictionary<Type, object> singles = [];
     private bool updating;
     private SceneManager? scenes;
     private KeyValueStore? store;
@@ -57,6 +58,45 @@ public sealed class Runtime : IDisposable
 
     /// <summary>Real date and time (UTC milliseconds since 1970), from the device.</summary>
     public IWallClock WallClock => Device;
+
+    /// <summary>The outside services: database, file store, analytics, adverts, rating, vibration.</summary>
+    public Backends Backends { get; } = new();
+
+    /// <summary>
+    /// The single instance of a plain service, made on first use and kept as long as this runtime
+    /// (the <c>Instance</c> accessors of the game's services resolve through here).
+    /// </summary>
+    public T Single<T>(Func<T> create)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(create);
+        if (singles.TryGetValue(typeof(T), out var existing))
+        {
+            return (T)existing;
+        }
+
+        var made = create();
+        singles[typeof(T)] = made;
+        return made;
+    }
+
+    /// <summary>The single instance of <typeparamref name="T"/> if one was made.</summary>
+    public T? FindSingle<T>()
+        where T : class => singles.TryGetValue(typeof(T), out var v) ? (T)v : null;
+
+    /// <summary>Registers (or replaces) the single instance of <typeparamref name="T"/>; null forgets it.</summary>
+    public void SetSingle<T>(T? instance)
+        where T : class
+    {
+        if (instance is null)
+        {
+            singles.Remove(typeof(T));
+        }
+        else
+        {
+            singles[typeof(T)] = instance;
+        }
+    }
 
     /// <summary>The scene manager; its layers join the stage on first use.</summary>
     public SceneManager Scenes => scenes ??= new SceneManager(Stage, Log);

@@ -1,0 +1,73 @@
+namespace Glyphfall.Platform;
+
+/// <summary>
+/// The outside services the game talks to. The host installs the configured ones; a fresh runtime
+/// starts with in-memory stand-ins so that tests and tools need no setup.
+/// </summary>
+public sealed class Backends
+{
+    public IRealtimeDatabase Database { get; set; } = new MemoryDatabase();
+
+    public IFileStore FileStore { get; set; } = new MemoryFileStore();
+
+    public IAnalytics Analytics { get; set; } = new RecordingAnalytics();
+
+    public IAdvertising Advertising { get; set; } = new NoAdvertising();
+
+    public IRatingService Rating { get; set; } = new RecordingRatingService();
+
+    public IVibration Vibration { get; set; } = new NoVibrationDevice();
+}
+
+/// <summary>Keeps every event in memory, for tests and headless runs.</summary>
+public sealed class RecordingAnalytics : IAnalytics
+{
+    private readonly List<(string Name, AnalyticsParameter[] Parameters)> events = [];
+
+    public IReadOnlyList<(string Name, AnalyticsParameter[] Parameters)> Events => events;
+
+    public void LogEvent(string name, params AnalyticsParameter[] parameters) => events.Add((name, parameters ?? []));
+}
+
+/// <summary>An advert manager with nothing to show.</summary>
+public sealed class NoAdvertising : IAdvertising
+{
+    public AdState InterstitialAdState => AdState.NotLoaded;
+
+    public AdState RewardAdState => AdState.NotLoaded;
+
+    public bool IsBannerVisible => false;
+
+    public event Action? OnInterstitialAdShowing { add { } remove { } }
+
+    public event Action? OnInterstitialAdShown { add { } remove { } }
+
+    public event Action? OnRewardAdLoaded { add { } remove { } }
+
+    public bool ShowInterstitialAd(Action? onFinished) => false;
+
+    public bool ShowRewardAd(Action? onClosed, Action<string, double>? onRewardGranted) => false;
+
+    public void ShowBanner()
+    {
+    }
+
+    public void HideBanner()
+    {
+    }
+}
+
+/// <summary>Counts rating requests.</summary>
+public sealed class RecordingRatingService : IRatingService
+{
+    public int Requests { get; private set; }
+
+    public void RequestRating() => Requests++;
+}
+
+public sealed class NoVibrationDevice : IVibration
+{
+    public void Vibrate(int milliseconds)
+    {
+    }
+}
