@@ -1,0 +1,14 @@
+namespace Glyphfall.Content;
+
+/// <summary>
+/// A grid of characters. Row 0 is the bottom row and column 0 the left one; a cell without a tile
+/// holds an empty character, and the filled cells of every column form one run from row 0 up.
+/// </summary>
+public sealed class BoardData
+{
+    public int rows;
+    public int cols;
+
+    /// <summary><see cref="rows"/> rows, each of <see cref="cols"/> characters.</summary>
+    public List<List<EmojiChar>> board = [];
+}

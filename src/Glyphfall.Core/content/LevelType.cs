@@ -1,0 +1,7 @@
+namespace Glyphfall.Content;
+
+public enum LevelType
+{
+    Emoji = 0,
+    Question = 1,
+}
