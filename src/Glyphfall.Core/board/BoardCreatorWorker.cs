@@ -1,0 +1,39 @@
+using Glyphfall.Content;
+using Glyphfall.Engine;
+
+namespace Glyphfall.Board;
+
+/// <summary>Builds one board on its own thread: a single <see cref="DoWork"/>, then it stops itself.</summary>
+public sealed class BoardCreatorWorker : Worker
+{
+    public BoardCreatorWorker(Log? log = null)
+        : base(log)
+    {
+    }
+
+    public IReadOnlyList<EmojiWord> Words { get; init; } = [];
+
+    public int Rows { get; init; }
+
+    public int Cols { get; init; }
+
+    public int Seed { get; init; }
+
+    public bool RandomX { get; init; }
+
+    /// <summary>
+    /// The finished board, or null when none could be built or the job failed. Written by the job's
+    /// thread; read it only after <see cref="Worker.Stopped"/> was seen true.
+    /// </summary>
+    public BoardData? FinishedBoardDada { get; private set; }
+
+    protected override void Begin()
+    {
+    }
+
+    protected override void DoWork()
+    {
+        FinishedBoardDada = BoardCreator.Create(Words, Rows, Cols, Seed, RandomX, Log);
+        Stop();
+    }
+}
