@@ -1,6 +1,213 @@
+using System.Numerics;
+using Glyphfall.Engine;
+using SkiaSharp;
+
 namespace Glyphfall.Skia;
 
-/// <summary>Draws the node tree with SkiaSharp. Being written.</summary>
-public sealed class SkiaRenderer
+/// <summary>
+/// Draws a stage's node tree with SkiaSharp into any canvas (a window's surface or an offscreen
+/// bitmap): children after their parent, clipped where a node clips, faded by opacity groups, with
+/// the reference canvas scaled into the window and the spare sides filled with calm bars.
+/// One renderer belongs to one thread at a time; it keeps paints and caches between frames.
+/// </summary>
+public sealed class SkiaRenderer : IDisposable
 {
+    /// <summary>The colour of the bars beside or above a canvas that does not fill the window.</summary>
+    public static readonly SKColor LetterboxColor = new(0x1B, 0x1E, 0x27);
+
+    private const long PictureBudgetBytes = 128L * 1024 * 1024;
+
+    private readonly bool ownsFonts;
+    private readonly ShapePainter shapes;
+    private readonly TextPainter texts;
+    private readonly SKPaint greyPaint;
+    private SKCanvas? canvas;
+    private SKMatrix baseMatrix;
+
+    public SkiaRenderer(FontSet fonts)
+        : this(fonts, ownsFonts: false)
+    {
+    }
+
+    /// <summary>Loads the fonts from <c>&lt;contentDirectory&gt;/fonts</c>, and owns them.</summary>
+    public SkiaRenderer(string contentDirectory)
+        : this(FontSet.Load(contentDirectory), ownsFonts: true)
+    {
+    }
+
+    private SkiaRenderer(FontSet fonts, bool ownsFonts)
+    {
+        Fonts = fonts ?? throw new ArgumentNullException(nameof(fonts));
+        this.ownsFonts = ownsFonts;
+        Text = new TextShaper(fonts);
+        Pictures = new PictureCache(PictureBudgetBytes);
+        shapes = new ShapePainter(Pictures);
+        texts = new TextPainter(Text);
+
+        // Disabled buttons: no colour, a little lighter and flatter.
+        const float k = 0.55f;
+        const float lift = 0.38f;
+        greyPaint = new SKPaint
+        {
+            ColorFilter = SKColorFilter.CreateColorMatrix(
+            [
+                k * 0.2126f, k * 0.7152f, k * 0.0722f, 0, lift,
+                k * 0.2126f, k * 0.7152f, k * 0.0722f, 0, lift,
+                k * 0.2126f, k * 0.7152f, k * 0.0722f, 0, lift,
+                0, 0, 0, 1, 0,
+            ]),
+        };
+    }
+
+    public FontSet Fonts { get; }
+
+    /// <summary>The shaper, also the stage's text measurer.</summary>
+    public TextShaper Text { get; }
+
+    internal PictureCache Pictures { get; }
+
+    /// <summary>Draws the stage into a canvas of <paramref name="pixelWidth"/> × <paramref name="pixelHeight"/>, fitted and letterboxed.</summary>
+    public void Render(Stage stage, SKCanvas canvas, int pixelWidth, int pixelHeight)
+    {
+        ArgumentNullException.ThrowIfNull(stage);
+        Render(stage, canvas, Viewport.Fit(pixelWidth, pixelHeight, stage.Width, stage.Height));
+    }
+
+    /// <summary>Draws the whole stage into a canvas whose pixel size is the viewport's.</summary>
+    public void Render(Stage stage, SKCanvas canvas, Viewport viewport)
+    {
+        ArgumentNullException.ThrowIfNull(stage);
+        ArgumentNullException.ThrowIfNull(canvas);
+        if (stage.TextMeasurer is ApproximateTextMeasurer)
+        {
+            stage.TextMeasurer = Text;
+        }
+
+        stage.EnsureLayout();
+        this.canvas = canvas;
+        shapes.Begin(canvas, stage.Log);
+        texts.Begin(canvas);
+        canvas.Save();
+        try
+        {
+            baseMatrix = canvas.TotalMatrix;
+            canvas.Clear(LetterboxColor);
+            if (viewport.Scale <= 0 || viewport.PixelWidth <= 0 || viewport.PixelHeight <= 0)
+            {
+                return;
+            }
+
+            var s = viewport.Scale;
+            canvas.ClipRect(new SKRect(viewport.OffsetX, viewport.OffsetY, viewport.OffsetX + (stage.Width * s), viewport.OffsetY + (stage.Height * s)));
+
+            // Stage space (origin at the centre, y up) to window pixels (origin top left, y down).
+            var stageToPixel = new Matrix3x2(s, 0, 0, -s, (stage.Width / 2f * s) + viewport.OffsetX, (stage.Height / 2f * s) + viewport.OffsetY);
+            var opacity = stage.Group?.Opacity ?? 1f;
+            var children = stage.Children;
+            for (var i = 0; i < children.Count; i++)
+            {
+                DrawNode(children[i], stageToPixel, opacity);
+            }
+        }
+        finally
+        {
+            canvas.Restore();
+            this.canvas = null;
+        }
+    }
+
+    public void Dispose()
+    {
+        shapes.Dispose();
+        texts.Dispose();
+        greyPaint.Dispose();
+        Pictures.Dispose();
+        Text.Dispose();
+        if (ownsFonts)
+        {
+            Fonts.Dispose();
+        }
+    }
+
+    /// <summary>Local space (y up) to pixels, as a Skia matrix for drawing in local space with y down.</summary>
+    internal static SKMatrix LocalYDownToPixel(Matrix3x2 m) =>
+        new(m.M11, -m.M21, m.M31, m.M12, -m.M22, m.M32, 0, 0, 1);
+
+    /// <summary>A node's rectangle in its local space with y pointing down.</summary>
+    internal static SKRect YDown(RectF r) => new(r.X, -(r.Y + r.Height), r.X + r.Width, -r.Y);
+
+    private void DrawNode(Node node, Matrix3x2 parentToPixel, float parentOpacity)
+    {
+        if (!node.Active || node.IsDestroyed)
+        {
+            return;
+        }
+
+        var opacity = parentOpacity * (node.Group?.Opacity ?? 1f);
+        if (opacity < 1f / 512f)
+        {
+            return;
+        }
+
+        var m = node.LocalMatrix * parentToPixel;
+        if (MathF.Abs(m.GetDeterminant()) < 1e-9f)
+        {
+            // Scaled to nothing (a pop-in tween's first frame): neither it nor its children show.
+            return;
+        }
+
+        var c = canvas!;
+        c.SetMatrix(baseMatrix.PreConcat(LocalYDownToPixel(m)));
+        var rect = YDown(node.LocalRect);
+        var greyed = node is Button { IsInteractive: false };
+        if (greyed)
+        {
+            c.SaveLayer(ShapePainter.Bounds(node, rect), greyPaint);
+        }
+
+        switch (node)
+        {
+            case Toggle toggle:
+                shapes.DrawToggle(toggle, rect, opacity);
+                break;
+            case Slider slider:
+                shapes.DrawSlider(slider, rect, opacity);
+                break;
+            case ImageElement image:
+                shapes.DrawImage(image, rect, opacity);
+                break;
+            case RingProgress ring:
+                shapes.DrawRing(ring, rect, opacity);
+                break;
+            case TextElement text:
+                texts.Draw(text, rect, opacity);
+                break;
+        }
+
+        var children = node.Children;
+        if (children.Count > 0)
+        {
+            var clip = node.ClipChildren;
+            if (clip)
+            {
+                c.Save();
+                c.ClipRect(rect, SKClipOperation.Intersect, antialias: true);
+            }
+
+            for (var i = 0; i < children.Count; i++)
+            {
+                DrawNode(children[i], m, opacity);
+            }
+
+            if (clip)
+            {
+                c.Restore();
+            }
+        }
+
+        if (greyed)
+        {
+            c.Restore();
+        }
+    }
 }

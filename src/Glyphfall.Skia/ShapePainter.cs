@@ -1,0 +1,345 @@
+using Glyphfall.Engine;
+using SkiaSharp;
+
+namespace Glyphfall.Skia;
+
+/// <summary>
+/// Draws the shaped elements (panels, tiles, pictures, toggles, sliders, rings) in a node's local
+/// space with y down. Paints and blur filters are kept between frames so a frame allocates little.
+/// </summary>
+internal sealed class ShapePainter : IDisposable
+{
+    private static readonly SKSamplingOptions PictureSampling = new(SKFilterMode.Linear, SKMipmapMode.Linear);
+
+    private readonly PictureCache pictures;
+    private readonly SKPaint fill = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
+    private readonly SKPaint stroke = new() { IsAntialias = true, Style = SKPaintStyle.Stroke };
+    private readonly Dictionary<int, SKMaskFilter> blurs = [];
+    private readonly Dictionary<uint, SKColorFilter> tints = [];
+    private SKCanvas? canvas;
+    private Log? log;
+
+    public ShapePainter(PictureCache pictures) => this.pictures = pictures;
+
+    public void Begin(SKCanvas target, Log? targetLog)
+    {
+        canvas = target;
+        log = targetLog;
+    }
+
+    /// <summary>Where a node and its shadow can draw, for sizing a layer.</summary>
+    public static SKRect Bounds(Node node, SKRect rect)
+    {
+        var margin = 8f;
+        if (node is ImageElement { ShadowColor.A: > 0 } e)
+        {
+            margin += (e.ShadowBlur * 1.5f) + Math.Max(Math.Abs(e.ShadowOffset.X), Math.Abs(e.ShadowOffset.Y));
+        }
+
+        var r = rect;
+        r.Inflate(margin, margin);
+        return r;
+    }
+
+    public void DrawImage(ImageElement e, SKRect r, float opacity)
+    {
+        if (r.Width <= 0 || r.Height <= 0)
+        {
+            return;
+        }
+
+        var radius = Radius(e.CornerRadius, r);
+        if (e.ShadowColor.A > 0)
+        {
+            DrawShadow(r, radius, e.Circle, e, opacity);
+        }
+
+        if (e.Picture is { } picture)
+        {
+            DrawPicture(picture, e, r, radius, opacity);
+        }
+        else
+        {
+            Fill(r, radius, e.Circle, e.Color, e.GradientTop, opacity);
+        }
+
+        DrawOutline(e, r, radius, opacity);
+    }
+
+    public void DrawToggle(Toggle t, SKRect r, float opacity)
+    {
+        if (r.Width <= 0 || r.Height <= 0)
+        {
+            return;
+        }
+
+        var radius = r.Height / 2f;
+        if (t.ShadowColor.A > 0)
+        {
+            DrawShadow(r, radius, false, t, opacity);
+        }
+
+        Fill(r, radius, false, t.IsOn ? t.OnColor : t.OffColor, null, opacity);
+        DrawOutline(t, r, radius, opacity);
+
+        // The knob: a white disc with a small soft shadow, on the right when on.
+        var inset = r.Height * 0.1f;
+        var d = r.Height - (2 * inset);
+        var cx = t.IsOn ? r.Right - inset - (d / 2f) : r.Left + inset + (d / 2f);
+        var knob = new SKRect(cx - (d / 2f), r.Top + inset, cx + (d / 2f), r.Bottom - inset);
+        var c = canvas!;
+        fill.Color = Sk(new Color(0, 0, 0, 60), opacity);
+        fill.MaskFilter = Blur(d * 0.06f);
+        c.DrawOval(Offset(knob, 0, d * 0.04f), fill);
+        fill.MaskFilter = null;
+        fill.Color = Sk(Color.White, opacity);
+        c.DrawOval(knob, fill);
+    }
+
+    public void DrawSlider(Slider s, SKRect r, float opacity)
+    {
+        if (r.Width <= 0 || r.Height <= 0)
+        {
+            return;
+        }
+
+        var radius = s.CornerRadius > 0 ? Radius(s.CornerRadius, r) : r.Height / 2f;
+        if (s.ShadowColor.A > 0)
+        {
+            DrawShadow(r, radius, false, s, opacity);
+        }
+
+        Fill(r, radius, false, s.Color, s.GradientTop, opacity);
+        if (s.Value > 0)
+        {
+            // The fill is a pill that slides in from the left inside the track, so a small value
+            // shows a sliver with a round end rather than a squashed blob.
+            var c = canvas!;
+            var filled = r.Width * s.Value;
+            var pill = Math.Max(filled, r.Height);
+            c.Save();
+            c.ClipRoundRect(new SKRoundRect(r, radius, radius), SKClipOperation.Intersect, antialias: true);
+            Fill(new SKRect(r.Left + filled - pill, r.Top, r.Left + filled, r.Bottom), radius, false, s.FillColor, null, opacity);
+            c.Restore();
+        }
+
+        DrawOutline(s, r, radius, opacity);
+    }
+
+    public void DrawRing(RingProgress ring, SKRect r, float opacity)
+    {
+        var thickness = Math.Max(0f, ring.Thickness);
+        var d = Math.Min(r.Width, r.Height) - thickness;
+        if (d <= 0 || thickness <= 0)
+        {
+            return;
+        }
+
+        var oval = new SKRect(r.MidX - (d / 2f), r.MidY - (d / 2f), r.MidX + (d / 2f), r.MidY + (d / 2f));
+        var c = canvas!;
+        stroke.StrokeWidth = thickness;
+        stroke.StrokeCap = SKStrokeCap.Butt;
+        if (ring.TrackColor.A > 0)
+        {
+            stroke.Color = Sk(ring.TrackColor, opacity);
+            c.DrawOval(oval, stroke);
+        }
+
+        if (ring.Value <= 0 || ring.Color.A == 0)
+        {
+            return;
+        }
+
+        stroke.Color = Sk(ring.Color, opacity);
+        if (ring.Value >= 1f)
+        {
+            c.DrawOval(oval, stroke);
+            return;
+        }
+
+        // Clockwise from twelve o'clock; Skia's angles run clockwise in a y-down space.
+        stroke.StrokeCap = SKStrokeCap.Round;
+        c.DrawArc(oval, -90f, 360f * ring.Value, false, stroke);
+        stroke.StrokeCap = SKStrokeCap.Butt;
+    }
+
+    public void Dispose()
+    {
+        fill.Dispose();
+        stroke.Dispose();
+        foreach (var b in blurs.Values)
+        {
+            b.Dispose();
+        }
+
+        foreach (var t in tints.Values)
+        {
+            t.Dispose();
+        }
+
+        blurs.Clear();
+        tints.Clear();
+    }
+
+    internal static SKColor Sk(Color c, float opacity) =>
+        new(c.R, c.G, c.B, (byte)Math.Clamp(MathF.Round(c.A * opacity), 0f, 255f));
+
+    private static float Radius(float cornerRadius, SKRect r) => Math.Clamp(cornerRadius, 0f, Math.Min(r.Width, r.Height) / 2f);
+
+    private static SKRect Offset(SKRect r, float dx, float dy) => new(r.Left + dx, r.Top + dy, r.Right + dx, r.Bottom + dy);
+
+    private void Fill(SKRect r, float radius, bool circle, Color color, Color? top, float opacity)
+    {
+        if (top is { } t)
+        {
+            if (t.A == 0 && color.A == 0)
+            {
+                return;
+            }
+
+            using var shader = SKShader.CreateLinearGradient(
+                new SKPoint(0, r.Top), new SKPoint(0, r.Bottom), [Sk(t, opacity), Sk(color, opacity)], SKShaderTileMode.Clamp);
+            fill.Color = SKColors.Black;
+            fill.Shader = shader;
+            DrawShape(r, radius, circle, fill);
+            fill.Shader = null;
+            return;
+        }
+
+        if (color.A == 0)
+        {
+            return;
+        }
+
+        fill.Color = Sk(color, opacity);
+        DrawShape(r, radius, circle, fill);
+    }
+
+    private void DrawShadow(SKRect r, float radius, bool circle, ImageElement e, float opacity)
+    {
+        // Blurred shapes of a rounded rectangle hit Skia's cached nine-patch path, so sixty tiles
+        // with shadows stay cheap; the filter itself is kept per blur size.
+        fill.Color = Sk(e.ShadowColor, opacity);
+        fill.MaskFilter = e.ShadowBlur > 0 ? Blur(e.ShadowBlur / 2f) : null;
+        DrawShape(Offset(r, e.ShadowOffset.X, -e.ShadowOffset.Y), radius, circle, fill);
+        fill.MaskFilter = null;
+    }
+
+    private void DrawOutline(ImageElement e, SKRect r, float radius, float opacity)
+    {
+        if (e.OutlineColor is not { A: > 0 } color || e.OutlineWidth <= 0)
+        {
+            return;
+        }
+
+        // Inside the rectangle, so an outlined tile keeps its size.
+        var w = Math.Min(e.OutlineWidth, Math.Min(r.Width, r.Height) / 2f);
+        var inner = new SKRect(r.Left + (w / 2f), r.Top + (w / 2f), r.Right - (w / 2f), r.Bottom - (w / 2f));
+        stroke.StrokeWidth = w;
+        stroke.Color = Sk(color, opacity);
+        DrawShape(inner, Math.Max(0f, radius - (w / 2f)), e.Circle, stroke);
+    }
+
+    private void DrawPicture(Picture picture, ImageElement e, SKRect r, float radius, float opacity)
+    {
+        var image = pictures.Get(picture, log);
+        if (image is null || e.Color.A == 0)
+        {
+            return;
+        }
+
+        var dst = Fitted(e.Fit, r, image.Width, image.Height);
+        var c = canvas!;
+        var clip = e.Circle || radius > 0 || e.Fit == PictureFit.Cover;
+        if (clip)
+        {
+            c.Save();
+            if (e.Circle)
+            {
+                using var path = new SKPath();
+                path.AddOval(r);
+                c.ClipPath(path, SKClipOperation.Intersect, antialias: true);
+            }
+            else
+            {
+                c.ClipRoundRect(new SKRoundRect(r, radius, radius), SKClipOperation.Intersect, antialias: true);
+            }
+        }
+
+        fill.Color = new SKColor(255, 255, 255, (byte)Math.Clamp(MathF.Round(e.Color.A * opacity), 0f, 255f));
+        fill.ColorFilter = e.Color is { R: 255, G: 255, B: 255 } ? null : Tint(e.Color);
+        c.DrawImage(image, dst, PictureSampling, fill);
+        fill.ColorFilter = null;
+        if (clip)
+        {
+            c.Restore();
+        }
+    }
+
+    internal static SKRect Fitted(PictureFit fit, SKRect r, int width, int height)
+    {
+        if (fit == PictureFit.Stretch || width <= 0 || height <= 0)
+        {
+            return r;
+        }
+
+        var sx = r.Width / width;
+        var sy = r.Height / height;
+        var scale = fit == PictureFit.Contain ? Math.Min(sx, sy) : Math.Max(sx, sy);
+        var w = width * scale;
+        var h = height * scale;
+        return new SKRect(r.MidX - (w / 2f), r.MidY - (h / 2f), r.MidX + (w / 2f), r.MidY + (h / 2f));
+    }
+
+    private void DrawShape(SKRect r, float radius, bool circle, SKPaint paint)
+    {
+        var c = canvas!;
+        if (circle)
+        {
+            c.DrawOval(r, paint);
+        }
+        else if (radius > 0)
+        {
+            c.DrawRoundRect(r, radius, radius, paint);
+        }
+        else
+        {
+            c.DrawRect(r, paint);
+        }
+    }
+
+    private SKMaskFilter Blur(float sigma)
+    {
+        // Quarter-unit steps: tweened blurs would otherwise make a new filter every frame.
+        var key = (int)MathF.Round(sigma * 4f);
+        if (!blurs.TryGetValue(key, out var filter))
+        {
+            filter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, Math.Max(key, 1) / 4f);
+            blurs[key] = filter;
+        }
+
+        return filter;
+    }
+
+    private SKColorFilter Tint(Color color)
+    {
+        var key = ((uint)color.R << 16) | ((uint)color.G << 8) | color.B;
+        if (!tints.TryGetValue(key, out var filter))
+        {
+            if (tints.Count > 256)
+            {
+                foreach (var t in tints.Values)
+                {
+                    t.Dispose();
+                }
+
+                tints.Clear();
+            }
+
+            filter = SKColorFilter.CreateBlendMode(new SKColor(color.R, color.G, color.B), SKBlendMode.Modulate);
+            tints[key] = filter;
+        }
+
+        return filter;
+    }
+}
