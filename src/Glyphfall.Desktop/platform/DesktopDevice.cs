@@ -1,0 +1,111 @@
+using Glyphfall.Engine;
+using Glyphfall.Platform;
+
+namespace Glyphfall.Desktop.Platform;
+
+/// <summary>
+/// The desktop as the game sees it. Quit and screen captures are requests: the frame loop acts on
+/// them after the frame, because only it knows when a frame is finished and drawn.
+/// </summary>
+internal sealed class DesktopDevice : IDevice
+{
+    private readonly string dataDirectory;
+    private readonly Func<string, bool> openLink;
+    private readonly Func<double> wallClock;
+    private readonly List<CaptureRequest> pendingCaptures = [];
+    private int targetFrameRate = 60;
+
+    /// <param name="openLink">Opens an already checked http(s) link; false when the system could not.</param>
+    /// <param name="wallClock">UTC milliseconds since 1970; the system clock when null.</param>
+    public DesktopDevice(string dataDirectory, string language, Func<string, bool> openLink, Func<double>? wallClock = null)
+    {
+        this.dataDirectory = Path.GetFullPath(dataDirectory);
+        Language = language;
+        this.openLink = openLink;
+        this.wallClock = wallClock ?? (() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+    }
+
+    public string DataDirectory
+    {
+        get
+        {
+            Directory.CreateDirectory(dataDirectory);
+            return dataDirectory;
+        }
+    }
+
+    public string Language { get; }
+
+    public int TargetFrameRate
+    {
+        get => targetFrameRate;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            targetFrameRate = value;
+        }
+    }
+
+    public double UtcNowMilliseconds => wallClock();
+
+    public bool QuitRequested { get; private set; }
+
+    public int ExitCode { get; private set; }
+
+    public bool HasPendingCaptures => pendingCaptures.Count > 0;
+
+    public bool OpenUrl(string url) => WebLink.TryNormalize(url, out var normalized) && openLink(normalized);
+
+    /// <summary>The first request decides the exit code; a second one (a shutdown path) must not change it.</summary>
+    public void Quit(int exitCode = 0)
+    {
+        if (!QuitRequested)
+        {
+            QuitRequested = true;
+            ExitCode = exitCode;
+        }
+    }
+
+    public CaptureRequest CaptureScreen()
+    {
+        var request = new CaptureRequest();
+        pendingCaptures.Add(request);
+        return request;
+    }
+
+    /// <summary>Completes every pending capture with one picture of the frame just drawn.</summary>
+    public void CompleteCaptures(Func<Picture> capture)
+    {
+        var requests = pendingCaptures.ToArray();
+        pendingCaptures.Clear();
+        Picture picture;
+        try
+        {
+            picture = capture();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            foreach (var request in requests)
+            {
+                request.Fail(e.Message);
+            }
+
+            return;
+        }
+
+        foreach (var request in requests)
+        {
+            request.Complete(picture);
+        }
+    }
+
+    public void FailCaptures(string error)
+    {
+        var requests = pendingCaptures.ToArray();
+        pendingCaptures.Clear();
+        foreach (var request in requests)
+        {
+            request.Fail(error);
+        }
+    }
+}
