@@ -1,2 +1,19 @@
-// The desktop host is being written; this placeholder keeps the solution building.
-return 0;
+using Glyphfall.Desktop;
+
+try
+{
+    var options = Options.Parse(args);
+    if (options.ShowHelp)
+    {
+        Console.WriteLine(Options.Usage);
+        return 0;
+    }
+
+    return DesktopApp.Run(options, Console.Error, Glyphfall.Desktop.Host.SkiaFrameRenderer.Create);
+}
+catch (OptionsException e)
+{
+    Console.Error.WriteLine($"{DesktopApp.Title}: {e.Message}");
+    Console.Error.WriteLine("Run with --help to see the options.");
+    return 2;
+}

@@ -1,0 +1,182 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Glyphfall.Desktop.Audio;
+using Glyphfall.Desktop.Host;
+using Glyphfall.Desktop.Input;
+using Glyphfall.Desktop.Platform;
+using Glyphfall.Desktop.Sdl;
+using Glyphfall.Engine;
+using Glyphfall.Platform;
+using Glyphfall.Scenes;
+using Glyphfall.Services;
+using SDL;
+using static SDL.SDL3;
+
+namespace Glyphfall.Desktop;
+
+/// <summary>The composition root: builds the device, runtime, services, audio and window, then runs the frame loop.</summary>
+internal static class DesktopApp
+{
+    public const string Title = "Glyphfall";
+
+    /// <summary>Runs the game; returns the process exit code (0 fine, 1 failed, 2 bad settings).</summary>
+    public static int Run(Options options, TextWriter errors, Func<string, IFrameRenderer> createRenderer, Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        string contentDir;
+        try
+        {
+            contentDir = ResolveContent(options.ContentDirectory);
+        }
+        catch (DirectoryNotFoundException e)
+        {
+            errors.WriteLine($"{Title}: {e.Message}");
+            return 2;
+        }
+
+        var dataDir = DataDirectory.Resolve(options.DataDirectory, environment);
+        var device = new DesktopDevice(dataDir, LanguageNames.FromEnvironment(environment), OpenLink);
+        using var runtime = Runtime.Start(device: device);
+        runtime.Log.Written += entry => errors.WriteLine($"{LevelName(entry.Level)}: {entry.Message}");
+        runtime.Log.Info($"[Host] Data: {device.DataDirectory}; content: {contentDir}; language: {device.Language}");
+
+        SDL_SetHint(SDL_HINT_APP_NAME, Title);
+        try
+        {
+            using var services = StartServices(options, contentDir, dataDir, runtime);
+            using var audio = StartAudio(contentDir, runtime);
+            var input = new InputTranslator(runtime.Stage.Input);
+            using var window = SdlWindow.Open(Title, options.WindowWidth, options.WindowHeight, input);
+            runtime.Log.Info($"[Host] Window {window.PointSize.Width}x{window.PointSize.Height} points, {window.PixelSize.Width}x{window.PixelSize.Height} pixels, renderer {window.RendererName}");
+            using var stopOnSignal = StopOnSignals();
+            var renderer = createRenderer(contentDir);
+            try
+            {
+                StartScene.Build(runtime.Stage);
+                using var loop = new FrameLoop(runtime, window, renderer, device, Now);
+                return loop.Run(options.ScreenshotPath);
+            }
+            finally
+            {
+                (renderer as IDisposable)?.Dispose();
+            }
+        }
+        catch (ServiceSettingsException e)
+        {
+            errors.WriteLine($"{Title}: {e.Message}");
+            return 2;
+        }
+        catch (HostException e)
+        {
+            errors.WriteLine($"{Title}: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            SDL_Quit();
+        }
+    }
+
+    private static string ResolveContent(string? option)
+    {
+        if (option is null)
+        {
+            return Skia.ContentLocator.Find();
+        }
+
+        var full = Path.GetFullPath(option);
+        return Directory.Exists(full) ? full : throw new DirectoryNotFoundException($"--content: no such folder '{option}'");
+    }
+
+    private static PlatformServices StartServices(Options options, string contentDir, string dataDir, Runtime runtime)
+    {
+        var settings = ServiceSettingsLoader.Load(dataDir, options.Services, log: runtime.Log);
+        var services = ServiceFactory.Create(settings, contentDir, dataDir, runtime, new StoreRatingFlag(runtime), url => runtime.Device.OpenUrl(url));
+        var backends = runtime.Backends;
+        backends.Database = services.Database;
+        backends.FileStore = services.FileStore;
+        backends.Analytics = services.Analytics;
+        backends.Advertising = services.Advertising;
+        backends.Rating = services.Rating;
+        backends.Vibration = services.Vibration;
+        return services;
+    }
+
+    private static AudioPlayer StartAudio(string contentDir, Runtime runtime)
+    {
+        var output = SdlAudioOutput.TryOpen(out var error);
+        if (output is not null)
+        {
+            runtime.Log.Info($"[Audio] Playing through the {output.DriverName} driver");
+        }
+
+        var player = new AudioPlayer(output, Path.Combine(contentDir, "sounds"), runtime.Clock, runtime.Log, error);
+        runtime.AddUpdate(player);
+        runtime.SetSingle<IAudio>(player);
+        return player;
+    }
+
+    /// <summary>
+    /// Ctrl+C and a polite kill close the window like its close button, so the store is saved on the
+    /// way out; by default .NET would end the process on the spot.
+    /// </summary>
+    private static Registrations StopOnSignals()
+    {
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            var quit = new SDL_Event { type = (uint)SDL_EventType.SDL_EVENT_QUIT };
+            unsafe
+            {
+                // Thread-safe, and it wakes the frame loop out of its wait at once.
+                SDL_PushEvent(&quit);
+            }
+        }
+
+        var registrations = new[]
+        {
+            PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop),
+            PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop),
+        };
+        return new Registrations(registrations);
+    }
+
+    private static bool OpenLink(string url)
+    {
+        if (SDL_OpenURL(url))
+        {
+            return true;
+        }
+
+        Runtime.Current.Log.Warning($"[Host] Cannot open the link: {SDL_GetError()}");
+        return false;
+    }
+
+    private static double Now() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+
+    private static string LevelName(LogLevel level) => level switch
+    {
+        LogLevel.Warning => "warning",
+        LogLevel.Error => "error",
+        _ => "info",
+    };
+
+    private sealed class Registrations(IDisposable[] items) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var item in items)
+            {
+                item.Dispose();
+            }
+        }
+    }
+
+    /// <summary>The rating service keeps its "already rated" flag in the game's store.</summary>
+    private sealed class StoreRatingFlag(Runtime runtime) : IRatingStore
+    {
+        public bool HasKey(string key) => runtime.Store.HasKey(key);
+
+        public void SetInt(string key, int value) => runtime.Store.SetInt(key, value);
+    }
+}

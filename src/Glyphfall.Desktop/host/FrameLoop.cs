@@ -1,0 +1,161 @@
+using Glyphfall.Desktop.Platform;
+using Glyphfall.Engine;
+using SkiaSharp;
+
+namespace Glyphfall.Desktop.Host;
+
+/// <summary>
+/// The frame loop: wait for the next frame's time on window events (so an idle window sleeps in the
+/// kernel rather than spinning), tick the runtime with the real elapsed time, and draw only when the
+/// stage changed or the window needs it. It also serves screen captures, quit requests and --screenshot.
+/// </summary>
+internal sealed class FrameLoop : IDisposable
+{
+    /// <summary>
+    /// The longest step the game clock takes in one frame. After a stall (a debugger, a suspended
+    /// laptop) animations and timers resume instead of jumping to their end.
+    /// </summary>
+    public const double MaxDeltaSeconds = 0.25;
+
+    /// <summary>A wait that ends this close to the frame time counts as on time; a shorter second wait would spin.</summary>
+    private const double WakeSlackSeconds = 0.0005;
+
+    private readonly Runtime runtime;
+    private readonly IHostWindow window;
+    private readonly IFrameRenderer renderer;
+    private readonly DesktopDevice device;
+    private readonly Func<double> clock;
+    private SKBitmap? frame;
+    private SKCanvas? canvas;
+    private long drawnVersion = long.MinValue;
+    private bool redraw = true;
+
+    /// <param name="clock">Monotonic seconds.</param>
+    public FrameLoop(Runtime runtime, IHostWindow window, IFrameRenderer renderer, DesktopDevice device, Func<double> clock)
+    {
+        this.runtime = runtime;
+        this.window = window;
+        this.renderer = renderer;
+        this.device = device;
+        this.clock = clock;
+    }
+
+    /// <summary>Frames drawn (and presented) so far.</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Frames ticked so far.</summary>
+    public long FramesTicked { get; private set; }
+
+    /// <summary>Runs until the window closes or the game quits; returns the exit code.</summary>
+    /// <param name="screenshotPath">When set, saves the first settled frame there and returns 0.</param>
+    public int Run(string? screenshotPath = null)
+    {
+        var settle = screenshotPath is null ? null : new ScreenshotSettle();
+        var last = clock();
+        var next = last;
+        while (true)
+        {
+            var waitMs = (int)Math.Ceiling((next - clock()) * 1000.0);
+            var change = window.PumpEvents(Math.Max(0, waitMs));
+            if (change.HasFlag(WindowChange.Quit))
+            {
+                return 0;
+            }
+
+            redraw |= change.HasFlag(WindowChange.Redraw);
+            var now = clock();
+            if (now < next - WakeSlackSeconds)
+            {
+                // An event woke us early; its input is handled, the frame is not due yet.
+                continue;
+            }
+
+            runtime.Tick(Math.Clamp(now - last, 0, MaxDeltaSeconds));
+            last = now;
+            FramesTicked++;
+            if (device.QuitRequested)
+            {
+                return device.ExitCode;
+            }
+
+            DrawIfNeeded();
+            if (settle is not null && settle.Observe(runtime.Stage.Version))
+            {
+                return SaveScreenshot(screenshotPath!);
+            }
+
+            var period = 1.0 / device.TargetFrameRate;
+            next += period;
+            if (next < now)
+            {
+                // Behind (a slow frame): start the rhythm again instead of rushing to catch up.
+                next = now + period;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        canvas?.Dispose();
+        frame?.Dispose();
+    }
+
+    private void DrawIfNeeded()
+    {
+        var (width, height) = window.PixelSize;
+        var stage = runtime.Stage;
+        if (width <= 0 || height <= 0)
+        {
+            // Minimised: nothing to draw into. Captures cannot wait for the window to come back.
+            if (device.HasPendingCaptures)
+            {
+                device.FailCaptures("the window has no pixels (minimised)");
+            }
+
+            return;
+        }
+
+        if (frame is null || frame.Width != width || frame.Height != height)
+        {
+            canvas?.Dispose();
+            frame?.Dispose();
+            frame = new SKBitmap(new SKImageInfo(width, height, PixelFormat.SkiaColorType, SKAlphaType.Premul));
+            canvas = new SKCanvas(frame);
+            redraw = true;
+        }
+
+        if (redraw || stage.Version != drawnVersion)
+        {
+            // Read the version first: anything the renderer itself changes (a measured text) shows next frame.
+            var version = stage.Version;
+            renderer.Render(stage, canvas!, Viewport.Fit(width, height));
+            canvas!.Flush();
+            window.Present(frame);
+            drawnVersion = version;
+            redraw = false;
+            FramesDrawn++;
+        }
+
+        if (device.HasPendingCaptures)
+        {
+            var drawn = frame;
+            device.CompleteCaptures(() => PixelFormat.ToPicture(drawn, "screen-" + runtime.Clock.FrameCount));
+        }
+    }
+
+    private int SaveScreenshot(string path)
+    {
+        var (width, height) = window.PixelSize;
+        if (width <= 0 || height <= 0)
+        {
+            runtime.Log.Error($"[Host] Cannot take a screenshot: the window has no pixels ({width}x{height})");
+            return 1;
+        }
+
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        renderer.SavePng(runtime.Stage, width, height, full);
+        runtime.Log.Info($"[Host] Screenshot {width}x{height} after {FramesTicked} frames: {full}");
+        return 0;
+    }
+}

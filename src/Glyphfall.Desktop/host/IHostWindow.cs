@@ -1,0 +1,39 @@
+using Glyphfall.Engine;
+using SkiaSharp;
+
+namespace Glyphfall.Desktop.Host;
+
+/// <summary>What the window asks of the frame loop after its events were handled.</summary>
+[Flags]
+internal enum WindowChange
+{
+    None = 0,
+
+    /// <summary>The window was closed or the system asked the program to end.</summary>
+    Quit = 1,
+
+    /// <summary>The picture on screen is stale (resized, exposed, the renderer lost its textures).</summary>
+    Redraw = 2,
+}
+
+/// <summary>The window as the frame loop sees it; the real one is SDL's, tests bring their own.</summary>
+internal interface IHostWindow : IDisposable
+{
+    /// <summary>The drawable size in pixels (larger than the window's size in points on a high-density display).</summary>
+    (int Width, int Height) PixelSize { get; }
+
+    /// <summary>Waits up to <paramref name="timeoutMs"/> for an event, then handles every pending one.</summary>
+    WindowChange PumpEvents(int timeoutMs);
+
+    /// <summary>Shows a frame of exactly <see cref="PixelSize"/>.</summary>
+    void Present(SKBitmap frame);
+}
+
+/// <summary>Draws the stage, letterbox bars included; the real one is the Skia renderer.</summary>
+internal interface IFrameRenderer
+{
+    void Render(Stage stage, SKCanvas canvas, Viewport viewport);
+
+    /// <summary>Renders the stage offscreen at the given pixel size into a PNG file.</summary>
+    void SavePng(Stage stage, int width, int height, string path);
+}

@@ -1,0 +1,104 @@
+using Glyphfall.Desktop.Host;
+using Glyphfall.Desktop.Input;
+using SDL;
+using static SDL.SDL3;
+
+namespace Glyphfall.Desktop.Sdl;
+
+/// <summary>Sorts SDL events into input for the stage and changes the window must act on.</summary>
+internal static class SdlEvents
+{
+    /// <summary>Window events beyond <see cref="WindowChange"/> that only the window itself handles.</summary>
+    [Flags]
+    public enum WindowWork
+    {
+        None = 0,
+        SizeChanged = 1,
+        TexturesLost = 2,
+    }
+
+    public static WindowChange Dispatch(in SDL_Event e, InputTranslator input, out WindowWork work)
+    {
+        work = WindowWork.None;
+        switch ((SDL_EventType)e.type)
+        {
+            case SDL_EventType.SDL_EVENT_QUIT:
+            case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                return WindowChange.Quit;
+
+            case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
+            case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
+            case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
+                work = WindowWork.SizeChanged;
+                return WindowChange.Redraw;
+
+            case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
+            case SDL_EventType.SDL_EVENT_WINDOW_SHOWN:
+            case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
+            case SDL_EventType.SDL_EVENT_RENDER_TARGETS_RESET:
+                return WindowChange.Redraw;
+
+            case SDL_EventType.SDL_EVENT_RENDER_DEVICE_RESET:
+                work = WindowWork.TexturesLost;
+                return WindowChange.Redraw;
+
+            case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
+                input.ReleaseAll();
+                return WindowChange.None;
+
+            // SDL also reports a touch as a mouse (which = SDL_TOUCH_MOUSEID); the finger events already carry it.
+            case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
+            case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
+                if (e.button.which != SDL_TOUCH_MOUSEID)
+                {
+                    input.MouseButton(e.button.button == SDL_BUTTON_LEFT, e.button.down, e.button.x, e.button.y);
+                }
+
+                return WindowChange.None;
+
+            case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
+                if (e.motion.which != SDL_TOUCH_MOUSEID)
+                {
+                    input.MouseMotion(e.motion.x, e.motion.y);
+                }
+
+                return WindowChange.None;
+
+            case SDL_EventType.SDL_EVENT_MOUSE_WHEEL:
+                if (e.wheel.which != SDL_TOUCH_MOUSEID)
+                {
+                    input.Wheel(e.wheel.mouse_x, e.wheel.mouse_y, e.wheel.x, e.wheel.y, e.wheel.direction == SDL_MouseWheelDirection.SDL_MOUSEWHEEL_FLIPPED);
+                }
+
+                return WindowChange.None;
+
+            case SDL_EventType.SDL_EVENT_FINGER_DOWN:
+                input.FingerDown((ulong)e.tfinger.touchID, (ulong)e.tfinger.fingerID, e.tfinger.x, e.tfinger.y);
+                return WindowChange.None;
+
+            case SDL_EventType.SDL_EVENT_FINGER_MOTION:
+                input.FingerMove((ulong)e.tfinger.touchID, (ulong)e.tfinger.fingerID, e.tfinger.x, e.tfinger.y);
+                return WindowChange.None;
+
+            case SDL_EventType.SDL_EVENT_FINGER_UP:
+            case SDL_EventType.SDL_EVENT_FINGER_CANCELED:
+                input.FingerUp((ulong)e.tfinger.touchID, (ulong)e.tfinger.fingerID, e.tfinger.x, e.tfinger.y);
+                return WindowChange.None;
+
+            case SDL_EventType.SDL_EVENT_KEY_DOWN:
+                input.Key(ToHostKey(e.key.key), e.key.repeat);
+                return WindowChange.None;
+
+            default:
+                return WindowChange.None;
+        }
+    }
+
+    /// <summary>By key code, not scan code: "B" is the key labelled B whatever the keyboard layout.</summary>
+    public static HostKey ToHostKey(SDL_Keycode key) => key switch
+    {
+        SDL_Keycode.SDLK_ESCAPE => HostKey.Escape,
+        SDL_Keycode.SDLK_B => HostKey.B,
+        _ => HostKey.Other,
+    };
+}

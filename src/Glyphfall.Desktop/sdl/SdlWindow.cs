@@ -1,0 +1,176 @@
+using Glyphfall.Desktop.Host;
+using Glyphfall.Desktop.Input;
+using SDL;
+using SkiaSharp;
+using static SDL.SDL3;
+
+namespace Glyphfall.Desktop.Sdl;
+
+/// <summary>
+/// The SDL window: a resizable, high-density window with a 2D renderer and one streaming texture of
+/// the window's pixel size, which each drawn frame is copied into.
+/// </summary>
+internal sealed unsafe class SdlWindow : IHostWindow
+{
+    private readonly InputTranslator input;
+    private SDL_Window* window;
+    private SDL_Renderer* renderer;
+    private SDL_Texture* texture;
+    private int textureWidth;
+    private int textureHeight;
+
+    private SdlWindow(SDL_Window* window, SDL_Renderer* renderer, InputTranslator input)
+    {
+        this.window = window;
+        this.renderer = renderer;
+        this.input = input;
+        UpdateSizes();
+    }
+
+    public (int Width, int Height) PixelSize { get; private set; }
+
+    public (int Width, int Height) PointSize { get; private set; }
+
+    public string RendererName => SDL_GetRendererName(renderer) ?? "unknown";
+
+    /// <summary>Initialises SDL video and opens the window; throws <see cref="HostException"/> when there is no display.</summary>
+    public static SdlWindow Open(string title, int width, int height, InputTranslator input)
+    {
+        if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO))
+        {
+            throw new HostException($"Cannot open a window: {SDL_GetError()} (is there a display? Set DISPLAY, or run under xvfb-run)");
+        }
+
+        var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
+        var window = SDL_CreateWindow(title, width, height, flags);
+        if (window is null)
+        {
+            var error = SDL_GetError();
+            SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO);
+            throw new HostException($"Cannot create the window: {error}");
+        }
+
+        // Any renderer will do: all it does is copy one texture to the screen.
+        var renderer = SDL_CreateRenderer(window, (byte*)null);
+        if (renderer is null)
+        {
+            var error = SDL_GetError();
+            SDL_DestroyWindow(window);
+            SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO);
+            throw new HostException($"Cannot create a renderer for the window: {error}");
+        }
+
+        return new SdlWindow(window, renderer, input);
+    }
+
+    public WindowChange PumpEvents(int timeoutMs)
+    {
+        var change = WindowChange.None;
+        SDL_Event e;
+        var got = timeoutMs > 0 ? SDL_WaitEventTimeout(&e, timeoutMs) : SDL_PollEvent(&e);
+        while (got)
+        {
+            change |= SdlEvents.Dispatch(e, input, out var work);
+            if (work.HasFlag(SdlEvents.WindowWork.SizeChanged))
+            {
+                UpdateSizes();
+            }
+
+            if (work.HasFlag(SdlEvents.WindowWork.TexturesLost))
+            {
+                DestroyTexture();
+            }
+
+            got = SDL_PollEvent(&e);
+        }
+
+        return change;
+    }
+
+    public void Present(SKBitmap frame)
+    {
+        if (texture is null || textureWidth != frame.Width || textureHeight != frame.Height)
+        {
+            CreateTexture(frame.Width, frame.Height);
+        }
+
+        if (!SDL_UpdateTexture(texture, null, frame.GetPixels(), frame.RowBytes))
+        {
+            throw new HostException($"Cannot upload the frame: {SDL_GetError()}");
+        }
+
+        SDL_RenderClear(renderer);
+        SDL_RenderTexture(renderer, texture, null, null);
+        SDL_RenderPresent(renderer);
+    }
+
+    public void Dispose()
+    {
+        DestroyTexture();
+        if (renderer is not null)
+        {
+            SDL_DestroyRenderer(renderer);
+            renderer = null;
+        }
+
+        if (window is not null)
+        {
+            SDL_DestroyWindow(window);
+            window = null;
+            SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO);
+        }
+    }
+
+    private void CreateTexture(int width, int height)
+    {
+        DestroyTexture();
+        texture = SDL_CreateTexture(renderer, PixelFormat.SdlFormat, SDL_TextureAccess.SDL_TEXTUREACCESS_STREAMING, width, height);
+        if (texture is null)
+        {
+            throw new HostException($"Cannot create a {width}x{height} texture: {SDL_GetError()}");
+        }
+
+        // The frame is opaque and drawn at the window's exact pixel size: no blending, no filtering.
+        SDL_SetTextureBlendMode(texture, SDL_BlendMode.SDL_BLENDMODE_NONE);
+        SDL_SetTextureScaleMode(texture, SDL_ScaleMode.SDL_SCALEMODE_NEAREST);
+        textureWidth = width;
+        textureHeight = height;
+    }
+
+    private void DestroyTexture()
+    {
+        if (texture is not null)
+        {
+            SDL_DestroyTexture(texture);
+            texture = null;
+        }
+    }
+
+    private void UpdateSizes()
+    {
+        int pw, ph, w, h;
+        SDL_GetWindowSizeInPixels(window, &pw, &ph);
+        SDL_GetWindowSize(window, &w, &h);
+        PixelSize = (pw, ph);
+        PointSize = (w, h);
+        input.SetWindowSize(w, h, pw, ph);
+    }
+}
+
+/// <summary>The host cannot run (no display, no renderer); the message is for the user.</summary>
+internal sealed class HostException : Exception
+{
+    public HostException()
+    {
+    }
+
+    public HostException(string message)
+        : base(message)
+    {
+    }
+
+    public HostException(string message, Exception innerException)
+        : base(message, innerException)
+    {
+    }
+}
