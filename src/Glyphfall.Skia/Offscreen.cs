@@ -6,14 +6,17 @@ namespace Glyphfall.Skia;
 /// <summary>Renders a stage without a window: for tests, screenshots and the README's pictures.</summary>
 public static class Offscreen
 {
-    /// <summary>A new RGBA bitmap of the given size with the stage drawn in it; the caller disposes it.</summary>
+    /// <summary>
+    /// A new bitmap of the given size with the stage drawn in it; the caller disposes it. It is in the
+    /// platform's native pixel order (BGRA on most machines), which Skia draws fastest into.
+    /// </summary>
     public static SKBitmap RenderToBitmap(Stage stage, SkiaRenderer renderer, int width, int height)
     {
         ArgumentNullException.ThrowIfNull(stage);
         ArgumentNullException.ThrowIfNull(renderer);
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
-        var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var bitmap = new SKBitmap(new SKImageInfo(width, height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
         using (var canvas = new SKCanvas(bitmap))
         {
             renderer.Render(stage, canvas, width, height);

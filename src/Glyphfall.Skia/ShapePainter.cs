@@ -12,6 +12,8 @@ internal sealed class ShapePainter : IDisposable
     private static readonly SKSamplingOptions PictureSampling = new(SKFilterMode.Linear, SKMipmapMode.Linear);
 
     private readonly PictureCache pictures;
+    private readonly SpriteCache sprites;
+    private readonly SKPaint blit = new();
     private readonly SKPaint fill = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
     private readonly SKPaint stroke = new() { IsAntialias = true, Style = SKPaintStyle.Stroke };
     private readonly Dictionary<int, SKMaskFilter> blurs = [];
@@ -19,12 +21,32 @@ internal sealed class ShapePainter : IDisposable
     private SKCanvas? canvas;
     private Log? log;
 
-    public ShapePainter(PictureCache pictures) => this.pictures = pictures;
+    public ShapePainter(PictureCache pictures, SpriteCache sprites)
+    {
+        this.pictures = pictures;
+        this.sprites = sprites;
+    }
 
     public void Begin(SKCanvas target, Log? targetLog)
     {
         canvas = target;
         log = targetLog;
+        sprites.NextFrame(TargetColorType(target));
+    }
+
+    private static SKColorType TargetColorType(SKCanvas canvas)
+    {
+        var surface = canvas.Surface;
+        if (surface is not null)
+        {
+            using var pixels = surface.PeekPixels();
+            if (pixels is not null)
+            {
+                return pixels.ColorType;
+            }
+        }
+
+        return SKImageInfo.PlatformColorType;
     }
 
     /// <summary>Where a node and its shadow can draw, for sizing a layer.</summary>
@@ -165,6 +187,7 @@ internal sealed class ShapePainter : IDisposable
 
     public void Dispose()
     {
+        blit.Dispose();
         fill.Dispose();
         stroke.Dispose();
         foreach (var b in blurs.Values)
@@ -197,6 +220,11 @@ internal sealed class ShapePainter : IDisposable
                 return;
             }
 
+            if (TryGradientSprite(r, radius, circle, t, color, opacity))
+            {
+                return;
+            }
+
             using var shader = SKShader.CreateLinearGradient(
                 new SKPoint(0, r.Top), new SKPoint(0, r.Bottom), [Sk(t, opacity), Sk(color, opacity)], SKShaderTileMode.Clamp);
             fill.Color = SKColors.Black;
@@ -219,11 +247,113 @@ internal sealed class ShapePainter : IDisposable
     {
         // Blurred shapes of a rounded rectangle hit Skia's cached nine-patch path, so sixty tiles
         // with shadows stay cheap; the filter itself is kept per blur size.
+        var shadow = Offset(r, e.ShadowOffset.X, -e.ShadowOffset.Y);
+        var sigma = e.ShadowBlur / 2f;
+        if (sigma > 0 && TryShadowSprite(shadow, radius, circle, sigma, e.ShadowColor, opacity))
+        {
+            return;
+        }
+
         fill.Color = Sk(e.ShadowColor, opacity);
-        fill.MaskFilter = e.ShadowBlur > 0 ? Blur(e.ShadowBlur / 2f) : null;
-        DrawShape(Offset(r, e.ShadowOffset.X, -e.ShadowOffset.Y), radius, circle, fill);
+        fill.MaskFilter = sigma > 0 ? Blur(sigma) : null;
+        DrawShape(shadow, radius, circle, fill);
         fill.MaskFilter = null;
     }
+
+    private bool TryShadowSprite(SKRect r, float radius, bool circle, float sigma, Color color, float opacity)
+    {
+        if (!TryDevice(r, out var device, out var scale))
+        {
+            return false;
+        }
+
+        var sigmaQ = Quarter(sigma * scale);
+        var pad = (int)MathF.Ceiling(sigmaQ / 4f * 3f) + 1;
+        var wq = Quarter(device.Width);
+        var hq = Quarter(device.Height);
+        var key = new SpriteKey(1, (int)MathF.Ceiling(wq / 4f) + (2 * pad), (int)MathF.Ceiling(hq / 4f) + (2 * pad), wq, hq, Quarter(radius * scale), sigmaQ, Packed(color), 0, circle);
+        var sprite = sprites.Get(key, out var make);
+        if (sprite is null && make)
+        {
+            using var surface = sprites.NewSurface(key.Width, key.Height);
+            using var blur = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, sigmaQ / 4f);
+            using var paint = new SKPaint { IsAntialias = true, Color = Sk(color, 1f), MaskFilter = blur };
+            DrawShape(surface.Canvas, new SKRect(pad, pad, pad + (wq / 4f), pad + (hq / 4f)), key.RadiusQ / 4f, circle, paint);
+            sprite = SpriteCache.Finish(surface);
+            sprites.Add(key, sprite);
+        }
+
+        return sprite is not null && Blit(sprite, MathF.Round(device.Left) - pad, MathF.Round(device.Top) - pad, opacity);
+    }
+
+    private bool TryGradientSprite(SKRect r, float radius, bool circle, Color top, Color bottom, float opacity)
+    {
+        if (!TryDevice(r, out var device, out var scale))
+        {
+            return false;
+        }
+
+        // Unlike a blurred shadow, a panel's edge shows a half-pixel snap, so the sprite carries
+        // the shape's position within its pixel to a quarter pixel.
+        var x0 = MathF.Floor(device.Left);
+        var y0 = MathF.Floor(device.Top);
+        var phaseX = Quarter(device.Left - x0);
+        var phaseY = Quarter(device.Top - y0);
+        var wq = Quarter(device.Width);
+        var hq = Quarter(device.Height);
+        var key = new SpriteKey(2, (int)MathF.Ceiling((phaseX + wq) / 4f), (int)MathF.Ceiling((phaseY + hq) / 4f), wq, hq, Quarter(radius * scale), (phaseX << 8) | phaseY, Packed(top), Packed(bottom), circle);
+        if (key.Width <= 0 || key.Height <= 0)
+        {
+            return true;
+        }
+
+        var sprite = sprites.Get(key, out var make);
+        if (sprite is null && make)
+        {
+            using var surface = sprites.NewSurface(key.Width, key.Height);
+            var shape = new SKRect(phaseX / 4f, phaseY / 4f, (phaseX + wq) / 4f, (phaseY + hq) / 4f);
+            using var shader = SKShader.CreateLinearGradient(new SKPoint(0, shape.Top), new SKPoint(0, shape.Bottom), [Sk(top, 1f), Sk(bottom, 1f)], SKShaderTileMode.Clamp);
+            using var paint = new SKPaint { IsAntialias = true, Shader = shader };
+            DrawShape(surface.Canvas, shape, key.RadiusQ / 4f, circle, paint);
+            sprite = SpriteCache.Finish(surface);
+            sprites.Add(key, sprite);
+        }
+
+        return sprite is not null && Blit(sprite, x0, y0, opacity);
+    }
+
+    /// <summary>
+    /// The rectangle in device pixels, when the canvas only scales (the same in x and y) and moves:
+    /// a rotated or squashed node draws its shapes directly.
+    /// </summary>
+    private bool TryDevice(SKRect r, out SKRect device, out float scale)
+    {
+        var m = canvas!.TotalMatrix;
+        scale = m.ScaleX;
+        device = default;
+        if (m.SkewX != 0 || m.SkewY != 0 || m.Persp0 != 0 || m.Persp1 != 0 || m.ScaleX <= 0 || MathF.Abs(m.ScaleY - m.ScaleX) > m.ScaleX * 0.001f)
+        {
+            return false;
+        }
+
+        device = m.MapRect(r);
+        return device.Width * device.Height <= 4096f * 4096f;
+    }
+
+    private bool Blit(SKImage sprite, float x, float y, float opacity)
+    {
+        var c = canvas!;
+        var m = c.TotalMatrix;
+        blit.Color = new SKColor(255, 255, 255, (byte)Math.Clamp(MathF.Round(255f * opacity), 0f, 255f));
+        c.ResetMatrix();
+        c.DrawImage(sprite, x, y, blit);
+        c.SetMatrix(in m);
+        return true;
+    }
+
+    private static int Quarter(float v) => (int)MathF.Round(v * 4f);
+
+    private static uint Packed(Color c) => ((uint)c.R << 24) | ((uint)c.G << 16) | ((uint)c.B << 8) | c.A;
 
     private void DrawOutline(ImageElement e, SKRect r, float radius, float opacity)
     {
@@ -291,9 +421,10 @@ internal sealed class ShapePainter : IDisposable
         return new SKRect(r.MidX - (w / 2f), r.MidY - (h / 2f), r.MidX + (w / 2f), r.MidY + (h / 2f));
     }
 
-    private void DrawShape(SKRect r, float radius, bool circle, SKPaint paint)
+    private void DrawShape(SKRect r, float radius, bool circle, SKPaint paint) => DrawShape(canvas!, r, radius, circle, paint);
+
+    private static void DrawShape(SKCanvas c, SKRect r, float radius, bool circle, SKPaint paint)
     {
-        var c = canvas!;
         if (circle)
         {
             c.DrawOval(r, paint);

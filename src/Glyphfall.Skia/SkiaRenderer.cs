@@ -16,10 +16,12 @@ public sealed class SkiaRenderer : IDisposable
     public static readonly SKColor LetterboxColor = new(0x1B, 0x1E, 0x27);
 
     private const long PictureBudgetBytes = 128L * 1024 * 1024;
+    private const long SpriteBudgetBytes = 48L * 1024 * 1024;
 
     private readonly bool ownsFonts;
     private readonly ShapePainter shapes;
     private readonly TextPainter texts;
+    private readonly SpriteCache sprites = new(SpriteBudgetBytes);
     private readonly SKPaint greyPaint;
     private SKCanvas? canvas;
     private SKMatrix baseMatrix;
@@ -41,7 +43,7 @@ public sealed class SkiaRenderer : IDisposable
         this.ownsFonts = ownsFonts;
         Text = new TextShaper(fonts);
         Pictures = new PictureCache(PictureBudgetBytes);
-        shapes = new ShapePainter(Pictures);
+        shapes = new ShapePainter(Pictures, sprites);
         texts = new TextPainter(Text);
 
         // Disabled buttons: no colour, a little lighter and flatter.
@@ -65,6 +67,8 @@ public sealed class SkiaRenderer : IDisposable
     public TextShaper Text { get; }
 
     internal PictureCache Pictures { get; }
+
+    internal int SpriteCount => sprites.Count;
 
     /// <summary>Draws the stage into a canvas of <paramref name="pixelWidth"/> × <paramref name="pixelHeight"/>, fitted and letterboxed.</summary>
     public void Render(Stage stage, SKCanvas canvas, int pixelWidth, int pixelHeight)
@@ -119,6 +123,7 @@ public sealed class SkiaRenderer : IDisposable
     public void Dispose()
     {
         shapes.Dispose();
+        sprites.Dispose();
         texts.Dispose();
         greyPaint.Dispose();
         Pictures.Dispose();
