@@ -117,10 +117,13 @@ internal sealed class PictureCache : IDisposable
                 return null;
             }
 
-            using var bitmap = SKBitmap.Decode(data);
+            // SKBitmap.Decode throws on data no codec recognises, so ask for the codec first.
+            using var encoded = SKData.CreateCopy(data);
+            using var codec = SKCodec.Create(encoded);
+            using var bitmap = codec is null ? null : SKBitmap.Decode(codec);
             if (bitmap is null)
             {
-                problem = "not a PNG or JPEG image, or damaged";
+                problem = codec is null ? "not a PNG or JPEG image" : "damaged image data";
                 return null;
             }
 

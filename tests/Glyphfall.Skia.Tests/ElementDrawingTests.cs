@@ -1,0 +1,207 @@
+using System.Numerics;
+using Glyphfall.Engine;
+using SkiaSharp;
+
+namespace Glyphfall.Skia.Tests;
+
+public sealed class ElementDrawingTests(RendererFixture fx) : IClassFixture<RendererFixture>
+{
+    private static readonly Color Red = Color.FromHex("#FF0000");
+    private static readonly Color Blue = Color.FromHex("#0000FF");
+    private static readonly Color Grey = Color.FromHex("#808080");
+
+    // The first frame draws shapes directly; from the third on they come from cached sprites.
+    public static TheoryData<int> Frames => [1, 3];
+
+    [Theory]
+    [MemberData(nameof(Frames))]
+    public void A_gradient_runs_from_its_top_colour_to_its_colour_at_the_bottom(int frames)
+    {
+        var stage = RendererFixture.NewStage();
+        stage.AddChild(new ImageElement("bg") { Color = Red, GradientTop = Blue }).Stretch();
+
+        using var bmp = RenderFrames(stage, frames);
+
+        Pixels.AssertNear(SKColors.Blue, bmp.GetPixel(270, 1), 4);
+        Pixels.AssertNear(SKColors.Red, bmp.GetPixel(270, 958), 4);
+        var middle = bmp.GetPixel(270, 480);
+        Assert.InRange(middle.Red, 110, 145);
+        Assert.InRange(middle.Blue, 110, 145);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Rounded_corners_and_circles_leave_the_corners_empty(bool circle)
+    {
+        var stage = Scene.WithBackground(Color.Black);
+        Scene.Add(stage, new ImageElement { Color = Red, CornerRadius = 60, Circle = circle }, Vector2.Zero, new Vector2(300, 200));
+
+        using var bmp = fx.Render(stage);
+
+        Pixels.AssertNear(SKColors.Red, Scene.At(bmp, 0, 0));
+        Pixels.AssertNear(SKColors.Red, Scene.At(bmp, 0, 94));
+        Pixels.AssertNear(SKColors.Black, Scene.At(bmp, 146, 96));
+        Pixels.AssertNear(SKColors.Black, Scene.At(bmp, -146, -96));
+        Pixels.AssertNear(circle ? SKColors.Black : SKColors.Red, Scene.At(bmp, 110, 70));
+    }
+
+    [Theory]
+    [MemberData(nameof(Frames))]
+    public void A_shadow_darkens_the_background_below_its_tile_and_nowhere_far(int frames)
+    {
+        var stage = Scene.WithBackground(Grey);
+        Scene.Add(stage, new ImageElement { Color = Color.White, CornerRadius = 20, ShadowColor = Color.FromHex("#00000080"), ShadowOffset = new Vector2(0, -24), ShadowBlur = 16 }, Vector2.Zero, new Vector2(200, 200));
+
+        using var bmp = RenderFrames(stage, frames);
+
+        Pixels.AssertNear(SKColors.White, Scene.At(bmp, 0, 0));
+        Assert.True(Scene.At(bmp, 0, -112).Red < 100, "expected shadow just below the tile");
+        Assert.True(Scene.At(bmp, 0, 104).Red >= 120, "a drop shadow falls below, not above");
+        Pixels.AssertNear(Scene.Sk(Grey), Scene.At(bmp, 0, -200));
+        Pixels.AssertNear(Scene.Sk(Grey), Scene.At(bmp, 200, 0));
+    }
+
+    [Fact]
+    public void An_outline_is_drawn_inside_the_rectangle()
+    {
+        var stage = Scene.WithBackground(Color.Black);
+        Scene.Add(stage, new ImageElement { Color = Color.White, OutlineColor = Red, OutlineWidth = 16 }, Vector2.Zero, new Vector2(200, 200));
+
+        using var bmp = fx.Render(stage);
+
+        Pixels.AssertNear(SKColors.Red, Scene.At(bmp, 92, 0));
+        Pixels.AssertNear(SKColors.White, Scene.At(bmp, 0, 0));
+        Pixels.AssertNear(SKColors.Black, Scene.At(bmp, 106, 0));
+    }
+
+    [Theory]
+    [InlineData(true, true, false)]
+    [InlineData(false, true, true)] // the button itself is not interactable
+    [InlineData(true, false, true)] // a group above is not interactable
+    public void A_button_that_cannot_be_pressed_draws_greyed_with_its_label(bool interactable, bool groupInteractable, bool greyed)
+    {
+        var stage = Scene.WithBackground(Color.Black);
+        var panel = Scene.Add(stage, new Node("panel"), Vector2.Zero, new Vector2(600, 600));
+        panel.EnsureGroup().Interactable = groupInteractable;
+        var button = Scene.Add(panel, new Button { Color = Red, Interactable = interactable }, Vector2.Zero, new Vector2(300, 150));
+        Scene.Add(button, new ImageElement("icon") { Color = Blue }, new Vector2(100, 0), new Vector2(40, 40));
+
+        using var bmp = fx.Render(stage);
+
+        var face = Scene.At(bmp, -50, 0);
+        var icon = Scene.At(bmp, 100, 0);
+        Assert.Equal(greyed, Pixels.IsGrey(face));
+        Assert.Equal(greyed, Pixels.IsGrey(icon));
+        if (!greyed)
+        {
+            Pixels.AssertNear(SKColors.Red, face);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_toggle_shows_its_knob_on_the_right_when_on_and_on_the_left_when_off(bool on)
+    {
+        var stage = Scene.WithBackground(Color.Black);
+        Scene.Add(stage, new Toggle { IsOn = on, OnColor = Red, OffColor = Blue }, Vector2.Zero, new Vector2(200, 100));
+
+        using var bmp = fx.Render(stage);
+
+        var knobSide = on ? 50 : -50;
+        Pixels.AssertNear(SKColors.White, Scene.At(bmp, knobSide, 0));
+        Pixels.AssertNear(on ? SKColors.Red : SKColors.Blue, Scene.At(bmp, -knobSide, 0));
+    }
+
+    [Theory]
+    [InlineData(0.25f, -150, true)]
+    [InlineData(0.25f, 40, false)]
+    [InlineData(0.9f, 150, true)]
+    [InlineData(0f, -190, false)]
+    public void A_slider_fills_its_track_from_the_left_up_to_its_value(float value, float x, bool filled)
+    {
+        var stage = Scene.WithBackground(Color.Black);
+        Scene.Add(stage, new Slider { Value = value, Color = Blue, FillColor = Red }, Vector2.Zero, new Vector2(400, 40));
+
+        using var bmp = fx.Render(stage);
+
+        Pixels.AssertNear(filled ? SKColors.Red : SKColors.Blue, Scene.At(bmp, x, 0));
+    }
+
+    [Theory]
+    [InlineData(0.25f, 45f, true)]
+    [InlineData(0.25f, 135f, false)]
+    [InlineData(0.25f, 315f, false)]
+    [InlineData(0.75f, 225f, true)]
+    [InlineData(0.75f, 300f, false)]
+    [InlineData(1f, 300f, true)]
+    public void A_ring_fills_clockwise_from_the_top(float value, float degreesClockwise, bool filled)
+    {
+        var stage = Scene.WithBackground(Color.Black);
+        Scene.Add(stage, new RingProgress { Value = value, Thickness = 30, Color = Red, TrackColor = Blue }, Vector2.Zero, new Vector2(300, 300));
+
+        using var bmp = fx.Render(stage);
+
+        // The middle of the stroke, at the given angle from twelve o'clock (y is up).
+        var r = (300 - 30) / 2f;
+        var a = degreesClockwise * MathF.PI / 180f;
+        Pixels.AssertNear(filled ? SKColors.Red : SKColors.Blue, Scene.At(bmp, r * MathF.Sin(a), r * MathF.Cos(a)));
+        Pixels.AssertNear(SKColors.Black, Scene.At(bmp, 0, 0));
+    }
+
+    [Theory]
+    [InlineData(TextAlign.Left, TextVerticalAlign.Top)]
+    [InlineData(TextAlign.Center, TextVerticalAlign.Middle)]
+    [InlineData(TextAlign.Right, TextVerticalAlign.Bottom)]
+    public void Text_sits_in_its_rectangle_as_its_alignment_says(TextAlign align, TextVerticalAlign vertical)
+    {
+        var stage = Scene.WithBackground(Color.Black);
+        Scene.Add(stage, new TextElement("t", "HH") { FontSize = 100, Color = Color.White, Align = align, VerticalAlign = vertical }, Vector2.Zero, new Vector2(800, 600));
+
+        using var bmp = fx.Render(stage);
+        var ink = Pixels.InkBounds(bmp, SKColors.Black);
+
+        // The rectangle spans x 70..470 and y 330..630 in pixels.
+        var expectedX = align switch { TextAlign.Left => 70f + (ink.Width / 2f), TextAlign.Right => 470f - (ink.Width / 2f), _ => 270f };
+        Assert.InRange(ink.MidX, expectedX - 8, expectedX + 8);
+        switch (vertical)
+        {
+            case TextVerticalAlign.Top:
+                Assert.InRange(ink.Top, 330, 360);
+                break;
+            case TextVerticalAlign.Bottom:
+                Assert.InRange(ink.Bottom, 590, 630);
+                break;
+            default:
+                Assert.InRange(ink.MidY, 470, 490);
+                break;
+        }
+    }
+
+    [Fact]
+    public void Text_that_shrinks_to_fit_stays_inside_its_rectangle()
+    {
+        var stage = Scene.WithBackground(Color.Black);
+        Scene.Add(stage, new TextElement("t", "Donaudampfschifffahrt") { FontSize = 120, Color = Color.White, ShrinkToFit = true, MinFontSize = 10 }, Vector2.Zero, new Vector2(400, 200));
+
+        using var bmp = fx.Render(stage);
+        var ink = Pixels.InkBounds(bmp, SKColors.Black);
+
+        Assert.InRange(ink.Left, 168, 190);
+        Assert.InRange(ink.Right, 350, 372);
+    }
+
+    private SKBitmap RenderFrames(Stage stage, int frames)
+    {
+        using var renderer = new SkiaRenderer(fx.Fonts);
+        for (var i = 1; i < frames; i++)
+        {
+            using var _ = Offscreen.RenderToBitmap(stage, renderer, Scene.Width, Scene.Height);
+        }
+
+        var bmp = Offscreen.RenderToBitmap(stage, renderer, Scene.Width, Scene.Height);
+        Assert.Equal(frames > 1, renderer.SpriteCount > 0);
+        return bmp;
+    }
+}

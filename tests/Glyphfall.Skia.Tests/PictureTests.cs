@@ -1,0 +1,129 @@
+using System.Numerics;
+using Glyphfall.Engine;
+using SkiaSharp;
+
+namespace Glyphfall.Skia.Tests;
+
+public sealed class PictureTests(RendererFixture fx) : IClassFixture<RendererFixture>, IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("glyphfall-pictures-").FullName;
+
+    public static TheoryData<string> Sources => ["png file", "jpeg file", "png bytes", "jpeg bytes", "raw pixels"];
+
+    [Theory]
+    [MemberData(nameof(Sources))]
+    public void A_picture_decodes_and_draws_stretched_over_its_element(string source)
+    {
+        var picture = MakePicture(source);
+        var stage = Scene.WithBackground(Color.Black);
+        Scene.Add(stage, new ImageElement { Picture = picture, Fit = PictureFit.Stretch }, Vector2.Zero, new Vector2(400, 200));
+
+        using var bmp = fx.Render(stage);
+
+        // Left half red, right half blue; JPEG may blur the seam and shift colours a little.
+        Pixels.AssertNear(SKColors.Red, Scene.At(bmp, -100, 0), 40);
+        Pixels.AssertNear(SKColors.Blue, Scene.At(bmp, 100, 0), 40);
+        Pixels.AssertNear(SKColors.Black, Scene.At(bmp, -210, 0));
+        Assert.Equal((16, 8), (picture.Width, picture.Height));
+    }
+
+    [Theory]
+    [InlineData(PictureFit.Contain, false)]
+    [InlineData(PictureFit.Cover, true)]
+    [InlineData(PictureFit.Stretch, true)]
+    public void Fit_keeps_or_fills_the_pictures_shape(PictureFit fit, bool fillsTop)
+    {
+        // A 2:1 picture in a square element.
+        var stage = Scene.WithBackground(Color.Black);
+        Scene.Add(stage, new ImageElement { Picture = MakePicture("png bytes"), Fit = fit }, Vector2.Zero, new Vector2(300, 300));
+
+        using var bmp = fx.Render(stage);
+
+        var nearTop = Scene.At(bmp, -20, 140);
+        Assert.Equal(fillsTop, Pixels.Distance(nearTop, SKColors.Black) > 100);
+        Pixels.AssertNear(SKColors.Red, Scene.At(bmp, -20, 0));
+        if (fit == PictureFit.Cover)
+        {
+            // Cropped, not squeezed: the red half now reaches beyond the element's left edge and is cut there.
+            Pixels.AssertNear(SKColors.Black, Scene.At(bmp, -156, 0));
+            Pixels.AssertNear(SKColors.Red, Scene.At(bmp, -145, 0));
+        }
+    }
+
+    [Fact]
+    public void The_element_colour_tints_its_picture_and_corners_clip_it()
+    {
+        var stage = Scene.WithBackground(Color.Black);
+        using var white = new SKBitmap(8, 8);
+        white.Erase(SKColors.White);
+        var picture = Picture.FromBytes("white", Offscreen.EncodePng(white));
+        Scene.Add(stage, new ImageElement { Picture = picture, Color = Color.FromHex("#00FF00"), CornerRadius = 80, Fit = PictureFit.Stretch }, Vector2.Zero, new Vector2(200, 200));
+
+        using var bmp = fx.Render(stage);
+
+        Pixels.AssertNear(SKColors.Lime, Scene.At(bmp, 0, 0));
+        Pixels.AssertNear(SKColors.Black, Scene.At(bmp, 96, 96));
+    }
+
+    public static TheoryData<string> Broken => ["missing file", "corrupt file", "corrupt bytes", "short raw pixels"];
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void A_picture_that_cannot_be_read_draws_nothing_and_logs_one_warning(string broken)
+    {
+        var picture = broken switch
+        {
+            "missing file" => Picture.FromFile(Path.Combine(dir, "nowhere.png")),
+            "corrupt file" => Picture.FromFile(WriteFile("corrupt.png", [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3, 4, 5])),
+            "corrupt bytes" => Picture.FromBytes("corrupt", [0xFF, 0xD8, 0xFF, 0x00, 0x13, 0x37]),
+            _ => Picture.FromPixels("short", new byte[10], 16, 8),
+        };
+        var log = new Log();
+        var stage = Scene.WithBackground(Color.Black, log);
+        Scene.Add(stage, new ImageElement { Picture = picture, Color = Color.White }, Vector2.Zero, new Vector2(200, 200));
+
+        using var first = fx.Render(stage);
+        using var second = fx.Render(stage);
+
+        Pixels.AssertNear(SKColors.Black, Scene.At(second, 0, 0));
+        var warning = Assert.Single(log.Entries, e => e.Level == LogLevel.Warning);
+        Assert.StartsWith("[Render]", warning.Message, StringComparison.Ordinal);
+        Assert.Contains(picture.Key, warning.Message, StringComparison.Ordinal);
+    }
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    /// <summary>A 16 × 8 picture, red on the left and blue on the right.</summary>
+    private Picture MakePicture(string source)
+    {
+        using var bitmap = new SKBitmap(new SKImageInfo(16, 8, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Red);
+            using var blue = new SKPaint { Color = SKColors.Blue };
+            canvas.DrawRect(8, 0, 8, 8, blue);
+        }
+
+        byte[] Encode(SKEncodedImageFormat format)
+        {
+            using var data = bitmap.Encode(format, 100);
+            return data.ToArray();
+        }
+
+        return source switch
+        {
+            "png file" => Picture.FromFile(WriteFile("p.png", Encode(SKEncodedImageFormat.Png))),
+            "jpeg file" => Picture.FromFile(WriteFile("p.jpg", Encode(SKEncodedImageFormat.Jpeg))),
+            "png bytes" => Picture.FromBytes("png", Encode(SKEncodedImageFormat.Png)),
+            "jpeg bytes" => Picture.FromBytes("jpeg", Encode(SKEncodedImageFormat.Jpeg)),
+            _ => Picture.FromPixels("raw", bitmap.Bytes, 16, 8),
+        };
+    }
+
+    private string WriteFile(string name, byte[] bytes)
+    {
+        var path = Path.Combine(dir, name);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+}
