@@ -1,0 +1,129 @@
+using System.Numerics;
+using Glyphfall.Engine;
+using Glyphfall.Scenes;
+
+namespace Glyphfall.Startup;
+
+/// <summary>
+/// Switches "Main" → "Dummy" → "Main" for a change of language, behind a cover that shows the frozen
+/// last frame with a turning spinner, so that "Main" is unloaded completely (its components save)
+/// before it is built again. It lives in the scene overlay, so it outlives every scene.
+/// </summary>
+public sealed class GameSceneLoader : Node
+{
+    public const string DummySceneName = "Dummy";
+    public const string MainSceneName = "Main";
+
+    /// <summary>How long to wait for the host's screen capture before covering the screen without it.</summary>
+    public const double CaptureTimeoutSeconds = 1;
+
+    private static readonly Color CoverColor = Palette.BackgroundBottom;
+
+    private Action? currentCallback;
+    private Sequence? spinnerSequence;
+    private bool switching;
+
+    private GameSceneLoader()
+        : base("game_scene_loader")
+    {
+        Stretch();
+        loaderRootTr = AddChild(new Node("loader_root"));
+        loaderRootTr.Stretch();
+        loaderRootTr.Active = false;
+        screenShotContainer = loaderRootTr.AddChild(new ImageElement("screenshot") { Fit = PictureFit.Stretch, Color = CoverColor });
+        screenShotContainer.Stretch();
+        var ring = loaderRootTr.AddChild(new RingProgress("spinner") { Value = 0.25f, Thickness = 14f, Color = Palette.Accent, TrackColor = Palette.AccentTrack });
+        ring.Place(new Vector2(0.5f, 0.5f), new Vector2(140, 140));
+        loaderTr = ring;
+    }
+
+    /// <summary>The single instance, made (in the overlay) on first use.</summary>
+    public static GameSceneLoader Instance
+    {
+        get
+        {
+            var rt = Runtime.Current;
+            var existing = rt.FindSingle<GameSceneLoader>();
+            if (existing is { IsDestroyed: false, Stage: not null })
+            {
+                return existing;
+            }
+
+            var made = rt.Scenes.KeepAcrossScenes(new GameSceneLoader());
+            rt.SetSingle(made);
+            return made;
+        }
+    }
+
+    /// <summary>The cover: hidden except during a switch; it catches every press meanwhile.</summary>
+    public Node loaderRootTr { get; }
+
+    /// <summary>The full-screen image that shows the frozen frame.</summary>
+    public ImageElement screenShotContainer { get; }
+
+    /// <summary>The spinner.</summary>
+    public Node loaderTr { get; }
+
+    /// <summary>True from <see cref="LoadDummy"/> until "Main" has loaded again.</summary>
+    public bool IsSwitching => switching;
+
+    /// <summary>
+    /// Freezes the screen, shows the cover, loads "Dummy" and then runs <paramref name="callback"/>.
+    /// A request while a switch is running is ignored: the first one decides.
+    /// </summary>
+    public void LoadDummy(Action callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        if (switching)
+        {
+            Stage?.Log?.Warning("[GameSceneLoader] LoadDummy: a scene switch is already running; ignored");
+            return;
+        }
+
+        switching = true;
+        currentCallback = callback;
+        StartSequence(FreezeAndLoadDummy());
+    }
+
+    /// <summary>Loads "Main"; when it has loaded the cover goes away.</summary>
+    public void LoadMain()
+    {
+        var load = Runtime.Current.Scenes.LoadSceneAsync(MainSceneName);
+        StartSequence(UncoverWhenLoaded(load));
+    }
+
+    private IEnumerator<object?> FreezeAndLoadDummy()
+    {
+        var rt = Runtime.Current;
+        yield return Wait.EndOfFrame;
+        var capture = rt.Device.CaptureScreen();
+        var giveUpAt = rt.Clock.Time + CaptureTimeoutSeconds;
+        yield return Wait.Until(() => capture.IsDone || rt.Clock.Time >= giveUpAt);
+        screenShotContainer.Picture = capture.Succeeded ? capture.Picture : null;
+        screenShotContainer.Color = capture.Succeeded ? Color.White : CoverColor;
+        yield return null;
+
+        loaderRootTr.Active = true;
+        StopSequence(spinnerSequence);
+        spinnerSequence = StartSequence(SpinnerTurns.QuarterTurns(loaderTr, rt.Clock));
+        var load = rt.Scenes.LoadSceneAsync(DummySceneName);
+        yield return Wait.Until(() => load.IsDone);
+
+        var callback = currentCallback;
+        currentCallback = null;
+        callback?.Invoke();
+    }
+
+    private IEnumerator<object?> UncoverWhenLoaded(Engine.SceneLoad load)
+    {
+        yield return Wait.Until(() => load.IsDone);
+        loaderRootTr.Active = false;
+        StopSequence(spinnerSequence);
+        spinnerSequence = null;
+        screenShotContainer.Picture = null;
+        switching = false;
+        var callback = currentCallback;
+        currentCallback = null;
+        callback?.Invoke();
+    }
+}
