@@ -1,0 +1,164 @@
+using System.Globalization;
+
+namespace Glyphfall.Content;
+
+/// <summary>
+/// Builds one level of the catalogue from its database value, or says why it cannot: beyond what
+/// the level definitions reject, a level must be playable and its text must survive the save file,
+/// which writes words, letters and board cells without escaping.
+/// </summary>
+internal static class CatalogueLevels
+{
+    public static bool TryBuild(object? value, int levelNumber, out AbstractLevelData? level, out List<string> lines, out string reason)
+    {
+        level = null;
+        lines = [];
+        if (value is not IReadOnlyList<object?> items)
+        {
+            reason = "it is not an array of text lines";
+            return false;
+        }
+
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (items[i] is not string line)
+            {
+                reason = $"line {i + 1} is not a text";
+                return false;
+            }
+
+            if (line.Contains('"', StringComparison.Ordinal) || line.Contains('\\', StringComparison.Ordinal))
+            {
+                reason = $"line {i + 1} holds a double quote or a backslash, which the save file cannot carry";
+                return false;
+            }
+
+            lines.Add(line);
+        }
+
+        if (lines.Count == 0)
+        {
+            reason = "it has no lines";
+            return false;
+        }
+
+        return AbstractLevelData.IsQuestionLevel(lines)
+            ? TryBuildQuestion(lines, levelNumber, out level, out reason)
+            : TryBuildEmoji(lines, levelNumber, out level, out reason);
+    }
+
+    private static bool TryBuildQuestion(List<string> lines, int levelNumber, out AbstractLevelData? level, out string reason)
+    {
+        level = null;
+        if (lines.Count < 6)
+        {
+            reason = "a question level needs six lines: hint, picture, answer, letters, coins and \"true\"";
+            return false;
+        }
+
+        if (!int.TryParse(lines[4], NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
+        {
+            reason = $"its coin reward (line 5) \"{lines[4]}\" is not a whole number";
+            return false;
+        }
+
+        var answer = lines[2].Replace(" ", string.Empty, StringComparison.Ordinal);
+        if (answer.Length == 0)
+        {
+            reason = "its answer (line 3) is empty";
+            return false;
+        }
+
+        if (FirstMissingLetter(answer, lines[3]) is char missing)
+        {
+            reason = $"its letters (line 4) \"{lines[3]}\" hold \"{missing}\" fewer times than the answer \"{lines[2]}\" needs";
+            return false;
+        }
+
+        try
+        {
+            // Built last: a question level starts downloading its picture as soon as it exists.
+            level = new LevelQuestionData(levelNumber, lines);
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException)
+        {
+            reason = e.Message;
+            return false;
+        }
+
+        reason = string.Empty;
+        return true;
+    }
+
+    private static bool TryBuildEmoji(List<string> lines, int levelNumber, out AbstractLevelData? level, out string reason)
+    {
+        level = null;
+        var emoji = new LevelEmotionData(levelNumber, lines);
+        var hasLetters = false;
+        for (var w = 0; w < emoji.Words.Count; w++)
+        {
+            var lineNumber = w + 2;
+            foreach (var c in emoji.Words[w].Value)
+            {
+                var text = c.Value ?? string.Empty;
+                hasLetters = true;
+                if (text.Length == 0)
+                {
+                    reason = $"word line {lineNumber} has an empty character (\";\" twice in a row or at an end), which the board takes for no tile";
+                    return false;
+                }
+
+                if (text == "-")
+                {
+                    reason = $"word line {lineNumber} has the character \"-\", which the save file reads back as an empty cell";
+                    return false;
+                }
+
+                if (text.Contains(',', StringComparison.Ordinal))
+                {
+                    reason = $"word line {lineNumber} holds a comma, which the save file uses between found words";
+                    return false;
+                }
+
+                if (text.Contains('(', StringComparison.Ordinal))
+                {
+                    reason = $"word line {lineNumber} holds \"(\", which the save file uses between the characters of a word";
+                    return false;
+                }
+            }
+        }
+
+        if (!hasLetters)
+        {
+            reason = "it has no words";
+            return false;
+        }
+
+        level = emoji;
+        reason = string.Empty;
+        return true;
+    }
+
+    /// <summary>A letter of <paramref name="answer"/> that <paramref name="letters"/> holds fewer times than the answer uses it, if any.</summary>
+    private static char? FirstMissingLetter(string answer, string letters)
+    {
+        var available = new Dictionary<char, int>();
+        foreach (var c in letters)
+        {
+            available[c] = available.GetValueOrDefault(c) + 1;
+        }
+
+        foreach (var c in answer)
+        {
+            var left = available.GetValueOrDefault(c);
+            if (left == 0)
+            {
+                return c;
+            }
+
+            available[c] = left - 1;
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,177 @@
+using Glyphfall.Engine;
+using Glyphfall.Platform;
+using Glyphfall.Startup;
+
+namespace Glyphfall.Content;
+
+/// <summary>
+/// The level catalogue: listens to "localizable_levels/" + the current language and turns every
+/// delivery into numbered packs, so a server edit replaces the packs while the game runs. A regional
+/// language without levels falls back to its base language (pt-BR to pt).
+/// </summary>
+public sealed class LevelsManager
+{
+    public const string PathPrefix = "localizable_levels/";
+
+    private const string Tag = "[LevelsManager]";
+
+    private readonly Runtime runtime;
+    private IDisposable? subscription;
+    private object? listener;
+    private string? reportedEmptyPath;
+
+    private LevelsManager(Runtime runtime) => this.runtime = runtime;
+
+    public static LevelsManager Instance => Runtime.Current.Single(() => new LevelsManager(Runtime.Current));
+
+    /// <summary>
+    /// The packs in catalogue order; empty until the first delivery. Every delivery makes new pack
+    /// and level objects: hold on to none of them across a delivery.
+    /// </summary>
+    public List<PackInfo> PackInfos { get; private set; } = [];
+
+    /// <summary>The database path listened to, or null before <see cref="Init"/>.</summary>
+    public string? currentDbReference { get; private set; }
+
+    /// <summary>Callbacks run once after the next delivery of packs, then cleared.</summary>
+    public List<Action> onDataReady { get; } = [];
+
+    /// <summary>Raised after every delivery that replaced <see cref="PackInfos"/>.</summary>
+    public event Action? OnPacksUpdated;
+
+    public bool IsListening => listener is not null;
+
+    /// <summary>Starts listening for the current language. A second call changes nothing.</summary>
+    public void Init()
+    {
+        if (IsListening)
+        {
+            return;
+        }
+
+        if (LocalizationManager.Instance.CurrentLanguage is not { } language)
+        {
+            runtime.Log.Error($"{Tag} Init: there is no current language yet");
+            return;
+        }
+
+        Listen(PathPrefix + language.LangName);
+    }
+
+    /// <summary>
+    /// Switches to another language: the main scene gives way to "Dummy", the language becomes the
+    /// player's choice, and "Main" loads again once that language's packs have arrived.
+    /// </summary>
+    public void Change(string newLanguageName)
+    {
+        ArgumentNullException.ThrowIfNull(newLanguageName);
+        GameSceneLoader.Instance.LoadDummy(() => OnDummyLoaded(newLanguageName));
+    }
+
+    internal void OnDummyLoaded(string newLanguageName)
+    {
+        var localization = LocalizationManager.Instance;
+        localization.SetNewLanguage(newLanguageName, true);
+        StopListening();
+        if (localization.CurrentLanguage is not { } language)
+        {
+            // Nothing to listen to: go back rather than leave the player behind the frozen frame.
+            runtime.Log.Error($"{Tag} Change: there is no current language after choosing \"{newLanguageName}\"");
+            GameSceneLoader.Instance.LoadMain();
+            return;
+        }
+
+        onDataReady.Add(OnDataReady);
+        Listen(PathPrefix + language.LangName);
+    }
+
+    /// <summary>One delivery of the listened path.</summary>
+    public void HandleValueChanged(DatabaseEvent e)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        if (e.Error is not null)
+        {
+            runtime.Log.Error($"{Tag} Reading \"{currentDbReference}\" failed: {e.Error}");
+            return;
+        }
+
+        var value = e.Snapshot?.Value;
+        if (value is null)
+        {
+            FallBack();
+            return;
+        }
+
+        if (value is not IReadOnlyList<object?> packs)
+        {
+            runtime.Log.Error($"{Tag} \"{currentDbReference}\" is not an array of packs; the packs stay as they were");
+            return;
+        }
+
+        reportedEmptyPath = null;
+        PackInfos = CatalogueReader.ReadPacks(packs, runtime.Log);
+        var ready = onDataReady.ToArray();
+        onDataReady.Clear();
+        foreach (var callback in ready)
+        {
+            callback();
+        }
+
+        OnPacksUpdated?.Invoke();
+    }
+
+    private void OnDataReady() => GameSceneLoader.Instance.LoadMain();
+
+    private void FallBack()
+    {
+        var path = currentDbReference ?? string.Empty;
+        var cut = LocalizationManager.CutStringForCompare(path);
+        if (cut == path)
+        {
+            // Nowhere left to fall back to: keep listening here, and say so once.
+            if (reportedEmptyPath != path)
+            {
+                reportedEmptyPath = path;
+                runtime.Log.Warning($"{Tag} \"{path}\" holds no levels; waiting for them to arrive");
+            }
+
+            return;
+        }
+
+        runtime.Log.Info($"{Tag} \"{path}\" holds no levels; trying \"{cut}\"");
+        StopListening();
+        Listen(cut);
+    }
+
+    private void Listen(string path)
+    {
+        currentDbReference = path;
+        reportedEmptyPath = null;
+        var token = new object();
+        listener = token;
+
+        // Deliveries of a listener that was replaced meanwhile (a late event, a change of language) are dropped.
+        var handle = runtime.Backends.Database.Subscribe(path, e =>
+        {
+            if (ReferenceEquals(listener, token))
+            {
+                HandleValueChanged(e);
+            }
+        });
+        if (ReferenceEquals(listener, token))
+        {
+            subscription = handle;
+        }
+        else
+        {
+            handle.Dispose();
+        }
+    }
+
+    private void StopListening()
+    {
+        listener = null;
+        subscription?.Dispose();
+        subscription = null;
+    }
+}
