@@ -1,0 +1,164 @@
+using Glyphfall.Content;
+using Glyphfall.Engine;
+using Glyphfall.Platform;
+using Glyphfall.Scenes;
+using Glyphfall.Startup;
+using static Glyphfall.Tests.Content.LevelsManagerTests;
+
+namespace Glyphfall.Tests.Startup;
+
+[Collection(RuntimeCollection.Name)]
+public sealed class StartSequenceTests
+{
+    private static IReadOnlyDictionary<string, object?> Starter() => (IReadOnlyDictionary<string, object?>)TestContent.StarterDatabase()!;
+
+    private static List<string> RowTexts(Runtime runtime) =>
+        Assert.IsType<MainScene>(runtime.Scenes.CurrentRoot).Rows.Select(r => r.Text).ToList();
+
+    /// <summary>The starter content served, the scenes registered and the game run into "Main".</summary>
+    private static void StartIntoMain(Runtime runtime)
+    {
+        TestContent.Serve(runtime.Database(), Starter());
+        GameScenes.RegisterAll(runtime);
+        runtime.Scenes.LoadSceneAsync(GameScenes.Start);
+        runtime.Run(0.5);
+        Assert.Equal(GameScenes.Main, runtime.Scenes.CurrentScene);
+    }
+
+    [Fact]
+    public void The_loader_waits_for_a_language_then_for_packs_and_then_loads_Main()
+    {
+        using var runtime = Runtime.Start(seed: 1);
+        var device = (HeadlessDevice)runtime.Device;
+        device.TargetFrameRate = 30;
+        var db = runtime.Database();
+        var starter = Starter();
+        GameScenes.RegisterAll(runtime);
+        runtime.Scenes.LoadSceneAsync(GameScenes.Start);
+        runtime.Run(1);
+
+        Assert.Equal(GameScenes.Start, runtime.Scenes.CurrentScene);
+        Assert.Equal(60, device.TargetFrameRate);
+        Assert.Equal([AnalyticsNames.EventAppOpen], ((RecordingAnalytics)runtime.Backends.Analytics).Events.Select(e => e.Name));
+        Assert.Null(LocalizationManager.Instance.CurrentLanguage);
+        Assert.Equal([LocalizationManager.DatabasePath], db.SubscribedPaths);
+
+        db.Set(LocalizationManager.DatabasePath, starter["localizable"]);
+        runtime.Run(1);
+
+        Assert.Equal("en", LocalizationManager.Instance.CurrentLanguage?.LangName);
+        Assert.Equal(
+            ["localizable", "privacy_policy_url", "localizable_levels/en", "rate_us_level", "roulette", "coins_per_word", "chance_to_get_coins"],
+            db.SubscribedPaths);
+        Assert.Equal(GameScenes.Start, runtime.Scenes.CurrentScene);
+
+        TestContent.Serve(db, starter);
+        runtime.Run(0.5);
+
+        Assert.Equal(GameScenes.Main, runtime.Scenes.CurrentScene);
+        var rows = RowTexts(runtime);
+        Assert.Equal("🌱 First Steps · levels 1–7", rows[0]);
+        Assert.Contains("🌳 Nature Walk · levels 8–14 · locked until 4", rows);
+        Assert.Contains("4. question · What is this?", rows);
+        Assert.Equal(16, rows.Count);
+        var main = (MainScene)runtime.Scenes.CurrentRoot!;
+        Assert.Equal(["language_en", "language_de"], main.LanguageButtons.Select(b => b.Name));
+        Assert.Equal(50, RouletteManager.Instance.PriceToSpin);
+        Assert.Equal(30, CoinsPerWordManager.Instance.ChanceToGetCoins);
+        Assert.Equal(8, RateUsManager.Instance.RateUsLevel);
+        Assert.Equal("https://glyphfall.example/privacy", PrivacyPolicyManager.Instance.PrivacyPolicyUrl);
+        Assert.Equal([], runtime.Errors());
+    }
+
+    [Fact]
+    public void A_later_delivery_replaces_the_packs_while_Main_runs()
+    {
+        using var runtime = Runtime.Start(seed: 1);
+        StartIntoMain(runtime);
+        var main = runtime.Scenes.CurrentRoot;
+
+        runtime.Database().Set(LevelsManager.PathPrefix + "en", TestContent.Value(Catalogue(Pack("Fresh", Pets, Birds))));
+        runtime.Run(0.2);
+
+        Assert.Same(main, runtime.Scenes.CurrentRoot);
+        Assert.Equal(["Fresh · levels 1–2", "1. emoji · Pets", "2. emoji · Birds"], RowTexts(runtime));
+    }
+
+    [Fact]
+    public void Changing_the_language_passes_through_Dummy_behind_the_frozen_frame_and_loads_Main_with_its_packs()
+    {
+        using var runtime = Runtime.Start(seed: 1);
+        var device = (HeadlessDevice)runtime.Device;
+        var db = runtime.Database();
+        StartIntoMain(runtime);
+        var oldMain = runtime.Scenes.CurrentRoot!;
+        var loaded = new List<string>();
+        runtime.Scenes.SceneLoaded += loaded.Add;
+        var german = ((IReadOnlyDictionary<string, object?>)Starter()["localizable_levels"]!)["de"];
+        db.Set(LevelsManager.PathPrefix + "de", null);
+        var switcher = GameSceneLoader.Instance;
+
+        ((MainScene)oldMain).LanguageButtons.Single(b => b.Name == "language_de").Click();
+        LevelsManager.Instance.Change("de");
+        runtime.Run(2);
+
+        Assert.Equal([GameScenes.Dummy], loaded);
+        Assert.True(oldMain.IsDestroyed);
+        Assert.True(switcher.loaderRootTr.Active);
+        Assert.Same(device.CapturePicture, switcher.screenShotContainer.Picture);
+        Assert.Equal(1, device.CaptureCount);
+        Assert.NotEqual(0f, switcher.loaderTr.Rotation);
+        Assert.Equal("de", LocalizationManager.Instance.CurrentLanguage?.LangName);
+        Assert.Equal("de", runtime.Store.GetString(LocalizationManager.UserLanguageKey));
+        Assert.Equal("localizable_levels/de", LevelsManager.Instance.currentDbReference);
+        Assert.DoesNotContain("localizable_levels/en", db.SubscribedPaths);
+
+        db.Set(LevelsManager.PathPrefix + "de", german);
+        runtime.Run(0.5);
+
+        Assert.Equal([GameScenes.Dummy, GameScenes.Main], loaded);
+        Assert.False(switcher.loaderRootTr.Active);
+        Assert.False(switcher.IsSwitching);
+        Assert.Equal("🌱 Erste Schritte · levels 1–7", RowTexts(runtime)[0]);
+        Assert.Empty(runtime.Errors());
+    }
+
+    [Fact]
+    public void Choosing_the_current_language_changes_nothing()
+    {
+        using var runtime = Runtime.Start(seed: 1);
+        StartIntoMain(runtime);
+        var main = (MainScene)runtime.Scenes.CurrentRoot!;
+
+        main.LanguageButtons.Single(b => b.Name == "language_en").Click();
+        runtime.Run(1);
+
+        Assert.Same(main, runtime.Scenes.CurrentRoot);
+        Assert.False(GameSceneLoader.Instance.IsSwitching);
+    }
+
+    [Fact]
+    public void Without_a_screen_capture_the_cover_still_shows_and_the_switch_goes_on()
+    {
+        using var runtime = Runtime.Start(seed: 1);
+        var device = (HeadlessDevice)runtime.Device;
+        var db = runtime.Database();
+        StartIntoMain(runtime);
+        var german = ((IReadOnlyDictionary<string, object?>)Starter()["localizable_levels"]!)["de"];
+        db.Set(LevelsManager.PathPrefix + "de", null);
+        device.DeferCaptures = true;
+
+        LevelsManager.Instance.Change("de");
+        runtime.Run(2);
+
+        var switcher = GameSceneLoader.Instance;
+        Assert.Equal(GameScenes.Dummy, runtime.Scenes.CurrentScene);
+        Assert.True(switcher.loaderRootTr.Active);
+        Assert.Null(switcher.screenShotContainer.Picture);
+
+        db.Set(LevelsManager.PathPrefix + "de", german);
+        runtime.Run(0.5);
+        Assert.Equal(GameScenes.Main, runtime.Scenes.CurrentScene);
+        Assert.False(switcher.loaderRootTr.Active);
+    }
+}
