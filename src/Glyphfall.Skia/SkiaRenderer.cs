@@ -47,8 +47,8 @@ public sealed class SkiaRenderer : IDisposable
         texts = new TextPainter(Text);
 
         // Disabled buttons: no colour, a little lighter and flatter.
-        const float k = 0.55f;
-        const float lift = 0.38f;
+        const float k = 0.7f;
+        const float lift = 0.27f;
         greyPaint = new SKPaint
         {
             ColorFilter = SKColorFilter.CreateColorMatrix(

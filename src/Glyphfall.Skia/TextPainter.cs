@@ -39,8 +39,10 @@ internal sealed class TextPainter : IDisposable
         }
 
         fill.Color = ShapePainter.Sk(t.Color, opacity);
-        foreach (var line in layout.Lines)
+        var lines = layout.Lines;
+        for (var i = 0; i < lines.Count; i++)
         {
+            var line = lines[i];
             var x = t.Align switch
             {
                 TextAlign.Left => r.Left,

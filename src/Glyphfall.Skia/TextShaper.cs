@@ -100,6 +100,7 @@ public sealed class TextShaper : ITextMeasurer, IDisposable
     public TextLayout LayoutInBox(string text, float fontSize, bool bold, bool wrap, bool shrink, float minFontSize, float width, float height)
     {
         text ??= string.Empty;
+        minFontSize = Math.Max(minFontSize, 1f);
         var wrapWidth = wrap ? Math.Max(width, 1f) : 0f;
         if (!shrink || text.Length == 0 || fontSize <= minFontSize)
         {
