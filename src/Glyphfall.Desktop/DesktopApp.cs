@@ -45,13 +45,14 @@ internal static class DesktopApp
         {
             using var services = StartServices(options, contentDir, dataDir, runtime);
             using var audio = StartAudio(contentDir, runtime);
-            var input = new InputTranslator(runtime.Stage.Input);
-            using var window = SdlWindow.Open(Title, options.WindowWidth, options.WindowHeight, input);
-            runtime.Log.Info($"[Host] Window {window.PointSize.Width}x{window.PointSize.Height} points, {window.PixelSize.Width}x{window.PixelSize.Height} pixels, renderer {window.RendererName}");
-            using var stopOnSignal = StopOnSignals();
-            var renderer = createRenderer(contentDir);
+            // The renderer first: a missing native library should stop us before a window flashes up.
+            var renderer = CreateRenderer(createRenderer, contentDir);
             try
             {
+                var input = new InputTranslator(runtime.Stage.Input);
+                using var window = SdlWindow.Open(Title, options.WindowWidth, options.WindowHeight, input);
+                runtime.Log.Info($"[Host] Window {window.PointSize.Width}x{window.PointSize.Height} points, {window.PixelSize.Width}x{window.PixelSize.Height} pixels, renderer {window.RendererName}");
+                using var stopOnSignal = StopOnSignals();
                 StartScene.Build(runtime.Stage);
                 using var loop = new FrameLoop(runtime, window, renderer, device, Now);
                 return loop.Run(options.ScreenshotPath);
@@ -74,6 +75,19 @@ internal static class DesktopApp
         finally
         {
             SDL_Quit();
+        }
+    }
+
+    private static IFrameRenderer CreateRenderer(Func<string, IFrameRenderer> create, string contentDir)
+    {
+        try
+        {
+            return create(contentDir);
+        }
+        catch (Exception e) when (e is DllNotFoundException || e.InnerException is DllNotFoundException)
+        {
+            var missing = e as DllNotFoundException ?? (DllNotFoundException)e.InnerException!;
+            throw new HostException($"Cannot start the renderer, a native library is missing: {missing.Message}", e);
         }
     }
 
