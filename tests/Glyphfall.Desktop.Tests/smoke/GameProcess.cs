@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Glyphfall.Desktop.Tests.Smoke;
+
+/// <summary>The real executable, as built next to the tests, run as a child process.</summary>
+internal sealed partial class GameProcess : IDisposable
+{
+    private const int SigTerm = 15;
+
+    private readonly Process process;
+    private readonly StringBuilder output = new();
+    private readonly StringBuilder errors = new();
+    private readonly object gate = new();
+
+    private GameProcess(Process process)
+    {
+        this.process = process;
+    }
+
+    public event Action<string>? ErrorLine;
+
+    public static string RepositoryRoot
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "Glyphfall.slnx")))
+                {
+                    return dir.FullName;
+                }
+            }
+
+            throw new DirectoryNotFoundException("The tests do not run inside the repository");
+        }
+    }
+
+    public int ExitCode => process.ExitCode;
+
+    public int Id => process.Id;
+
+    public string Output
+    {
+        get
+        {
+            lock (gate)
+            {
+                return output.ToString();
+            }
+        }
+    }
+
+    public string Errors
+    {
+        get
+        {
+            lock (gate)
+            {
+                return errors.ToString();
+            }
+        }
+    }
+
+    /// <param name="display">The X display, or null to start without one.</param>
+    public static GameProcess Start(string? display, params string[] args)
+    {
+        var app = Path.Combine(AppContext.BaseDirectory, "Glyphfall.dll");
+        Assert.True(File.Exists(app), $"the executable was not built next to the tests: {app}");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new ProcessStartInfo(dotnet)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetTempPath(),
+        };
+        start.ArgumentList.Add(app);
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        // SDL prefers Wayland when it sees one; the test is about the X display it was given.
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        if (display is null)
+        {
+            start.Environment.Remove("DISPLAY");
+        }
+        else
+        {
+            start.Environment["DISPLAY"] = display;
+        }
+
+        var process = new Process { StartInfo = start };
+        var game = new GameProcess(process);
+        process.OutputDataReceived += (_, e) => game.Append(game.output, e.Data, raise: false);
+        process.ErrorDataReceived += (_, e) => game.Append(game.errors, e.Data, raise: true);
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return game;
+    }
+
+    /// <summary>Waits for the process to end; kills it and fails the test when it does not in time.</summary>
+    public void WaitForExit(TimeSpan timeout)
+    {
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            Assert.Fail($"The game did not exit within {timeout.TotalSeconds} s. Its errors:\n{Errors}");
+        }
+
+        // The parameterless wait also drains the redirected output.
+        process.WaitForExit();
+    }
+
+    /// <summary>A polite kill, as a desktop session sends when it logs out.</summary>
+    public void Terminate() => Assert.Equal(0, Kill(process.Id, SigTerm));
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+
+        process.Dispose();
+    }
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int Kill(int pid, int signal);
+
+    private void Append(StringBuilder target, string? line, bool raise)
+    {
+        if (line is null)
+        {
+            return;
+        }
+
+        lock (gate)
+        {
+            target.AppendLine(line);
+        }
+
+        if (raise)
+        {
+            ErrorLine?.Invoke(line);
+        }
+    }
+}

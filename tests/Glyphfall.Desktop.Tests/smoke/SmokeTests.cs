@@ -1,0 +1,107 @@
+using SkiaSharp;
+
+namespace Glyphfall.Desktop.Tests.Smoke;
+
+/// <summary>The real program in a virtual X display: it opens its window, draws the start scene and exits.</summary>
+[Collection(SdlCollection.Name)]
+public sealed class SmokeTests : IDisposable
+{
+    private static readonly TimeSpan ExitTimeout = TimeSpan.FromSeconds(90);
+
+    private readonly string folder = Directory.CreateTempSubdirectory("glyphfall-smoke-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public void The_window_renders_the_start_scene_into_a_screenshot_and_exits()
+    {
+        using var display = VirtualDisplay.Start();
+        var shot = Path.Combine(folder, "out.png");
+        using var game = GameProcess.Start(display.Display, "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"), "--content", Content);
+
+        game.WaitForExit(ExitTimeout);
+
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}; errors:\n{game.Errors}");
+        Assert.DoesNotContain(game.Errors.Split('\n'), line => line.StartsWith("error:", StringComparison.Ordinal));
+        Assert.Contains("[Host] Screenshot 540x960", game.Errors, StringComparison.Ordinal);
+        Assert.True(File.Exists(shot), "no screenshot was written");
+
+        using var picture = SKBitmap.Decode(shot);
+        Assert.NotNull(picture);
+        Assert.Equal((540, 960), (picture.Width, picture.Height));
+
+        // A real scene: gradients, anti-aliased text and emoji give many colours, a blank frame one.
+        var colours = new HashSet<SKColor>();
+        for (var y = 0; y < picture.Height; y += 2)
+        {
+            for (var x = 0; x < picture.Width; x += 2)
+            {
+                colours.Add(picture.GetPixel(x, y));
+            }
+        }
+
+        Assert.True(colours.Count >= 200, $"only {colours.Count} distinct colours: the frame is blank or flat");
+
+        // The title: dark letters on the light top of the screen.
+        var dark = 0;
+        for (var y = 60; y < 220; y++)
+        {
+            for (var x = 60; x < 480; x++)
+            {
+                var c = picture.GetPixel(x, y);
+                if ((c.Red * 0.3) + (c.Green * 0.59) + (c.Blue * 0.11) < 110)
+                {
+                    dark++;
+                }
+            }
+        }
+
+        Assert.True(dark > 1500, $"only {dark} dark pixels where the title should be");
+    }
+
+    [Fact]
+    public void The_window_closes_cleanly_when_the_system_asks_it_to_stop()
+    {
+        using var display = VirtualDisplay.Start();
+        using var opened = new ManualResetEventSlim();
+        using var game = GameProcess.Start(display.Display, "--data-dir", Path.Combine(folder, "data"), "--content", Content);
+        game.ErrorLine += line =>
+        {
+            if (line.Contains("[Host] Window ", StringComparison.Ordinal))
+            {
+                opened.Set();
+            }
+        };
+
+        Assert.True(opened.Wait(ExitTimeout), $"the window never opened; errors:\n{game.Errors}");
+        game.Terminate();
+        game.WaitForExit(ExitTimeout);
+
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}; errors:\n{game.Errors}");
+    }
+
+    [Fact]
+    public void A_bad_window_size_stops_the_program_with_a_clear_message_and_code_2()
+    {
+        using var game = GameProcess.Start(null, "--window", "abc");
+
+        game.WaitForExit(ExitTimeout);
+
+        Assert.Equal(2, game.ExitCode);
+        Assert.Contains("--window expects WIDTHxHEIGHT, got 'abc'", game.Errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Help_lists_the_options_and_succeeds()
+    {
+        using var game = GameProcess.Start(null, "--help");
+
+        game.WaitForExit(ExitTimeout);
+
+        Assert.Equal(0, game.ExitCode);
+        Assert.Contains("--screenshot FILE", game.Output, StringComparison.Ordinal);
+        Assert.Contains("--window WxH", game.Output, StringComparison.Ordinal);
+    }
+
+    private static string Content => Path.Combine(GameProcess.RepositoryRoot, "content");
+}
