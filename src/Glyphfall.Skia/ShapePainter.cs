@@ -71,6 +71,13 @@ internal sealed class ShapePainter : IDisposable
         }
 
         var radius = Radius(e.CornerRadius, r);
+        if (e.ShadowColor.A > 0 && e.Picture is null && e.GradientTop is null && e.Color.A == 255 && e.ShadowBlur > 0
+            && opacity >= 1f && TryTileSprite(r, radius, e))
+        {
+            DrawOutline(e, r, radius, opacity);
+            return;
+        }
+
         if (e.ShadowColor.A > 0)
         {
             DrawShadow(r, radius, e.Circle, e, opacity);
@@ -284,6 +291,54 @@ internal sealed class ShapePainter : IDisposable
         }
 
         return sprite is not null && Blit(sprite, MathF.Round(device.Left) - pad, MathF.Round(device.Top) - pad, opacity);
+    }
+
+    /// <summary>
+    /// An opaque tile and its shadow as one sprite: the board's tiles are many, alike, and each
+    /// would otherwise cost a shadow blit and an anti-aliased fill. The tile keeps its quarter-pixel
+    /// phase so its edges sit where a direct draw puts them. Faded tiles draw in two parts, so the
+    /// shadow shows through them as it does when drawn directly.
+    /// </summary>
+    private bool TryTileSprite(SKRect r, float radius, ImageElement e)
+    {
+        if (!TryDevice(r, out var tile, out var scale))
+        {
+            return false;
+        }
+
+        var sigma = e.ShadowBlur / 2f * scale;
+        var sigmaQ = Quarter(sigma);
+        var pad = (3f * sigmaQ / 4f) + 1f;
+        var shadow = canvas!.TotalMatrix.MapRect(Offset(r, e.ShadowOffset.X, -e.ShadowOffset.Y));
+        var x0 = MathF.Floor(Math.Min(tile.Left, shadow.Left - pad));
+        var y0 = MathF.Floor(Math.Min(tile.Top, shadow.Top - pad));
+        var x1 = MathF.Ceiling(Math.Max(tile.Right, shadow.Right + pad));
+        var y1 = MathF.Ceiling(Math.Max(tile.Bottom, shadow.Bottom + pad));
+        var tileAt = (Quarter(tile.Left - x0) << 16) | Quarter(tile.Top - y0);
+        var shadowAt = (Quarter(shadow.Left - x0) << 16) | Quarter(shadow.Top - y0);
+        var key = new SpriteKey(3, (int)(x1 - x0), (int)(y1 - y0), Quarter(tile.Width), Quarter(tile.Height), Quarter(radius * scale), sigmaQ, Packed(e.ShadowColor), Packed(e.Color), e.Circle, tileAt, shadowAt);
+        var sprite = sprites.Get(key, out var make);
+        if (sprite is null && make)
+        {
+            using var surface = sprites.NewSurface(key.Width, key.Height);
+            var w = key.ShapeWidthQ / 4f;
+            var h = key.ShapeHeightQ / 4f;
+            var rr = key.RadiusQ / 4f;
+            using var blur = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, sigmaQ / 4f);
+            using var paint = new SKPaint { IsAntialias = true, Color = Sk(e.ShadowColor, 1f), MaskFilter = blur };
+            var sx = (shadowAt >> 16) / 4f;
+            var sy = (shadowAt & 0xFFFF) / 4f;
+            DrawShape(surface.Canvas, new SKRect(sx, sy, sx + w, sy + h), rr, e.Circle, paint);
+            paint.MaskFilter = null;
+            paint.Color = Sk(e.Color, 1f);
+            var tx = (tileAt >> 16) / 4f;
+            var ty = (tileAt & 0xFFFF) / 4f;
+            DrawShape(surface.Canvas, new SKRect(tx, ty, tx + w, ty + h), rr, e.Circle, paint);
+            sprite = SpriteCache.Finish(surface);
+            sprites.Add(key, sprite);
+        }
+
+        return sprite is not null && Blit(sprite, x0, y0, 1f);
     }
 
     private bool TryGradientSprite(SKRect r, float radius, bool circle, Color top, Color bottom, float opacity)

@@ -111,5 +111,8 @@ internal sealed class SpriteCache : IDisposable
     }
 }
 
-/// <summary>What a sprite shows, in pixels: the shape's size, corner, blur and colours.</summary>
-internal readonly record struct SpriteKey(byte Kind, int Width, int Height, int ShapeWidthQ, int ShapeHeightQ, int RadiusQ, int SigmaQ, uint Top, uint Bottom, bool Circle);
+/// <summary>
+/// What a sprite shows, in pixels (sizes and places in quarter pixels): the shape's size, corner,
+/// blur, colours, and where the shape and its shadow sit in the sprite.
+/// </summary>
+internal readonly record struct SpriteKey(byte Kind, int Width, int Height, int ShapeWidthQ, int ShapeHeightQ, int RadiusQ, int SigmaQ, uint Top, uint Bottom, bool Circle, int ShapeAtQ = 0, int ShadowAtQ = 0);
