@@ -70,9 +70,17 @@ public sealed class PointerInput
     /// <summary>Back key presses (Escape on the desktop); screens and popups subscribe.</summary>
     public event Action? BackPressed;
 
+    /// <summary>
+    /// The B key: a plain step back through the screens, without the back key's closing of popups and
+    /// quitting on the home screen, so a stray B never ends the game.
+    /// </summary>
+    public event Action? KeyBPressed;
+
     public bool IsPressed(int pointerId) => presses.ContainsKey(pointerId);
 
     public void Back() => BackPressed?.Invoke();
+
+    public void KeyB() => KeyBPressed?.Invoke();
 
     public void PointerDown(int pointerId, Vector2 screen)
     {
