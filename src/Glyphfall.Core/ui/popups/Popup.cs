@@ -1,0 +1,229 @@
+using System.Numerics;
+using Glyphfall.Engine;
+
+namespace Glyphfall.UI;
+
+/// <summary>Called once when a popup closes: whether it was cancelled, and what it hands back (never null).</summary>
+public delegate void PopupClosed(bool cancelled, object?[] outData);
+
+public enum PopupState
+{
+    Shown = 0,
+    Hidden = 1,
+    Showing = 2,
+    Hidding = 3,
+}
+
+/// <summary>
+/// A modal window shown over the screens by the <see cref="PopupManager"/>. Showing fades it in and
+/// pops its <see cref="animContainer"/> from nothing to full size; hiding fades it out and then
+/// deactivates it. The caller's <see cref="PopupClosed"/> runs as soon as hiding starts.
+/// <para>
+/// A popup of the game derives from this (usually through <see cref="StandardPopup"/>), builds its
+/// content in its constructor, reads its input in <see cref="OnShowing"/> and closes itself with
+/// <see cref="Hide(bool, object[])"/>.
+/// </para>
+/// </summary>
+public class Popup : Node
+{
+    /// <summary>Whether the back key may close the popup (as cancelled). A popup that may not still swallows the key.</summary>
+    public bool canAndroidBackClose = true;
+
+    /// <summary>Seconds the show and hide animations take.</summary>
+    public float animDuration = 0.25f;
+
+    /// <summary>The easing of the pop-in scale; null eases out.</summary>
+    public Func<float, float>? animCurve;
+
+    /// <summary>What scales from 0 to 1 as the popup appears (the card); null scales nothing.</summary>
+    public Node? animContainer;
+
+    public bool isInitialized;
+    public PopupState state = PopupState.Hidden;
+    public PopupClosed? callback;
+
+    private UIAnimation? fade;
+    private UIAnimation? scaleX;
+    private UIAnimation? scaleY;
+
+    public Popup(string name)
+        : base(name)
+    {
+        Stretch();
+    }
+
+    /// <summary>Puts the popup away: inactive, transparent, hidden.</summary>
+    public virtual void Initialize()
+    {
+        StopAnimations();
+        Active = false;
+        EnsureGroup().Opacity = 0f;
+        state = PopupState.Hidden;
+        isInitialized = true;
+    }
+
+    public bool Show() => Show(null, null);
+
+    /// <summary>Shows a hidden popup; false (and nothing changes) when it is not hidden.</summary>
+    public virtual bool Show(object?[]? inData, PopupClosed? callback)
+    {
+        if (!isInitialized)
+        {
+            Initialize();
+        }
+
+        if (state != PopupState.Hidden)
+        {
+            // The callback stays the first caller's: a second Show must not steal its answer.
+            return false;
+        }
+
+        this.callback = callback;
+        state = PopupState.Showing;
+        Active = true;
+        var group = EnsureGroup();
+        group.Interactable = true;
+        group.BlocksPointer = true;
+        var duration = Duration;
+        if (animContainer is not null)
+        {
+            animContainer.Scale = Vector2.Zero;
+        }
+
+        if (Stage is null || !ActiveInHierarchy)
+        {
+            // Nowhere to animate: arrive at once.
+            group.Opacity = 1f;
+            if (animContainer is not null)
+            {
+                animContainer.Scale = Vector2.One;
+            }
+
+            state = PopupState.Shown;
+        }
+        else
+        {
+            fade = UIAnimation.Opacity(this, 0f, 1f, duration);
+            fade.Style = UIAnimationStyle.EaseOut;
+            if (animContainer is { } box)
+            {
+                scaleX = Scaled(UIAnimation.ScaleX(box, 0f, 1f, duration));
+                scaleY = Scaled(UIAnimation.ScaleY(box, 0f, 1f, duration));
+                scaleY.OnFinished = OnShowFinished;
+                scaleX.Play();
+                scaleY.Play();
+            }
+            else
+            {
+                fade.OnFinished = OnShowFinished;
+            }
+
+            fade.Play();
+        }
+
+        OnShowing(inData ?? []);
+        return true;
+    }
+
+    public void Hide(bool cancelled) => Hide(cancelled, []);
+
+    /// <summary>
+    /// Starts hiding: the callback hears (<paramref name="cancelled"/>, <paramref name="outData"/>) at
+    /// once, then the popup leaves the manager's active list and fades out. A hidden or hiding popup is
+    /// left alone.
+    /// </summary>
+    public virtual void Hide(bool cancelled, object?[]? outData)
+    {
+        if (state is PopupState.Hidden or PopupState.Hidding)
+        {
+            return;
+        }
+
+        StopAnimations();
+        state = PopupState.Hidding;
+
+        // It still catches the pointer while it fades, so a tap cannot fall through to the screen,
+        // but its buttons no longer answer.
+        EnsureGroup().Interactable = false;
+        if (Stage is null || !ActiveInHierarchy || Duration <= 0f)
+        {
+            FinishHiding();
+        }
+        else
+        {
+            fade = UIAnimation.Opacity(this, 0f, Duration);
+            fade.Style = UIAnimationStyle.EaseOut;
+            fade.OnFinished = FinishHiding;
+            fade.Play();
+        }
+
+        var closed = callback;
+        callback = null;
+        try
+        {
+            closed?.Invoke(cancelled, outData ?? []);
+        }
+        finally
+        {
+            OnHiding();
+        }
+    }
+
+    /// <summary>Runs as the popup starts showing, with the caller's input (empty when there is none).</summary>
+    public virtual void OnShowing(object?[] inData)
+    {
+    }
+
+    /// <summary>Runs as the popup starts hiding, after the callback; tells the manager it is no longer open.</summary>
+    public virtual void OnHiding()
+    {
+        if (PopupManager.TryGetInstance(out var manager))
+        {
+            manager.OnPopupHiding(this);
+        }
+    }
+
+    private float Duration => float.IsFinite(animDuration) ? Math.Max(0f, animDuration) : 0f;
+
+    private UIAnimation Scaled(UIAnimation tween)
+    {
+        if (animCurve is not null)
+        {
+            tween.Curve = animCurve;
+        }
+        else
+        {
+            tween.Style = UIAnimationStyle.EaseOut;
+        }
+
+        return tween;
+    }
+
+    private void OnShowFinished()
+    {
+        if (state == PopupState.Showing)
+        {
+            state = PopupState.Shown;
+        }
+    }
+
+    private void FinishHiding()
+    {
+        if (state != PopupState.Hidding)
+        {
+            return;
+        }
+
+        EnsureGroup().Opacity = 0f;
+        Active = false;
+        state = PopupState.Hidden;
+    }
+
+    private void StopAnimations()
+    {
+        fade?.Stop();
+        scaleX?.Stop();
+        scaleY?.Stop();
+        fade = scaleX = scaleY = null;
+    }
+}
