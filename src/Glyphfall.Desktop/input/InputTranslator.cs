@@ -86,12 +86,24 @@ internal sealed class InputTranslator
         }
     }
 
-    /// <summary>Escape, and B for players who keep a hand on the keyboard.</summary>
+    /// <summary>
+    /// Escape is the back key. B has a signal of its own: a plain step back through the screens that
+    /// never closes the game, so a stray B on the home screen is harmless.
+    /// </summary>
     public void Key(HostKey key, bool repeat)
     {
-        if (!repeat && key is HostKey.Escape or HostKey.B)
+        if (repeat)
+        {
+            return;
+        }
+
+        if (key == HostKey.Escape)
         {
             input.Back();
+        }
+        else if (key == HostKey.B)
+        {
+            input.KeyB();
         }
     }
 

@@ -14,11 +14,13 @@ public sealed class SdlInputTests : IDisposable
     private readonly PointerRecorder recorder;
     private readonly InputTranslator input;
     private int backPresses;
+    private int bPresses;
 
     public SdlInputTests()
     {
         (runtime, recorder) = PointerRecorder.OnStage();
         runtime.Stage.Input.BackPressed += () => backPresses++;
+        runtime.Stage.Input.KeyBPressed += () => bPresses++;
         input = new InputTranslator(runtime.Stage.Input);
         input.SetWindowSize(540, 960, 540, 960);
     }
@@ -141,12 +143,13 @@ public sealed class SdlInputTests : IDisposable
     }
 
     [Theory]
-    [InlineData(SDL_Keycode.SDLK_ESCAPE, false, 1)]
-    [InlineData(SDL_Keycode.SDLK_B, false, 1)]
-    [InlineData(SDL_Keycode.SDLK_ESCAPE, true, 0)]
-    [InlineData(SDL_Keycode.SDLK_A, false, 0)]
-    [InlineData(SDL_Keycode.SDLK_BACKSPACE, false, 0)]
-    public void Escape_and_b_are_the_back_key_once_per_press(SDL_Keycode key, bool repeat, int backs)
+    [InlineData(SDL_Keycode.SDLK_ESCAPE, false, 1, 0)]
+    [InlineData(SDL_Keycode.SDLK_B, false, 0, 1)]
+    [InlineData(SDL_Keycode.SDLK_ESCAPE, true, 0, 0)]
+    [InlineData(SDL_Keycode.SDLK_B, true, 0, 0)]
+    [InlineData(SDL_Keycode.SDLK_A, false, 0, 0)]
+    [InlineData(SDL_Keycode.SDLK_BACKSPACE, false, 0, 0)]
+    public void Escape_is_the_back_key_and_b_its_own_step_back_once_per_press(SDL_Keycode key, bool repeat, int backs, int bs)
     {
         var e = new SDL_Event { type = (uint)SDL_EventType.SDL_EVENT_KEY_DOWN };
         e.key.key = key;
@@ -155,7 +158,7 @@ public sealed class SdlInputTests : IDisposable
 
         Dispatch(e);
 
-        Assert.Equal(backs, backPresses);
+        Assert.Equal((backs, bs), (backPresses, bPresses));
     }
 
     [Theory]
