@@ -20,6 +20,8 @@ internal sealed class ShapePainter : IDisposable
     private readonly Dictionary<uint, SKColorFilter> tints = [];
     private SKCanvas? canvas;
     private Log? log;
+    private IntPtr lastSurface;
+    private SKColorType lastColorType;
 
     public ShapePainter(PictureCache pictures, SpriteCache sprites)
     {
@@ -34,19 +36,23 @@ internal sealed class ShapePainter : IDisposable
         sprites.NextFrame(TargetColorType(target));
     }
 
-    private static SKColorType TargetColorType(SKCanvas canvas)
+    private SKColorType TargetColorType(SKCanvas target)
     {
-        var surface = canvas.Surface;
-        if (surface is not null)
+        // Asked once per surface: the host draws into the same one frame after frame.
+        var surface = target.Surface;
+        if (surface is null)
         {
-            using var pixels = surface.PeekPixels();
-            if (pixels is not null)
-            {
-                return pixels.ColorType;
-            }
+            return SKImageInfo.PlatformColorType;
         }
 
-        return SKImageInfo.PlatformColorType;
+        if (surface.Handle != lastSurface)
+        {
+            using var pixels = surface.PeekPixels();
+            lastSurface = surface.Handle;
+            lastColorType = pixels?.ColorType ?? SKImageInfo.PlatformColorType;
+        }
+
+        return lastColorType;
     }
 
     /// <summary>Where a node and its shadow can draw, for sizing a layer.</summary>
