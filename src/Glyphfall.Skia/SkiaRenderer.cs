@@ -15,6 +15,9 @@ public sealed class SkiaRenderer : IDisposable
     /// <summary>The colour of the bars beside or above a canvas that does not fill the window.</summary>
     public static readonly SKColor LetterboxColor = new(0x1B, 0x1E, 0x27);
 
+    /// <summary>What the frame is cleared to before drawing: the letterbox bars' colour, or transparent for pictures.</summary>
+    public SKColor ClearColor { get; set; } = LetterboxColor;
+
     private const long PictureBudgetBytes = 128L * 1024 * 1024;
     private const long SpriteBudgetBytes = 48L * 1024 * 1024;
 
@@ -95,7 +98,7 @@ public sealed class SkiaRenderer : IDisposable
         try
         {
             baseMatrix = canvas.TotalMatrix;
-            canvas.Clear(LetterboxColor);
+            canvas.Clear(ClearColor);
             if (viewport.Scale <= 0 || viewport.PixelWidth <= 0 || viewport.PixelHeight <= 0)
             {
                 return;
