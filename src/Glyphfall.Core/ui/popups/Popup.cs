@@ -43,6 +43,7 @@ public class Popup : Node
     public PopupClosed? callback;
 
     private UIAnimation? fade;
+    private PopupManager? manager;
     private UIAnimation? scaleX;
     private UIAnimation? scaleY;
 
@@ -174,14 +175,19 @@ public class Popup : Node
     {
     }
 
-    /// <summary>Runs as the popup starts hiding, after the callback; tells the manager it is no longer open.</summary>
+    /// <summary>Runs as the popup starts hiding, after the callback; tells the manager that opened it that it is no longer open.</summary>
     public virtual void OnHiding()
     {
-        if (PopupManager.TryGetInstance(out var manager))
+        var opener = manager;
+        manager = null;
+        if (opener is not null || PopupManager.TryGetInstance(out opener))
         {
-            manager.OnPopupHiding(this);
+            opener.OnPopupHiding(this);
         }
     }
+
+    /// <summary>The manager that listed this popup as open.</summary>
+    internal void OpenedBy(PopupManager popupManager) => manager = popupManager;
 
     private float Duration => float.IsFinite(animDuration) ? Math.Max(0f, animDuration) : 0f;
 

@@ -65,6 +65,7 @@ public sealed class PopupManager : SingletonComponent<PopupManager>
         }
 
         popup.BringToFront();
+        popup.OpenedBy(this);
         activePopups.Add(popup);
         return true;
     }
