@@ -37,6 +37,9 @@ public sealed class SettingsPopupTests
         Pointer.Tap(runtime, settings.soundToggle);
         Assert.False(sounds.IsSoundEffectsOn);
         Assert.Equal((true, false), (settings.musicToggle.IsOn, settings.soundToggle.IsOn));
+
+        // Each switch clicks as it flips, except the one that has just silenced the clicks.
+        Assert.Single(audio.Played, p => p.Sound == "click");
     }
 
     [Fact]
