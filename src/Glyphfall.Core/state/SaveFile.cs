@@ -1,0 +1,228 @@
+using System.Globalization;
+using System.Text;
+using Glyphfall.Engine;
+using Glyphfall.Platform;
+using Quillmoth;
+
+namespace Glyphfall.State;
+
+/// <summary>
+/// The save file on disk: "save.json" and the previous good version beside it, "save.json.bak".
+/// <para>
+/// Writing replaces the file atomically: the text goes to a temporary file in the same folder, is
+/// flushed to the disk, and is then renamed over the old file, whose contents become the backup. A
+/// crash or a power cut at any moment leaves either the old or the new file, never a torn one.
+/// </para>
+/// <para>
+/// Reading takes "save.json", or the backup when it is missing or unreadable. A file that does not
+/// parse, or whose top level is not an object, is moved aside as "&lt;name&gt;.corrupt-&lt;UTC time&gt;"
+/// with an error in the log, so that it is never overwritten.
+/// </para>
+/// </summary>
+internal sealed class SaveFile
+{
+    public const string BackupSuffix = ".bak";
+    public const string CorruptSuffix = ".corrupt-";
+    public const string TempSuffix = ".tmp";
+
+    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+
+    private readonly Log log;
+    private readonly IWallClock clock;
+
+    // Set when an unreadable save.json could not be moved aside: writing would destroy it.
+    private bool writeBlocked;
+
+    public SaveFile(string filePath, Log log, IWallClock clock)
+    {
+        FilePath = Path.GetFullPath(filePath);
+        this.log = log;
+        this.clock = clock;
+    }
+
+    public string FilePath { get; }
+
+    public string BackupPath => FilePath + BackupSuffix;
+
+    /// <summary>The file the last successful <see cref="Read"/> came from.</summary>
+    public string? ReadFrom { get; private set; }
+
+    /// <summary>The saved object, or null when there is no readable save (a first game).</summary>
+    public JSONObject? Read()
+    {
+        ReadFrom = null;
+        var main = TryRead(FilePath, out var mainProblem);
+        if (main is not null)
+        {
+            ReadFrom = FilePath;
+            return main;
+        }
+
+        if (mainProblem is not null && !MoveAside(FilePath, mainProblem))
+        {
+            writeBlocked = true;
+        }
+
+        var backup = TryRead(BackupPath, out var backupProblem);
+        if (backup is not null)
+        {
+            ReadFrom = BackupPath;
+            log.Warning($"[SaveManager] {Path.GetFileName(FilePath)} is {(mainProblem is null ? "missing" : "unreadable")}; read the previous save from {Path.GetFileName(BackupPath)}");
+            return backup;
+        }
+
+        if (backupProblem is not null)
+        {
+            MoveAside(BackupPath, backupProblem);
+        }
+
+        return null;
+    }
+
+    /// <summary>Writes <paramref name="text"/> as the new save; false (logged) when the old file stays.</summary>
+    public bool Write(string text)
+    {
+        if (writeBlocked)
+        {
+            log.Error($"[SaveManager] Save: not writing {FilePath}: the unreadable file there could not be moved aside");
+            return false;
+        }
+
+        var temp = FilePath + TempSuffix;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(Utf8NoBom.GetBytes(text));
+
+                // On the disk before the rename, or a power cut could leave an empty file in its place.
+                stream.Flush(flushToDisk: true);
+            }
+
+            if (File.Exists(FilePath))
+            {
+                // One rename; the old contents become the backup (a hard link on Unix, no copy).
+                File.Replace(temp, FilePath, BackupPath, ignoreMetadataErrors: true);
+            }
+            else
+            {
+                File.Move(temp, FilePath, overwrite: true);
+            }
+
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"[SaveManager] Save: could not write {FilePath}: {e.Message}; the previous file is kept");
+            TryDelete(temp);
+            return false;
+        }
+    }
+
+    /// <summary>Keeps a copy of the file last read, for data inside it that could not be read.</summary>
+    public void KeepCopyAside(string reason)
+    {
+        if (ReadFrom is null)
+        {
+            return;
+        }
+
+        var target = CorruptName(ReadFrom);
+        try
+        {
+            File.Copy(ReadFrom, target);
+            log.Error($"[SaveManager] {Path.GetFileName(ReadFrom)}: {reason}; kept a copy as {Path.GetFileName(target)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"[SaveManager] {Path.GetFileName(ReadFrom)}: {reason}; could not keep a copy ({e.Message})");
+        }
+    }
+
+    private static JSONObject? TryRead(string path, out string? problem)
+    {
+        problem = null;
+        string text;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                return null;
+            }
+
+            text = File.ReadAllText(path, Utf8NoBom);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"it could not be read ({e.Message})";
+            return null;
+        }
+
+        try
+        {
+            if (JSON.Parse(text) is JSONObject root)
+            {
+                return root;
+            }
+
+            problem = text.Length == 0 ? "it is empty" : "its top level is not an object";
+        }
+        catch (JSONParseException e)
+        {
+            problem = $"it does not parse ({e.Message})";
+        }
+
+        return null;
+    }
+
+    private bool MoveAside(string path, string reason)
+    {
+        var target = CorruptName(path);
+        try
+        {
+            File.Move(path, target);
+            log.Error($"[SaveManager] {Path.GetFileName(path)} is unusable: {reason}; moved it to {Path.GetFileName(target)}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"[SaveManager] {Path.GetFileName(path)} is unusable: {reason}; it could not be moved aside ({e.Message}) and will not be overwritten");
+            return false;
+        }
+    }
+
+    private string CorruptName(string path)
+    {
+        var stamp = UtcStamp();
+        var target = path + CorruptSuffix + stamp;
+        for (var n = 1; File.Exists(target); n++)
+        {
+            target = path + CorruptSuffix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return target;
+    }
+
+    private string UtcStamp()
+    {
+        var ms = clock.UtcNowMilliseconds;
+        if (!double.IsFinite(ms) || ms < 0 || ms > 253_402_300_799_999)
+        {
+            ms = 0;
+        }
+
+        return DateTimeOffset.FromUnixTimeMilliseconds((long)ms).ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+}

@@ -1,0 +1,152 @@
+using Glyphfall.Engine;
+using Glyphfall.UI;
+using Quillmoth;
+
+namespace Glyphfall.State;
+
+/// <summary>
+/// Keeps the save file: every registered <see cref="ISaveable"/> owns one block of it, under its
+/// save id. The file is read once, when the first component asks for its block, and written when
+/// this component is destroyed (the main scene unloads, the application closes) and when the host
+/// reports that the application was paused.
+/// </summary>
+/// <remarks>Main thread only; the file is written synchronously.</remarks>
+public sealed class SaveManager : SingletonComponent<SaveManager>
+{
+    public const string FileName = "save.json";
+
+    private List<ISaveable>? saveables;
+    private JSONNode loadedSave = JSONLazyCreator.Detached;
+    private SaveFile? file;
+    private bool wroteFile;
+
+    public SaveManager(string name = "SaveManager")
+        : base(name)
+    {
+    }
+
+    /// <summary>The persistent data directory followed by "/save.json".</summary>
+    public string SaveFilePath => Disk.FilePath;
+
+    /// <summary>The components whose blocks are saved, in registration order.</summary>
+    public IReadOnlyList<ISaveable> Saveables => saveables ??= [];
+
+    private SaveFile Disk => file ??= new SaveFile(
+        Path.Combine(Runtime.Current.Device.DataDirectory, FileName), Runtime.Current.Log, Runtime.Current.WallClock);
+
+    /// <summary>Adds a component whose block is written at every save (no duplicate check).</summary>
+    public void Register(ISaveable saveable)
+    {
+        ArgumentNullException.ThrowIfNull(saveable);
+        (saveables ??= []).Add(saveable);
+    }
+
+    /// <summary>
+    /// The block saved under <paramref name="saveable"/>'s id, or none. The file is parsed once per
+    /// lifetime of this component; while there is no file, every call looks again.
+    /// </summary>
+    public JSONNode LoadSave(ISaveable saveable)
+    {
+        ArgumentNullException.ThrowIfNull(saveable);
+        EnsureLoaded();
+        return loadedSave is JSONObject root && root.HasKey(saveable.SaveId) ? root[saveable.SaveId] : JSONLazyCreator.Detached;
+    }
+
+    /// <summary>
+    /// Writes every registered block to the file, replacing it atomically. Blocks of the loaded file
+    /// that no registered component claims are carried over unchanged. The text is read back before
+    /// it replaces the old file; if it does not read back as the same values (one held a character the
+    /// writer cannot carry), the old file stays and an error is logged. Returns whether the file was written.
+    /// </summary>
+    public bool Save()
+    {
+        // Reading first moves an unreadable file aside, so it is never rotated into the backup.
+        if (!wroteFile)
+        {
+            EnsureLoaded();
+        }
+
+        var blocks = new Dictionary<string, object>(StringComparer.Ordinal);
+        foreach (var saveable in Saveables)
+        {
+            try
+            {
+                blocks[saveable.SaveId] = saveable.Save();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Runtime.Current.Log.Error($"[SaveManager] Save: \"{saveable.SaveId}\" failed to give its block ({e.Message}); the previous file is kept");
+                return false;
+            }
+        }
+
+        if (loadedSave is JSONObject loaded)
+        {
+            foreach (var (key, block) in loaded)
+            {
+                blocks.TryAdd(key, block);
+            }
+        }
+
+        var text = Utilities.ConvertToJsonString(blocks, false);
+        if (ReadBackProblem(text, blocks) is { } problem)
+        {
+            Runtime.Current.Log.Error($"[SaveManager] Save: the text does not read back ({problem}); the previous file is kept");
+            return false;
+        }
+
+        if (!Disk.Write(text))
+        {
+            return false;
+        }
+
+        wroteFile = true;
+        return true;
+    }
+
+    /// <summary>
+    /// Keeps a copy of the file the save was read from, for a block that could not be read, so
+    /// that the next save does not overwrite the only copy of it.
+    /// </summary>
+    public void KeepLoadedFileAside(string reason) => Disk.KeepCopyAside(reason);
+
+    /// <summary>The host calls this when the application goes to the background (true) or comes back (false).</summary>
+    public void OnApplicationPause(bool paused)
+    {
+        if (paused)
+        {
+            Save();
+        }
+    }
+
+    protected internal override void Start() => Runtime.Current.Log.Info("Save file path: " + SaveFilePath);
+
+    protected internal override void OnDestroy()
+    {
+        Save();
+        base.OnDestroy();
+    }
+
+    private void EnsureLoaded()
+    {
+        if (loadedSave.IsNone && Disk.Read() is { } root)
+        {
+            loadedSave = root;
+        }
+    }
+
+    private static string? ReadBackProblem(string text, Dictionary<string, object> blocks)
+    {
+        JSONNode root;
+        try
+        {
+            root = JSON.Parse(text);
+        }
+        catch (JSONParseException e)
+        {
+            return e.Message;
+        }
+
+        return SaveReadBack.Problem(blocks, root, string.Empty);
+    }
+}

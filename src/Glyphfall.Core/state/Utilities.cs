@@ -1,0 +1,96 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using Glyphfall.Content;
+using Glyphfall.Engine;
+using Quillmoth;
+
+namespace Glyphfall.State;
+
+public static class Utilities
+{
+    /// <summary>UTC milliseconds since 1970-01-01, from the device's wall clock.</summary>
+    public static double SystemTimeInMilliseconds => Runtime.Current.WallClock.UtcNowMilliseconds;
+
+    /// <summary>
+    /// Writes plain values as the save file's text. Maps and lists nest; strings and keys go between
+    /// double quotes unchanged; a word is its bare text; numbers are invariant digits.
+    /// </summary>
+    /// <remarks>
+    /// Nothing is escaped: stored files and the lenient reader rely on this exact form (the language
+    /// map is written as a quoted text that reads back as an object). Callers keep quotes and
+    /// backslashes out of the values, and the save manager checks that the text reads back.
+    /// </remarks>
+    /// <param name="addQuoteEscapes">Write every quote the writer adds as a backslash and a quote.</param>
+    public static string ConvertToJsonString(object? data, bool addQuoteEscapes)
+    {
+        var builder = new StringBuilder();
+        Write(builder, data, addQuoteEscapes ? "\\\"" : "\"");
+        return builder.ToString();
+    }
+
+    private static void Write(StringBuilder builder, object? data, string quote)
+    {
+        switch (data)
+        {
+            case null:
+                builder.Append("null");
+                break;
+            case string text:
+                builder.Append(quote).Append(text).Append(quote);
+                break;
+            case EmbeddedJson json:
+                builder.Append(quote).Append(json.Text).Append(quote);
+                break;
+            case bool flag:
+                builder.Append(flag ? "true" : "false");
+                break;
+            case EmojiWord word:
+                builder.Append(word.ToString());
+                break;
+            case JSONNode node:
+                // A block carried over from the loaded file, written as the model writes it.
+                builder.Append(node.ToString());
+                break;
+            case IDictionary map:
+                builder.Append('{');
+                var firstEntry = true;
+                foreach (DictionaryEntry entry in map)
+                {
+                    if (!firstEntry)
+                    {
+                        builder.Append(',');
+                    }
+
+                    firstEntry = false;
+                    builder.Append(quote).Append(Convert.ToString(entry.Key, CultureInfo.InvariantCulture)).Append(quote).Append(':');
+                    Write(builder, entry.Value, quote);
+                }
+
+                builder.Append('}');
+                break;
+            case IEnumerable items:
+                builder.Append('[');
+                var firstItem = true;
+                foreach (var item in items)
+                {
+                    if (!firstItem)
+                    {
+                        builder.Append(',');
+                    }
+
+                    firstItem = false;
+                    Write(builder, item, quote);
+                }
+
+                builder.Append(']');
+                break;
+            case IFormattable formattable:
+                builder.Append(formattable.ToString(null, CultureInfo.InvariantCulture));
+                break;
+            default:
+                builder.Append(data.ToString());
+                break;
+        }
+    }
+}

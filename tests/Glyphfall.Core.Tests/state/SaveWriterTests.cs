@@ -1,0 +1,44 @@
+using Glyphfall.State;
+using Quillmoth;
+
+namespace Glyphfall.Tests.State;
+
+public sealed class SaveWriterTests
+{
+    [Fact]
+    public void Maps_lists_strings_words_and_numbers_are_written_in_order_without_escaping()
+    {
+        var data = new Dictionary<string, object>
+        {
+            ["b"] = new List<object> { 1, -2, 3_000_000_000L, true, false, "x y" },
+            ["a"] = new Dictionary<string, object> { ["word"] = W.Of("🐟;A"), ["empty"] = new List<int>() },
+            ["text"] = "{\"k\":1}",
+            ["ratio"] = 0.5,
+        };
+
+        Assert.Equal(
+            "{\"b\":[1,-2,3000000000,true,false,\"x y\"],\"a\":{\"word\":🐟A,\"empty\":[]},\"text\":\"{\"k\":1}\",\"ratio\":0.5}",
+            Utilities.ConvertToJsonString(data, false));
+    }
+
+    [Fact]
+    public void With_quote_escapes_only_the_writers_own_quotes_are_escaped()
+    {
+        var data = new Dictionary<string, object> { ["k"] = new[] { "v", "say \"hi\"" } };
+
+        Assert.Equal("{\\\"k\\\":[\\\"v\\\",\\\"say \"hi\"\\\"]}", Utilities.ConvertToJsonString(data, true));
+    }
+
+    [Fact]
+    public void Embedded_json_between_dividers_reads_back_as_the_object_it_came_from()
+    {
+        var map = new JSONObject();
+        map["en"] = new JSONString("{\"completed_levels\":[1,2]}");
+        var data = new Dictionary<string, object> { ["etc_languages"] = new EmbeddedJson("\"" + map.ToString() + "\""), ["num_coins"] = 5 };
+
+        var read = JSON.Parse(Utilities.ConvertToJsonString(data, false));
+
+        Assert.Equal("{\"completed_levels\":[1,2]}", Assert.IsType<JSONString>(read["etc_languages"]["en"]).Value);
+        Assert.Equal(5, read["num_coins"].AsInt);
+    }
+}
