@@ -9,6 +9,7 @@ using Glyphfall.Engine;
 using Glyphfall.Platform;
 using Glyphfall.Scenes;
 using Glyphfall.Services;
+using Glyphfall.Startup;
 using SDL;
 using static SDL.SDL3;
 
@@ -53,7 +54,8 @@ internal static class DesktopApp
                 using var window = SdlWindow.Open(Title, options.WindowWidth, options.WindowHeight, input);
                 runtime.Log.Info($"[Host] Window {window.PointSize.Width}x{window.PointSize.Height} points, {window.PixelSize.Width}x{window.PixelSize.Height} pixels, renderer {window.RendererName}");
                 using var stopOnSignal = StopOnSignals();
-                StartScene.Build(runtime.Stage);
+                GameScenes.RegisterAll(runtime);
+                runtime.Scenes.LoadSceneAsync(GameScenes.Start);
                 using var loop = new FrameLoop(runtime, window, renderer, device, Now);
                 return loop.Run(options.ScreenshotPath);
             }

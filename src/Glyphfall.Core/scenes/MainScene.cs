@@ -76,11 +76,30 @@ public sealed class MainScene : Node
         localization = LocalizationManager.Instance;
         levels.OnPacksUpdated += Rebuild;
         localization.OnLanguageUpdated += Rebuild;
+        Stage!.Input.KeyPressed += OnKey;
         Rebuild();
+    }
+
+    /// <summary>L switches to the next language of the list, the keyboard's way to the language buttons.</summary>
+    private void OnKey(string key)
+    {
+        if (key != "L" || localization is null || localization.Languages.Count < 2)
+        {
+            return;
+        }
+
+        var languages = localization.Languages;
+        var index = localization.CurrentLanguage is { } current ? languages.IndexOf(current) : -1;
+        SwitchTo(languages[(index + 1) % languages.Count].LangName);
     }
 
     protected internal override void OnDestroy()
     {
+        if (Stage is not null)
+        {
+            Stage.Input.KeyPressed -= OnKey;
+        }
+
         if (levels is not null)
         {
             levels.OnPacksUpdated -= Rebuild;

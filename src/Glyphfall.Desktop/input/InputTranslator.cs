@@ -105,6 +105,10 @@ internal sealed class InputTranslator
         {
             input.KeyB();
         }
+        else if (key == HostKey.L)
+        {
+            input.Key("L");
+        }
     }
 
     /// <summary>
@@ -149,4 +153,7 @@ internal enum HostKey
     Other = 0,
     Escape = 1,
     B = 2,
+
+    /// <summary>The main scene's shortcut to the next language.</summary>
+    L = 3,
 }

@@ -99,6 +99,7 @@ internal static class SdlEvents
     {
         SDL_Keycode.SDLK_ESCAPE => HostKey.Escape,
         SDL_Keycode.SDLK_B => HostKey.B,
+        SDL_Keycode.SDLK_L => HostKey.L,
         _ => HostKey.Other,
     };
 }

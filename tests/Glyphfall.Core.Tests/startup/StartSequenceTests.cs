@@ -138,6 +138,22 @@ public sealed class StartSequenceTests
     }
 
     [Fact]
+    public void The_L_key_on_Main_switches_to_the_next_language()
+    {
+        using var runtime = Runtime.Start(seed: 1);
+        StartIntoMain(runtime);
+        var loaded = new List<string>();
+        runtime.Scenes.SceneLoaded += loaded.Add;
+
+        runtime.Stage.Input.Key("L");
+        runtime.Run(2);
+
+        Assert.Equal([GameScenes.Dummy, GameScenes.Main], loaded);
+        Assert.Equal("de", LocalizationManager.Instance.CurrentLanguage?.LangName);
+        Assert.Equal("🌱 Erste Schritte · levels 1–7", RowTexts(runtime)[0]);
+    }
+
+    [Fact]
     public void Without_a_screen_capture_the_cover_still_shows_and_the_switch_goes_on()
     {
         using var runtime = Runtime.Start(seed: 1);

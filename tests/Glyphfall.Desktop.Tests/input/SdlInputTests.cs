@@ -162,6 +162,24 @@ public sealed class SdlInputTests : IDisposable
     }
 
     [Theory]
+    [InlineData(SDL_Keycode.SDLK_L, false, "L")]
+    [InlineData(SDL_Keycode.SDLK_L, true, "")]
+    [InlineData(SDL_Keycode.SDLK_A, false, "")]
+    public void L_reaches_the_scenes_as_a_named_key_once_per_press(SDL_Keycode key, bool repeat, string expected)
+    {
+        var named = new List<string>();
+        runtime.Stage.Input.KeyPressed += named.Add;
+        var e = new SDL_Event { type = (uint)SDL_EventType.SDL_EVENT_KEY_DOWN };
+        e.key.key = key;
+        e.key.down = true;
+        e.key.repeat = repeat;
+
+        Dispatch(e);
+
+        Assert.Equal(expected, string.Concat(named));
+    }
+
+    [Theory]
     [InlineData(SDL_EventType.SDL_EVENT_QUIT, "Quit")]
     [InlineData(SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED, "Quit")]
     [InlineData(SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED, "Redraw")]

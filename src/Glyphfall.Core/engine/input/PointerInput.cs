@@ -82,6 +82,17 @@ public sealed class PointerInput
 
     public void KeyB() => KeyBPressed?.Invoke();
 
+    /// <summary>Any other key, by its upper-case name ("L", "F1"), for shortcuts of the scenes.</summary>
+    public event Action<string>? KeyPressed;
+
+    public void Key(string name)
+    {
+        if (!string.IsNullOrEmpty(name))
+        {
+            KeyPressed?.Invoke(name);
+        }
+    }
+
     public void PointerDown(int pointerId, Vector2 screen)
     {
         if (presses.ContainsKey(pointerId))
