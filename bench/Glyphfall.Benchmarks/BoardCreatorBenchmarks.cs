@@ -6,7 +6,7 @@ namespace Glyphfall.Benchmarks;
 
 /// <summary>
 /// One board per invocation at the sizes a level asks for (columns = longest word, rows =
-/// max(words, longest + 2)). The seed cycles through a fixed set so the figure covers many
+/// max(words, longest + 2)). Seeds cycle through a fixed set so the figure covers many
 /// search paths rather than one lucky one, and stays comparable between runs.
 /// </summary>
 [MemoryDiagnoser]

@@ -225,7 +225,7 @@ public sealed class JSONParserTests
     [Fact]
     public void The_save_files_text_form_of_the_language_map_reads_back_as_an_object_with_a_string_entry()
     {
-        // What GameManager.Save writes for "etc_languages" with the divider '"' (Part 5.2): the writer's
+        // What GameManager.Save writes for "etc_languages" with the divider '"': the writer's
         // quotes around the text S, which itself is the divider, the map's compact text and the divider.
         var map = new JSONObject();
         map["en"] = "{\"completed_levels\":[1,2],\"hint_amounts\":[{\"key\":\"letter\",\"value\":3}]}";
