@@ -1,0 +1,260 @@
+using Glyphfall.Content;
+using Glyphfall.Engine;
+using Quillmoth;
+
+namespace Glyphfall.State;
+
+// The "game_manager" block of the save file.
+//
+// The per-language data lives in a language map, "etc_languages". A run that loaded no map writes
+// it as an object ({"en": {…block…}}). A run that loaded one writes it as text: the map's compact
+// JSON, with the current language's entry replaced by its block's text, between two dividers
+// (double quotes), which the writer puts between quotes once more. The lenient reader turns that
+// back into an object whose entries are the blocks' texts; stored files rely on both forms.
+public sealed partial class GameManager
+{
+    /// <summary>The language map as loaded, kept up to date by <see cref="Save"/>; none when the save had none.</summary>
+    private JSONNode langJson = JSONLazyCreator.Detached;
+
+    /// <summary>
+    /// The "game_manager" block. Also refreshes the in-memory language map, so that
+    /// <see cref="GetProgressForLanguage"/> sees the latest state.
+    /// </summary>
+    public Dictionary<string, object> Save()
+    {
+        var block = new Dictionary<string, object>(StringComparer.Ordinal)
+        {
+            ["completed_levels"] = CompletedLevels.ToList(),
+            ["hint_amounts"] = HintAmountEntries(),
+            ["level_save_data"] = LevelEntries(),
+            ["total_levels_amount"] = LevelDatas.Sum(levels => levels.Count),
+        };
+
+        var lang = CurrentLangName;
+        object languages;
+        if (langJson is JSONObject map)
+        {
+            map.Remove(lang);
+            map[lang] = new JSONString(Utilities.ConvertToJsonString(block, false));
+            languages = new EmbeddedJson(WithDividers(map.ToString()));
+        }
+        else
+        {
+            languages = new Dictionary<string, object>(StringComparer.Ordinal) { [lang] = block };
+        }
+
+        return new Dictionary<string, object>(StringComparer.Ordinal)
+        {
+            ["etc_languages"] = languages,
+            ["num_coins"] = NumCoins,
+            ["num_levels_till_next_ad"] = NumLevelsTillNextAd,
+            ["extra_letters"] = NumExtraWordLettersFound,
+        };
+    }
+
+    /// <summary>
+    /// Fills the state from the saved block. False when there is no save (a first game), no block for
+    /// the current language, or the block has no level progress; what was read before that stays.
+    /// </summary>
+    public bool LoadSave()
+    {
+        var root = SaveManager.Instance?.LoadSave(this) ?? JSONLazyCreator.Detached;
+        if (root is not JSONObject)
+        {
+            if (!root.IsNone)
+            {
+                Log.Warning("[GameManager] LoadSave: the saved block is not an object; starting a new game");
+            }
+
+            IsFirstGame = true;
+            return false;
+        }
+
+        NumCoins = root["num_coins"].AsInt;
+        NumLevelsTillNextAd = root["num_levels_till_next_ad"].AsInt;
+        NumExtraWordLettersFound = root["extra_letters"].AsInt;
+
+        var map = root["etc_languages"];
+        if (map is not JSONObject languages)
+        {
+            if (!map.IsNone)
+            {
+                Log.Warning("[GameManager] LoadSave: the language map does not read as an object; the current language starts fresh");
+            }
+
+            return false;
+        }
+
+        langJson = languages;
+        JSONNode block;
+        try
+        {
+            block = ReadLanguageBlock(languages, CurrentLangName);
+        }
+        catch (JSONParseException e)
+        {
+            // Keep the unreadable block on disk: the next save replaces this language's entry.
+            SaveManager.Instance?.KeepLoadedFileAside($"the progress of language \"{CurrentLangName}\" does not parse ({e.Message})");
+            return false;
+        }
+
+        if (block is not JSONObject)
+        {
+            return false;
+        }
+
+        if (block["completed_levels"] is JSONArray completed)
+        {
+            foreach (var item in completed)
+            {
+                var number = item.AsInt;
+                if (!CompletedLevels.Contains(number))
+                {
+                    CompletedLevels.Add(number);
+                }
+            }
+        }
+
+        if (block["hint_amounts"] is JSONArray hints)
+        {
+            HintAmounts = new Dictionary<string, int>(StringComparer.Ordinal);
+            foreach (var item in hints)
+            {
+                HintAmounts[item["key"].Value] = item["value"].AsInt;
+            }
+        }
+
+        IsInitNumLevelsTillNextAd = true;
+        if (block["level_save_data"] is not JSONArray levels)
+        {
+            return false;
+        }
+
+        foreach (var entry in levels)
+        {
+            var number = entry["level_number"].AsInt;
+            levelSaveDatas[number] = entry["question"].AsBool
+                ? LevelSaveEntries.ReadQuestion(entry)
+                : LevelSaveEntries.ReadEmotion(entry, problem =>
+                    Log.Warning($"[GameManager] LoadSave: the saved board of level {number} is dropped ({problem}); a new board will be made"));
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Completed levels of a language as a percentage of its levels, from the language map as last
+    /// loaded or saved; 0 for a language without progress (and for every language during a run that
+    /// started without a map).
+    /// </summary>
+    public float GetProgressForLanguage(string langName)
+    {
+        if (langJson is not JSONObject map)
+        {
+            return 0f;
+        }
+
+        JSONNode block;
+        try
+        {
+            block = ReadLanguageBlock(map, langName);
+        }
+        catch (JSONParseException)
+        {
+            return 0f;
+        }
+
+        if (block is not JSONObject || !block.HasKey("completed_levels") || !block.HasKey("total_levels_amount"))
+        {
+            return 0f;
+        }
+
+        // A block that lists no levels has no progress (rather than a division by zero).
+        var total = block["total_levels_amount"].AsInt;
+        return total > 0 ? (float)block["completed_levels"].Count / total * 100f : 0f;
+    }
+
+    /// <summary>A language's block from the map: its text (an entry saved as text) or its JSON, parsed; none when missing.</summary>
+    private JSONNode ReadLanguageBlock(JSONNode map, string lang)
+    {
+        var entry = map[lang];
+        var text = entry is JSONString s ? s.Value : entry.ToString();
+        if (saveValueDivider.Length == 1)
+        {
+            var divider = saveValueDivider[0];
+            if (text.Length > 0 && text[0] == divider)
+            {
+                text = text[1..];
+            }
+
+            if (text.Length > 0 && text[^1] == divider)
+            {
+                text = text[..^1];
+            }
+        }
+
+        return JSON.Parse(text);
+    }
+
+    private string WithDividers(string text)
+    {
+        var divider = saveValueDivider;
+        if (divider.Length == 1)
+        {
+            if (!text.StartsWith(divider[0]))
+            {
+                text = divider + text;
+            }
+
+            if (!text.EndsWith(divider[0]))
+            {
+                text += divider;
+            }
+
+            return text;
+        }
+
+        return divider + text + divider;
+    }
+
+    private List<object> HintAmountEntries()
+    {
+        var list = new List<object>(HintAmounts.Count);
+        foreach (var (id, amount) in HintAmounts)
+        {
+            if (!SaveText.ReadsBackQuoted(id))
+            {
+                Log.Error($"[GameManager] Save: the hint id \"{id}\" cannot be written to the save; its stock is not saved");
+                continue;
+            }
+
+            list.Add(new Dictionary<string, object>(StringComparer.Ordinal) { ["key"] = id, ["value"] = amount });
+        }
+
+        return list;
+    }
+
+    private List<object> LevelEntries()
+    {
+        var list = new List<object>(levelSaveDatas.Count);
+        foreach (var (number, data) in levelSaveDatas)
+        {
+            var (problem, entry) = data switch
+            {
+                SaveDataLevelEmotion emotion => (LevelSaveEntries.CarryProblem(emotion), LevelSaveEntries.Write(number, emotion)),
+                SaveDataLevelQuestion question => (LevelSaveEntries.CarryProblem(question), LevelSaveEntries.Write(number, question)),
+                _ => ("its kind is unknown", null),
+            };
+            if (problem is not null)
+            {
+                // Written unescaped it would garble the file; leaving it out loses only this level's progress.
+                Log.Error($"[GameManager] Save: the progress of level {number} is not saved: {problem} cannot be written to the save");
+                continue;
+            }
+
+            list.Add(entry!);
+        }
+
+        return list;
+    }
+}

@@ -1,0 +1,567 @@
+using System.Diagnostics.CodeAnalysis;
+using Glyphfall.Content;
+using Glyphfall.Engine;
+using Glyphfall.Platform;
+using Glyphfall.Startup;
+using Glyphfall.UI;
+
+namespace Glyphfall.State;
+
+/// <summary>
+/// The game state of the main scene: coins, hint stock, extra-word letters, completed levels and the
+/// saved progress of every level touched in the current language. It numbers the catalogue's levels,
+/// starts a level on the controller of its kind, applies hints, answers which level is next and
+/// whether one is locked, paces interstitial adverts and keeps the "game_manager" block of the save.
+/// </summary>
+/// <remarks>
+/// One lifetime covers one language: a change of language reloads the main scene. A scene component
+/// with a single instance; it is created when it first joins an active stage, so the scene's values
+/// (the public fields) are set by then. Main thread only.
+/// </remarks>
+[SuppressMessage("Naming", "CA1708:Identifiers should differ by more than case",
+    Justification = "The scene value packCompleteReward is exposed as PackCompleteReward, as callers know them.")]
+public sealed partial class GameManager : SingletonComponent<GameManager>, ISaveable, ICoinWallet
+{
+    public const string GameScreenId = "game";
+    public const string GameQuestionScreenId = "game_question";
+    public const string NotEnoughCoinsPopupId = "not_enough_coins";
+    public const string HintUsedSoundId = "hint_used";
+    public const string LetterHintId = "letter";
+    public const string TileHintId = "tile";
+    public const string ShuffleHintId = "shuffle";
+
+    // ---- scene values: set when the scene is built, never written by the code --------------------
+
+    /// <summary>Controller of emoji word-block levels.</summary>
+    public GameControllerAbstract? gameController;
+
+    /// <summary>Controller of picture-question levels.</summary>
+    public GameControllerAbstract? gameQuestionController;
+
+    public int startingCoins = 100;
+    public int packCompleteReward = 50;
+
+    /// <summary>Extra-word letters needed for one reward; must be above 0.</summary>
+    public int extraWordsAmount = 10;
+
+    public int extraWordsReward = 10;
+
+    /// <summary>Not read: extra words are never loaded from a file.</summary>
+    public string? extraWordsFile;
+
+    public List<HintInfo> hintInfos =
+    [
+        new() { id = LetterHintId, startAmount = 2, cost = 25 },
+        new() { id = TileHintId, startAmount = 1, cost = 50 },
+        new() { id = ShuffleHintId, startAmount = 3, cost = 20 },
+    ];
+
+    /// <summary>Seconds between two interstitials.</summary>
+    public int timeBetweenAds = 60;
+
+    /// <summary>Level starts after an interstitial before the next; replaced by the remote value.</summary>
+    public long minLevelsTillNextAd = 4;
+
+    /// <summary>Level starts before the first interstitial of a new game.</summary>
+    public int numLevelsTillFirstAd = 3;
+
+    /// <summary>A full-screen node that blocks input while an interstitial opens; made when the scene gives none.</summary>
+    public Node? adShowingIntercept;
+
+    /// <summary>Debug switch; nothing reads it.</summary>
+    public bool disableLoadSave;
+
+    /// <summary>Debug switch: no level is locked (debug builds only).</summary>
+    public bool disableLevelLocking;
+
+    /// <summary>Debug switch: hints cost nothing (debug builds only).</summary>
+    public bool freeHints;
+
+    /// <summary>Debug start level (debug builds only).</summary>
+    public int startOnLevel;
+
+    /// <summary>Debug coin balance (debug builds only).</summary>
+    public int startWithCoins;
+
+    /// <summary>
+    /// Put around the language map's text in the save. Only the double quote makes it read back as an
+    /// object; stored files are written with it.
+    /// </summary>
+    public string saveValueDivider = "\"";
+
+    // ---- state ------------------------------------------------------------------------------------
+
+    /// <summary>Saved progress per level number, current language only.</summary>
+    public Dictionary<int, SaveDataAbstract> levelSaveDatas = [];
+
+    private ICoinDisplay? coinDisplay;
+    private bool created;
+    private bool isActive;
+
+    public GameManager(string name = "GameManager")
+        : base(name)
+    {
+        // Full size, so that the default input-blocking overlay covers the screen.
+        Stretch();
+
+        // The theme shop pays through the game's coins.
+        if (Runtime.HasCurrent)
+        {
+            Runtime.Current.SetSingle<ICoinWallet>(this);
+        }
+    }
+
+    public string SaveId => "game_manager";
+
+    public int PackCompleteReward => packCompleteReward;
+
+    public int ExtraWordsAmount => extraWordsAmount;
+
+    /// <summary>The catalogue's packs, in order.</summary>
+    public List<PackInfo> PackInfos => LevelsManager.Instance.PackInfos;
+
+    /// <summary>The level definitions, one inner list per pack, in pack order.</summary>
+    public List<List<AbstractLevelData>> LevelDatas { get; private set; } = [];
+
+    /// <summary>Words that count as extra words; created empty and never filled.</summary>
+    public HashSet<EmojiWord> ExtraWords { get; private set; } = new(EmojiWordComparer.Instance);
+
+    public PackInfo? ActivePackInfo { get; private set; }
+
+    public AbstractLevelData? ActiveAbstractLevelData { get; private set; }
+
+    /// <summary>Saved progress of the level being played, of either kind despite the name.</summary>
+    public SaveDataAbstract? ActiveSaveDataLevelEmotion { get; private set; }
+
+    /// <summary>The coin balance; signed, nothing clamps it. Shared by all languages.</summary>
+    public int NumCoins { get; set; }
+
+    /// <summary>Extra-word letters towards the next reward. Shared by all languages.</summary>
+    public int NumExtraWordLettersFound { get; set; }
+
+    /// <summary>Stock of each hint kind by hint id, current language.</summary>
+    public Dictionary<string, int> HintAmounts { get; private set; } = new(StringComparer.Ordinal);
+
+    /// <summary>Level numbers completed in the current language, in completion order, without duplicates.</summary>
+    public List<int> CompletedLevels { get; } = [];
+
+    /// <summary>True when no "game_manager" block existed in the save: a fresh install.</summary>
+    public bool IsFirstGame { get; private set; }
+
+    /// <summary>True from creation until the component is destroyed.</summary>
+    public bool IsActive => isActive;
+
+    public bool Debug_DisableLoadSave => IsDebugBuild && disableLoadSave;
+
+    public bool Debug_DisableLevelLocking => IsDebugBuild && disableLevelLocking;
+
+    public bool Debug_FreeHints => IsDebugBuild && freeHints;
+
+    /// <summary>Raised with the hint id after a hint's stock changed.</summary>
+    public event Action<string>? OnHintAmountUpdated;
+
+    /// <summary>Raised after extra-word letters were added.</summary>
+    public event Action? OnExtraWordFound;
+
+    /// <summary>Raised by <see cref="ClearGame"/>.</summary>
+    public event Action? ClearGameAction;
+
+    /// <summary>The coin counter; the one registered with the runtime unless one is set here (see <see cref="ICoinDisplay"/>).</summary>
+    public ICoinDisplay CoinDisplay
+    {
+        get => coinDisplay ?? (Runtime.HasCurrent ? Runtime.Current.FindSingle<ICoinDisplay>() : null) ?? NoCoinDisplay.Instance;
+        set => coinDisplay = value;
+    }
+
+    private static bool IsDebugBuild =>
+#if DEBUG
+        true;
+#else
+        false;
+#endif
+
+    private static Backends Backends => Runtime.Current.Backends;
+
+    private static Log Log => Runtime.Current.Log;
+
+    /// <summary>The current language's name, which keys its block in the save.</summary>
+    private static string CurrentLangName => LocalizationManager.Instance.CurrentLanguage?.LangName ?? string.Empty;
+
+    /// <summary>
+    /// Resets the per-language state and reads the save unless <paramref name="dontLoadSave"/>; then
+    /// numbers the levels, restarts the advert timer and applies the debug switches.
+    /// </summary>
+    public void Initialize(bool dontLoadSave)
+    {
+        isActive = true;
+        LevelDatas = [];
+        levelSaveDatas = [];
+        HintAmounts = new Dictionary<string, int>(StringComparer.Ordinal);
+        if (!dontLoadSave)
+        {
+            if (!LoadSave())
+            {
+                // Coins are shared by all languages: only a fresh install starts with the starting
+                // coins, not the first visit of another language.
+                if (IsFirstGame)
+                {
+                    NumCoins = startingCoins;
+                }
+
+                NumLevelsTillNextAd = numLevelsTillFirstAd;
+                foreach (var info in hintInfos)
+                {
+                    HintAmounts[info.id] = info.startAmount;
+                }
+            }
+            else
+            {
+                // A hint kind added after the save was written starts at its start amount.
+                foreach (var info in hintInfos)
+                {
+                    HintAmounts.TryAdd(info.id, info.startAmount);
+                }
+            }
+        }
+
+        CreateLevelDatas();
+        LoadExtraWords();
+        NextAdAt = Utilities.SystemTimeInMilliseconds + (timeBetweenAds * 1000.0);
+        SubscribeToAdverts();
+        ApplyDebugSwitches();
+    }
+
+    // ---- levels -------------------------------------------------------------------------------------
+
+    /// <summary>Starts level <paramref name="levelIndex"/> of pack <paramref name="packIndex"/>.</summary>
+    public void StartLevel(int packIndex, int levelIndex)
+    {
+        var packs = PackInfos;
+        if (packIndex < 0 || packIndex >= packs.Count || levelIndex < 0 || levelIndex >= packs[packIndex].LevelDatas.Count)
+        {
+            Log.Error($"[GameManager] StartLevel: there is no level {levelIndex} in pack {packIndex}");
+            return;
+        }
+
+        StartLevel(packs[packIndex], packs[packIndex].LevelDatas[levelIndex]);
+    }
+
+    /// <summary>Hands the level and its saved progress to the controller of its kind and shows its screen.</summary>
+    public void StartLevel(PackInfo packInfo, AbstractLevelData abstractLevelData)
+    {
+        ArgumentNullException.ThrowIfNull(packInfo);
+        ArgumentNullException.ThrowIfNull(abstractLevelData);
+        ActivePackInfo = packInfo;
+        ActiveAbstractLevelData = abstractLevelData;
+        var progress = GetLevelSaveData(abstractLevelData);
+        ActiveSaveDataLevelEmotion = progress;
+        var isEmoji = abstractLevelData is LevelEmotionData;
+        var controller = isEmoji ? gameController : gameQuestionController;
+        if (controller is null)
+        {
+            Log.Error($"[GameManager] StartLevel: no controller for {(isEmoji ? "emoji" : "question")} levels");
+        }
+        else
+        {
+            controller.SetupGame(abstractLevelData, progress);
+        }
+
+        ScreenManager.Instance?.Show(isEmoji ? GameScreenId : GameQuestionScreenId);
+        NumLevelsTillNextAd -= 1;
+
+        // Never on the start that directly follows an interstitial.
+        if (!IsAdShowedRecent && RateUsManager.Instance.CheckForRating())
+        {
+            Backends.Rating.RequestRating();
+        }
+
+        Backends.Analytics.LogEvent(
+            AnalyticsNames.EventLevelStart,
+            AnalyticsParameter.Of("pack_index", IndexOf(packInfo)),
+            AnalyticsParameter.Of("level_number", abstractLevelData.LevelNumber));
+    }
+
+    /// <summary>Starts the next level to play; nothing when every open level is completed.</summary>
+    public void StartNextLevel()
+    {
+        if (GetPackAndLevel(GetNextLevel(), out var pack, out var level))
+        {
+            StartLevel(pack, level);
+        }
+    }
+
+    /// <summary>The first level not completed in the open packs, in order; 0 when none is left.</summary>
+    public int GetNextLevel()
+    {
+        foreach (var pack in PackInfos)
+        {
+            if (CompletedLevels.Count < pack.AmountOfLevelsToOpen)
+            {
+                continue;
+            }
+
+            foreach (var level in pack.LevelDatas)
+            {
+                if (!CompletedLevels.Contains(level.LevelNumber))
+                {
+                    return level.LevelNumber;
+                }
+            }
+        }
+
+        return 0;
+    }
+
+    /// <summary>The pack and the definition of a level number; false for a number outside every pack (0 included).</summary>
+    public bool GetPackAndLevel(int levelNumber, [NotNullWhen(true)] out PackInfo? packInfo, [NotNullWhen(true)] out AbstractLevelData? abstractLevelData)
+    {
+        foreach (var pack in PackInfos)
+        {
+            var index = levelNumber - pack.FromLevelNumber;
+            if (pack.ToLevelNumber >= levelNumber && index >= 0 && index < pack.LevelDatas.Count)
+            {
+                packInfo = pack;
+                abstractLevelData = pack.LevelDatas[index];
+                return true;
+            }
+        }
+
+        packInfo = null;
+        abstractLevelData = null;
+        return false;
+    }
+
+    /// <summary>The saved progress of a level of either kind, made when there is none.</summary>
+    public SaveDataAbstract GetLevelSaveData(AbstractLevelData data) =>
+        data is LevelQuestionData question ? GetQuestionLevelSaveData(question) : GetEmotionLevelSaveData((LevelEmotionData)data);
+
+    /// <summary>
+    /// The saved progress of an emoji level, if it was made for the same words (compared as multisets
+    /// by word equality); otherwise fresh progress, which replaces it.
+    /// </summary>
+    public SaveDataLevelEmotion GetEmotionLevelSaveData(LevelEmotionData level)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        if (levelSaveDatas.TryGetValue(level.LevelNumber, out var saved) && saved is SaveDataLevelEmotion emotion
+            && SameWords(emotion.wordsInLevel, level.Words))
+        {
+            return emotion;
+        }
+
+        var fresh = new SaveDataLevelEmotion { wordsInLevel = level.Words.ToList() };
+        levelSaveDatas[level.LevelNumber] = fresh;
+        return fresh;
+    }
+
+    /// <summary>The saved progress of a question level, made empty when there is none.</summary>
+    public SaveDataLevelQuestion GetQuestionLevelSaveData(LevelQuestionData level)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        if (levelSaveDatas.TryGetValue(level.LevelNumber, out var saved) && saved is SaveDataLevelQuestion question)
+        {
+            return question;
+        }
+
+        var fresh = new SaveDataLevelQuestion();
+        levelSaveDatas[level.LevelNumber] = fresh;
+        return fresh;
+    }
+
+    /// <summary>Records a completed level and clears its progress for a replay; true the first time.</summary>
+    public bool LevelCompleted(AbstractLevelData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var key = data.LevelNumber;
+        var first = !CompletedLevels.Contains(key);
+        if (first)
+        {
+            CompletedLevels.Add(key);
+        }
+
+        switch (levelSaveDatas.GetValueOrDefault(key))
+        {
+            case SaveDataLevelQuestion question:
+                question.playBoard.Clear();
+                question.selectedTiles.Clear();
+                question.letterHints.Clear();
+                break;
+            case SaveDataLevelEmotion emotion:
+                emotion.foundLevelWords.Clear();
+                emotion.letterHints.Clear();
+                emotion.tileHints.Clear();
+                emotion.boardData = null;
+                break;
+        }
+
+        return first;
+    }
+
+    /// <summary>True for every level not completed yet (unless the debug switch turns locking off).</summary>
+    public bool IsLevelLocked(int levelNumber) => !Debug_DisableLevelLocking && !CompletedLevels.Contains(levelNumber);
+
+    /// <summary>Restarts the current language from scratch, keeping the coins.</summary>
+    public void ClearGame()
+    {
+        HintAmounts = new Dictionary<string, int>(StringComparer.Ordinal);
+        levelSaveDatas = [];
+        CompletedLevels.Clear();
+        ClearGameAction?.Invoke();
+        Initialize(true);
+        Save();
+        foreach (var info in hintInfos)
+        {
+            HintAmounts[info.id] = info.startAmount;
+        }
+
+        if (ScreenManager.Instance?.CurrentScreenId == GameScreenId)
+        {
+            StartLevel(0, 0);
+        }
+    }
+
+    /// <summary>Does nothing: the extra-word list is not shown.</summary>
+    public void ShowExtraWords()
+    {
+    }
+
+    /// <summary>The host calls this when the application goes to the background (true) or comes back (false).</summary>
+    public void OnApplicationPause(bool paused)
+    {
+        if (paused && created)
+        {
+            Save();
+        }
+    }
+
+    // ---- life cycle ---------------------------------------------------------------------------------
+
+    protected internal override void OnEnable()
+    {
+        if (created)
+        {
+            return;
+        }
+
+        created = true;
+        SaveManager.Instance?.Register(this);
+
+        EnsureAdShowingIntercept();
+        Initialize(false);
+        gameController?.Initialize();
+        gameQuestionController?.Initialize();
+        CoinDisplay.SetCoinsText(NumCoins);
+        SubscribeToRemoteInterval();
+    }
+
+    protected internal override void Start() => StartSequence(FirstGameStart());
+
+    protected internal override void OnDestroy()
+    {
+        if (created)
+        {
+            Save();
+        }
+
+        isActive = false;
+        UnsubscribeFromRemoteInterval();
+        UnsubscribeFromAdverts();
+        if (Runtime.HasCurrent && ReferenceEquals(Runtime.Current.FindSingle<ICoinWallet>(), this))
+        {
+            Runtime.Current.SetSingle<ICoinWallet>(null);
+        }
+
+        base.OnDestroy();
+    }
+
+    // A fresh install goes straight into the first level, one frame after the scene started.
+    private IEnumerator<object?> FirstGameStart()
+    {
+        yield return null;
+        if (IsFirstGame)
+        {
+            StartLevel(0, 0);
+        }
+    }
+
+    /// <summary>Numbers the levels of all packs consecutively from 1 and builds their definitions.</summary>
+    private void CreateLevelDatas()
+    {
+        var next = 1;
+        foreach (var pack in PackInfos)
+        {
+            var count = pack.levelFiles.Count;
+            pack.FromLevelNumber = next;
+            pack.ToLevelNumber = next + count - 1;
+            pack.LevelDatas = [];
+            var inner = new List<AbstractLevelData>(count);
+            LevelDatas.Add(inner);
+            for (var j = 0; j < count; j++)
+            {
+                var level = MakeLevel(next + j, pack.levelFiles[j]);
+                pack.LevelDatas.Add(level);
+                inner.Add(level);
+            }
+
+            next += count;
+        }
+    }
+
+    private static AbstractLevelData MakeLevel(int number, List<string> lines)
+    {
+        if (!AbstractLevelData.IsQuestionLevel(lines))
+        {
+            return new LevelEmotionData(number, lines);
+        }
+
+        try
+        {
+            return new LevelQuestionData(number, lines);
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException)
+        {
+            // The catalogue keeps such levels out; an empty level keeps the numbering whole if one slips through.
+            Log.Error($"[GameManager] Level {number} cannot be built: {e.Message}");
+            return new LevelEmotionData(number, []);
+        }
+    }
+
+    private void LoadExtraWords() => ExtraWords = new HashSet<EmojiWord>(EmojiWordComparer.Instance);
+
+    private void ApplyDebugSwitches()
+    {
+        if (!IsDebugBuild)
+        {
+            return;
+        }
+
+        if (startOnLevel > 0 && !CompletedLevels.Contains(startOnLevel - 1))
+        {
+            CompletedLevels.Add(startOnLevel - 1);
+        }
+
+        if (startWithCoins > 0)
+        {
+            NumCoins = startWithCoins;
+        }
+    }
+
+    private int IndexOf(PackInfo pack) => PackInfos.FindIndex(p => ReferenceEquals(p, pack));
+
+    // The saved words and the level's words as multisets under word equality.
+    private static bool SameWords(List<EmojiWord> saved, List<EmojiWord> level)
+    {
+        var rest = saved.ToList();
+        foreach (var word in level)
+        {
+            var at = rest.FindIndex(w => w.Equals(word));
+            if (at < 0)
+            {
+                return false;
+            }
+
+            rest.RemoveAt(at);
+        }
+
+        return rest.Count == 0;
+    }
+}

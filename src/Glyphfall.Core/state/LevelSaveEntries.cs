@@ -1,0 +1,277 @@
+using Glyphfall.Content;
+using Quillmoth;
+
+namespace Glyphfall.State;
+
+/// <summary>
+/// One level's saved progress as an entry of the save file's "level_save_data", both ways: the
+/// plain values the writer turns into text, and the reading of an entry back from the lenient tree.
+/// </summary>
+internal static class LevelSaveEntries
+{
+    /// <summary>How an empty board cell is written.</summary>
+    public const string EmptyCell = "-";
+
+    /// <summary>What an empty answer slot holds.</summary>
+    public const string EmptySlot = "null";
+
+    private static readonly string[] PlayBoardKeys = ["play_board_1", "play_board_2"];
+
+    public static Dictionary<string, object> Write(int levelNumber, SaveDataLevelEmotion data)
+    {
+        var entry = new Dictionary<string, object>(StringComparer.Ordinal)
+        {
+            ["level_number"] = levelNumber,
+            ["question"] = false,
+            ["words_in_level"] = data.wordsInLevel.ToList(),
+            ["found_words"] = JoinTexts(data.foundLevelWords),
+            ["found_extra_words"] = JoinTexts(data.foundExtraWords),
+            ["letter_hints"] = HintList(data.letterHints),
+            ["tile_hints"] = HintList(data.tileHints),
+        };
+        if (data.boardData is { } board)
+        {
+            entry["board_data"] = new Dictionary<string, object>(StringComparer.Ordinal)
+            {
+                ["rows"] = board.rows,
+                ["cols"] = board.cols,
+                ["grid"] = board.board.Select(row => row.Select(CellText).ToList()).ToList(),
+            };
+        }
+
+        return entry;
+    }
+
+    public static Dictionary<string, object> Write(int levelNumber, SaveDataLevelQuestion data)
+    {
+        var entry = new Dictionary<string, object>(StringComparer.Ordinal)
+        {
+            ["level_number"] = levelNumber,
+            ["question"] = true,
+            ["selected_word"] = data.selectedTiles.Select(t => t ?? EmptySlot).ToList(),
+        };
+        if (data.playBoard.Count == 2)
+        {
+            entry["play_board_1"] = data.playBoard[0].ToList();
+            entry["play_board_2"] = data.playBoard[1].ToList();
+        }
+
+        if (data.letterHints.Count > 0)
+        {
+            entry["letter_hints"] = data.letterHints.ToList();
+        }
+
+        return entry;
+    }
+
+    /// <summary>
+    /// Why this progress would not read back as it is, or null when it would. The writer does not
+    /// escape, so a quote or a backslash (or a line break, which the reader drops) would garble the
+    /// file; a bare word must also not hold the reader's delimiters or read as a number or boolean.
+    /// </summary>
+    public static string? CarryProblem(SaveDataLevelEmotion data)
+    {
+        foreach (var word in data.wordsInLevel)
+        {
+            if (!SaveText.ReadsBackBare(word.ToString()))
+            {
+                return $"the level word \"{word}\"";
+            }
+        }
+
+        foreach (var word in data.foundLevelWords.Concat(data.foundExtraWords))
+        {
+            var text = word.ToString();
+            if (!SaveText.ReadsBackQuoted(text) || text.Contains(',', StringComparison.Ordinal))
+            {
+                return $"the found word \"{text}\"";
+            }
+        }
+
+        foreach (var word in data.letterHints.Keys.Concat(data.tileHints.Keys))
+        {
+            if (!SaveText.ReadsBackQuoted(word.GetSerializeString()))
+            {
+                return $"the hinted word \"{word}\"";
+            }
+        }
+
+        if (data.boardData is { } board)
+        {
+            foreach (var cell in board.board.SelectMany(row => row))
+            {
+                if (!cell.IsEmpty() && (cell.Value == EmptyCell || !SaveText.ReadsBackQuoted(cell.Value!)))
+                {
+                    return $"the board tile \"{cell}\"";
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <inheritdoc cref="CarryProblem(SaveDataLevelEmotion)"/>
+    public static string? CarryProblem(SaveDataLevelQuestion data)
+    {
+        var texts = data.selectedTiles.Concat(data.playBoard.SelectMany(row => row)).Concat(data.letterHints);
+        foreach (var text in texts)
+        {
+            if (text is not null && !SaveText.ReadsBackQuoted(text))
+            {
+                return $"the letter \"{text}\"";
+            }
+        }
+
+        return null;
+    }
+
+    public static SaveDataLevelQuestion ReadQuestion(JSONNode entry)
+    {
+        var data = new SaveDataLevelQuestion();
+        if (entry["selected_word"] is JSONArray selected)
+        {
+            foreach (var item in selected)
+            {
+                var value = item.Value;
+                data.selectedTiles.Add(value.Length == 0 ? EmptySlot : value);
+            }
+        }
+
+        foreach (var key in PlayBoardKeys)
+        {
+            if (entry[key] is JSONArray row)
+            {
+                data.playBoard.Add(row.Select(item => item.Value).ToList());
+            }
+        }
+
+        if (entry["letter_hints"] is JSONArray hints)
+        {
+            data.letterHints.AddRange(hints.Select(item => item.Value));
+        }
+
+        return data;
+    }
+
+    /// <param name="warn">Receives the reason when the saved board is dropped.</param>
+    public static SaveDataLevelEmotion ReadEmotion(JSONNode entry, Action<string> warn)
+    {
+        var data = new SaveDataLevelEmotion();
+
+        // Each text becomes a word of one character; word equality compares texts, so it still
+        // finds the level's word of several characters.
+        foreach (var piece in entry["found_words"].Value.Split(','))
+        {
+            data.foundLevelWords.Add(OneCharacterWord(piece));
+        }
+
+        foreach (var piece in entry["found_extra_words"].Value.Split(','))
+        {
+            data.foundExtraWords.Add(OneCharacterWord(piece));
+        }
+
+        ReadHints(entry["letter_hints"], data.letterHints);
+        ReadHints(entry["tile_hints"], data.tileHints);
+        foreach (var item in entry["words_in_level"].Children)
+        {
+            data.wordsInLevel.Add(OneCharacterWord(item.Value));
+        }
+
+        if (entry.HasKey("board_data"))
+        {
+            var board = ReadBoard(entry["board_data"]);
+            if (BoardProblem(board) is { } problem)
+            {
+                warn(problem);
+            }
+            else
+            {
+                data.boardData = board;
+            }
+        }
+
+        return data;
+    }
+
+    /// <summary>
+    /// Why a board read from the file cannot be used, or null. Its grid must match its own rows and
+    /// columns, and every column must be filled from the bottom without a gap, as the grid expects.
+    /// </summary>
+    public static string? BoardProblem(BoardData board)
+    {
+        if (board.rows <= 0 || board.cols <= 0)
+        {
+            return $"its size is {board.rows} × {board.cols}";
+        }
+
+        if (board.board.Count != board.rows)
+        {
+            return $"it has {board.board.Count} rows instead of {board.rows}";
+        }
+
+        for (var row = 0; row < board.rows; row++)
+        {
+            if (board.board[row].Count != board.cols)
+            {
+                return $"row {row} has {board.board[row].Count} cells instead of {board.cols}";
+            }
+        }
+
+        for (var col = 0; col < board.cols; col++)
+        {
+            var top = 0;
+            while (top < board.rows && !board.board[top][col].IsEmpty())
+            {
+                top++;
+            }
+
+            for (var row = top + 1; row < board.rows; row++)
+            {
+                if (!board.board[row][col].IsEmpty())
+                {
+                    return $"column {col} has a gap below row {row}";
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private static BoardData ReadBoard(JSONNode node)
+    {
+        var board = new BoardData
+        {
+            rows = node["rows"].AsInt,
+            cols = node["cols"].AsInt,
+        };
+        foreach (var row in node["grid"].Children)
+        {
+            board.board.Add(row.Children
+                .Select(cell => cell.Value == EmptyCell ? new EmojiChar(string.Empty) : new EmojiChar(cell.Value))
+                .ToList());
+        }
+
+        return board;
+    }
+
+    private static void ReadHints(JSONNode list, Dictionary<EmojiWord, int> into)
+    {
+        foreach (var item in list.Children)
+        {
+            into[EmojiWord.FromSerializeString(item["key"].Value)] = item["value"].AsInt;
+        }
+    }
+
+    private static EmojiWord OneCharacterWord(string text) => new([new EmojiChar(text)]);
+
+    private static string JoinTexts(IEnumerable<EmojiWord> words) => string.Join(",", words.Select(w => w.ToString()));
+
+    private static List<object> HintList(Dictionary<EmojiWord, int> hints) =>
+        hints.Select(pair => (object)new Dictionary<string, object>(StringComparer.Ordinal)
+        {
+            ["key"] = pair.Key.GetSerializeString(),
+            ["value"] = pair.Value,
+        }).ToList();
+
+    private static string CellText(EmojiChar cell) => cell.IsEmpty() ? EmptyCell : cell.Value!;
+}

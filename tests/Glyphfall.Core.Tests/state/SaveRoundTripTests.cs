@@ -1,0 +1,213 @@
+using Glyphfall.Content;
+using Glyphfall.State;
+using Quillmoth;
+
+namespace Glyphfall.Tests.State;
+
+/// <summary>
+/// Runs that save, and later runs that read the file back from the same data directory, in one
+/// language and across two.
+/// </summary>
+[Collection(RuntimeCollection.Name)]
+public sealed class SaveRoundTripTests
+{
+    private static readonly string[] HalfDoneBoard = ["🐟;🐟;A", "C;;", ";;"];
+
+    [Fact]
+    public void Every_field_of_the_language_block_survives_the_map_form_and_then_the_text_form()
+    {
+        using var dir = new TempDirectory();
+        using (var run = GameWorld.Start(dir.Path, "en", Packs.Standard()))
+        {
+            run.Runtime.Tick(0.016);
+            MakeEnglishProgress(run.Game);
+        }
+
+        // A fresh install writes the language map as an object.
+        var first = ReadGameBlock(dir);
+        var map = Assert.IsType<JSONObject>(first["etc_languages"]);
+        Assert.Equal(["en"], map.Keys);
+        var level3 = map["en"]["level_save_data"].Children.Single(e => e["level_number"].AsInt == 3);
+        Assert.Equal("CAT,DOG", level3["found_words"].Value);
+        Assert.Equal(JSONNodeType.Boolean, level3["question"].Tag);
+        Assert.False(level3["question"].AsBool);
+        Assert.Equal("-", level3["board_data"]["grid"][1][1].Value);
+        Assert.Equal((byte)'{', File.ReadAllBytes(dir.File("save.json"))[0]);
+
+        using (var run = GameWorld.Start(dir.Path, "en", Packs.Standard()))
+        {
+            run.Runtime.Tick(0.016);
+            AssertEnglishProgress(run);
+        }
+
+        // Once a map was read, it is written as text, which reads back as an object of texts.
+        var second = ReadGameBlock(dir);
+        var textMap = Assert.IsType<JSONObject>(second["etc_languages"]);
+        Assert.IsType<JSONString>(textMap["en"]);
+        var stray = Assert.Single(second.Keys, k => k is not ("etc_languages" or "num_coins" or "num_levels_till_next_ad" or "extra_letters"));
+        Assert.Equal(string.Empty, Assert.IsType<JSONString>(second[stray]).Value);
+
+        using (var run = GameWorld.Start(dir.Path, "en", Packs.Standard()))
+        {
+            run.Runtime.Tick(0.016);
+            AssertEnglishProgress(run);
+            Assert.Empty(run.Errors);
+            Assert.Empty(run.Warnings);
+        }
+    }
+
+    [Fact]
+    public void Each_language_keeps_its_own_progress_and_the_progress_figures_follow_the_saved_map()
+    {
+        using var dir = new TempDirectory();
+        using (var run = GameWorld.Start(dir.Path, "en", Packs.Standard()))
+        {
+            run.Runtime.Tick(0.016);
+            MakeEnglishProgress(run.Game);
+        }
+
+        using (GameWorld.Start(dir.Path, "en", Packs.Standard()))
+        {
+        }
+
+        // First visit of German: its own levels and hints start over; coins and extra letters are shared.
+        using (var run = GameWorld.Start(dir.Path, "de", Packs.Standard()))
+        {
+            run.Runtime.Tick(0.016);
+            var game = run.Game;
+            Assert.False(game.IsFirstGame);
+            Assert.Equal(["main"], run.ShownScreens);
+            Assert.Empty(game.CompletedLevels);
+            Assert.Equal(new Dictionary<string, int> { ["letter"] = 2, ["tile"] = 1, ["shuffle"] = 3 }, game.HintAmounts);
+            Assert.Equal(140, game.NumCoins);
+            Assert.Equal(3, game.NumExtraWordLettersFound);
+            Assert.Equal(3, game.NumLevelsTillNextAd);
+            Assert.Equal(2f / 6 * 100, game.GetProgressForLanguage("en"));
+            Assert.Equal(0f, game.GetProgressForLanguage("de"));
+
+            game.LevelCompleted(game.LevelDatas[0][0]);
+            game.AddHint("letter", 1);
+        }
+
+        using (var run = GameWorld.Start(dir.Path, "en", Packs.Standard()))
+        {
+            run.Runtime.Tick(0.016);
+
+            // The ads counter is shared: the German run set it.
+            AssertEnglishProgress(run, adsCounter: 3);
+            Assert.Equal(1f / 6 * 100, run.Game.GetProgressForLanguage("de"));
+            Assert.Equal(2f / 6 * 100, run.Game.GetProgressForLanguage("en"));
+            Assert.Equal(0f, run.Game.GetProgressForLanguage("fr"));
+        }
+
+        using (var run = GameWorld.Start(dir.Path, "de", Packs.Standard()))
+        {
+            Assert.Equal([1], run.Game.CompletedLevels);
+            Assert.Equal(3, run.Game.HintAmounts["letter"]);
+            Assert.Equal(1f / 6 * 100, run.Game.GetProgressForLanguage("de"));
+            Assert.Equal(2f / 6 * 100, run.Game.GetProgressForLanguage("en"));
+        }
+    }
+
+    [Fact]
+    public void A_fresh_run_reports_no_progress_for_any_language_until_a_map_was_loaded()
+    {
+        using var dir = new TempDirectory();
+        using var run = GameWorld.Start(dir.Path, "en", Packs.Standard());
+        run.Game.LevelCompleted(run.Game.LevelDatas[0][0]);
+        run.Game.Save();
+
+        Assert.Equal(0f, run.Game.GetProgressForLanguage("en"));
+    }
+
+    [Fact]
+    public void Progress_saved_for_words_that_changed_in_the_catalogue_is_replaced_by_fresh_progress()
+    {
+        using var dir = new TempDirectory();
+        using (var run = GameWorld.Start(dir.Path, "en", Packs.Standard()))
+        {
+            var level = (LevelEmotionData)run.Game.LevelDatas[0][0];
+            run.Game.GetEmotionLevelSaveData(level).foundLevelWords.Add(W.Of("C;A;T"));
+        }
+
+        // Same multiset in another order and direction: kept. A word swapped: fresh.
+        var reordered = Packs.Standard();
+        reordered[0].levelFiles[0] = Packs.Emoji("G;O;D", "C;A;T");
+        using (var run = GameWorld.Start(dir.Path, "en", reordered))
+        {
+            var kept = run.Game.GetEmotionLevelSaveData((LevelEmotionData)run.Game.LevelDatas[0][0]);
+            Assert.Contains(W.Of("C;A;T"), kept.foundLevelWords);
+        }
+
+        var changed = Packs.Standard();
+        changed[0].levelFiles[0] = Packs.Emoji("C;A;T", "C;O;W");
+        using (var run = GameWorld.Start(dir.Path, "en", changed))
+        {
+            var level = (LevelEmotionData)run.Game.LevelDatas[0][0];
+            var fresh = run.Game.GetEmotionLevelSaveData(level);
+            Assert.Empty(fresh.foundLevelWords);
+            Assert.Equal(level.Words, fresh.wordsInLevel);
+            Assert.Same(fresh, run.Game.levelSaveDatas[1]);
+        }
+    }
+
+    private static void MakeEnglishProgress(GameManager game)
+    {
+        var levels = game.LevelDatas[0];
+        game.LevelCompleted(levels[0]);
+        game.LevelCompleted(levels[1]);
+
+        var emoji = game.GetEmotionLevelSaveData((LevelEmotionData)levels[2]);
+        emoji.foundLevelWords.Add(W.Of("C;A;T"));
+        emoji.foundLevelWords.Add(W.Of("D;O;G"));
+        emoji.foundExtraWords.Add(W.Of("C;O;D"));
+        emoji.letterHints[W.Of("C;A;T")] = 1;
+        emoji.tileHints[W.Of("D;O;G")] = 2;
+        emoji.boardData = W.Board(HalfDoneBoard);
+
+        var question = game.GetQuestionLevelSaveData((LevelQuestionData)levels[3]);
+        question.selectedTiles.AddRange(["C", "null", "T"]);
+        question.playBoard.Add(["C", "X", "A"]);
+        question.playBoard.Add(["T", "Y", "Z"]);
+        question.letterHints.Add("C");
+
+        game.AddHint("tile", 4);
+        game.UseHint("shuffle");
+        game.AddCoins(40, "gift");
+        game.ExtraWordFound(W.Of("C;O;D"));
+    }
+
+    private static void AssertEnglishProgress(GameWorld run, long adsCounter = 2)
+    {
+        var game = run.Game;
+        Assert.False(game.IsFirstGame);
+        Assert.Equal(["main"], run.ShownScreens);
+        Assert.Equal([1, 2], game.CompletedLevels);
+        Assert.Equal(new Dictionary<string, int> { ["letter"] = 2, ["tile"] = 5, ["shuffle"] = 2 }, game.HintAmounts);
+        Assert.Equal(140, game.NumCoins);
+        Assert.Equal(3, game.NumExtraWordLettersFound);
+        Assert.Equal(adsCounter, game.NumLevelsTillNextAd);
+
+        var levels = game.LevelDatas[0];
+        var emoji = game.GetEmotionLevelSaveData((LevelEmotionData)levels[2]);
+        Assert.Equal(2, emoji.foundLevelWords.Count);
+        Assert.Contains(W.Of("C;A;T"), emoji.foundLevelWords);
+        Assert.Contains(W.Of("D;O;G"), emoji.foundLevelWords);
+        Assert.Contains(W.Of("C;O;D"), emoji.foundExtraWords);
+        Assert.Equal(1, emoji.letterHints[W.Of("C;A;T")]);
+        Assert.Equal(2, emoji.tileHints[W.Of("D;O;G")]);
+        Assert.Equal(["CAT", "DOG", "🐟🐟"], emoji.wordsInLevel.Select(w => w.ToString()));
+        var board = Assert.IsType<BoardData>(emoji.boardData);
+        Assert.Equal((3, 3), (board.rows, board.cols));
+        Assert.Equal(W.Cells(W.Board(HalfDoneBoard)), W.Cells(board));
+        Assert.True(board.board[1][1].IsEmpty());
+
+        var question = game.GetQuestionLevelSaveData((LevelQuestionData)levels[3]);
+        Assert.Equal(["C", "null", "T"], question.selectedTiles);
+        Assert.Equal([["C", "X", "A"], ["T", "Y", "Z"]], question.playBoard);
+        Assert.Equal(["C"], question.letterHints);
+    }
+
+    private static JSONNode ReadGameBlock(TempDirectory dir) =>
+        JSON.Parse(File.ReadAllText(dir.File("save.json")))["game_manager"];
+}
