@@ -1,5 +1,6 @@
 using Glyphfall.Engine;
 using Glyphfall.Platform;
+using Glyphfall.State;
 using Quillmoth;
 
 namespace Glyphfall.UI;
@@ -9,7 +10,7 @@ namespace Glyphfall.UI;
 /// sound effects. Switching a kind off stops its sounds at once; switching music back on starts the
 /// looping music again. Its save block ("sound_manager") keeps the two switches, both on by default.
 /// </summary>
-public sealed class SoundManager : SingletonComponent<SoundManager>
+public sealed class SoundManager : SingletonComponent<SoundManager>, ISaveable
 {
     public const string SaveBlockId = "sound_manager";
 
@@ -22,6 +23,7 @@ public sealed class SoundManager : SingletonComponent<SoundManager>
     private readonly List<PlayingSound> loopingAudioSources = [];
     private bool isMusicOn = true;
     private bool isSoundEffectsOn = true;
+    private bool created;
 
     public SoundManager(string name = "sound_manager")
         : base(name)
@@ -102,6 +104,9 @@ public sealed class SoundManager : SingletonComponent<SoundManager>
         ["is_sound_effects_on"] = isSoundEffectsOn,
     };
 
+    /// <summary>Reads the switches from the save manager's block; false when there is none.</summary>
+    public bool LoadSave() => LoadSave(SaveManager.TryGetInstance(out var saves) ? saves.LoadSave(this) : null);
+
     /// <summary>
     /// Restores the switches from the block written by <see cref="Save"/>; false without one. A switch
     /// missing from the block stays on. Sounds already playing are not touched: the block is read
@@ -117,6 +122,23 @@ public sealed class SoundManager : SingletonComponent<SoundManager>
         isMusicOn = !block.HasKey("is_music_on") || block["is_music_on"].AsBool;
         isSoundEffectsOn = !block.HasKey("is_sound_effects_on") || block["is_sound_effects_on"].AsBool;
         return true;
+    }
+
+    /// <summary>Made when it first joins an active stage: it joins the save and reads its switches, before the music starts.</summary>
+    protected internal override void OnEnable()
+    {
+        if (created)
+        {
+            return;
+        }
+
+        created = true;
+        if (SaveManager.TryGetInstance(out var saves))
+        {
+            saves.Register(this);
+        }
+
+        LoadSave();
     }
 
     protected internal override void Start()

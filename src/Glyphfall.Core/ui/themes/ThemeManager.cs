@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using Glyphfall.Engine;
+using Glyphfall.State;
 using Quillmoth;
 
 namespace Glyphfall.UI;
@@ -11,7 +12,7 @@ namespace Glyphfall.UI;
 /// </summary>
 [SuppressMessage("Naming", "CA1708:Identifiers should differ by more than case",
     Justification = "themes is the editor list and Themes its read-only view; callers know both names.")]
-public sealed class ThemeManager : SingletonComponent<ThemeManager>
+public sealed class ThemeManager : SingletonComponent<ThemeManager>, ISaveable
 {
     public const string SaveBlockId = "theme_manager";
 
@@ -28,6 +29,7 @@ public sealed class ThemeManager : SingletonComponent<ThemeManager>
     private readonly List<string> unlockedThemes = [];
     private readonly List<IThemeBehaviour> themeBehaviours = [];
     private int activeThemeIndex;
+    private bool created;
 
     public ThemeManager(string name = "theme_manager")
         : base(name)
@@ -150,6 +152,9 @@ public sealed class ThemeManager : SingletonComponent<ThemeManager>
         ["unlocked_themes"] = unlockedThemes.ToList(),
     };
 
+    /// <summary>Reads the save manager's block; false when there is none.</summary>
+    public bool LoadSave() => LoadSave(SaveManager.TryGetInstance(out var saves) ? saves.LoadSave(this) : null);
+
     /// <summary>
     /// Restores the block written by <see cref="Save"/>; false (and nothing changes) without one. An
     /// index that names no theme falls back to the first; unlocked names are kept whether or not a theme
@@ -178,6 +183,23 @@ public sealed class ThemeManager : SingletonComponent<ThemeManager>
 
         ApplyToAll();
         return true;
+    }
+
+    /// <summary>Made when it first joins an active stage: it joins the save and reads its block, before any themed element starts.</summary>
+    protected internal override void OnEnable()
+    {
+        if (created)
+        {
+            return;
+        }
+
+        created = true;
+        if (SaveManager.TryGetInstance(out var saves))
+        {
+            saves.Register(this);
+        }
+
+        LoadSave();
     }
 
     private void ApplyToAll()
