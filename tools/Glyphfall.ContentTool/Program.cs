@@ -1,10 +1,11 @@
 using Glyphfall.ContentTool;
 
-// Makes the generated parts of content/: the file store's pictures.
+// Makes the generated parts of content/: the file store's pictures and the game's sounds.
 //   dotnet run --project tools/Glyphfall.ContentTool -- pictures [content dir]
-if (args.Length < 1 || args[0] != "pictures")
+//   dotnet run --project tools/Glyphfall.ContentTool -- sounds [content dir]
+if (args.Length < 1 || args[0] is not ("pictures" or "sounds"))
 {
-    Console.Error.WriteLine("usage: Glyphfall.ContentTool pictures [content directory]");
+    Console.Error.WriteLine("usage: Glyphfall.ContentTool pictures|sounds [content directory]");
     return 2;
 }
 
@@ -13,6 +14,12 @@ if (!File.Exists(Path.Combine(content, "database.json")))
 {
     Console.Error.WriteLine($"not a content directory (no database.json): {content}");
     return 2;
+}
+
+if (args[0] == "sounds")
+{
+    SoundBank.WriteAll(Path.Combine(content, "sounds"));
+    return 0;
 }
 
 PictureCards.Write(content, Path.Combine(content, "storage"), size: 512);
