@@ -38,6 +38,7 @@ internal static class DesktopApp
         var dataDir = DataDirectory.Resolve(options.DataDirectory, environment);
         var device = new DesktopDevice(dataDir, LanguageNames.FromEnvironment(environment), OpenLink);
         using var runtime = Runtime.Start(device: device);
+        runtime.ContentDirectory = contentDir;
         runtime.Log.Written += entry => errors.WriteLine($"{LevelName(entry.Level)}: {entry.Message}");
         runtime.Log.Info($"[Host] Data: {device.DataDirectory}; content: {contentDir}; language: {device.Language}");
 

@@ -56,6 +56,12 @@ public sealed class Runtime : IDisposable
 
     public IDevice Device { get; }
 
+    /// <summary>
+    /// The game's content folder (tuning values, sounds, fonts), set by the host; null in tests and
+    /// tools, where scenes use their built-in values.
+    /// </summary>
+    public string? ContentDirectory { get; set; }
+
     /// <summary>Real date and time (UTC milliseconds since 1970), from the device.</summary>
     public IWallClock WallClock => Device;
 

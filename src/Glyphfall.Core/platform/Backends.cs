@@ -57,12 +57,22 @@ public sealed class NoAdvertising : IAdvertising
     }
 }
 
-/// <summary>Counts rating requests.</summary>
+/// <summary>Counts rating requests and acceptances; every request asks the game's popup.</summary>
 public sealed class RecordingRatingService : IRatingService
 {
+    public event Action? RatingRequested;
+
     public int Requests { get; private set; }
 
-    public void RequestRating() => Requests++;
+    public int Accepts { get; private set; }
+
+    public void RequestRating()
+    {
+        Requests++;
+        RatingRequested?.Invoke();
+    }
+
+    public void Accept() => Accepts++;
 }
 
 public sealed class NoVibrationDevice : IVibration

@@ -42,10 +42,19 @@ public interface IAdvertising
     bool IsBannerVisible { get; }
 }
 
-/// <summary>The rate-the-game service: it decides itself whether to show its popup.</summary>
+/// <summary>
+/// The rate-the-game service: it decides itself whether a request asks the player, and raises
+/// <see cref="RatingRequested"/> for the game's own popup when it does.
+/// </summary>
 public interface IRatingService
 {
+    /// <summary>The game shows its rating popup when this is raised (on the main thread).</summary>
+    event Action? RatingRequested;
+
     void RequestRating();
+
+    /// <summary>The player agreed to rate: the service remembers it (no more requests) and opens the store page.</summary>
+    void Accept();
 }
 
 /// <summary>Device vibration; nothing on the desktop.</summary>

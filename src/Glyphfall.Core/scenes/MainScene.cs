@@ -1,86 +1,170 @@
-using System.Globalization;
-using System.Numerics;
+using System.Text;
 using Glyphfall.Content;
 using Glyphfall.Engine;
+using Glyphfall.Home;
 using Glyphfall.Startup;
+using Glyphfall.State;
+using Glyphfall.UI;
 
 namespace Glyphfall.Scenes;
 
 /// <summary>
-/// "Main" until the home screen exists: the current language's packs and levels as a plain
-/// scrollable list, and a button per language that switches to it. The list is rebuilt whenever
-/// the catalogue delivers new packs.
+/// "Main", the scene that holds the game: the save manager, the screens (home, themes and the two
+/// level screens), the popups above them, the sounds, the themes and the game state, tuned by
+/// <c>content/tuning.json</c>. It also owns two scene-wide behaviours: L switches to the next
+/// language, and a catalogue delivery that changes the packs reloads the scene, so that the game
+/// state numbers the new levels.
 /// </summary>
 public sealed class MainScene : Node
 {
-    public const float PackRowHeight = 76;
-    public const float LevelRowHeight = 56;
-    public const float RowSpacing = 8;
+    public const string MusicId = "music";
 
-    private readonly HorizontalLayout languageBar;
-    private readonly ScrollView scroll;
-    private readonly VerticalLayout list;
+    /// <summary>The sound effects the game plays, each from <c>content/sounds/&lt;id&gt;.wav</c>.</summary>
+    public static readonly IReadOnlyList<string> SoundEffectIds =
+    [
+        Widgets.ClickSound, "tile-selected", "tile-deselected", "word_correct", "word_invalid", "word_already_found",
+        "word_extra", GameManager.HintUsedSoundId, "coin", "coins-awarded", "level_complete", "popup_open",
+        "popup_close", "shuffle", "wheel_tick", "gift",
+    ];
+
     private LevelsManager? levels;
     private LocalizationManager? localization;
+    private Stage? listeningTo;
+    private string? catalogueShape;
 
-    public MainScene()
+    public MainScene(SceneTuning tuning)
         : base("Main")
     {
+        ArgumentNullException.ThrowIfNull(tuning);
         Stretch();
-        AddChild(new ImageElement("background") { Color = Palette.BackgroundBottom, GradientTop = Palette.BackgroundTop, RaycastTarget = false }).Stretch();
 
-        var title = AddChild(new TextElement("title", "Glyphfall") { FontSize = 96, Bold = true, Color = Palette.Title });
-        title.Place(new Vector2(0.5f, 1f), new Vector2(1000, 130), new Vector2(0, -100));
+        // The save manager first: every other component reads its block through it.
+        Saves = AddChild(new SaveManager());
 
-        languageBar = AddChild(new HorizontalLayout("languages") { Spacing = 20 });
-        languageBar.Place(new Vector2(0.5f, 1f), new Vector2(1000, 100), new Vector2(0, -230));
+        Screens = AddChild(new ScreenManager());
+        Home = Screens.AddScreen(new MainScreen());
+        Themes = Screens.AddScreen(new ThemeScreen());
+        LevelScreen = Screens.AddScreen(new LevelPreviewScreen(GameManager.GameScreenId));
+        QuestionScreen = Screens.AddScreen(new LevelPreviewScreen(GameManager.GameQuestionScreenId));
+        foreach (var screen in Screens.screens)
+        {
+            tuning.ApplyTo(screen);
+        }
 
-        scroll = AddChild(new ScrollView("packs"));
-        scroll.Stretch(left: 60, bottom: 60, right: 60, top: 300);
-        list = scroll.Content.AddChild(new VerticalLayout("rows") { StretchWidth = true, Spacing = RowSpacing });
-        list.Stretch();
+        // Above the screens, so that an open popup covers them.
+        Popups = AddChild(new PopupManager());
+        Settings = Popups.Add(SettingsPopup.PopupId, new SettingsPopup());
+        Language = Popups.Add(LanguagePopup.PopupId, new LanguagePopup());
+        RateUs = Popups.Add(RateUsPopup.PopupId, new RateUsPopup());
+        NotEnoughCoins = Popups.Add(NotEnoughCoinsPopup.PopupId, new NotEnoughCoinsPopup());
+        UnlockTheme = Popups.Add(UnlockThemePopup.PopupId, new UnlockThemePopup());
+        foreach (var info in Popups.popupInfos)
+        {
+            tuning.ApplyTo(info.popup!);
+        }
+
+        LocalizeHouseTexts();
+
+        Sounds = AddChild(new SoundManager { soundInfos = CreateSoundInfos() });
+        ThemeManager = AddChild(ThemeCatalog.Configure(new ThemeManager()));
+        AddChild(new RatingPrompt());
+
+        Game = new GameManager { gameController = LevelScreen.Controller, gameQuestionController = QuestionScreen.Controller };
+        tuning.ApplyTo(Game);
+
+        // Last: its advert overlay must cover everything else.
+        AddChild(Game);
     }
 
-    /// <summary>The list's rows (pack and level texts), top to bottom.</summary>
-    public IEnumerable<TextElement> Rows => list.Children.OfType<TextElement>();
+    public SaveManager Saves { get; }
 
-    /// <summary>The language buttons, in the order of the language list.</summary>
-    public IEnumerable<Button> LanguageButtons => languageBar.Children.OfType<Button>();
+    public ScreenManager Screens { get; }
 
-    public static Node Build() => new MainScene();
+    public MainScreen Home { get; }
 
-    /// <summary>The row text of a pack: emoji, name, level range and, when it opens later, the count it needs.</summary>
-    public static string PackRowText(PackInfo pack)
+    public ThemeScreen Themes { get; }
+
+    /// <summary>The screen "game" (emoji levels).</summary>
+    public LevelPreviewScreen LevelScreen { get; }
+
+    /// <summary>The screen "game_question" (question levels).</summary>
+    public LevelPreviewScreen QuestionScreen { get; }
+
+    public PopupManager Popups { get; }
+
+    public SettingsPopup Settings { get; }
+
+    public LanguagePopup Language { get; }
+
+    public RateUsPopup RateUs { get; }
+
+    public NotEnoughCoinsPopup NotEnoughCoins { get; }
+
+    public UnlockThemePopup UnlockTheme { get; }
+
+    public SoundManager Sounds { get; }
+
+    public ThemeManager ThemeManager { get; }
+
+    public GameManager Game { get; }
+
+    /// <summary>Builds the scene with the tuning values of the runtime's content folder.</summary>
+    public static Node Build()
     {
-        ArgumentNullException.ThrowIfNull(pack);
-        var range = pack.NumLevelsInPack > 0
-            ? string.Create(CultureInfo.InvariantCulture, $"levels {pack.FromLevelNumber}–{pack.ToLevelNumber}")
-            : "no levels";
-        var text = $"{pack.packEmoji} {pack.displayName} · {range}".TrimStart();
-        return pack.AmountOfLevelsToOpen > 0
-            ? text + string.Create(CultureInfo.InvariantCulture, $" · locked until {pack.AmountOfLevelsToOpen}")
-            : text;
+        var runtime = Runtime.Current;
+        return new MainScene(SceneTuning.Load(runtime.ContentDirectory, runtime.Log));
     }
 
-    /// <summary>The row text of a level: number, kind and hint.</summary>
-    public static string LevelRowText(AbstractLevelData level)
+    public static List<SoundInfo> CreateSoundInfos()
     {
-        ArgumentNullException.ThrowIfNull(level);
-        var kind = level.LevelType == LevelType.Question ? "question" : "emoji";
-        return string.Create(CultureInfo.InvariantCulture, $"{level.LevelNumber}. {kind} · {level.Hint.Trim()}");
+        var sounds = SoundEffectIds.Select(id => new SoundInfo { id = id, audioClip = id, type = SoundType.SoundEffect }).ToList();
+        sounds.Add(new SoundInfo { id = MusicId, audioClip = MusicId, type = SoundType.Music, playAndLoopOnStart = true });
+        return sounds;
     }
 
     protected internal override void Start()
     {
         levels = LevelsManager.Instance;
         localization = LocalizationManager.Instance;
-        levels.OnPacksUpdated += Rebuild;
-        localization.OnLanguageUpdated += Rebuild;
-        Stage!.Input.KeyPressed += OnKey;
-        Rebuild();
+        catalogueShape = Shape(levels.PackInfos);
+        levels.OnPacksUpdated += OnPacksUpdated;
+        listeningTo = Stage;
+        if (listeningTo is not null)
+        {
+            listeningTo.Input.KeyPressed += OnKey;
+        }
     }
 
-    /// <summary>L switches to the next language of the list, the keyboard's way to the language buttons.</summary>
+    protected internal override void OnDestroy()
+    {
+        if (listeningTo is not null)
+        {
+            listeningTo.Input.KeyPressed -= OnKey;
+            listeningTo = null;
+        }
+
+        if (levels is not null)
+        {
+            levels.OnPacksUpdated -= OnPacksUpdated;
+        }
+    }
+
+    /// <summary>A catalogue edited while the game runs: the game state numbers levels only when it starts, so start it again.</summary>
+    private void OnPacksUpdated()
+    {
+        var shape = Shape(levels!.PackInfos);
+        if (shape == catalogueShape)
+        {
+            // The same catalogue delivered again (a reconnect): nothing to renumber.
+            return;
+        }
+
+        catalogueShape = shape;
+        var switcher = GameSceneLoader.Instance;
+        switcher.LoadDummy(switcher.LoadMain);
+    }
+
+    /// <summary>L switches to the next language of the list, the keyboard's way to the language popup.</summary>
     private void OnKey(string key)
     {
         if (key != "L" || localization is null || localization.Languages.Count < 2)
@@ -89,103 +173,55 @@ public sealed class MainScene : Node
         }
 
         var languages = localization.Languages;
-        var index = localization.CurrentLanguage is { } current ? languages.IndexOf(current) : -1;
-        SwitchTo(languages[(index + 1) % languages.Count].LangName);
+        var index = localization.CurrentLanguage is { } current ? languages.FindIndex(l => l.LangName == current.LangName) : -1;
+        Language.OnItemClick(languages[(index + 1) % languages.Count].LangName);
     }
 
-    protected internal override void OnDestroy()
+    // The framework's own popups and screens carry English texts; the keys the language has take over.
+    private void LocalizeHouseTexts()
     {
-        if (Stage is not null)
+        Localized.Text(Settings.TitleText, "strSettings");
+        LocalizeCaption(Settings, "close_button", "strClose");
+        if (Settings.Find("music_label") is TextElement music)
         {
-            Stage.Input.KeyPressed -= OnKey;
+            Localized.Text(music, "strMusic", "🎵  ");
         }
 
-        if (levels is not null)
+        if (Settings.Find("sound_label") is TextElement sound)
         {
-            levels.OnPacksUpdated -= Rebuild;
+            Localized.Text(sound, "strSound", "🔔  ");
         }
 
-        if (localization is not null)
+        LocalizeCaption(UnlockTheme, "confirm_button", "strUnlock");
+        if (Themes.Find("title") is TextElement title)
         {
-            localization.OnLanguageUpdated -= Rebuild;
+            Localized.Text(title, "strThemes");
         }
     }
 
-    private void Rebuild()
+    private static void LocalizeCaption(Node owner, string buttonName, string key)
     {
-        if (levels is null || localization is null)
+        if (owner.Find(buttonName) is { } button)
         {
-            return;
+            Localized.Text(Localized.Caption(button), key);
         }
+    }
 
-        foreach (var child in list.Children.ToArray())
+    /// <summary>What of the catalogue the game state numbers: the packs' opening counts and level lines.</summary>
+    private static string Shape(List<PackInfo> packs)
+    {
+        var text = new StringBuilder();
+        foreach (var pack in packs)
         {
-            child.Destroy();
-        }
-
-        var height = 0f;
-        foreach (var pack in levels.PackInfos)
-        {
-            height += AddRow(PackRowText(pack), PackRowHeight, 52, bold: true, height);
-            foreach (var level in pack.LevelDatas)
+            text.Append(pack.AmountOfLevelsToOpen).Append('\u001e').Append(pack.displayName).Append('\u001e').Append(pack.packEmoji);
+            foreach (var level in pack.levelFiles)
             {
-                height += AddRow(LevelRowText(level), LevelRowHeight, 40, bold: false, height);
+                text.Append('\u001d').AppendJoin('\u001f', level);
             }
+
+            text.Append('\u001c');
         }
 
-        // The scroll view measures its content, which the rows do not resize by themselves.
-        scroll.Content.SizeDelta = new Vector2(0, height);
-        scroll.ScrollOffset = 0;
-        RebuildLanguages();
-    }
-
-    private float AddRow(string text, float rowHeight, float fontSize, bool bold, float heightSoFar)
-    {
-        var row = list.AddChild(new TextElement(bold ? "pack" : "level", text)
-        {
-            FontSize = fontSize,
-            Bold = bold,
-            Color = bold ? Palette.Title : Palette.Subtitle,
-            Align = TextAlign.Left,
-        });
-        row.SizeDelta = new Vector2(0, rowHeight);
-        return heightSoFar > 0 ? rowHeight + RowSpacing : rowHeight;
-    }
-
-    private void RebuildLanguages()
-    {
-        foreach (var child in languageBar.Children.ToArray())
-        {
-            child.Destroy();
-        }
-
-        var current = localization!.CurrentLanguage;
-        foreach (var language in localization.Languages)
-        {
-            var isCurrent = ReferenceEquals(language, current);
-            var button = languageBar.AddChild(new Button("language_" + language.LangName)
-            {
-                Color = isCurrent ? Palette.Accent : Palette.TileFace,
-                CornerRadius = 24,
-                ShadowColor = Palette.TileShadow,
-            });
-            button.SizeDelta = new Vector2(220, 90);
-            var label = button.AddChild(new TextElement("label", language.DisplayName.Length > 0 ? language.DisplayName : language.LangName)
-            {
-                FontSize = 40,
-                Color = isCurrent ? Palette.TileFace : Palette.TileLetter,
-            });
-            label.Stretch();
-            var name = language.LangName;
-            button.Clicked += () => SwitchTo(name);
-        }
-    }
-
-    private void SwitchTo(string languageName)
-    {
-        if (localization?.CurrentLanguage?.LangName != languageName)
-        {
-            levels?.Change(languageName);
-        }
+        return text.ToString();
     }
 }

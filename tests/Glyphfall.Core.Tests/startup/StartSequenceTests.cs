@@ -1,8 +1,11 @@
 using Glyphfall.Content;
 using Glyphfall.Engine;
+using Glyphfall.Home;
 using Glyphfall.Platform;
 using Glyphfall.Scenes;
 using Glyphfall.Startup;
+using Glyphfall.State;
+using Glyphfall.Tests.UI;
 using static Glyphfall.Tests.Content.LevelsManagerTests;
 
 namespace Glyphfall.Tests.Startup;
@@ -12,8 +15,22 @@ public sealed class StartSequenceTests
 {
     private static IReadOnlyDictionary<string, object?> Starter() => (IReadOnlyDictionary<string, object?>)TestContent.StarterDatabase()!;
 
-    private static List<string> RowTexts(Runtime runtime) =>
-        Assert.IsType<MainScene>(runtime.Scenes.CurrentRoot).Rows.Select(r => r.Text).ToList();
+    private static MainScene MainOf(Runtime runtime) => Assert.IsType<MainScene>(runtime.Scenes.CurrentRoot);
+
+    private static List<string> PackNames() => LevelsManager.Instance.PackInfos.Select(p => p.displayName).ToList();
+
+    private static string PlayCaption(Runtime runtime) => Localized.Caption(MainOf(runtime).Home.PlayButton).Text;
+
+    /// <summary>The language popup opened from the home screen and the row of <paramref name="langName"/> tapped.</summary>
+    private static void PickLanguage(Runtime runtime, string langName)
+    {
+        var main = MainOf(runtime);
+        main.Screens.Home();
+        runtime.Run(1);
+        Pointer.Tap(runtime, main.Home.LanguageButton);
+        runtime.Run(0.5);
+        Pointer.Tap(runtime, main.Language.languageItems.Single(i => i.currentLang?.LangName == langName));
+    }
 
     /// <summary>The starter content served, the scenes registered and the game run into "Main".</summary>
     private static void StartIntoMain(Runtime runtime)
@@ -56,13 +73,15 @@ public sealed class StartSequenceTests
         runtime.Run(0.5);
 
         Assert.Equal(GameScenes.Main, runtime.Scenes.CurrentScene);
-        var rows = RowTexts(runtime);
-        Assert.Equal("🌱 First Steps · levels 1–7", rows[0]);
-        Assert.Contains("🌳 Nature Walk · levels 8–14 · locked until 4", rows);
-        Assert.Contains("4. question · What is this?", rows);
-        Assert.Equal(16, rows.Count);
-        var main = (MainScene)runtime.Scenes.CurrentRoot!;
-        Assert.Equal(["language_en", "language_de"], main.LanguageButtons.Select(b => b.Name));
+        var main = MainOf(runtime);
+        Assert.Equal(["First Steps", "Nature Walk"], PackNames());
+        Assert.Equal([7, 7], main.Game.LevelDatas.Select(levels => levels.Count));
+        Assert.Equal(["en", "de"], LocalizationManager.Instance.Languages.Select(l => l.LangName));
+
+        // A first game: level 1 is open, in English.
+        Assert.Equal(GameManager.GameScreenId, main.Screens.CurrentScreenId);
+        Assert.Equal(("Level 1", "Pets"), (main.LevelScreen.TitleText.Text, main.LevelScreen.HintText.Text));
+        Assert.Equal("Play", PlayCaption(runtime));
         Assert.Equal(50, RouletteManager.Instance.PriceToSpin);
         Assert.Equal(30, CoinsPerWordManager.Instance.ChanceToGetCoins);
         Assert.Equal(8, RateUsManager.Instance.RateUsLevel);
@@ -75,13 +94,29 @@ public sealed class StartSequenceTests
     {
         using var runtime = Runtime.Start(seed: 1);
         StartIntoMain(runtime);
-        var main = runtime.Scenes.CurrentRoot;
+        var main = MainOf(runtime);
+        Assert.True(main.Game.GetPackAndLevel(1, out _, out var first));
+        main.Game.LevelCompleted(first);
+        var fresh = TestContent.Value(Catalogue(Pack("Fresh", Pets, Birds)));
 
-        runtime.Database().Set(LevelsManager.PathPrefix + "en", TestContent.Value(Catalogue(Pack("Fresh", Pets, Birds))));
-        runtime.Run(0.2);
+        runtime.Database().Set(LevelsManager.PathPrefix + "en", fresh);
+        runtime.Run(1);
 
-        Assert.Same(main, runtime.Scenes.CurrentRoot);
-        Assert.Equal(["Fresh · levels 1–2", "1. emoji · Pets", "2. emoji · Birds"], RowTexts(runtime));
+        // The game state numbers levels when it starts: Main starts again on the new packs, keeping the progress.
+        var reloaded = MainOf(runtime);
+        Assert.NotSame(main, reloaded);
+        Assert.Equal(["Fresh"], PackNames());
+        Assert.Equal([2], reloaded.Game.LevelDatas.Select(levels => levels.Count));
+        Assert.Equal([1], reloaded.Game.CompletedLevels);
+        Assert.Equal(MainScreen.ScreenId, reloaded.Screens.CurrentScreenId);
+        Assert.Equal("50%", reloaded.Home.ProgressText.Text);
+        Assert.False(GameSceneLoader.Instance.IsSwitching);
+
+        // The same packs again (a reconnect) leave the running scene alone.
+        runtime.Database().Set(LevelsManager.PathPrefix + "en", fresh);
+        runtime.Run(1);
+        Assert.Same(reloaded, MainOf(runtime));
+        Assert.Empty(runtime.Errors());
     }
 
     [Fact]
@@ -98,8 +133,7 @@ public sealed class StartSequenceTests
         db.Set(LevelsManager.PathPrefix + "de", null);
         var switcher = GameSceneLoader.Instance;
 
-        ((MainScene)oldMain).LanguageButtons.Single(b => b.Name == "language_de").Click();
-        LevelsManager.Instance.Change("de");
+        PickLanguage(runtime, "de");
         runtime.Run(2);
 
         Assert.Equal([GameScenes.Dummy], loaded);
@@ -119,7 +153,9 @@ public sealed class StartSequenceTests
         Assert.Equal([GameScenes.Dummy, GameScenes.Main], loaded);
         Assert.False(switcher.loaderRootTr.Active);
         Assert.False(switcher.IsSwitching);
-        Assert.Equal("🌱 Erste Schritte · levels 1–7", RowTexts(runtime)[0]);
+        Assert.Equal(["Erste Schritte", "Naturpfad"], PackNames());
+        Assert.Equal(MainScreen.ScreenId, MainOf(runtime).Screens.CurrentScreenId);
+        Assert.Equal("Spielen", PlayCaption(runtime));
         Assert.Empty(runtime.Errors());
     }
 
@@ -128,9 +164,9 @@ public sealed class StartSequenceTests
     {
         using var runtime = Runtime.Start(seed: 1);
         StartIntoMain(runtime);
-        var main = (MainScene)runtime.Scenes.CurrentRoot!;
+        var main = MainOf(runtime);
 
-        main.LanguageButtons.Single(b => b.Name == "language_en").Click();
+        PickLanguage(runtime, "en");
         runtime.Run(1);
 
         Assert.Same(main, runtime.Scenes.CurrentRoot);
@@ -150,7 +186,8 @@ public sealed class StartSequenceTests
 
         Assert.Equal([GameScenes.Dummy, GameScenes.Main], loaded);
         Assert.Equal("de", LocalizationManager.Instance.CurrentLanguage?.LangName);
-        Assert.Equal("🌱 Erste Schritte · levels 1–7", RowTexts(runtime)[0]);
+        Assert.Equal(["Erste Schritte", "Naturpfad"], PackNames());
+        Assert.Equal("Spielen", PlayCaption(runtime));
     }
 
     [Fact]

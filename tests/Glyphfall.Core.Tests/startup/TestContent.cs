@@ -28,6 +28,9 @@ internal static class TestContent
         return Value($$"""{"fallback_language": "{{fallback}}", "supported_languages": [{{string.Join(",", entries)}}]}""");
     }
 
+    /// <summary>The content folder of the repository.</summary>
+    public static string ContentDirectory() => Path.Combine(RepositoryRoot(), "content");
+
     /// <summary>The content/database.json of the repository.</summary>
     public static object? StarterDatabase() => Value(File.ReadAllText(Path.Combine(RepositoryRoot(), "content", "database.json")));
 

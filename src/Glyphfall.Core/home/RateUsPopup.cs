@@ -1,0 +1,37 @@
+using Glyphfall.Engine;
+using Glyphfall.UI;
+
+namespace Glyphfall.Home;
+
+/// <summary>
+/// The popup "rate_us", shown when the rating service asks for it: Rate tells the service the player
+/// agreed (it remembers that and opens the store page); Later, or the back key, just closes it.
+/// </summary>
+public sealed class RateUsPopup : StandardPopup
+{
+    public const string PopupId = "rate_us";
+
+    public RateUsPopup(string name = PopupId)
+        : base(name, string.Empty, string.Empty, cardHeight: 560f, bodyHeight: 180f)
+    {
+        Localized.Text(TitleText, "strRateUs");
+        Localized.Text(BodyText, "strRateUsText");
+        LaterButton = AddCancelButton();
+        Localized.Text(Localized.Caption(LaterButton), "strLater");
+        RateButton = AddButton("rate_button", string.Empty, ButtonRole.Primary, Rate);
+        Localized.Text(Localized.Caption(RateButton), "strRate");
+    }
+
+    public Button RateButton { get; }
+
+    public Button LaterButton { get; }
+
+    private void Rate()
+    {
+        Hide(false);
+        if (Runtime.HasCurrent)
+        {
+            Runtime.Current.Backends.Rating.Accept();
+        }
+    }
+}

@@ -1,0 +1,184 @@
+using Glyphfall.Engine;
+using Glyphfall.Home;
+using Glyphfall.Platform;
+using Glyphfall.Scenes;
+using Glyphfall.Startup;
+using Glyphfall.State;
+using Glyphfall.Tests.Startup;
+using Glyphfall.Tests.State;
+using Glyphfall.UI;
+
+namespace Glyphfall.Tests.Home;
+
+[Collection(RuntimeCollection.Name)]
+public sealed class HomeScreenTests : IDisposable
+{
+    private readonly TempDirectory data = new();
+
+    public void Dispose() => data.Dispose();
+
+    [Theory]
+    [InlineData(new int[0], "0", "0%")]
+    [InlineData(new[] { 1 }, "1", "7%")]
+    [InlineData(new[] { 1, 2, 3 }, "3", "21%")]
+    [InlineData(new[] { 1, 2, 3, 4, 5, 6, 7 }, "7", "50%")]
+    [InlineData(new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14 }, "14", "100%")]
+    public void After_levels_are_completed_the_home_screen_shows_the_count_and_the_progress(int[] completed, string count, string percent)
+    {
+        using var run = MainRun.Start(data.Path);
+        run.Complete(completed);
+
+        run.GoHome();
+
+        var home = run.Home;
+        Assert.Equal(count, home.CompletedText.Text);
+        Assert.Equal(percent, home.ProgressText.Text);
+        Assert.Equal(completed.Length / 14f, home.ProgressBar.Value, 4);
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void The_coin_counter_is_the_game_s_coin_display()
+    {
+        using var run = MainRun.Start(data.Path);
+        var game = run.Scene.Game;
+        Assert.Same(run.Home.Coins, run.Runtime.FindSingle<ICoinDisplay>());
+        Assert.Equal("100", run.Home.Coins.CoinsText.Text);
+
+        game.AddCoins(25, "gift");
+        Assert.Equal("125", run.Home.Coins.CoinsText.Text);
+
+        game.AddCoinsAnimate(10, default, 0f);
+        Assert.Equal("135", run.Home.Coins.CoinsText.Text);
+    }
+
+    [Theory]
+    [InlineData(new int[0], 1, GameManager.GameScreenId)]
+    [InlineData(new[] { 1, 2 }, 3, GameManager.GameScreenId)]
+    [InlineData(new[] { 1, 2, 3 }, 4, GameManager.GameQuestionScreenId)]
+    // The second pack opens after four levels.
+    [InlineData(new[] { 1, 2, 3, 4, 5, 6, 7 }, 8, GameManager.GameScreenId)]
+    // Everything done: the first level again.
+    [InlineData(new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14 }, 1, GameManager.GameScreenId)]
+    public void Play_opens_the_next_level_to_play_on_the_screen_of_its_kind(int[] completed, int level, string screenId)
+    {
+        using var run = MainRun.Start(data.Path);
+        run.Complete(completed);
+        run.GoHome();
+        Assert.Equal($"Level {level}", run.Home.NextLevelText.Text);
+
+        run.Tap(run.Home.PlayButton);
+
+        var scene = run.Scene;
+        Assert.Equal(screenId, scene.Screens.CurrentScreenId);
+        var screen = (LevelPreviewScreen)scene.Screens.CurrentScreen!;
+        Assert.Equal(level, screen.Level?.LevelNumber);
+        Assert.Equal(level, scene.Game.ActiveAbstractLevelData?.LevelNumber);
+        Assert.Equal($"Level {level}", screen.TitleText.Text);
+    }
+
+    [Fact]
+    public void A_first_game_opens_level_1_one_frame_after_Main_loads_and_a_later_start_stays_home()
+    {
+        using (var device = new HeadlessDevice(data.Path))
+        using (var runtime = Runtime.Start(seed: 1, device))
+        {
+            TestContent.Serve(runtime.Database(), TestContent.StarterDatabase());
+            GameScenes.RegisterAll(runtime);
+            var mainLoaded = false;
+            runtime.Scenes.SceneLoaded += name => mainLoaded |= name == GameScenes.Main;
+            runtime.Scenes.LoadSceneAsync(GameScenes.Start);
+            for (var frame = 0; frame < 60 && !mainLoaded; frame++)
+            {
+                runtime.Tick(1.0 / 60);
+            }
+
+            var scene = Assert.IsType<MainScene>(runtime.Scenes.CurrentRoot);
+            Assert.True(scene.Game.IsFirstGame);
+            Assert.Equal(MainScreen.ScreenId, scene.Screens.CurrentScreenId);
+
+            runtime.Tick(1.0 / 60);
+
+            Assert.Equal(GameManager.GameScreenId, scene.Screens.CurrentScreenId);
+            Assert.Equal(1, scene.LevelScreen.Level?.LevelNumber);
+            Assert.Equal("Pets", scene.LevelScreen.HintText.Text);
+        }
+
+        // The save written on the way out makes the next start an ordinary one.
+        using var again = MainRun.Start(data.Path);
+        again.Run();
+        Assert.False(again.Scene.Game.IsFirstGame);
+        Assert.Equal(MainScreen.ScreenId, again.Scene.Screens.CurrentScreenId);
+    }
+
+    [Fact]
+    public void The_buttons_lead_to_the_themes_the_settings_and_the_language_list()
+    {
+        using var run = MainRun.Start(data.Path);
+        run.GoHome();
+        var scene = run.Scene;
+
+        run.Tap(run.Home.ThemesButton);
+        Assert.Equal(ThemeScreen.ScreenId, scene.Screens.CurrentScreenId);
+        run.Runtime.Stage.Input.Back();
+        run.Run();
+        Assert.Equal(MainScreen.ScreenId, scene.Screens.CurrentScreenId);
+
+        run.Tap(run.Home.SettingsButton);
+        Assert.Equal([scene.Settings], scene.Popups.activePopups);
+        run.Runtime.Stage.Input.Back();
+        run.Run();
+
+        run.Tap(run.Home.LanguageButton);
+        Assert.Equal([scene.Language], scene.Popups.activePopups);
+        Assert.Equal("English", run.Home.LanguageName.Text);
+        Assert.Same(LocalizationManager.Instance.CurrentLanguage!.Image, run.Home.LanguageFlag.currentData);
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void The_privacy_button_opens_the_policy_link_once_it_has_arrived()
+    {
+        using var run = MainRun.Start(data.Path);
+        run.GoHome();
+
+        run.Tap(run.Home.PrivacyButton);
+        Assert.Equal(["https://glyphfall.example/privacy"], run.Device.OpenedLinks);
+
+        run.Runtime.Database().Set(PrivacyPolicyManager.DatabasePath, null);
+        run.Run();
+        run.Tap(run.Home.PrivacyButton);
+        Assert.Single(run.Device.OpenedLinks);
+        Assert.Contains("[MainScreen] The privacy policy link has not arrived yet", run.Runtime.Warnings());
+    }
+
+    [Fact]
+    public void Clearing_the_game_shows_at_once_on_the_home_screen()
+    {
+        using var run = MainRun.Start(data.Path);
+        run.Complete(1, 2);
+        run.GoHome();
+        Assert.Equal("2", run.Home.CompletedText.Text);
+
+        run.Scene.Game.ClearGame();
+
+        Assert.Equal("0", run.Home.CompletedText.Text);
+        Assert.Equal("0%", run.Home.ProgressText.Text);
+        Assert.Equal("Level 1", run.Home.NextLevelText.Text);
+    }
+
+    [Theory]
+    [InlineData(12.5f, 12)]
+    [InlineData(13.5f, 14)]
+    [InlineData(0.5f, 0)]
+    [InlineData(7.142857f, 7)]
+    [InlineData(99.6f, 100)]
+    [InlineData(125f, 100)]
+    [InlineData(float.NaN, 0)]
+    public void Percentages_round_to_the_nearest_whole_number_halves_to_even(float percentage, int expected) =>
+        Assert.Equal(expected, ProgressPercent.Round(percentage));
+
+    [Fact]
+    public void No_levels_at_all_is_no_progress_rather_than_a_division_by_zero() =>
+        Assert.Equal("0%", ProgressPercent.Text(ProgressPercent.Of(3, 0)));
+}

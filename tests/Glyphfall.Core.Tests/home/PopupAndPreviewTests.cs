@@ -1,0 +1,178 @@
+using Glyphfall.Content;
+using Glyphfall.Engine;
+using Glyphfall.Home;
+using Glyphfall.Platform;
+using Glyphfall.Startup;
+using Glyphfall.State;
+using Glyphfall.Tests.Startup;
+using Glyphfall.Tests.State;
+
+namespace Glyphfall.Tests.Home;
+
+[Collection(RuntimeCollection.Name)]
+public sealed class PopupAndPreviewTests : IDisposable
+{
+    private readonly TempDirectory data = new();
+
+    public void Dispose() => data.Dispose();
+
+    private static RecordingRatingService Rating(MainRun run) => (RecordingRatingService)run.Runtime.Backends.Rating;
+
+    [Fact]
+    public void A_rating_request_opens_the_rate_popup_where_Rate_accepts_and_Later_only_closes()
+    {
+        using var run = MainRun.Start(data.Path);
+        run.GoHome();
+        var popups = run.Scene.Popups;
+        var rate = run.Scene.RateUs;
+
+        Rating(run).RequestRating();
+        run.Run();
+        Assert.Equal([rate], popups.activePopups);
+        Assert.Equal(("Enjoying Glyphfall?", "Rate", "Later"), (rate.TitleText.Text, MainRun.Caption(rate.RateButton), MainRun.Caption(rate.LaterButton)));
+        run.Tap(rate.RateButton);
+        Assert.Equal(1, Rating(run).Accepts);
+        Assert.Empty(popups.activePopups);
+
+        Rating(run).RequestRating();
+        run.Run();
+        run.Tap(rate.LaterButton);
+        Assert.Empty(popups.activePopups);
+
+        Rating(run).RequestRating();
+        run.Run();
+        run.Runtime.Stage.Input.Back();
+        run.Run();
+        Assert.Empty(popups.activePopups);
+        Assert.Equal(1, Rating(run).Accepts);
+        Assert.Equal(MainScreen.ScreenId, run.Scene.Screens.CurrentScreenId);
+    }
+
+    [Fact]
+    public void A_level_start_that_asks_for_a_rating_shows_the_popup_over_the_level_and_a_reloaded_scene_still_answers_once()
+    {
+        using var run = MainRun.Start(data.Path, runtime => runtime.Database().Set(RateUsManager.DatabasePath, 1L));
+
+        // The first game's level 1 counted as one start, which was enough.
+        Assert.Equal(GameManager.GameScreenId, run.Scene.Screens.CurrentScreenId);
+        Assert.Equal([run.Scene.RateUs], run.Scene.Popups.activePopups);
+        run.Tap(run.Scene.RateUs.LaterButton);
+
+        LevelsManager.Instance.Change("de");
+        run.Run(2);
+        Rating(run).RequestRating();
+        run.Run();
+
+        Assert.Equal([run.Scene.RateUs], run.Scene.Popups.activePopups);
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void A_hint_that_cannot_be_paid_opens_not_enough_coins_and_charges_nothing()
+    {
+        using var run = MainRun.Start(data.Path);
+        var game = run.Scene.Game;
+        var popup = run.Scene.NotEnoughCoins;
+        game.HintAmounts[GameManager.LetterHintId] = 0;
+        game.NumCoins = 24;
+
+        game.UseHint(GameManager.LetterHintId);
+        run.Run();
+
+        Assert.Equal([popup], run.Scene.Popups.activePopups);
+        Assert.Equal(("Not enough coins", "OK"), (popup.TitleText.Text, MainRun.Caption(popup.OkButton)));
+        Assert.Empty(popup.RewardedAdSlot.Children);
+        Assert.Equal(24, game.NumCoins);
+        run.Tap(popup.OkButton);
+        Assert.Empty(run.Scene.Popups.activePopups);
+
+        // Affordable, and a controller that applies it: charged, and the counter follows.
+        var controller = new FakeController("applies");
+        run.Scene.AddChild(controller);
+        game.gameController = controller;
+        game.NumCoins = 25;
+        game.UseHint(GameManager.LetterHintId);
+        Assert.Equal(["letter"], controller.HintsAsked);
+        Assert.Equal(0, game.NumCoins);
+        Assert.Equal("0", run.Home.Coins.CoinsText.Text);
+        Assert.Empty(run.Scene.Popups.activePopups);
+    }
+
+    [Theory]
+    [InlineData(GameManager.ShuffleHintId)]
+    [InlineData(GameManager.LetterHintId)]
+    [InlineData(GameManager.TileHintId)]
+    public void The_level_preview_applies_no_hint_so_none_is_charged(string hintId)
+    {
+        using var run = MainRun.Start(data.Path);
+        var game = run.Scene.Game;
+        var stock = game.HintAmounts[hintId];
+
+        game.UseHint(hintId);
+        game.HintAmounts[hintId] = 0;
+        game.UseHint(hintId);
+
+        Assert.Equal(100, game.NumCoins);
+        Assert.Equal(0, game.HintAmounts[hintId]);
+        Assert.True(stock > 0);
+        Assert.Empty(run.Scene.Popups.activePopups);
+    }
+
+    [Fact]
+    public void An_emoji_level_shows_its_number_hint_and_words_as_tiles()
+    {
+        using var run = MainRun.Start(data.Path);
+        var game = run.Scene.Game;
+        Assert.True(game.GetPackAndLevel(3, out var pack, out var level));
+
+        game.StartLevel(pack, level);
+        run.Run();
+
+        var screen = run.Scene.LevelScreen;
+        Assert.Equal(GameManager.GameScreenId, run.Scene.Screens.CurrentScreenId);
+        Assert.Same(level, screen.Controller.Level);
+        Assert.Equal(("Level 3", "Sky"), (screen.TitleText.Text, screen.HintText.Text));
+        Assert.Equal(["S,U,N", "☀️,D,A,Y", "S,T,A,R"], screen.WordTiles.Select(w => string.Join(",", w.Select(t => t.Text))));
+        Assert.Empty(screen.AnswerSlots);
+        Assert.Equal("Play arrives with the next update", screen.NoticeText.Text);
+    }
+
+    [Fact]
+    public void A_question_level_shows_its_picture_and_an_empty_slot_per_letter_of_the_answer()
+    {
+        using var run = MainRun.Start(data.Path);
+        var game = run.Scene.Game;
+        Assert.True(game.GetPackAndLevel(13, out var pack, out var level));
+
+        game.StartLevel(pack, level);
+        run.Run();
+
+        var screen = run.Scene.QuestionScreen;
+        Assert.Equal(GameManager.GameQuestionScreenId, run.Scene.Screens.CurrentScreenId);
+        Assert.Equal(("Level 13", "It shines at night"), (screen.TitleText.Text, screen.HintText.Text));
+
+        // "FULL MOON": eight slots, the space a gap between them.
+        Assert.Equal(8, screen.AnswerSlots.Count);
+        Assert.Same(((LevelQuestionData)level).Image, screen.PictureLoader!.currentData);
+        Assert.Empty(screen.WordTiles);
+    }
+
+    [Fact]
+    public void Back_from_a_level_returns_home_and_a_new_level_replaces_the_previous_one()
+    {
+        using var run = MainRun.Start(data.Path);
+        var screen = run.Scene.LevelScreen;
+        Assert.Equal(1, screen.Level?.LevelNumber);
+
+        run.Tap(screen.BackButton);
+        Assert.Equal(MainScreen.ScreenId, run.Scene.Screens.CurrentScreenId);
+
+        run.Complete(1);
+        run.Tap(run.Home.PlayButton);
+        Assert.Equal(2, screen.Level?.LevelNumber);
+        Assert.Equal(["C,O,W", "P,I,G", "H,E,N"], screen.WordTiles.Select(w => string.Join(",", w.Select(t => t.Text))));
+
+        // Level 1's six tiles are gone, not hidden under the new ones.
+        Assert.Equal(9, screen.Descendants<TextElement>().Count(t => t.Name == "letter"));
+    }
+}
