@@ -25,19 +25,26 @@ internal sealed class FrameLoop : IDisposable
     private readonly IFrameRenderer renderer;
     private readonly DesktopDevice device;
     private readonly Func<double> clock;
+    private readonly Action<bool> applicationPause;
     private SKBitmap? frame;
     private SKCanvas? canvas;
     private long drawnVersion = long.MinValue;
     private bool redraw = true;
+    private bool paused;
 
     /// <param name="clock">Monotonic seconds.</param>
-    public FrameLoop(Runtime runtime, IHostWindow window, IFrameRenderer renderer, DesktopDevice device, Func<double> clock)
+    /// <param name="applicationPause">
+    /// Told when the player leaves the game (true) and comes back (false), and with true once more on
+    /// the way out; null tells the scene's game state and save manager (<see cref="ApplicationPause.Notify"/>).
+    /// </param>
+    public FrameLoop(Runtime runtime, IHostWindow window, IFrameRenderer renderer, DesktopDevice device, Func<double> clock, Action<bool>? applicationPause = null)
     {
         this.runtime = runtime;
         this.window = window;
         this.renderer = renderer;
         this.device = device;
         this.clock = clock;
+        this.applicationPause = applicationPause ?? ApplicationPause.Notify;
     }
 
     /// <summary>Frames drawn (and presented) so far.</summary>
@@ -59,7 +66,18 @@ internal sealed class FrameLoop : IDisposable
             var change = window.PumpEvents(Math.Max(0, waitMs));
             if (change.HasFlag(WindowChange.Quit))
             {
+                Pause(true, always: true);
                 return 0;
+            }
+
+            if (change.HasFlag(WindowChange.Paused))
+            {
+                Pause(true);
+            }
+
+            if (change.HasFlag(WindowChange.Resumed))
+            {
+                Pause(false);
             }
 
             redraw |= change.HasFlag(WindowChange.Redraw);
@@ -75,6 +93,7 @@ internal sealed class FrameLoop : IDisposable
             FramesTicked++;
             if (device.QuitRequested)
             {
+                Pause(true, always: true);
                 return device.ExitCode;
             }
 
@@ -98,6 +117,28 @@ internal sealed class FrameLoop : IDisposable
     {
         canvas?.Dispose();
         frame?.Dispose();
+    }
+
+    /// <summary>
+    /// Passes a change of pause on once (focus loss and minimising together save once); on the way
+    /// out it is passed on whatever the state, since the game kept running while it was unfocused.
+    /// </summary>
+    private void Pause(bool pause, bool always = false)
+    {
+        if (pause == paused && !always)
+        {
+            return;
+        }
+
+        paused = pause;
+        try
+        {
+            applicationPause(pause);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            runtime.Log.Error($"[Host] The application pause hook failed: {e}");
+        }
     }
 
     private void DrawIfNeeded()

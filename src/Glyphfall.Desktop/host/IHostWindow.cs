@@ -14,6 +14,12 @@ internal enum WindowChange
 
     /// <summary>The picture on screen is stale (resized, exposed, the renderer lost its textures).</summary>
     Redraw = 2,
+
+    /// <summary>The player left the game: the window was minimised or lost the focus.</summary>
+    Paused = 4,
+
+    /// <summary>The player came back: the window got the focus again or was restored.</summary>
+    Resumed = 8,
 }
 
 /// <summary>The window as the frame loop sees it; the real one is SDL's, tests bring their own.</summary>

@@ -34,9 +34,17 @@ internal static class SdlEvents
 
             case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
             case SDL_EventType.SDL_EVENT_WINDOW_SHOWN:
-            case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
             case SDL_EventType.SDL_EVENT_RENDER_TARGETS_RESET:
                 return WindowChange.Redraw;
+
+            case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
+                return WindowChange.Redraw | WindowChange.Resumed;
+
+            case SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED:
+                return WindowChange.Paused;
+
+            case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED:
+                return WindowChange.Resumed;
 
             case SDL_EventType.SDL_EVENT_RENDER_DEVICE_RESET:
                 work = WindowWork.TexturesLost;
@@ -44,7 +52,7 @@ internal static class SdlEvents
 
             case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
                 input.ReleaseAll();
-                return WindowChange.None;
+                return WindowChange.Paused;
 
             // SDL also reports a touch as a mouse (which = SDL_TOUCH_MOUSEID); the finger events already carry it.
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:

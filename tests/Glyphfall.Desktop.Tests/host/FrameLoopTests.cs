@@ -242,6 +242,38 @@ public sealed class FrameLoopTests : IDisposable
         Assert.False(request.Succeeded);
     }
 
+    [Fact]
+    public void Leaving_and_coming_back_reach_the_pause_hook_once_each_and_closing_pauses_once_more()
+    {
+        var pauses = new List<bool>();
+        using var hooked = new FrameLoop(runtime, window, renderer, device, () => window.Now, pauses.Add);
+
+        // Focus lost and then minimised is one leaving; the close comes while the game is away.
+        window.At(0.1, () => WindowChange.Paused)
+            .At(0.15, () => WindowChange.Paused)
+            .At(0.3, () => WindowChange.Redraw | WindowChange.Resumed)
+            .At(0.35, () => WindowChange.Resumed)
+            .At(0.4, () => WindowChange.Paused)
+            .CloseAfter(0.5);
+
+        Assert.Equal(0, hooked.Run());
+
+        Assert.Equal([true, false, true, true], pauses);
+    }
+
+    [Fact]
+    public void Quitting_from_the_game_pauses_before_the_run_ends_and_a_failing_hook_is_logged()
+    {
+        runtime.AddUpdate(new QuitAt(runtime, frame: 5, exitCode: 0));
+        using var hooked = new FrameLoop(runtime, window, renderer, device, () => window.Now, _ => throw new IOException("disk full"));
+        window.CloseAfter(5.0);
+
+        Assert.Equal(0, hooked.Run());
+
+        Assert.Equal(5, hooked.FramesTicked);
+        Assert.Contains(runtime.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("disk full", StringComparison.Ordinal));
+    }
+
     private sealed class DeltaRecorder(Runtime runtime) : IFrameUpdate
     {
         public List<double> Values { get; } = [];

@@ -186,7 +186,11 @@ public sealed class SdlInputTests : IDisposable
     [InlineData(SDL_EventType.SDL_EVENT_WINDOW_EXPOSED, "Redraw")]
     [InlineData(SDL_EventType.SDL_EVENT_RENDER_DEVICE_RESET, "Redraw")]
     [InlineData(SDL_EventType.SDL_EVENT_WINDOW_MOUSE_ENTER, "None")]
-    public void Window_events_tell_the_loop_to_quit_or_redraw(SDL_EventType type, string expected) =>
+    [InlineData(SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED, "Paused")]
+    [InlineData(SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST, "Paused")]
+    [InlineData(SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED, "Resumed")]
+    [InlineData(SDL_EventType.SDL_EVENT_WINDOW_RESTORED, "Redraw, Resumed")]
+    public void Window_events_tell_the_loop_to_quit_redraw_pause_or_resume(SDL_EventType type, string expected) =>
         Assert.Equal(Enum.Parse<WindowChange>(expected), SdlEvents.Dispatch(new SDL_Event { type = (uint)type }, input, out _));
 
     private static SDL_Event MouseButton(bool down, float x, float y, byte button = 1, SDL_MouseID which = (SDL_MouseID)1)
