@@ -1,0 +1,394 @@
+using System.Numerics;
+using Glyphfall.Content;
+using Glyphfall.Engine;
+using Glyphfall.WordBlock;
+
+namespace Glyphfall.Grid;
+
+/// <summary>
+/// The board of a word-block level: one cell per board position, a letter tile on every filled cell,
+/// laid out in square cells that fit the grid's rectangle (columns centred, row 0 on the bottom edge).
+/// It maps pointer positions to cells, lets the player drag out straight runs, and moves the tiles
+/// when words are found or the board is shuffled. The level controller is its only caller.
+/// </summary>
+public partial class GridHandler : Node
+{
+    /// <summary>Tiles made before the first level, so a typical board needs no new ones.</summary>
+    public const int PrewarmedTiles = 15;
+
+    public enum SelectState
+    {
+        None = 0,
+        Selecting = 1,
+    }
+
+    // ---- scene values ---------------------------------------------------------------------------
+
+    /// <summary>Makes one letter tile; its rectangle's size is the largest tile size.</summary>
+    public Func<GridLetterTile> letterTileTemplate = () => new GridLetterTile();
+
+    // ---- state ----------------------------------------------------------------------------------
+
+    private readonly List<List<GridCell>> grid = [];
+    private readonly List<GridCell> selectedGridCells = [];
+    private List<List<KeyValuePair<GridCell, float>>> cellsToAnimate = [];
+    private OpacityGroup? group;
+    private ObjectPool<GridLetterTile>? letterTilePool;
+    private Node? gridContainer;
+    private Vector2 templateSize = new(GridLetterTile.BaseSize, GridLetterTile.BaseSize);
+    private float activeTileSize;
+    private SaveDataLevelEmotion? activeSaveDataLevelEmotion;
+    private List<SelectableWord> selectableWords = [];
+    private Action? _callback;
+    private int numTilesMoving;
+
+    public GridHandler(string name = "grid")
+        : base(name)
+    {
+        // The whole area catches the pointer, so a press between tiles still reaches the grid.
+        RaycastTarget = true;
+    }
+
+    /// <summary>The letters of the run so far, after every change of the run.</summary>
+    public event Action<EmojiWord>? OnSelectedWordChanged;
+
+    /// <summary>The finished run on release: its letters and the [row, col] of each cell, in run order.</summary>
+    public event Action<EmojiWord, List<int[]>>? OnWordSelected;
+
+    public bool IsInitialized => gridContainer is not null;
+
+    public Node? GridContainer => gridContainer;
+
+    public float ActiveTileSize => activeTileSize;
+
+    /// <summary>Cells as they were set up, [row][col].</summary>
+    public IReadOnlyList<IReadOnlyList<GridCell>> Grid => grid;
+
+    /// <summary>How many tile moves are in flight; pointer input is ignored while above 0.</summary>
+    public int NumTilesMoving => numTilesMoving;
+
+    /// <summary>The progress of the level being played; null when no level is playable.</summary>
+    public SaveDataLevelEmotion? ActiveSaveData => activeSaveDataLevelEmotion;
+
+    /// <summary>Whether the grid takes pointer input now (off during the fall-in).</summary>
+    public bool IsCatchingInput => group?.BlocksPointer ?? true;
+
+    private BoardData? Board => activeSaveDataLevelEmotion?.boardData;
+
+    /// <summary>Once, before any other call.</summary>
+    public void Initialize()
+    {
+        if (IsInitialized)
+        {
+            return;
+        }
+
+        group = EnsureGroup();
+        CreateGridContainer();
+        templateSize = letterTileTemplate().SizeDelta;
+        letterTilePool = new ObjectPool<GridLetterTile>(
+            MakeTile,
+            PrewarmedTiles,
+            gridContainer,
+            PoolReturnMode.HideThroughGroup);
+        grid.Clear();
+        selectedGridCells.Clear();
+    }
+
+    /// <summary>
+    /// Builds the grid for a level. With <paramref name="animate"/> the tiles fall in and
+    /// <paramref name="callback"/> runs once they have landed; without it the callback is never called.
+    /// </summary>
+    public void Setup(SaveDataLevelEmotion saveDataLevelEmotion, bool animate, Action? callback)
+    {
+        ArgumentNullException.ThrowIfNull(saveDataLevelEmotion);
+        if (!IsInitialized)
+        {
+            Initialize();
+        }
+
+        _callback = callback;
+        Clear();
+        activeSaveDataLevelEmotion = saveDataLevelEmotion;
+        SetupGrid();
+        UpdateTileHints(false);
+        if (animate)
+        {
+            StartSequence(AnimateFalling());
+        }
+    }
+
+    /// <summary>Returns every tile to the pool, forgets the cells and clears the selection.</summary>
+    public void Clear()
+    {
+        StopPendingWork();
+        letterTilePool?.ReturnAll();
+        grid.Clear();
+        ClearSelection();
+    }
+
+    /// <summary>The tiles on the given cells, in order; null for a blank cell.</summary>
+    public List<GridLetterTile?> GetLetterTiles(List<int[]> gridCellPositions) =>
+        [.. GetGridCellsAtPositions(gridCellPositions).Select(c => c.letterTile)];
+
+    /// <summary>
+    /// The placements of <paramref name="allWords"/> on the grid: straight runs read up or down a column,
+    /// or along a row either way; blank cells between letters of one row or column are skipped.
+    /// </summary>
+    public List<List<GridCell>> GetNotEmptyLetterTiles(List<EmojiWord> allWords)
+    {
+        ArgumentNullException.ThrowIfNull(allWords);
+        var cells = grid.SelectMany(r => r).Where(c => !c.isBlank).ToList();
+        var byCol = cells.OrderBy(c => c.col).ToList();
+        var byColReversed = Enumerable.Reverse(byCol).ToList();
+        var byRow = cells.OrderBy(c => c.row).ToList();
+        var byRowReversed = Enumerable.Reverse(byRow).ToList();
+        var result = new List<List<GridCell>>();
+        var found = new List<EmojiWord>();
+        foreach (var word in allWords)
+        {
+            FindPlacements(byCol, word, c => c.col, result, found);
+            if (!found.Contains(word))
+            {
+                FindPlacements(byColReversed, word, c => c.col, result, found);
+            }
+
+            if (!found.Contains(word))
+            {
+                FindPlacements(byRow, word, c => c.row, result, found);
+            }
+
+            if (!found.Contains(word))
+            {
+                FindPlacements(byRowReversed, word, c => c.row, result, found);
+            }
+        }
+
+        return result;
+    }
+
+    /// <summary>Where the cell (row, col) sits in the grid container.</summary>
+    public Vector2 GetCellPosition(int row, int col)
+    {
+        var t = activeTileSize;
+        var cols = Board?.cols ?? (grid.Count > 0 ? grid[0].Count : 0);
+        var h = gridContainer?.Size.Y ?? Size.Y;
+        return new Vector2((t * (cols - 1) * -0.5f) + (t * col), (t * 0.5f) - (h * 0.5f) + (t * row));
+    }
+
+    /// <summary>A screen point in the grid container's space (origin at its centre, y up).</summary>
+    public Vector2 GetLocalPosition(Vector2 screenPosition) =>
+        gridContainer is { Stage: not null } c ? Stage.ScreenToLocal(c, screenPosition) : new Vector2(float.NaN);
+
+    /// <summary>The first cell (lower rows first, then left columns) whose square contains <paramref name="p"/>.</summary>
+    public GridCell? GetGridCellAt(Vector2 p)
+    {
+        var half = activeTileSize / 2f;
+        foreach (var row in grid)
+        {
+            foreach (var cell in row)
+            {
+                var q = GetCellPosition(cell.row, cell.col);
+                if (q.X - half <= p.X && p.X <= q.X + half && q.Y - half <= p.Y && p.Y <= q.Y + half)
+                {
+                    return cell;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The nearest cell to <paramref name="p"/>, blank or not; the first of equally near cells wins.</summary>
+    public GridCell? GetClosestGridCell(Vector2 p)
+    {
+        GridCell? best = null;
+        var bestDistance = float.MaxValue;
+        foreach (var row in grid)
+        {
+            foreach (var cell in row)
+            {
+                var d = Vector2.Distance(p, GetCellPosition(cell.row, cell.col));
+                if (d < bestDistance)
+                {
+                    bestDistance = d;
+                    best = cell;
+                }
+            }
+        }
+
+        return best;
+    }
+
+    public static List<int[]> GetGridCellPositions(List<GridCell> cells) =>
+        [.. cells.Select(c => new[] { c.row, c.col })];
+
+    public List<GridCell> GetGridCellsAtPositions(List<int[]> positions)
+    {
+        ArgumentNullException.ThrowIfNull(positions);
+        return [.. positions.Select(p => grid[p[0]][p[1]])];
+    }
+
+    protected internal override void OnDisable()
+    {
+        // Switched off mid-animation: everything lands where it belongs at once, the input comes back
+        // and no move is left uncounted. The fall-in's callback is not called.
+        StopAllSequences();
+        foreach (var row in cellsToAnimate)
+        {
+            foreach (var (cell, restY) in row)
+            {
+                if (cell.letterTile is { } tile)
+                {
+                    SetWorldY(tile, restY);
+                }
+            }
+        }
+
+        cellsToAnimate = [];
+        if (group is not null)
+        {
+            group.BlocksPointer = true;
+        }
+
+        SettleNow();
+    }
+
+    private void CreateGridContainer()
+    {
+        var container = new Node("grid_container");
+        container.Stretch();
+        AddChild(container);
+        gridContainer = container;
+    }
+
+    private GridLetterTile MakeTile()
+    {
+        var tile = letterTileTemplate();
+        tile.Place(new Vector2(0.5f, 0.5f), tile.SizeDelta);
+        return tile;
+    }
+
+    private void SetupGrid()
+    {
+        var board = Board!;
+        var size = Size;
+        activeTileSize = MathF.Min(
+            MathF.Min(templateSize.X, size.X / board.cols),
+            MathF.Min(templateSize.Y, size.Y / board.rows));
+        for (var r = 0; r < board.rows; r++)
+        {
+            var row = new List<GridCell>();
+            grid.Add(row);
+            for (var c = 0; c < board.cols; c++)
+            {
+                var ch = board.board[r][c];
+                var cell = new GridCell(r, c, ch);
+                if (!cell.isBlank)
+                {
+                    var tile = letterTilePool!.Get(gridContainer!);
+                    tile.AnchoredPosition = GetCellPosition(r, c);
+                    SetLetterTileScale(tile);
+                    tile.Setup(ch);
+                    cell.letterTile = tile;
+                }
+
+                row.Add(cell);
+            }
+        }
+    }
+
+    private void SetLetterTileScale(Node tile)
+    {
+        var rect = tile.Size;
+        var s = MathF.Min(activeTileSize / rect.X, activeTileSize / rect.Y);
+        tile.Scale = new Vector2(s, s);
+    }
+
+    private IEnumerator<object?> AnimateFalling()
+    {
+        group!.BlocksPointer = false;
+        var top = Stage!.ScreenToWorld(Vector2.Zero).Y;
+        cellsToAnimate = [];
+        foreach (var row in grid)
+        {
+            var list = new List<KeyValuePair<GridCell, float>>();
+            cellsToAnimate.Add(list);
+            foreach (var cell in row)
+            {
+                if (cell.letterTile is { } tile)
+                {
+                    var h = tile.WorldPosition.Y;
+                    SetWorldY(tile, h + (2f * top));
+                    list.Add(new(cell, h));
+                }
+            }
+        }
+
+        for (var i = 0; i < cellsToAnimate.Count; i++)
+        {
+            foreach (var (cell, h) in cellsToAnimate[i])
+            {
+                StartSequence(AnimateItem(cell.letterTile!, cell.letterTile!.WorldPosition.Y, h, 0.5f));
+            }
+
+            yield return Wait.Seconds(i == cellsToAnimate.Count - 1 ? 0.5 : 0.15);
+        }
+
+        var callback = _callback;
+        _callback = null;
+        group.BlocksPointer = true;
+        cellsToAnimate = [];
+        callback?.Invoke();
+    }
+
+    private IEnumerator<object?> AnimateItem(GridLetterTile tile, float fromY, float toY, float time)
+    {
+        var elapsed = 0f;
+        while (elapsed < time)
+        {
+            SetWorldY(tile, fromY + ((toY - fromY) * (elapsed / time)));
+            elapsed += (float)(Stage?.Clock.DeltaTime ?? time);
+            yield return null;
+        }
+
+        SetWorldY(tile, toY);
+    }
+
+    private static void SetWorldY(Node tile, float y)
+    {
+        var world = tile.WorldPosition;
+        tile.WorldPosition = new Vector2(world.X, y);
+    }
+
+    private static void FindPlacements(List<GridCell> order, EmojiWord word, Func<GridCell, int> key, List<List<GridCell>> result, List<EmojiWord> found)
+    {
+        var n = word.Count;
+        if (n == 0)
+        {
+            return;
+        }
+
+        // Every start is tried in turn, so overlapping placements are all found.
+        for (var d = 0; d + n <= order.Count; d++)
+        {
+            if (order[d].letter != word[0])
+            {
+                continue;
+            }
+
+            var k = key(order[d]);
+            var match = true;
+            for (var i = 0; i < n && match; i++)
+            {
+                match = order[d + i].letter == word[i] && key(order[d + i]) == k;
+            }
+
+            if (match)
+            {
+                result.Add(order.GetRange(d, n));
+                found.Add(word);
+            }
+        }
+    }
+}
