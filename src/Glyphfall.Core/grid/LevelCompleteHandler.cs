@@ -1,0 +1,215 @@
+using System.Globalization;
+using System.Numerics;
+using Glyphfall.Engine;
+using Glyphfall.State;
+using Glyphfall.UI;
+
+namespace Glyphfall.Grid;
+
+/// <summary>
+/// The panel over a finished level. A first completion shows how far the player is in the pack, the
+/// bar moving up by one level; completing the pack's last level also pays the pack reward, whose coins
+/// fly from the panel before the "bonus_game" popup opens. A replay only fades the panel in.
+/// The panel takes no input until it has faded in.
+/// </summary>
+public class LevelCompleteHandler : Node
+{
+    public const string BonusGamePopupId = "bonus_game";
+
+    // ---- scene values ---------------------------------------------------------------------------
+
+    public float fadeInAnimDuration = 0.4f;
+
+    public float progressBarAnimDuration = 0.6f;
+
+    // ---- parts ----------------------------------------------------------------------------------
+
+    public readonly TextElement rewardProgressText;
+
+    public readonly Slider rewardProgressSlider;
+
+    public readonly Node coinContainer;
+
+    /// <summary>Where the reward coins fly from.</summary>
+    public readonly Node coinMarker;
+
+    public readonly TextElement coinAmountText;
+
+    public readonly Button continueButton;
+
+    private readonly OpacityGroup group;
+
+    public LevelCompleteHandler(string name = "level_complete")
+        : base(name)
+    {
+        Stretch();
+        group = EnsureGroup();
+        var backdrop = Widgets.Themed(new ImageElement("backdrop"), ThemeIds.Backdrop);
+        backdrop.Stretch();
+        AddChild(backdrop);
+
+        var card = Widgets.Card("card", new Vector2(820, 760));
+        card.RaycastTarget = false;
+        AddChild(card);
+        var title = Widgets.Label("title", "🎉", 120f);
+        title.Place(new Vector2(0.5f, 1f), new Vector2(700, 160), new Vector2(0, -120));
+        card.AddChild(title);
+
+        rewardProgressText = Widgets.Label("reward_progress", string.Empty, 56f, ThemeIds.Text, bold: true);
+        rewardProgressText.Place(new Vector2(0.5f, 0.5f), new Vector2(600, 80), new Vector2(0, 110));
+        card.AddChild(rewardProgressText);
+        rewardProgressSlider = Widgets.Themed(new Slider("reward_progress_bar") { CornerRadius = 18f }, ThemeIds.AccentTrack);
+        Widgets.Themed(rewardProgressSlider, ThemeIds.Accent, ColorSlot.Track);
+        rewardProgressSlider.Place(new Vector2(0.5f, 0.5f), new Vector2(600, 36), new Vector2(0, 30));
+        card.AddChild(rewardProgressSlider);
+
+        coinContainer = new Node("coin_container");
+        coinContainer.Place(new Vector2(0.5f, 0.5f), new Vector2(400, 110), new Vector2(0, -90));
+        card.AddChild(coinContainer);
+        coinMarker = Widgets.Label("coin", "🪙", 80f);
+        coinMarker.Place(new Vector2(0.5f, 0.5f), new Vector2(110, 110), new Vector2(-70, 0));
+        coinContainer.AddChild(coinMarker);
+        coinAmountText = Widgets.Label("coin_amount", string.Empty, 60f, ThemeIds.Text, bold: true);
+        coinAmountText.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 110), new Vector2(70, 0));
+        coinContainer.AddChild(coinAmountText);
+        coinContainer.Active = false;
+
+        continueButton = Widgets.Button("continue", "▶", ButtonRole.Primary, new Vector2(420, 130));
+        continueButton.Place(new Vector2(0.5f, 0f), continueButton.SizeDelta, new Vector2(0, 130));
+        continueButton.Clicked += () => ContinueClicked?.Invoke();
+        card.AddChild(continueButton);
+        Hide();
+    }
+
+    /// <summary>The continue button was pressed: the level controller goes on to the next level.</summary>
+    public event Action? ContinueClicked;
+
+    public float Opacity => group.Opacity;
+
+    /// <summary>Whether the panel takes presses and catches the pointer.</summary>
+    public bool IsInteractive => group.Interactable && group.BlocksPointer;
+
+    /// <summary>Transparent and letting every press through, as at every level's setup.</summary>
+    public void Hide()
+    {
+        // A fade-in still running would otherwise make the hidden panel catch the pointer later.
+        StopAllSequences();
+        UIAnimation.StopAll(this);
+        group.Opacity = 0f;
+        group.Interactable = false;
+        group.BlocksPointer = false;
+    }
+
+    /// <param name="nextLevelCompleted">True the first time the level is completed.</param>
+    public void ShowLevelComplete(bool nextLevelCompleted)
+    {
+        Active = true;
+        if (!ActiveInHierarchy || Stage is null)
+        {
+            Log?.Warning("[LevelCompleteHandler] ShowLevelComplete: the panel is not on screen");
+            return;
+        }
+
+        var game = GameManager.TryGetInstance(out var g) ? g : null;
+        var pack = game?.ActivePackInfo;
+        if (!nextLevelCompleted || game is null || pack is null)
+        {
+            if (nextLevelCompleted)
+            {
+                Log?.Warning("[LevelCompleteHandler] ShowLevelComplete: there is no active pack");
+            }
+
+            rewardProgressSlider.Active = false;
+            StartSequence(AnimateIn());
+            return;
+        }
+
+        rewardProgressSlider.Active = true;
+        coinContainer.Active = true;
+
+        // A pack paid earlier left its coins faded out.
+        UIAnimation.StopAll(coinContainer);
+        coinContainer.EnsureGroup().Opacity = 1f;
+        coinAmountText.Text = "x" + game.PackCompleteReward.ToString(CultureInfo.InvariantCulture);
+        var completed = pack.LevelDatas.Count(l => game.CompletedLevels.Contains(l.LevelNumber));
+        var total = pack.NumLevelsInPack;
+        rewardProgressText.Text = string.Create(CultureInfo.InvariantCulture, $"{completed} / {total}");
+        rewardProgressSlider.Value = Fraction(completed - 1, total);
+        StartSequence(AnimateLevelComplete(completed, total));
+        if (completed != total)
+        {
+            return;
+        }
+
+        var delay = fadeInAnimDuration + progressBarAnimDuration;
+        game.AddCoinsAnimate(game.PackCompleteReward, ScreenRect(coinMarker), delay);
+        var fade = UIAnimation.Opacity(coinContainer, 0f, progressBarAnimDuration);
+        fade.StartDelay = delay;
+        fade.OnFinished = () => OnAnimationFinished(coinContainer);
+        fade.Play();
+    }
+
+    /// <summary>The screen rectangle of <paramref name="node"/> (top-left origin, y down), as the coin flight takes it.</summary>
+    public static RectF ScreenRect(Node node)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        if (node.Stage is null)
+        {
+            return default;
+        }
+
+        var r = node.LocalRect;
+        Vector2[] corners = [r.Min, r.Max, new(r.X, r.Y + r.Height), new(r.X + r.Width, r.Y)];
+        var screen = corners.Select(c => Stage.LocalToScreen(node, c)).ToArray();
+        var minX = screen.Min(p => p.X);
+        var minY = screen.Min(p => p.Y);
+        return new RectF(minX, minY, screen.Max(p => p.X) - minX, screen.Max(p => p.Y) - minY);
+    }
+
+    private static Log? Log => Runtime.HasCurrent ? Runtime.Current.Log : null;
+
+    private static float Fraction(int n, int total) => total <= 0 ? 0f : (float)n / total;
+
+    private void OnAnimationFinished(Node coins)
+    {
+        coins.Active = false;
+        if (PopupManager.TryGetInstance(out var popups))
+        {
+            popups.Show(BonusGamePopupId);
+        }
+    }
+
+    private IEnumerator<object?> AnimateIn()
+    {
+        UIAnimation.Opacity(this, 1f, fadeInAnimDuration).Play();
+        yield return Wait.Seconds(fadeInAnimDuration);
+        group.Interactable = true;
+        group.BlocksPointer = true;
+    }
+
+    private IEnumerator<object?> AnimateLevelComplete(int numCompleted, int total)
+    {
+        // Inline, so that the bar starts in the frame the panel finished fading in.
+        var fadeIn = AnimateIn();
+        while (fadeIn.MoveNext())
+        {
+            yield return fadeIn.Current;
+        }
+
+        var from = Fraction(numCompleted - 1, total);
+        var to = Fraction(numCompleted, total);
+        var timer = 0.0;
+        var clock = Stage!.Clock;
+        while (true)
+        {
+            yield return Wait.EndOfFrame;
+            timer += clock.DeltaTime;
+            var t = progressBarAnimDuration <= 0 ? 1f : (float)Math.Min(1.0, timer / progressBarAnimDuration);
+            rewardProgressSlider.Value = from + ((to - from) * t);
+            if (timer >= progressBarAnimDuration - Sequence.TimeTolerance)
+            {
+                break;
+            }
+        }
+    }
+}

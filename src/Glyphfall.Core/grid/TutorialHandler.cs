@@ -1,0 +1,219 @@
+using System.Numerics;
+using Glyphfall.Engine;
+using Glyphfall.State;
+using Glyphfall.UI;
+
+namespace Glyphfall.Grid;
+
+/// <summary>What the tutorial needs of the grid: where a cell is on the screen.</summary>
+public interface ITutorialGrid
+{
+    /// <summary>The centre of cell (<paramref name="row"/>, <paramref name="col"/>) in screen coordinates (top-left origin, y down).</summary>
+    Vector2 GetCellScreenPoint(int row, int col);
+}
+
+/// <summary>
+/// The drag tutorial: a finger sliding back and forth along one word of the grid, on the first level
+/// ever completed and on the levels a pack marks as tutorial levels. Completing a level while it is
+/// active counts it as seen, remembered in the key-value store.
+/// </summary>
+public class TutorialHandler : Node
+{
+    /// <summary>Present in the key-value store once the tutorial has been seen.</summary>
+    public const string StoreKey = "tutorial_handler";
+
+    public const float ShowFadeSeconds = 0.25f;
+    public const float PassSeconds = 1f;
+
+    /// <summary>How far the finger sits beside the word's line, so it does not hide the letters.</summary>
+    public float fingerOffset = 40f;
+
+    /// <summary>The finger picture.</summary>
+    public readonly Node handTutorial;
+
+    private readonly OpacityGroup group;
+    private bool isInit;
+
+    public TutorialHandler(string name = "tutorial")
+        : base(name)
+    {
+        Stretch();
+        group = EnsureGroup();
+
+        // The tutorial only shows; presses go through to the grid under it.
+        group.BlocksPointer = false;
+        group.Interactable = false;
+        group.Opacity = 0f;
+        handTutorial = new Node("hand");
+        handTutorial.Place(new Vector2(0.5f, 0.5f), new Vector2(140, 140));
+        var finger = Widgets.Label("finger", "👆", 110f);
+        finger.Stretch();
+        finger.Pivot = new Vector2(0.5f, 1f);
+        finger.AnchoredPosition = new Vector2(0, 70);
+        handTutorial.AddChild(finger);
+        AddChild(handTutorial);
+    }
+
+    public bool IsTutorialShowed { get; private set; }
+
+    public float Opacity => group.Opacity;
+
+    /// <summary>Shows the finger over a word whose first tile's world position is <paramref name="startPos"/>, sliding from startX to endX along its axis (world y for a vertical word, x for a horizontal one).</summary>
+    public void CheckForTutorial(Vector2 startPos, float startX, float endX, bool isVertical)
+    {
+        EnsureInit();
+        if (!IsActiveForLevel())
+        {
+            return;
+        }
+
+        Active = true;
+        if (!ActiveInHierarchy || Stage is null)
+        {
+            return;
+        }
+
+        handTutorial.WorldPosition = isVertical ? startPos + new Vector2(-fingerOffset, 0) : startPos + new Vector2(0, fingerOffset);
+        StopAllSequences();
+        StartSequence(AnimateGroup(0f, 1f, ShowFadeSeconds));
+        StartSequence(AnimateFinger(startX, endX, PassSeconds, isVertical, true));
+    }
+
+    /// <summary>
+    /// Shows the finger along a placement of a word on the grid (its cells in word order) when the cells
+    /// lie in one column or one row; false, and nothing shown, otherwise.
+    /// </summary>
+    public bool CheckForTutorial(ITutorialGrid grid, IReadOnlyList<int[]> cells)
+    {
+        ArgumentNullException.ThrowIfNull(grid);
+        ArgumentNullException.ThrowIfNull(cells);
+        if (cells.Count == 0 || Stage is not { } stage)
+        {
+            return false;
+        }
+
+        var points = cells.Select(c => stage.ScreenToWorld(grid.GetCellScreenPoint(c[0], c[1]))).ToList();
+        if (points.TrueForAll(p => p.X == points[0].X))
+        {
+            CheckForTutorial(points[0], points[0].Y, points[^1].Y, isVertical: true);
+            return true;
+        }
+
+        if (points.TrueForAll(p => p.Y == points[0].Y))
+        {
+            CheckForTutorial(points[0], points[0].X, points[^1].X, isVertical: false);
+            return true;
+        }
+
+        return false;
+    }
+
+    public void NotifyWordFound()
+    {
+        EnsureInit();
+        if (IsActiveForLevel())
+        {
+            FadeOut(ShowFadeSeconds);
+        }
+    }
+
+    public void NotifyLevelCompleted()
+    {
+        EnsureInit();
+        if (!IsActiveForLevel())
+        {
+            return;
+        }
+
+        FadeOut(1f);
+        IsTutorialShowed = true;
+        Runtime.Current.Store.SetInt(StoreKey, 1);
+    }
+
+    public void StopTutorial()
+    {
+        StopAllSequences();
+        group.Opacity = 0f;
+    }
+
+    /// <summary>Whether the tutorial runs on the active level: never seen yet, or a tutorial level of its pack.</summary>
+    public bool IsActiveForLevel()
+    {
+        EnsureInit();
+        return !IsTutorialShowed || IsTutorialLevel();
+    }
+
+    protected internal override void OnDisable() => group.Opacity = 0f;
+
+    private static bool IsTutorialLevel()
+    {
+        if (!GameManager.TryGetInstance(out var game) || game.ActivePackInfo is not { } pack || game.ActiveAbstractLevelData is not { } level)
+        {
+            return false;
+        }
+
+        return pack.TutorOnLevels.Contains(pack.LevelDatas.IndexOf(level));
+    }
+
+    private void EnsureInit()
+    {
+        if (isInit)
+        {
+            return;
+        }
+
+        IsTutorialShowed = Runtime.Current.Store.HasKey(StoreKey);
+        isInit = true;
+    }
+
+    // From the opacity it has: a finger that is not showing must not flash up only to fade away.
+    private void FadeOut(float seconds)
+    {
+        StopAllSequences();
+        if (group.Opacity > 0f && ActiveInHierarchy && Stage is not null)
+        {
+            StartSequence(AnimateGroup(group.Opacity, 0f, seconds));
+        }
+        else
+        {
+            group.Opacity = 0f;
+        }
+    }
+
+    private IEnumerator<object?> AnimateFinger(float fromX, float toX, float time, bool isVertical, bool isForward)
+    {
+        var clock = Stage!.Clock;
+        while (true)
+        {
+            var elapsed = 0.0;
+            while (elapsed < time - Sequence.TimeTolerance)
+            {
+                var value = fromX + ((toX - fromX) * (float)(elapsed / time));
+                var p = handTutorial.WorldPosition;
+                handTutorial.WorldPosition = isVertical ? new Vector2(p.X, value) : new Vector2(value, p.Y);
+                yield return null;
+                elapsed += clock.DeltaTime;
+            }
+
+            // Each pass is started forwards, so the finger turns round at every end.
+            if (isForward)
+            {
+                (fromX, toX) = (toX, fromX);
+            }
+        }
+    }
+
+    private IEnumerator<object?> AnimateGroup(float fromAlpha, float toAlpha, float time)
+    {
+        var clock = Stage!.Clock;
+        var elapsed = 0.0;
+        while (elapsed < time - Sequence.TimeTolerance)
+        {
+            group.Opacity = fromAlpha + ((toAlpha - fromAlpha) * (float)(elapsed / time));
+            yield return null;
+            elapsed += clock.DeltaTime;
+        }
+
+        group.Opacity = toAlpha;
+    }
+}

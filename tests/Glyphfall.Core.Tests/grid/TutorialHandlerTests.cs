@@ -1,0 +1,187 @@
+using System.Numerics;
+using Glyphfall.Content;
+using Glyphfall.Grid;
+using Glyphfall.Tests.Startup;
+using Glyphfall.Tests.State;
+
+namespace Glyphfall.Tests.Grid;
+
+[Collection(RuntimeCollection.Name)]
+public sealed class TutorialHandlerTests : IDisposable
+{
+    private readonly TempDirectory dir = new();
+    private GameWorld run;
+    private TutorialHandler tutorial;
+
+    public TutorialHandlerTests() => (run, tutorial) = Start();
+
+    public void Dispose()
+    {
+        run.Dispose();
+        dir.Dispose();
+    }
+
+    /// <summary>A pack of three levels, the second a tutorial level; a fresh install opens the first.</summary>
+    private (GameWorld, TutorialHandler) Start()
+    {
+        var pack = Packs.Pack(0, Packs.Emoji("C;A;T"), Packs.Emoji("D;O;G"), Packs.Emoji("O;W;L"));
+        pack.TutorOnLevels = [1];
+        var world = GameWorld.Start(dir.Path, "en", [pack]);
+        var handler = world.Root.AddChild(new TutorialHandler { fingerOffset = 40f });
+        world.Runtime.Tick(0.016);
+        return (world, handler);
+    }
+
+    private void Play(int index) => run.Game.StartLevel(0, index);
+
+    private void Show() => tutorial.CheckForTutorial(new Vector2(-100, 200), -100, 100, isVertical: false);
+
+    private List<float> FingerX(int frames)
+    {
+        var xs = new List<float>();
+        for (var i = 0; i < frames; i++)
+        {
+            run.Runtime.Tick(0.25);
+            xs.Add(tutorial.handTutorial.WorldPosition.X);
+        }
+
+        return xs;
+    }
+
+    private List<float> Opacities(int frames)
+    {
+        var seen = new List<float>();
+        for (var i = 0; i < frames; i++)
+        {
+            run.Runtime.Tick(0.25);
+            seen.Add(tutorial.Opacity);
+        }
+
+        return seen;
+    }
+
+    [Fact]
+    public void The_finger_fades_in_beside_the_word_and_slides_to_its_last_tile_and_back_a_second_each_way()
+    {
+        Assert.False(tutorial.IsTutorialShowed);
+
+        Show();
+
+        Assert.Equal(0f, tutorial.Opacity);
+        Assert.Equal(new Vector2(-100, 240), tutorial.handTutorial.WorldPosition);
+        Assert.Equal([-50f, 0f, 50f, 100f, 50f, 0f, -50f, -100f, -50f], FingerX(9));
+        Assert.Equal(1f, tutorial.Opacity);
+        Assert.Equal(240f, tutorial.handTutorial.WorldPosition.Y, 3);
+    }
+
+    [Fact]
+    public void A_standing_word_puts_the_finger_to_its_left_and_slides_it_up_and_down()
+    {
+        tutorial.CheckForTutorial(new Vector2(60, -300), -300, -100, isVertical: true);
+
+        Assert.Equal(new Vector2(20, -300), tutorial.handTutorial.WorldPosition);
+        run.Runtime.Tick(0.5);
+        Assert.Equal(new Vector2(20, -200), tutorial.handTutorial.WorldPosition);
+    }
+
+    [Fact]
+    public void A_found_word_fades_the_finger_out_a_quarter_second_and_one_never_shown_stays_hidden()
+    {
+        tutorial.NotifyWordFound();
+        Assert.Equal([0f], Opacities(1));
+
+        Show();
+        run.Runtime.Tick(0.5);
+        tutorial.NotifyWordFound();
+        Assert.Equal([0f, 0f], Opacities(2));
+        Assert.False(tutorial.HasRunningSequences);
+    }
+
+    [Fact]
+    public void Completing_a_level_with_the_tutorial_fades_it_over_a_second_and_remembers_it_in_the_store()
+    {
+        Show();
+        run.Runtime.Tick(0.5);
+
+        tutorial.NotifyLevelCompleted();
+
+        Assert.True(tutorial.IsTutorialShowed);
+        Assert.Equal(1, run.Runtime.Store.GetInt(TutorialHandler.StoreKey));
+        Assert.Equal([0.75f, 0.5f, 0.25f, 0f], Opacities(4));
+
+        // Now only the tutorial level shows it.
+        Play(2);
+        Show();
+        tutorial.NotifyWordFound();
+        run.Runtime.Run(1);
+        Assert.Equal(0f, tutorial.Opacity);
+
+        Play(1);
+        Show();
+        run.Runtime.Run(0.5);
+        Assert.Equal(1f, tutorial.Opacity);
+    }
+
+    [Fact]
+    public void A_later_run_reads_the_tutorial_as_seen_and_shows_it_only_on_tutorial_levels()
+    {
+        tutorial.NotifyLevelCompleted();
+        run.Dispose();
+        (run, tutorial) = Start();
+        Play(0);
+
+        Show();
+        tutorial.NotifyLevelCompleted();
+        run.Runtime.Run(1);
+
+        Assert.True(tutorial.IsTutorialShowed);
+        Assert.Equal(0f, tutorial.Opacity);
+        Play(1);
+        Assert.True(tutorial.IsActiveForLevel());
+    }
+
+    [Fact]
+    public void Stopping_hides_the_finger_at_once()
+    {
+        Show();
+        run.Runtime.Run(1);
+
+        tutorial.StopTutorial();
+
+        Assert.Equal(0f, tutorial.Opacity);
+        var at = tutorial.handTutorial.WorldPosition;
+        run.Runtime.Run(1);
+        Assert.Equal(at, tutorial.handTutorial.WorldPosition);
+    }
+
+    [Theory]
+    [InlineData(new[] { 0, 2, 1, 2, 2, 2 }, true, true)]
+    [InlineData(new[] { 3, 0, 3, 1, 3, 2 }, true, false)]
+    [InlineData(new[] { 0, 0, 1, 1 }, false, false)]
+    public void A_placement_on_the_grid_is_shown_when_it_lies_in_one_row_or_stands_in_one_column(int[] rowCols, bool shown, bool vertical)
+    {
+        var cells = rowCols.Chunk(2).ToList();
+        var grid = new SquareGrid();
+
+        Assert.Equal(shown, tutorial.CheckForTutorial(grid, cells));
+        if (!shown)
+        {
+            Assert.Equal(0f, tutorial.Opacity);
+            return;
+        }
+
+        var first = run.Runtime.Stage.ScreenToWorld(grid.GetCellScreenPoint(cells[0][0], cells[0][1]));
+        var last = run.Runtime.Stage.ScreenToWorld(grid.GetCellScreenPoint(cells[^1][0], cells[^1][1]));
+        Assert.Equal(first + (vertical ? new Vector2(-40, 0) : new Vector2(0, 40)), tutorial.handTutorial.WorldPosition);
+        run.Runtime.Tick(0.5);
+        run.Runtime.Tick(0.5);
+        var at = tutorial.handTutorial.WorldPosition;
+        Assert.Equal(vertical ? last.Y : last.X, vertical ? at.Y : at.X, 3);
+    }
+
+    /// <summary>Cells 100 apart, row 0 at the bottom of the screen.</summary>
+    private sealed class SquareGrid : ITutorialGrid
+    {
+        public Vector2 GetCellScreenPoint(int row, int col) => new(300 + (col * 100), 1500 - (row * 100));
+    }
+}
