@@ -31,6 +31,10 @@ public partial class GridHandler
             return;
         }
 
+        // Tiles are about to leave their cells; a run still held keeps its cells and is recoloured
+        // by its next pointer event, so no moved tile stays coloured as selected.
+        DeselectTiles(selectedGridCells);
+
         int startRow = int.MaxValue, startCol = int.MaxValue, endRow = int.MinValue, endCol = int.MinValue;
         foreach (var cell in cells)
         {
@@ -338,6 +342,7 @@ public partial class GridHandler
             return;
         }
 
+        DeselectTiles(selectedGridCells);
         var tilesByLetter = new Dictionary<EmojiChar, List<GridLetterTile>>();
         foreach (var cell in grid.SelectMany(r => r))
         {

@@ -64,7 +64,7 @@ public partial class GridHandler : IPointerDownHandler, IDragHandler, IPointerUp
         }
 
         UpdateSelected(e.Position);
-        if (selectState == SelectState.Selecting)
+        if (selectState == SelectState.Selecting && selectedGridCells.Count > 0)
         {
             DeselectTiles(selectedGridCells);
             var word = selectedWord;
@@ -97,6 +97,14 @@ public partial class GridHandler : IPointerDownHandler, IDragHandler, IPointerUp
 
     private void UpdateSelected(Vector2 screenPosition)
     {
+        // Tiles that moved while the run waited (a shift) can leave its start cell empty; the run
+        // then starts again under the pointer instead of reporting an empty word.
+        if (selectStart is { isBlank: true })
+        {
+            DeselectTiles(selectedGridCells);
+            ClearSelection();
+        }
+
         if (selectState == SelectState.None)
         {
             SetSelectStart(GetLocalPosition(screenPosition));

@@ -19,8 +19,8 @@ internal sealed class GridStage : IDisposable
         {
             Audio = new HeadlessAudio();
             var sounds = new SoundManager { audio = Audio };
-            sounds.soundInfos.Add(new SoundInfo { id = GridHandler.TileSelectedSound, audioClip = "selected" });
-            sounds.soundInfos.Add(new SoundInfo { id = GridHandler.TileDeselectedSound, audioClip = "deselected" });
+            sounds.soundInfos.Add(new SoundInfo { id = GridHandler.TileSelectedSound, audioClip = GridHandler.TileSelectedSound });
+            sounds.soundInfos.Add(new SoundInfo { id = GridHandler.TileDeselectedSound, audioClip = GridHandler.TileDeselectedSound });
             Runtime.Stage.AddChild(sounds);
         }
 
