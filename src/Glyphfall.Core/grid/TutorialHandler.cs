@@ -12,6 +12,13 @@ public interface ITutorialGrid
     Vector2 GetCellScreenPoint(int row, int col);
 }
 
+/// <summary>The board grid's cells as the tutorial sees them: their rest places, whatever the tiles are doing.</summary>
+public sealed class GridTutorialCells(GridHandler grid) : ITutorialGrid
+{
+    public Vector2 GetCellScreenPoint(int row, int col) =>
+        grid.GridContainer is { Stage: not null } container ? Stage.LocalToScreen(container, grid.GetCellPosition(row, col)) : Vector2.Zero;
+}
+
 /// <summary>
 /// The drag tutorial: a finger sliding back and forth along one word of the grid, on the first level
 /// ever completed and on the levels a pack marks as tutorial levels. Completing a level while it is
@@ -106,6 +113,14 @@ public class TutorialHandler : Node
         }
 
         return false;
+    }
+
+    /// <summary>Shows the finger along a placement the grid found for a word (<see cref="GridHandler.GetNotEmptyLetterTiles"/>).</summary>
+    public bool CheckForTutorial(GridHandler grid, IReadOnlyList<GridHandler.GridCell> placement)
+    {
+        ArgumentNullException.ThrowIfNull(grid);
+        ArgumentNullException.ThrowIfNull(placement);
+        return CheckForTutorial(new GridTutorialCells(grid), placement.Select(c => new[] { c.row, c.col }).ToList());
     }
 
     public void NotifyWordFound()

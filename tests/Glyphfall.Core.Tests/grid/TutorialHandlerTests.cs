@@ -179,6 +179,28 @@ public sealed class TutorialHandlerTests : IDisposable
         Assert.Equal(vertical ? last.Y : last.X, vertical ? at.Y : at.X, 3);
     }
 
+    [Fact]
+    public void The_finger_follows_a_placement_the_board_grid_found_from_its_first_cell_to_its_last()
+    {
+        run.Dispose();
+        using var grid = new GridStage();
+        var handler = grid.Runtime.Stage.AddChild(new TutorialHandler());
+        grid.Setup(GridStage.Board("D . . .", "O . . .", "G C A T"));
+        var words = new List<EmojiWord> { WordListStage.Word("C;A;T"), WordListStage.Word("D;O;G") };
+        var placements = grid.Grid.GetNotEmptyLetterTiles(words);
+
+        Assert.True(handler.CheckForTutorial(grid.Grid, placements[0]));
+        var from = grid.Runtime.Stage.ScreenToWorld(grid.At(0, 1));
+        var to = grid.Runtime.Stage.ScreenToWorld(grid.At(0, 3));
+        Assert.Equal(from + new Vector2(0, handler.fingerOffset), handler.handTutorial.WorldPosition);
+        grid.Runtime.Tick(0.5);
+        grid.Runtime.Tick(0.5);
+        Assert.Equal(to.X, handler.handTutorial.WorldPosition.X, 3);
+
+        Assert.True(handler.CheckForTutorial(grid.Grid, placements[1]));
+        Assert.Equal(grid.Runtime.Stage.ScreenToWorld(grid.At(2, 0)) + new Vector2(-handler.fingerOffset, 0), handler.handTutorial.WorldPosition);
+    }
+
     /// <summary>Cells 100 apart, row 0 at the bottom of the screen.</summary>
     private sealed class SquareGrid : ITutorialGrid
     {
