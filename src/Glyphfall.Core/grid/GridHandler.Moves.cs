@@ -12,9 +12,10 @@ namespace Glyphfall.Grid;
 /// </summary>
 public partial class GridHandler
 {
-    private Sequence? pendingShift;
+    // Set while a shift or a shuffle waits for running moves; the waits themselves are sequences of the grid.
+    private bool shiftPending;
     private (int First, int Last) pendingShiftColumns;
-    private Sequence? pendingShuffle;
+    private bool shufflePending;
 
     /// <summary>A new level word was found at these cells: its tiles go, the rest fall and close up.</summary>
     public void NotifyWordFound(List<int[]> gridCellPositions)
@@ -56,7 +57,7 @@ public partial class GridHandler
     /// <summary>The controller replaced the board with one of the same characters: the tiles move there.</summary>
     public void NotifyNewBoardData()
     {
-        if (pendingShuffle is { IsFinished: false })
+        if (shufflePending)
         {
             // One pending shuffle reads the newest board when it runs.
             return;
@@ -68,7 +69,8 @@ public partial class GridHandler
             return;
         }
 
-        pendingShuffle = StartSequence(WaitForMovesThenShuffle());
+        shufflePending = true;
+        StartSequence(WaitForMovesThenShuffle());
     }
 
     /// <summary>Keeps the controller's list (the same object); the controller refreshes it in place.</summary>
@@ -182,7 +184,8 @@ public partial class GridHandler
         }
 
         pendingShiftColumns = (first, last);
-        pendingShift = StartSequence(WaitForDropThenShiftTiles(first, last));
+        shiftPending = true;
+        StartSequence(WaitForDropThenShiftTiles(first, last));
     }
 
     private void DropTiles(int col, int startRow, int dropAmount)
@@ -305,14 +308,14 @@ public partial class GridHandler
             yield return Wait.EndOfFrame;
         }
 
-        pendingShift = null;
+        shiftPending = false;
         ShiftTiles(firstNonBlankCol, lastNonBlankCol, false);
     }
 
     private IEnumerator<object?> WaitForMovesThenShuffle()
     {
         // The shift of a found word was started first, so it runs first when both waits end together.
-        while (numTilesMoving > 0 || pendingShift is not null)
+        while (numTilesMoving > 0 || shiftPending)
         {
             yield return Wait.EndOfFrame;
         }
@@ -323,13 +326,13 @@ public partial class GridHandler
             yield return Wait.EndOfFrame;
         }
 
-        pendingShuffle = null;
+        shufflePending = false;
         UpdateTileHints(true);
     }
 
     private void ShuffleNow()
     {
-        pendingShuffle = null;
+        shufflePending = false;
         ShuffleBoard();
         UpdateTileHints(false);
     }
@@ -415,8 +418,8 @@ public partial class GridHandler
     private void StopPendingWork()
     {
         StopAllSequences();
-        pendingShift = null;
-        pendingShuffle = null;
+        shiftPending = false;
+        shufflePending = false;
         cellsToAnimate = [];
         if (group is not null)
         {
@@ -429,10 +432,10 @@ public partial class GridHandler
     /// <summary>The grid is switched off: moves arrive, then a waiting shift or shuffle is done at once.</summary>
     private void SettleNow()
     {
-        var shift = pendingShift is not null ? pendingShiftColumns : ((int First, int Last)?)null;
-        var shuffle = pendingShuffle is not null;
-        pendingShift = null;
-        pendingShuffle = null;
+        var shift = shiftPending ? pendingShiftColumns : ((int First, int Last)?)null;
+        var shuffle = shufflePending;
+        shiftPending = false;
+        shufflePending = false;
         SettleTiles();
         if (Board is null || grid.Count == 0)
         {

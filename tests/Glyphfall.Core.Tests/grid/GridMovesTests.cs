@@ -1,0 +1,316 @@
+using Glyphfall.Content;
+using Glyphfall.Engine;
+using Glyphfall.Grid;
+using Glyphfall.Tests.Board;
+using Glyphfall.WordBlock;
+
+namespace Glyphfall.Tests.Grid;
+
+[Collection(RuntimeCollection.Name)]
+public sealed class GridMovesTests
+{
+    private static EmojiWord Word(string text) => new([.. text.Select(c => new EmojiChar(c.ToString()))]);
+
+    /// <summary>Finds the word by dragging over its cells and hands the found cells back, as the controller does.</summary>
+    private static void FindByDrag(GridStage scene, (int Row, int Col) from, (int Row, int Col) to)
+    {
+        var before = scene.Selected.Count;
+        scene.Drag(0, from, to);
+        Assert.Equal(before + 1, scene.Selected.Count);
+        scene.Grid.NotifyWordFound([.. scene.Selected[^1].Cells.Select(c => new[] { c.Row, c.Col })]);
+    }
+
+    /// <summary>Every tile of a gravity board as "row,col,letter", found one letter at a time.</summary>
+    private static SortedSet<string> Tiles(GravityBoard board, IEnumerable<EmojiChar> letters) =>
+        new(letters.Distinct().SelectMany(ch => board.FindRuns([ch]).Select(run => $"{run[0].Row},{run[0].Col},{ch}")), StringComparer.Ordinal);
+
+    private static List<EmojiChar> Letters(BoardData board) => [.. board.board.SelectMany(r => r).Where(c => !c.IsEmpty())];
+
+    // A cell of the grid in the gravity board's coordinates, where empty columns take no place.
+    private static (int Row, int Col) Compact(BoardData board, (int Row, int Col) cell) =>
+        (cell.Row, cell.Col - Enumerable.Range(0, cell.Col).Count(c => board.board[0][c].IsEmpty()));
+
+    /// <summary>The board has no holes: each column runs up from row 0, and the filled columns sit side by side.</summary>
+    private static void AssertSettledShape(BoardData board)
+    {
+        var filled = new List<int>();
+        for (var c = 0; c < board.cols; c++)
+        {
+            var height = 0;
+            while (height < board.rows && !board.board[height][c].IsEmpty())
+            {
+                height++;
+            }
+
+            for (var r = height; r < board.rows; r++)
+            {
+                Assert.True(board.board[r][c].IsEmpty(), $"a hole under ({r}, {c})");
+            }
+
+            if (height > 0)
+            {
+                filled.Add(c);
+            }
+        }
+
+        Assert.True(filled.Count == 0 || filled[^1] - filled[0] == filled.Count - 1, "an empty column inside the block");
+    }
+
+    /// <summary>After the animations the cells hold the saved board and every tile rests on its cell.</summary>
+    private static void AssertTilesOnBoard(GridStage scene)
+    {
+        var board = scene.Save.boardData!;
+        Assert.Equal(0, scene.Grid.NumTilesMoving);
+        var tiles = 0;
+        for (var r = 0; r < board.rows; r++)
+        {
+            for (var c = 0; c < board.cols; c++)
+            {
+                var cell = scene.Cell(r, c);
+                Assert.Equal(board.board[r][c].IsEmpty(), cell.isBlank);
+                Assert.Equal(cell.isBlank, cell.letterTile is null);
+                if (cell.letterTile is { } tile)
+                {
+                    tiles++;
+                    Assert.Equal(board.board[r][c], cell.letter);
+                    Assert.Equal(cell.letter.ToString(), tile.LetterText.Text);
+                    var rest = scene.Grid.GetCellPosition(r, c);
+                    Assert.Equal(rest.X, tile.AnchoredPosition.X, 3);
+                    Assert.Equal(rest.Y, tile.AnchoredPosition.Y, 3);
+                    Assert.Equal(1f, tile.OpacityInHierarchy);
+                }
+            }
+        }
+
+        Assert.Equal(tiles, scene.VisibleTiles.Count());
+    }
+
+    public static TheoryData<string[], int, int, int, int> FoundWords => new()
+    {
+        // A horizontal word in row 2 over columns 1 to 3: the tiles above fall by one row.
+        { ["A B C D E", "F G H I J", "K L M N O", "P Q R S T", "U V W X Y"], 2, 1, 2, 3 },
+
+        // A vertical word over rows 1 to 3 of column 2: the tiles from row 4 fall by three.
+        { ["A B C D E", "F G H I J", "K L M N O", "P Q R S T", "U V W X Y"], 1, 2, 3, 2 },
+
+        // A word in row 0 under taller columns: the fall refills row 0 and nothing shifts.
+        { ["A B C . .", "D E F G .", "H I J K L"], 0, 1, 0, 3 },
+
+        // A whole column in the middle: the columns close up.
+        { [". B . . .", "A C . . .", "D E F G H"], 0, 1, 2, 1 },
+
+        // Two columns emptied by one word in row 0.
+        { ["A B C D E"], 0, 1, 0, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FoundWords))]
+    public void A_found_word_settles_the_saved_board_at_once_as_gravity_predicts_and_the_tiles_follow(
+        string[] rows, int fromRow, int fromCol, int toRow, int toCol)
+    {
+        using var scene = new GridStage();
+        var board = GridStage.Board(rows);
+        var letters = Letters(board);
+        var predicted = GravityBoard.From(board);
+        var run = Enumerable.Range(0, Math.Max(toRow - fromRow, toCol - fromCol) + 1)
+            .Select(i => (fromRow + (toRow > fromRow ? i : 0), fromCol + (toCol > fromCol ? i : 0)))
+            .Select(p => Compact(board, p))
+            .ToList();
+        predicted.Remove(run);
+        scene.Setup(board);
+
+        FindByDrag(scene, (fromRow, fromCol), (toRow, toCol));
+
+        // The saved board is final before any tile has moved.
+        Assert.True(scene.Grid.NumTilesMoving > 0 || predicted.TileCount == GravityBoard.From(board).TileCount);
+        AssertSettledShape(scene.Save.boardData!);
+        Assert.Equal(Tiles(predicted, letters), Tiles(GravityBoard.From(scene.Save.boardData!), letters));
+
+        scene.Tick(1.5);
+        AssertTilesOnBoard(scene);
+    }
+
+    [Theory]
+    [InlineData(new[] { ". G H . .", ". B C D E" }, 0, 2, 1, 2, ". G . . ./. B D E .")] // more room on the left: close leftwards
+    [InlineData(new[] { "F G H . .", "A B C D ." }, 0, 2, 1, 2, ". F G . ./. A B D .")] // more room on the right: close rightwards
+    [InlineData(new[] { "A B C D E" }, 0, 1, 0, 2, "A D E . .")] // two gaps in one pass: E moves by two
+    [InlineData(new[] { "F G", "A B" }, 0, 0, 0, 1, ". ./F G")] // row 0 refilled by the fall: nothing shifts
+    [InlineData(new[] { "A . C", "B . D" }, 1, 0, 1, 0, ". . C/B . D")] // not touching row 0: an old gap stays
+    public void Emptied_columns_close_towards_the_side_with_more_room(string[] rows, int fromRow, int fromCol, int toRow, int toCol, string expected)
+    {
+        using var scene = new GridStage();
+        scene.Setup(GridStage.Board(rows));
+
+        FindByDrag(scene, (fromRow, fromCol), (toRow, toCol));
+
+        Assert.Equal(expected, GridStage.Text(scene.Save.boardData!));
+        scene.Tick(1.5);
+        AssertTilesOnBoard(scene);
+    }
+
+    [Fact]
+    public void Clearing_words_one_after_another_keeps_the_grid_and_the_saved_board_in_step()
+    {
+        using var scene = new GridStage();
+        var board = GridStage.Board("Q . . . .", "R S . . .", "T U V . W", "A B C D E");
+        var letters = Letters(board);
+        scene.Setup(board);
+        var predicted = GravityBoard.From(board);
+
+        foreach (var (from, to) in new[] { ((1, 0), (1, 2)), ((0, 2), (0, 3)), ((0, 0), (2, 0)), ((0, 2), (1, 2)) })
+        {
+            predicted.Remove(Enumerable.Range(0, Math.Max(to.Item1 - from.Item1, to.Item2 - from.Item2) + 1)
+                .Select(i => Compact(scene.Save.boardData!, (from.Item1 + (to.Item1 > from.Item1 ? i : 0), from.Item2 + (to.Item2 > from.Item2 ? i : 0))))
+                .ToList());
+
+            FindByDrag(scene, from, to);
+            Assert.Equal(Tiles(predicted, letters), Tiles(GravityBoard.From(scene.Save.boardData!), letters));
+            AssertSettledShape(scene.Save.boardData!);
+            scene.Tick(1.5);
+            AssertTilesOnBoard(scene);
+        }
+
+        Assert.Equal(2, predicted.TileCount);
+    }
+
+    [Fact]
+    public void Switching_the_grid_off_mid_move_lands_every_tile_and_does_the_waiting_shift_at_once()
+    {
+        using var scene = new GridStage();
+        scene.Setup(GridStage.Board("F G . . .", "A B C D ."));
+
+        // G falls into row 0; the shift of columns 0 and 1 waits for that fall.
+        FindByDrag(scene, (0, 1), (0, 2));
+        scene.Tick(0.05);
+        Assert.Equal(1, scene.Grid.NumTilesMoving);
+        Assert.Equal(". F . . ./. A G D .", GridStage.Text(scene.Save.boardData!));
+
+        scene.Grid.Active = false;
+        scene.Grid.Active = true;
+
+        AssertTilesOnBoard(scene);
+        scene.Drag(0, (0, 1), (0, 3));
+        Assert.Equal("AGD", scene.Selected[^1].Word);
+    }
+
+    [Fact]
+    public void A_new_setup_while_tiles_move_leaves_no_move_counted_and_takes_input()
+    {
+        using var scene = new GridStage();
+        scene.Setup(GridStage.Board("F G", "A B"));
+        FindByDrag(scene, (0, 0), (0, 1));
+        Assert.True(scene.Grid.NumTilesMoving > 0);
+
+        scene.Setup(GridStage.Board("C A T"));
+
+        Assert.Equal(0, scene.Grid.NumTilesMoving);
+        AssertTilesOnBoard(scene);
+        scene.Drag(0, (0, 0), (0, 2));
+        Assert.Equal("CAT", scene.Selected[^1].Word);
+    }
+
+    [Fact]
+    public void A_shuffle_moves_the_same_tiles_to_the_new_board_keeping_the_order_of_equal_letters()
+    {
+        using var scene = new GridStage();
+        scene.Setup(GridStage.Board("A B .", "A C D"));
+        var firstA = scene.Cell(0, 0).letterTile!;
+        var secondA = scene.Cell(1, 0).letterTile!;
+        var before = scene.Grid.Grid.SelectMany(r => r).Select(c => c.letterTile).Where(t => t is not null).ToHashSet();
+
+        scene.Save.boardData = GridStage.Board("D A .", "B A C");
+        scene.Grid.NotifyNewBoardData();
+        scene.Tick(1);
+
+        AssertTilesOnBoard(scene);
+        Assert.Same(firstA, scene.Cell(0, 1).letterTile);
+        Assert.Same(secondA, scene.Cell(1, 1).letterTile);
+        Assert.Equal(before, scene.Grid.Grid.SelectMany(r => r).Select(c => c.letterTile).Where(t => t is not null).ToHashSet());
+    }
+
+    [Fact]
+    public void A_shuffle_onto_a_board_with_one_column_fewer_recentres_and_leaves_the_last_column_blank()
+    {
+        using var scene = new GridStage();
+        scene.Setup(GridStage.Board("A . .", "B C ."));
+        var x0 = scene.Grid.GetCellPosition(0, 0).X;
+
+        scene.Save.boardData = GridStage.Board("A .", "C B");
+        scene.Grid.NotifyNewBoardData();
+        scene.Tick(1);
+
+        Assert.True(scene.Cell(0, 2).isBlank);
+        Assert.True(scene.Cell(1, 2).isBlank);
+        Assert.Equal(x0 + (scene.Grid.ActiveTileSize / 2f), scene.Grid.GetCellPosition(0, 0).X, 3);
+        Assert.Equal(scene.Grid.GetCellPosition(0, 0).X, scene.Cell(0, 0).letterTile!.AnchoredPosition.X, 3);
+        Assert.Equal("C", scene.Cell(0, 0).letterTile!.LetterText.Text);
+        Assert.Equal(3, scene.VisibleTiles.Count());
+    }
+
+    [Fact]
+    public void A_shuffle_asked_for_while_tiles_fall_and_shift_waits_for_them_to_settle()
+    {
+        using var scene = new GridStage();
+        scene.Setup(GridStage.Board("F G H . .", "A B C D ."));
+        FindByDrag(scene, (0, 2), (1, 2));
+
+        // The controller builds the new board from the settled one: the same letters, rearranged.
+        Assert.Equal(". F G . ./. A B D .", GridStage.Text(scene.Save.boardData!));
+        scene.Save.boardData = GridStage.Board(". . . . .", "G F D B A");
+        scene.Grid.NotifyNewBoardData();
+        scene.Tick(2);
+
+        AssertTilesOnBoard(scene);
+    }
+
+    [Fact]
+    public void Tile_hints_of_a_reversed_word_colour_from_its_last_cell_and_an_empty_hint_list_changes_nothing()
+    {
+        using var scene = new GridStage(width: 600f);
+        var word = Word("WORD");
+        var sw = new SelectableWord(word, 1, 2, isVertical: false, isReversed: true);
+        scene.Grid.SetSelectableWords([sw]);
+        scene.Setup(
+            GridStage.Board("X Y D R O W", "A B C E F G"),
+            configure: save => save.tileHints[word] = 2);
+
+        var hinted = scene.Grid.Grid.SelectMany(r => r).Where(c => c.letterTile!.IsHintDisplayed).Select(c => (c.row, c.col)).ToList();
+        Assert.Equal([(1, 3), (1, 4), (1, 5)], hinted);
+        Assert.Equal(scene.Cell(1, 5).letterTile!.hintBkgColor, scene.Cell(1, 5).letterTile!.bkgImage.Color);
+
+        scene.Save.tileHints.Clear();
+        scene.Grid.UpdateTileHints(false);
+        Assert.True(scene.Cell(1, 4).letterTile!.IsHintDisplayed);
+
+        scene.Grid.ShowHint(sw, 3, animate: true);
+        scene.Tick(1);
+        var last = scene.Cell(1, 2).letterTile!;
+        Assert.True(last.IsHintDisplayed);
+        Assert.Equal(last.hintBkgColor, last.bkgImage.Color);
+    }
+
+    [Fact]
+    public void A_hint_follows_its_word_after_a_shuffle_and_a_selected_hinted_tile_returns_to_its_hint_colour()
+    {
+        using var scene = new GridStage();
+        var word = Word("AB");
+        var words = new List<SelectableWord> { new(word, 0, 0, isVertical: false, isReversed: false) };
+        scene.Grid.SetSelectableWords(words);
+        scene.Setup(GridStage.Board("A B C"), configure: save => save.tileHints[word] = 0);
+        Assert.True(scene.Cell(0, 0).letterTile!.IsHintDisplayed);
+
+        scene.Drag(0, (0, 0), (0, 1));
+        var a = scene.Cell(0, 0).letterTile!;
+        Assert.Equal(a.hintBkgColor, a.bkgImage.Color);
+
+        // The controller shuffles and refreshes its list in place.
+        scene.Save.boardData = GridStage.Board("C A B");
+        words[0] = new SelectableWord(word, 0, 1, isVertical: false, isReversed: false);
+        scene.Grid.NotifyNewBoardData();
+        scene.Tick(1);
+
+        Assert.Equal([(0, 1)], scene.Grid.Grid.SelectMany(r => r).Where(c => c.letterTile!.IsHintDisplayed).Select(c => (c.row, c.col)));
+        Assert.Same(a, scene.Cell(0, 1).letterTile);
+        Assert.Equal(a.hintBkgColor, a.bkgImage.Color);
+    }
+}
