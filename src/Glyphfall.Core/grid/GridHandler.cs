@@ -109,6 +109,15 @@ public partial class GridHandler : Node
 
         _callback = callback;
         Clear();
+        if (!HasValidShape(saveDataLevelEmotion.boardData))
+        {
+            // The save manager drops such boards on load; one that still gets here leaves the grid
+            // empty and deaf rather than half built.
+            activeSaveDataLevelEmotion = null;
+            Runtime.Current.Log.Error("[GridHandler] Setup: the board is missing or does not match its rows and columns");
+            return;
+        }
+
         activeSaveDataLevelEmotion = saveDataLevelEmotion;
         SetupGrid();
         UpdateTileHints(false);
@@ -253,6 +262,9 @@ public partial class GridHandler : Node
 
         SettleNow();
     }
+
+    private static bool HasValidShape(BoardData? board) =>
+        board is { rows: > 0, cols: > 0 } && board.board.Count == board.rows && board.board.TrueForAll(r => r is not null && r.Count == board.cols);
 
     private void CreateGridContainer()
     {

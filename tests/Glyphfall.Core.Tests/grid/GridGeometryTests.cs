@@ -241,6 +241,24 @@ public sealed class GridGeometryTests
     }
 
     [Fact]
+    public void A_board_that_does_not_match_its_shape_is_refused_with_an_error_and_the_grid_stays_empty()
+    {
+        using var scene = new GridStage();
+        var board = GridStage.Board("A B", "C D");
+        board.board[1].RemoveAt(1);
+
+        scene.Setup(board, animate: true);
+        scene.Input.PointerDown(0, new Vector2(540, 960));
+        scene.Input.PointerUp(0, new Vector2(540, 960));
+
+        Assert.Empty(scene.Selected);
+        Assert.Empty(scene.Grid.Grid);
+        Assert.Null(scene.Grid.ActiveSaveData);
+        Assert.Empty(scene.VisibleTiles);
+        Assert.Contains(scene.Runtime.Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("[GridHandler] Setup:", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Placements_are_found_up_a_column_once_and_along_rows_across_blank_cells()
     {
         using var scene = new GridStage();
