@@ -104,7 +104,10 @@ public partial class GridHandler
                 for (var i = 0; i <= k; i++)
                 {
                     var rc = GetHintTileRowCol(sw, i);
-                    hinted.Add(Key(rc[0], rc[1]));
+                    if (rc[0] >= 0)
+                    {
+                        hinted.Add(Key(rc[0], rc[1]));
+                    }
                 }
             }
         }
@@ -144,14 +147,16 @@ public partial class GridHandler
         }
     }
 
+    /// <summary>
+    /// The [row, col] of character <paramref name="letterIndex"/> of a selectable word; [-1, -1] for an
+    /// index outside the word or an empty character, which the board never holds.
+    /// </summary>
     public static int[] GetHintTileRowCol(SelectableWord selectableWord, int letterIndex)
     {
         ArgumentNullException.ThrowIfNull(selectableWord);
-        var n = selectableWord.word.Count;
-        var offset = selectableWord.isReversed ? n - 1 - letterIndex : letterIndex;
-        return selectableWord.isVertical
-            ? [selectableWord.startRow + offset, selectableWord.startCol]
-            : [selectableWord.startRow, selectableWord.startCol + offset];
+
+        // The word's own mapping skips empty characters, so later letters still find their tiles.
+        return selectableWord.TryGetCell(letterIndex, out var row, out var col) ? [row, col] : [-1, -1];
     }
 
     private static string Key(int row, int col) => string.Create(CultureInfo.InvariantCulture, $"{row}_{col}");

@@ -121,10 +121,21 @@ public partial class GridHandler : Node
         activeSaveDataLevelEmotion = saveDataLevelEmotion;
         SetupGrid();
         UpdateTileHints(false);
-        if (animate)
+        if (!animate)
         {
-            StartSequence(AnimateFalling());
+            return;
         }
+
+        if (Stage is null || !ActiveInHierarchy)
+        {
+            // Nothing can fall while the grid is off: the tiles are already in place, so the level
+            // is ready now rather than never.
+            _callback = null;
+            callback?.Invoke();
+            return;
+        }
+
+        StartSequence(AnimateFalling());
     }
 
     /// <summary>Returns every tile to the pool, forgets the cells and clears the selection.</summary>

@@ -220,6 +220,22 @@ public sealed class GridGeometryTests
     }
 
     [Fact]
+    public void An_animated_setup_of_a_grid_that_is_switched_off_calls_back_at_once_with_the_tiles_in_place()
+    {
+        using var scene = new GridStage();
+        scene.Grid.Active = false;
+        var calls = 0;
+
+        scene.Setup(GridStage.Board("A B", "C D"), animate: true, callback: () => calls++);
+
+        Assert.Equal(1, calls);
+        Assert.Equal(scene.Grid.GetCellPosition(1, 1), scene.Cell(1, 1).letterTile!.AnchoredPosition);
+        scene.Grid.Active = true;
+        scene.Tick(2);
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
     public void Disabling_the_grid_during_the_fall_in_lands_every_tile_turns_input_on_and_does_not_call_back()
     {
         using var scene = new GridStage();

@@ -290,6 +290,19 @@ public sealed class GridMovesTests
     }
 
     [Fact]
+    public void Hints_of_a_word_with_an_empty_character_skip_it_and_still_colour_the_right_tiles()
+    {
+        using var scene = new GridStage();
+        var word = new EmojiWord([new("I"), new(string.Empty), new("C"), new("E")]);
+        var sw = new SelectableWord(word, 0, 0, isVertical: false, isReversed: false);
+        scene.Grid.SetSelectableWords([sw]);
+
+        scene.Setup(GridStage.Board("I C E X"), configure: save => save.tileHints[word] = 3);
+
+        Assert.Equal([0, 1, 2], scene.Grid.Grid[0].Where(c => c.letterTile!.IsHintDisplayed).Select(c => c.col));
+    }
+
+    [Fact]
     public void A_hint_follows_its_word_after_a_shuffle_and_a_selected_hinted_tile_returns_to_its_hint_colour()
     {
         using var scene = new GridStage();
