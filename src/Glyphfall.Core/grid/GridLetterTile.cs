@@ -18,6 +18,8 @@ public class GridLetterTile : Node, IThemeBehaviour
     /// <summary>The side of the tile's own rectangle; the grid scales it down to its cell size.</summary>
     public const float BaseSize = 120f;
 
+    private const float CardInset = 5f;
+
     // ---- scene values ---------------------------------------------------------------------------
 
     public string normalBkgColorThemeId = ThemeIds.TileFace;
@@ -73,13 +75,15 @@ public class GridLetterTile : Node, IThemeBehaviour
         SizeDelta = new Vector2(BaseSize, BaseSize);
         bkgImage = new ImageElement("bkg")
         {
-            CornerRadius = BaseSize * 0.22f,
+            CornerRadius = (BaseSize - (2 * CardInset)) * 0.22f,
             ShadowOffset = new Vector2(0, -6),
             ShadowBlur = 10f,
             RaycastTarget = false,
         };
         Widgets.Themed(bkgImage, ThemeIds.TileShadow, ColorSlot.Shadow);
-        bkgImage.Stretch();
+
+        // The card sits a little inside its cell, so neighbouring tiles read as separate cards.
+        bkgImage.Stretch(CardInset, CardInset, CardInset, CardInset);
         AddChild(bkgImage);
 
         letterTileObj = new Node("letter_tile_obj");
