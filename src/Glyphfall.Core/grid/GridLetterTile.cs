@@ -350,7 +350,8 @@ public class GridLetterTile : Node, IThemeBehaviour
 
     private void StopEffect()
     {
-        if (effect is not null)
+        // An effect that already ended (or that the pool stopped) has nothing to put back.
+        if (effect is { IsFinished: false })
         {
             StopSequence(effect);
             effect = null;
@@ -361,6 +362,8 @@ public class GridLetterTile : Node, IThemeBehaviour
                 AnchoredPosition = new Vector2(position.X, AnchoredPosition.Y);
             }
         }
+
+        effect = null;
     }
 
     // Each effect is a damped sine over its duration that ends exactly at the rest value.
