@@ -104,6 +104,25 @@ public sealed class GridSelectionTests
     }
 
     [Fact]
+    public void Only_tiles_newly_added_to_the_run_pulse_and_they_come_back_to_their_rest_scale()
+    {
+        using var scene = Scene();
+        var a = scene.Cell(0, 0).letterTile!;
+        var b = scene.Cell(0, 1).letterTile!;
+        var rest = a.Scale;
+        scene.Input.PointerDown(0, scene.At(0, 0));
+        scene.Tick(1);
+
+        scene.Input.PointerMove(0, scene.At(0, 1));
+        scene.Tick(0.1);
+
+        Assert.Equal(rest, a.Scale);
+        Assert.True(b.Scale.X > rest.X);
+        scene.Tick(1);
+        Assert.Equal(rest, b.Scale);
+    }
+
+    [Fact]
     public void Releasing_outside_the_grid_ends_the_run_at_the_nearest_cell_snapped_onto_the_starts_row()
     {
         using var scene = Scene();
