@@ -1,0 +1,260 @@
+using System.Numerics;
+using Glyphfall.Board;
+using Glyphfall.Content;
+using Glyphfall.Engine;
+using Glyphfall.Grid;
+using Glyphfall.Platform;
+using Glyphfall.Startup;
+
+namespace Glyphfall.WordBlock;
+
+public partial class GameController
+{
+    public const string WordListMismatchError = "[GridController] AnimateLettersToWordList: The word length does not match!!";
+    public const string ExtraWordsMismatchError = "[GridController] AnimateLettersToExtraWords: The word length does not match!!";
+
+    /// <summary>Rebuilds the board from the words still to be found; false once the level is complete.</summary>
+    public override bool ShuffleBoard()
+    {
+        if (activeLevelComplete || activeEmotionData is null || activeSaveDataLevelEmotion is null)
+        {
+            return false;
+        }
+
+        var remaining = WordProgress.RemainingWords(activeEmotionData.Words, activeSaveDataLevelEmotion.foundLevelWords);
+        var board = activeSaveDataLevelEmotion.boardData;
+        BoardCreator.CreateBoardAsync(remaining, board?.rows ?? activeEmotionData.MaxWordLength + 2, board?.cols ?? activeEmotionData.MaxWordLength, 0, OnNewBoardCreated);
+        return true;
+    }
+
+    /// <summary>Reveals a letter of a selectable word in the word list; false when none can take one.</summary>
+    public override bool ShowLetterHint()
+    {
+        if (activeLevelComplete || activeSaveDataLevelEmotion is null
+            || !HintChooser.SelectHint(selectableWords, activeSaveDataLevelEmotion.letterHints, out var best, out var index))
+        {
+            return false;
+        }
+
+        wordListHandler?.ShowLetterAsHint(best.word, index);
+        return true;
+    }
+
+    /// <summary>Marks on the grid the tiles of a selectable word; false when none can take one.</summary>
+    public override bool ShowTileHint()
+    {
+        if (activeLevelComplete || activeSaveDataLevelEmotion is null
+            || !HintChooser.SelectHint(selectableWords, activeSaveDataLevelEmotion.tileHints, out var best, out var index))
+        {
+            return false;
+        }
+
+        for (var i = 0; i <= index; i++)
+        {
+            gridHandler?.ShowHint(best, i, true);
+        }
+
+        return true;
+    }
+
+    private void WaitAndCheckTutorial() => OnReadyToCheckTutor(TutorialDelay);
+
+    private void OnReadyToCheckTutor(float delay)
+    {
+        StopSequence(tutorialCheck);
+        tutorialCheck = null;
+        if (tutorialHandler is null || gridHandler is null)
+        {
+            return;
+        }
+
+        var k = ActivePackLevelIndex();
+        if (Game?.ActivePackInfo?.TutorOnLevels.Contains(k) != true)
+        {
+            tutorialHandler.StopTutorial();
+            return;
+        }
+
+        if (ActiveInHierarchy && Stage is not null)
+        {
+            tutorialCheck = StartSequence(CheckTutorial(delay));
+        }
+    }
+
+    private IEnumerator<object?> CheckTutorial(float delay)
+    {
+        if (delay > 0f)
+        {
+            yield return Wait.Seconds(delay);
+        }
+
+        // The tiles have their places one frame later.
+        yield return Wait.Frames(1);
+        if (activeEmotionData is null || activeSaveDataLevelEmotion is null || activeLevelComplete || gridHandler is null || tutorialHandler is null)
+        {
+            yield break;
+        }
+
+        var remaining = WordProgress.RemainingWords(activeEmotionData.Words, activeSaveDataLevelEmotion.foundLevelWords);
+        foreach (var placement in gridHandler.GetNotEmptyLetterTiles(remaining))
+        {
+            if (tutorialHandler.CheckForTutorial(gridHandler, placement))
+            {
+                yield break;
+            }
+        }
+    }
+
+    private void AnimateLettersToWordList(EmojiWord word, List<int[]> gridPositions)
+    {
+        if (gridHandler is null || wordListHandler is null)
+        {
+            return;
+        }
+
+        var from = gridHandler.GetLetterTiles(gridPositions);
+        var to = wordListHandler.GetLetterTiles(word);
+        if (word.Count == 0 || from.Count != word.Count || to.Count != word.Count || from.Exists(t => t is null))
+        {
+            Runtime.Current.Log.Error(WordListMismatchError);
+            return;
+        }
+
+        for (var i = 0; i < from.Count; i++)
+        {
+            var target = to[i];
+            var fontRatio = target.LetterText.FontSize / Math.Max(1f, from[i]!.LetterText.FontSize);
+            FlyLetter(from[i]!, target, target.Scale * fontRatio, delayBetweenLetters * i, fade: false);
+        }
+
+        var chance = CoinsPerWordManager.Instance.ChanceToGetCoins;
+        if (Runtime.Current.Random.Next(0, 100) < chance)
+        {
+            var coinTile = from[from.Count / 2]!;
+            Game?.AddCoinsAnimate((int)CoinsPerWordManager.Instance.CoinsPerWordValue, LevelCompleteHandler.ScreenRect(coinTile), 0.05f);
+        }
+    }
+
+    private void AnimateLettersToExtraWords(EmojiWord word, List<int[]> gridPositions)
+    {
+        if (gridHandler is null || extraWordsMarker is null)
+        {
+            return;
+        }
+
+        var from = gridHandler.GetLetterTiles(gridPositions);
+        if (word.Count == 0 || from.Count != word.Count || from.Exists(t => t is null))
+        {
+            Runtime.Current.Log.Error(ExtraWordsMismatchError);
+            return;
+        }
+
+        for (var i = 0; i < from.Count; i++)
+        {
+            FlyLetter(from[i]!, extraWordsMarker, extraWordsMarker.Scale, delayBetweenLetters * i, fade: true);
+        }
+    }
+
+    // A copy of the tile's letter flies from the tile to the target and is dropped on arrival.
+    private void FlyLetter(GridLetterTile tile, Node target, Vector2 targetScale, float delay, bool fade)
+    {
+        if (animationContainer is null || Stage is null)
+        {
+            return;
+        }
+
+        var text = animationContainer.AddChild(new TextElement("flying_letter", tile.LetterText.Text)
+        {
+            IgnoreLayout = true,
+            FontSize = tile.LetterText.FontSize,
+        });
+        text.Place(new Vector2(0.5f, 0.5f), tile.LetterText.SizeDelta);
+        text.LocalPosition = animationContainer.WorldToLocal(tile.LetterText.WorldPosition);
+        text.Scale = tile.Scale;
+        var end = animationContainer.WorldToLocal(target.WorldPosition);
+        Tween(UIAnimation.PositionX(text, end.X, letterAnimDuration), delay);
+        Tween(UIAnimation.PositionY(text, end.Y, letterAnimDuration), delay);
+        Tween(UIAnimation.ScaleX(text, targetScale.X, letterAnimDuration), delay);
+        var last = Tween(UIAnimation.ScaleY(text, targetScale.Y, letterAnimDuration), delay);
+        if (fade)
+        {
+            var third = letterAnimDuration / 3f;
+            last = Tween(UIAnimation.Opacity(text, 0f, third), delay + letterAnimDuration - third);
+        }
+
+        last.OnFinished = () => text.Destroy();
+        last.Play();
+    }
+
+    private static UIAnimation Tween(UIAnimation animation, float delay)
+    {
+        animation.StartDelay = delay;
+        animation.Style = UIAnimationStyle.EaseOut;
+        animation.Play();
+        return animation;
+    }
+
+    private void StartShowButtonsFade()
+    {
+        StopSequence(hideButtonsFade);
+        hideButtonsFade = null;
+        StopSequence(showButtonsFade);
+        showButtonsFade = null;
+        if (gameButtonsGroup is null || Stage is null || !ActiveInHierarchy)
+        {
+            LogLevelStart();
+            return;
+        }
+
+        showButtonsFade = StartSequence(FadeButtons(show: true));
+    }
+
+    private void StartHideButtonsFade()
+    {
+        StopSequence(showButtonsFade);
+        showButtonsFade = null;
+        StopSequence(hideButtonsFade);
+        hideButtonsFade = null;
+        if (gameButtonsGroup is null)
+        {
+            return;
+        }
+
+        gameButtonsGroup.EnsureGroup().Interactable = false;
+        if (Stage is not null && ActiveInHierarchy)
+        {
+            hideButtonsFade = StartSequence(FadeButtons(show: false));
+        }
+    }
+
+    private IEnumerator<object?> FadeButtons(bool show)
+    {
+        var group = gameButtonsGroup!.EnsureGroup();
+        var t = 0.0;
+        while (t < 1.0)
+        {
+            group.Opacity = (float)(show ? t : 1.0 - t);
+            yield return null;
+            t += Stage?.Clock.DeltaTime ?? 1.0;
+        }
+
+        group.Opacity = show ? 1f : 0f;
+        if (show)
+        {
+            group.Interactable = true;
+            LogLevelStart();
+        }
+    }
+
+    private void LogLevelStart()
+    {
+        if (activeEmotionData is null)
+        {
+            return;
+        }
+
+        var number = activeEmotionData.LevelNumber;
+        Analytics.LogEvent("start_of_level_" + number);
+        Analytics.LogEvent("start_of_level", AnalyticsParameter.Of(AnalyticsNames.ParameterLevel, number));
+    }
+}

@@ -1,0 +1,505 @@
+using System.Numerics;
+using Glyphfall.Board;
+using Glyphfall.Content;
+using Glyphfall.Engine;
+using Glyphfall.Grid;
+using Glyphfall.Platform;
+using Glyphfall.Startup;
+using Glyphfall.State;
+using Glyphfall.UI;
+
+namespace Glyphfall.WordBlock;
+
+/// <summary>
+/// Runs one emoji word-block level: gets a board (saved or new), classifies every word dragged out
+/// on the grid, keeps the level's progress up to date, drives the word list, the grid, the tutorial
+/// and the level-complete panel, and offers the shuffle and the two hints.
+/// </summary>
+/// <remarks>
+/// The collaborators are plain fields so that a scene (or a test) assembles the controller; set them
+/// before <see cref="Initialize"/>. Main thread only.
+/// </remarks>
+public partial class GameController : GameControllerAbstract
+{
+    public const string WelcomePopupId = "welcome";
+    public const string WelcomePopupStoreKey = "welcome_popup_show_status";
+    public const string SoundWordInvalid = "word_invalid";
+    public const string SoundWordAlreadyFound = "word_already_found";
+    public const string SoundWordCorrect = "word_correct";
+    public const string SoundWordExtra = "word_extra";
+    public const string SoundButtonClick = "btn-click";
+    public const string NoBoardMessage = "This level could not be built. Go back and try again.";
+    public const float TutorialDelay = 0.25f;
+    public const float ConfettiSeconds = 2.5f;
+
+    public Node? boardContainer;
+    public TutorialHandler? tutorialHandler;
+    public WordListHandler? wordListHandler;
+    public SelectedWordHandler? selectedWordHandler;
+    public DisplayWordHandler? displayWordHandler;
+    public GridHandler? gridHandler;
+    public LevelCompleteHandler? levelCompleteHandler;
+    public TextElement? levelNumberText;
+    public TextElement? levelHintText;
+    public Node? extraWordsMarker;
+    public Node? confetti;
+    public Node? gameButtonsGroup;
+
+    /// <summary>The game state; the singleton when not set.</summary>
+    public GameManager? gameManager;
+
+    public float letterAnimDuration = 0.5f;
+    public float delayBetweenLetters = 0.1f;
+    public float fadeDuration = 0.3f;
+
+    private readonly SelectableWordAnalysis analysis = new();
+    private Node? animationContainer;
+    private TextElement? boardErrorText;
+    private Button? boardErrorBackButton;
+    private LevelEmotionData? activeEmotionData;
+    private SaveDataLevelEmotion? activeSaveDataLevelEmotion;
+    private bool activeLevelComplete;
+    private List<SelectableWord> selectableWords = [];
+    private Sequence? showButtonsFade;
+    private Sequence? hideButtonsFade;
+    private Sequence? tutorialCheck;
+    private ScreenManager? subscribedScreens;
+
+    public GameController(string name = "GameController")
+        : base(name)
+    {
+    }
+
+    public LevelEmotionData? ActiveLevel => activeEmotionData;
+
+    public SaveDataLevelEmotion? ActiveSaveData => activeSaveDataLevelEmotion;
+
+    public bool IsLevelComplete => activeLevelComplete;
+
+    public IReadOnlyList<SelectableWord> SelectableWords => selectableWords;
+
+    public Node? AnimationContainer => animationContainer;
+
+    /// <summary>The message shown when no board could be built for the level; hidden otherwise.</summary>
+    public TextElement? BoardErrorText => boardErrorText;
+
+    public Button? BoardErrorBackButton => boardErrorBackButton;
+
+    private GameManager? Game => gameManager ?? GameManager.Instance;
+
+    public override void Initialize()
+    {
+        selectableWords = [];
+        wordListHandler?.Initialize();
+        selectedWordHandler?.Initialize();
+        displayWordHandler?.Initialize();
+        if (gridHandler is not null)
+        {
+            gridHandler.Initialize();
+            gridHandler.OnSelectedWordChanged += OnGridHandlerSelectedWordChanged;
+            gridHandler.OnWordSelected += OnGridHandlerWordSelected;
+        }
+
+        var host = boardContainer ?? this;
+        animationContainer = host.AddChild(new Node("animation_container") { IgnoreLayout = true });
+        animationContainer.Stretch();
+        boardErrorText = host.AddChild(new TextElement("board_error", NoBoardMessage) { IgnoreLayout = true });
+        boardErrorText.Place(new Vector2(0.5f, 0.55f), new Vector2(900f, 200f));
+        boardErrorText.Active = false;
+        boardErrorBackButton = host.AddChild(new Button("board_error_back") { IgnoreLayout = true });
+        boardErrorBackButton.Place(new Vector2(0.5f, 0.4f), new Vector2(300f, 120f));
+        boardErrorBackButton.AddChild(new TextElement("label", "Back")).Stretch();
+        boardErrorBackButton.Clicked += () => ScreenManager.Instance?.Back();
+        boardErrorBackButton.Active = false;
+
+        if (levelCompleteHandler is not null)
+        {
+            levelCompleteHandler.ContinueClicked += NextLevel;
+        }
+
+        subscribedScreens = ScreenManager.Instance;
+        if (subscribedScreens is not null)
+        {
+            subscribedScreens.OnSwitchingScreens += OnSwitchingScreens;
+        }
+    }
+
+    public override void SetupGame(AbstractLevelData levelData, SaveDataAbstract saveData)
+    {
+        if (levelData is not LevelEmotionData level || saveData is not SaveDataLevelEmotion progress)
+        {
+            Runtime.Current.Log.Error("[GameController] SetupGame: not a word-block level");
+            return;
+        }
+
+        // A board still being built for the previous level must not land on this one.
+        BoardCreator.Abort();
+        activeEmotionData = level;
+        activeSaveDataLevelEmotion = progress;
+        activeLevelComplete = false;
+        SetBoardError(false);
+        if (levelNumberText is not null)
+        {
+            levelNumberText.Text = "LEVEL " + level.LevelNumber;
+        }
+
+        if (levelHintText is not null)
+        {
+            levelHintText.Text = level.Hint;
+        }
+
+        selectedWordHandler?.Clear();
+        displayWordHandler?.Clear();
+        gridHandler?.Clear();
+        levelCompleteHandler?.Hide();
+        wordListHandler?.Setup(level, progress);
+        Stage?.EnsureLayout();
+
+        if (progress.boardData is not null)
+        {
+            UpdateSelectableWords();
+            gridHandler?.Setup(progress, false, null);
+            OnBoardReady();
+        }
+        else
+        {
+            CreateInitialBoardData();
+        }
+
+        if (!Runtime.Current.Store.HasKey(WelcomePopupStoreKey))
+        {
+            PopupManager.Instance?.Show(WelcomePopupId);
+        }
+    }
+
+    private void CreateInitialBoardData()
+    {
+        var level = activeEmotionData!;
+        var cols = level.MaxWordLength;
+        var rows = Math.Max(level.Words.Count, cols + 2);
+        BoardCreator.CreateBoardAsync(level.Words, rows, cols, 0, OnBoardCreated);
+    }
+
+    /// <summary>The first board of a level arrived (or null when none could be built).</summary>
+    public void OnBoardCreated(BoardData? boardData)
+    {
+        if (activeSaveDataLevelEmotion is null)
+        {
+            return;
+        }
+
+        if (boardData is null)
+        {
+            ShowNoBoard();
+            return;
+        }
+
+        activeSaveDataLevelEmotion.boardData = boardData;
+        UpdateSelectableWords();
+        gridHandler?.Setup(activeSaveDataLevelEmotion, true, OnBoardReady);
+    }
+
+    /// <summary>A reshuffled board arrived (or null when none could be built).</summary>
+    public void OnNewBoardCreated(BoardData? boardData)
+    {
+        if (activeSaveDataLevelEmotion is null || activeLevelComplete)
+        {
+            return;
+        }
+
+        if (boardData is null)
+        {
+            // The current board stays playable; only the reshuffle failed.
+            Runtime.Current.Log.Error("[GameController] OnNewBoardCreated: no board could be built; the board is kept");
+            return;
+        }
+
+        activeSaveDataLevelEmotion.boardData = boardData;
+        UpdateSelectableWords();
+        gridHandler?.NotifyNewBoardData();
+        WaitAndCheckTutorial();
+    }
+
+    public void OnBoardReady()
+    {
+        StartShowButtonsFade();
+        OnReadyToCheckTutor(0);
+    }
+
+    public void OnGridHandlerSelectedWordChanged(EmojiWord word) => selectedWordHandler?.SetSelectedLetters(word);
+
+    public void OnGridHandlerWordSelected(EmojiWord word, List<int[]> gridCellPositions)
+    {
+        ArgumentNullException.ThrowIfNull(gridCellPositions);
+        if (activeEmotionData is null || activeSaveDataLevelEmotion is null || activeLevelComplete)
+        {
+            return;
+        }
+
+        if (ScreenManager.Instance is { } screens && screens.CurrentScreenId != GameManager.GameScreenId)
+        {
+            return;
+        }
+
+        if (activeEmotionData.IsWordInLevel(word))
+        {
+            HandleWordInLevelSelected(word, gridCellPositions);
+        }
+        else if (Game?.ExtraWords.Contains(word) == true)
+        {
+            HandleExtraWordSelected(word, gridCellPositions);
+        }
+        else
+        {
+            selectedWordHandler?.ShakeAndFadeOut();
+            gridHandler?.NotifyWordNotValid(gridCellPositions);
+            Play(SoundWordInvalid);
+            Analytics.LogEvent(
+                "word_select_fail",
+                AnalyticsParameter.Of("words_left", WordsLeft()),
+                AnalyticsParameter.Of("failed_word", word.ToString()));
+        }
+    }
+
+    public void OnSwitchingScreens(string fromScreenId, string toScreenId)
+    {
+        if (fromScreenId == GameManager.GameScreenId)
+        {
+            BoardCreator.Abort();
+        }
+    }
+
+    /// <summary>The level-complete panel's continue action.</summary>
+    public void NextLevel()
+    {
+        if (Game?.TryShowInterstitialAd(null) != true)
+        {
+            Play(SoundButtonClick);
+        }
+
+        StartShowButtonsFade();
+        StartSequence(FadeToNextLevel());
+    }
+
+    private IEnumerator<object?> FadeToNextLevel()
+    {
+        var container = boardContainer;
+        if (container is not null)
+        {
+            var fadeOut = UIAnimation.Opacity(container, 0f, fadeDuration);
+            fadeOut.Style = UIAnimationStyle.EaseOut;
+            fadeOut.Play();
+        }
+
+        yield return Wait.Seconds(fadeDuration);
+        ScreenManager.Instance?.Back();
+        Game?.StartNextLevel();
+        if (container is not null)
+        {
+            var fadeIn = UIAnimation.Opacity(container, 1f, fadeDuration);
+            fadeIn.Style = UIAnimationStyle.EaseIn;
+            fadeIn.Play();
+        }
+    }
+
+    private void HandleWordInLevelSelected(EmojiWord word, List<int[]> gridCellPositions)
+    {
+        var level = activeEmotionData!;
+        var progress = activeSaveDataLevelEmotion!;
+        selectedWordHandler?.FadeOut();
+        CheckForLevelWord(word);
+        if (IsWordFound(word))
+        {
+            gridHandler?.NotifyWordAlreadyFound(gridCellPositions);
+            Play(SoundWordAlreadyFound);
+            return;
+        }
+
+        // Word equality reads both ways; the progress and the word list keep the level's own word.
+        var levelWord = level.Words.Find(w => w.Equals(word));
+        progress.foundLevelWords.Add(levelWord);
+        AnimateLettersToWordList(levelWord, gridCellPositions);
+        wordListHandler?.NotifyWordFound(levelWord);
+        gridHandler?.NotifyWordFound(gridCellPositions);
+        tutorialHandler?.NotifyWordFound();
+        Play(SoundWordCorrect);
+        Analytics.LogEvent("word_select_success", AnalyticsParameter.Of("words_left", WordsLeft()));
+
+        if (CheckLevelComplete())
+        {
+            CompleteLevel();
+            return;
+        }
+
+        UpdateSelectableWords();
+        if (selectableWords.Count > 0)
+        {
+            gridHandler?.UpdateTileHints(true);
+        }
+        else
+        {
+            ShuffleBoard();
+        }
+
+        var k = ActivePackLevelIndex();
+        if (tutorialHandler is { IsTutorialShowed: false } || Game?.ActivePackInfo?.TutorOnLevels.Contains(k) == true)
+        {
+            WaitAndCheckTutorial();
+        }
+    }
+
+    private void HandleExtraWordSelected(EmojiWord word, List<int[]> gridCellPositions)
+    {
+        selectedWordHandler?.FadeOut();
+        if (IsWordFound(word))
+        {
+            gridHandler?.NotifyWordAlreadyFound(gridCellPositions);
+            Play(SoundWordAlreadyFound);
+            return;
+        }
+
+        Game?.ExtraWordFound(word);
+        AnimateLettersToExtraWords(word, gridCellPositions);
+        Play(SoundWordExtra);
+    }
+
+    private void CompleteLevel()
+    {
+        var level = activeEmotionData!;
+        tutorialHandler?.NotifyLevelCompleted();
+        gridHandler?.NotifyLevelCompleted();
+        activeLevelComplete = true;
+        var first = Game?.LevelCompleted(level) ?? false;
+        StartHideButtonsFade();
+        levelCompleteHandler?.ShowLevelComplete(first);
+        Analytics.LogEvent(
+            AnalyticsNames.EventLevelEnd,
+            AnalyticsParameter.Of("pack_index", ActivePackIndex()),
+            AnalyticsParameter.Of("level_number", level.LevelNumber));
+        if (confetti is not null)
+        {
+            confetti.Active = true;
+        }
+
+        StartSequence(HideConfetti(level.LevelNumber));
+    }
+
+    private IEnumerator<object?> HideConfetti(int levelNumber)
+    {
+        yield return Wait.Seconds(ConfettiSeconds);
+        if (confetti is not null)
+        {
+            confetti.Active = false;
+        }
+
+        Analytics.LogEvent("end_of_level", AnalyticsParameter.Of(AnalyticsNames.ParameterLevel, levelNumber));
+        Analytics.LogEvent("end_of_level_" + levelNumber);
+    }
+
+    /// <summary>True when the word (or its reverse) is among the found level words or found extra words.</summary>
+    private bool IsWordFound(EmojiWord word)
+    {
+        var progress = activeSaveDataLevelEmotion!;
+        foreach (var found in progress.foundLevelWords)
+        {
+            if (found.Equals(word))
+            {
+                return true;
+            }
+        }
+
+        return progress.foundExtraWords.Contains(word);
+    }
+
+    // Words without characters never block completion.
+    private bool CheckLevelComplete()
+    {
+        var found = activeSaveDataLevelEmotion!.foundLevelWords.Where(w => w.Count > 0).ToList();
+        return activeEmotionData!.Words.Where(w => w.Count > 0).All(w => found.Exists(f => f.Equals(w)));
+    }
+
+    private void CheckForLevelWord(EmojiWord word)
+    {
+        var pack = Game?.ActivePackInfo;
+        if (pack?.levelWords is not { Count: > 0 } triggers)
+        {
+            return;
+        }
+
+        var k = ActivePackLevelIndex();
+        foreach (var trigger in triggers)
+        {
+            if (trigger.LevelIndex != k)
+            {
+                continue;
+            }
+
+            var chars = trigger.EmojiToTrigger.Split(LevelEmotionData.CharSeparator).Select(c => new EmojiChar(c)).ToList();
+            if (new EmojiWord(chars).Equals(word))
+            {
+                displayWordHandler?.SetWordSelected(trigger.Value);
+                return;
+            }
+        }
+    }
+
+    private int ActivePackLevelIndex()
+    {
+        var game = Game;
+        if (game is null || activeEmotionData is null)
+        {
+            return -1;
+        }
+
+        foreach (var levels in game.LevelDatas)
+        {
+            var index = levels.IndexOf(activeEmotionData);
+            if (index >= 0)
+            {
+                return index;
+            }
+        }
+
+        return -1;
+    }
+
+    private int ActivePackIndex() =>
+        Game is { ActivePackInfo: { } pack } game ? game.PackInfos.IndexOf(pack) : -1;
+
+    private int WordsLeft() => activeEmotionData!.Words.Count - activeSaveDataLevelEmotion!.foundLevelWords.Count;
+
+    private void UpdateSelectableWords()
+    {
+        if (activeEmotionData is null || activeSaveDataLevelEmotion?.boardData is not { } board)
+        {
+            selectableWords = [];
+            return;
+        }
+
+        selectableWords = [.. analysis.UpdateSelectableWords(activeEmotionData.Words, activeSaveDataLevelEmotion.foundLevelWords, board)];
+        gridHandler?.SetSelectableWords(selectableWords);
+    }
+
+    private void ShowNoBoard()
+    {
+        Runtime.Current.Log.Error($"[GameController] OnBoardCreated: no board could be built for level {activeEmotionData?.LevelNumber}");
+        SetBoardError(true);
+    }
+
+    private void SetBoardError(bool shown)
+    {
+        if (boardErrorText is not null)
+        {
+            boardErrorText.Active = shown;
+        }
+
+        if (boardErrorBackButton is not null)
+        {
+            boardErrorBackButton.Active = shown;
+        }
+    }
+
+    private static IAnalytics Analytics => Runtime.Current.Backends.Analytics;
+
+    private static void Play(string id) => SoundManager.Instance?.Play(id);
+}

@@ -1,0 +1,239 @@
+using System.Numerics;
+using Glyphfall.Content;
+using Glyphfall.Engine;
+using Glyphfall.Grid;
+using Glyphfall.Platform;
+using Glyphfall.Tests.Board;
+using Glyphfall.Tests.Grid;
+using Glyphfall.Tests.State;
+using Glyphfall.UI;
+using Glyphfall.WordBlock;
+
+namespace Glyphfall.Tests.WordBlock;
+
+/// <summary>
+/// The word-block controller assembled with a real grid, word list and panels over the game state
+/// of a headless run, on the level CAT, DOG with a fixed saved board, played through pointer input.
+/// </summary>
+[Collection(RuntimeCollection.Name)]
+public sealed class GameControllerTests : IDisposable
+{
+    private const double Frame = 1.0 / 60.0;
+
+    // Column 0 holds C,A,T upwards, column 1 D,O,G upwards.
+    private static readonly string[] Start = ["TG", "AO", "CD"];
+
+    private readonly TempDirectory dir = new();
+    private readonly GameWorld run;
+    private readonly GameController controller;
+    private readonly GridHandler grid;
+    private readonly LevelCompleteHandler panel;
+    private readonly SaveDataLevelEmotion progress;
+
+    public GameControllerTests()
+    {
+        run = GameWorld.Start(dir.Path, "en", [Packs.Pack(0, Packs.Emoji("C;A;T", "D;O;G"))]);
+        run.Runtime.Tick(Frame);
+        foreach (var id in (string[])[GameController.SoundWordCorrect, GameController.SoundWordInvalid, GameController.SoundWordAlreadyFound, GridHandler.TileSelectedSound, GridHandler.TileDeselectedSound])
+        {
+            run.Sounds.soundInfos.Add(new SoundInfo { id = id, audioClip = id });
+        }
+
+        run.Popups.Add(GameController.WelcomePopupId, new Popup("welcome"));
+        run.Popups.Add(LevelCompleteHandler.BonusGamePopupId, new Popup("bonus_game"));
+        var board = new Node("board_container");
+        board.Stretch();
+        grid = board.AddChild(new GridHandler());
+        grid.Place(new Vector2(0.5f, 0.4f), new Vector2(600f, 900f));
+        var words = board.AddChild(new WordListHandler());
+        words.Place(new Vector2(0.5f, 0.85f), new Vector2(900f, 300f));
+        panel = board.AddChild(new LevelCompleteHandler());
+        panel.Stretch();
+        controller = new GameController
+        {
+            gameManager = run.Game,
+            boardContainer = board,
+            gridHandler = grid,
+            wordListHandler = words,
+            selectedWordHandler = board.AddChild(new SelectedWordHandler()),
+            displayWordHandler = board.AddChild(new DisplayWordHandler()),
+            tutorialHandler = board.AddChild(new TutorialHandler()),
+            levelCompleteHandler = panel,
+            levelNumberText = board.AddChild(new TextElement("level_number")),
+            gameButtonsGroup = board.AddChild(new Node("game_buttons")),
+        };
+        board.AddChild(controller);
+        run.Runtime.Stage.AddChild(board);
+        controller.Initialize();
+
+        var level = (LevelEmotionData)run.Game.ActiveAbstractLevelData!;
+        progress = run.Game.GetEmotionLevelSaveData(level);
+        progress.boardData = Boards.FromRows(Start);
+        controller.SetupGame(level, progress);
+        Tick(0.1);
+    }
+
+    private LevelEmotionData Level => controller.ActiveLevel!;
+
+    public void Dispose()
+    {
+        run.Dispose();
+        dir.Dispose();
+    }
+
+    [Fact]
+    public void Playing_the_level_through_removes_each_word_as_gravity_does_and_ends_on_the_complete_panel()
+    {
+        var expected = GravityBoard.From(progress.boardData!);
+        Assert.Equal("LEVEL 1", controller.levelNumberText!.Text);
+        Assert.Equal(0f, panel.Opacity);
+
+        foreach (var word in Level.Words)
+        {
+            var selectable = controller.SelectableWords.First(s => s.word.Equals(word));
+            var cells = Enumerable.Range(0, word.Count).Select(selectable.GetCell).ToList();
+            Drag(cells);
+
+            // The model closes every emptied column; the grid keeps an emptied edge column in place.
+            expected.Remove(Assert.Single(expected.FindRuns(word.Value)));
+            if (controller.IsLevelComplete)
+            {
+                // Completion clears the progress for a replay.
+                Assert.Empty(progress.foundLevelWords);
+                Assert.Null(progress.boardData);
+            }
+            else
+            {
+                Assert.Contains(progress.foundLevelWords, f => f.Equals(word));
+                AssertBoardMatches(expected, progress.boardData!);
+            }
+        }
+
+        Tick(1);
+        Assert.True(expected.IsCleared);
+        Assert.True(controller.IsLevelComplete);
+        Assert.Contains(1, run.Game.CompletedLevels);
+        Assert.Equal(1f, panel.Opacity);
+        Assert.True(panel.IsInteractive);
+        Assert.Contains(run.Events, e => e.Name == AnalyticsNames.EventLevelEnd);
+        Assert.Equal(2, run.PlayedSounds.Count(s => s == GameController.SoundWordCorrect));
+        Tick(GameController.ConfettiSeconds);
+        Assert.Contains(run.Events, e => e.Name == "end_of_level_1");
+        Assert.Equal([], run.Errors.ToList());
+    }
+
+    [Fact]
+    public void A_drag_against_the_words_order_finds_the_level_word()
+    {
+        // D,O,G stands upwards in column 1: dragging from G down to D spells G,O,D.
+        Drag([(2, 1), (1, 1), (0, 1)]);
+
+        var found = Assert.Single(progress.foundLevelWords);
+        Assert.Equal("DOG", found.ToString());
+        var left = GravityBoard.From(progress.boardData!);
+        Assert.Equal(3, left.TileCount);
+        Assert.Single(left.FindRuns(Level.Words[0].Value));
+        Assert.Contains(controller.SelectableWords, s => s.word.Equals(Level.Words[0]));
+        var success = Assert.Single(run.Events, e => e.Name == "word_select_success");
+        Assert.Equal([AnalyticsParameter.Of("words_left", 1)], success.Parameters);
+        Assert.False(controller.IsLevelComplete);
+    }
+
+    [Fact]
+    public void A_word_that_is_not_in_the_level_changes_nothing_and_is_reported()
+    {
+        var before = GridStage.Text(progress.boardData!);
+
+        Drag([(0, 0), (0, 1)]); // C,D
+
+        Assert.Empty(progress.foundLevelWords);
+        Assert.Equal(before, GridStage.Text(progress.boardData!));
+        Assert.Contains(GameController.SoundWordInvalid, run.PlayedSounds);
+        var fail = Assert.Single(run.Events, e => e.Name == "word_select_fail");
+        Assert.Equal([AnalyticsParameter.Of("words_left", 2), AnalyticsParameter.Of("failed_word", "CD")], fail.Parameters);
+    }
+
+    [Fact]
+    public void Tile_hints_mark_each_selectable_word_once_and_letter_hints_start_at_the_last_letter()
+    {
+        Assert.True(controller.ShowTileHint());
+        Assert.True(controller.ShowTileHint());
+        Assert.False(controller.ShowTileHint());
+        Assert.Equal(2, progress.tileHints.Count);
+        Assert.All(grid.Grid.SelectMany(r => r).Where(c => !c.isBlank), c => Assert.True(c.letterTile!.IsHintDisplayed));
+
+        Assert.True(controller.ShowLetterHint());
+        Assert.Equal(2, Assert.Single(progress.letterHints).Value);
+    }
+
+    [Fact]
+    public void On_a_completed_level_hints_and_shuffle_are_refused()
+    {
+        foreach (var word in Level.Words)
+        {
+            var selectable = controller.SelectableWords.First(s => s.word.Equals(word));
+            Drag([.. Enumerable.Range(0, word.Count).Select(selectable.GetCell)]);
+        }
+
+        Assert.True(controller.IsLevelComplete);
+
+        Assert.False(controller.ShuffleBoard());
+        Assert.False(controller.ShowLetterHint());
+        Assert.False(controller.ShowTileHint());
+    }
+
+    [Fact]
+    public void Selections_while_another_screen_shows_are_ignored()
+    {
+        run.Screens.Show("main");
+        Tick(1);
+
+        Drag([(0, 0), (1, 0), (2, 0)]);
+
+        Assert.Empty(progress.foundLevelWords);
+    }
+
+    [Fact]
+    public void When_no_board_can_be_built_the_error_is_logged_and_a_message_with_a_way_back_is_shown()
+    {
+        controller.OnBoardCreated(null);
+
+        Assert.True(controller.BoardErrorText!.ActiveInHierarchy);
+        Assert.True(controller.BoardErrorBackButton!.ActiveInHierarchy);
+        Assert.Contains(run.Errors, e => e.Contains("no board could be built", StringComparison.Ordinal));
+    }
+
+    private static void AssertBoardMatches(GravityBoard expected, BoardData actual)
+    {
+        var model = GravityBoard.From(actual);
+        Assert.Equal(expected.TileCount, model.TileCount);
+        foreach (var word in (string[])["CAT", "DOG", "C", "A", "T", "D", "O", "G"])
+        {
+            var chars = word.Select(c => new EmojiChar(c.ToString())).ToList();
+            Assert.Equal(expected.FindRuns(chars), model.FindRuns(chars));
+        }
+    }
+
+    private Vector2 At(int row, int col) => Stage.LocalToScreen(grid.Grid[row][col].letterTile!, Vector2.Zero);
+
+    private void Drag(List<(int Row, int Col)> cells)
+    {
+        var input = run.Runtime.Stage.Input;
+        input.PointerDown(0, At(cells[0].Row, cells[0].Col));
+        foreach (var (row, col) in cells.Skip(1))
+        {
+            input.PointerMove(0, At(row, col));
+        }
+
+        input.PointerUp(0, At(cells[^1].Row, cells[^1].Col));
+        Tick(1);
+    }
+
+    private void Tick(double seconds)
+    {
+        for (var t = 0.0; t < seconds - 1e-9; t += Frame)
+        {
+            run.Runtime.Tick(Frame);
+        }
+    }
+}
