@@ -1,4 +1,5 @@
 using System.Numerics;
+using Glyphfall.Board;
 using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Grid;
@@ -203,6 +204,60 @@ public sealed class GameControllerTests : IDisposable
         Assert.Contains(run.Errors, e => e.Contains("no board could be built", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_find_that_breaks_every_remaining_word_reshuffles_them_onto_a_new_board()
+    {
+        // C,A,T stands in column 1 under the O of D,O,G; once it goes, the O falls out of row 3.
+        progress.boardData = Boards.FromRows("DOG", "QTQ", "QAQ", "QCQ");
+        controller.SetupGame(Level, progress);
+        Tick(0.1);
+        Assert.Equal(2, controller.SelectableWords.Count);
+
+        Drag([(0, 1), (1, 1), (2, 1)], settle: 0);
+
+        Assert.Empty(controller.SelectableWords);
+        var job = BoardCreator.activeWorkerBehaviour?.Worker;
+        Assert.NotNull(job);
+        TickUntil(() => controller.SelectableWords.Count > 0, job);
+
+        var reshuffled = GravityBoard.From(progress.boardData!);
+        Assert.Equal(3, reshuffled.TileCount);
+        Assert.NotEmpty(reshuffled.FindRuns(Level.Words[1].Value));
+        var dog = Assert.Single(controller.SelectableWords);
+        Assert.True(dog.word.Equals(Level.Words[1]));
+    }
+
+    [Fact]
+    public void Without_a_saved_board_the_first_board_is_built_from_the_level_words_and_played()
+    {
+        progress.boardData = null;
+        controller.SetupGame(Level, progress);
+        var job = BoardCreator.activeWorkerBehaviour?.Worker;
+        Assert.NotNull(job);
+
+        TickUntil(() => progress.boardData is not null, job);
+        Tick(2);
+
+        // Columns = longest word; the creator may drop rows it did not need.
+        Assert.Equal(3, progress.boardData!.cols);
+        Assert.NotEmpty(controller.SelectableWords);
+        Assert.True(GravityBoard.From(progress.boardData).CanClearInReverse([.. Level.Words.Select(w => (IReadOnlyList<EmojiChar>)w.Value)]));
+    }
+
+    [Fact]
+    public void Leaving_the_game_screen_drops_the_board_being_built()
+    {
+        progress.boardData = null;
+        controller.SetupGame(Level, progress);
+        Assert.NotNull(BoardCreator.activeWorkerBehaviour);
+
+        run.Screens.Show("main");
+        Tick(0.5);
+
+        Assert.Null(BoardCreator.activeWorkerBehaviour);
+        Assert.Null(progress.boardData);
+    }
+
     private static void AssertBoardMatches(GravityBoard expected, BoardData actual)
     {
         var model = GravityBoard.From(actual);
@@ -216,7 +271,7 @@ public sealed class GameControllerTests : IDisposable
 
     private Vector2 At(int row, int col) => Stage.LocalToScreen(grid.Grid[row][col].letterTile!, Vector2.Zero);
 
-    private void Drag(List<(int Row, int Col)> cells)
+    private void Drag(List<(int Row, int Col)> cells, double settle = 1)
     {
         var input = run.Runtime.Stage.Input;
         input.PointerDown(0, At(cells[0].Row, cells[0].Col));
@@ -226,7 +281,18 @@ public sealed class GameControllerTests : IDisposable
         }
 
         input.PointerUp(0, At(cells[^1].Row, cells[^1].Col));
-        Tick(1);
+        Tick(settle);
+    }
+
+    private void TickUntil(Func<bool> done, Worker job)
+    {
+        for (var frame = 0; frame < 600 && !done(); frame++)
+        {
+            job.WaitForTestCompletion(TimeSpan.FromMilliseconds(20));
+            run.Runtime.Tick(Frame);
+        }
+
+        Assert.True(done(), "the board job was not handed back in time");
     }
 
     private void Tick(double seconds)
