@@ -4,8 +4,11 @@ using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Grid;
 using Glyphfall.Platform;
+using Glyphfall.Startup;
+using Glyphfall.State;
 using Glyphfall.Tests.Board;
 using Glyphfall.Tests.Grid;
+using Glyphfall.Tests.Startup;
 using Glyphfall.Tests.State;
 using Glyphfall.UI;
 using Glyphfall.WordBlock;
@@ -35,7 +38,7 @@ public sealed class GameControllerTests : IDisposable
     {
         run = GameWorld.Start(dir.Path, "en", [Packs.Pack(0, Packs.Emoji("C;A;T", "D;O;G"))]);
         run.Runtime.Tick(Frame);
-        foreach (var id in (string[])[GameController.SoundWordCorrect, GameController.SoundWordInvalid, GameController.SoundWordAlreadyFound, GridHandler.TileSelectedSound, GridHandler.TileDeselectedSound])
+        foreach (var id in (string[])[GameController.SoundWordCorrect, GameController.SoundWordInvalid, GameController.SoundWordAlreadyFound, GameController.SoundButtonClick, GridHandler.TileSelectedSound, GridHandler.TileDeselectedSound])
         {
             run.Sounds.soundInfos.Add(new SoundInfo { id = id, audioClip = id });
         }
@@ -256,6 +259,58 @@ public sealed class GameControllerTests : IDisposable
 
         Assert.Null(BoardCreator.activeWorkerBehaviour);
         Assert.Null(progress.boardData);
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(100, 2)]
+    public void A_found_word_pays_the_coins_per_word_as_often_as_the_chance_says(long chance, int payments)
+    {
+        run.Runtime.Database().Set(CoinsPerWordManager.ChancePath, chance);
+        run.Runtime.Database().Set(CoinsPerWordManager.CoinsPerWordPath, 5L);
+        CoinsPerWordManager.Instance.Init();
+        Tick(0.1);
+        var coins = run.Game.NumCoins;
+
+        foreach (var word in Level.Words)
+        {
+            var selectable = controller.SelectableWords.First(s => s.word.Equals(word));
+            Drag([.. Enumerable.Range(0, word.Count).Select(selectable.GetCell)]);
+        }
+
+        // The level is its pack's only one, so completing it also pays the pack reward.
+        Assert.Equal(coins + (5 * payments) + run.Game.PackCompleteReward, run.Game.NumCoins);
+    }
+
+    [Fact]
+    public void A_word_trigger_of_the_pack_shows_its_text_when_its_word_is_selected()
+    {
+        run.Game.ActivePackInfo!.levelWords.Add(new LevelWord(0, "D;O;G", "Good dog!"));
+
+        Drag([(2, 1), (1, 1), (0, 1)]);
+
+        Assert.Equal("Good dog!", controller.displayWordHandler!.Text.Text);
+    }
+
+    [Fact]
+    public void Continue_on_the_complete_panel_fades_the_board_out_goes_back_and_fades_it_in_again()
+    {
+        foreach (var word in Level.Words)
+        {
+            var selectable = controller.SelectableWords.First(s => s.word.Equals(word));
+            Drag([.. Enumerable.Range(0, word.Count).Select(selectable.GetCell)]);
+        }
+
+        panel.continueButton.Click();
+        Assert.Contains(GameController.SoundButtonClick, run.PlayedSounds);
+        Assert.Equal(GameManager.GameScreenId, run.Screens.CurrentScreenId);
+
+        Tick(controller.fadeDuration + 0.1);
+
+        // The pack's only level is done, so there is no next level to start; the screen goes back.
+        Assert.Equal("main", run.Screens.CurrentScreenId);
+        Tick(controller.fadeDuration + 0.1);
+        Assert.Equal(1f, controller.boardContainer!.Group!.Opacity);
     }
 
     private static void AssertBoardMatches(GravityBoard expected, BoardData actual)
