@@ -358,6 +358,8 @@ public partial class GameController : GameControllerAbstract
             return;
         }
 
+        // Recorded in the progress so that the same word cannot be counted (and paid) again.
+        activeSaveDataLevelEmotion!.foundExtraWords.Add(word);
         Game?.ExtraWordFound(word);
         AnimateLettersToExtraWords(word, gridCellPositions);
         Play(SoundWordExtra);

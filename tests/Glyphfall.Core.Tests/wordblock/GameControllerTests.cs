@@ -38,7 +38,7 @@ public sealed class GameControllerTests : IDisposable
     {
         run = GameWorld.Start(dir.Path, "en", [Packs.Pack(0, Packs.Emoji("C;A;T", "D;O;G"))]);
         run.Runtime.Tick(Frame);
-        foreach (var id in (string[])[GameController.SoundWordCorrect, GameController.SoundWordInvalid, GameController.SoundWordAlreadyFound, GameController.SoundButtonClick, GridHandler.TileSelectedSound, GridHandler.TileDeselectedSound])
+        foreach (var id in (string[])[GameController.SoundWordCorrect, GameController.SoundWordInvalid, GameController.SoundWordAlreadyFound, GameController.SoundWordExtra, GameController.SoundButtonClick, GridHandler.TileSelectedSound, GridHandler.TileDeselectedSound])
         {
             run.Sounds.soundInfos.Add(new SoundInfo { id = id, audioClip = id });
         }
@@ -311,6 +311,40 @@ public sealed class GameControllerTests : IDisposable
         Assert.Equal("main", run.Screens.CurrentScreenId);
         Tick(controller.fadeDuration + 0.1);
         Assert.Equal(1f, controller.boardContainer!.Group!.Opacity);
+    }
+
+    [Fact]
+    public void An_extra_word_counts_once_its_letters_fly_to_the_marker_and_the_board_stays()
+    {
+        controller.extraWordsMarker = controller.boardContainer!.AddChild(new Node("extra_words_marker"));
+        run.Game.ExtraWords.Add(Words.Of("C;D"));
+        var before = GridStage.Text(progress.boardData!);
+
+        Drag([(0, 0), (0, 1)], settle: 0);
+
+        Assert.Equal(2, controller.AnimationContainer!.Children.Count);
+        Tick(1);
+        Assert.Empty(controller.AnimationContainer.Children);
+        Assert.Equal(2, run.Game.NumExtraWordLettersFound);
+        Assert.Contains(GameController.SoundWordExtra, run.PlayedSounds);
+
+        // Again, and backwards: already found, nothing counted twice.
+        Drag([(0, 1), (0, 0)]);
+
+        Assert.Equal(2, run.Game.NumExtraWordLettersFound);
+        Assert.Single(run.PlayedSounds, s => s == GameController.SoundWordAlreadyFound);
+        Assert.Equal(before, GridStage.Text(progress.boardData!));
+        Assert.Empty(progress.foundLevelWords);
+    }
+
+    [Fact]
+    public void A_found_level_word_sends_one_flying_letter_per_tile_which_are_gone_once_landed()
+    {
+        Drag([(0, 0), (1, 0), (2, 0)], settle: 0);
+
+        Assert.Equal(["C", "A", "T"], controller.AnimationContainer!.Children.OfType<TextElement>().Select(t => t.Text));
+        Tick(controller.letterAnimDuration + (2 * controller.delayBetweenLetters) + 0.1);
+        Assert.Empty(controller.AnimationContainer.Children);
     }
 
     private static void AssertBoardMatches(GravityBoard expected, BoardData actual)
