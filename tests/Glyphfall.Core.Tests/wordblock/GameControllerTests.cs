@@ -347,6 +347,26 @@ public sealed class GameControllerTests : IDisposable
         Assert.Empty(controller.AnimationContainer.Children);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_finger_shows_on_a_tutorial_level_once_the_board_is_ready_and_not_elsewhere(bool tutorialLevel)
+    {
+        run.Game.ActivePackInfo!.TutorOnLevels = tutorialLevel ? [0] : [];
+
+        controller.SetupGame(Level, progress);
+        Tick(0.5);
+
+        var hand = controller.tutorialHandler!;
+        Assert.Equal(tutorialLevel ? 1f : 0f, hand.Opacity);
+        if (tutorialLevel)
+        {
+            // The first remaining word, C,A,T, stands in column 0: the finger starts at its left.
+            var first = grid.Grid[0][0].letterTile!.WorldPosition;
+            Assert.Equal(first.X - hand.fingerOffset, hand.handTutorial.WorldPosition.X, 0.5f);
+        }
+    }
+
     private static void AssertBoardMatches(GravityBoard expected, BoardData actual)
     {
         var model = GravityBoard.From(actual);
