@@ -21,9 +21,14 @@ public partial class GameController
             return false;
         }
 
+        // While the first board is still being built there is nothing to shuffle, and the hint is not charged.
+        if (activeSaveDataLevelEmotion.boardData is not { } board)
+        {
+            return false;
+        }
+
         var remaining = WordProgress.RemainingWords(activeEmotionData.Words, activeSaveDataLevelEmotion.foundLevelWords);
-        var board = activeSaveDataLevelEmotion.boardData;
-        BoardCreator.CreateBoardAsync(remaining, board?.rows ?? activeEmotionData.MaxWordLength + 2, board?.cols ?? activeEmotionData.MaxWordLength, 0, OnNewBoardCreated);
+        BoardCreator.CreateBoardAsync(remaining, board.rows, board.cols, 0, OnNewBoardCreated);
         return true;
     }
 

@@ -261,6 +261,21 @@ public sealed class GameControllerTests : IDisposable
         Assert.Null(progress.boardData);
     }
 
+    [Fact]
+    public void A_shuffle_while_the_first_board_is_being_built_is_refused_and_the_first_board_still_arrives()
+    {
+        progress.boardData = null;
+        controller.SetupGame(Level, progress);
+        var job = BoardCreator.activeWorkerBehaviour!.Worker!;
+
+        Assert.False(controller.ShuffleBoard());
+
+        TickUntil(() => progress.boardData is not null, job);
+        Tick(2);
+        Assert.NotEmpty(controller.SelectableWords);
+        Assert.True(controller.ShuffleBoard());
+    }
+
     [Theory]
     [InlineData(0, 0)]
     [InlineData(100, 2)]
