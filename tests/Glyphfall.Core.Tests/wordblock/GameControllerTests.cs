@@ -382,6 +382,13 @@ public sealed class GameControllerTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_level_start_without_the_welcome_key_stored_shows_the_welcome_popup()
+    {
+        Assert.False(run.Runtime.Store.HasKey(GameController.WelcomePopupStoreKey));
+        Assert.Single(run.Popups.activePopups, p => p.Name == "welcome");
+    }
+
     private static void AssertBoardMatches(GravityBoard expected, BoardData actual)
     {
         var model = GravityBoard.From(actual);
