@@ -1,3 +1,5 @@
+using Glyphfall.Platform;
+
 namespace Glyphfall.Startup;
 
 /// <summary>
@@ -16,13 +18,13 @@ internal static class PicturePaths
     /// </summary>
     public static bool IsSafeRemotePath(string remotePath, out string reason)
     {
-        if (!IsSafeRelative(remotePath, out reason))
+        if (!StoragePaths.IsSafeRelative(remotePath, out reason))
         {
             return false;
         }
 
         var decoded = Decode(remotePath);
-        if (decoded != remotePath && !IsSafeRelative(decoded, out reason))
+        if (decoded != remotePath && !StoragePaths.IsSafeRelative(decoded, out reason))
         {
             reason += " once its percent escapes are decoded";
             return false;
@@ -37,7 +39,7 @@ internal static class PicturePaths
     /// </summary>
     public static bool IsSafeLocalName(string localName, out string reason)
     {
-        if (!IsSafeRelative(localName, out reason))
+        if (!StoragePaths.IsSafeRelative(localName, out reason))
         {
             reason = "its local name \"" + localName + "\" is not a plain file name: " + reason;
             return false;
@@ -73,53 +75,5 @@ internal static class PicturePaths
         {
             return text;
         }
-    }
-
-    private static bool IsSafeRelative(string path, out string reason)
-    {
-        if (string.IsNullOrWhiteSpace(path))
-        {
-            reason = "the path is empty";
-            return false;
-        }
-
-        if (path.StartsWith('/'))
-        {
-            reason = "the path starts with a slash";
-            return false;
-        }
-
-        if (path.Contains('\\', StringComparison.Ordinal))
-        {
-            reason = "the path contains a backslash";
-            return false;
-        }
-
-        if (path.Contains(':', StringComparison.Ordinal))
-        {
-            reason = "the path contains a colon (a drive letter or a scheme)";
-            return false;
-        }
-
-        foreach (var c in path)
-        {
-            if (char.IsControl(c))
-            {
-                reason = "the path contains a control character";
-                return false;
-            }
-        }
-
-        foreach (var segment in path.Split('/'))
-        {
-            if (segment.Length == 0 || segment == "." || segment == "..")
-            {
-                reason = "the path has an empty, \".\" or \"..\" segment";
-                return false;
-            }
-        }
-
-        reason = string.Empty;
-        return true;
     }
 }

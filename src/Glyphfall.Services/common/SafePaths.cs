@@ -1,3 +1,5 @@
+using Glyphfall.Platform;
+
 namespace Glyphfall.Services;
 
 /// <summary>
@@ -10,53 +12,7 @@ public static class SafePaths
     /// A storage path is relative and slash-separated: no "..", no ".", no empty segment, no
     /// backslash, no drive letter or colon, no control characters.
     /// </summary>
-    public static bool IsSafeStoragePath(string? path, out string reason)
-    {
-        if (string.IsNullOrWhiteSpace(path))
-        {
-            reason = "the path is empty";
-            return false;
-        }
-
-        if (path.StartsWith('/'))
-        {
-            reason = "the path is absolute";
-            return false;
-        }
-
-        if (path.Contains('\\', StringComparison.Ordinal))
-        {
-            reason = "the path contains a backslash";
-            return false;
-        }
-
-        if (path.Contains(':', StringComparison.Ordinal))
-        {
-            reason = "the path contains a drive letter or a colon";
-            return false;
-        }
-
-        foreach (var c in path)
-        {
-            if (char.IsControl(c))
-            {
-                reason = "the path contains a control character";
-                return false;
-            }
-        }
-
-        foreach (var segment in path.Split('/'))
-        {
-            if (segment.Length == 0 || segment == "." || segment == "..")
-            {
-                reason = "the path contains an empty, \".\" or \"..\" segment";
-                return false;
-            }
-        }
-
-        reason = string.Empty;
-        return true;
-    }
+    public static bool IsSafeStoragePath(string? path, out string reason) => StoragePaths.IsSafeRelative(path, out reason);
 
     /// <summary>
     /// Resolves <paramref name="path"/> (relative to <paramref name="root"/>, or absolute) and accepts
