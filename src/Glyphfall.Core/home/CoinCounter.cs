@@ -16,7 +16,8 @@ public sealed class CoinCounter : ImageElement, ICoinDisplay
 {
     public static readonly Vector2 DefaultSize = new(300, 110);
 
-    public CoinCounter(string name = "coin_counter")
+    /// <param name="register">False for a counter that only shows the balance and is not the game's coin display.</param>
+    public CoinCounter(string name = "coin_counter", bool register = true)
         : base(name)
     {
         SizeDelta = DefaultSize;
@@ -36,7 +37,7 @@ public sealed class CoinCounter : ImageElement, ICoinDisplay
         CoinsText.Stretch(left: 118, right: 30);
         AddChild(CoinsText);
 
-        if (Runtime.HasCurrent)
+        if (register && Runtime.HasCurrent)
         {
             Runtime.Current.SetSingle<ICoinDisplay>(this);
         }

@@ -1,10 +1,12 @@
 using System.Text;
 using Glyphfall.Content;
 using Glyphfall.Engine;
+using Glyphfall.Grid;
 using Glyphfall.Home;
 using Glyphfall.Startup;
 using Glyphfall.State;
 using Glyphfall.UI;
+using Glyphfall.WordBlock;
 
 namespace Glyphfall.Scenes;
 
@@ -44,7 +46,7 @@ public sealed class MainScene : Node
         Screens = AddChild(new ScreenManager());
         Home = Screens.AddScreen(new MainScreen());
         Themes = Screens.AddScreen(new ThemeScreen());
-        LevelScreen = Screens.AddScreen(new LevelPreviewScreen(GameManager.GameScreenId));
+        LevelScreen = Screens.AddScreen(new GameScreen());
         QuestionScreen = Screens.AddScreen(new LevelPreviewScreen(GameManager.GameQuestionScreenId));
         foreach (var screen in Screens.screens)
         {
@@ -58,6 +60,8 @@ public sealed class MainScene : Node
         RateUs = Popups.Add(RateUsPopup.PopupId, new RateUsPopup());
         NotEnoughCoins = Popups.Add(NotEnoughCoinsPopup.PopupId, new NotEnoughCoinsPopup());
         UnlockTheme = Popups.Add(UnlockThemePopup.PopupId, new UnlockThemePopup());
+        Welcome = Popups.Add(WelcomePopup.PopupId, new WelcomePopup());
+        BonusGame = Popups.Add(BonusGamePopup.PopupId, new BonusGamePopup());
         foreach (var info in Popups.popupInfos)
         {
             tuning.ApplyTo(info.popup!);
@@ -85,7 +89,7 @@ public sealed class MainScene : Node
     public ThemeScreen Themes { get; }
 
     /// <summary>The screen "game" (emoji levels).</summary>
-    public LevelPreviewScreen LevelScreen { get; }
+    public GameScreen LevelScreen { get; }
 
     /// <summary>The screen "game_question" (question levels).</summary>
     public LevelPreviewScreen QuestionScreen { get; }
@@ -101,6 +105,10 @@ public sealed class MainScene : Node
     public NotEnoughCoinsPopup NotEnoughCoins { get; }
 
     public UnlockThemePopup UnlockTheme { get; }
+
+    public WelcomePopup Welcome { get; }
+
+    public BonusGamePopup BonusGame { get; }
 
     public SoundManager Sounds { get; }
 

@@ -42,6 +42,7 @@ public partial class GameController : GameControllerAbstract
     public TextElement? levelNumberText;
     public TextElement? levelHintText;
     public Node? extraWordsMarker;
+    public ExtraWordsButton? extraWordsButton;
     public Node? confetti;
     public Node? gameButtonsGroup;
 
@@ -354,6 +355,7 @@ public partial class GameController : GameControllerAbstract
         if (IsWordFound(word))
         {
             gridHandler?.NotifyWordAlreadyFound(gridCellPositions);
+            extraWordsButton?.Pulse();
             Play(SoundWordAlreadyFound);
             return;
         }

@@ -40,7 +40,7 @@ public sealed class HomeScreenTests : IDisposable
     [Fact]
     public void The_coin_counter_is_the_game_s_coin_display()
     {
-        using var run = MainRun.Start(data.Path);
+        using var run = MainRun.Start(data.Path, keepWelcome: true);
         var game = run.Scene.Game;
         Assert.Same(run.Home.Coins, run.Runtime.FindSingle<ICoinDisplay>());
         Assert.Equal("100", run.Home.Coins.CoinsText.Text);
@@ -71,10 +71,18 @@ public sealed class HomeScreenTests : IDisposable
 
         var scene = run.Scene;
         Assert.Equal(screenId, scene.Screens.CurrentScreenId);
-        var screen = (LevelPreviewScreen)scene.Screens.CurrentScreen!;
-        Assert.Equal(level, screen.Level?.LevelNumber);
         Assert.Equal(level, scene.Game.ActiveAbstractLevelData?.LevelNumber);
-        Assert.Equal($"Level {level}", screen.TitleText.Text);
+        if (scene.Screens.CurrentScreen is GameScreen game)
+        {
+            Assert.Equal(level, game.Controller.ActiveLevel?.LevelNumber);
+            Assert.Equal($"LEVEL {level}", game.LevelNumberText.Text);
+        }
+        else
+        {
+            var preview = Assert.IsType<LevelPreviewScreen>(scene.Screens.CurrentScreen);
+            Assert.Equal(level, preview.Level?.LevelNumber);
+            Assert.Equal($"Level {level}", preview.TitleText.Text);
+        }
     }
 
     [Fact]
@@ -100,7 +108,7 @@ public sealed class HomeScreenTests : IDisposable
             runtime.Tick(1.0 / 60);
 
             Assert.Equal(GameManager.GameScreenId, scene.Screens.CurrentScreenId);
-            Assert.Equal(1, scene.LevelScreen.Level?.LevelNumber);
+            Assert.Equal(1, scene.LevelScreen.Controller.ActiveLevel?.LevelNumber);
             Assert.Equal("Pets", scene.LevelScreen.HintText.Text);
         }
 

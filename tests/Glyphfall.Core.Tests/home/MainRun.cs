@@ -17,7 +17,7 @@ internal sealed class MainRun : IDisposable
 {
     private readonly HeadlessDevice device;
 
-    private MainRun(string dataDirectory, Action<Runtime>? configure)
+    private MainRun(string dataDirectory, Action<Runtime>? configure, bool keepWelcome)
     {
         device = new HeadlessDevice(dataDirectory);
         Runtime = Runtime.Start(seed: 1, device);
@@ -27,6 +27,12 @@ internal sealed class MainRun : IDisposable
         Runtime.Scenes.LoadSceneAsync(GameScenes.Start);
         Runtime.Run(0.5);
         Assert.Equal(GameScenes.Main, Runtime.Scenes.CurrentScene);
+
+        // A first game greets the player over level 1; the player closes it as one would.
+        if (!keepWelcome && Scene.Popups.activePopups.Contains(Scene.Welcome))
+        {
+            Tap(Scene.Welcome.CloseButton!);
+        }
     }
 
     public Runtime Runtime { get; }
@@ -43,7 +49,8 @@ internal sealed class MainRun : IDisposable
     /// Runs the game into "Main"; a fresh data directory is a first game, which opens level 1 a frame
     /// later. <paramref name="configure"/> runs once the starter content is served, before the start.
     /// </summary>
-    public static MainRun Start(string dataDirectory, Action<Runtime>? configure = null) => new(dataDirectory, configure);
+    /// <param name="keepWelcome">Leave the welcome popup of a first game open (else it is closed with its button).</param>
+    public static MainRun Start(string dataDirectory, Action<Runtime>? configure = null, bool keepWelcome = false) => new(dataDirectory, configure, keepWelcome);
 
     public void Run(double seconds = 1) => Runtime.Run(seconds);
 

@@ -51,12 +51,13 @@ public sealed class PopupAndPreviewTests : IDisposable
     [Fact]
     public void A_level_start_that_asks_for_a_rating_shows_the_popup_over_the_level_and_a_reloaded_scene_still_answers_once()
     {
-        using var run = MainRun.Start(data.Path, runtime => runtime.Database().Set(RateUsManager.DatabasePath, 1L));
+        using var run = MainRun.Start(data.Path, runtime => runtime.Database().Set(RateUsManager.DatabasePath, 1L), keepWelcome: true);
 
-        // The first game's level 1 counted as one start, which was enough.
+        // The first game's level 1 counted as one start, which was enough; it asks above the greeting.
         Assert.Equal(GameManager.GameScreenId, run.Scene.Screens.CurrentScreenId);
-        Assert.Equal([run.Scene.RateUs], run.Scene.Popups.activePopups);
+        Assert.Equal([run.Scene.Welcome, run.Scene.RateUs], run.Scene.Popups.activePopups);
         run.Tap(run.Scene.RateUs.LaterButton);
+        run.Tap(run.Scene.Welcome.CloseButton!);
 
         LevelsManager.Instance.Change("de");
         run.Run(2);
@@ -102,39 +103,25 @@ public sealed class PopupAndPreviewTests : IDisposable
     [InlineData(GameManager.ShuffleHintId)]
     [InlineData(GameManager.LetterHintId)]
     [InlineData(GameManager.TileHintId)]
-    public void The_level_preview_applies_no_hint_so_none_is_charged(string hintId)
+    public void The_question_level_preview_applies_no_hint_so_none_is_charged(string hintId)
     {
         using var run = MainRun.Start(data.Path);
         var game = run.Scene.Game;
+        Assert.True(game.GetPackAndLevel(4, out var pack, out var level));
+        Assert.IsType<LevelQuestionData>(level);
+        game.StartLevel(pack, level);
+        run.Run();
         var stock = game.HintAmounts[hintId];
 
         game.UseHint(hintId);
         game.HintAmounts[hintId] = 0;
         game.UseHint(hintId);
 
-        Assert.Equal(100, game.NumCoins);
+        // 100 to start with and the greeting's 50.
+        Assert.Equal(150, game.NumCoins);
         Assert.Equal(0, game.HintAmounts[hintId]);
         Assert.True(stock > 0);
         Assert.Empty(run.Scene.Popups.activePopups);
-    }
-
-    [Fact]
-    public void An_emoji_level_shows_its_number_hint_and_words_as_tiles()
-    {
-        using var run = MainRun.Start(data.Path);
-        var game = run.Scene.Game;
-        Assert.True(game.GetPackAndLevel(3, out var pack, out var level));
-
-        game.StartLevel(pack, level);
-        run.Run();
-
-        var screen = run.Scene.LevelScreen;
-        Assert.Equal(GameManager.GameScreenId, run.Scene.Screens.CurrentScreenId);
-        Assert.Same(level, screen.Controller.Level);
-        Assert.Equal(("Level 3", "Sky"), (screen.TitleText.Text, screen.HintText.Text));
-        Assert.Equal(["S,U,N", "☀️,D,A,Y", "S,T,A,R"], screen.WordTiles.Select(w => string.Join(",", w.Select(t => t.Text))));
-        Assert.Empty(screen.AnswerSlots);
-        Assert.Equal("Play arrives with the next update", screen.NoticeText.Text);
     }
 
     [Fact]
@@ -155,24 +142,5 @@ public sealed class PopupAndPreviewTests : IDisposable
         Assert.Equal(8, screen.AnswerSlots.Count);
         Assert.Same(((LevelQuestionData)level).Image, screen.PictureLoader!.currentData);
         Assert.Empty(screen.WordTiles);
-    }
-
-    [Fact]
-    public void Back_from_a_level_returns_home_and_a_new_level_replaces_the_previous_one()
-    {
-        using var run = MainRun.Start(data.Path);
-        var screen = run.Scene.LevelScreen;
-        Assert.Equal(1, screen.Level?.LevelNumber);
-
-        run.Tap(screen.BackButton);
-        Assert.Equal(MainScreen.ScreenId, run.Scene.Screens.CurrentScreenId);
-
-        run.Complete(1);
-        run.Tap(run.Home.PlayButton);
-        Assert.Equal(2, screen.Level?.LevelNumber);
-        Assert.Equal(["C,O,W", "P,I,G", "H,E,N"], screen.WordTiles.Select(w => string.Join(",", w.Select(t => t.Text))));
-
-        // Level 1's six tiles are gone, not hidden under the new ones.
-        Assert.Equal(9, screen.Descendants<TextElement>().Count(t => t.Name == "letter"));
     }
 }

@@ -3,6 +3,7 @@ using Glyphfall.Home;
 using Glyphfall.Platform;
 using Glyphfall.Scenes;
 using Glyphfall.Startup;
+using Glyphfall.State;
 using Glyphfall.Tests.Home;
 using Glyphfall.Tests.Startup;
 using Glyphfall.Tests.State;
@@ -24,7 +25,7 @@ public sealed class MainSceneTests : IDisposable
         var scene = run.Scene;
 
         Assert.Equal(["main", "themes", "game", "game_question"], scene.Screens.screens.Select(s => s.id));
-        Assert.Equal(["settings", "language", "rate_us", "not_enough_coins", "unlock_theme"], scene.Popups.popupInfos.Select(p => p.popupId));
+        Assert.Equal(["settings", "language", "rate_us", "not_enough_coins", "unlock_theme", "welcome", "bonus_game"], scene.Popups.popupInfos.Select(p => p.popupId));
         Assert.True(scene.Popups.SiblingIndex > scene.Screens.SiblingIndex);
         Assert.Equal(0, scene.Saves.SiblingIndex);
 
@@ -82,7 +83,7 @@ public sealed class MainSceneTests : IDisposable
             scene.Screens.Home();
             run.Run(0.5);
             run.Tap(scene.Home.PlayButton);
-            Assert.NotEqual(string.Empty, scene.LevelScreen.NoticeText.Text);
+            Assert.Equal(GameManager.GameScreenId, scene.Screens.CurrentScreenId);
         }
 
         // A key missing in a language would have logged "Can not find item for key …".

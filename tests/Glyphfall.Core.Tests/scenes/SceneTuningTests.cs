@@ -50,7 +50,7 @@ public sealed class SceneTuningTests : IDisposable
     {
         File.WriteAllText(content.File(SceneTuning.FileName), Tuned);
 
-        using var run = MainRun.Start(data.Path, runtime => runtime.ContentDirectory = content.Path);
+        using var run = MainRun.Start(data.Path, runtime => runtime.ContentDirectory = content.Path, keepWelcome: true);
 
         var scene = run.Scene;
         var game = scene.Game;

@@ -25,6 +25,12 @@ public sealed class StartSequenceTests
     private static void PickLanguage(Runtime runtime, string langName)
     {
         var main = MainOf(runtime);
+        if (main.Popups.activePopups.Contains(main.Welcome))
+        {
+            Pointer.Tap(runtime, main.Welcome.CloseButton!);
+            runtime.Run(0.6);
+        }
+
         main.Screens.Home();
         runtime.Run(1);
         Pointer.Tap(runtime, main.Home.LanguageButton);
@@ -80,7 +86,7 @@ public sealed class StartSequenceTests
 
         // A first game: level 1 is open, in English.
         Assert.Equal(GameManager.GameScreenId, main.Screens.CurrentScreenId);
-        Assert.Equal(("Level 1", "Pets"), (main.LevelScreen.TitleText.Text, main.LevelScreen.HintText.Text));
+        Assert.Equal(("LEVEL 1", "Pets"), (main.LevelScreen.LevelNumberText.Text, main.LevelScreen.HintText.Text));
         Assert.Equal("Play", PlayCaption(runtime));
         Assert.Equal(50, RouletteManager.Instance.PriceToSpin);
         Assert.Equal(30, CoinsPerWordManager.Instance.ChanceToGetCoins);
