@@ -3,6 +3,7 @@ using Glyphfall.Board;
 using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Grid;
+using Glyphfall.Home;
 using Glyphfall.Platform;
 using Glyphfall.Startup;
 using Glyphfall.State;
@@ -104,12 +105,14 @@ public partial class GameController : GameControllerAbstract
         var host = boardContainer ?? this;
         animationContainer = host.AddChild(new Node("animation_container") { IgnoreLayout = true });
         animationContainer.Stretch();
-        boardErrorText = host.AddChild(new TextElement("board_error", NoBoardMessage) { IgnoreLayout = true });
+        boardErrorText = host.AddChild(Widgets.Label("board_error", NoBoardMessage, 56f, ThemeIds.Text, bold: true));
+        boardErrorText.IgnoreLayout = true;
+        boardErrorText.Wrap = true;
         boardErrorText.Place(new Vector2(0.5f, 0.55f), new Vector2(900f, 200f));
         boardErrorText.Active = false;
-        boardErrorBackButton = host.AddChild(new Button("board_error_back") { IgnoreLayout = true });
-        boardErrorBackButton.Place(new Vector2(0.5f, 0.4f), new Vector2(300f, 120f));
-        boardErrorBackButton.AddChild(new TextElement("label", "Back")).Stretch();
+        boardErrorBackButton = host.AddChild(Widgets.Button("board_error_back", "Back", ButtonRole.Primary, new Vector2(420f, 130f)));
+        boardErrorBackButton.IgnoreLayout = true;
+        boardErrorBackButton.Place(new Vector2(0.5f, 0.4f), boardErrorBackButton.SizeDelta);
         boardErrorBackButton.Clicked += () => ScreenManager.Instance?.Back();
         boardErrorBackButton.Active = false;
 
@@ -487,8 +490,22 @@ public partial class GameController : GameControllerAbstract
     private void ShowNoBoard()
     {
         Runtime.Current.Log.Error($"[GameController] OnBoardCreated: no board could be built for level {activeEmotionData?.LevelNumber}");
+        if (boardErrorText is not null)
+        {
+            boardErrorText.Text = LocalText("strNoBoard", NoBoardMessage);
+        }
+
+        if (boardErrorBackButton is not null)
+        {
+            Localized.Caption(boardErrorBackButton).Text = LocalText("strBack", "Back");
+        }
+
         SetBoardError(true);
     }
+
+    // The language's text when it has one; this rare message must never show empty.
+    private static string LocalText(string key, string fallback) =>
+        LocalizationManager.Instance.CurrentLanguage?.Data.GetValueOrDefault(key) is { Length: > 0 } text ? text : fallback;
 
     private void SetBoardError(bool shown)
     {

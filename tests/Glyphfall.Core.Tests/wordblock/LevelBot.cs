@@ -60,8 +60,10 @@ internal sealed class LevelBot(Runtime runtime, GameScreen screen)
             var job = BoardCreator.activeWorkerBehaviour?.Worker;
             job?.WaitForTestCompletion(TimeSpan.FromMilliseconds(50));
             runtime.Tick(Frame);
+            // Tiles falling in on a new board are not counted as moves; the grid is deaf until they land.
             var busy = BoardCreator.activeWorkerBehaviour is not null || Grid.NumTilesMoving > 0
-                || (Controller.ActiveSaveData?.boardData is null && !Controller.IsLevelComplete);
+                || (!Controller.IsLevelComplete && (Controller.ActiveSaveData?.boardData is null || !Grid.IsCatchingInput))
+                || Grid.Grid.Any(row => row.Any(c => c.letterTile?.IsMoving == true));
             idle = busy ? 0 : idle + 1;
 
             // A few quiet frames: a column shift or a shuffle waiting for falls starts a frame later.
