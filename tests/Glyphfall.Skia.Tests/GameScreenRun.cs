@@ -1,0 +1,260 @@
+using System.Numerics;
+using System.Text.Json;
+using Glyphfall.Board;
+using Glyphfall.Engine;
+using Glyphfall.Grid;
+using Glyphfall.Platform;
+using Glyphfall.Scenes;
+using Glyphfall.Startup;
+using Glyphfall.State;
+using Glyphfall.UI;
+using Glyphfall.WordBlock;
+using SkiaSharp;
+
+namespace Glyphfall.Skia.Tests;
+
+/// <summary>Game-screen tests share the process-wide runtime, so they run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class GameScreenCollection : ICollectionFixture<RendererFixture>
+{
+    public const string Name = "game screen";
+}
+
+/// <summary>
+/// The real "Main" scene on a headless runtime with the repository's content, driven only by the game
+/// clock and pointer events, and rendered with Skia. A fresh run is a first game: level 1 opens with
+/// the welcome popup over it. Disposing it closes the application and deletes its data.
+/// </summary>
+internal sealed class GameScreenRun : IDisposable
+{
+    public const double Frame = 1.0 / 60.0;
+
+    /// <summary>Frames a board may take to be built and come to rest before the run gives up.</summary>
+    public const int MaxSettleFrames = 1200;
+
+    /// <summary>Where the PNGs go when someone wants to look at them; unset, nothing is written.</summary>
+    public const string ScreenshotsVariable = "GLYPHFALL_SCREENSHOTS";
+
+    // The board job runs on a thread of its own; a real-time bound keeps a stuck job from hanging a test.
+    private static readonly TimeSpan BoardJobTimeout = TimeSpan.FromSeconds(20);
+
+    private readonly HeadlessDevice device;
+    private readonly RendererFixture renderer;
+
+    private GameScreenRun(RendererFixture renderer)
+    {
+        this.renderer = renderer;
+        device = new HeadlessDevice();
+        Runtime = Runtime.Start(seed: 1, device);
+        Runtime.ContentDirectory = renderer.ContentDirectory;
+        Serve((MemoryDatabase)Runtime.Backends.Database, ReadJson(Path.Combine(renderer.ContentDirectory, "database.json")), string.Empty);
+        GameScenes.RegisterAll(Runtime);
+        Runtime.Scenes.LoadSceneAsync(GameScenes.Start);
+        Tick(0.5);
+        Assert.Equal(GameScenes.Main, Runtime.Scenes.CurrentScene);
+    }
+
+    public Runtime Runtime { get; }
+
+    public MainScene Scene => Assert.IsType<MainScene>(Runtime.Scenes.CurrentRoot);
+
+    public GameScreen Screen => Scene.LevelScreen;
+
+    public GameManager Game => Scene.Game;
+
+    public GameController Controller => Screen.Controller;
+
+    public GridHandler Grid => Screen.Grid;
+
+    public List<string> Errors => [.. Runtime.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message)];
+
+    public static GameScreenRun Start(RendererFixture renderer) => new(renderer);
+
+    public void Tick(double seconds)
+    {
+        var frames = (int)Math.Round(seconds / Frame);
+        for (var i = 0; i < frames; i++)
+        {
+            Runtime.Tick(Frame);
+        }
+    }
+
+    /// <summary>Advances the clock until a board is shown and no tile moves; fails after <see cref="MaxSettleFrames"/>.</summary>
+    public void Settle()
+    {
+        var quiet = 0;
+        for (var frame = 0; frame < MaxSettleFrames; frame++)
+        {
+            if (BoardCreator.activeWorkerBehaviour?.Worker is { } job)
+            {
+                Assert.True(SpinWait.SpinUntil(() => job.Stopped, BoardJobTimeout), "the board job did not finish");
+            }
+
+            Runtime.Tick(Frame);
+            // The grid stops catching input while a new board's tiles fall in.
+            var busy = BoardCreator.activeWorkerBehaviour is not null || Grid.NumTilesMoving > 0
+                || (!Controller.IsLevelComplete && (Controller.ActiveSaveData?.boardData is null || !Grid.IsCatchingInput));
+            quiet = busy ? 0 : quiet + 1;
+
+            // A few quiet frames: a column shift waiting for falls starts a frame later.
+            if (quiet >= 3)
+            {
+                return;
+            }
+        }
+
+        Assert.Fail($"level {Controller.ActiveLevel?.LevelNumber} did not settle: {Grid.NumTilesMoving} tiles moving, input {(Grid.IsCatchingInput ? "on" : "off")}");
+    }
+
+    /// <summary>Starts a level as the level list does, and waits for its board; any popup is closed first.</summary>
+    public void Play(int packIndex, int levelIndex)
+    {
+        CloseWelcome();
+        Game.StartLevel(packIndex, levelIndex);
+        Settle();
+
+        // The screen swipe and the board's fade-in end after the tiles have landed.
+        Tick(1);
+    }
+
+    /// <summary>Closes the first game's greeting with its OK button, as the player does.</summary>
+    public void CloseWelcome()
+    {
+        if (Scene.Popups.activePopups.Contains(Scene.Welcome))
+        {
+            Tap(Scene.Welcome.CloseButton ?? throw new InvalidOperationException("the welcome popup has no button"));
+            Tick(1);
+            Assert.DoesNotContain(Scene.Welcome, Scene.Popups.activePopups);
+        }
+    }
+
+    /// <summary>A press and release at the node's centre.</summary>
+    public void Tap(Node node)
+    {
+        var at = Stage.LocalToScreen(node, node.LocalRect.Center);
+        Runtime.Stage.Input.PointerDown(PointerEvent.MouseId, at);
+        Runtime.Stage.Input.PointerUp(PointerEvent.MouseId, at);
+        Runtime.Tick(Frame);
+    }
+
+    /// <summary>The cells of the first word the board lets the player drag, in drag order.</summary>
+    public List<(int Row, int Col)> FirstWordCells()
+    {
+        Assert.NotEmpty(Controller.SelectableWords);
+        var word = Controller.SelectableWords[0];
+        return [.. Enumerable.Range(0, word.word.Count).Select(word.GetCell)];
+    }
+
+    /// <summary>A press on the first cell and a move over each following one, frame by frame, not released.</summary>
+    public void Press(IReadOnlyList<(int Row, int Col)> cells)
+    {
+        var input = Runtime.Stage.Input;
+        input.PointerDown(PointerEvent.MouseId, At(cells[0]));
+        Runtime.Tick(Frame);
+        foreach (var cell in cells.Skip(1))
+        {
+            input.PointerMove(PointerEvent.MouseId, At(cell));
+            Runtime.Tick(Frame);
+        }
+    }
+
+    public void Release((int Row, int Col) cell)
+    {
+        Runtime.Stage.Input.PointerUp(PointerEvent.MouseId, At(cell));
+        Runtime.Tick(Frame);
+    }
+
+    /// <summary>Drags across the cells and lets go on the last, then waits until the board is at rest.</summary>
+    public void Find(IReadOnlyList<(int Row, int Col)> cells)
+    {
+        Press(cells);
+        Release(cells[^1]);
+        Settle();
+    }
+
+    public GridLetterTile Tile((int Row, int Col) cell) =>
+        Grid.Grid[cell.Row][cell.Col].letterTile ?? throw new InvalidOperationException($"no tile on {cell}");
+
+    /// <summary>The screen point of a cell's tile (its pivot is its centre).</summary>
+    public Vector2 At((int Row, int Col) cell) => Stage.LocalToScreen(Tile(cell), Vector2.Zero);
+
+    /// <summary>Every cell of the grid that holds a letter, with its tile.</summary>
+    public IEnumerable<((int Row, int Col) Cell, GridLetterTile Tile)> Tiles() =>
+        from row in Grid.Grid
+        from cell in row
+        where !cell.isBlank && cell.letterTile is not null && !string.IsNullOrEmpty(cell.letter.Value)
+        select ((cell.row, cell.col), cell.letterTile!);
+
+    public SKBitmap Render(int width, int height) => Offscreen.RenderToBitmap(Runtime.Stage, renderer.Renderer, width, height);
+
+    /// <summary>Writes the bitmap as <paramref name="name"/>.png into the screenshot folder, when one is named.</summary>
+    public static void Save(SKBitmap bitmap, string name)
+    {
+        var folder = Environment.GetEnvironmentVariable(ScreenshotsVariable);
+        if (string.IsNullOrWhiteSpace(folder))
+        {
+            return;
+        }
+
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, name + ".png"), Offscreen.EncodePng(bitmap));
+    }
+
+    /// <summary>
+    /// The pixel rectangle of a node in a bitmap of <paramref name="bitmapWidth"/> pixels across,
+    /// shrunk by <paramref name="inset"/> of its size on every side.
+    /// </summary>
+    public static SKRectI PixelRect(Node node, int bitmapWidth, float inset = 0f)
+    {
+        var screen = LevelCompleteHandler.ScreenRect(node);
+        var s = bitmapWidth / Stage.ReferenceWidth;
+        var dx = screen.Width * inset;
+        var dy = screen.Height * inset;
+        return new SKRectI(
+            (int)MathF.Ceiling((screen.X + dx) * s),
+            (int)MathF.Ceiling((screen.Y + dy) * s),
+            (int)MathF.Floor((screen.X + screen.Width - dx) * s),
+            (int)MathF.Floor((screen.Y + screen.Height - dy) * s));
+    }
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        device.Dispose();
+    }
+
+    private static object? ReadJson(string path)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        return FromElement(doc.RootElement);
+    }
+
+    // The value kinds a database delivers: lists, string-keyed maps, strings, long, double, bool, null.
+    private static object? FromElement(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Object => e.EnumerateObject().ToDictionary(p => p.Name, p => FromElement(p.Value)),
+        JsonValueKind.Array => e.EnumerateArray().Select(FromElement).ToList(),
+        JsonValueKind.String => e.GetString(),
+        JsonValueKind.Number => e.TryGetInt64(out var whole) ? (object)whole : e.GetDouble(),
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => null,
+    };
+
+    // Every object of the tree at its own path, as the embedded database serves it ("localizable_levels/en" too).
+    private static void Serve(MemoryDatabase database, object? tree, string path)
+    {
+        if (path.Length > 0)
+        {
+            database.Set(path, tree);
+        }
+
+        if (tree is IReadOnlyDictionary<string, object?> map)
+        {
+            foreach (var (key, child) in map)
+            {
+                Serve(database, child, path.Length == 0 ? key : path + "/" + key);
+            }
+        }
+    }
+}
