@@ -123,7 +123,7 @@ public class WordListHandler : VerticalLayout
                     tile.SetBlank();
                     foreach (var (hinted, k) in saveDataLevelEmotion.letterHints)
                     {
-                        if (j <= k && string.Equals(hinted.ToString(), text, StringComparison.Ordinal))
+                        if (IsHintedLetter(j, k, n) && string.Equals(hinted.ToString(), text, StringComparison.Ordinal))
                         {
                             tile.ShowAsHint(false);
                         }
@@ -141,6 +141,14 @@ public class WordListHandler : VerticalLayout
     }
 
     /// <summary>Returns every tile, placement, row and spacer to its pool.</summary>
+    /// <summary>
+    /// Whether a reopened level shows letter <paramref name="j"/> of an n-letter word whose recorded
+    /// letter hint is <paramref name="k"/>. Hints reveal letters from the first one up, except a word's
+    /// first hint, which reveals its last letter alone and records the last index: that record shows
+    /// that letter only, as the player saw it, not the whole word.
+    /// </summary>
+    public static bool IsHintedLetter(int j, int k, int n) => k >= n - 1 ? j == n - 1 : j <= k;
+
     public void Clear()
     {
         letterTilePool?.ReturnAll();

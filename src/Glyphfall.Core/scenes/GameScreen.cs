@@ -54,7 +54,7 @@ public sealed class GameScreen : Screen
         BoardContainer.AddChild(words);
 
         var selected = new SelectedWordHandler();
-        selected.Place(new Vector2(0.5f, 1f), new Vector2(980f, 110f), new Vector2(0, -720));
+        selected.Place(new Vector2(0.5f, 1f), new Vector2(680f, 110f), new Vector2(0, -720));
         BoardContainer.AddChild(selected);
         var banner = new DisplayWordHandler();
         banner.Place(new Vector2(0.5f, 1f), new Vector2(980f, 110f), new Vector2(0, -720));
@@ -71,7 +71,7 @@ public sealed class GameScreen : Screen
         ExtraWordsButton = new ExtraWordsButton();
         ExtraWordsButton.Place(new Vector2(0f, 0f), ExtraWordsButton.SizeDelta, new Vector2(170, ButtonRowY));
         ButtonsGroup.AddChild(ExtraWordsButton);
-        AddCaption(ButtonsGroup, "extra_words_caption", "strExtraWords", new Vector2(0f, 0f), new Vector2(170, ButtonRowY - 120));
+        AddCaption(ButtonsGroup, "extra_words_caption", "strExtraWords", new Vector2(0f, 0f), new Vector2(170, ButtonRowY - 138));
         ShuffleButton = AddHintButton(GameManager.ShuffleHintId, "🔀", "strHintShuffle", 0);
         LetterButton = AddHintButton(GameManager.LetterHintId, "💡", "strHintLetter", 1);
         TileButton = AddHintButton(GameManager.TileHintId, "🎯", "strHintTile", 2);
@@ -203,7 +203,7 @@ public sealed class GameScreen : Screen
         var x = 440f + (index * HintSpacing);
         button.Place(new Vector2(0f, 0f), button.SizeDelta, new Vector2(x, ButtonRowY));
         ButtonsGroup.AddChild(button);
-        AddCaption(ButtonsGroup, hintId + "_hint_caption", captionKey, new Vector2(0f, 0f), new Vector2(x, ButtonRowY - 120));
+        AddCaption(ButtonsGroup, hintId + "_hint_caption", captionKey, new Vector2(0f, 0f), new Vector2(x, ButtonRowY - 138));
         return button;
     }
 

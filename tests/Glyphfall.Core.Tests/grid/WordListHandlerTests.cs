@@ -160,6 +160,22 @@ public sealed class WordListHandlerTests
         Assert.Equal(1f, sunny[1].letterText.OpacityInHierarchy);
     }
 
+    [Theory]
+    [InlineData(0, "h--")]
+    [InlineData(1, "hh-")]
+    // A word's first letter hint reveals its last letter and records the last index: only that letter was seen.
+    [InlineData(2, "--h")]
+    public void A_reopened_level_shows_the_letters_its_hint_record_revealed(int hintIndex, string looks)
+    {
+        using var scene = new WordListStage();
+        var save = new SaveDataLevelEmotion();
+        save.letterHints[WordListStage.Word("C;A;T")] = hintIndex;
+        scene.Setup(WordListStage.Level("C;A;T", "D;O;G"), save);
+
+        Assert.Equal(looks, scene.Tiles("C;A;T").Looks());
+        Assert.Equal("---", scene.Tiles("D;O;G").Looks());
+    }
+
     [Fact]
     public void Setting_up_the_next_level_reuses_the_tiles_blank_again()
     {

@@ -151,7 +151,7 @@ public sealed class GameScreenTests : IDisposable
         var listed = game.WordList.WordLetterCells.ToDictionary(c => c.Key.ToString(), c => c.Value.Select(l => l.letterTile).ToList());
         Assert.All(listed[found], t => Assert.True(t.letterText.Active && t.bkgImage.Active));
         var (hinted, index) = letterHints.Single();
-        Assert.True(listed[hinted][index].ShownAsHint);
+        Assert.Equal([index], listed[hinted].Select((t, i) => (t, i)).Where(p => p.t.ShownAsHint).Select(p => p.i));
         Assert.Equal(tileHints.Single().Key.Length, game.Grid.Grid.SelectMany(r => r).Count(c => c.letterTile?.IsHintDisplayed == true));
 
         // A restored hint counts: the same word takes no second tile hint, so nothing is charged.
