@@ -181,6 +181,36 @@ public sealed class GameScreenRenderingTests(RendererFixture fixture) : IDisposa
         Assert.Empty(run.Errors);
     }
 
+    [Fact]
+    public void ALevelWithoutABoardSaysSoOverAnEmptyGridAndItsButtonLeadsHome()
+    {
+        run.Play(Pack, Level);
+        var progress = run.Controller.ActiveSaveData!;
+        progress.boardData = null;
+        run.Controller.SetupGame(run.Controller.ActiveLevel!, progress);
+        Glyphfall.Board.BoardCreator.Abort();
+
+        // What the board job hands back when it gives up.
+        run.Controller.OnBoardCreated(null);
+        run.Tick(0.5);
+        using var bmp = Render("09_no_board");
+
+        Assert.Equal("This level could not be laid out.", run.Controller.BoardErrorText!.Text);
+        Assert.DoesNotContain(run.Grid.Grid.SelectMany(r => r), c => !c.isBlank);
+        var back = run.Controller.BoardErrorBackButton!;
+        AssertMostly(bmp, GameScreenRun.PixelRect(back, Width, 0.3f), c => Pixels.Distance(c, Sk(ThemeColour(ThemeIds.ButtonPrimary))) <= 12, "the Back button", share: 0.5);
+        Assert.Contains(run.Errors, e => e.Contains("no board could be built", StringComparison.Ordinal));
+
+        // No hint can apply without a board: the hint buttons fade away, the way back stays.
+        run.Tick(1);
+        Assert.Equal(0f, run.Screen.ButtonsGroup.EnsureGroup().Opacity);
+        Assert.False(run.Screen.ButtonsGroup.EnsureGroup().Interactable);
+
+        run.Tap(back);
+        run.Tick(1);
+        Assert.Equal("main", run.Scene.Screens.CurrentScreenId);
+    }
+
     private SKBitmap Render(string name)
     {
         var bmp = run.Render(Width, Height);

@@ -500,6 +500,8 @@ public partial class GameController : GameControllerAbstract
             Localized.Caption(boardErrorBackButton).Text = LocalText("strBack", "Back");
         }
 
+        // Without a board no hint can apply; only the way back is left.
+        StartHideButtonsFade();
         SetBoardError(true);
     }
 
