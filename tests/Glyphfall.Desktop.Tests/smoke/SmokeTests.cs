@@ -13,7 +13,7 @@ public sealed class SmokeTests : IDisposable
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     [Fact]
-    public void The_window_renders_the_start_scene_into_a_screenshot_and_exits()
+    public void The_window_renders_its_first_settled_frame_into_a_screenshot_and_exits()
     {
         using var display = VirtualDisplay.Start();
         var shot = Path.Combine(folder, "out.png");
@@ -42,11 +42,11 @@ public sealed class SmokeTests : IDisposable
 
         Assert.True(colours.Count >= 200, $"only {colours.Count} distinct colours: the frame is blank or flat");
 
-        // The title: dark letters on the light top of the screen.
+        // Text: dark letters on light panels (a fresh data directory opens level 1 under the greeting).
         var dark = 0;
-        for (var y = 60; y < 220; y++)
+        for (var y = 0; y < picture.Height; y++)
         {
-            for (var x = 60; x < 480; x++)
+            for (var x = 0; x < picture.Width; x++)
             {
                 var c = picture.GetPixel(x, y);
                 if ((c.Red * 0.3) + (c.Green * 0.59) + (c.Blue * 0.11) < 110)
@@ -56,7 +56,7 @@ public sealed class SmokeTests : IDisposable
             }
         }
 
-        Assert.True(dark > 1500, $"only {dark} dark pixels where the title should be");
+        Assert.True(dark > 1500, $"only {dark} dark pixels: no text was drawn");
     }
 
     [Fact]
