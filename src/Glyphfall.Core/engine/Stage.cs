@@ -14,6 +14,12 @@ public sealed class Stage : Node
     public const float ReferenceHeight = 1920f;
 
     private readonly List<Node> pendingDestroy = [];
+
+    // Snapshots of the active tree and of a node's sequences, reused from frame to frame. A walk can
+    // start inside another (layout from an update), so each walk rents its own list.
+    private readonly Stack<List<Node>> freeNodeLists = new();
+    private readonly Stack<List<Sequence>> freeSequenceLists = new();
+    private readonly Stack<Node> walkStack = new();
     private bool layoutDirty = true;
 
     public Stage(GameClock clock, Log? log, float width = ReferenceWidth, float height = ReferenceHeight)
@@ -78,23 +84,31 @@ public sealed class Stage : Node
     /// </summary>
     public void FrameUpdate()
     {
-        foreach (var node in ActiveNodes())
+        var nodes = RentActiveNodes();
+        try
         {
-            if (!node.enabledInStage || node.IsDestroyed || !ReferenceEquals(node.Stage, this))
+            foreach (var node in nodes)
             {
-                continue;
-            }
+                if (!node.enabledInStage || node.IsDestroyed || !ReferenceEquals(node.Stage, this))
+                {
+                    continue;
+                }
 
-            if (!node.started)
-            {
-                node.started = true;
-                SafeCall(node, node.Start);
-            }
+                if (!node.started)
+                {
+                    node.started = true;
+                    SafeStart(node);
+                }
 
-            if (node.enabledInStage && !node.IsDestroyed)
-            {
-                SafeCall(node, node.Update);
+                if (node.enabledInStage && !node.IsDestroyed)
+                {
+                    SafeUpdate(node);
+                }
             }
+        }
+        finally
+        {
+            Return(nodes);
         }
 
         RunSequences(endOfFrame: false);
@@ -110,9 +124,17 @@ public sealed class Stage : Node
         for (var pass = 0; pass < 4 && layoutDirty; pass++)
         {
             layoutDirty = false;
-            foreach (var node in ActiveNodes())
+            var nodes = RentActiveNodes();
+            try
             {
-                node.ArrangeChildren();
+                foreach (var node in nodes)
+                {
+                    node.ArrangeChildren();
+                }
+            }
+            finally
+            {
+                Return(nodes);
             }
         }
     }
@@ -179,15 +201,15 @@ public sealed class Stage : Node
         return true;
     }
 
-    internal IEnumerable<Node> ActiveNodes()
+    /// <summary>A snapshot of the active nodes in draw order, so game code may add, move or destroy nodes during the walk; hand it back with <see cref="Return(List{Node})"/>.</summary>
+    internal List<Node> RentActiveNodes()
     {
-        // Snapshot so that game code may add, move or destroy nodes during the walk.
-        var list = new List<Node>();
-        var stack = new Stack<Node>();
-        stack.Push(this);
-        while (stack.Count > 0)
+        var list = freeNodeLists.Count > 0 ? freeNodeLists.Pop() : new List<Node>();
+        walkStack.Clear();
+        walkStack.Push(this);
+        while (walkStack.Count > 0)
         {
-            var n = stack.Pop();
+            var n = walkStack.Pop();
             if (!n.Active)
             {
                 continue;
@@ -196,31 +218,51 @@ public sealed class Stage : Node
             list.Add(n);
             for (var i = n.Children.Count - 1; i >= 0; i--)
             {
-                stack.Push(n.Children[i]);
+                walkStack.Push(n.Children[i]);
             }
         }
 
         return list;
     }
 
+    internal void Return(List<Node> nodes)
+    {
+        nodes.Clear();
+        freeNodeLists.Push(nodes);
+    }
+
     private void RunSequences(bool endOfFrame)
     {
-        foreach (var node in ActiveNodes())
+        var nodes = RentActiveNodes();
+        var due = freeSequenceLists.Count > 0 ? freeSequenceLists.Pop() : new List<Sequence>();
+        try
         {
-            if (node.sequences is not { Count: > 0 } seqs)
+            foreach (var node in nodes)
             {
-                continue;
-            }
-
-            foreach (var s in seqs.ToArray())
-            {
-                if (s.IsReady(this, endOfFrame))
+                if (node.sequences is not { Count: > 0 } seqs)
                 {
-                    s.Step(this);
+                    continue;
                 }
-            }
 
-            seqs.RemoveAll(s => s.IsFinished);
+                // A step may start or stop sequences of the same node.
+                due.Clear();
+                due.AddRange(seqs);
+                foreach (var s in due)
+                {
+                    if (s.IsReady(this, endOfFrame))
+                    {
+                        s.Step(this);
+                    }
+                }
+
+                seqs.RemoveAll(s => s.IsFinished);
+            }
+        }
+        finally
+        {
+            due.Clear();
+            freeSequenceLists.Push(due);
+            Return(nodes);
         }
     }
 
@@ -272,6 +314,32 @@ public sealed class Stage : Node
         foreach (var child in Children.ToArray())
         {
             child.Destroy();
+        }
+    }
+
+    // The hooks called for every node every frame, without a delegate made per call.
+    private void SafeStart(Node node)
+    {
+        try
+        {
+            node.Start();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log?.Error($"[Stage] {node}: {e}");
+        }
+    }
+
+    private void SafeUpdate(Node node)
+    {
+        try
+        {
+            node.Update();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // One faulty component must not take the frame loop down.
+            Log?.Error($"[Stage] {node}: {e}");
         }
     }
 
