@@ -141,4 +141,42 @@ public sealed class LifecycleTests
     {
         protected internal override void Update() => throw new InvalidOperationException("faulty update");
     }
+
+    [Fact]
+    public void An_update_that_lays_out_the_tree_and_adds_a_node_leaves_the_frame_s_walk_whole()
+    {
+        using var runtime = Runtime.Start(seed: 1);
+        var journal = new List<string>();
+        var layout = Scene.Add(runtime.Stage, new VerticalLayout("column"), 200, 400);
+        var item = layout.AddChild(new Node("item") { SizeDelta = new Vector2(50, 50) });
+        var first = Scene.Add(runtime.Stage, new Hook("first", journal), 10, 10);
+        Scene.Add(runtime.Stage, new Probe("second", journal), 10, 10);
+        runtime.Tick(0.1);
+        journal.Clear();
+
+        // A walk inside the walk: layout from an update, then a node added mid-frame.
+        first.OnUpdate = () =>
+        {
+            item.SizeDelta = new Vector2(50, 120);
+            runtime.Stage.EnsureLayout();
+            journal.Add($"laid out {item.Size.Y}");
+            runtime.Stage.AddChild(new Probe("late", journal));
+            first.OnUpdate = null;
+        };
+        runtime.Tick(0.1);
+        runtime.Tick(0.1);
+
+        Assert.Equal(["first.Update", "laid out 120", "late.OnEnable", "second.Update", "first.Update", "second.Update", "late.Start", "late.Update"], journal);
+    }
+
+    private sealed class Hook(string name, List<string> journal) : Probe(name, journal)
+    {
+        public Action? OnUpdate { get; set; }
+
+        protected internal override void Update()
+        {
+            base.Update();
+            OnUpdate?.Invoke();
+        }
+    }
 }
