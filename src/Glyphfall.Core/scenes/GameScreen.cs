@@ -13,7 +13,7 @@ namespace Glyphfall.Scenes;
 /// The screen "game", where emoji word-block levels are played. From the top: a back button, the
 /// level number and the coins; the level's hint; the word list; the letters being dragged (and the
 /// pack's messages); the grid; and the row of the extra-words button and the three hint buttons.
-/// Over it all lie the tutorial finger, the confetti and the level-complete panel. The screen only
+/// Over it all lie the tutorial finger, the level-complete panel and the confetti. The screen only
 /// lays the pieces out and wires them to its <see cref="GameController"/>.
 /// </summary>
 public sealed class GameScreen : Screen
@@ -99,11 +99,20 @@ public sealed class GameScreen : Screen
         var tutorial = new TutorialHandler();
         AddChild(tutorial);
 
-        var confetti = new Confetti { Active = false };
-        AddChild(confetti);
-
         var panel = new LevelCompleteHandler();
         AddChild(panel);
+        if (panel.Find("title") is TextElement panelTitle)
+        {
+            panelTitle.FontSize = 64f;
+            panelTitle.Bold = true;
+            Localized.Text(panelTitle, "strLevelComplete", "🎉  ");
+        }
+
+        Localized.Text(Localized.Caption(panel.continueButton), "strNext");
+
+        // Above the panel's dimmed backdrop, so the celebration stays bright; it never takes presses.
+        var confetti = new Confetti { Active = false };
+        AddChild(confetti);
 
         // The extra-words marker: where the letters of an extra word fly to.
         var marker = new Node("extra_words_marker") { IgnoreLayout = true };
