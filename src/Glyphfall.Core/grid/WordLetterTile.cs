@@ -51,7 +51,9 @@ public class WordLetterTile : Node
         : base(name)
     {
         SizeDelta = new Vector2(BaseSize, BaseSize);
-        blankTileObj = Widgets.Themed(new ImageElement("blank") { CornerRadius = BaseSize * 0.24f, RaycastTarget = false }, ThemeIds.AccentTrack);
+        // A pale slot with an accent rim, so the empty places read clearly on any background.
+        blankTileObj = Widgets.Themed(new ImageElement("blank") { CornerRadius = BaseSize * 0.24f, OutlineWidth = 4f, RaycastTarget = false }, ThemeIds.AccentTrack);
+        Widgets.Themed(blankTileObj, ThemeIds.Accent, ColorSlot.Outline);
         blankTileObj.Stretch();
         AddChild(blankTileObj);
 
