@@ -80,10 +80,15 @@ public class TutorialHandler : Node
             return;
         }
 
-        handTutorial.WorldPosition = isVertical ? startPos + new Vector2(-fingerOffset, 0) : startPos + new Vector2(0, fingerOffset);
+        // The ends are taken in the tutorial's own space, so the finger stays on the word when the
+        // screen around it moves (a level set up while its screen is still sliding in).
+        var offset = isVertical ? new Vector2(-fingerOffset, 0) : new Vector2(0, fingerOffset);
+        var from = WorldToLocal((isVertical ? new Vector2(startPos.X, startX) : new Vector2(startX, startPos.Y)) + offset);
+        var to = WorldToLocal((isVertical ? new Vector2(startPos.X, endX) : new Vector2(endX, startPos.Y)) + offset);
+        handTutorial.LocalPosition = from;
         StopAllSequences();
         StartSequence(AnimateGroup(0f, 1f, ShowFadeSeconds));
-        StartSequence(AnimateFinger(startX, endX, PassSeconds, isVertical, true));
+        StartSequence(AnimateFinger(from, to, PassSeconds, true));
     }
 
     /// <summary>
@@ -195,7 +200,7 @@ public class TutorialHandler : Node
         }
     }
 
-    private IEnumerator<object?> AnimateFinger(float fromX, float toX, float time, bool isVertical, bool isForward)
+    private IEnumerator<object?> AnimateFinger(Vector2 from, Vector2 to, float time, bool isForward)
     {
         var clock = Stage!.Clock;
         while (true)
@@ -203,9 +208,7 @@ public class TutorialHandler : Node
             var elapsed = 0.0;
             while (elapsed < time - Sequence.TimeTolerance)
             {
-                var value = fromX + ((toX - fromX) * (float)(elapsed / time));
-                var p = handTutorial.WorldPosition;
-                handTutorial.WorldPosition = isVertical ? new Vector2(p.X, value) : new Vector2(value, p.Y);
+                handTutorial.LocalPosition = Vector2.Lerp(from, to, (float)(elapsed / time));
                 yield return null;
                 elapsed += clock.DeltaTime;
             }
@@ -213,7 +216,7 @@ public class TutorialHandler : Node
             // Each pass is started forwards, so the finger turns round at every end.
             if (isForward)
             {
-                (fromX, toX) = (toX, fromX);
+                (from, to) = (to, from);
             }
         }
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Glyphfall.Content;
+using Glyphfall.Engine;
 using Glyphfall.Grid;
 using Glyphfall.Tests.Startup;
 using Glyphfall.Tests.State;
@@ -82,6 +83,24 @@ public sealed class TutorialHandlerTests : IDisposable
         Assert.Equal(new Vector2(20, -300), tutorial.handTutorial.WorldPosition);
         run.Runtime.Tick(0.5);
         Assert.Equal(new Vector2(20, -200), tutorial.handTutorial.WorldPosition);
+    }
+
+    [Fact]
+    public void The_finger_moves_with_its_screen_when_the_screen_slides_after_the_word_was_shown()
+    {
+        // Shown while the screen still stands 300 units to the right, as during its slide in.
+        var screen = run.Root.AddChild(new Node("screen"));
+        screen.Stretch();
+        screen.AnchoredPosition = new Vector2(300, 0);
+        var onScreen = screen.AddChild(new TutorialHandler { fingerOffset = 40f });
+        run.Runtime.Tick(0.016);
+        onScreen.CheckForTutorial(new Vector2(200, 200), 200, 400, isVertical: false);
+
+        screen.AnchoredPosition = Vector2.Zero;
+        run.Runtime.Tick(0.5);
+
+        // Halfway along the word, which moved 300 units left with the screen.
+        Assert.Equal(new Vector2(0, 240), onScreen.handTutorial.WorldPosition);
     }
 
     [Fact]
