@@ -41,7 +41,8 @@ internal static class ThemeDecorations
         // Ellipses far wider than the screen: only their gently curved tops show, like swell.
         root.AddChild(Disc("wave_back", new Vector2(0.3f, 0f), new Vector2(2200, 700), new Vector2(0, 40), "#1F6FB81A"));
         root.AddChild(Disc("wave_front", new Vector2(0.7f, 0f), new Vector2(2000, 520), new Vector2(0, -40), "#1F6FB824"));
-        root.AddChild(Disc("buoy", new Vector2(0.84f, 0f), new Vector2(70, 70), new Vector2(0, 330), "#E8821E80"));
+        // Afloat on the back swell, clear of the game screen's button row.
+        root.AddChild(Disc("buoy", new Vector2(0.84f, 0f), new Vector2(70, 70), new Vector2(0, 360), "#E8821E80"));
         return root;
     }
 
