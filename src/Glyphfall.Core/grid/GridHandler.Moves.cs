@@ -13,9 +13,14 @@ namespace Glyphfall.Grid;
 public partial class GridHandler
 {
     // Set while a shift or a shuffle waits for running moves; the waits themselves are sequences of the grid.
+    // A pending shuffle has not read the board yet; once it has, a newer board needs a shuffle of its own.
     private bool shiftPending;
     private (int First, int Last) pendingShiftColumns;
     private bool shufflePending;
+
+    // While a shift or a shuffle is pending the saved board is ahead of the cells, so tile hints (which
+    // read board positions) wait for it; the pending work colours them once the cells have caught up.
+    private bool CellsBehindBoard => shiftPending || shufflePending;
 
     /// <summary>A new level word was found at these cells: its tiles go, the rest fall and close up.</summary>
     public void NotifyWordFound(List<int[]> gridCellPositions)
@@ -59,7 +64,7 @@ public partial class GridHandler
     {
         if (shufflePending)
         {
-            // One pending shuffle reads the newest board when it runs.
+            // The pending shuffle has not read the board yet: it will read this newest one.
             return;
         }
 
@@ -85,7 +90,7 @@ public partial class GridHandler
     {
         var save = activeSaveDataLevelEmotion;
         var board = save?.boardData;
-        if (save is null || board is null || save.tileHints.Count == 0)
+        if (save is null || board is null || save.tileHints.Count == 0 || CellsBehindBoard)
         {
             return;
         }
@@ -140,6 +145,12 @@ public partial class GridHandler
     public void ShowHint(SelectableWord selectableWord, int letterIndex, bool animate)
     {
         ArgumentNullException.ThrowIfNull(selectableWord);
+        if (CellsBehindBoard)
+        {
+            // The hint is recorded; the pending shift or shuffle colours it on the right tile.
+            return;
+        }
+
         var rc = GetHintTileRowCol(selectableWord, letterIndex);
         if (rc[0] >= 0 && rc[0] < grid.Count && rc[1] >= 0 && rc[1] < grid[rc[0]].Count)
         {
@@ -315,6 +326,7 @@ public partial class GridHandler
 
         shiftPending = false;
         ShiftTiles(firstNonBlankCol, lastNonBlankCol, false);
+        UpdateTileHints(true);
     }
 
     private IEnumerator<object?> WaitForMovesThenShuffle()
@@ -325,29 +337,43 @@ public partial class GridHandler
             yield return Wait.EndOfFrame;
         }
 
-        ShuffleBoard();
+        shufflePending = false;
+        if (!ShuffleBoard())
+        {
+            yield break;
+        }
+
         while (numTilesMoving > 0)
         {
             yield return Wait.EndOfFrame;
         }
 
-        shufflePending = false;
         UpdateTileHints(true);
     }
 
     private void ShuffleNow()
     {
         shufflePending = false;
-        ShuffleBoard();
-        UpdateTileHints(false);
+        if (ShuffleBoard())
+        {
+            UpdateTileHints(false);
+        }
     }
 
-    private void ShuffleBoard()
+    /// <summary>Moves the tiles to the new board; false when the grid was set up again instead.</summary>
+    private bool ShuffleBoard()
     {
         var board = Board;
         if (board is null)
         {
-            return;
+            return false;
+        }
+
+        if (board.rows > grid.Count || (grid.Count > 0 && board.cols > grid[0].Count))
+        {
+            // A board the grid cannot hold: build the grid again at its size, so no character is left without a tile.
+            Setup(activeSaveDataLevelEmotion!, ActiveInHierarchy && Stage is not null, null);
+            return false;
         }
 
         DeselectTiles(selectedGridCells);
@@ -401,6 +427,8 @@ public partial class GridHandler
         {
             ReturnTile(tile);
         }
+
+        return true;
     }
 
     private static bool IsTilesContain(Dictionary<EmojiChar, List<GridLetterTile>> dict, EmojiChar valToCheck) =>

@@ -326,4 +326,60 @@ public sealed class GridMovesTests
         Assert.Same(a, scene.Cell(0, 1).letterTile);
         Assert.Equal(a.hintBkgColor, a.bkgImage.Color);
     }
+
+    [Fact]
+    public void A_second_shuffle_arriving_while_the_first_one_s_tiles_move_is_laid_out_too()
+    {
+        using var scene = new GridStage();
+        scene.Setup(GridStage.Board("A B .", "A C D"));
+        scene.Save.boardData = GridStage.Board("D A .", "B A C");
+        scene.Grid.NotifyNewBoardData();
+        scene.Tick(0.05);
+        Assert.True(scene.Grid.NumTilesMoving > 0);
+
+        // A quick second press of the shuffle: a newer board of the same letters.
+        scene.Save.boardData = GridStage.Board("A A .", "D C B");
+        scene.Grid.NotifyNewBoardData();
+        scene.Tick(1.5);
+
+        AssertTilesOnBoard(scene);
+        Assert.Equal("A A ./D C B", GridStage.Text(scene.Save.boardData!));
+    }
+
+    [Fact]
+    public void Tile_hints_wait_for_a_column_shift_and_then_colour_the_word_where_its_tiles_went()
+    {
+        using var scene = new GridStage();
+        var word = Word("YD");
+        var words = new List<SelectableWord> { new(word, 0, 3, isVertical: false, isReversed: false) };
+        scene.Grid.SetSelectableWords(words);
+        scene.Setup(GridStage.Board(". . Z . .", "X Q R Y D"), configure: save => save.tileHints[word] = 1);
+
+        FindByDrag(scene, (0, 1), (0, 2));
+
+        // The controller reads the settled board at once (Y, D now at columns 2 and 3) and asks again.
+        Assert.Equal(". . . . ./X Z Y D .", GridStage.Text(scene.Save.boardData!));
+        words[0] = new SelectableWord(word, 0, 2, isVertical: false, isReversed: false);
+        scene.Grid.UpdateTileHints(true);
+        scene.Tick(1.5);
+
+        AssertTilesOnBoard(scene);
+        var hinted = scene.Grid.Grid.SelectMany(r => r).Where(c => c.letterTile?.IsHintDisplayed == true).Select(c => c.letter.ToString());
+        Assert.Equal(["Y", "D"], hinted);
+    }
+
+    [Fact]
+    public void A_shuffle_onto_a_board_larger_than_the_grid_builds_the_grid_again_with_a_tile_for_every_letter()
+    {
+        using var scene = new GridStage();
+        scene.Setup(GridStage.Board("A B C"));
+
+        scene.Save.boardData = GridStage.Board("C . .", "A B .");
+        scene.Grid.NotifyNewBoardData();
+        scene.Tick(2);
+
+        Assert.Equal(2, scene.Grid.Grid.Count);
+        AssertTilesOnBoard(scene);
+        Assert.Equal(3, scene.VisibleTiles.Count());
+    }
 }
