@@ -74,7 +74,8 @@ public class LevelCompleteHandler : Node
         coinContainer.AddChild(coinAmountText);
         coinContainer.Active = false;
 
-        continueButton = Widgets.Button("continue", "▶", ButtonRole.Primary, new Vector2(420, 130));
+        // Its action clicks, unless an advert shows instead.
+        continueButton = Widgets.Button("continue", "▶", ButtonRole.Primary, new Vector2(420, 130), clickSound: false);
         continueButton.Place(new Vector2(0.5f, 0f), continueButton.SizeDelta, new Vector2(0, 130));
         continueButton.Clicked += () => ContinueClicked?.Invoke();
         card.AddChild(continueButton);
@@ -107,6 +108,14 @@ public class LevelCompleteHandler : Node
         if (!ActiveInHierarchy || Stage is null)
         {
             Log?.Warning("[LevelCompleteHandler] ShowLevelComplete: the panel is not on screen");
+
+            // Nothing to show, but a finished pack is still paid: the completion is already recorded.
+            if (nextLevelCompleted && GameManager.TryGetInstance(out var unseen) && unseen.ActivePackInfo is { } finished
+                && finished.LevelDatas.Count(l => unseen.CompletedLevels.Contains(l.LevelNumber)) == finished.NumLevelsInPack)
+            {
+                unseen.AddCoinsAnimate(unseen.PackCompleteReward, default, 0f);
+            }
+
             return;
         }
 

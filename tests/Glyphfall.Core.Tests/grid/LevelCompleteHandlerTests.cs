@@ -176,4 +176,19 @@ public sealed class LevelCompleteHandlerTests : IDisposable
         var hit = run.Runtime.Stage.HitTest(Pointer.ScreenPoint(panel.continueButton));
         Assert.True(hit is null || hit.FindAncestor<LevelCompleteHandler>() is null);
     }
+
+    [Fact]
+    public void A_pack_finished_while_the_panel_is_off_screen_is_still_paid()
+    {
+        CompleteQuietly(1, 0);
+        var coins = run.Game.NumCoins;
+        panel.Active = false;
+        var level = PackList[1].LevelDatas[1];
+        run.Game.StartLevel(PackList[1], level);
+
+        panel.Parent!.Active = false;
+        panel.ShowLevelComplete(run.Game.LevelCompleted(level));
+
+        Assert.Equal(coins + run.Game.PackCompleteReward, run.Game.NumCoins);
+    }
 }

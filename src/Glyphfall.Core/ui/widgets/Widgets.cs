@@ -35,7 +35,8 @@ public static class Widgets
         Themed(new TextElement(name, text) { FontSize = fontSize, Bold = bold }, colorId);
 
     /// <summary>A rounded pill button with a centred label, slightly raised by a soft shadow.</summary>
-    public static Button Button(string name, string label, ButtonRole role, Vector2 size)
+    /// <param name="clickSound">False for a button whose action plays its own sound.</param>
+    public static Button Button(string name, string label, ButtonRole role, Vector2 size, bool clickSound = true)
     {
         var (fill, text) = role == ButtonRole.Primary
             ? (ThemeIds.ButtonPrimary, ThemeIds.ButtonPrimaryText)
@@ -45,7 +46,11 @@ public static class Widgets
         var caption = Label("label", label, size.Y * 0.42f, text, bold: true);
         caption.Stretch(left: 24, right: 24);
         button.AddChild(caption);
-        button.Clicked += PlayClick;
+        if (clickSound)
+        {
+            button.Clicked += PlayClick;
+        }
+
         return button;
     }
 
