@@ -35,7 +35,8 @@ public partial class GameController
     /// <summary>Reveals a letter of a selectable word in the word list; false when none can take one.</summary>
     public override bool ShowLetterHint()
     {
-        if (activeLevelComplete || activeSaveDataLevelEmotion is null
+        // Before the level's first board arrives there is nothing to hint at, and nothing is charged.
+        if (activeLevelComplete || activeSaveDataLevelEmotion?.boardData is null
             || !HintChooser.SelectHint(selectableWords, activeSaveDataLevelEmotion.letterHints, out var best, out var index))
         {
             return false;
@@ -48,7 +49,7 @@ public partial class GameController
     /// <summary>Marks on the grid the tiles of a selectable word; false when none can take one.</summary>
     public override bool ShowTileHint()
     {
-        if (activeLevelComplete || activeSaveDataLevelEmotion is null
+        if (activeLevelComplete || activeSaveDataLevelEmotion?.boardData is null
             || !HintChooser.SelectHint(selectableWords, activeSaveDataLevelEmotion.tileHints, out var best, out var index))
         {
             return false;
@@ -168,10 +169,13 @@ public partial class GameController
             return;
         }
 
+        // It looks like the tile's own letter: same size, weight and colour.
         var text = animationContainer.AddChild(new TextElement("flying_letter", tile.LetterText.Text)
         {
             IgnoreLayout = true,
             FontSize = tile.LetterText.FontSize,
+            Bold = tile.LetterText.Bold,
+            Color = tile.LetterText.Color,
         });
         text.Place(new Vector2(0.5f, 0.5f), tile.LetterText.SizeDelta);
         text.LocalPosition = animationContainer.WorldToLocal(tile.LetterText.WorldPosition);
@@ -207,6 +211,14 @@ public partial class GameController
         showButtonsFade = null;
         if (gameButtonsGroup is null || Stage is null || !ActiveInHierarchy)
         {
+            // No frames to fade over: the buttons are simply back.
+            if (gameButtonsGroup is not null)
+            {
+                var group = gameButtonsGroup.EnsureGroup();
+                group.Opacity = 1f;
+                group.Interactable = true;
+            }
+
             LogLevelStart();
             return;
         }

@@ -61,6 +61,7 @@ public partial class GameController : GameControllerAbstract
     private LevelEmotionData? activeEmotionData;
     private SaveDataLevelEmotion? activeSaveDataLevelEmotion;
     private bool activeLevelComplete;
+    private bool advancing;
     private List<SelectableWord> selectableWords = [];
     private Sequence? showButtonsFade;
     private Sequence? hideButtonsFade;
@@ -141,6 +142,11 @@ public partial class GameController : GameControllerAbstract
         activeEmotionData = level;
         activeSaveDataLevelEmotion = progress;
         activeLevelComplete = false;
+        advancing = false;
+
+        // The previous level's words must not take hints while this level's board is being built.
+        selectableWords = [];
+        gridHandler?.SetSelectableWords(selectableWords);
         SetBoardError(false);
         if (levelNumberText is not null)
         {
@@ -276,6 +282,13 @@ public partial class GameController : GameControllerAbstract
     /// <summary>The level-complete panel's continue action.</summary>
     public void NextLevel()
     {
+        // A second press while the board fades out would start the next level twice.
+        if (advancing)
+        {
+            return;
+        }
+
+        advancing = true;
         if (Game?.TryShowInterstitialAd(null) != true)
         {
             Play(SoundButtonClick);

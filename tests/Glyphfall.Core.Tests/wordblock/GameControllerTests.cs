@@ -276,6 +276,21 @@ public sealed class GameControllerTests : IDisposable
         Assert.True(controller.ShuffleBoard());
     }
 
+    [Fact]
+    public void Hints_while_the_first_board_is_being_built_are_refused_so_nothing_is_charged()
+    {
+        // The previous board's words were selectable; they must not take this level's hints.
+        Assert.NotEmpty(controller.SelectableWords);
+        progress.boardData = null;
+        controller.SetupGame(Level, progress);
+
+        Assert.Empty(controller.SelectableWords);
+        Assert.False(controller.ShowLetterHint());
+        Assert.False(controller.ShowTileHint());
+        Assert.Empty(progress.letterHints);
+        Assert.Empty(progress.tileHints);
+    }
+
     [Theory]
     [InlineData(0, 0)]
     [InlineData(100, 2)]
@@ -316,14 +331,19 @@ public sealed class GameControllerTests : IDisposable
             Drag([.. Enumerable.Range(0, word.Count).Select(selectable.GetCell)]);
         }
 
+        var backs = run.ShownScreens.Count(id => id == "main");
         panel.continueButton.Click();
-        Assert.Contains(GameController.SoundButtonClick, run.PlayedSounds);
+
+        // One click however the button is pressed, and a second press while the board fades is ignored.
+        panel.continueButton.Click();
+        Assert.Single(run.PlayedSounds, s => s == GameController.SoundButtonClick);
         Assert.Equal(GameManager.GameScreenId, run.Screens.CurrentScreenId);
 
         Tick(controller.fadeDuration + 0.1);
 
-        // The pack's only level is done, so there is no next level to start; the screen goes back.
+        // The pack's only level is done, so there is no next level to start; the screen goes back, once.
         Assert.Equal("main", run.Screens.CurrentScreenId);
+        Assert.Equal(backs + 1, run.ShownScreens.Count(id => id == "main"));
         Tick(controller.fadeDuration + 0.1);
         Assert.Equal(1f, controller.boardContainer!.Group!.Opacity);
     }
