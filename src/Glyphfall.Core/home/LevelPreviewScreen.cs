@@ -120,22 +120,7 @@ public sealed class LevelPreviewScreen : Screen
     private static string LevelWord() =>
         LocalizationManager.Instance.CurrentLanguage is null ? string.Empty : LocalizationManager.Instance.GetString("strLevel");
 
-    private static void GoBack()
-    {
-        if (ScreenManager.Instance is not { } screens)
-        {
-            return;
-        }
-
-        if (screens.BackStack.Count > 0)
-        {
-            screens.Back();
-        }
-        else
-        {
-            screens.Home();
-        }
-    }
+    private static void GoBack() => ScreenManager.Instance?.BackOrHome();
 
     private void ShowWords(LevelEmotionData level)
     {

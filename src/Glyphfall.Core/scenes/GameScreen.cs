@@ -182,22 +182,7 @@ public sealed class GameScreen : Screen
         }
     }
 
-    private static void GoBack()
-    {
-        if (ScreenManager.Instance is not { } screens)
-        {
-            return;
-        }
-
-        if (screens.BackStack.Count > 0)
-        {
-            screens.Back();
-        }
-        else
-        {
-            screens.Home();
-        }
-    }
+    private static void GoBack() => ScreenManager.Instance?.BackOrHome();
 
     private static void AddCaption(Node parent, string name, string key, Vector2 anchor, Vector2 position)
     {

@@ -88,6 +88,19 @@ public sealed class ScreenManager : SingletonComponent<ScreenManager>
         Show(id, back: true, immediate: false, data: null);
     }
 
+    /// <summary>A screen's own back button: back when there is somewhere to go back to, else home.</summary>
+    public void BackOrHome()
+    {
+        if (backStack.Count > 0)
+        {
+            Back();
+        }
+        else
+        {
+            Home();
+        }
+    }
+
     /// <summary>Shows the home screen and forgets the back stack.</summary>
     public void Home()
     {
