@@ -87,6 +87,7 @@ public sealed partial class GameManager
 
         OnHintAmountUpdated?.Invoke(info.id);
         SoundManager.Instance?.Play(HintUsedSoundId);
+        SaveManager.RequestSaveSoon();
     }
 
     /// <summary>Adds to a hint kind's stock (gifts, roulette, rewarded adverts).</summary>
@@ -121,6 +122,8 @@ public sealed partial class GameManager
         {
             CoinDisplay.SetCoinsText(NumCoins);
         }
+
+        SaveManager.RequestSaveSoon();
     }
 
     /// <summary>Adds coins that fly from <paramref name="fromRect"/> (a screen rectangle) to the counter.</summary>
@@ -128,12 +131,14 @@ public sealed partial class GameManager
     {
         CoinDisplay.AnimateCoins(NumCoins, NumCoins + amount, fromRect, 100f, startDelay);
         NumCoins += amount;
+        SaveManager.RequestSaveSoon();
     }
 
     /// <summary>Counts an extra word's letters and pays one reward when they reach <see cref="extraWordsAmount"/>.</summary>
     public void ExtraWordFound(EmojiWord word)
     {
         NumExtraWordLettersFound += word.Count;
+        SaveManager.RequestSaveSoon();
         OnExtraWordFound?.Invoke();
         if (extraWordsAmount <= 0 || NumExtraWordLettersFound < extraWordsAmount)
         {

@@ -393,6 +393,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
                 break;
         }
 
+        SaveManager.RequestSaveSoon();
         return first;
     }
 

@@ -7,8 +7,9 @@ namespace Glyphfall.State;
 /// <summary>
 /// Keeps the save file: every registered <see cref="ISaveable"/> owns one block of it, under its
 /// save id. The file is read once, when the first component asks for its block, and written when
-/// this component is destroyed (the main scene unloads, the application closes) and when the host
-/// reports that the application was paused.
+/// this component is destroyed (the main scene unloads, the application closes), when the host
+/// reports that the application was paused, and in the frame after progress asked for it
+/// (<see cref="RequestSave"/>), so a game that dies suddenly loses at most that frame.
 /// </summary>
 /// <remarks>Main thread only; the file is written synchronously.</remarks>
 public sealed class SaveManager : SingletonComponent<SaveManager>
@@ -19,6 +20,7 @@ public sealed class SaveManager : SingletonComponent<SaveManager>
     private JSONNode loadedSave = JSONLazyCreator.Detached;
     private SaveFile? file;
     private bool wroteFile;
+    private bool saveRequested;
 
     public SaveManager(string name = "SaveManager")
         : base(name)
@@ -119,7 +121,29 @@ public sealed class SaveManager : SingletonComponent<SaveManager>
         }
     }
 
+    /// <summary>Progress changed (a word found, a level completed, coins or hints spent): save at the next frame.</summary>
+    /// <remarks>Requests within one frame write the file once.</remarks>
+    public void RequestSave() => saveRequested = true;
+
+    /// <summary><see cref="RequestSave"/> on the scene's save manager, when there is one.</summary>
+    public static void RequestSaveSoon()
+    {
+        if (TryGetInstance(out var saves))
+        {
+            saves.RequestSave();
+        }
+    }
+
     protected internal override void Start() => Runtime.Current.Log.Info("Save file path: " + SaveFilePath);
+
+    protected internal override void Update()
+    {
+        if (saveRequested)
+        {
+            saveRequested = false;
+            Save();
+        }
+    }
 
     protected internal override void OnDestroy()
     {

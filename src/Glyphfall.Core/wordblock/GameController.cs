@@ -205,6 +205,7 @@ public partial class GameController : GameControllerAbstract
         }
 
         activeSaveDataLevelEmotion.boardData = boardData;
+        SaveManager.RequestSaveSoon();
         UpdateSelectableWords();
         gridHandler?.Setup(activeSaveDataLevelEmotion, true, OnBoardReady);
     }
@@ -225,6 +226,7 @@ public partial class GameController : GameControllerAbstract
         }
 
         activeSaveDataLevelEmotion.boardData = boardData;
+        SaveManager.RequestSaveSoon();
         UpdateSelectableWords();
         gridHandler?.NotifyNewBoardData();
         WaitAndCheckTutorial();
@@ -335,6 +337,7 @@ public partial class GameController : GameControllerAbstract
         // Word equality reads both ways; the progress and the word list keep the level's own word.
         var levelWord = level.Words.Find(w => w.Equals(word));
         progress.foundLevelWords.Add(levelWord);
+        SaveManager.RequestSaveSoon();
         AnimateLettersToWordList(levelWord, gridCellPositions);
         wordListHandler?.NotifyWordFound(levelWord);
         gridHandler?.NotifyWordFound(gridCellPositions);

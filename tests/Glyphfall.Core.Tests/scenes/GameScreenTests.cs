@@ -167,6 +167,32 @@ public sealed class GameScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_game_that_dies_right_after_a_find_keeps_the_find_and_the_board()
+    {
+        using var copy = new TempDirectory();
+        using var run = MainRun.Start(data.Path);
+        var screen = run.Scene.LevelScreen;
+        var bot = new LevelBot(run.Runtime, screen);
+        bot.Settle();
+        var first = screen.Controller.SelectableWords[0];
+        bot.Drag(Enumerable.Range(0, first.word.Count).Select(first.GetCell).ToList());
+        bot.Tick(LevelBot.Frame);
+        var board = LevelBot.Text(screen.Controller.ActiveSaveData!.boardData!);
+
+        // The files as they are on disk this instant, as if the process were killed now.
+        foreach (var file in Directory.GetFiles(data.Path))
+        {
+            File.Copy(file, Path.Combine(copy.Path, Path.GetFileName(file)));
+        }
+
+        using var again = MainRun.Start(copy.Path);
+        again.Tap(again.Home.PlayButton);
+        var restored = again.Scene.LevelScreen.Controller.ActiveSaveData!;
+        Assert.Equal([first.word.ToString()], restored.foundLevelWords.Select(w => w.ToString()));
+        Assert.Equal(board, LevelBot.Text(restored.boardData!));
+    }
+
+    [Fact]
     public void The_shuffle_button_moves_every_tile_to_a_new_board_of_the_same_letters_and_charges_one_shuffle()
     {
         using var run = MainRun.Start(data.Path);
