@@ -444,7 +444,7 @@ public class Node
             {
                 n.enabledInStage = false;
                 n.StopAllSequences();
-                old.SafeCall(n, n.OnDisable);
+                old.SafeCall(n, static x => x.OnDisable());
             }
 
             n.Stage = stage;

@@ -97,12 +97,12 @@ public sealed class Stage : Node
                 if (!node.started)
                 {
                     node.started = true;
-                    SafeStart(node);
+                    SafeCall(node, static n => n.Start());
                 }
 
                 if (node.enabledInStage && !node.IsDestroyed)
                 {
-                    SafeUpdate(node);
+                    SafeCall(node, static n => n.Update());
                 }
             }
         }
@@ -285,12 +285,12 @@ public sealed class Stage : Node
             n.enabledInStage = shouldBe;
             if (shouldBe)
             {
-                SafeCall(n, n.OnEnable);
+                SafeCall(n, static x => x.OnEnable());
             }
             else
             {
                 n.StopAllSequences();
-                SafeCall(n, n.OnDisable);
+                SafeCall(n, static x => x.OnDisable());
             }
         }
     }
@@ -300,10 +300,10 @@ public sealed class Stage : Node
         if (node.enabledInStage)
         {
             node.enabledInStage = false;
-            SafeCall(node, node.OnDisable);
+            SafeCall(node, static x => x.OnDisable());
         }
 
-        SafeCall(node, node.OnDestroy);
+        SafeCall(node, static x => x.OnDestroy());
     }
 
     private void FlushDestroyed() => pendingDestroy.Clear();
@@ -317,37 +317,12 @@ public sealed class Stage : Node
         }
     }
 
-    // The hooks called for every node every frame, without a delegate made per call.
-    private void SafeStart(Node node)
+    // Hooks are static lambdas taking the node, so the per-frame ones make no delegate per call.
+    internal void SafeCall(Node node, Action<Node> hook)
     {
         try
         {
-            node.Start();
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            Log?.Error($"[Stage] {node}: {e}");
-        }
-    }
-
-    private void SafeUpdate(Node node)
-    {
-        try
-        {
-            node.Update();
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            // One faulty component must not take the frame loop down.
-            Log?.Error($"[Stage] {node}: {e}");
-        }
-    }
-
-    internal void SafeCall(Node node, Action hook)
-    {
-        try
-        {
-            hook();
+            hook(node);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.State;
 using Glyphfall.UI;
@@ -111,7 +112,7 @@ public class LevelCompleteHandler : Node
 
             // Nothing to show, but a finished pack is still paid: the completion is already recorded.
             if (nextLevelCompleted && GameManager.TryGetInstance(out var unseen) && unseen.ActivePackInfo is { } finished
-                && finished.LevelDatas.Count(l => unseen.CompletedLevels.Contains(l.LevelNumber)) == finished.NumLevelsInPack)
+                && CompletedIn(unseen, finished) == finished.NumLevelsInPack)
             {
                 unseen.AddCoinsAnimate(unseen.PackCompleteReward, default, 0f);
             }
@@ -140,7 +141,7 @@ public class LevelCompleteHandler : Node
         UIAnimation.StopAll(coinContainer);
         coinContainer.EnsureGroup().Opacity = 1f;
         coinAmountText.Text = "x" + game.PackCompleteReward.ToString(CultureInfo.InvariantCulture);
-        var completed = pack.LevelDatas.Count(l => game.CompletedLevels.Contains(l.LevelNumber));
+        var completed = CompletedIn(game, pack);
         var total = pack.NumLevelsInPack;
         rewardProgressText.Text = string.Create(CultureInfo.InvariantCulture, $"{completed} / {total}");
         rewardProgressSlider.Value = Fraction(completed - 1, total);
@@ -176,6 +177,8 @@ public class LevelCompleteHandler : Node
     }
 
     private static Log? Log => Runtime.HasCurrent ? Runtime.Current.Log : null;
+
+    private static int CompletedIn(GameManager game, PackInfo pack) => pack.LevelDatas.Count(l => game.CompletedLevels.Contains(l.LevelNumber));
 
     private static float Fraction(int n, int total) => total <= 0 ? 0f : (float)n / total;
 
