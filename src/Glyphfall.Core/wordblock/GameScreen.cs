@@ -7,7 +7,7 @@ using Glyphfall.State;
 using Glyphfall.UI;
 using Glyphfall.WordBlock;
 
-namespace Glyphfall.Scenes;
+namespace Glyphfall.WordBlock;
 
 /// <summary>
 /// The screen "game", where emoji word-block levels are played. From the top: a back button, the
@@ -30,7 +30,7 @@ public sealed class GameScreen : Screen
     private readonly CoinCounter coins;
     private int shownCoins = int.MinValue;
 
-    public GameScreen(string id = GameManager.GameScreenId)
+    public GameScreen(string id = GameIds.GameScreenId)
         : base(id)
     {
         showTransition = TransitionInfo.Swipe(0.3f);

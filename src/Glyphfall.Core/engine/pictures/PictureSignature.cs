@@ -1,4 +1,4 @@
-namespace Glyphfall.Startup;
+namespace Glyphfall.Engine;
 
 /// <summary>
 /// Recognises PNG and JPEG files by their first bytes. The engine never decodes pictures, so this is

@@ -1,6 +1,7 @@
+using Glyphfall.Content;
 using Glyphfall.Engine;
 
-namespace Glyphfall.Startup;
+namespace Glyphfall.UI;
 
 /// <summary>
 /// A text that carries a key instead of words: it shows the current language's text for

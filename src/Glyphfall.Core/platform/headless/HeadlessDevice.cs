@@ -1,6 +1,6 @@
-using Glyphfall.Engine;
 
-namespace Glyphfall.Platform;
+
+namespace Glyphfall.Platform.Headless;
 
 /// <summary>
 /// The device for tests and tools: no window, no browser, no operating system. It records what the game

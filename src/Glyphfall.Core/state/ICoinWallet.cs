@@ -1,4 +1,4 @@
-namespace Glyphfall.UI;
+namespace Glyphfall.State;
 
 /// <summary>The player's coins, as the theme shop needs them.</summary>
 public interface ICoinWallet

@@ -1,13 +1,11 @@
-using Glyphfall.Engine;
-
-namespace Glyphfall.Platform;
+namespace Glyphfall.Platform.Headless;
 
 /// <summary>
 /// An in-memory file store for tests: files are added by storage path; a download writes the bytes
 /// to the local file when <see cref="Complete"/> runs (or at once with <see cref="AutoComplete"/>),
 /// so tests decide when downloads finish and which fail.
 /// </summary>
-public sealed class MemoryFileStore : IFileStore
+public sealed class MemoryFileStore(Action<Action>? post = null) : IFileStore
 {
     private readonly Dictionary<string, byte[]> files = new(StringComparer.Ordinal);
     private readonly List<Pending> pending = [];
@@ -73,15 +71,16 @@ public sealed class MemoryFileStore : IFileStore
         p.OnComplete(DownloadOutcome.Completed);
     }
 
-    private static void Post(Action a)
+    // Completions come on the owner's main-thread queue, as a real store's do; without one, at once.
+    private void Post(Action a)
     {
-        if (Runtime.HasCurrent)
+        if (post is null)
         {
-            Runtime.Current.Post(a);
+            a();
         }
         else
         {
-            a();
+            post(a);
         }
     }
 

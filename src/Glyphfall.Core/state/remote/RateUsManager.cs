@@ -1,7 +1,7 @@
 using Glyphfall.Engine;
 using Glyphfall.Platform;
 
-namespace Glyphfall.Startup;
+namespace Glyphfall.State;
 
 /// <summary>
 /// Counts level starts and says when to ask for a rating: every <see cref="RateUsLevel"/> starts

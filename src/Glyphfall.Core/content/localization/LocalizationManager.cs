@@ -2,7 +2,7 @@ using Glyphfall.Engine;
 using Glyphfall.Platform;
 using Quillmoth;
 
-namespace Glyphfall.Startup;
+namespace Glyphfall.Content;
 
 /// <summary>
 /// The supported languages and the interface texts, from the database path "localizable". It picks

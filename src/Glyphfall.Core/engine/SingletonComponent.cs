@@ -1,7 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using Glyphfall.Engine;
 
-namespace Glyphfall.UI;
+namespace Glyphfall.Engine;
 
 /// <summary>
 /// The base of the scene's single-instance components (screen manager, popup manager, sound manager,

@@ -1,6 +1,6 @@
 using Glyphfall.Platform;
 
-namespace Glyphfall.Startup;
+namespace Glyphfall.Engine;
 
 /// <summary>
 /// Checks remote picture paths before anything touches the data directory. Remote content is

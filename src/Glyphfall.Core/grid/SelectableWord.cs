@@ -1,7 +1,7 @@
 using System.Globalization;
 using Glyphfall.Content;
 
-namespace Glyphfall.WordBlock;
+namespace Glyphfall.Grid;
 
 /// <summary>
 /// A level word that can be spelled right now as one straight run of tiles. The run goes to the

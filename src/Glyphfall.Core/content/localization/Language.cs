@@ -1,6 +1,7 @@
+using Glyphfall.Engine;
 using Quillmoth;
 
-namespace Glyphfall.Startup;
+namespace Glyphfall.Content;
 
 /// <summary>One supported language: its code, display name, interface texts and flag picture.</summary>
 public sealed class Language

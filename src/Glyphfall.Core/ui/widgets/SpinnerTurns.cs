@@ -1,6 +1,6 @@
 using Glyphfall.Engine;
 
-namespace Glyphfall.Startup;
+namespace Glyphfall.UI;
 
 /// <summary>The loading spinner's motion: clockwise quarter turns of half a second each, for ever.</summary>
 public static class SpinnerTurns

@@ -1,7 +1,7 @@
 using Glyphfall.Engine;
 using Glyphfall.Platform;
 
-namespace Glyphfall.Startup;
+namespace Glyphfall.State;
 
 /// <summary>The privacy-policy link, from the database path "privacy_policy_url".</summary>
 public sealed class PrivacyPolicyManager

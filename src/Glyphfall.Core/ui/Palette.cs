@@ -1,6 +1,6 @@
 using Glyphfall.Engine;
 
-namespace Glyphfall.Scenes;
+namespace Glyphfall.UI;
 
 /// <summary>The default bright look, until themes take over.</summary>
 public static class Palette

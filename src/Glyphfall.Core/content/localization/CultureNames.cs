@@ -1,4 +1,4 @@
-namespace Glyphfall.Startup;
+namespace Glyphfall.Content;
 
 /// <summary>
 /// The device language's English name → the name of its default specific culture ("German" →

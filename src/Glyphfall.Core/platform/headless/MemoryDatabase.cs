@@ -1,12 +1,11 @@
-using Glyphfall.Engine;
 
-namespace Glyphfall.Platform;
+namespace Glyphfall.Platform.Headless;
 
 /// <summary>
 /// An in-memory database for tests and headless runs: values are set by path, and subscribers get
 /// the current value on the next frame and every later change, like the real ones.
 /// </summary>
-public sealed class MemoryDatabase : IRealtimeDatabase
+public sealed class MemoryDatabase(Action<Action>? post = null) : IRealtimeDatabase
 {
     private readonly Dictionary<string, object?> values = new(StringComparer.Ordinal);
     private readonly List<Subscription> subscriptions = [];
@@ -80,13 +79,19 @@ public sealed class MemoryDatabase : IRealtimeDatabase
             }
         }
 
-        if (Runtime.HasCurrent)
+        Deliver(Run);
+    }
+
+    // Deliveries come on the owner's main-thread queue, as a real database's do; without one, at once.
+    private void Deliver(Action run)
+    {
+        if (post is null)
         {
-            Runtime.Current.Post(Run);
+            run();
         }
         else
         {
-            Run();
+            post(run);
         }
     }
 

@@ -1,7 +1,7 @@
 using Glyphfall.Engine;
 using Glyphfall.Platform;
 
-namespace Glyphfall.Startup;
+namespace Glyphfall.Engine;
 
 /// <summary>
 /// One remote picture: its storage path, the local file it is downloaded to, the download in progress

@@ -1,4 +1,4 @@
-namespace Glyphfall.Engine;
+namespace Glyphfall.Platform;
 
 /// <summary>
 /// A picture for an image element: PNG or JPEG bytes, a file, or a named content picture. The renderer

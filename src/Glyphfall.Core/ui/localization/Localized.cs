@@ -1,9 +1,8 @@
 using System.Numerics;
 using Glyphfall.Engine;
-using Glyphfall.Startup;
 using Glyphfall.UI;
 
-namespace Glyphfall.Home;
+namespace Glyphfall.UI;
 
 /// <summary>The house widgets with their text taken from the current language by key.</summary>
 public static class Localized

@@ -1,4 +1,4 @@
-namespace Glyphfall.Startup;
+namespace Glyphfall.UI;
 
 /// <summary>
 /// The same as <see cref="LocalizableTextUI"/>: our engine has one kind of text element, which

@@ -1,7 +1,8 @@
+using Glyphfall.Startup;
 using Glyphfall.Engine;
 using Glyphfall.Scenes;
 
-namespace Glyphfall.Startup;
+namespace Glyphfall.Scenes;
 
 /// <summary>The game's scenes by name, registered in one place; the host registers them and loads <see cref="Start"/>.</summary>
 public static class GameScenes

@@ -1,6 +1,7 @@
 using Glyphfall.Engine;
+using Glyphfall.Platform;
 
-namespace Glyphfall.Startup;
+namespace Glyphfall.UI;
 
 /// <summary>
 /// Shows an <see cref="ImageLoader"/>'s picture in an image element, with a turning spinner and timed

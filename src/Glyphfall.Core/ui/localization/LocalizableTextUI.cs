@@ -1,6 +1,6 @@
 using Glyphfall.Engine;
 
-namespace Glyphfall.Startup;
+namespace Glyphfall.UI;
 
 /// <summary>
 /// Fills a text element with the localised text for its key: <see cref="textElement"/> when set,

@@ -1,7 +1,7 @@
 using Glyphfall.Engine;
 using Glyphfall.Platform;
 
-namespace Glyphfall.Startup;
+namespace Glyphfall.State;
 
 /// <summary>
 /// The coin bonus for a found word, tuned remotely: its size at "coins_per_word" and its chance in
