@@ -2,10 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Glyphfall.Engine;
 using Glyphfall.Grid;
-using Glyphfall.Home;
 using Glyphfall.State;
 using Glyphfall.UI;
-using Glyphfall.WordBlock;
 
 namespace Glyphfall.WordBlock;
 

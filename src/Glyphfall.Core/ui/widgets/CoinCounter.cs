@@ -2,9 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Glyphfall.Engine;
 using Glyphfall.State;
-using Glyphfall.UI;
 
-namespace Glyphfall.Home;
+namespace Glyphfall.UI;
 
 /// <summary>
 /// The coin counter of the home screen: a pill with a coin and the balance. It is the game's coin
