@@ -76,9 +76,10 @@ public sealed class MainScene : Node
         Game = new GameManager { gameController = LevelScreen.Controller, gameQuestionController = QuestionScreen.Controller };
         tuning.ApplyTo(Game);
         GameFlow.Attach(Game);
-
-        // Last: its advert overlay must cover everything else.
         AddChild(Game);
+
+        // Last: it must cover everything else.
+        AdvertOverlay = AddChild(new AdvertOverlay(Game.Pacer));
     }
 
     public SaveManager Saves { get; }
@@ -116,6 +117,9 @@ public sealed class MainScene : Node
     public ThemeManager ThemeManager { get; }
 
     public GameManager Game { get; }
+
+    /// <summary>Blocks input while an interstitial opens.</summary>
+    public AdvertOverlay AdvertOverlay { get; }
 
     /// <summary>Builds the scene with the tuning values of the runtime's content folder.</summary>
     public static Node Build()

@@ -9,7 +9,8 @@ namespace Glyphfall.State;
 /// The game state of the main scene: coins, hint stock, extra-word letters, completed levels and the
 /// saved progress of every level touched in the current language. It numbers the catalogue's levels,
 /// starts a level on the controller of its kind, applies hints, answers which level is next and
-/// whether one is locked, paces interstitial adverts and keeps the "game_manager" block of the save.
+/// whether one is locked, and keeps the "game_manager" block of the save. It is the façade over the
+/// interstitial pacer (<see cref="Pacer"/>) and the save's language map (<see cref="Languages"/>).
 /// </summary>
 /// <remarks>
 /// One lifetime covers one language: a change of language reloads the main scene. A scene component
@@ -59,9 +60,6 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
     /// <summary>Level starts before the first interstitial of a new game.</summary>
     public int numLevelsTillFirstAd = 3;
 
-    /// <summary>A full-screen node that blocks input while an interstitial opens; made when the scene gives none.</summary>
-    public Node? adShowingIntercept;
-
     /// <summary>Debug switch; nothing reads it.</summary>
     public bool disableLoadSave;
 
@@ -95,9 +93,6 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
     public GameManager(string name = "GameManager")
         : base(name)
     {
-        // Full size, so that the default input-blocking overlay covers the screen.
-        Stretch();
-
         // The theme shop pays through the game's coins.
         if (Runtime.HasCurrent)
         {
@@ -238,8 +233,8 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
 
         CreateLevelDatas();
         LoadExtraWords();
-        NextAdAt = Utilities.SystemTimeInMilliseconds + (timeBetweenAds * 1000.0);
-        SubscribeToAdverts();
+        Pacer.RestartTimer(Utilities.SystemTimeInMilliseconds, timeBetweenAds);
+        Pacer.Attach();
         ApplyDebugSwitches();
     }
 
@@ -279,7 +274,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         }
 
         LevelStarted?.Invoke(abstractLevelData);
-        NumLevelsTillNextAd -= 1;
+        Pacer.CountLevelStart();
 
         // Never on the start that directly follows an interstitial.
         if (!IsAdShowedRecent && RateUsManager.Instance.CheckForRating())
@@ -456,7 +451,6 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         created = true;
         SaveManager.Instance?.Register(this);
 
-        EnsureAdShowingIntercept();
         Initialize(false);
         gameController?.Initialize();
         gameQuestionController?.Initialize();
@@ -475,7 +469,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
 
         isActive = false;
         UnsubscribeFromRemoteInterval();
-        UnsubscribeFromAdverts();
+        Pacer.Detach();
         if (Runtime.HasCurrent && ReferenceEquals(Runtime.Current.FindSingle<ICoinWallet>(), this))
         {
             Runtime.Current.SetSingle<ICoinWallet>(null);

@@ -53,6 +53,7 @@ internal sealed class GameWorld : IDisposable
         configure?.Invoke(Game);
         GameFlow.Attach(Game);
         Root.AddChild(Game);
+        Overlay = Root.AddChild(new AdvertOverlay(Game.Pacer));
         Runtime.Stage.AddChild(Root);
         if (tick)
         {
@@ -67,6 +68,9 @@ internal sealed class GameWorld : IDisposable
     public FakeCoinDisplay Services { get; }
 
     public Node Root { get; }
+
+    /// <summary>The scene's last child, as in the main scene.</summary>
+    public AdvertOverlay Overlay { get; }
 
     public ScreenManager Screens { get; }
 
