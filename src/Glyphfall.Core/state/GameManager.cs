@@ -7,8 +7,8 @@ namespace Glyphfall.State;
 
 /// <summary>
 /// The game state of the main scene: coins, hint stock, extra-word letters, completed levels and the
-/// saved progress of every level touched in the current language. It numbers the catalogue's levels,
-/// starts a level on the controller of its kind, applies hints, answers which level is next and
+/// saved progress of every level touched in the current language. It takes the catalogue's numbered
+/// levels when it starts, starts a level on the controller of its kind, applies hints, answers which level is next and
 /// whether one is locked, and keeps the "game_manager" block of the save. It is the façade over the
 /// interstitial pacer (<see cref="Pacer"/>) and the save's language map (<see cref="Languages"/>).
 /// </summary>
@@ -196,7 +196,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
 
     /// <summary>
     /// Resets the per-language state and reads the save unless <paramref name="dontLoadSave"/>; then
-    /// numbers the levels, restarts the advert timer and applies the debug switches.
+    /// takes the catalogue's levels, restarts the advert timer and applies the debug switches.
     /// </summary>
     public void Initialize(bool dontLoadSave)
     {
@@ -488,45 +488,12 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         }
     }
 
-    /// <summary>Numbers the levels of all packs consecutively from 1 and builds their definitions.</summary>
+    /// <summary>The catalogue's level definitions by pack; the catalogue built and numbered them.</summary>
     private void CreateLevelDatas()
     {
-        var next = 1;
         foreach (var pack in PackInfos)
         {
-            var count = pack.levelFiles.Count;
-            pack.FromLevelNumber = next;
-            pack.ToLevelNumber = next + count - 1;
-            pack.LevelDatas = [];
-            var inner = new List<AbstractLevelData>(count);
-            LevelDatas.Add(inner);
-            for (var j = 0; j < count; j++)
-            {
-                var level = MakeLevel(next + j, pack.levelFiles[j]);
-                pack.LevelDatas.Add(level);
-                inner.Add(level);
-            }
-
-            next += count;
-        }
-    }
-
-    private static AbstractLevelData MakeLevel(int number, List<string> lines)
-    {
-        if (!AbstractLevelData.IsQuestionLevel(lines))
-        {
-            return new LevelEmotionData(number, lines);
-        }
-
-        try
-        {
-            return new LevelQuestionData(number, lines);
-        }
-        catch (Exception e) when (e is ArgumentException or FormatException)
-        {
-            // The catalogue keeps such levels out; an empty level keeps the numbering whole if one slips through.
-            Log.Error($"[GameManager] Level {number} cannot be built: {e.Message}");
-            return new LevelEmotionData(number, []);
+            LevelDatas.Add([.. pack.LevelDatas]);
         }
     }
 

@@ -67,6 +67,27 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_game_state_plays_the_catalogue_s_own_levels_and_numbers_nothing_again()
+    {
+        var packs = Packs.Numbered(Packs.Standard());
+        var built = packs.Select(p => p.LevelDatas.ToList()).ToList();
+
+        using var run = GameWorld.Start(dir.Path, "en", packs);
+
+        var game = run.Game;
+        Assert.Equal(built.Count, game.LevelDatas.Count);
+        for (var i = 0; i < built.Count; i++)
+        {
+            Assert.Equal(built[i], game.LevelDatas[i], ReferenceEqualityComparer.Instance);
+            Assert.Equal(built[i], packs[i].LevelDatas, ReferenceEqualityComparer.Instance);
+        }
+
+        Assert.True(game.GetPackAndLevel(5, out var pack, out var level));
+        Assert.Same(packs[1], pack);
+        Assert.Same(built[1][0], level);
+    }
+
+    [Fact]
     public void Levels_are_numbered_across_packs_and_found_by_their_number()
     {
         var packs = new List<PackInfo>

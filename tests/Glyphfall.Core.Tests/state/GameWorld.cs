@@ -30,7 +30,7 @@ internal sealed class GameWorld : IDisposable
         LocalizationManager.Instance.Init();
         Runtime.Tick(0.016);
         LocalizationManager.Instance.SetNewLanguage(language, true);
-        LevelsManager.Instance.PackInfos.AddRange(packs);
+        LevelsManager.Instance.PackInfos.AddRange(Packs.Numbered(packs));
         Services = new FakeCoinDisplay();
         Runtime.SetSingle<ICoinDisplay>(Services);
 
@@ -182,6 +182,32 @@ internal static class Packs
 
     public static PackInfo Pack(int amountToOpen, params List<string>[] levels) =>
         new([.. levels], [], [], "pack", "📦", amountToOpen);
+
+    /// <summary>
+    /// Numbers hand-made packs and builds their levels from their lines, as the catalogue does,
+    /// but without its checks, so that a test can hand the game state a level the catalogue would
+    /// refuse. A pack keeps levels already built.
+    /// </summary>
+    public static List<PackInfo> Numbered(List<PackInfo> packs)
+    {
+        var next = 1;
+        foreach (var pack in packs)
+        {
+            if (pack.LevelDatas.Count == 0)
+            {
+                pack.LevelDatas = pack.levelFiles.Select((lines, j) => Level(next + j, lines)).ToList();
+            }
+
+            pack.FromLevelNumber = next;
+            pack.ToLevelNumber = next + pack.LevelDatas.Count - 1;
+            next += pack.LevelDatas.Count;
+        }
+
+        return packs;
+    }
+
+    private static AbstractLevelData Level(int number, List<string> lines) =>
+        AbstractLevelData.IsQuestionLevel(lines) ? new LevelQuestionData(number, lines) : new LevelEmotionData(number, lines);
 
     /// <summary>Pack 1: three emoji levels and a question level; pack 2 (open after 2): two emoji levels.</summary>
     public static List<PackInfo> Standard() =>
