@@ -78,9 +78,21 @@ public sealed class HeadlessDevice : IDevice, IDisposable
 
     public void AdvanceWallClock(double milliseconds) => UtcNowMilliseconds += milliseconds;
 
+    /// <summary>False to act as a machine where no browser opens: links are refused.</summary>
+    public bool CanOpenLinks { get; set; } = true;
+
+    /// <summary>What the game last put on the clipboard, or null.</summary>
+    public string? ClipboardText { get; private set; }
+
+    public bool CopyToClipboard(string text)
+    {
+        ClipboardText = text;
+        return true;
+    }
+
     public bool OpenUrl(string url)
     {
-        if (!WebLink.TryNormalize(url, out var normalized))
+        if (!CanOpenLinks || !WebLink.TryNormalize(url, out var normalized))
         {
             return false;
         }

@@ -62,6 +62,7 @@ public sealed class MainScene : Node
         UnlockTheme = Popups.Add(UnlockThemePopup.PopupId, new UnlockThemePopup());
         Welcome = Popups.Add(WelcomePopup.PopupId, new WelcomePopup());
         BonusGame = Popups.Add(BonusGamePopup.PopupId, new BonusGamePopup());
+        Link = Popups.Add(LinkPopup.PopupId, new LinkPopup());
         foreach (var info in Popups.popupInfos)
         {
             tuning.ApplyTo(info.popup!);
@@ -112,6 +113,8 @@ public sealed class MainScene : Node
     public WelcomePopup Welcome { get; }
 
     public BonusGamePopup BonusGame { get; }
+
+    public LinkPopup Link { get; }
 
     public SoundManager Sounds { get; }
 
