@@ -9,7 +9,6 @@ using Glyphfall.Engine;
 using Glyphfall.Platform;
 using Glyphfall.Scenes;
 using Glyphfall.Services;
-using Glyphfall.Startup;
 using SDL;
 using static SDL.SDL3;
 

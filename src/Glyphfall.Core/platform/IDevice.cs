@@ -1,3 +1,4 @@
+
 namespace Glyphfall.Platform;
 
 /// <summary>

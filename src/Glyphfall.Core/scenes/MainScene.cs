@@ -25,7 +25,7 @@ public sealed class MainScene : Node
     public static readonly IReadOnlyList<string> SoundEffectIds =
     [
         Widgets.ClickSound, "tile-selected", "tile-deselected", "word_correct", "word_invalid", "word_already_found",
-        "word_extra", GameManager.HintUsedSoundId, "coin", "coins-awarded", "level_complete", "popup_open",
+        "word_extra", GameIds.HintUsedSoundId, "coin", "coins-awarded", "level_complete", "popup_open",
         "popup_close", "shuffle", "wheel_tick", "gift",
     ];
 
@@ -47,7 +47,7 @@ public sealed class MainScene : Node
         Home = Screens.AddScreen(new MainScreen());
         Themes = Screens.AddScreen(new ThemeScreen());
         LevelScreen = Screens.AddScreen(new GameScreen());
-        QuestionScreen = Screens.AddScreen(new LevelPreviewScreen(GameManager.GameQuestionScreenId));
+        QuestionScreen = Screens.AddScreen(new LevelPreviewScreen(GameIds.GameQuestionScreenId));
         foreach (var screen in Screens.screens)
         {
             tuning.ApplyTo(screen);
@@ -79,6 +79,7 @@ public sealed class MainScene : Node
 
         Game = new GameManager { gameController = LevelScreen.Controller, gameQuestionController = QuestionScreen.Controller };
         tuning.ApplyTo(Game);
+        GameFlow.Attach(Game);
 
         // Last: its advert overlay must cover everything else.
         AddChild(Game);
@@ -141,6 +142,7 @@ public sealed class MainScene : Node
     protected internal override void Start()
     {
         levels = LevelsManager.Instance;
+        _ = LevelReloads.Instance;
         localization = LocalizationManager.Instance;
         catalogueShape = Shape(levels.PackInfos);
         levels.OnPacksUpdated += OnPacksUpdated;

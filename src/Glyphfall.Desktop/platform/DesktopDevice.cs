@@ -1,4 +1,3 @@
-using Glyphfall.Engine;
 using Glyphfall.Platform;
 
 namespace Glyphfall.Desktop.Platform;

@@ -1,12 +1,13 @@
+using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Home;
-using Glyphfall.Platform;
+using Glyphfall.Platform.Headless;
 using Glyphfall.Scenes;
-using Glyphfall.Startup;
 using Glyphfall.State;
 using Glyphfall.Tests.Startup;
 using Glyphfall.Tests.State;
 using Glyphfall.UI;
+using Glyphfall.WordBlock;
 
 namespace Glyphfall.Tests.Home;
 
@@ -53,13 +54,13 @@ public sealed class HomeScreenTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new int[0], 1, GameManager.GameScreenId)]
-    [InlineData(new[] { 1, 2 }, 3, GameManager.GameScreenId)]
-    [InlineData(new[] { 1, 2, 3 }, 4, GameManager.GameQuestionScreenId)]
+    [InlineData(new int[0], 1, GameIds.GameScreenId)]
+    [InlineData(new[] { 1, 2 }, 3, GameIds.GameScreenId)]
+    [InlineData(new[] { 1, 2, 3 }, 4, GameIds.GameQuestionScreenId)]
     // The second pack opens after four levels.
-    [InlineData(new[] { 1, 2, 3, 4, 5, 6, 7 }, 8, GameManager.GameScreenId)]
+    [InlineData(new[] { 1, 2, 3, 4, 5, 6, 7 }, 8, GameIds.GameScreenId)]
     // Everything done: the first level again.
-    [InlineData(new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14 }, 1, GameManager.GameScreenId)]
+    [InlineData(new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14 }, 1, GameIds.GameScreenId)]
     public void Play_opens_the_next_level_to_play_on_the_screen_of_its_kind(int[] completed, int level, string screenId)
     {
         using var run = MainRun.Start(data.Path);
@@ -107,7 +108,7 @@ public sealed class HomeScreenTests : IDisposable
 
             runtime.Tick(1.0 / 60);
 
-            Assert.Equal(GameManager.GameScreenId, scene.Screens.CurrentScreenId);
+            Assert.Equal(GameIds.GameScreenId, scene.Screens.CurrentScreenId);
             Assert.Equal(1, scene.LevelScreen.Controller.ActiveLevel?.LevelNumber);
             Assert.Equal("Pets", scene.LevelScreen.HintText.Text);
         }

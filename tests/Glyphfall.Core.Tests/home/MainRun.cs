@@ -1,10 +1,11 @@
+using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Home;
-using Glyphfall.Platform;
+using Glyphfall.Platform.Headless;
 using Glyphfall.Scenes;
-using Glyphfall.Startup;
 using Glyphfall.Tests.Startup;
 using Glyphfall.Tests.UI;
+using Glyphfall.UI;
 
 namespace Glyphfall.Tests.Home;
 

@@ -1,8 +1,6 @@
 using Glyphfall.Content;
-using Glyphfall.Home;
 using Glyphfall.Platform;
 using Glyphfall.Scenes;
-using Glyphfall.Startup;
 using Glyphfall.State;
 using Glyphfall.Tests.Home;
 using Glyphfall.Tests.Startup;
@@ -83,7 +81,7 @@ public sealed class MainSceneTests : IDisposable
             scene.Screens.Home();
             run.Run(0.5);
             run.Tap(scene.Home.PlayButton);
-            Assert.Equal(GameManager.GameScreenId, scene.Screens.CurrentScreenId);
+            Assert.Equal(GameIds.GameScreenId, scene.Screens.CurrentScreenId);
         }
 
         // A key missing in a language would have logged "Can not find item for key …".

@@ -3,7 +3,6 @@ using Glyphfall.Board;
 using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Grid;
-using Glyphfall.Scenes;
 using Glyphfall.Tests.UI;
 using Glyphfall.UI;
 using Glyphfall.WordBlock;
