@@ -3,10 +3,8 @@ using Glyphfall.Home;
 using Glyphfall.Platform;
 using Glyphfall.Scenes;
 using Glyphfall.Startup;
-using Glyphfall.Tests.Startup;
-using Glyphfall.Tests.UI;
 
-namespace Glyphfall.Tests.Home;
+namespace Glyphfall.Testing;
 
 /// <summary>
 /// One run of the game on a headless runtime, from the start scene into "Main" with the starter
