@@ -63,13 +63,7 @@ public sealed class MemoryFileStore : IFileStore
             return;
         }
 
-        var dir = Path.GetDirectoryName(p.LocalFilePath);
-        if (!string.IsNullOrEmpty(dir))
-        {
-            Directory.CreateDirectory(dir);
-        }
-
-        File.WriteAllBytes(p.LocalFilePath, bytes);
+        (Runtime.HasCurrent ? Runtime.Current.DataFiles : LocalDataFiles.Instance).Replace(p.LocalFilePath, bytes);
         p.OnComplete(DownloadOutcome.Completed);
     }
 
