@@ -14,9 +14,11 @@ namespace Glyphfall.State;
 /// crash or a power cut at any moment leaves either the old or the new file, never a torn one.
 /// </para>
 /// <para>
-/// Reading takes "save.json", or the backup when it is missing or unreadable. A file that does not
-/// parse, or whose top level is not an object, is moved aside as "&lt;name&gt;.corrupt-&lt;UTC time&gt;"
-/// with an error in the log, so that it is never overwritten.
+/// Reading takes "save.json", or the backup when it is missing or unreadable. A file that is not one
+/// whole document (cut short, text after it), whose top level is not an object, or whose blocks have
+/// the wrong shape, is moved aside untouched as "&lt;name&gt;.corrupt-&lt;UTC time&gt;" with an error
+/// in the log, so that it is never overwritten. The backup stays until a save made from what was read
+/// replaces the file: with no "save.json" left, the first write does not rotate it away.
 /// </para>
 /// </summary>
 internal sealed class SaveFile
@@ -50,10 +52,10 @@ internal sealed class SaveFile
     public string? ReadFrom { get; private set; }
 
     /// <summary>The saved object, or null when there is no readable save (a first game).</summary>
-    public JSONObject? Read()
+    public JSONObject? Read(Func<JSONObject, string?>? shapeProblem = null)
     {
         ReadFrom = null;
-        var main = TryRead(FilePath, out var mainProblem);
+        var main = TryRead(FilePath, shapeProblem, out var mainProblem);
         if (main is not null)
         {
             ReadFrom = FilePath;
@@ -65,7 +67,7 @@ internal sealed class SaveFile
             writeBlocked = true;
         }
 
-        var backup = TryRead(BackupPath, out var backupProblem);
+        var backup = TryRead(BackupPath, shapeProblem, out var backupProblem);
         if (backup is not null)
         {
             ReadFrom = BackupPath;
@@ -121,7 +123,7 @@ internal sealed class SaveFile
         }
     }
 
-    private JSONObject? TryRead(string path, out string? problem)
+    private JSONObject? TryRead(string path, Func<JSONObject, string?>? shapeProblem, out string? problem)
     {
         problem = null;
         string text;
@@ -142,9 +144,10 @@ internal sealed class SaveFile
 
         try
         {
-            if (JSON.Parse(text) is JSONObject root)
+            if (JSON.ParseDocument(text) is JSONObject root)
             {
-                return root;
+                problem = shapeProblem?.Invoke(root);
+                return problem is null ? root : null;
             }
 
             problem = text.Length == 0 ? "it is empty" : "its top level is not an object";

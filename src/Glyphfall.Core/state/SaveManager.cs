@@ -153,7 +153,7 @@ public sealed class SaveManager : SingletonComponent<SaveManager>
 
     private void EnsureLoaded()
     {
-        if (loadedSave.IsNone && Disk.Read() is { } root)
+        if (loadedSave.IsNone && Disk.Read(SaveShapes.Problem) is { } root)
         {
             loadedSave = root;
         }
