@@ -129,7 +129,7 @@ public sealed class MainScene : Node
     public static Node Build()
     {
         var runtime = Runtime.Current;
-        return new MainScene(SceneTuning.Load(runtime.ContentDirectory, runtime.Log));
+        return new MainScene(SceneTuning.Load(runtime.ContentDirectory, runtime.Log, runtime.DataFiles));
     }
 
     public static List<SoundInfo> CreateSoundInfos()
