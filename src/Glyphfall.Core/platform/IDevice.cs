@@ -22,6 +22,9 @@ public interface IDevice : IWallClock, IScreenCapture
     /// </summary>
     bool OpenUrl(string url);
 
+    /// <summary>Puts text on the system clipboard; false when there is none or it refused.</summary>
+    bool CopyToClipboard(string text);
+
     /// <summary>Asks the host to end the application after the current frame.</summary>
     void Quit(int exitCode = 0);
 }

@@ -58,6 +58,7 @@ public sealed class MainScene : Node
         UnlockTheme = Popups.Add(UnlockThemePopup.PopupId, new UnlockThemePopup());
         Welcome = Popups.Add(WelcomePopup.PopupId, new WelcomePopup());
         BonusGame = Popups.Add(BonusGamePopup.PopupId, new BonusGamePopup());
+        Link = Popups.Add(LinkPopup.PopupId, new LinkPopup());
         foreach (var info in Popups.popupInfos)
         {
             tuning.ApplyTo(info.popup!);
@@ -68,6 +69,9 @@ public sealed class MainScene : Node
         Sounds = AddChild(new SoundManager { soundInfos = CreateSoundInfos() });
         ThemeManager = AddChild(ThemeCatalog.Configure(new ThemeManager()));
         AddChild(new RatingPrompt());
+
+        // Above the screens and popups, below the advert overlay.
+        Focus = AddChild(new FocusManager());
 
         Game = new GameManager { gameController = LevelScreen.Controller, gameQuestionController = QuestionScreen.Controller };
         tuning.ApplyTo(Game);
@@ -108,6 +112,8 @@ public sealed class MainScene : Node
 
     public BonusGamePopup BonusGame { get; }
 
+    public LinkPopup Link { get; }
+
     public SoundManager Sounds { get; }
 
     public ThemeManager ThemeManager { get; }
@@ -117,11 +123,13 @@ public sealed class MainScene : Node
     /// <summary>Blocks input while an interstitial opens.</summary>
     public AdvertOverlay AdvertOverlay { get; }
 
+    public FocusManager Focus { get; }
+
     /// <summary>Builds the scene with the tuning values of the runtime's content folder.</summary>
     public static Node Build()
     {
         var runtime = Runtime.Current;
-        return new MainScene(SceneTuning.Load(runtime.ContentDirectory, runtime.Log));
+        return new MainScene(SceneTuning.Load(runtime.ContentDirectory, runtime.Log, runtime.DataFiles));
     }
 
     public static List<SoundInfo> CreateSoundInfos()

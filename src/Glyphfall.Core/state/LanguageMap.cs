@@ -42,10 +42,14 @@ public sealed class LanguageMap
     /// A language's block: its text (an entry saved as text) or its JSON, parsed; none when missing.
     /// Throws <see cref="JSONParseException"/> for an entry that does not parse.
     /// </summary>
-    public JSONNode ReadBlock(string lang, string divider)
+    public JSONNode ReadBlock(string lang, string divider) => ReadBlock(loaded, lang, divider);
+
+    /// <summary>A language's block from <paramref name="map"/>, as <see cref="ReadBlock(string, string)"/> reads it.</summary>
+    public static JSONNode ReadBlock(JSONNode map, string lang, string divider)
     {
+        ArgumentNullException.ThrowIfNull(map);
         ArgumentNullException.ThrowIfNull(divider);
-        var entry = loaded[lang];
+        var entry = map[lang];
         var text = entry is JSONString s ? s.Value : entry.ToString();
         if (divider.Length == 1)
         {

@@ -145,19 +145,63 @@ public sealed class HomeScreenTests : IDisposable
         Assert.Empty(run.Errors);
     }
 
-    [Fact]
-    public void The_privacy_button_opens_the_policy_link_once_it_has_arrived()
+    [Theory]
+    // A web address opens in the browser; where none opens, the address comes up to copy, with the note.
+    [InlineData("https://glyphfall.test/privacy", true, "https://glyphfall.test/privacy", false, "")]
+    [InlineData("https://glyphfall.test/privacy", false, "", true, "https://glyphfall.test/privacy")]
+    // The shipped content names the note inside the game: no browser, no address to copy.
+    [InlineData(PrivacyNote.BundledAddress, true, "", true, "")]
+    public void The_privacy_button_opens_the_policy_or_shows_it_where_no_browser_can(string url, bool browser, string opened, bool popup, string address)
     {
         using var run = MainRun.Start(data.Path);
         run.GoHome();
+        run.Device.CanOpenLinks = browser;
+        run.Runtime.Database().Set(PrivacyPolicyManager.DatabasePath, url);
+        run.Run();
 
         run.Tap(run.Home.PrivacyButton);
-        Assert.Equal(["https://glyphfall.example/privacy"], run.Device.OpenedLinks);
 
-        run.Runtime.Database().Set(PrivacyPolicyManager.DatabasePath, null);
+        Assert.Equal(opened, string.Concat(run.Device.OpenedLinks));
+        Assert.Equal(popup, run.Scene.Popups.activePopups.Contains(run.Scene.Link));
+        if (popup)
+        {
+            Assert.Equal(address, run.Scene.Link.Address);
+            Assert.StartsWith("Glyphfall keeps everything it knows about your play on this computer", run.Scene.Link.Note, StringComparison.Ordinal);
+            Assert.DoesNotContain("#", run.Scene.Link.Note, StringComparison.Ordinal);
+            Assert.Equal(address.Length > 0, run.Scene.Link.CopyButton.ActiveInHierarchy);
+        }
+
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void The_link_popup_copies_the_address_to_the_clipboard()
+    {
+        using var run = MainRun.Start(data.Path);
+        run.GoHome();
+        run.Device.CanOpenLinks = false;
+        run.Runtime.Database().Set(PrivacyPolicyManager.DatabasePath, "https://glyphfall.test/privacy");
         run.Run();
         run.Tap(run.Home.PrivacyButton);
-        Assert.Single(run.Device.OpenedLinks);
+
+        run.Tap(run.Scene.Link.CopyButton);
+
+        Assert.Equal("https://glyphfall.test/privacy", run.Device.ClipboardText);
+        Assert.Equal("✓", Localized.Caption(run.Scene.Link.CopyButton).Text);
+    }
+
+    [Fact]
+    public void The_privacy_button_waits_for_the_link_to_arrive()
+    {
+        using var run = MainRun.Start(data.Path);
+        run.GoHome();
+        run.Runtime.Database().Set(PrivacyPolicyManager.DatabasePath, null);
+        run.Run();
+
+        run.Tap(run.Home.PrivacyButton);
+
+        Assert.Empty(run.Device.OpenedLinks);
+        Assert.DoesNotContain(run.Scene.Link, run.Scene.Popups.activePopups);
         Assert.Contains("[MainScreen] The privacy policy link has not arrived yet", run.Runtime.Warnings());
     }
 

@@ -93,7 +93,7 @@ public sealed class StartSequenceTests
         Assert.Equal(50, RouletteManager.Instance.PriceToSpin);
         Assert.Equal(30, CoinsPerWordManager.Instance.ChanceToGetCoins);
         Assert.Equal(8, RateUsManager.Instance.RateUsLevel);
-        Assert.Equal("https://glyphfall.example/privacy", PrivacyPolicyManager.Instance.PrivacyPolicyUrl);
+        Assert.Equal("glyphfall:privacy", PrivacyPolicyManager.Instance.PrivacyPolicyUrl);
         Assert.Equal([], runtime.Errors());
     }
 

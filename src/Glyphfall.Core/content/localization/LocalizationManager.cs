@@ -16,11 +16,19 @@ public sealed class LocalizationManager
     public const string CannotFindLanguage = "Can not find language for code: ";
 
     private const string Tag = "[LocalizationManager]";
+    private const string NoLanguageList = "holds no \"supported_languages\" array; the languages stay as they were";
 
     private readonly Runtime runtime;
-    private IDisposable? subscription;
+    private readonly RemoteValue<JSONNode> languages;
 
-    private LocalizationManager(Runtime runtime) => this.runtime = runtime;
+    private LocalizationManager(Runtime runtime)
+    {
+        this.runtime = runtime;
+        languages = new(runtime, Tag, DatabasePath, s => RemoteReads.JsonObject(s, NoLanguageList), Apply)
+        {
+            Missing = () => runtime.Log.Warning($"{Tag} \"{DatabasePath}\" holds nothing yet; waiting for the languages"),
+        };
+    }
 
     public static LocalizationManager Instance => Runtime.Current.Single(() => new LocalizationManager(Runtime.Current));
 
@@ -35,13 +43,13 @@ public sealed class LocalizationManager
     /// <summary>Starts listening to "localizable". A second call changes nothing.</summary>
     public void Init()
     {
-        if (subscription is not null)
+        if (languages.IsListening)
         {
             return;
         }
 
         Languages = [];
-        subscription = runtime.Backends.Database.Subscribe(DatabasePath, HandleValueChanged);
+        languages.Start();
     }
 
     /// <summary>
@@ -65,6 +73,23 @@ public sealed class LocalizationManager
         return string.Empty;
     }
 
+    /// <summary>
+    /// The language a code stands for: the one named exactly, else the first whose primary subtag is
+    /// the code's ("en-US" → "en", "de-AT" → "de"); null when none is.
+    /// </summary>
+    public Language? Match(string code)
+    {
+        ArgumentNullException.ThrowIfNull(code);
+        var found = Languages.Find(l => l.LangName == code);
+        if (found is null && code.Length > 0)
+        {
+            var baseCode = CutStringForCompare(code);
+            found = Languages.Find(l => CutStringForCompare(l.LangName) == baseCode);
+        }
+
+        return found;
+    }
+
     /// <summary>The part of <paramref name="inputString"/> before its first "-", or all of it.</summary>
     public static string CutStringForCompare(string inputString)
     {
@@ -79,29 +104,15 @@ public sealed class LocalizationManager
     /// </summary>
     public string GetCurrentCultureInfo() => CultureNames.SpecificCultureFor(runtime.Device.Language);
 
-    private void HandleValueChanged(DatabaseEvent e)
+    private void Apply(JSONNode root)
     {
-        if (e.Error is not null)
+        if (root["supported_languages"] is not { Tag: JSONNodeType.Array } list)
         {
-            runtime.Log.Error($"{Tag} Reading \"{DatabasePath}\" failed: {e.Error}");
+            runtime.Log.Error($"{Tag} \"{DatabasePath}\" {NoLanguageList}");
             return;
         }
 
-        var json = e.Snapshot?.GetRawJsonValue();
-        if (json is null)
-        {
-            runtime.Log.Warning($"{Tag} \"{DatabasePath}\" holds nothing yet; waiting for the languages");
-            return;
-        }
-
-        var root = Parse(json);
-        if (root?["supported_languages"] is not { Tag: JSONNodeType.Array } list)
-        {
-            runtime.Log.Error($"{Tag} \"{DatabasePath}\" holds no \"supported_languages\" array; the languages stay as they were");
-            return;
-        }
-
-        var languages = new List<Language>();
+        var found = new List<Language>();
         var position = 0;
         foreach (var item in list.Children)
         {
@@ -112,29 +123,14 @@ public sealed class LocalizationManager
                 continue;
             }
 
-            languages.Add(new Language(item));
+            found.Add(new Language(item));
         }
 
-        Languages = languages;
+        Languages = found;
         SetNewLanguage(GetCurrentCultureInfo(), false);
         if (CurrentLanguage is null)
         {
             SetLanguage(root["fallback_language"].Value, overrideUserLanguage: false, useStoredChoice: false);
-        }
-    }
-
-    private JSONNode? Parse(string json)
-    {
-        try
-        {
-            // Test the kind by its tag: on a placeholder, AsObject would make an object.
-            var node = JSON.Parse(json);
-            return node.Tag == JSONNodeType.Object ? node : null;
-        }
-        catch (JSONParseException e)
-        {
-            runtime.Log.Error($"{Tag} \"{DatabasePath}\" is not readable JSON: {e.Message}");
-            return null;
         }
     }
 
@@ -152,13 +148,7 @@ public sealed class LocalizationManager
             Remember(code);
         }
 
-        var found = Languages.Find(l => l.LangName == code);
-        if (found is null)
-        {
-            var baseCode = CutStringForCompare(code);
-            found = Languages.Find(l => CutStringForCompare(l.LangName) == baseCode);
-        }
-
+        var found = Match(code);
         if (found is null)
         {
             runtime.Log.Error(CannotFindLanguage + code);

@@ -38,7 +38,10 @@ public sealed class HeadlessDevice : IDevice, IDisposable
         {
             ObjectDisposedException.ThrowIf(disposed, this);
             dataDirectory ??= Path.Combine(Path.GetTempPath(), "glyphfall-headless-" + Guid.NewGuid().ToString("N"));
+            // The stand-in owns its throwaway data folder; the game's files inside it go through the data-file seam.
+#pragma warning disable RS0030
             Directory.CreateDirectory(dataDirectory);
+#pragma warning restore RS0030
             return dataDirectory;
         }
     }
@@ -78,9 +81,21 @@ public sealed class HeadlessDevice : IDevice, IDisposable
 
     public void AdvanceWallClock(double milliseconds) => UtcNowMilliseconds += milliseconds;
 
+    /// <summary>False to act as a machine where no browser opens: links are refused.</summary>
+    public bool CanOpenLinks { get; set; } = true;
+
+    /// <summary>What the game last put on the clipboard, or null.</summary>
+    public string? ClipboardText { get; private set; }
+
+    public bool CopyToClipboard(string text)
+    {
+        ClipboardText = text;
+        return true;
+    }
+
     public bool OpenUrl(string url)
     {
-        if (!WebLink.TryNormalize(url, out var normalized))
+        if (!CanOpenLinks || !WebLink.TryNormalize(url, out var normalized))
         {
             return false;
         }
@@ -126,6 +141,7 @@ public sealed class HeadlessDevice : IDevice, IDisposable
         }
 
         disposed = true;
+#pragma warning disable RS0030 // the throwaway data folder this stand-in made
         if (ownsDataDirectory && dataDirectory is not null && Directory.Exists(dataDirectory))
         {
             try
@@ -140,5 +156,6 @@ public sealed class HeadlessDevice : IDevice, IDisposable
             {
             }
         }
+#pragma warning restore RS0030
     }
 }

@@ -1,5 +1,4 @@
 using Glyphfall.Engine;
-using Glyphfall.Platform;
 
 namespace Glyphfall.State;
 
@@ -14,10 +13,14 @@ public sealed class CoinsPerWordManager
 
     private const string Tag = "[CoinsPerWordManager]";
 
-    private readonly Runtime runtime;
-    private readonly List<IDisposable> subscriptions = [];
+    private readonly RemoteValue<long> coinsPerWord;
+    private readonly RemoteValue<long> chance;
 
-    private CoinsPerWordManager(Runtime runtime) => this.runtime = runtime;
+    private CoinsPerWordManager(Runtime runtime)
+    {
+        coinsPerWord = new(runtime, Tag, CoinsPerWordPath, RemoteReads.WholeNumber, v => CoinsPerWordValue = v);
+        chance = new(runtime, Tag, ChancePath, RemoteReads.WholeNumber, v => ChanceToGetCoins = v);
+    }
 
     public static CoinsPerWordManager Instance => Runtime.Current.Single(() => new CoinsPerWordManager(Runtime.Current));
 
@@ -29,30 +32,10 @@ public sealed class CoinsPerWordManager
     /// <summary>Starts listening to both paths. A second call changes nothing.</summary>
     public void Init()
     {
-        if (subscriptions.Count > 0)
-        {
-            return;
-        }
-
-        var database = runtime.Backends.Database;
-        subscriptions.Add(database.Subscribe(CoinsPerWordPath, e => Read(e, CoinsPerWordPath, v => CoinsPerWordValue = v)));
-        subscriptions.Add(database.Subscribe(ChancePath, e => Read(e, ChancePath, v => ChanceToGetCoins = v)));
+        coinsPerWord.Start();
+        chance.Start();
     }
 
     /// <summary>Whether a found word pays, for a draw from 0 to 99.</summary>
     public bool PaysCoins(int draw) => draw < ChanceToGetCoins;
-
-    private void Read(DatabaseEvent e, string path, Action<long> set)
-    {
-        if (e.Error is not null)
-        {
-            runtime.Log.Error($"{Tag} Reading \"{path}\" failed: {e.Error}");
-            return;
-        }
-
-        if (e.Snapshot?.AsLong() is long value)
-        {
-            set(value);
-        }
-    }
 }

@@ -1,5 +1,4 @@
 using Glyphfall.Engine;
-using Glyphfall.Platform;
 
 namespace Glyphfall.State;
 
@@ -10,10 +9,13 @@ public sealed class PrivacyPolicyManager
 
     private const string Tag = "[PrivacyPolicyManager]";
 
-    private readonly Runtime runtime;
-    private IDisposable? subscription;
+    private readonly RemoteValue<string> url;
 
-    private PrivacyPolicyManager(Runtime runtime) => this.runtime = runtime;
+    private PrivacyPolicyManager(Runtime runtime) =>
+        url = new(runtime, Tag, DatabasePath, s => RemoteReads.Text(s, "is not a text; the link stays as it was"), v => PrivacyPolicyUrl = v)
+        {
+            Missing = () => PrivacyPolicyUrl = null,
+        };
 
     public static PrivacyPolicyManager Instance => Runtime.Current.Single(() => new PrivacyPolicyManager(Runtime.Current));
 
@@ -21,30 +23,5 @@ public sealed class PrivacyPolicyManager
     public string? PrivacyPolicyUrl { get; private set; }
 
     /// <summary>Starts listening. A second call changes nothing.</summary>
-    public void Init()
-    {
-        subscription ??= runtime.Backends.Database.Subscribe(DatabasePath, HandleValueChanged);
-    }
-
-    private void HandleValueChanged(DatabaseEvent e)
-    {
-        if (e.Error is not null)
-        {
-            runtime.Log.Error($"{Tag} Reading \"{DatabasePath}\" failed: {e.Error}");
-            return;
-        }
-
-        switch (e.Snapshot?.Value)
-        {
-            case null:
-                PrivacyPolicyUrl = null;
-                break;
-            case string url:
-                PrivacyPolicyUrl = url;
-                break;
-            default:
-                runtime.Log.Error($"{Tag} \"{DatabasePath}\" is not a text; the link stays as it was");
-                break;
-        }
-    }
+    public void Init() => url.Start();
 }

@@ -1,5 +1,4 @@
 using Glyphfall.Engine;
-using Glyphfall.Platform;
 
 namespace Glyphfall.State;
 
@@ -17,11 +16,15 @@ public sealed class RateUsManager
     private const string Tag = "[RateUsManager]";
 
     private readonly Runtime runtime;
-    private IDisposable? subscription;
+    private readonly RemoteValue<long> level;
     private bool counterLoaded;
     private int counter;
 
-    private RateUsManager(Runtime runtime) => this.runtime = runtime;
+    private RateUsManager(Runtime runtime)
+    {
+        this.runtime = runtime;
+        level = new(runtime, Tag, DatabasePath, RemoteReads.WholeNumber, v => RateUsLevel = v);
+    }
 
     public static RateUsManager Instance => Runtime.Current.Single(() => new RateUsManager(Runtime.Current));
 
@@ -42,7 +45,7 @@ public sealed class RateUsManager
     public void Init()
     {
         LoadCounter();
-        subscription ??= runtime.Backends.Database.Subscribe(DatabasePath, HandleValueChanged);
+        level.Start();
     }
 
     /// <summary>Counts one level start; true when it is time to ask for a rating (the counter then restarts).</summary>
@@ -74,20 +77,6 @@ public sealed class RateUsManager
         {
             counterLoaded = true;
             counter = runtime.Store.GetInt(CounterKey, 0);
-        }
-    }
-
-    private void HandleValueChanged(DatabaseEvent e)
-    {
-        if (e.Error is not null)
-        {
-            runtime.Log.Error($"{Tag} Reading \"{DatabasePath}\" failed: {e.Error}");
-            return;
-        }
-
-        if (e.Snapshot?.AsLong() is long level)
-        {
-            RateUsLevel = level;
         }
     }
 }

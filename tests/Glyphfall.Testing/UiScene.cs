@@ -5,7 +5,7 @@ using Glyphfall.Platform.Headless;
 using Glyphfall.UI;
 using Quillmoth;
 
-namespace Glyphfall.Tests.UI;
+namespace Glyphfall.Testing;
 
 /// <summary>A screen with one button in its middle, which records how it was shown and clicked.</summary>
 internal sealed class TestScreen : Screen

@@ -3,11 +3,11 @@ using Glyphfall.Board;
 using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Grid;
-using Glyphfall.Tests.UI;
+using Glyphfall.Scenes;
 using Glyphfall.UI;
 using Glyphfall.WordBlock;
 
-namespace Glyphfall.Tests.WordBlock;
+namespace Glyphfall.Testing;
 
 /// <summary>
 /// Plays emoji levels on the real game screen as a player would, with nothing but pointer events:

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Glyphfall.Engine;
 
-namespace Glyphfall.Tests.Engine;
+namespace Glyphfall.Testing;
 
 /// <summary>A node that writes its life-cycle hooks into a shared journal as "name.Hook".</summary>
 internal class Probe(string name, List<string> journal) : Node(name)

@@ -1,7 +1,8 @@
 using Glyphfall.Content;
 
-namespace Glyphfall.Tests.Board;
+namespace Glyphfall.Testing;
 
+/// <summary>Word lists written the way levels and tests write them.</summary>
 internal static class Words
 {
     /// <summary>A word from characters separated by ";" (like a level line), or one character per code unit without it.</summary>

@@ -1,9 +1,9 @@
-using System.Text.Json;
 using Glyphfall.Engine;
 using Glyphfall.Platform;
 using Glyphfall.Platform.Headless;
+using Glyphfall.Services;
 
-namespace Glyphfall.Tests.Startup;
+namespace Glyphfall.Testing;
 
 /// <summary>Database values for tests: JSON text turned into the value kinds a database delivers, and the starter content.</summary>
 internal static class TestContent
@@ -13,12 +13,8 @@ internal static class TestContent
 
     public static readonly byte[] JpegBytes = [0xFF, 0xD8, 0xFF, 0xE0, 0, 16];
 
-    /// <summary>JSON text → lists, string-keyed maps, strings, long, double, bool or null.</summary>
-    public static object? Value(string json)
-    {
-        using var doc = JsonDocument.Parse(json);
-        return FromElement(doc.RootElement);
-    }
+    /// <summary>JSON text as the databases deliver it (the game's own reader): lists, string-keyed maps, strings, long, double, bool or null.</summary>
+    public static object? Value(string json) => DbValues.Parse(json);
 
     /// <summary>A "localizable" value with one language per code, each with a text "strHello" = "hello " + code.</summary>
     public static object? Languages(string fallback, params string[] codes)
@@ -71,17 +67,6 @@ internal static class TestContent
 
     public static List<string> Warnings(this Runtime runtime) =>
         runtime.Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToList();
-
-    private static object? FromElement(JsonElement e) => e.ValueKind switch
-    {
-        JsonValueKind.Object => e.EnumerateObject().ToDictionary(p => p.Name, p => FromElement(p.Value)),
-        JsonValueKind.Array => e.EnumerateArray().Select(FromElement).ToList(),
-        JsonValueKind.String => e.GetString(),
-        JsonValueKind.Number => e.TryGetInt64(out var whole) ? (object)whole : e.GetDouble(),
-        JsonValueKind.True => true,
-        JsonValueKind.False => false,
-        _ => null,
-    };
 
     private static string RepositoryRoot()
     {

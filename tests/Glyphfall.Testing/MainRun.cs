@@ -3,11 +3,10 @@ using Glyphfall.Engine;
 using Glyphfall.Home;
 using Glyphfall.Platform.Headless;
 using Glyphfall.Scenes;
-using Glyphfall.Tests.Startup;
-using Glyphfall.Tests.UI;
 using Glyphfall.UI;
+using Glyphfall.Startup;
 
-namespace Glyphfall.Tests.Home;
+namespace Glyphfall.Testing;
 
 /// <summary>
 /// One run of the game on a headless runtime, from the start scene into "Main" with the starter
