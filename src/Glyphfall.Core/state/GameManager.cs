@@ -256,7 +256,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         StartLevel(packs[packIndex], packs[packIndex].LevelDatas[levelIndex]);
     }
 
-    /// <summary>Hands the level and its saved progress to the controller of its kind and shows its screen.</summary>
+    /// <summary>Hands the level and its saved progress to the controller of its kind and raises <see cref="LevelStarted"/>.</summary>
     public void StartLevel(PackInfo packInfo, AbstractLevelData abstractLevelData)
     {
         ArgumentNullException.ThrowIfNull(packInfo);
