@@ -192,6 +192,37 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
+    public void Without_the_flow_the_game_state_raises_its_events_and_shows_and_plays_nothing()
+    {
+        using var run = GameWorld.Start(dir.Path, "en", Packs.Standard(), flow: false);
+        var game = run.Game;
+        var events = new List<string>();
+        game.LevelStarted += level => events.Add($"started {level.LevelNumber}");
+        game.LevelFinished += (level, first) => events.Add($"finished {level.LevelNumber} {first}");
+        game.HintRefused += id => events.Add($"refused {id}");
+        game.HintUsed += id => events.Add($"used {id}");
+        game.CoinsChanged += coins => events.Add($"coins {coins}");
+        game.GameCleared += () => events.Add("cleared");
+        run.Runtime.Tick(0.016);
+
+        game.UseHint("tile");
+        game.UseHint("tile");
+        game.NumCoins = 10;
+        game.UseHint("tile");
+        game.AddCoins(5, "gift");
+        game.LevelCompleted(game.LevelDatas[0][0]);
+        game.LevelCompleted(game.LevelDatas[0][0]);
+        game.ClearGame();
+
+        Assert.Equal(
+            ["started 1", "used tile", "coins 50", "used tile", "refused tile", "coins 15", "finished 1 True", "finished 1 False", "cleared"],
+            events);
+        Assert.Equal(["main"], run.ShownScreens);
+        Assert.Empty(run.Popups.activePopups);
+        Assert.Empty(run.PlayedSounds);
+    }
+
+    [Fact]
     public void A_hint_without_stock_and_without_enough_coins_opens_not_enough_coins_and_charges_nothing()
     {
         using var run = StartedRun();

@@ -21,7 +21,7 @@ internal sealed class GameWorld : IDisposable
     private readonly HeadlessDevice device;
     private int analyticsMark;
 
-    private GameWorld(string dataDirectory, string language, List<PackInfo> packs, Action<GameManager>? configure, bool tick)
+    private GameWorld(string dataDirectory, string language, List<PackInfo> packs, Action<GameManager>? configure, bool tick, bool flow)
     {
         DataDirectory = dataDirectory;
         device = new HeadlessDevice(dataDirectory);
@@ -51,7 +51,10 @@ internal sealed class GameWorld : IDisposable
         Question = Root.AddChild(new FakeController("GameQuestionController"));
         Game = new GameManager { gameController = Emoji, gameQuestionController = Question };
         configure?.Invoke(Game);
-        GameFlow.Attach(Game);
+        if (flow)
+        {
+            GameFlow.Attach(Game);
+        }
         Root.AddChild(Game);
         Overlay = Root.AddChild(new AdvertOverlay(Game.Pacer));
         Runtime.Stage.AddChild(Root);
@@ -113,8 +116,9 @@ internal sealed class GameWorld : IDisposable
     /// Starts a run. Unless <paramref name="tick"/> is false, one frame passes (the components start;
     /// a first game's automatic level start is one frame later still).
     /// </summary>
-    public static GameWorld Start(string dataDirectory, string language, List<PackInfo> packs, Action<GameManager>? configure = null, bool tick = true) =>
-        new(dataDirectory, language, packs, configure, tick);
+    /// <param name="flow">Attach the game flow, as the main scene does; without it the game state's events reach no screen.</param>
+    public static GameWorld Start(string dataDirectory, string language, List<PackInfo> packs, Action<GameManager>? configure = null, bool tick = true, bool flow = true) =>
+        new(dataDirectory, language, packs, configure, tick, flow);
 
     public void ClearAnalytics() => analyticsMark = Analytics.Events.Count;
 
