@@ -1,7 +1,9 @@
+using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Home;
-using Glyphfall.Platform;
+using Glyphfall.Platform.Headless;
 using Glyphfall.Scenes;
+using Glyphfall.UI;
 using Glyphfall.Startup;
 
 namespace Glyphfall.Testing;

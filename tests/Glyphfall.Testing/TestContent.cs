@@ -1,5 +1,6 @@
 using Glyphfall.Engine;
 using Glyphfall.Platform;
+using Glyphfall.Platform.Headless;
 using Glyphfall.Services;
 
 namespace Glyphfall.Testing;
