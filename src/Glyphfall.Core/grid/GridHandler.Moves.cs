@@ -38,7 +38,7 @@ public partial class GridHandler
 
         // Tiles are about to leave their cells; a run still held keeps its cells and is recoloured
         // by its next pointer event, so no moved tile stays coloured as selected.
-        DeselectTiles(selectedGridCells);
+        DeselectTiles(selection.Cells);
 
         int startRow = int.MaxValue, startCol = int.MaxValue, endRow = int.MinValue, endCol = int.MinValue;
         foreach (var cell in cells)
@@ -375,7 +375,7 @@ public partial class GridHandler
             return false;
         }
 
-        DeselectTiles(selectedGridCells);
+        DeselectTiles(selection.Cells);
         var tilesByLetter = new Dictionary<EmojiChar, List<GridLetterTile>>();
         foreach (var cell in grid.SelectMany(r => r))
         {

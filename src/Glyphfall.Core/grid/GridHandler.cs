@@ -29,7 +29,7 @@ public partial class GridHandler : Node
     // ---- state ----------------------------------------------------------------------------------
 
     private readonly List<List<GridCell>> grid = [];
-    private readonly List<GridCell> selectedGridCells = [];
+    private readonly RunSelection selection;
     private List<List<KeyValuePair<GridCell, float>>> cellsToAnimate = [];
     private OpacityGroup? group;
     private ObjectPool<GridLetterTile>? letterTilePool;
@@ -46,6 +46,7 @@ public partial class GridHandler : Node
     {
         // The whole area catches the pointer, so a press between tiles still reaches the grid.
         RaycastTarget = true;
+        selection = CreateSelection();
     }
 
     /// <summary>The letters of the run so far, after every change of the run.</summary>
@@ -91,7 +92,7 @@ public partial class GridHandler : Node
             gridContainer,
             PoolReturnMode.HideThroughGroup);
         grid.Clear();
-        selectedGridCells.Clear();
+        ClearSelection();
     }
 
     /// <summary>
