@@ -34,7 +34,7 @@ public partial class GridHandler : IPointerDownHandler, IDragHandler, IPointerUp
     /// <summary>Whether the run may be driven now: not while tiles move, nor without a playable level.</summary>
     public bool AcceptsInput => !IgnoresInput;
 
-    private bool IgnoresInput => numTilesMoving > 0 || activeSaveDataLevelEmotion is null;
+    private bool IgnoresInput => mover.NumTilesMoving > 0 || activeSaveDataLevelEmotion is null;
 
     public void OnPointerDown(PointerEvent e)
     {
@@ -161,7 +161,7 @@ public partial class GridHandler : IPointerDownHandler, IDragHandler, IPointerUp
         return false;
     }
 
-    private static void DeselectTiles(IReadOnlyList<GridCell> gridCells)
+    internal static void DeselectTiles(IReadOnlyList<GridCell> gridCells)
     {
         foreach (var cell in gridCells)
         {

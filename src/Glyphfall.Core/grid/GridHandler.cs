@@ -30,7 +30,7 @@ public partial class GridHandler : Node
 
     private readonly List<List<GridCell>> grid = [];
     private readonly RunSelection selection;
-    private List<List<KeyValuePair<GridCell, float>>> cellsToAnimate = [];
+    private readonly TileMover mover;
     private OpacityGroup? group;
     private ObjectPool<GridLetterTile>? letterTilePool;
     private Node? gridContainer;
@@ -38,8 +38,6 @@ public partial class GridHandler : Node
     private float activeTileSize;
     private SaveDataLevelEmotion? activeSaveDataLevelEmotion;
     private List<SelectableWord> selectableWords = [];
-    private Action? _callback;
-    private int numTilesMoving;
 
     public GridHandler(string name = "grid")
         : base(name)
@@ -47,6 +45,7 @@ public partial class GridHandler : Node
         // The whole area catches the pointer, so a press between tiles still reaches the grid.
         RaycastTarget = true;
         selection = CreateSelection();
+        mover = new TileMover(this, grid);
     }
 
     /// <summary>The letters of the run so far, after every change of the run.</summary>
@@ -65,7 +64,7 @@ public partial class GridHandler : Node
     public IReadOnlyList<IReadOnlyList<GridCell>> Grid => grid;
 
     /// <summary>How many tile moves are in flight; pointer input is ignored while above 0.</summary>
-    public int NumTilesMoving => numTilesMoving;
+    public int NumTilesMoving => mover.NumTilesMoving;
 
     /// <summary>The progress of the level being played; null when no level is playable.</summary>
     public SaveDataLevelEmotion? ActiveSaveData => activeSaveDataLevelEmotion;
@@ -73,7 +72,7 @@ public partial class GridHandler : Node
     /// <summary>Whether the grid takes pointer input now (off during the fall-in).</summary>
     public bool IsCatchingInput => group?.BlocksPointer ?? true;
 
-    private BoardData? Board => activeSaveDataLevelEmotion?.boardData;
+    internal BoardData? Board => activeSaveDataLevelEmotion?.boardData;
 
     /// <summary>Once, before any other call.</summary>
     public void Initialize()
@@ -107,7 +106,6 @@ public partial class GridHandler : Node
             Initialize();
         }
 
-        _callback = callback;
         Clear();
         if (!HasValidShape(saveDataLevelEmotion.boardData))
         {
@@ -130,18 +128,17 @@ public partial class GridHandler : Node
         {
             // Nothing can fall while the grid is off: the tiles are already in place, so the level
             // is ready now rather than never.
-            _callback = null;
             callback?.Invoke();
             return;
         }
 
-        StartSequence(AnimateFalling());
+        mover.FallIn(callback);
     }
 
     /// <summary>Returns every tile to the pool, forgets the cells and clears the selection.</summary>
     public void Clear()
     {
-        StopPendingWork();
+        mover.StopPendingWork();
         letterTilePool?.ReturnAll();
         grid.Clear();
         ClearSelection();
@@ -254,24 +251,7 @@ public partial class GridHandler : Node
         // Switched off mid-animation: everything lands where it belongs at once, the input comes back
         // and no move is left uncounted. The fall-in's callback is not called.
         StopAllSequences();
-        foreach (var row in cellsToAnimate)
-        {
-            foreach (var (cell, restY) in row)
-            {
-                if (cell.letterTile is { } tile)
-                {
-                    SetWorldY(tile, restY);
-                }
-            }
-        }
-
-        cellsToAnimate = [];
-        if (group is not null)
-        {
-            group.BlocksPointer = true;
-        }
-
-        SettleNow();
+        mover.LandNow();
     }
 
     private static bool HasValidShape(BoardData? board) =>
@@ -326,62 +306,6 @@ public partial class GridHandler : Node
         var rect = tile.Size;
         var s = MathF.Min(activeTileSize / rect.X, activeTileSize / rect.Y);
         tile.Scale = new Vector2(s, s);
-    }
-
-    private IEnumerator<object?> AnimateFalling()
-    {
-        group!.BlocksPointer = false;
-        var top = Stage!.ScreenToWorld(Vector2.Zero).Y;
-        cellsToAnimate = [];
-        foreach (var row in grid)
-        {
-            var list = new List<KeyValuePair<GridCell, float>>();
-            cellsToAnimate.Add(list);
-            foreach (var cell in row)
-            {
-                if (cell.letterTile is { } tile)
-                {
-                    var h = tile.WorldPosition.Y;
-                    SetWorldY(tile, h + (2f * top));
-                    list.Add(new(cell, h));
-                }
-            }
-        }
-
-        for (var i = 0; i < cellsToAnimate.Count; i++)
-        {
-            foreach (var (cell, h) in cellsToAnimate[i])
-            {
-                StartSequence(AnimateItem(cell.letterTile!, cell.letterTile!.WorldPosition.Y, h, 0.5f));
-            }
-
-            yield return Wait.Seconds(i == cellsToAnimate.Count - 1 ? 0.5 : 0.15);
-        }
-
-        var callback = _callback;
-        _callback = null;
-        group.BlocksPointer = true;
-        cellsToAnimate = [];
-        callback?.Invoke();
-    }
-
-    private IEnumerator<object?> AnimateItem(GridLetterTile tile, float fromY, float toY, float time)
-    {
-        var elapsed = 0f;
-        while (elapsed < time)
-        {
-            SetWorldY(tile, fromY + ((toY - fromY) * (elapsed / time)));
-            elapsed += (float)(Stage?.Clock.DeltaTime ?? time);
-            yield return null;
-        }
-
-        SetWorldY(tile, toY);
-    }
-
-    private static void SetWorldY(Node tile, float y)
-    {
-        var world = tile.WorldPosition;
-        tile.WorldPosition = new Vector2(world.X, y);
     }
 
     private static void FindPlacements(List<GridCell> order, EmojiWord word, Func<GridCell, int> key, List<List<GridCell>> result, List<EmojiWord> found)
