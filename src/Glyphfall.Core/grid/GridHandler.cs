@@ -5,10 +5,11 @@ using Glyphfall.Engine;
 namespace Glyphfall.Grid;
 
 /// <summary>
-/// The board of a word-block level: one cell per board position, a letter tile on every filled cell,
-/// laid out in square cells that fit the grid's rectangle (columns centred, row 0 on the bottom edge).
-/// It maps pointer positions to cells, lets the player drag out straight runs, and moves the tiles
-/// when words are found or the board is shuffled. The level controller is its only caller.
+/// The board of a word-block level: one cell per board position and a letter tile on every filled
+/// cell. Its parts: <see cref="GridLayout"/> places the cells (square, fitted to the grid's rectangle,
+/// columns centred, row 0 on the bottom edge), <see cref="RunSelection"/> is the run being selected,
+/// which pointer input drives here, and <see cref="TileMover"/> moves the tiles when words are found
+/// or the board is shuffled. The level controller is its only caller.
 /// </summary>
 public partial class GridHandler : Node
 {
@@ -35,7 +36,7 @@ public partial class GridHandler : Node
     private ObjectPool<GridLetterTile>? letterTilePool;
     private Node? gridContainer;
     private Vector2 templateSize = new(GridLetterTile.BaseSize, GridLetterTile.BaseSize);
-    private float activeTileSize;
+    private readonly GridLayout layout = new();
     private SaveDataLevelEmotion? activeSaveDataLevelEmotion;
     private List<SelectableWord> selectableWords = [];
 
@@ -58,7 +59,7 @@ public partial class GridHandler : Node
 
     public Node? GridContainer => gridContainer;
 
-    public float ActiveTileSize => activeTileSize;
+    public float ActiveTileSize => layout.TileSize;
 
     /// <summary>Cells as they were set up, [row][col].</summary>
     public IReadOnlyList<IReadOnlyList<GridCell>> Grid => grid;
@@ -73,6 +74,10 @@ public partial class GridHandler : Node
     public bool IsCatchingInput => group?.BlocksPointer ?? true;
 
     internal BoardData? Board => activeSaveDataLevelEmotion?.boardData;
+
+    private int Columns => Board?.cols ?? (grid.Count > 0 ? grid[0].Count : 0);
+
+    private float ContainerHeight => gridContainer?.Size.Y ?? Size.Y;
 
     /// <summary>Once, before any other call.</summary>
     public void Initialize()
@@ -185,57 +190,17 @@ public partial class GridHandler : Node
     }
 
     /// <summary>Where the cell (row, col) sits in the grid container.</summary>
-    public Vector2 GetCellPosition(int row, int col)
-    {
-        var t = activeTileSize;
-        var cols = Board?.cols ?? (grid.Count > 0 ? grid[0].Count : 0);
-        var h = gridContainer?.Size.Y ?? Size.Y;
-        return new Vector2((t * (cols - 1) * -0.5f) + (t * col), (t * 0.5f) - (h * 0.5f) + (t * row));
-    }
+    public Vector2 GetCellPosition(int row, int col) => layout.CellPosition(row, col, Columns, ContainerHeight);
 
     /// <summary>A screen point in the grid container's space (origin at its centre, y up).</summary>
     public Vector2 GetLocalPosition(Vector2 screenPosition) =>
         gridContainer is { Stage: not null } c ? Stage.ScreenToLocal(c, screenPosition) : new Vector2(float.NaN);
 
     /// <summary>The first cell (lower rows first, then left columns) whose square contains <paramref name="p"/>.</summary>
-    public GridCell? GetGridCellAt(Vector2 p)
-    {
-        var half = activeTileSize / 2f;
-        foreach (var row in grid)
-        {
-            foreach (var cell in row)
-            {
-                var q = GetCellPosition(cell.row, cell.col);
-                if (q.X - half <= p.X && p.X <= q.X + half && q.Y - half <= p.Y && p.Y <= q.Y + half)
-                {
-                    return cell;
-                }
-            }
-        }
-
-        return null;
-    }
+    public GridCell? GetGridCellAt(Vector2 p) => layout.CellAt(grid, p, Columns, ContainerHeight);
 
     /// <summary>The nearest cell to <paramref name="p"/>, blank or not; the first of equally near cells wins.</summary>
-    public GridCell? GetClosestGridCell(Vector2 p)
-    {
-        GridCell? best = null;
-        var bestDistance = float.MaxValue;
-        foreach (var row in grid)
-        {
-            foreach (var cell in row)
-            {
-                var d = Vector2.Distance(p, GetCellPosition(cell.row, cell.col));
-                if (d < bestDistance)
-                {
-                    bestDistance = d;
-                    best = cell;
-                }
-            }
-        }
-
-        return best;
-    }
+    public GridCell? GetClosestGridCell(Vector2 p) => layout.ClosestCell(grid, p, Columns, ContainerHeight);
 
     public static List<int[]> GetGridCellPositions(List<GridCell> cells) =>
         [.. cells.Select(c => new[] { c.row, c.col })];
@@ -275,10 +240,7 @@ public partial class GridHandler : Node
     private void SetupGrid()
     {
         var board = Board!;
-        var size = Size;
-        activeTileSize = MathF.Min(
-            MathF.Min(templateSize.X, size.X / board.cols),
-            MathF.Min(templateSize.Y, size.Y / board.rows));
+        layout.Fit(Size, templateSize, board.rows, board.cols);
         for (var r = 0; r < board.rows; r++)
         {
             var row = new List<GridCell>();
@@ -291,7 +253,7 @@ public partial class GridHandler : Node
                 {
                     var tile = letterTilePool!.Get(gridContainer!);
                     tile.AnchoredPosition = GetCellPosition(r, c);
-                    SetLetterTileScale(tile);
+                    layout.ScaleToCell(tile);
                     tile.Setup(ch);
                     cell.letterTile = tile;
                 }
@@ -299,13 +261,6 @@ public partial class GridHandler : Node
                 row.Add(cell);
             }
         }
-    }
-
-    private void SetLetterTileScale(Node tile)
-    {
-        var rect = tile.Size;
-        var s = MathF.Min(activeTileSize / rect.X, activeTileSize / rect.Y);
-        tile.Scale = new Vector2(s, s);
     }
 
     private static void FindPlacements(List<GridCell> order, EmojiWord word, Func<GridCell, int> key, List<List<GridCell>> result, List<EmojiWord> found)
