@@ -35,7 +35,7 @@ public sealed class Runtime : IDisposable
         ownsDevice = device is null;
         Device = device ?? new HeadlessDevice();
         Backends = new Backends(
-            new MemoryDatabase(Post), new MemoryFileStore(Post), new RecordingAnalytics(), new NoAdvertising(), new RecordingRatingService(), new NoVibrationDevice());
+            new MemoryDatabase(Post), new MemoryFileStore(Post, () => DataFiles), new RecordingAnalytics(), new NoAdvertising(), new RecordingRatingService(), new NoVibrationDevice());
     }
 
     /// <summary>The runtime of this process (or this test). Throws when none was made.</summary>
@@ -63,6 +63,9 @@ public sealed class Runtime : IDisposable
     /// tools, where scenes use their built-in values.
     /// </summary>
     public string? ContentDirectory { get; set; }
+
+    /// <summary>Where the game's data files are read and written: the local disk unless a test or host swaps it.</summary>
+    public IDataFiles DataFiles { get; set; } = LocalDataFiles.Instance;
 
     /// <summary>Real date and time (UTC milliseconds since 1970), from the device.</summary>
     public IWallClock WallClock => Device;
@@ -110,7 +113,7 @@ public sealed class Runtime : IDisposable
     public SceneManager Scenes => scenes ??= new SceneManager(Stage, Log);
 
     /// <summary>The persistent key-value store, read from the data directory on first use.</summary>
-    public KeyValueStore Store => store ??= new KeyValueStore(Path.Combine(Device.DataDirectory, KeyValueStore.FileName), Log, Device);
+    public KeyValueStore Store => store ??= new KeyValueStore(Path.Combine(Device.DataDirectory, KeyValueStore.FileName), Log, Device, DataFiles);
 
     /// <summary>
     /// Game seconds between automatic saves of a changed store, so that a crash loses little; null

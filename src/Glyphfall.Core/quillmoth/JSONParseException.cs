@@ -10,6 +10,8 @@ public sealed class JSONParseException : FormatException
     public const string TooManyClosingBrackets = "JSON Parse: Too many closing brackets";
     public const string QuotationMarksMessedUp = "JSON Parse: Quotation marks seems to be messed up.";
     public const string MalformedUnicodeEscape = "JSON Parse: A \\u escape needs four hex digits.";
+    public const string Unterminated = "JSON Parse: The text ends before its outermost object or array is closed.";
+    public const string TextOutside = "JSON Parse: There is text before or after the outermost object or array.";
 
     public JSONParseException()
     {

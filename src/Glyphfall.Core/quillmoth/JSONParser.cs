@@ -10,8 +10,11 @@ namespace Quillmoth;
 /// </summary>
 internal static class JSONParser
 {
-    public static JSONNode Parse(string text)
+    public static JSONNode Parse(string text, bool whole = false)
     {
+        // Whole documents only: where the outermost container starts and whether it has closed.
+        var started = false;
+        var closed = false;
         var stack = new Stack<JSONNode>();
         JSONNode? ctx = null;
         var token = new StringBuilder();
@@ -23,6 +26,24 @@ internal static class JSONParser
         while (i < text.Length)
         {
             var c = text[i];
+            if (whole && !quoteMode && c is not (' ' or '\t' or '\r' or '\n'))
+            {
+                if (closed && c is not ('}' or ']'))
+                {
+                    throw new JSONParseException(JSONParseException.TextOutside);
+                }
+
+                if (!started)
+                {
+                    if (c is not ('{' or '['))
+                    {
+                        throw new JSONParseException(JSONParseException.TextOutside);
+                    }
+
+                    started = true;
+                }
+            }
+
             switch (c)
             {
                 case '{':
@@ -57,6 +78,7 @@ internal static class JSONParser
                     // Either bracket closes the innermost container, whatever its kind. While the stack is
                     // not empty, ctx is its top, so this emits into the container being closed.
                     stack.Pop();
+                    closed = stack.Count == 0;
                     Emit(ctx, tokenName, token, tokenIsQuoted);
                     tokenIsQuoted = false;
                     tokenName = "";
@@ -142,6 +164,11 @@ internal static class JSONParser
         if (quoteMode)
         {
             throw new JSONParseException(JSONParseException.QuotationMarksMessedUp);
+        }
+
+        if (whole && stack.Count > 0)
+        {
+            throw new JSONParseException(JSONParseException.Unterminated);
         }
 
         return ctx ?? JSONLazyCreator.Detached;

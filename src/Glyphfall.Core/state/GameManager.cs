@@ -105,7 +105,10 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         }
     }
 
-    public string SaveId => "game_manager";
+    /// <summary>The key of this component's block in the save.</summary>
+    public const string SaveBlockId = "game_manager";
+
+    public string SaveId => SaveBlockId;
 
     public int PackCompleteReward => packCompleteReward;
 

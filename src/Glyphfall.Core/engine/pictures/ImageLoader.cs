@@ -185,7 +185,7 @@ public class ImageLoader
             return;
         }
 
-        if (!PictureSignature.IsPictureFile(localPath, out var reason))
+        if (!PictureSignature.IsPictureFile(runtime?.DataFiles ?? LocalDataFiles.Instance, localPath, out var reason))
         {
             runtime?.Log.Warning($"[ImageLoader] The download of \"{remotePath}\" is no picture and is ignored: {reason}");
             return;

@@ -1,3 +1,5 @@
+using Glyphfall.Platform;
+
 namespace Glyphfall.Engine;
 
 /// <summary>
@@ -13,14 +15,13 @@ internal static class PictureSignature
     public static bool IsPicture(ReadOnlySpan<byte> header) => header.StartsWith(Png) || header.StartsWith(Jpeg);
 
     /// <summary>Reads the start of <paramref name="path"/>; false when it is not a PNG or JPEG file or cannot be read.</summary>
-    public static bool IsPictureFile(string path, out string reason)
+    public static bool IsPictureFile(IDataFiles files, string path, out string reason)
     {
         Span<byte> header = stackalloc byte[8];
         int read;
         try
         {
-            using var file = File.OpenRead(path);
-            read = file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+            read = files.ReadStart(path, header);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -38,7 +38,10 @@ public sealed class HeadlessDevice : IDevice, IDisposable
         {
             ObjectDisposedException.ThrowIf(disposed, this);
             dataDirectory ??= Path.Combine(Path.GetTempPath(), "glyphfall-headless-" + Guid.NewGuid().ToString("N"));
+            // The stand-in owns its throwaway data folder; the game's files inside it go through the data-file seam.
+#pragma warning disable RS0030
             Directory.CreateDirectory(dataDirectory);
+#pragma warning restore RS0030
             return dataDirectory;
         }
     }
@@ -138,6 +141,7 @@ public sealed class HeadlessDevice : IDevice, IDisposable
         }
 
         disposed = true;
+#pragma warning disable RS0030 // the throwaway data folder this stand-in made
         if (ownsDataDirectory && dataDirectory is not null && Directory.Exists(dataDirectory))
         {
             try
@@ -152,5 +156,6 @@ public sealed class HeadlessDevice : IDevice, IDisposable
             {
             }
         }
+#pragma warning restore RS0030
     }
 }

@@ -3,9 +3,10 @@ namespace Glyphfall.Platform.Headless;
 /// <summary>
 /// An in-memory file store for tests: files are added by storage path; a download writes the bytes
 /// to the local file when <see cref="Complete"/> runs (or at once with <see cref="AutoComplete"/>),
-/// so tests decide when downloads finish and which fail.
+/// so tests decide when downloads finish and which fail. Downloads are written through
+/// <paramref name="dataFiles"/> (the runtime's data files), else straight to disk.
 /// </summary>
-public sealed class MemoryFileStore(Action<Action>? post = null) : IFileStore
+public sealed class MemoryFileStore(Action<Action>? post = null, Func<IDataFiles>? dataFiles = null) : IFileStore
 {
     private readonly Dictionary<string, byte[]> files = new(StringComparer.Ordinal);
     private readonly List<Pending> pending = [];
@@ -61,13 +62,7 @@ public sealed class MemoryFileStore(Action<Action>? post = null) : IFileStore
             return;
         }
 
-        var dir = Path.GetDirectoryName(p.LocalFilePath);
-        if (!string.IsNullOrEmpty(dir))
-        {
-            Directory.CreateDirectory(dir);
-        }
-
-        File.WriteAllBytes(p.LocalFilePath, bytes);
+        (dataFiles?.Invoke() ?? LocalDataFiles.Instance).Replace(p.LocalFilePath, bytes);
         p.OnComplete(DownloadOutcome.Completed);
     }
 
