@@ -1,5 +1,4 @@
 using Glyphfall.Engine;
-using Glyphfall.Platform;
 
 namespace Glyphfall.State;
 
@@ -8,7 +7,7 @@ public sealed partial class GameManager
 {
     public const string InterstitialIntervalPath = InterstitialPacer.IntervalPath;
 
-    private IDisposable? intervalSubscription;
+    private RemoteValue<long>? interval;
 
     /// <summary>When the next interstitial may show; the presentation listens to its opening and shown events.</summary>
     public InterstitialPacer Pacer { get; } = new(() => Runtime.Current.Backends);
@@ -40,21 +39,21 @@ public sealed partial class GameManager
     public bool TryShowInterstitialAd(Action? onAdFinished) =>
         Pacer.TryShow(onAdFinished, Utilities.SystemTimeInMilliseconds, timeBetweenAds, minLevelsTillNextAd);
 
-    /// <summary>A delivery of "interstitial_round_interval": level starts between two interstitials.</summary>
-    public void HandleValueChanged(DatabaseEvent args)
+    /// <summary>A value of "interstitial_round_interval": level starts between two interstitials.</summary>
+    private void ApplyInterval(long value)
     {
-        if (Pacer.TakeInterval(args, Log.Error) is long value)
+        minLevelsTillNextAd = value;
+        Pacer.TakeInterval(value);
+    }
+
+    private void SubscribeToRemoteInterval()
+    {
+        interval ??= new(Runtime.Current, "[GameManager]", InterstitialIntervalPath, RemoteReads.WholeNumber, ApplyInterval)
         {
-            minLevelsTillNextAd = value;
-        }
+            FailureText = error => $"[GameManager] {InterstitialIntervalPath}: {error}",
+        };
+        interval.Start();
     }
 
-    private void SubscribeToRemoteInterval() =>
-        intervalSubscription ??= Backends.Database.Subscribe(InterstitialIntervalPath, HandleValueChanged);
-
-    private void UnsubscribeFromRemoteInterval()
-    {
-        intervalSubscription?.Dispose();
-        intervalSubscription = null;
-    }
+    private void UnsubscribeFromRemoteInterval() => interval?.Stop();
 }

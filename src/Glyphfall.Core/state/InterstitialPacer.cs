@@ -74,31 +74,16 @@ public sealed class InterstitialPacer
     }
 
     /// <summary>
-    /// A delivery of "interstitial_round_interval": the level starts between two interstitials, or
-    /// null when it carries none. A new game takes it as the count before the first advert too.
+    /// A value of "interstitial_round_interval", the level starts between two interstitials: a new
+    /// game takes it as the count before the first advert too.
     /// </summary>
-    public long? TakeInterval(DatabaseEvent args, Action<string> logError)
+    public void TakeInterval(long levelsBetweenAds)
     {
-        ArgumentNullException.ThrowIfNull(args);
-        ArgumentNullException.ThrowIfNull(logError);
-        if (args.Error is { } error)
-        {
-            logError($"[GameManager] {IntervalPath}: {error}");
-            return null;
-        }
-
-        if (args.Snapshot?.AsLong() is not long value)
-        {
-            return null;
-        }
-
         if (!HasLevelCount)
         {
             HasLevelCount = true;
-            LevelsTillNextAd = value;
+            LevelsTillNextAd = levelsBetweenAds;
         }
-
-        return value;
     }
 
     /// <summary>Listens to the advert manager's opening and shown events; once, however often it is called.</summary>
