@@ -1,4 +1,5 @@
 using Glyphfall.Engine;
+using Glyphfall.Platform;
 
 namespace Glyphfall.State;
 
@@ -40,11 +41,7 @@ public sealed partial class GameManager
         Pacer.TryShow(onAdFinished, Utilities.SystemTimeInMilliseconds, timeBetweenAds, minLevelsTillNextAd);
 
     /// <summary>A value of "interstitial_round_interval": level starts between two interstitials.</summary>
-    private void ApplyInterval(long value)
-    {
-        minLevelsTillNextAd = value;
-        Pacer.TakeInterval(value);
-    }
+    private void ApplyInterval(long value) => minLevelsTillNextAd = Pacer.TakeInterval(value);
 
     private void SubscribeToRemoteInterval()
     {

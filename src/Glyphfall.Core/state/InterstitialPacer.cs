@@ -74,16 +74,18 @@ public sealed class InterstitialPacer
     }
 
     /// <summary>
-    /// A value of "interstitial_round_interval", the level starts between two interstitials: a new
-    /// game takes it as the count before the first advert too.
+    /// A value of "interstitial_round_interval": the level starts between two interstitials. A new game
+    /// takes it as the count before the first advert too.
     /// </summary>
-    public void TakeInterval(long levelsBetweenAds)
+    public long TakeInterval(long value)
     {
         if (!HasLevelCount)
         {
             HasLevelCount = true;
-            LevelsTillNextAd = levelsBetweenAds;
+            LevelsTillNextAd = value;
         }
+
+        return value;
     }
 
     /// <summary>Listens to the advert manager's opening and shown events; once, however often it is called.</summary>
