@@ -3,6 +3,7 @@ using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Grid;
 using Glyphfall.Home;
+using Glyphfall.Question;
 using Glyphfall.Startup;
 using Glyphfall.State;
 using Glyphfall.UI;
@@ -47,7 +48,7 @@ public sealed class MainScene : Node
         Home = Screens.AddScreen(new MainScreen());
         Themes = Screens.AddScreen(new ThemeScreen());
         LevelScreen = Screens.AddScreen(new GameScreen());
-        QuestionScreen = Screens.AddScreen(new LevelPreviewScreen(GameManager.GameQuestionScreenId));
+        QuestionScreen = Screens.AddScreen(new GameQuestionScreen());
         foreach (var screen in Screens.screens)
         {
             tuning.ApplyTo(screen);
@@ -92,7 +93,7 @@ public sealed class MainScene : Node
     public GameScreen LevelScreen { get; }
 
     /// <summary>The screen "game_question" (question levels).</summary>
-    public LevelPreviewScreen QuestionScreen { get; }
+    public GameQuestionScreen QuestionScreen { get; }
 
     public PopupManager Popups { get; }
 
@@ -204,6 +205,25 @@ public sealed class MainScene : Node
         if (Themes.Find("title") is TextElement title)
         {
             Localized.Text(title, "strThemes");
+        }
+
+        // The question screen's words, as on "game".
+        if (QuestionScreen.CompletePanel.Find("title") is TextElement panelTitle)
+        {
+            Localized.Text(panelTitle, "strLevelComplete", "🎉  ");
+        }
+
+        Localized.Text(Localized.Caption(QuestionScreen.CompletePanel.continueButton), "strNext");
+        LocalizeLabel(QuestionScreen, GameManager.ShuffleHintId + "_hint_caption", "strHintShuffle");
+        LocalizeLabel(QuestionScreen, GameManager.LetterHintId + "_hint_caption", "strHintLetter");
+        LocalizeLabel(QuestionScreen, GameManager.TileHintId + "_hint_caption", "strHintTile");
+    }
+
+    private static void LocalizeLabel(Node owner, string name, string key)
+    {
+        if (owner.Find(name) is TextElement label)
+        {
+            Localized.Text(label, key);
         }
     }
 
