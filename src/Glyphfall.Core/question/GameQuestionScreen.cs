@@ -22,6 +22,8 @@ public sealed class GameQuestionScreen : Screen
     private const float ButtonRowY = 200f;
     private const float HintSpacing = 220f;
 
+    private PointerInput? listeningTo;
+
     public GameQuestionScreen(string id = GameManager.GameQuestionScreenId)
         : base(id)
     {
@@ -156,7 +158,70 @@ public sealed class GameQuestionScreen : Screen
 
     public TextElement HintText => Controller.hintText!;
 
+    /// <summary>Whether typed keys reach this screen: it is the current screen and no popup is open.</summary>
+    public bool TakesKeys =>
+        IsShown && ScreenManager.TryGetInstance(out var screens) && screens.CurrentScreenId == id
+        && !(PopupManager.TryGetInstance(out var popups) && popups.activePopups.Count > 0);
+
+    protected internal override void Start()
+    {
+        listeningTo = Stage?.Input;
+        if (listeningTo is not null)
+        {
+            listeningTo.KeyDown += OnKeyDown;
+            listeningTo.TextInput += OnTextInput;
+        }
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (listeningTo is not null)
+        {
+            listeningTo.KeyDown -= OnKeyDown;
+            listeningTo.TextInput -= OnTextInput;
+            listeningTo = null;
+        }
+    }
+
     private static void GoBack() => ScreenManager.Instance?.BackOrHome();
+
+    // Letters are typed into the answer, so they lose their shortcuts here (L would switch the
+    // language mid-word); the letter itself arrives as text input. Escape keeps its meaning.
+    private void OnKeyDown(KeyEventArgs e)
+    {
+        if (e.Ctrl || e.Alt || !TakesKeys)
+        {
+            return;
+        }
+
+        if (e.IsLetter)
+        {
+            e.Handled = true;
+        }
+        else if (e.Key == KeyCode.Backspace)
+        {
+            e.Handled = true;
+            Controller.TakeBackLast();
+        }
+    }
+
+    private void OnTextInput(string text)
+    {
+        if (!TakesKeys)
+        {
+            return;
+        }
+
+        // One tap per typed character; a composed accent arrives as one character.
+        var normalized = text.Normalize(System.Text.NormalizationForm.FormC);
+        foreach (var c in normalized)
+        {
+            if (!char.IsWhiteSpace(c) && !char.IsControl(c))
+            {
+                Controller.TypeLetter(c.ToString());
+            }
+        }
+    }
 
     private HintButton AddHintButton(string hintId, string glyph, string caption, int index)
     {
