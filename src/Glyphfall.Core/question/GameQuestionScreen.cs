@@ -212,9 +212,9 @@ public sealed class GameQuestionScreen : Screen
             return;
         }
 
-        // One tap per typed character; a composed accent arrives as one character.
-        var normalized = text.Normalize(System.Text.NormalizationForm.FormC);
-        foreach (var c in normalized)
+        // One tap per typed letter. Keyboard layouts and input methods deliver an accented letter
+        // composed ("é"), which is one code unit like the tiles' letters.
+        foreach (var c in text)
         {
             if (!char.IsWhiteSpace(c) && !char.IsControl(c))
             {

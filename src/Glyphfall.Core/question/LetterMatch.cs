@@ -1,9 +1,9 @@
-using System.Text;
-
 namespace Glyphfall.Question;
 
-/// <summary>How a typed letter meets a tile's letter: as a player reads them, so "a" is "A" and a
-/// composed "é" is the "É" on a tile; a different accent is a different letter.</summary>
+/// <summary>
+/// How a typed letter meets a tile's letter: as a player reads them, so "a" is "A" and "é" is "É";
+/// another accent, or none, is another letter.
+/// </summary>
 public static class LetterMatch
 {
     public static bool SameLetter(string tileLetter, string typed)
@@ -15,9 +15,7 @@ public static class LetterMatch
             return false;
         }
 
-        var a = tileLetter.Normalize(NormalizationForm.FormC);
-        var b = typed.Normalize(NormalizationForm.FormC);
-        return string.Equals(a, b, StringComparison.Ordinal)
-            || string.Equals(a.ToUpperInvariant(), b.ToUpperInvariant(), StringComparison.Ordinal);
+        return string.Equals(tileLetter, typed, StringComparison.Ordinal)
+            || string.Equals(tileLetter.ToUpperInvariant(), typed.ToUpperInvariant(), StringComparison.Ordinal);
     }
 }
