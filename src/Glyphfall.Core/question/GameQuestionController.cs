@@ -3,7 +3,6 @@ using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Grid;
 using Glyphfall.Platform;
-using Glyphfall.Startup;
 using Glyphfall.State;
 using Glyphfall.UI;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Glyphfall.Engine;
 using Glyphfall.Grid;
-using Glyphfall.Startup;
 using Glyphfall.State;
 using Glyphfall.UI;
 
@@ -24,7 +23,7 @@ public sealed class GameQuestionScreen : Screen
 
     private PointerInput? listeningTo;
 
-    public GameQuestionScreen(string id = GameManager.GameQuestionScreenId)
+    public GameQuestionScreen(string id = GameIds.GameQuestionScreenId)
         : base(id)
     {
         showTransition = TransitionInfo.Swipe(0.3f);
@@ -73,9 +72,9 @@ public sealed class GameQuestionScreen : Screen
         ButtonsGroup = new Node("game_buttons");
         ButtonsGroup.Stretch();
         AddChild(ButtonsGroup);
-        ShuffleButton = AddHintButton(GameManager.ShuffleHintId, "🔀", "Shuffle", 0);
-        LetterButton = AddHintButton(GameManager.LetterHintId, "💡", "Letter", 1);
-        TileButton = AddHintButton(GameManager.TileHintId, "🎯", "Word", 2);
+        ShuffleButton = AddHintButton(GameManager.ShuffleHintId, "🔀", "strHintShuffle", 0);
+        LetterButton = AddHintButton(GameManager.LetterHintId, "💡", "strHintLetter", 1);
+        TileButton = AddHintButton(GameManager.TileHintId, "🎯", "strHintTile", 2);
 
         // The top bar lies outside the fading board, so the way back is always there.
         BackButton = Widgets.IconButton("back_button", "←", 120);
@@ -103,7 +102,10 @@ public sealed class GameQuestionScreen : Screen
         {
             panelTitle.FontSize = 64f;
             panelTitle.Bold = true;
+            Localized.Text(panelTitle, "strLevelComplete", "🎉  ");
         }
+
+        Localized.Text(Localized.Caption(panel.continueButton), "strNext");
 
         // Above the panel's dimmed backdrop, so the celebration stays bright; it never takes presses.
         var confetti = new Confetti { Active = false };
@@ -223,13 +225,13 @@ public sealed class GameQuestionScreen : Screen
         }
     }
 
-    private HintButton AddHintButton(string hintId, string glyph, string caption, int index)
+    private HintButton AddHintButton(string hintId, string glyph, string captionKey, int index)
     {
         var button = new HintButton(hintId, glyph, hintId + "_hint_button");
         var x = (Stage.ReferenceWidth / 2f) + ((index - 1) * HintSpacing);
         button.Place(new Vector2(0f, 0f), button.SizeDelta, new Vector2(x, ButtonRowY));
         ButtonsGroup.AddChild(button);
-        var label = Widgets.Label(hintId + "_hint_caption", caption, 34, ThemeIds.TextMuted, bold: true);
+        var label = Localized.Label(hintId + "_hint_caption", captionKey, 34, ThemeIds.TextMuted, bold: true);
         label.Place(new Vector2(0f, 0f), new Vector2(210, 50), new Vector2(x, ButtonRowY - 138));
         ButtonsGroup.AddChild(label);
         return button;

@@ -26,7 +26,7 @@ public sealed class MainScene : Node
     public static readonly IReadOnlyList<string> SoundEffectIds =
     [
         Widgets.ClickSound, "tile-selected", "tile-deselected", "word_correct", "word_invalid", "word_already_found",
-        "word_extra", GameManager.HintUsedSoundId, "coin", "coins-awarded", "level_complete", "popup_open",
+        "word_extra", GameIds.HintUsedSoundId, "coin", "coins-awarded", "level_complete", "popup_open",
         "popup_close", "shuffle", "wheel_tick", "gift",
     ];
 
@@ -63,6 +63,7 @@ public sealed class MainScene : Node
         UnlockTheme = Popups.Add(UnlockThemePopup.PopupId, new UnlockThemePopup());
         Welcome = Popups.Add(WelcomePopup.PopupId, new WelcomePopup());
         BonusGame = Popups.Add(BonusGamePopup.PopupId, new BonusGamePopup());
+        Link = Popups.Add(LinkPopup.PopupId, new LinkPopup());
         foreach (var info in Popups.popupInfos)
         {
             tuning.ApplyTo(info.popup!);
@@ -79,6 +80,7 @@ public sealed class MainScene : Node
 
         Game = new GameManager { gameController = LevelScreen.Controller, gameQuestionController = QuestionScreen.Controller };
         tuning.ApplyTo(Game);
+        GameFlow.Attach(Game);
 
         // Last: its advert overlay must cover everything else.
         AddChild(Game);
@@ -114,6 +116,8 @@ public sealed class MainScene : Node
 
     public BonusGamePopup BonusGame { get; }
 
+    public LinkPopup Link { get; }
+
     public SoundManager Sounds { get; }
 
     public ThemeManager ThemeManager { get; }
@@ -126,7 +130,7 @@ public sealed class MainScene : Node
     public static Node Build()
     {
         var runtime = Runtime.Current;
-        return new MainScene(SceneTuning.Load(runtime.ContentDirectory, runtime.Log));
+        return new MainScene(SceneTuning.Load(runtime.ContentDirectory, runtime.Log, runtime.DataFiles));
     }
 
     public static List<SoundInfo> CreateSoundInfos()
@@ -139,6 +143,7 @@ public sealed class MainScene : Node
     protected internal override void Start()
     {
         levels = LevelsManager.Instance;
+        _ = LevelReloads.Instance;
         localization = LocalizationManager.Instance;
         catalogueShape = Shape(levels.PackInfos);
         levels.OnPacksUpdated += OnPacksUpdated;
@@ -210,25 +215,6 @@ public sealed class MainScene : Node
         if (Themes.Find("title") is TextElement title)
         {
             Localized.Text(title, "strThemes");
-        }
-
-        // The question screen's words, as on "game".
-        if (QuestionScreen.CompletePanel.Find("title") is TextElement panelTitle)
-        {
-            Localized.Text(panelTitle, "strLevelComplete", "🎉  ");
-        }
-
-        Localized.Text(Localized.Caption(QuestionScreen.CompletePanel.continueButton), "strNext");
-        LocalizeLabel(QuestionScreen, GameManager.ShuffleHintId + "_hint_caption", "strHintShuffle");
-        LocalizeLabel(QuestionScreen, GameManager.LetterHintId + "_hint_caption", "strHintLetter");
-        LocalizeLabel(QuestionScreen, GameManager.TileHintId + "_hint_caption", "strHintTile");
-    }
-
-    private static void LocalizeLabel(Node owner, string name, string key)
-    {
-        if (owner.Find(name) is TextElement label)
-        {
-            Localized.Text(label, key);
         }
     }
 

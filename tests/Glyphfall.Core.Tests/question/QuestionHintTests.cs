@@ -1,9 +1,9 @@
 using Glyphfall.Content;
 using Glyphfall.Platform;
+using Glyphfall.Platform.Headless;
 using Glyphfall.Question;
 using Glyphfall.State;
-using Glyphfall.Tests.Home;
-using Glyphfall.Tests.State;
+using Glyphfall.UI;
 
 namespace Glyphfall.Tests.Question;
 

@@ -1,9 +1,8 @@
 using Glyphfall.Engine;
 using Glyphfall.Question;
-using Glyphfall.Startup;
+using Glyphfall.Content;
 using Glyphfall.State;
-using Glyphfall.Tests.Home;
-using Glyphfall.Tests.State;
+using Glyphfall.UI;
 
 namespace Glyphfall.Tests.Question;
 
@@ -40,7 +39,7 @@ public sealed class QuestionKeyboardTests : IDisposable
         Press(run.Runtime, KeyCode.L, "l");
         run.Run(1);
         Assert.Equal(language, LocalizationManager.Instance.CurrentLanguage?.LangName);
-        Assert.Equal(GameManager.GameQuestionScreenId, run.Scene.Screens.CurrentScreenId);
+        Assert.Equal(GameIds.GameQuestionScreenId, run.Scene.Screens.CurrentScreenId);
 
         Press(run.Runtime, KeyCode.L, "L", shift: true);
         Assert.True(play.Controller.IsLevelComplete);
@@ -93,7 +92,7 @@ public sealed class QuestionKeyboardTests : IDisposable
         var play = new QuestionPlay(run);
         play.Start(4);
 
-        run.Scene.Popups.Show(GameManager.NotEnoughCoinsPopupId);
+        run.Scene.Popups.Show(GameIds.NotEnoughCoinsPopupId);
         run.Run(0.5);
         Press(run.Runtime, KeyCode.C, "c");
         Assert.Equal("___", play.SlotText());
@@ -105,7 +104,7 @@ public sealed class QuestionKeyboardTests : IDisposable
         Assert.Equal("C__", play.SlotText());
         Press(run.Runtime, KeyCode.Escape, string.Empty);
         run.Run(0.5);
-        Assert.NotEqual(GameManager.GameQuestionScreenId, run.Scene.Screens.CurrentScreenId);
+        Assert.NotEqual(GameIds.GameQuestionScreenId, run.Scene.Screens.CurrentScreenId);
         Press(run.Runtime, KeyCode.A, "a");
         Assert.Equal(["C", "null", "null"], play.Progress.selectedTiles);
     }

@@ -2,9 +2,6 @@ using System.Text.Json;
 using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Question;
-using Glyphfall.Tests.Home;
-using Glyphfall.Tests.Startup;
-using Glyphfall.Tests.UI;
 
 namespace Glyphfall.Tests.Question;
 

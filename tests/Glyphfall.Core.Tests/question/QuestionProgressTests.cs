@@ -1,8 +1,5 @@
 using Glyphfall.Content;
 using Glyphfall.Question;
-using Glyphfall.Tests.Home;
-using Glyphfall.Tests.Startup;
-using Glyphfall.Tests.State;
 
 namespace Glyphfall.Tests.Question;
 

@@ -2,8 +2,7 @@ using Glyphfall.Content;
 using Glyphfall.Platform;
 using Glyphfall.Question;
 using Glyphfall.State;
-using Glyphfall.Tests.Home;
-using Glyphfall.Tests.State;
+using Glyphfall.UI;
 
 namespace Glyphfall.Tests.Question;
 
@@ -29,7 +28,7 @@ public sealed class QuestionScreenTests : IDisposable
         var play = new QuestionPlay(run);
         play.Settle();
         var screen = play.Screen;
-        Assert.Equal(GameManager.GameQuestionScreenId, run.Scene.Screens.CurrentScreenId);
+        Assert.Equal(GameIds.GameQuestionScreenId, run.Scene.Screens.CurrentScreenId);
         Assert.Equal(("LEVEL 4", "What is this?"), (screen.LevelNumberText.Text, screen.HintText.Text));
         Assert.Same(play.Controller.ActiveLevel!.Image, screen.PictureLoader.currentData);
         Assert.Equal("___", play.SlotText());
@@ -65,7 +64,7 @@ public sealed class QuestionScreenTests : IDisposable
         play.Tick(GameQuestionController.ConfettiSeconds);
         Assert.False(screen.Find("confetti")!.Active);
         play.Tap(screen.CompletePanel.continueButton, 1.0);
-        Assert.Equal(GameManager.GameScreenId, run.Scene.Screens.CurrentScreenId);
+        Assert.Equal(GameIds.GameScreenId, run.Scene.Screens.CurrentScreenId);
         Assert.Equal(5, game.ActiveAbstractLevelData?.LevelNumber);
         Assert.Empty(run.Errors);
     }
@@ -165,7 +164,7 @@ public sealed class QuestionScreenTests : IDisposable
         Assert.True(play.Slots.IsShaking);
         play.Tick(1.0);
         Assert.Equal(play.Slots.InitXPos, play.Slots.AnchoredPosition.X);
-        Assert.Equal(Glyphfall.Engine.Stage.ReferenceWidth / 2f, Tests.UI.Pointer.ScreenPoint(play.Slots).X, 0.5f);
+        Assert.Equal(Glyphfall.Engine.Stage.ReferenceWidth / 2f, Pointer.ScreenPoint(play.Slots).X, 0.5f);
     }
 
     [Fact]
