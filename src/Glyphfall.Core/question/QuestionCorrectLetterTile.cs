@@ -28,26 +28,34 @@ public sealed class QuestionCorrectLetterTile : QuestionBaseLetterTile
         face.Stretch();
         StyleFace(face, size);
         AddChild(face);
-        AddChild(letterText);
 
-        hintFrame = new ImageElement("hint_frame") { RaycastTarget = false, CornerRadius = size * 0.2f, OutlineWidth = 8f, Color = Color.Transparent };
-        hintFrame.Stretch(-6, -6, -6, -6);
-        Widgets.Themed(hintFrame, ThemeIds.TileHinted, ColorSlot.Outline);
+        // A locked slot wears the hint colours, as hinted tiles do on the word-block grid.
+        hintFrame = new ImageElement("hint_frame") { RaycastTarget = false, CornerRadius = size * 0.2f };
+        hintFrame.Stretch();
+        Widgets.Themed(hintFrame, ThemeIds.TileHinted);
         AddChild(hintFrame);
 
-        // A warm flash that reads in every theme, the colour-safe one included.
+        // A warm flash that reads in every theme, the colour-safe one included; the letter stays on top.
         toAnimateWrong = new ImageElement("wrong_flash") { RaycastTarget = false, CornerRadius = size * 0.2f, Color = Color.FromHex("#FF8A3D") };
         toAnimateWrong.Stretch();
         toAnimateWrong.EnsureGroup().Opacity = 0f;
         AddChild(toAnimateWrong);
+        AddChild(letterText);
+
+        hintLetter = Widgets.Label("hint_letter", string.Empty, size * 0.56f, ThemeIds.TileHintedLetter, bold: true);
+        hintLetter.Stretch();
+        AddChild(hintLetter);
 
         group = EnsureGroup();
-        Clicked += OnClick;
+        Clicked += OnTapped;
         Init(string.Empty, static _ => { });
     }
 
     /// <summary>Shown on a locked (hint) slot.</summary>
     public readonly ImageElement hintFrame;
+
+    private readonly TextElement hintLetter;
+    private bool locked;
 
     /// <summary>Flashes when the spelled word is wrong; transparent otherwise.</summary>
     public readonly ImageElement toAnimateWrong;
@@ -56,7 +64,8 @@ public sealed class QuestionCorrectLetterTile : QuestionBaseLetterTile
     public QuestionSelectableLetterTile? selectableTile { get; private set; }
 
     /// <summary>Locked by a letter hint: no tap empties it.</summary>
-    public bool IsBlocked => !Interactable;
+    /// <remarks>Kept apart from the button's own switch, which would grey the slot out.</remarks>
+    public bool IsBlocked => locked;
 
     public bool IsBlank { get; private set; }
 
@@ -64,11 +73,10 @@ public sealed class QuestionCorrectLetterTile : QuestionBaseLetterTile
 
     public void Init(string value, Action<QuestionSelectableLetterTile> onClick)
     {
+        locked = false;
         ShowLetter(value);
         selectableTile = null;
         onClickCallback = onClick;
-        Interactable = true;
-        hintFrame.Active = false;
         IsBlank = false;
         group.Opacity = 1f;
         group.BlocksPointer = true;
@@ -102,8 +110,7 @@ public sealed class QuestionCorrectLetterTile : QuestionBaseLetterTile
 
     public void BlockClicks(string correctLetter)
     {
-        Interactable = false;
-        hintFrame.Active = true;
+        locked = true;
         ShowLetter(correctLetter);
     }
 
@@ -119,6 +126,15 @@ public sealed class QuestionCorrectLetterTile : QuestionBaseLetterTile
         selectableTile = null;
     }
 
+    // A locked slot takes no taps from the player.
+    private void OnTapped()
+    {
+        if (!locked)
+        {
+            OnClick();
+        }
+    }
+
     /// <summary>The wrong-answer flash at <paramref name="opacity"/>; the row runs the timing for all slots.</summary>
     public void SetFlash(float opacity) => toAnimateWrong.Group!.Opacity = opacity;
 
@@ -127,6 +143,10 @@ public sealed class QuestionCorrectLetterTile : QuestionBaseLetterTile
     private void ShowLetter(string value)
     {
         letterText.Text = value;
-        face.Active = value.Length > 0;
+        hintLetter.Text = value;
+        face.Active = value.Length > 0 && !locked;
+        letterText.Active = !locked;
+        hintFrame.Active = locked;
+        hintLetter.Active = locked;
     }
 }
