@@ -254,4 +254,38 @@ public sealed class QuestionScreenTests : IDisposable
         // The saved rows are the progress's own: the board's next change leaves them alone until saved again.
         Assert.NotSame(play.Board.PlayBoard[0], play.Progress.playBoard[0]);
     }
+
+    [Fact]
+    public void A_new_level_reuses_the_pooled_tiles_of_the_previous_one()
+    {
+        using var run = MainRun.Start(data.Path);
+        var play = new QuestionPlay(run);
+        play.Start(13);
+        var tiles = play.Board.Tiles.ToHashSet();
+        var slots = play.Slots.CorrectWordTiles.Concat(play.Slots.BlankCorrectTiles).ToHashSet();
+
+        play.Start(4);
+        play.Start(7);
+        play.Start(13);
+
+        Assert.Equal(8, play.Board.PooledTileCount);
+        Assert.Subset(tiles, play.Board.Tiles.ToHashSet());
+        Assert.Subset(slots, play.Slots.CorrectWordTiles.Concat(play.Slots.BlankCorrectTiles).ToHashSet());
+        Assert.Equal("NOMF|OLUL", play.BoardText());
+    }
+
+    [Fact]
+    public void Clearing_the_game_on_a_picture_level_starts_the_first_level_again()
+    {
+        using var run = MainRun.Start(data.Path);
+        var play = new QuestionPlay(run);
+        play.Start(4);
+        play.TapLetter("C");
+
+        run.Scene.Game.ClearGame();
+        run.Run();
+
+        Assert.Equal(1, run.Scene.Game.ActiveAbstractLevelData?.LevelNumber);
+        Assert.Equal(GameIds.GameScreenId, run.Scene.Screens.CurrentScreenId);
+    }
 }
