@@ -75,6 +75,7 @@ public sealed class GameQuestionScreen : Screen
         ShuffleButton = AddHintButton(GameManager.ShuffleHintId, "🔀", "strHintShuffle", 0);
         LetterButton = AddHintButton(GameManager.LetterHintId, "💡", "strHintLetter", 1);
         TileButton = AddHintButton(GameManager.TileHintId, "🎯", "strHintTile", 2);
+        AddChild(new HintShortcuts(this, ShuffleButton, LetterButton, TileButton));
 
         // The top bar lies outside the fading board, so the way back is always there.
         BackButton = Widgets.IconButton("back_button", "←", 120);
@@ -218,7 +219,8 @@ public sealed class GameQuestionScreen : Screen
         // composed ("é"), which is one code unit like the tiles' letters.
         foreach (var c in text)
         {
-            if (!char.IsWhiteSpace(c) && !char.IsControl(c))
+            // Digits are the hint row's keys on every level screen.
+            if (!char.IsWhiteSpace(c) && !char.IsControl(c) && !char.IsAsciiDigit(c))
             {
                 Controller.TypeLetter(c.ToString());
             }

@@ -202,7 +202,13 @@ public sealed class QuestionCorrectWordHandler : Node
         shakeTargets[1] = new Vector2(x + a, x - (2 * a));
         shakeTargets[2] = new Vector2(x - (2 * a), x + (2 * a));
         shakeTargets[3] = new Vector2(float.NaN, x);
-        StartShakeMove(0);
+
+        // With reduced motion the row stays still; the flash alone says the word is wrong.
+        if (Stage?.ReduceMotion != true)
+        {
+            StartShakeMove(0);
+        }
+
         flashing = true;
         flashElapsed = 0f;
         foreach (var slot in correctWordTiles)

@@ -80,11 +80,16 @@ public sealed class QuestionSelectableLetterTile : QuestionBaseLetterTile
     }
 
     /// <summary>Slides the tile to <paramref name="target"/> (its parent's space) over <see cref="MoveSeconds"/>.</summary>
+    /// <remarks>With reduced motion the tile is put there at once.</remarks>
     public void MoveTo(Vector2 target)
     {
         moveTo = target;
         moving = true;
         moveStarted = false;
+        if (Stage?.ReduceMotion == true)
+        {
+            FinishAnimations();
+        }
     }
 
     /// <summary>Ends a running move or pop at once, on its end value.</summary>

@@ -208,4 +208,23 @@ public sealed class QuestionHintTests : IDisposable
 
     private static List<(string Name, AnalyticsParameter[] Parameters)> Ends(MainRun run) =>
         [.. ((RecordingAnalytics)run.Runtime.Backends.Analytics).Events.Where(e => e.Name == AnalyticsNames.EventLevelEnd)];
+
+    [Fact]
+    public void With_reduced_motion_the_shuffle_places_tiles_at_once_and_a_wrong_word_only_flashes()
+    {
+        using var run = MainRun.Start(data.Path);
+        var play = new QuestionPlay(run);
+        play.Start(13);
+        run.Runtime.Stage.ReduceMotion = true;
+        var rest = play.Slots.AnchoredPosition;
+
+        play.Tap(play.Screen.ShuffleButton);
+        Assert.False(play.Board.IsAnimating);
+
+        play.Type("FULMLOON");
+        Assert.False(play.Slots.IsShaking);
+        Assert.True(play.Slots.IsFlashing);
+        play.Tick(0.3);
+        Assert.Equal(rest, play.Slots.AnchoredPosition);
+    }
 }

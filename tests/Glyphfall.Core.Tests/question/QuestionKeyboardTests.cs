@@ -108,4 +108,17 @@ public sealed class QuestionKeyboardTests : IDisposable
         Press(run.Runtime, KeyCode.A, "a");
         Assert.Equal(["C", "null", "null"], play.Progress.selectedTiles);
     }
+
+    [Fact]
+    public void Number_keys_press_the_hint_row_as_on_the_word_block_screen()
+    {
+        using var run = MainRun.Start(data.Path);
+        var play = new QuestionPlay(run);
+        play.Start(7);
+
+        Press(run.Runtime, KeyCode.D2, "2");
+        Assert.Equal("c___", play.SlotText());
+        Press(run.Runtime, KeyCode.D3, "3");
+        Assert.True(play.Controller.IsLevelComplete);
+    }
 }
