@@ -53,6 +53,7 @@ public sealed class GameQuestionController : GameControllerAbstract
     private bool complete;
     private bool advancing;
     private bool initialized;
+    private bool restoring;
 
     public GameQuestionController(string name = "GameQuestionController")
         : base(name)
@@ -155,11 +156,15 @@ public sealed class GameQuestionController : GameControllerAbstract
         SetSlotsInput(true);
 
         // Bounded by the slots: a saved list longer than the answer must not reach past them.
+        // Silent: putting saved hints back is no tap of the player's.
         var slots = questionCorrectWordHandler?.CorrectWordTiles.Count ?? 0;
+        restoring = true;
         for (var i = 0; i < progress.letterHints.Count && i < slots && !complete; i++)
         {
             ShowLetterHint(progress.letterHints[i], i);
         }
+
+        restoring = false;
 
         if (!complete)
         {
@@ -522,5 +527,11 @@ public sealed class GameQuestionController : GameControllerAbstract
         }
     }
 
-    private static void Play(string id) => SoundManager.Instance?.Play(id);
+    private void Play(string id)
+    {
+        if (!restoring)
+        {
+            SoundManager.Instance?.Play(id);
+        }
+    }
 }
