@@ -3,6 +3,7 @@ using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Grid;
 using Glyphfall.Home;
+using Glyphfall.LevelSelect;
 using Glyphfall.Startup;
 using Glyphfall.State;
 using Glyphfall.UI;
@@ -48,6 +49,8 @@ public sealed class MainScene : Node
         Themes = Screens.AddScreen(new ThemeScreen());
         LevelScreen = Screens.AddScreen(new GameScreen());
         QuestionScreen = Screens.AddScreen(new LevelPreviewScreen(GameManager.GameQuestionScreenId));
+        LevelsScreen = Screens.AddScreen(new LevelListScreenForLevels());
+        PackList = Screens.AddScreen(new LevelListScreen(LevelsScreen));
         foreach (var screen in Screens.screens)
         {
             tuning.ApplyTo(screen);
@@ -93,6 +96,12 @@ public sealed class MainScene : Node
 
     /// <summary>The screen "game_question" (question levels).</summary>
     public LevelPreviewScreen QuestionScreen { get; }
+
+    /// <summary>The pack list "packs".</summary>
+    public LevelListScreen PackList { get; }
+
+    /// <summary>The level screen "levels".</summary>
+    public LevelListScreenForLevels LevelsScreen { get; }
 
     public PopupManager Popups { get; }
 

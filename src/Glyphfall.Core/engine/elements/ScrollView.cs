@@ -102,6 +102,12 @@ public class ScrollView : Node, IDragHandler, IPointerDownHandler, IPointerUpHan
 
     public void OnPointerUp(PointerEvent e) => dragging = false;
 
+    /// <summary>Ends a glide at once (the content is put somewhere on purpose).</summary>
+    public void StopMovement() => velocity = 0;
+
+    /// <summary>True while a released drag still glides.</summary>
+    public bool IsGliding => !dragging && Math.Abs(velocity) >= 1f;
+
     public void OnScroll(PointerEvent e)
     {
         velocity = 0;
