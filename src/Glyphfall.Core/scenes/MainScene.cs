@@ -76,6 +76,9 @@ public sealed class MainScene : Node
         ThemeManager = AddChild(ThemeCatalog.Configure(new ThemeManager()));
         AddChild(new RatingPrompt());
 
+        // Above the screens and popups, below the advert overlay.
+        Focus = AddChild(new FocusManager());
+
         Game = new GameManager { gameController = LevelScreen.Controller, gameQuestionController = QuestionScreen.Controller };
         tuning.ApplyTo(Game);
 
@@ -124,6 +127,8 @@ public sealed class MainScene : Node
     public ThemeManager ThemeManager { get; }
 
     public GameManager Game { get; }
+
+    public FocusManager Focus { get; }
 
     /// <summary>Builds the scene with the tuning values of the runtime's content folder.</summary>
     public static Node Build()

@@ -65,6 +65,23 @@ public sealed class LocalizationManager
         return string.Empty;
     }
 
+    /// <summary>
+    /// The language a code stands for: the one named exactly, else the first whose primary subtag is
+    /// the code's ("en-US" → "en", "de-AT" → "de"); null when none is.
+    /// </summary>
+    public Language? Match(string code)
+    {
+        ArgumentNullException.ThrowIfNull(code);
+        var found = Languages.Find(l => l.LangName == code);
+        if (found is null && code.Length > 0)
+        {
+            var baseCode = CutStringForCompare(code);
+            found = Languages.Find(l => CutStringForCompare(l.LangName) == baseCode);
+        }
+
+        return found;
+    }
+
     /// <summary>The part of <paramref name="inputString"/> before its first "-", or all of it.</summary>
     public static string CutStringForCompare(string inputString)
     {
@@ -152,13 +169,7 @@ public sealed class LocalizationManager
             Remember(code);
         }
 
-        var found = Languages.Find(l => l.LangName == code);
-        if (found is null)
-        {
-            var baseCode = CutStringForCompare(code);
-            found = Languages.Find(l => CutStringForCompare(l.LangName) == baseCode);
-        }
-
+        var found = Match(code);
         if (found is null)
         {
             runtime.Log.Error(CannotFindLanguage + code);
