@@ -56,6 +56,7 @@ public sealed class LevelListItem : Node
         itemButton = Widgets.Themed(new Button("item_button") { CornerRadius = 40f, ShadowColor = new Color(0, 0, 0, 36), ShadowOffset = new Vector2(0, -6), ShadowBlur = 16, PressedScale = 0.97f }, ThemeIds.Panel);
         itemButton.Stretch();
         itemButton.Clicked += OnClicked;
+        itemButton.Focusable = false;
         trToAnim.AddChild(itemButton);
 
         var preview = Widgets.Themed(new ImageElement("preview") { CornerRadius = 32f, RaycastTarget = false }, ThemeIds.BoardPanel);

@@ -78,6 +78,9 @@ public sealed class LevelListScreen : Screen
     /// <summary>The level items, shared by every row; made by <see cref="Initialize"/>.</summary>
     public ShownLevelItems? levelListItemPool { get; private set; }
 
+    /// <summary>Keyboard focus over the packs; made by <see cref="Initialize"/>.</summary>
+    public ListFocus? Focus { get; private set; }
+
     /// <summary>The row views bound to packs right now.</summary>
     public IEnumerable<PackListItem> Rows => expandableListHandler?.BoundItems.OfType<PackListItem>() ?? [];
 
@@ -102,6 +105,16 @@ public sealed class LevelListScreen : Screen
         expandableListHandler.OnItemCreated += row => ((PackListItem)row).SetLevelListItemPool(levelListItemPool, OnPackListItemClick, levelScreen.levelListGrid);
         levelScreen.FitCellWidth();
         expandableListHandler.Setup();
+
+        var list = expandableListHandler;
+        Focus = packListContainer.AddChild(new ListFocus(
+            this,
+            () => list.Count,
+            i => (list.ViewFor(i) as PackListItem)?.card,
+            list.ScrollIntoView,
+            i => (list.ViewFor(i) as PackListItem)?.OnItemClicked(),
+            () => list.FirstRowInSight,
+            () => list.RowsInSight));
     }
 
     public override void Show(object?[]? data, bool back, bool immediate)
@@ -117,15 +130,18 @@ public sealed class LevelListScreen : Screen
         {
             levelListItemPool!.ReturnAll();
             expandableListHandler!.Reset();
+            Focus!.Clear();
         }
 
         slide.SetInput(true);
+        Focus!.Listen();
     }
 
     public override void Hide(bool back, bool immediate)
     {
         base.Hide(back, immediate);
         slide.Stop();
+        Focus?.Stop();
     }
 
     /// <summary>A pack was opened: the level screen comes in while the list slides down and, once out of sight, back up.</summary>

@@ -80,7 +80,30 @@ public sealed class LevelListScreenForLevels : Screen
         levelListGroup.AddChild(scrollBar);
 
         slide = new ListSlide(levelListGroup);
+
+        Focus = levelsListScrollRect.Content.AddChild(new ListFocus(
+            this,
+            () => ShownItems.Count,
+            i => i < ShownItems.Count ? ShownItems[i].itemButton : null,
+            ScrollIntoView,
+            i =>
+            {
+                if (i < ShownItems.Count)
+                {
+                    ShownItems[i].OnClicked();
+                }
+            },
+            FirstItemInSight,
+            () => Math.Max(1, (int)(levelsListScrollRect.Size.Y / Pitch))));
     }
+
+    /// <summary>Keyboard focus over the levels.</summary>
+    public ListFocus Focus { get; }
+
+    /// <summary>The level items on show, in level order.</summary>
+    public IReadOnlyList<LevelListItem> ShownItems => currentItem?.ShownItems ?? [];
+
+    private float Pitch => levelListGrid.CellSize.Y + levelListGrid.CellSpacing.Y;
 
     public Button BackButton { get; }
 
@@ -98,8 +121,6 @@ public sealed class LevelListScreenForLevels : Screen
     /// <summary>The list's place when the screen was set up; every showing puts it back there.</summary>
     public float initLevelListScrollY { get; private set; }
 
-    /// <summary>The level items on show, in level order.</summary>
-    public IEnumerable<LevelListItem> Items => levelListGrid.Children.OfType<LevelListItem>().Where(i => i.Active);
 
     public override void Initialize()
     {
@@ -126,17 +147,20 @@ public sealed class LevelListScreenForLevels : Screen
             // Another pack starts at its first level; the same pack keeps its place.
             levelsListScrollRect.StopMovement();
             levelsListScrollRect.ScrollOffset = 0f;
+            Focus.Clear();
         }
 
         Pack = pack;
         TitleText.Text = pack?.displayName.ToUpperInvariant() ?? string.Empty;
         RangeText.Text = pack is { LevelDatas.Count: > 0 } ? string.Create(CultureInfo.InvariantCulture, $"{pack.FromLevelNumber} - {pack.ToLevelNumber}") : string.Empty;
         FitContent();
+        Focus.Listen();
     }
 
     public override void Hide(bool back, bool immediate)
     {
         base.Hide(back, immediate);
+        Focus.Stop();
         slide.SetInput(false);
         if (immediate)
         {
@@ -158,7 +182,30 @@ public sealed class LevelListScreenForLevels : Screen
         }
     }
 
+    /// <summary>Scrolls as little as needed for the whole item to be in sight.</summary>
+    public void ScrollIntoView(int index)
+    {
+        FitContent();
+        var scroll = levelsListScrollRect;
+        scroll.StopMovement();
+        var spacing = levelListGrid.CellSpacing.Y;
+        var top = levelListGrid.Padding.Top + (index * Pitch);
+        var bottom = top + levelListGrid.CellSize.Y;
+        var view = scroll.Size.Y;
+        if (top - spacing < scroll.ScrollOffset)
+        {
+            scroll.ScrollOffset = Math.Max(0f, top - spacing);
+        }
+        else if (bottom + spacing > scroll.ScrollOffset + view)
+        {
+            scroll.ScrollOffset = bottom + spacing - view;
+        }
+    }
+
     protected internal override void Update() => FitContent();
+
+    private int FirstItemInSight() =>
+        Math.Clamp((int)MathF.Floor((levelsListScrollRect.ScrollOffset - levelListGrid.Padding.Top + levelListGrid.CellSpacing.Y) / Pitch), 0, Math.Max(0, ShownItems.Count - 1));
 
     // The scroll content is as tall as the grid of items.
     private void FitContent()

@@ -39,6 +39,9 @@ public sealed class PackListItem : ExpandableListItem<PackInfo>
         card = Widgets.Themed(new Button("card") { CornerRadius = 44f, ShadowColor = new Color(0, 0, 0, 36), ShadowOffset = new Vector2(0, -6), ShadowBlur = 16, PressedScale = 0.98f }, ThemeIds.Panel);
         card.Stretch();
         card.Clicked += OnCardClicked;
+
+        // The list's own focus reaches rows by the arrow keys; the screen-wide focus leaves them alone.
+        card.Focusable = false;
         AddChild(card);
 
         var badge = Widgets.Themed(new ImageElement("emoji_badge") { Circle = true, RaycastTarget = false }, ThemeIds.BoardPanel);
@@ -65,6 +68,7 @@ public sealed class PackListItem : ExpandableListItem<PackInfo>
         arrow.Stretch(left: 8);
         openPackButton.AddChild(arrow);
         openPackButton.Clicked += OnItemClicked;
+        openPackButton.Focusable = false;
         card.AddChild(openPackButton);
 
         // Over the row's content, under the lock and the count, which must stay readable.
@@ -89,6 +93,9 @@ public sealed class PackListItem : ExpandableListItem<PackInfo>
 
     /// <summary>The pack whose levels the level screen shows (the view may show another pack by now).</summary>
     public PackInfo? ShownPack => levelListItemPool?.Pack;
+
+    /// <summary>The level items on the level screen, in level order.</summary>
+    public IReadOnlyList<LevelListItem> ShownItems => levelListItemPool?.Items ?? [];
 
     /// <summary>Hands the row the shared level items, the list's click handler and the level screen's grid.</summary>
     public void SetLevelListItemPool(ShownLevelItems pool, Action<PackListItem> onClickAction, Node content)

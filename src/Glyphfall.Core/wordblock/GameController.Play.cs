@@ -133,8 +133,10 @@ public partial class GameController
             FlyLetter(from[i]!, target, target.Scale * fontRatio, delayBetweenLetters * i, fade: false);
         }
 
+        // A replay of a completed level pays nothing again, or replaying level 1 would farm coins.
+        var replay = activeEmotionData is { } level && Game is { } game && game.CompletedLevels.Contains(level.LevelNumber);
         var chance = CoinsPerWordManager.Instance.ChanceToGetCoins;
-        if (Runtime.Current.Random.Next(0, 100) < chance)
+        if (!replay && Runtime.Current.Random.Next(0, 100) < chance)
         {
             var coinTile = from[from.Count / 2]!;
             Game?.AddCoinsAnimate((int)CoinsPerWordManager.Instance.CoinsPerWordValue, LevelCompleteHandler.ScreenRect(coinTile), 0.05f);

@@ -166,11 +166,24 @@ public sealed class ExpandableListHandler<T>
         UpdateRows();
     }
 
+    /// <summary>The first row at least partly in sight.</summary>
+    public int FirstRowInSight
+    {
+        get
+        {
+            var pitch = Math.Max(1f, RowHeight + Spacing);
+            return Math.Clamp((int)MathF.Floor((scrollRect.ScrollOffset - PaddingTop + Spacing) / pitch), 0, Math.Max(0, Count - 1));
+        }
+    }
+
+    /// <summary>How many whole rows the viewport holds.</summary>
+    public int RowsInSight => Math.Max(1, (int)(scrollRect.Size.Y / Math.Max(1f, RowHeight + Spacing)));
+
     /// <summary>Binds the rows now in sight and frees the views of rows that left it.</summary>
     public void UpdateRows()
     {
         var data = dataObjects();
-        var (first, last) = RowsInSight(data.Count);
+        var (first, last) = BoundRange(data.Count);
         for (var i = bound.Count - 1; i >= 0; i--)
         {
             if (bound[i].Index < first || bound[i].Index > last)
@@ -192,7 +205,7 @@ public sealed class ExpandableListHandler<T>
         }
     }
 
-    private (int First, int Last) RowsInSight(int count)
+    private (int First, int Last) BoundRange(int count)
     {
         if (count == 0)
         {
