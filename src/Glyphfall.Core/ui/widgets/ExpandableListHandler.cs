@@ -154,7 +154,12 @@ public sealed class ExpandableListHandler<T>
         var bottom = top + RowHeight;
         var view = scrollRect.Size.Y;
         var offset = scrollRect.ScrollOffset;
-        if (top - Spacing < offset)
+        if (index == 0 || index == Count - 1)
+        {
+            // The ends go all the way, padding included.
+            scrollRect.ScrollOffset = index == 0 ? 0f : scrollRect.MaxOffset;
+        }
+        else if (top - Spacing < offset)
         {
             scrollRect.ScrollOffset = Math.Max(0f, top - Spacing);
         }
