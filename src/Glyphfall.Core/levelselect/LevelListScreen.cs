@@ -148,6 +148,9 @@ public sealed class LevelListScreen : Screen
     public void OnPackListItemClick(PackListItem item)
     {
         ArgumentNullException.ThrowIfNull(item);
+
+        // A glide must not rebind rows behind the level screen's back.
+        packListScrollRect.StopMovement();
         ScreenManager.Instance?.Show(LevelListScreenForLevels.ScreenId, [item]);
         slide.SetInput(false);
         slide.SlideDown(thenBack: true);

@@ -147,6 +147,26 @@ public sealed class RowReuseTests : IDisposable
     }
 
     [Fact]
+    public void The_pack_list_holds_as_many_nodes_for_200_packs_as_for_20()
+    {
+        int NodesAfterScrollingToTheEnd(int packCount)
+        {
+            using var dir = new TempDirectory();
+            using var run = MainRun.Start(dir.Path, Catalogue.Serve(Catalogue.Packs(packCount, 5)));
+            var packs = run.OpenPackList();
+            run.OpenPack(1);
+            run.Scene.Screens.Back();
+            run.Run();
+            packs.packListScrollRect.NormalizedPosition = 1f;
+            run.Run(0.1);
+            Assert.Contains(packs.Rows, r => r.Index == packCount - 1);
+            return packs.Descendants<Node>().Count() + run.Levels().Descendants<Node>().Count();
+        }
+
+        Assert.Equal(NodesAfterScrollingToTheEnd(20), NodesAfterScrollingToTheEnd(200));
+    }
+
+    [Fact]
     public void With_every_pack_in_sight_the_scroll_bar_is_hidden()
     {
         using var run = MainRun.Start(data.Path, Catalogue.Serve(Catalogue.Packs(3, 2)));
