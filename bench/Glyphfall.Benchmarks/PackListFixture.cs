@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Glyphfall.Engine;
 using Glyphfall.LevelSelect;
 using Glyphfall.Platform;
+using Glyphfall.Platform.Headless;
 using Glyphfall.Scenes;
 using Glyphfall.Services;
 using Glyphfall.Skia;

@@ -1,6 +1,7 @@
 using Glyphfall.Engine;
 using Glyphfall.LevelSelect;
 using Glyphfall.Platform;
+using Glyphfall.Platform.Headless;
 using SkiaSharp;
 
 namespace Glyphfall.Skia.Tests;

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Glyphfall.Content;
 using Glyphfall.Engine;
-using Glyphfall.Startup;
 using Glyphfall.State;
 using Glyphfall.UI;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Glyphfall.Content;
 using Glyphfall.Engine;
-using Glyphfall.Startup;
 using Glyphfall.State;
 using Glyphfall.UI;
 

@@ -2,6 +2,7 @@ using Glyphfall.Content;
 using Glyphfall.LevelSelect;
 using Glyphfall.Scenes;
 using Glyphfall.State;
+using Glyphfall.UI;
 using Glyphfall.Tests.Home;
 using Glyphfall.Tests.Startup;
 using Glyphfall.Tests.State;
@@ -73,7 +74,7 @@ public sealed class LevelScreenTests : IDisposable
         Assert.Equal("Not solved yet", second.solvedText.Text);
 
         run.Tap(second.itemButton, seconds: 0.6);
-        Assert.Equal(GameManager.GameScreenId, run.CurrentScreen());
+        Assert.Equal(GameIds.GameScreenId, run.CurrentScreen());
         Assert.Equal(2, run.Scene.Game.ActiveAbstractLevelData!.LevelNumber);
 
         new LevelBot(run.Runtime, run.Scene.LevelScreen).PlayLevel();
@@ -98,7 +99,7 @@ public sealed class LevelScreenTests : IDisposable
 
         run.Tap(levels.ShownItems[3].itemButton);
 
-        Assert.Equal(GameManager.GameQuestionScreenId, run.CurrentScreen());
+        Assert.Equal(GameIds.GameQuestionScreenId, run.CurrentScreen());
         Assert.IsType<LevelQuestionData>(run.Scene.Game.ActiveAbstractLevelData);
     }
 
@@ -146,7 +147,7 @@ public sealed class LevelScreenTests : IDisposable
 
         Assert.Equal(1, adverts.Shown);
         Assert.Equal(3, game.ActiveAbstractLevelData!.LevelNumber);
-        Assert.Equal(GameManager.GameScreenId, run.CurrentScreen());
+        Assert.Equal(GameIds.GameScreenId, run.CurrentScreen());
     }
 }
 

@@ -1,6 +1,7 @@
 using Glyphfall.Engine;
 using Glyphfall.LevelSelect;
 using Glyphfall.State;
+using Glyphfall.UI;
 using Glyphfall.Tests.Home;
 using Glyphfall.Tests.State;
 
@@ -26,7 +27,7 @@ public sealed class LevelSelectWalkTests : IDisposable
         Assert.Equal(LevelListScreenForLevels.ScreenId, run.CurrentScreen());
         run.Tap(run.Levels().ShownItems[1].itemButton);
 
-        Assert.Equal(GameManager.GameScreenId, run.CurrentScreen());
+        Assert.Equal(GameIds.GameScreenId, run.CurrentScreen());
         Assert.Equal(10, run.Scene.Game.ActiveAbstractLevelData!.LevelNumber);
         Assert.Equal(10, run.Scene.LevelScreen.Controller.ActiveLevel!.LevelNumber);
 
@@ -94,7 +95,7 @@ public sealed class LevelSelectWalkTests : IDisposable
         Assert.Equal(2, levels.Focus.Index);
         run.Press(KeyCode.Enter);
         run.Run();
-        Assert.Equal(GameManager.GameScreenId, run.CurrentScreen());
+        Assert.Equal(GameIds.GameScreenId, run.CurrentScreen());
         Assert.Equal(7, run.Scene.Game.ActiveAbstractLevelData!.LevelNumber);
 
         // Escape: the level screen, with the focus where it was; then the packs; then home.
