@@ -242,8 +242,17 @@ public sealed class LevelListItem : Node
         }
 
         var delay = Math.Max(0, index) * AppearStepSeconds;
-        appear.Add(UIAnimation.ScaleX(trToAnim, 0f, 1f, AppearSeconds));
-        appear.Add(UIAnimation.ScaleY(trToAnim, 0f, 1f, AppearSeconds));
+        if (Stage.ReduceMotion)
+        {
+            // Less motion: the items only fade in, in the same order.
+            trToAnim.Scale = Vector2.One;
+        }
+        else
+        {
+            appear.Add(UIAnimation.ScaleX(trToAnim, 0f, 1f, AppearSeconds));
+            appear.Add(UIAnimation.ScaleY(trToAnim, 0f, 1f, AppearSeconds));
+        }
+
         appear.Add(UIAnimation.Opacity(groupToAnim, 0f, 1f, AppearSeconds));
         foreach (var tween in appear)
         {

@@ -56,8 +56,9 @@ public sealed class ListSlide
     {
         Stop();
         var from = root.AnchoredPosition.Y;
-        if (root.Stage is null || !root.ActiveInHierarchy)
+        if (root.Stage is not { ReduceMotion: false } || !root.ActiveInHierarchy)
         {
+            // No slide to watch (off stage, or the player asked for less motion): straight to the end.
             root.AnchoredPosition = new Vector2(root.AnchoredPosition.X, thenBack ? from : DownY);
             return;
         }

@@ -65,6 +65,24 @@ public sealed class LevelScreenTests : IDisposable
     }
 
     [Fact]
+    public void With_less_motion_items_only_fade_in_and_the_lists_do_not_slide()
+    {
+        using var run = MainRun.Start(data.Path, Catalogue.Serve(Catalogue.Packs(2, 4)));
+        run.Runtime.Stage.ReduceMotion = true;
+        var packs = run.OpenPackList();
+        var rest = packs.packListGroup.AnchoredPosition.Y;
+
+        var levels = run.OpenPack(0, seconds: 0);
+        Assert.Equal(rest, packs.packListGroup.AnchoredPosition.Y);
+        run.Runtime.Tick(0.15);
+        Assert.All(levels.ShownItems, item => Assert.Equal(System.Numerics.Vector2.One, item.trToAnim.Scale));
+        Assert.InRange(levels.ShownItems[0].groupToAnim.Group!.Opacity, 0.3f, 0.7f);
+
+        run.Scene.Screens.Back();
+        Assert.Equal(levels.slide.DownY, levels.levelListGroup.AnchoredPosition.Y);
+    }
+
+    [Fact]
     public void Tapping_a_level_starts_it_and_a_completed_level_shows_as_solved_when_going_back()
     {
         using var run = MainRun.Start(data.Path);
