@@ -221,7 +221,8 @@ public sealed class ExpandableListHandler<T>
         var offset = scrollRect.ScrollOffset;
         var height = scrollRect.Size.Y;
         var first = (int)MathF.Floor((offset - PaddingTop) / pitch) - OverscanRows;
-        var last = (int)MathF.Floor((offset + height - PaddingTop) / pitch) + OverscanRows;
+        // A row starting exactly at the bottom edge is not in sight yet.
+        var last = (int)MathF.Ceiling((offset + height - PaddingTop) / pitch) - 1 + OverscanRows;
         return (Math.Clamp(first, 0, count - 1), Math.Clamp(last, 0, count - 1));
     }
 
