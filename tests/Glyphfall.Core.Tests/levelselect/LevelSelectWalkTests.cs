@@ -114,6 +114,26 @@ public sealed class LevelSelectWalkTests : IDisposable
     }
 
     [Fact]
+    public void End_and_home_jump_at_once_even_as_the_first_key()
+    {
+        using var run = MainRun.Start(data.Path, Catalogue.Serve(Catalogue.Packs(40, 2)));
+        var packs = run.OpenPackList();
+
+        run.Press(KeyCode.End);
+
+        Assert.True(packs.Focus!.RingShown);
+        Assert.Equal(39, packs.Focus.Index);
+        Assert.Contains(packs.Rows, r => r.Index == 39);
+        run.Press(KeyCode.Home);
+        Assert.Equal(0, packs.Focus.Index);
+        Assert.Equal(0f, packs.packListScrollRect.ScrollOffset);
+
+        // Page down moves by the rows a screen holds, less one kept in sight.
+        run.Press(KeyCode.PageDown);
+        Assert.Equal(packs.expandableListHandler!.RowsInSight - 1, packs.Focus.Index);
+    }
+
+    [Fact]
     public void Keys_on_a_locked_pack_move_past_it_but_enter_does_not_open_it()
     {
         using var run = MainRun.Start(data.Path, Catalogue.Serve(Catalogue.Packs(3, 4, 0, 2)));

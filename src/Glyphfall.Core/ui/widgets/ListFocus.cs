@@ -137,9 +137,9 @@ public sealed class ListFocus : ImageElement
             return;
         }
 
-        if (!RingShown || Index < 0 || Index >= n)
+        if ((!RingShown || Index < 0 || Index >= n) && step is not (int.MinValue or int.MaxValue))
         {
-            // The first key shows where the focus is.
+            // The first key shows where the focus is; only Home and End jump at once.
             Index = Index >= 0 && Index < n ? Index : Math.Clamp(firstInSight(), 0, n - 1);
             Show();
             return;
@@ -150,6 +150,9 @@ public sealed class ListFocus : ImageElement
             activate(Index);
             return;
         }
+
+        // Home and End may come first, before any row was focused.
+        Index = Math.Clamp(Index, 0, n - 1);
 
         Index = step switch
         {
