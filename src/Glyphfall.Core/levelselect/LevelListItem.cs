@@ -20,6 +20,9 @@ public sealed class LevelListItem : Node
     public const float AppearStepSeconds = 0.1f;
     public const float AppearSeconds = 0.3f;
 
+    /// <summary>Items past this many come in together with the last of them: in a pack of 50 the bottom ones would otherwise stay blank for five seconds.</summary>
+    public const int MaxAppearSteps = 10;
+
     private const float PreviewSize = 196f;
 
     public readonly Button itemButton;
@@ -222,7 +225,7 @@ public sealed class LevelListItem : Node
         }
     }
 
-    // Grows and fades in after index × 0.1 s, both linearly over 0.3 s.
+    // Grows and fades in after index × 0.1 s (at most a second), both linearly over 0.3 s.
     private void Appear(int index)
     {
         foreach (var tween in appear)
@@ -241,7 +244,7 @@ public sealed class LevelListItem : Node
             return;
         }
 
-        var delay = Math.Max(0, index) * AppearStepSeconds;
+        var delay = Math.Clamp(index, 0, MaxAppearSteps) * AppearStepSeconds;
         if (Stage.ReduceMotion)
         {
             // Less motion: the items only fade in, in the same order.

@@ -65,6 +65,19 @@ public sealed class LevelScreenTests : IDisposable
     }
 
     [Fact]
+    public void In_a_long_pack_the_items_past_the_first_ten_come_in_together_after_a_second()
+    {
+        using var run = MainRun.Start(data.Path, Catalogue.Serve(Catalogue.Packs(2, 50)));
+        run.OpenPackList();
+        var levels = run.OpenPack(0, seconds: 0);
+
+        run.Run(1.0);
+        Assert.All(levels.ShownItems.Skip(10), item => Assert.Equal(0f, item.groupToAnim.Group!.Opacity));
+        run.Run(0.4);
+        Assert.All(levels.ShownItems, item => Assert.Equal(1f, item.groupToAnim.Group!.Opacity, 3));
+    }
+
+    [Fact]
     public void With_less_motion_items_only_fade_in_and_the_lists_do_not_slide()
     {
         using var run = MainRun.Start(data.Path, Catalogue.Serve(Catalogue.Packs(2, 4)));
