@@ -61,6 +61,7 @@ public sealed class GameScreen : Screen
         var grid = new GridHandler();
         grid.Place(new Vector2(0.5f, 0f), new Vector2(GridWidth, GridHeight), new Vector2(0, GridBottom + (GridHeight / 2f)));
         BoardContainer.AddChild(grid);
+        Keyboard = BoardContainer.AddChild(new BoardKeyboard(grid));
 
         // The game's controls, faded in when a board is ready and out on completion.
         ButtonsGroup = new Node("game_buttons");
@@ -158,6 +159,9 @@ public sealed class GameScreen : Screen
     public HintButton TileButton { get; }
 
     public GridHandler Grid => Controller.gridHandler!;
+
+    /// <summary>The board by keys: the cursor and typed runs.</summary>
+    public BoardKeyboard Keyboard { get; }
 
     public WordListHandler WordList => Controller.wordListHandler!;
 
