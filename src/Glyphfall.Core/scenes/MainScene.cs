@@ -3,6 +3,7 @@ using Glyphfall.Engine;
 using Glyphfall.Grid;
 using Glyphfall.Home;
 using Glyphfall.LevelSelect;
+using Glyphfall.Question;
 using Glyphfall.Startup;
 using Glyphfall.State;
 using Glyphfall.UI;
@@ -44,7 +45,7 @@ public sealed class MainScene : Node
         Home = Screens.AddScreen(new MainScreen());
         Themes = Screens.AddScreen(new ThemeScreen());
         LevelScreen = Screens.AddScreen(new GameScreen());
-        QuestionScreen = Screens.AddScreen(new LevelPreviewScreen(GameIds.GameQuestionScreenId));
+        QuestionScreen = Screens.AddScreen(new GameQuestionScreen());
         LevelsScreen = Screens.AddScreen(new LevelListScreenForLevels());
         PackList = Screens.AddScreen(new LevelListScreen(LevelsScreen));
         foreach (var screen in Screens.screens)
@@ -98,7 +99,7 @@ public sealed class MainScene : Node
     public GameScreen LevelScreen { get; }
 
     /// <summary>The screen "game_question" (question levels).</summary>
-    public LevelPreviewScreen QuestionScreen { get; }
+    public GameQuestionScreen QuestionScreen { get; }
 
     /// <summary>The pack list "packs".</summary>
     public LevelListScreen PackList { get; }
