@@ -59,7 +59,7 @@ internal sealed class KeyBot(Runtime runtime, GameScreen screen)
             waits.Settle();
         }
 
-        waits.Tick(screen.CompletePanel.fadeInAnimDuration + screen.CompletePanel.progressBarAnimDuration + 0.2);
+        waits.WaitForPanel(screen.CompletePanel);
         return submits;
     }
 

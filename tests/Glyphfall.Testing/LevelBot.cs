@@ -97,9 +97,24 @@ internal sealed class LevelBot(Runtime runtime, GameScreen screen, GameQuestionS
             AfterFind?.Invoke(word, cells);
         }
 
-        // The panel fades in and then takes presses.
-        Tick(screen.CompletePanel.fadeInAnimDuration + screen.CompletePanel.progressBarAnimDuration + 0.2);
+        WaitForPanel(screen.CompletePanel);
         return drags;
+    }
+
+    /// <summary>
+    /// Waits until the completion panel takes presses (after the last letters landed and any message
+    /// was read) and its bar has moved; fails when it never does.
+    /// </summary>
+    public void WaitForPanel(LevelCompleteHandler panel)
+    {
+        ArgumentNullException.ThrowIfNull(panel);
+        for (var frame = 0; !panel.IsInteractive; frame++)
+        {
+            Assert.True(frame < MaxSettleFrames, "the level-complete panel never took presses");
+            runtime.Tick(Frame);
+        }
+
+        Tick(panel.progressBarAnimDuration + 0.2);
     }
 
     /// <summary>Presses the completion panel's continue button and waits for the next level's board.</summary>
@@ -178,7 +193,7 @@ internal sealed class LevelBot(Runtime runtime, GameScreen screen, GameQuestionS
         }
 
         Assert.True(q.Controller.IsLevelComplete, $"picture level {level.LevelNumber} is not complete after {taps} taps");
-        Tick(q.CompletePanel.fadeInAnimDuration + q.CompletePanel.progressBarAnimDuration + 0.2);
+        WaitForPanel(q.CompletePanel);
         return taps;
     }
 

@@ -64,6 +64,9 @@ public class GridLetterTile : Node, IThemeBehaviour
     private bool initialized;
     private bool isHintDisplayed;
     private Color normalBkgTopColor = Color.White;
+    /// <summary>Seconds of the fade that takes the place of a move or a fall when motion is reduced.</summary>
+    public const float ReducedMotionSeconds = 0.15f;
+
     private UIAnimation? moveX;
     private UIAnimation? moveY;
     private UIAnimation? fade;
@@ -207,6 +210,21 @@ public class GridLetterTile : Node, IThemeBehaviour
         {
             AnchoredPosition = toPos;
             animFinished?.Invoke(this);
+            return;
+        }
+
+        if (Stage!.ReduceMotion)
+        {
+            // No travel for a player who asked for less motion: the tile appears at its new place.
+            AnchoredPosition = toPos;
+            var appear = UIAnimation.Opacity(this, 0f, 1f, ReducedMotionSeconds);
+            appear.OnFinished = () =>
+            {
+                moveY = null;
+                animFinished?.Invoke(this);
+            };
+            moveY = appear;
+            appear.Play();
             return;
         }
 

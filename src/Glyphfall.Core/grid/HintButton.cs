@@ -35,6 +35,7 @@ public class HintButton : Button
     private readonly TextElement shortcutText;
     private GameManager? subscribed;
     private Stage? listeningTo;
+    private Tween? shake;
 
     public HintButton(string hintId, string glyph, string name = "hint_button")
         : base(name)
@@ -130,7 +131,23 @@ public class HintButton : Button
         UpdateUI();
         subscribed = game;
         game.OnHintAmountUpdated += OnHintAmountUpdated;
+        game.HintNotApplicable += OnHintNotApplicable;
         game.ClearGameAction += OnSaveReset;
+    }
+
+    /// <summary>A short wiggle: the hint would change nothing (a dip in opacity when motion is reduced).</summary>
+    public void Shake()
+    {
+        if (!ActiveInHierarchy || Stage is null)
+        {
+            return;
+        }
+
+        shake?.Stop();
+        Rotation = 0f;
+        shake = Stage.ReduceMotion
+            ? Tween.On(this).Fade(0.5f, 0.1).Fade(1f, 0.15).Play()
+            : Tween.On(this).Rotate(12f, 0.05).Rotate(-12f, 0.1).Rotate(7f, 0.08).Rotate(-4f, 0.06).Rotate(0f, 0.05).Play();
     }
 
     // A button that was hidden missed the notices; it catches up when it shows again.
@@ -166,8 +183,17 @@ public class HintButton : Button
         if (subscribed is not null)
         {
             subscribed.OnHintAmountUpdated -= OnHintAmountUpdated;
+            subscribed.HintNotApplicable -= OnHintNotApplicable;
             subscribed.ClearGameAction -= OnSaveReset;
             subscribed = null;
+        }
+    }
+
+    private void OnHintNotApplicable(string id)
+    {
+        if (string.Equals(id, hintId, StringComparison.Ordinal))
+        {
+            Shake();
         }
     }
 

@@ -8,10 +8,13 @@ using Glyphfall.UI;
 namespace Glyphfall.Grid;
 
 /// <summary>
-/// The panel over a finished level. A first completion shows how far the player is in the pack, the
-/// bar moving up by one level; completing the pack's last level also pays the pack reward, whose coins
-/// fly from the panel before the "bonus_game" popup opens. A replay only fades the panel in.
-/// The panel takes no input until it has faded in.
+/// The panel over a finished level. A first completion shows the pack's reward and how far the player
+/// is in the pack ("Pack reward 50 · 1 / 7"), the bar moving up by one level; completing the pack's last
+/// level also pays that reward, whose coins fly from the panel before the "bonus_game" popup opens.
+/// Coins paid now show as "+N" (the level's own reward, the pack reward); nothing else looks paid.
+/// A replay only fades the panel in. A message (the pack's words for the last word) may come first:
+/// it shows over the dimmed screen, and the card follows below it. The panel takes no input until it
+/// has faded in.
 /// </summary>
 public class LevelCompleteHandler : Node
 {
@@ -38,7 +41,15 @@ public class LevelCompleteHandler : Node
 
     public readonly Button continueButton;
 
+    /// <summary>The message shown before the card, above it.</summary>
+    public readonly TextElement messageText;
+
+    public const string PackRewardKey = "strPackReward";
+    public const string PackRewardText = "Pack reward {0}";
+
     private readonly OpacityGroup group;
+    private readonly Node card;
+    private readonly Node messageCard;
 
     public LevelCompleteHandler(string name = "level_complete")
         : base(name)
@@ -49,8 +60,9 @@ public class LevelCompleteHandler : Node
         backdrop.Stretch();
         AddChild(backdrop);
 
-        var card = Widgets.Card("card", new Vector2(820, 760));
+        card = Widgets.Card("card", new Vector2(820, 760));
         card.RaycastTarget = false;
+        card.EnsureGroup();
         AddChild(card);
         var title = Widgets.Label("title", "🎉", 120f);
         title.Place(new Vector2(0.5f, 1f), new Vector2(700, 160), new Vector2(0, -120));
@@ -80,6 +92,17 @@ public class LevelCompleteHandler : Node
         continueButton.Place(new Vector2(0.5f, 0f), continueButton.SizeDelta, new Vector2(0, 130));
         continueButton.Clicked += () => ContinueClicked?.Invoke();
         card.AddChild(continueButton);
+
+        // Above the card, so it stays readable once the card is in.
+        messageCard = Widgets.Card("message_card", new Vector2(940, 190), 60f);
+        messageCard.RaycastTarget = false;
+        messageCard.Place(new Vector2(0.5f, 0.5f), messageCard.SizeDelta, new Vector2(0, 500));
+        messageCard.EnsureGroup();
+        AddChild(messageCard);
+        messageText = Widgets.Label("message", string.Empty, 64f, ThemeIds.Text, bold: true);
+        messageText.Wrap = true;
+        messageText.Stretch(left: 40, right: 40);
+        messageCard.AddChild(messageText);
         Hide();
     }
 
@@ -87,6 +110,12 @@ public class LevelCompleteHandler : Node
     public event Action? ContinueClicked;
 
     public float Opacity => group.Opacity;
+
+    /// <summary>The card's own opacity: 0 while a message shows before it.</summary>
+    public float CardOpacity => card.Group!.Opacity;
+
+    /// <summary>Whether a message is shown.</summary>
+    public bool MessageShown => messageCard.Active;
 
     /// <summary>Whether the panel takes presses and catches the pointer.</summary>
     public bool IsInteractive => group.Interactable && group.BlocksPointer;
@@ -100,10 +129,45 @@ public class LevelCompleteHandler : Node
         group.Opacity = 0f;
         group.Interactable = false;
         group.BlocksPointer = false;
+        UIAnimation.StopAll(card);
+        card.Group!.Opacity = 1f;
+        UIAnimation.StopAll(messageCard);
+        messageCard.Active = false;
+        messageText.Text = string.Empty;
     }
 
+    /// <summary>Seconds a message of <paramref name="text"/>'s length stays before the card comes.</summary>
+    public static float ReadingSeconds(string text) => Math.Clamp(1f + (0.06f * (text?.Length ?? 0)), 2f, 4f);
+
+    /// <summary>
+    /// Dims the screen and shows <paramref name="message"/> alone; the card comes with the next
+    /// <see cref="ShowLevelComplete(bool, int)"/>. Returns the seconds to leave it alone for reading (0 when not shown).
+    /// </summary>
+    public float ShowMessage(string message)
+    {
+        Active = true;
+        if (string.IsNullOrEmpty(message) || !ActiveInHierarchy || Stage is null)
+        {
+            return 0f;
+        }
+
+        Hide();
+        messageText.Text = message;
+        messageCard.Active = true;
+        card.Group!.Opacity = 0f;
+
+        // The dim and the message come together; the board behind is finished and takes nothing.
+        group.BlocksPointer = true;
+        UIAnimation.Opacity(this, 1f, fadeInAnimDuration).Play();
+        UIAnimation.Opacity(messageCard, 0f, 1f, fadeInAnimDuration).Play();
+        return fadeInAnimDuration + ReadingSeconds(message);
+    }
     /// <param name="nextLevelCompleted">True the first time the level is completed.</param>
-    public void ShowLevelComplete(bool nextLevelCompleted)
+    public void ShowLevelComplete(bool nextLevelCompleted) => ShowLevelComplete(nextLevelCompleted, 0);
+
+    /// <param name="nextLevelCompleted">True the first time the level is completed.</param>
+    /// <param name="levelReward">Coins the level itself pays now (its caller pays them); shown as "+N".</param>
+    public void ShowLevelComplete(bool nextLevelCompleted, int levelReward)
     {
         Active = true;
         if (!ActiveInHierarchy || Stage is null)
@@ -130,21 +194,20 @@ public class LevelCompleteHandler : Node
             }
 
             rewardProgressSlider.Active = false;
+            rewardProgressText.Text = string.Empty;
+            ShowPaid(levelReward);
             StartSequence(AnimateIn());
             return;
         }
 
         rewardProgressSlider.Active = true;
-        coinContainer.Active = true;
-
-        // A pack paid earlier left its coins faded out.
-        UIAnimation.StopAll(coinContainer);
-        coinContainer.EnsureGroup().Opacity = 1f;
-        coinAmountText.Text = "x" + game.PackCompleteReward.ToString(CultureInfo.InvariantCulture);
         var completed = CompletedIn(game, pack);
         var total = pack.NumLevelsInPack;
-        rewardProgressText.Text = string.Create(CultureInfo.InvariantCulture, $"{completed} / {total}");
+        var reward = game.PackCompleteReward;
+        var count = string.Create(CultureInfo.InvariantCulture, $"{completed} / {total}");
+        rewardProgressText.Text = reward > 0 ? Localized.Format(PackRewardKey, PackRewardText, reward) + " · " + count : count;
         rewardProgressSlider.Value = Fraction(completed - 1, total);
+        ShowPaid(levelReward + (completed == total ? reward : 0));
         StartSequence(AnimateLevelComplete(completed, total));
         if (completed != total)
         {
@@ -176,6 +239,16 @@ public class LevelCompleteHandler : Node
         return new RectF(minX, minY, screen.Max(p => p.X) - minX, screen.Max(p => p.Y) - minY);
     }
 
+    // Only coins paid now show as "+N": a number beside a coin after every level looked unpaid.
+    private void ShowPaid(int coins)
+    {
+        // A pack paid earlier left its coins faded out.
+        UIAnimation.StopAll(coinContainer);
+        coinContainer.EnsureGroup().Opacity = 1f;
+        coinContainer.Active = coins > 0;
+        coinAmountText.Text = coins > 0 ? "+" + coins.ToString(CultureInfo.InvariantCulture) : string.Empty;
+    }
+
     private static Log? Log => Runtime.HasCurrent ? Runtime.Current.Log : null;
 
     private static int CompletedIn(GameManager game, PackInfo pack) => pack.LevelDatas.Count(l => game.CompletedLevels.Contains(l.LevelNumber));
@@ -194,6 +267,11 @@ public class LevelCompleteHandler : Node
     private IEnumerator<object?> AnimateIn()
     {
         UIAnimation.Opacity(this, 1f, fadeInAnimDuration).Play();
+        if (card.Group!.Opacity < 1f)
+        {
+            UIAnimation.Opacity(card, 1f, fadeInAnimDuration).Play();
+        }
+
         yield return Wait.Seconds(fadeInAnimDuration);
         group.Interactable = true;
         group.BlocksPointer = true;

@@ -17,6 +17,7 @@ internal sealed class TileMover(GridHandler owner, List<List<GridCell>> grid)
     // A pending shuffle has not read the board yet; once it has, a newer board needs a shuffle of its own.
     private bool shiftPending;
     private (int First, int Last) pendingShiftColumns;
+    private bool fadingIn;
     private bool shufflePending;
 
     private List<List<KeyValuePair<GridCell, float>>> cellsToAnimate = [];
@@ -86,6 +87,16 @@ internal sealed class TileMover(GridHandler owner, List<List<GridCell>> grid)
     /// </summary>
     public void LandNow()
     {
+        if (fadingIn)
+        {
+            // A fade-in stopped halfway would leave the board see-through.
+            fadingIn = false;
+            foreach (var tile in BoardTiles())
+            {
+                tile.EnsureGroup().Opacity = 1f;
+            }
+        }
+
         foreach (var row in cellsToAnimate)
         {
             foreach (var (cell, restY) in row)
@@ -105,6 +116,8 @@ internal sealed class TileMover(GridHandler owner, List<List<GridCell>> grid)
 
         SettleNow();
     }
+
+    private IEnumerable<GridLetterTile> BoardTiles() => grid.SelectMany(row => row).Select(c => c.letterTile).OfType<GridLetterTile>();
 
     private void RepositionTiles(int startCol, int endCol, int startRow, int endRow)
     {
@@ -427,6 +440,25 @@ internal sealed class TileMover(GridHandler owner, List<List<GridCell>> grid)
     {
         var group = owner.Group!;
         group.BlocksPointer = false;
+        if (owner.Stage!.ReduceMotion)
+        {
+            // The new board fades in where it stands instead of falling.
+            cellsToAnimate = [];
+            fadingIn = true;
+            foreach (var tile in BoardTiles())
+            {
+                UIAnimation.Opacity(tile, 0f, 1f, GridLetterTile.ReducedMotionSeconds).Play();
+            }
+
+            yield return Wait.Seconds(GridLetterTile.ReducedMotionSeconds);
+            fadingIn = false;
+            var landed = fallInLanded;
+            fallInLanded = null;
+            group.BlocksPointer = true;
+            landed?.Invoke();
+            yield break;
+        }
+
         var top = owner.Stage!.ScreenToWorld(Vector2.Zero).Y;
         cellsToAnimate = [];
         foreach (var row in grid)

@@ -28,8 +28,24 @@ public sealed class GameFlow
         return flow;
     }
 
-    private void OnLevelStarted(AbstractLevelData level) =>
-        ScreenManager.Instance?.Show(level is LevelEmotionData ? GameIds.GameScreenId : GameIds.GameQuestionScreenId);
+    private void OnLevelStarted(AbstractLevelData level)
+    {
+        if (ScreenManager.Instance is not { } screens)
+        {
+            return;
+        }
+
+        // One level after another replaces the level screen, so Back leads out of play, not to the level before.
+        var id = level is LevelEmotionData ? GameIds.GameScreenId : GameIds.GameQuestionScreenId;
+        if (screens.CurrentScreenId is GameIds.GameScreenId or GameIds.GameQuestionScreenId)
+        {
+            screens.Replace(id);
+        }
+        else
+        {
+            screens.Show(id);
+        }
+    }
 
     private static void OnHintRefused(string hintId) => PopupManager.Instance?.Show(GameIds.NotEnoughCoinsPopupId);
 

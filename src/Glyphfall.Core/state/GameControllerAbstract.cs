@@ -28,4 +28,10 @@ public abstract class GameControllerAbstract : Node
 
     /// <summary>True when a word's tiles were shown, so the hint is charged.</summary>
     public abstract bool ShowTileHint();
+
+    /// <summary>
+    /// False when the hint ("letter", "tile" or "shuffle") would change nothing the player can see or
+    /// spell, so it is declined before any charge; a controller that cannot tell says true.
+    /// </summary>
+    public virtual bool CanApplyHint(string hintId) => true;
 }

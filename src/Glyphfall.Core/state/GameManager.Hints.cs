@@ -45,13 +45,20 @@ public sealed partial class GameManager
             return;
         }
 
+        // Asked first: a hint that would change nothing is explained, not sold.
+        var controller = ActiveAbstractLevelData is LevelEmotionData ? gameController : gameQuestionController;
+        if (controller?.CanApplyHint(info.id) == false)
+        {
+            HintNotApplicable?.Invoke(info.id);
+            return;
+        }
+
         if (!CanUseHint(info, out var useCoins))
         {
             HintRefused?.Invoke(info.id);
             return;
         }
 
-        var controller = ActiveAbstractLevelData is LevelEmotionData ? gameController : gameQuestionController;
         bool applied;
         switch (info.id)
         {

@@ -167,6 +167,9 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
     /// <summary>Raised with the hint id when a hint was asked for that neither the stock nor the coins pay.</summary>
     public event Action<string>? HintRefused;
 
+    /// <summary>A hint was declined because it would change nothing (nothing charged); the hint id.</summary>
+    public event Action<string>? HintNotApplicable;
+
     /// <summary>Raised with the hint id after a hint was applied and paid for.</summary>
     public event Action<string>? HintUsed;
 

@@ -32,6 +32,44 @@ public partial class GameController
         return true;
     }
 
+    /// <inheritdoc/>
+    /// <remarks>
+    /// While a board is being built, or once the level is complete, the hint itself declines quietly.
+    /// A shuffle can change nothing with one word left (any board of it spells it); a letter or tile
+    /// hint nothing once every selectable word took its hints of that kind.
+    /// </remarks>
+    public override bool CanApplyHint(string hintId)
+    {
+        if (activeLevelComplete || activeEmotionData is null || activeSaveDataLevelEmotion?.boardData is null)
+        {
+            return true;
+        }
+
+        var progress = activeSaveDataLevelEmotion;
+        return hintId switch
+        {
+            GameManager.ShuffleHintId => DistinctRemainingWords() > 1,
+            GameManager.LetterHintId => selectableWords.Count == 0 || HintChooser.CanHint(selectableWords, progress.letterHints),
+            GameManager.TileHintId => selectableWords.Count == 0 || HintChooser.CanHint(selectableWords, progress.tileHints),
+            _ => true,
+        };
+    }
+
+    // A word and its reverse spell the same run, so they count once.
+    private int DistinctRemainingWords()
+    {
+        var distinct = new List<EmojiWord>();
+        foreach (var word in WordProgress.RemainingWords(activeEmotionData!.Words, activeSaveDataLevelEmotion!.foundLevelWords))
+        {
+            if (word.Count > 0 && !distinct.Exists(w => w.Equals(word)))
+            {
+                distinct.Add(word);
+            }
+        }
+
+        return distinct.Count;
+    }
+
     /// <summary>Reveals a letter of a selectable word in the word list; false when none can take one.</summary>
     public override bool ShowLetterHint()
     {

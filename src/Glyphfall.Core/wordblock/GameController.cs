@@ -31,6 +31,9 @@ public partial class GameController : GameControllerAbstract
     public const float TutorialDelay = 0.25f;
     public const float ConfettiSeconds = 2.5f;
 
+    /// <summary>The longest the panel waits for the last word's letters to land.</summary>
+    public const float MaxLandingWait = 3f;
+
     public Node? boardContainer;
     public TutorialHandler? tutorialHandler;
     public WordListHandler? wordListHandler;
@@ -65,6 +68,7 @@ public partial class GameController : GameControllerAbstract
     private Sequence? showButtonsFade;
     private Sequence? hideButtonsFade;
     private Sequence? tutorialCheck;
+    private Sequence? endOfLevel;
     private ScreenManager? subscribedScreens;
 
     public GameController(string name = "GameController")
@@ -158,6 +162,10 @@ public partial class GameController : GameControllerAbstract
         activeSaveDataLevelEmotion = progress;
         activeLevelComplete = false;
         advancing = false;
+        StopSequence(endOfLevel);
+        endOfLevel = null;
+        StopConfetti();
+        flights?.DropAll();
 
         // The previous level's words must not take hints while this level's board is being built.
         selectableWords = [];
@@ -306,6 +314,11 @@ public partial class GameController : GameControllerAbstract
         }
 
         advancing = true;
+
+        // The celebration ends with the panel; it must not fall over the next level.
+        StopSequence(endOfLevel);
+        endOfLevel = null;
+        StopConfetti();
         if (Game?.TryShowInterstitialAd(null) != true)
         {
             Play(SoundButtonClick);
@@ -326,8 +339,17 @@ public partial class GameController : GameControllerAbstract
         }
 
         yield return Wait.Seconds(fadeDuration);
-        ScreenManager.Instance?.Back();
-        Game?.StartNextLevel();
+
+        // Straight into the next level on this screen; home only when no level is left to play.
+        if (Game is { } game && game.GetPackAndLevel(game.GetNextLevel(), out _, out _))
+        {
+            game.StartNextLevel();
+        }
+        else
+        {
+            ScreenManager.Instance?.BackOrHome();
+        }
+
         if (container is not null)
         {
             var fadeIn = UIAnimation.Opacity(container, 1f, fadeDuration);
@@ -341,9 +363,10 @@ public partial class GameController : GameControllerAbstract
         var level = activeEmotionData!;
         var progress = activeSaveDataLevelEmotion!;
         selectedWordHandler?.FadeOut();
-        CheckForLevelWord(word);
+        var message = TriggerMessage(word);
         if (IsWordFound(word))
         {
+            ShowBanner(message);
             gridHandler?.NotifyWordAlreadyFound(gridCellPositions);
             Play(SoundWordAlreadyFound);
             return;
@@ -362,10 +385,12 @@ public partial class GameController : GameControllerAbstract
 
         if (CheckLevelComplete())
         {
-            CompleteLevel();
+            // The last word's message belongs to the end of the level, where the banner would be dimmed.
+            CompleteLevel(message);
             return;
         }
 
+        ShowBanner(message);
         UpdateSelectableWords();
         if (selectableWords.Count > 0)
         {
@@ -401,37 +426,78 @@ public partial class GameController : GameControllerAbstract
         Play(SoundWordExtra);
     }
 
-    private void CompleteLevel()
+    private void CompleteLevel(string? message)
     {
         var level = activeEmotionData!;
         tutorialHandler?.NotifyLevelCompleted();
         gridHandler?.NotifyLevelCompleted();
         activeLevelComplete = true;
+
+        // Recorded (and saved) at once; only the showing waits.
         var first = Game?.LevelCompleted(level) ?? false;
         StartHideButtonsFade();
-        levelCompleteHandler?.ShowLevelComplete(first);
         Analytics.LogEvent(
             AnalyticsNames.EventLevelEnd,
             AnalyticsParameter.Of("pack_index", ActivePackIndex()),
             AnalyticsParameter.Of("level_number", level.LevelNumber));
-        if (confetti is not null)
+        if (ActiveInHierarchy && Stage is not null)
+        {
+            endOfLevel = StartSequence(EndOfLevel(level.LevelNumber, first, message));
+        }
+        else
+        {
+            levelCompleteHandler?.ShowLevelComplete(first);
+        }
+    }
+
+    // One sequence: the last letters land, the message is read over the dimmed screen, then the panel and the confetti.
+    private IEnumerator<object?> EndOfLevel(int levelNumber, bool first, string? message)
+    {
+        var clock = Stage!.Clock;
+        var waited = 0.0;
+        while ((flights?.InFlight ?? 0) > 0 && waited < MaxLandingWait)
+        {
+            yield return null;
+            waited += clock.DeltaTime;
+        }
+
+        if (levelCompleteHandler is { } panel && !string.IsNullOrEmpty(message))
+        {
+            var reading = panel.ShowMessage(message);
+            if (reading > 0f)
+            {
+                yield return Wait.Seconds(reading);
+            }
+        }
+
+        levelCompleteHandler?.ShowLevelComplete(first);
+
+        // Paper falling is motion; a player who asked for less gets the panel alone.
+        if (confetti is not null && Stage?.ReduceMotion != true)
         {
             confetti.Active = true;
         }
 
-        StartSequence(HideConfetti(level.LevelNumber));
+        yield return Wait.Seconds(ConfettiSeconds);
+        StopConfetti();
+        Analytics.LogEvent("end_of_level", AnalyticsParameter.Of(AnalyticsNames.ParameterLevel, levelNumber));
+        Analytics.LogEvent("end_of_level_" + levelNumber);
     }
 
-    private IEnumerator<object?> HideConfetti(int levelNumber)
+    private void StopConfetti()
     {
-        yield return Wait.Seconds(ConfettiSeconds);
         if (confetti is not null)
         {
             confetti.Active = false;
         }
+    }
 
-        Analytics.LogEvent("end_of_level", AnalyticsParameter.Of(AnalyticsNames.ParameterLevel, levelNumber));
-        Analytics.LogEvent("end_of_level_" + levelNumber);
+    private void ShowBanner(string? message)
+    {
+        if (!string.IsNullOrEmpty(message))
+        {
+            displayWordHandler?.SetWordSelected(message);
+        }
     }
 
     /// <summary>True when the word (or its reverse) is among the found level words or found extra words.</summary>
@@ -456,12 +522,13 @@ public partial class GameController : GameControllerAbstract
         return activeEmotionData!.Words.Where(w => w.Count > 0).All(w => found.Exists(f => f.Equals(w)));
     }
 
-    private void CheckForLevelWord(EmojiWord word)
+    /// <summary>The pack's message for <paramref name="word"/> on this level, or null.</summary>
+    private string? TriggerMessage(EmojiWord word)
     {
         var pack = Game?.ActivePackInfo;
         if (pack?.levelWords is not { Count: > 0 } triggers)
         {
-            return;
+            return null;
         }
 
         var k = ActivePackLevelIndex();
@@ -475,10 +542,11 @@ public partial class GameController : GameControllerAbstract
             var chars = trigger.EmojiToTrigger.Split(LevelEmotionData.CharSeparator).Select(c => new EmojiChar(c)).ToList();
             if (new EmojiWord(chars).Equals(word))
             {
-                displayWordHandler?.SetWordSelected(trigger.Value);
-                return;
+                return trigger.Value;
             }
         }
+
+        return null;
     }
 
     private int ActivePackLevelIndex()

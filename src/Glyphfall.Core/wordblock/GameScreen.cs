@@ -25,7 +25,17 @@ public sealed class GameScreen : Screen
     private const float ButtonRowY = 200f;
     private const float HintSpacing = 220f;
 
+    /// <summary>Set once the letter hint's first use told what it reveals.</summary>
+    public const string LetterHintExplainedKey = "letter_hint_explained";
+
+    /// <summary>The banner texts of hints that would change nothing, and of the letter hint's first use: key and English text.</summary>
+    public static readonly (string Key, string English) NoLetterToShow = ("strHintNoLetter", "No letter left to reveal");
+    public static readonly (string Key, string English) NoWordToMark = ("strHintNoWord", "Every word is already marked");
+    public static readonly (string Key, string English) ShuffleChangesNothing = ("strShuffleNoChange", "A shuffle can't change this board");
+    public static readonly (string Key, string English) LetterHintExplained = ("strLetterHintFirst", "A letter hint reveals a word's last letter first");
+
     private readonly CoinCounter coins;
+    private GameManager? subscribed;
 
     public GameScreen(string id = GameIds.GameScreenId)
         : base(id)
@@ -174,6 +184,58 @@ public sealed class GameScreen : Screen
     public TextElement LevelNumberText => Controller.levelNumberText!;
 
     public TextElement HintText => Controller.levelHintText!;
+
+    protected internal override void Start()
+    {
+        if (GameManager.TryGetInstance(out var game))
+        {
+            subscribed = game;
+            game.HintNotApplicable += OnHintNotApplicable;
+            game.HintUsed += OnHintUsed;
+        }
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (subscribed is not null)
+        {
+            subscribed.HintNotApplicable -= OnHintNotApplicable;
+            subscribed.HintUsed -= OnHintUsed;
+            subscribed = null;
+        }
+    }
+
+    // The hint events come from whichever level is active; this screen speaks only for its own.
+    private bool PlayingHere => ActiveInHierarchy && Controller.ActiveLevel is not null
+        && subscribed?.ActiveAbstractLevelData == Controller.ActiveLevel;
+
+    private void OnHintNotApplicable(string hintId)
+    {
+        if (!PlayingHere)
+        {
+            return;
+        }
+
+        var (key, english) = hintId switch
+        {
+            GameManager.ShuffleHintId => ShuffleChangesNothing,
+            GameManager.LetterHintId => NoLetterToShow,
+            _ => NoWordToMark,
+        };
+        Controller.displayWordHandler?.SetWordSelected(Localized.Get(key, english));
+    }
+
+    private void OnHintUsed(string hintId)
+    {
+        var store = Runtime.Current.Store;
+        if (hintId != GameManager.LetterHintId || !PlayingHere || store.HasKey(LetterHintExplainedKey))
+        {
+            return;
+        }
+
+        store.SetInt(LetterHintExplainedKey, 1);
+        Controller.displayWordHandler?.SetWordSelected(Localized.Get(LetterHintExplained.Key, LetterHintExplained.English));
+    }
 
     private static void GoBack() => ScreenManager.Instance?.BackOrHome();
 

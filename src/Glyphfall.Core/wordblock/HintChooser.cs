@@ -60,6 +60,14 @@ public static class HintChooser
         return true;
     }
 
+    /// <summary>Whether some selectable word can still take a hint of the kind <paramref name="hintIndicies"/> records.</summary>
+    public static bool CanHint(IReadOnlyList<SelectableWord> selectableWords, Dictionary<EmojiWord, int> hintIndicies)
+    {
+        ArgumentNullException.ThrowIfNull(selectableWords);
+        ArgumentNullException.ThrowIfNull(hintIndicies);
+        return selectableWords.Any(w => TryNextIndex(hintIndicies, w.word, w.word.Count, out _));
+    }
+
     // The index the word's next hint would show, when it is inside the word. Recorded values come
     // from the save file unchecked: a negative one counts as never hinted, and one at or past the
     // last index as used up (adding 1 to int.MaxValue must not wrap round to a valid-looking index).

@@ -7,7 +7,8 @@ namespace Glyphfall.WordBlock;
 /// <summary>
 /// A found word's letters flying off the board: a copy of each tile's letter flies from the tile to
 /// where the word goes (its row in the word list, or the extra-words button), one after another, and
-/// is dropped on arrival. The copies live in <paramref name="container"/>, above the board.
+/// is dropped on arrival. The copies live in <paramref name="container"/>, above the board. With the
+/// stage's reduce-motion flag a letter does not travel: it fades in where it goes (or out where it was).
 /// </summary>
 public sealed class LetterFlights(Node container)
 {
@@ -16,6 +17,23 @@ public sealed class LetterFlights(Node container)
 
     /// <summary>Seconds between the starts of two letters.</summary>
     public float DelayBetweenLetters { get; set; } = 0.1f;
+
+    /// <summary>Seconds of a letter's fade when motion is reduced.</summary>
+    public const float ReducedSeconds = 0.2f;
+
+    /// <summary>Letters on their way (not yet dropped); read from the container, so a stopped flight never counts.</summary>
+    public int InFlight => container.Children.Count(c => c.Name == FlyingLetterName && !c.IsDestroyed);
+
+    private const string FlyingLetterName = "flying_letter";
+
+    /// <summary>Drops every copy at once: a flight stopped half-way (its screen left) must not linger on the next level.</summary>
+    public void DropAll()
+    {
+        foreach (var copy in container.Children.Where(c => c.Name == FlyingLetterName).ToList())
+        {
+            copy.Destroy();
+        }
+    }
 
     /// <summary>Each letter to its tile of the word list, growing or shrinking to that tile's text size.</summary>
     public void ToWordList(IReadOnlyList<GridLetterTile> from, IReadOnlyList<WordLetterTile> to)
@@ -45,7 +63,7 @@ public sealed class LetterFlights(Node container)
         }
 
         // It looks like the tile's own letter: same size, weight and colour.
-        var text = container.AddChild(new TextElement("flying_letter", tile.LetterText.Text)
+        var text = container.AddChild(new TextElement(FlyingLetterName, tile.LetterText.Text)
         {
             IgnoreLayout = true,
             FontSize = tile.LetterText.FontSize,
@@ -57,6 +75,24 @@ public sealed class LetterFlights(Node container)
         text.Scale = tile.Scale;
 
         var end = container.WorldToLocal(target.WorldPosition);
+        void Landed() => text.Destroy();
+
+        if (container.Stage.ReduceMotion)
+        {
+            if (fade)
+            {
+                Tween.On(text).Fade(1f, 0f, ReducedSeconds).Play(Landed);
+            }
+            else
+            {
+                text.LocalPosition = end;
+                text.Scale = targetScale;
+                Tween.On(text).Fade(0f, 1f, ReducedSeconds).Play(Landed);
+            }
+
+            return;
+        }
+
         var flight = Tween.On(text).Ease(UIAnimationStyle.EaseOut).Wait(delay)
             .Move(end, LetterSeconds)
             .Join().Scale(targetScale, LetterSeconds);
@@ -66,6 +102,6 @@ public sealed class LetterFlights(Node container)
             flight.Join(LetterSeconds - third).Fade(0f, third);
         }
 
-        flight.Play(text.Destroy);
+        flight.Play(Landed);
     }
 }

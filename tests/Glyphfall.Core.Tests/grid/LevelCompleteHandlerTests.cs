@@ -75,10 +75,10 @@ public sealed class LevelCompleteHandlerTests : IDisposable
 
         Complete(0, 4);
 
-        Assert.Equal("5 / 10", panel.rewardProgressText.Text);
-        Assert.Equal("x50", panel.coinAmountText.Text);
+        // The pack's reward is named with the progress towards it; nothing shows as paid yet.
+        Assert.Equal("Pack reward 50 · 5 / 10", panel.rewardProgressText.Text);
         Assert.True(panel.rewardProgressSlider.Active);
-        Assert.True(panel.coinContainer.Active);
+        Assert.False(panel.coinContainer.Active);
         Assert.Equal((0f, false, 0.4f), (panel.Opacity, panel.IsInteractive, panel.rewardProgressSlider.Value));
         Assert.Equal([(0.5f, false, 0.4f), (1f, true, 0.45f), (1f, true, 0.5f), (1f, true, 0.5f)], Trace(4));
         Assert.Empty(run.Services.CoinAnimations);
@@ -109,7 +109,9 @@ public sealed class LevelCompleteHandlerTests : IDisposable
 
         Complete(0, last);
 
-        Assert.Equal("10 / 10", panel.rewardProgressText.Text);
+        Assert.Equal("Pack reward 50 · 10 / 10", panel.rewardProgressText.Text);
+        Assert.Equal("+50", panel.coinAmountText.Text);
+        Assert.True(panel.coinContainer.Active);
         Assert.Equal(0.9f, panel.rewardProgressSlider.Value, 5);
         Assert.Equal([(coins, coins + 50)], run.Services.CoinAnimations);
         Assert.Equal(coins + 50, run.Game.NumCoins);
@@ -134,7 +136,7 @@ public sealed class LevelCompleteHandlerTests : IDisposable
     }
 
     [Fact]
-    public void The_next_packs_first_completion_shows_its_coins_again_after_a_pack_reward_faded_them()
+    public void The_next_packs_last_level_shows_its_coins_again_after_a_pack_reward_faded_them()
     {
         CompleteQuietly(0, 0, 1, 2, 3, 4, 5, 6, 7, 8);
         Complete(0, 9);
@@ -142,10 +144,58 @@ public sealed class LevelCompleteHandlerTests : IDisposable
         Assert.False(panel.coinContainer.Active);
 
         Complete(1, 0);
+        Assert.Equal("Pack reward 50 · 1 / 2", panel.rewardProgressText.Text);
+        Assert.False(panel.coinContainer.Active);
+        run.Runtime.Run(2);
 
-        Assert.Equal("1 / 2", panel.rewardProgressText.Text);
+        Complete(1, 1);
         Assert.True(panel.coinContainer.Active);
         Assert.Equal(1f, panel.coinContainer.Group!.Opacity);
+        Assert.Equal("+50", panel.coinAmountText.Text);
+    }
+
+    [Theory]
+    [InlineData(false, 0, false, "")]
+    [InlineData(false, 30, true, "+30")]
+    [InlineData(true, 30, true, "+30")]
+    public void Only_coins_paid_now_show_beside_the_coin(bool first, int levelReward, bool shown, string text)
+    {
+        CompleteQuietly(0, 0);
+        if (!first)
+        {
+            CompleteQuietly(0, 1);
+        }
+
+        var level = PackList[0].LevelDatas[1];
+        run.Game.StartLevel(PackList[0], level);
+        panel.ShowLevelComplete(run.Game.LevelCompleted(level), levelReward);
+
+        Assert.Equal((shown, text), (panel.coinContainer.Active, panel.coinAmountText.Text));
+        Assert.Equal(first ? "Pack reward 50 · 2 / 10" : string.Empty, panel.rewardProgressText.Text);
+    }
+
+    [Fact]
+    public void A_message_shows_alone_over_the_dim_and_the_card_follows_below_it_on_the_next_call()
+    {
+        var seconds = panel.ShowMessage("Good morning, sunshine!");
+
+        Assert.Equal(panel.fadeInAnimDuration + LevelCompleteHandler.ReadingSeconds("Good morning, sunshine!"), seconds, 4);
+        Assert.True(panel.MessageShown);
+        Assert.Equal("Good morning, sunshine!", panel.messageText.Text);
+        run.Runtime.Tick(0.5);
+        Assert.Equal((1f, 0f, false), (panel.Opacity, panel.CardOpacity, panel.IsInteractive));
+
+        var level = PackList[0].LevelDatas[0];
+        run.Game.StartLevel(PackList[0], level);
+        panel.ShowLevelComplete(run.Game.LevelCompleted(level));
+        run.Runtime.Tick(0.25);
+        run.Runtime.Tick(0.25);
+        Assert.Equal((1f, 1f, true, true), (panel.Opacity, panel.CardOpacity, panel.IsInteractive, panel.MessageShown));
+
+        // The next level starts clean.
+        panel.Hide();
+        Assert.False(panel.MessageShown);
+        Assert.Equal(1f, panel.CardOpacity);
     }
 
     [Fact]

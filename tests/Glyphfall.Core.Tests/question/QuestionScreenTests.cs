@@ -60,7 +60,7 @@ public sealed class QuestionScreenTests : IDisposable
         // The shared panel, first-completion form: 4 of 7 in the pack; Next opens level 5.
         play.Tick(1.2);
         Assert.True(screen.CompletePanel.IsInteractive);
-        Assert.Equal("4 / 7", screen.CompletePanel.rewardProgressText.Text);
+        Assert.Equal("Pack reward 50 · 4 / 7", screen.CompletePanel.rewardProgressText.Text);
         play.Tick(GameQuestionController.ConfettiSeconds);
         Assert.False(screen.Find("confetti")!.Active);
         play.Tap(screen.CompletePanel.continueButton, 1.0);

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.UI;
 
@@ -25,6 +27,26 @@ public static class Localized
         var button = Widgets.Button(name, string.Empty, role, size);
         Text(Caption(button), key);
         return button;
+    }
+
+    /// <summary>The current language's text for <paramref name="key"/>, or <paramref name="fallback"/> (the English text) where it has none.</summary>
+    public static string Get(string key, string fallback) =>
+        LocalizationManager.Instance.CurrentLanguage?.Data.GetValueOrDefault(key) is { Length: > 0 } text ? text : fallback;
+
+    /// <summary>
+    /// <see cref="Get"/> with <paramref name="args"/> put into its "{0}" places; a translation whose
+    /// places are broken falls back to the English text rather than throwing.
+    /// </summary>
+    public static string Format(string key, string fallback, params object[] args)
+    {
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, Get(key, fallback), args);
+        }
+        catch (FormatException)
+        {
+            return string.Format(CultureInfo.InvariantCulture, fallback, args);
+        }
     }
 
     /// <summary>The caption of a house button.</summary>

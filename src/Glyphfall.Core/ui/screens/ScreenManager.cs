@@ -73,6 +73,9 @@ public sealed class ScreenManager : SingletonComponent<ScreenManager>
 
     public void Show(string screenId, object?[]? data) => Show(screenId, back: false, immediate: false, data);
 
+    /// <summary>Shows <paramref name="screenId"/> in the current screen's place: Back then skips the one it replaced.</summary>
+    public void Replace(string screenId, object?[]? data = null) => Show(screenId, back: false, immediate: false, data, push: false);
+
     /// <summary>Goes back to the most recent screen on the back stack.</summary>
     public void Back()
     {
@@ -196,7 +199,7 @@ public sealed class ScreenManager : SingletonComponent<ScreenManager>
         screen.Hide(back: false, immediate: true);
     }
 
-    private void Show(string screenId, bool back, bool immediate, object?[]? data)
+    private void Show(string screenId, bool back, bool immediate, object?[]? data, bool push = true)
     {
         EnsureInitialized();
         Log?.Info("[ScreenController] Showing screen " + screenId);
@@ -220,7 +223,7 @@ public sealed class ScreenManager : SingletonComponent<ScreenManager>
         if (current is not null)
         {
             current.Hide(back, immediate);
-            if (!back)
+            if (!back && push)
             {
                 backStack.Add(current.id);
             }
