@@ -63,6 +63,9 @@ public class LevelCompleteHandler : Node
         card = Widgets.Card("card", new Vector2(820, 760));
         card.RaycastTarget = false;
         card.EnsureGroup();
+
+        // A little low, so a message fits between it and the word list.
+        card.AnchoredPosition = new Vector2(0, -40);
         AddChild(card);
         var title = Widgets.Label("title", "🎉", 120f);
         title.Place(new Vector2(0.5f, 1f), new Vector2(700, 160), new Vector2(0, -120));
@@ -94,12 +97,12 @@ public class LevelCompleteHandler : Node
         card.AddChild(continueButton);
 
         // Above the card, so it stays readable once the card is in.
-        messageCard = Widgets.Card("message_card", new Vector2(940, 190), 60f);
+        messageCard = Widgets.Card("message_card", new Vector2(940, 150), 60f);
         messageCard.RaycastTarget = false;
-        messageCard.Place(new Vector2(0.5f, 0.5f), messageCard.SizeDelta, new Vector2(0, 500));
+        messageCard.Place(new Vector2(0.5f, 0.5f), messageCard.SizeDelta, new Vector2(0, 440));
         messageCard.EnsureGroup();
         AddChild(messageCard);
-        messageText = Widgets.Label("message", string.Empty, 64f, ThemeIds.Text, bold: true);
+        messageText = Widgets.Label("message", string.Empty, 60f, ThemeIds.Text, bold: true);
         messageText.Wrap = true;
         messageText.Stretch(left: 40, right: 40);
         messageCard.AddChild(messageText);

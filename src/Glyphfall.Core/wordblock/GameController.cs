@@ -86,6 +86,9 @@ public partial class GameController : GameControllerAbstract
 
     public Node? AnimationContainer => animationContainer;
 
+    /// <summary>Letters of found words still flying to the word list or the extra-words button.</summary>
+    public int LettersInFlight => flights?.InFlight ?? 0;
+
     /// <summary>The message shown when no board could be built for the level; hidden otherwise.</summary>
     public TextElement? BoardErrorText => boardErrorText;
 

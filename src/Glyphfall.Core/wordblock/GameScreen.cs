@@ -29,8 +29,8 @@ public sealed class GameScreen : Screen
     public const string LetterHintExplainedKey = "letter_hint_explained";
 
     /// <summary>The banner texts of hints that would change nothing, and of the letter hint's first use: key and English text.</summary>
-    public static readonly (string Key, string English) NoLetterToShow = ("strHintNoLetter", "No letter left to reveal");
-    public static readonly (string Key, string English) NoWordToMark = ("strHintNoWord", "Every word is already marked");
+    public static readonly (string Key, string English) NoLetterToShow = ("strHintNoLetter", "No letter to reveal right now");
+    public static readonly (string Key, string English) NoWordToMark = ("strHintNoWord", "No word to mark right now");
     public static readonly (string Key, string English) ShuffleChangesNothing = ("strShuffleNoChange", "A shuffle can't change this board");
     public static readonly (string Key, string English) LetterHintExplained = ("strLetterHintFirst", "A letter hint reveals a word's last letter first");
 
