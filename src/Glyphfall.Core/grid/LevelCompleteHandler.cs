@@ -250,6 +250,11 @@ public class LevelCompleteHandler : Node
         coinContainer.EnsureGroup().Opacity = 1f;
         coinContainer.Active = coins > 0;
         coinAmountText.Text = coins > 0 ? "+" + coins.ToString(CultureInfo.InvariantCulture) : string.Empty;
+
+        // Without the coin row the progress sits midway between the title and the button.
+        var lower = coins > 0 ? 0f : 60f;
+        rewardProgressText.AnchoredPosition = new Vector2(0, 110 - lower);
+        rewardProgressSlider.AnchoredPosition = new Vector2(0, 30 - lower);
     }
 
     private static Log? Log => Runtime.HasCurrent ? Runtime.Current.Log : null;
