@@ -32,6 +32,13 @@ public sealed class DatabaseCache(string folder, string databaseIdentity)
 
         try
         {
+            if (new FileInfo(file).Length > DbValues.MaxDocumentBytes + 4096)
+            {
+                problem = $"the cache entry is larger than the {DbValues.MaxDocumentBytes} bytes a value may have";
+                return false;
+            }
+
+            // A lone surrogate in the stored path makes GetString throw InvalidOperationException, caught below.
             using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
             var root = doc.RootElement;
             // The path is stored too, so a hash collision or a foreign file is not mistaken for ours.
@@ -48,7 +55,7 @@ public sealed class DatabaseCache(string folder, string databaseIdentity)
             value = DbValues.FromElement(stored);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
         {
             problem = e.Message;
             return false;

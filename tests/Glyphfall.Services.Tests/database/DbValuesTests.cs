@@ -71,4 +71,38 @@ public sealed class DbValuesTests
 
         Assert.IsType<DbList>(DbValues.Parse(json));
     }
+
+    public static TheoryData<string, byte[]> UndecodableText => new()
+    {
+        { "invalid UTF-8 in a value", [.. "{\"name\":\"P"u8, 0xFF, .. "ets\"}"u8] },
+        { "invalid UTF-8 in a key", [.. "{\"P"u8, 0xC3, .. "\":1}"u8] },
+        { "a cut multi-byte character", [.. "[\""u8, 0xF0, 0x9F, .. "\"]"u8] },
+        { "a lone high surrogate escape", "{\"name\":\"\\ud800Pets\"}"u8.ToArray() },
+        { "a lone low surrogate escape in a key", "{\"\\udc00\":1}"u8.ToArray() },
+        { "a text over the limit", System.Text.Encoding.UTF8.GetBytes("[\"" + new string('a', DbValues.MaxStringLength + 1) + "\"]") },
+    };
+
+    [Theory]
+    [MemberData(nameof(UndecodableText))]
+    public void Text_that_cannot_be_decoded_is_bad_input_like_malformed_json(string what, byte[] json)
+    {
+        Assert.False(string.IsNullOrEmpty(what));
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => DbValues.Parse(json.AsMemory()));
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => DbValues.Parse(json.AsSpan()));
+    }
+
+    [Fact]
+    public void A_string_holding_a_lone_surrogate_is_bad_input()
+    {
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => DbValues.Parse("{\"name\":\"\ud800Pets\"}"));
+    }
+
+    [Fact]
+    public void A_byte_order_mark_is_accepted_and_text_at_the_limit_is_kept()
+    {
+        byte[] json = [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes("{\"a\":\"" + new string('é', DbValues.MaxStringLength) + "\"}")];
+
+        Assert.Equal(DbValues.MaxStringLength, ((string)((DbDictionary)DbValues.Parse(json.AsMemory())!)["a"]!).Length);
+        Assert.IsType<DbDictionary>(DbValues.Parse(json.AsSpan()));
+    }
 }
