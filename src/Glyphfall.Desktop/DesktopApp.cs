@@ -62,8 +62,9 @@ internal static class DesktopApp
             {
                 var input = new InputTranslator(runtime.Stage.Input);
                 using var window = SdlWindow.Open(Title, options.WindowWidth, options.WindowHeight, input);
-                runtime.Log.Info($"[Host] Window {window.PointSize.Width}x{window.PointSize.Height} points, {window.PixelSize.Width}x{window.PixelSize.Height} pixels, renderer {window.RendererName}");
+                // Before the line that says the window is open: whoever waits for it may stop us at once.
                 using var stopOnSignal = StopOnSignals();
+                runtime.Log.Info($"[Host] Window {window.PointSize.Width}x{window.PointSize.Height} points, {window.PixelSize.Width}x{window.PixelSize.Height} pixels, renderer {window.RendererName}");
                 GameScenes.RegisterAll(runtime);
                 runtime.Scenes.LoadSceneAsync(GameScenes.Start);
                 using var loop = new FrameLoop(runtime, window, renderer, device, Now);

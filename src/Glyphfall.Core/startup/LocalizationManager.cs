@@ -1,3 +1,4 @@
+using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Platform;
 using Quillmoth;
@@ -31,6 +32,18 @@ public sealed class LocalizationManager
     public Language? CurrentLanguage { get; private set; }
 
     public event Action? OnLanguageUpdated;
+
+    /// <summary>Whether the languages arrived, and if not, why (the start screen says so).</summary>
+    public DataState State { get; private set; }
+
+    /// <summary>Listens to "localizable" afresh, as if for the first time.</summary>
+    public void Retry()
+    {
+        subscription?.Dispose();
+        subscription = null;
+        State = DataState.Waiting;
+        Init();
+    }
 
     /// <summary>Starts listening to "localizable". A second call changes nothing.</summary>
     public void Init()
@@ -101,6 +114,7 @@ public sealed class LocalizationManager
         if (e.Error is not null)
         {
             runtime.Log.Error($"{Tag} Reading \"{DatabasePath}\" failed: {e.Error}");
+            State = CurrentLanguage is null ? DataState.Unreadable : State;
             return;
         }
 
@@ -108,6 +122,7 @@ public sealed class LocalizationManager
         if (json is null)
         {
             runtime.Log.Warning($"{Tag} \"{DatabasePath}\" holds nothing yet; waiting for the languages");
+            State = CurrentLanguage is null ? DataState.Missing : State;
             return;
         }
 
@@ -115,6 +130,7 @@ public sealed class LocalizationManager
         if (root?["supported_languages"] is not { Tag: JSONNodeType.Array } list)
         {
             runtime.Log.Error($"{Tag} \"{DatabasePath}\" holds no \"supported_languages\" array; the languages stay as they were");
+            State = CurrentLanguage is null ? DataState.Unreadable : State;
             return;
         }
 
@@ -138,6 +154,8 @@ public sealed class LocalizationManager
         {
             SetLanguage(root["fallback_language"].Value, overrideUserLanguage: false, useStoredChoice: false);
         }
+
+        State = CurrentLanguage is not null ? DataState.Ready : languages.Count == 0 ? DataState.Empty : DataState.Unreadable;
     }
 
     private JSONNode? Parse(string json)
