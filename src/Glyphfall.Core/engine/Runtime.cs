@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using Glyphfall.Platform;
-
+using Glyphfall.Platform.Headless;
 namespace Glyphfall.Engine;
 
 /// <summary>
@@ -34,6 +34,8 @@ public sealed class Runtime : IDisposable
         Stage = new Stage(Clock, Log);
         ownsDevice = device is null;
         Device = device ?? new HeadlessDevice();
+        Backends = new Backends(
+            new MemoryDatabase(Post), new MemoryFileStore(Post, () => DataFiles), new RecordingAnalytics(), new NoAdvertising(), new RecordingRatingService(), new NoVibrationDevice());
     }
 
     /// <summary>The runtime of this process (or this test). Throws when none was made.</summary>
@@ -69,7 +71,7 @@ public sealed class Runtime : IDisposable
     public IWallClock WallClock => Device;
 
     /// <summary>The outside services: database, file store, analytics, adverts, rating, vibration.</summary>
-    public Backends Backends { get; } = new();
+    public Backends Backends { get; }
 
     /// <summary>
     /// The single instance of a plain service, made on first use and kept as long as this runtime

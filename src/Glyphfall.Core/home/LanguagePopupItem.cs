@@ -1,6 +1,7 @@
 using System.Numerics;
+using Glyphfall.Content;
 using Glyphfall.Engine;
-using Glyphfall.Startup;
+using Glyphfall.Platform;
 using Glyphfall.State;
 using Glyphfall.UI;
 

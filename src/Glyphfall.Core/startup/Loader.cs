@@ -2,6 +2,7 @@ using System.Numerics;
 using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Platform;
+using Glyphfall.State;
 
 namespace Glyphfall.Startup;
 
@@ -43,6 +44,7 @@ public sealed class Loader : Node
 
         // Made now, so that it is there, in the overlay, for the first change of language.
         _ = GameSceneLoader.Instance;
+        _ = LevelReloads.Instance;
         var localization = LocalizationManager.Instance;
         localization.Init();
         yield return WaitFor(

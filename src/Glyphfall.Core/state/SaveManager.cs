@@ -1,5 +1,4 @@
 using Glyphfall.Engine;
-using Glyphfall.UI;
 using Quillmoth;
 
 namespace Glyphfall.State;

@@ -1,3 +1,4 @@
+using Glyphfall.Content;
 using Glyphfall.Home;
 using Glyphfall.Startup;
 using Glyphfall.Tests.Startup;

@@ -1,6 +1,8 @@
 using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Platform;
+using Glyphfall.Platform.Headless;
+using Glyphfall.Scenes;
 using Glyphfall.Startup;
 using Glyphfall.Tests.UI;
 

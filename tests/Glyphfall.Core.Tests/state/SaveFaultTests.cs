@@ -1,5 +1,4 @@
 using Glyphfall.Content;
-using Glyphfall.State;
 using Quillmoth;
 
 namespace Glyphfall.Tests.State;
