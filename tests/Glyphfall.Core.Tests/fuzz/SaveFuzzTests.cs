@@ -11,6 +11,7 @@ namespace Glyphfall.Tests.Fuzz;
 /// the levels keep their numbers without gaps, the damaged file is never lost, and the next save
 /// is a whole document again.
 /// </summary>
+[Trait("Category", "Long")]
 [Collection(RuntimeCollection.Name)]
 public sealed class SaveFuzzTests(ITestOutputHelper output) : IDisposable
 {

@@ -9,6 +9,7 @@ namespace Glyphfall.Desktop.Tests.Smoke;
 /// the content, opening the window, loading the save, building the first board and saving it): every
 /// time, what it keeps in its data folder still reads, and a save once written is never lost.
 /// </summary>
+[Trait("Category", "Long")]
 [Collection(SdlCollection.Name)]
 public sealed class KillTests(ITestOutputHelper output) : IDisposable
 {
