@@ -70,8 +70,17 @@ public sealed class DatabaseCache(string folder, string databaseIdentity)
         var temp = file + "." + Guid.NewGuid().ToString("N") + ".tmp";
         try
         {
-            var json = "{\"path\":" + DbValues.ToJson(path) + ",\"value\":" + DbValues.ToJson(value) + "}";
-            File.WriteAllText(temp, json, new UTF8Encoding(false));
+            // Streamed to the file: a large value is never held as text as well.
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 64 * 1024))
+            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { SkipValidation = true }))
+            {
+                writer.WriteStartObject();
+                writer.WriteString("path", path);
+                writer.WritePropertyName("value");
+                DbValues.WriteValue(writer, value);
+                writer.WriteEndObject();
+            }
+
             File.Move(temp, file, overwrite: true);
         }
         finally

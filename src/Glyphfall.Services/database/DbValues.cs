@@ -189,6 +189,127 @@ public static class DbValues
         return true;
     }
 
+    /// <summary>
+    /// A digest of the value's JSON, to tell whether a value changed without keeping or building its
+    /// text: the JSON goes into the hash as it is written, a few kilobytes at a time.
+    /// </summary>
+    public static byte[] Fingerprint(object? value)
+    {
+        using var hash = new HashingStream();
+        using (var writer = new Utf8JsonWriter(hash, new JsonWriterOptions { SkipValidation = true }))
+        {
+            WriteValue(writer, value);
+        }
+
+        return hash.Finish();
+    }
+
+    /// <summary>Writes the value's JSON to <paramref name="stream"/> as it goes, without building its text.</summary>
+    public static void WriteJson(Stream stream, object? value)
+    {
+        using var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { SkipValidation = true });
+        WriteValue(writer, value);
+    }
+
+    internal static void WriteValue(Utf8JsonWriter writer, object? value)
+    {
+        switch (value)
+        {
+            case IReadOnlyDictionary<string, object?> map:
+                writer.WriteStartObject();
+                foreach (var (key, child) in map)
+                {
+                    writer.WritePropertyName(key);
+                    WriteValue(writer, child);
+                }
+
+                writer.WriteEndObject();
+                break;
+            case IReadOnlyList<object?> list:
+                writer.WriteStartArray();
+                foreach (var item in list)
+                {
+                    WriteValue(writer, item);
+                }
+
+                writer.WriteEndArray();
+                break;
+            case string text:
+                writer.WriteStringValue(text);
+                break;
+            case long whole:
+                writer.WriteNumberValue(whole);
+                break;
+            case double number when double.IsFinite(number):
+                writer.WriteNumberValue(number);
+                break;
+            case double number:
+                writer.WriteStringValue(number.ToString(CultureInfo.InvariantCulture));
+                break;
+            case bool flag:
+                writer.WriteBooleanValue(flag);
+                break;
+            case null:
+                writer.WriteNullValue();
+                break;
+            default:
+                writer.WriteStringValue(Convert.ToString(value, CultureInfo.InvariantCulture));
+                break;
+        }
+
+        if (writer.BytesPending > 16 * 1024)
+        {
+            writer.Flush();
+        }
+    }
+
     /// <summary>Strict JSON text of a value ("null" for nothing), used to tell whether a value changed.</summary>
     public static string ToJson(object? value) => Glyphfall.Platform.DatabaseJson.Write(value);
+
+    /// <summary>A write-only stream that only hashes what it is given.</summary>
+    private sealed class HashingStream : Stream
+    {
+        private readonly System.Security.Cryptography.IncrementalHash hash =
+            System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+
+        public override bool CanRead => false;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => true;
+
+        public override long Length => throw new NotSupportedException();
+
+        public override long Position
+        {
+            get => throw new NotSupportedException();
+            set => throw new NotSupportedException();
+        }
+
+        public byte[] Finish() => hash.GetHashAndReset();
+
+        public override void Write(byte[] buffer, int offset, int count) => hash.AppendData(buffer, offset, count);
+
+        public override void Write(ReadOnlySpan<byte> buffer) => hash.AppendData(buffer);
+
+        public override void Flush()
+        {
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+            {
+                hash.Dispose();
+            }
+
+            base.Dispose(disposing);
+        }
+    }
 }

@@ -35,7 +35,7 @@ internal sealed class FirebaseStreamSubscription : IDisposable
 
     // Owned by the subscription's loop, which runs one step at a time.
     private object? value;
-    private string? lastJson;
+    private byte[]? lastFingerprint;
     private bool cacheWarned;
 
     public FirebaseStreamSubscription(FirebaseDatabase owner, string path, IReadOnlyList<string> segments, Action<DatabaseEvent> handler)
@@ -82,14 +82,14 @@ internal sealed class FirebaseStreamSubscription : IDisposable
 
     private void PostValue(object? newValue, bool fromCache)
     {
-        var json = DbValues.ToJson(newValue);
-        if (json == lastJson)
+        var fingerprint = DbValues.Fingerprint(newValue);
+        if (lastFingerprint is not null && fingerprint.AsSpan().SequenceEqual(lastFingerprint))
         {
             // A reconnect repeats the whole value, and the cache often matches the server.
             return;
         }
 
-        lastJson = json;
+        lastFingerprint = fingerprint;
         if (!fromCache)
         {
             WriteCache(newValue);

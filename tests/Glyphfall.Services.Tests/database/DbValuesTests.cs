@@ -105,4 +105,32 @@ public sealed class DbValuesTests
         Assert.Equal(DbValues.MaxStringLength, ((string)((DbDictionary)DbValues.Parse(json.AsMemory())!)["a"]!).Length);
         Assert.IsType<DbDictionary>(DbValues.Parse(json.AsSpan()));
     }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(30)]
+    public void A_map_small_or_large_keeps_the_order_and_the_last_of_a_repeated_key(int count)
+    {
+        var entries = Enumerable.Range(0, count).Select(i => new KeyValuePair<string, object?>("k" + i, (long)i)).Append(new("k1", "again")).ToList();
+
+        var map = new DbDictionary(entries);
+
+        Assert.Equal(Enumerable.Range(0, count).Select(i => "k" + i), map.Keys);
+        Assert.Equal("again", map["k1"]);
+        Assert.Equal((long)(count - 1), map["k" + (count - 1)]);
+        Assert.False(map.ContainsKey("k" + count));
+        Assert.False(map.TryGetValue("K0", out _));
+    }
+
+    [Fact]
+    public void The_fingerprint_tells_values_apart_and_matches_equal_ones()
+    {
+        var a = DbValues.Parse("""{"a":[1,"x",{"b":true}],"c":null}""");
+        var same = DbValues.Parse("""{"a":[1,"x",{"b":true}],"c":null}""");
+        var other = DbValues.Parse("""{"a":[1,"x",{"b":false}],"c":null}""");
+
+        Assert.Equal(DbValues.Fingerprint(a), DbValues.Fingerprint(same));
+        Assert.NotEqual(DbValues.Fingerprint(a), DbValues.Fingerprint(other));
+        Assert.NotEqual(DbValues.Fingerprint(1L), DbValues.Fingerprint("1"));
+    }
 }
