@@ -1,6 +1,7 @@
 using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Grid;
+using Glyphfall.Question;
 using Glyphfall.UI;
 using Glyphfall.WordBlock;
 
@@ -9,12 +10,57 @@ namespace Glyphfall.Testing;
 /// <summary>
 /// Plays as a player without a mouse: key presses and typed text only. On a word-block board it
 /// types the word the analysis names ("?" for an emoji tile), moves the highlight with Space until it
-/// lies on that run, and submits with Enter; everything else (popups, Play, Next) is Enter on the
-/// focused main action. The pointer bot's waits are reused; it never touches a node.
+/// lies on that run, and submits with Enter; on a picture level it types the answer; everything else
+/// (popups, Play, Next) is Enter on the focused main action. The pointer bot's waits are reused; it
+/// never presses a node.
 /// </summary>
-internal sealed class KeyBot(Runtime runtime, GameScreen screen)
+internal sealed class KeyBot(Runtime runtime, GameScreen screen, GameQuestionScreen? questionScreen = null)
 {
-    private readonly LevelBot waits = new(runtime, screen);
+    private readonly LevelBot waits = new(runtime, screen, questionScreen);
+
+    /// <summary>The level set up on the screen shown.</summary>
+    public AbstractLevelData? ActiveLevel => waits.ActiveLevel;
+
+    public bool OnQuestionScreen => waits.OnQuestionScreen;
+
+    /// <summary>Plays the level on whichever level screen is shown; returns the words submitted or the letters typed.</summary>
+    public int PlayCurrentLevel() => OnQuestionScreen ? PlayQuestionLevel() : PlayLevel();
+
+    /// <summary>
+    /// Types the picture level's answer into its empty slots, letter by letter as text input (letters
+    /// the player left there go first, with Backspace); returns the letters typed.
+    /// </summary>
+    public int PlayQuestionLevel()
+    {
+        var q = questionScreen ?? throw new InvalidOperationException("the bot has no question screen");
+        ClosePopups();
+        waits.SettleQuestion();
+        var level = q.Controller.ActiveLevel ?? throw new InvalidOperationException("no picture level is set up");
+        for (var guard = 0; q.CancelButton.ActiveInHierarchy && guard < 64; guard++)
+        {
+            runtime.Stage.Input.PressKey(KeyCode.Backspace);
+            runtime.Tick(LevelBot.Frame);
+        }
+
+        var typed = 0;
+        var answer = level.CorrectWord;
+        for (var i = 0; i < q.Slots.CorrectWordTiles.Count && !q.Controller.IsLevelComplete; i++)
+        {
+            if (q.Slots.SelectedTiles[i] is not null)
+            {
+                continue;
+            }
+
+            TypeLetter(answer[i]);
+            runtime.Tick(LevelBot.Frame);
+            typed++;
+            Assert.True(q.Slots.SelectedTiles[i] is not null, $"picture level {level.LevelNumber}: typing {answer[i]} filled no slot {i}");
+        }
+
+        Assert.True(q.Controller.IsLevelComplete, $"picture level {level.LevelNumber} is not complete after typing {typed} letters");
+        waits.Tick(q.CompletePanel.fadeInAnimDuration + q.CompletePanel.progressBarAnimDuration + 0.2);
+        return typed;
+    }
 
     public GameController Controller => screen.Controller;
 
@@ -78,9 +124,7 @@ internal sealed class KeyBot(Runtime runtime, GameScreen screen)
             var text = c.Value ?? string.Empty;
             if (text.Length == 1 && char.IsLetter(text[0]))
             {
-                var upper = char.ToUpperInvariant(text[0]);
-                input.PressKey(upper is >= 'A' and <= 'Z' ? KeyCode.A + (upper - 'A') : KeyCode.Other);
-                input.TypeText(char.ToLowerInvariant(text[0]).ToString());
+                TypeLetter(text[0]);
             }
             else
             {
@@ -90,6 +134,14 @@ internal sealed class KeyBot(Runtime runtime, GameScreen screen)
         }
 
         runtime.Tick(LevelBot.Frame);
+    }
+
+    // As a keyboard delivers it: the key (when it has a plain letter key) and then its text, lower case.
+    private void TypeLetter(char letter)
+    {
+        var upper = char.ToUpperInvariant(letter);
+        runtime.Stage.Input.PressKey(upper is >= 'A' and <= 'Z' ? KeyCode.A + (upper - 'A') : KeyCode.Other);
+        runtime.Stage.Input.TypeText(char.ToLowerInvariant(letter).ToString());
     }
 
     private void Highlight(List<(int Row, int Col)> cells, int levelNumber)

@@ -5,7 +5,8 @@ namespace Glyphfall.Tests.WordBlock;
 
 /// <summary>
 /// The whole way through the content with keys only: Enter on the home screen's Play, every
-/// word-block level typed and submitted on the board, Enter on each completion panel's Next.
+/// word-block level typed and submitted on the board, every picture level's answer typed, Enter on
+/// each completion panel's Next.
 /// </summary>
 [Collection(RuntimeCollection.Name)]
 public sealed class KeyboardPlaythroughTests : IDisposable
@@ -17,7 +18,7 @@ public sealed class KeyboardPlaythroughTests : IDisposable
     [Theory]
     [InlineData("en")]
     [InlineData("de")]
-    public void Every_word_block_level_of_the_content_plays_through_by_keys_alone(string language)
+    public void Every_level_of_the_content_plays_through_by_keys_alone_from_the_home_screen(string language)
     {
         using var run = MainRun.Start(data.Path);
         if (LocalizationManager.Instance.CurrentLanguage?.LangName != language)
@@ -29,23 +30,27 @@ public sealed class KeyboardPlaythroughTests : IDisposable
         var scene = run.Scene;
         var game = scene.Game;
         var levels = game.LevelDatas.SelectMany(l => l).ToList();
-        var emoji = levels.OfType<LevelEmotionData>().Select(l => l.LevelNumber).ToList();
-        run.Complete([.. levels.OfType<LevelQuestionData>().Select(l => l.LevelNumber)]);
+        Assert.Contains(levels, l => l is LevelQuestionData);
         run.GoHome();
 
-        var screen = scene.LevelScreen;
-        var bot = new KeyBot(run.Runtime, screen);
+        var bot = new KeyBot(run.Runtime, scene.LevelScreen, scene.QuestionScreen);
         bot.Enter(2);
-        Assert.Equal(screen.id, scene.Screens.CurrentScreenId);
         var played = new List<int>();
         while (true)
         {
-            var level = screen.Controller.ActiveLevel;
+            var level = bot.ActiveLevel;
             Assert.NotNull(level);
             Assert.DoesNotContain(level.LevelNumber, played);
-            Assert.Equal(level.Words.Count(w => w.Count > 0), bot.PlayLevel());
+            Assert.Equal(level is LevelQuestionData, bot.OnQuestionScreen);
+            var expected = level switch
+            {
+                LevelEmotionData emoji => emoji.Words.Count(w => w.Count > 0),
+                LevelQuestionData question => question.CorrectWord.Length,
+                _ => -1,
+            };
+            Assert.Equal(expected, bot.PlayCurrentLevel());
             played.Add(level.LevelNumber);
-            if (played.Count == emoji.Count)
+            if (played.Count == levels.Count)
             {
                 break;
             }
@@ -53,7 +58,7 @@ public sealed class KeyboardPlaythroughTests : IDisposable
             bot.Continue();
         }
 
-        Assert.Equal(emoji, played);
+        Assert.Equal(levels.Select(l => l.LevelNumber), played);
         Assert.Equal(levels.Count, game.CompletedLevels.Count);
         Assert.Empty(run.Errors);
     }
