@@ -120,6 +120,22 @@ public sealed class EndOfLevelTests : IDisposable
         Assert.Equal(MainScreen.ScreenId, screens.CurrentScreenId);
     }
 
+    [Fact]
+    public void Next_after_the_last_level_left_to_play_leads_home()
+    {
+        using var run = MainRun.Start(data.Path);
+        var screen = run.Scene.LevelScreen;
+        var bot = new LevelBot(run.Runtime, screen);
+        run.Complete([.. run.Scene.Game.LevelDatas.SelectMany(l => l).Select(l => l.LevelNumber).Where(n => n != 1)]);
+        bot.PlayLevel();
+
+        bot.Continue();
+
+        Assert.Equal(MainScreen.ScreenId, run.Scene.Screens.CurrentScreenId);
+        Assert.False(Confetti(screen));
+        Assert.Empty(run.Errors);
+    }
+
     private static bool Confetti(GameScreen screen) => screen.Descendants<Confetti>().Any(c => c.ActiveInHierarchy);
 
     /// <summary>Finds every word of the active level but <paramref name="last"/>, settling after each; null leaves the last of all.</summary>
