@@ -28,7 +28,6 @@ public sealed class GameScreen : Screen
     private const float HintSpacing = 220f;
 
     private readonly CoinCounter coins;
-    private int shownCoins = int.MinValue;
 
     public GameScreen(string id = GameManager.GameScreenId)
         : base(id)
@@ -87,7 +86,7 @@ public sealed class GameScreen : Screen
         levelNumber.Place(new Vector2(0.5f, 1f), new Vector2(560, 120), new Vector2(0, -110));
         AddChild(levelNumber);
 
-        coins = new CoinCounter(register: false);
+        coins = new CoinCounter();
         coins.Place(new Vector2(1, 1), coins.SizeDelta, new Vector2(-60 - (coins.SizeDelta.X / 2f), -110));
         AddChild(coins);
 
@@ -171,16 +170,6 @@ public sealed class GameScreen : Screen
     public TextElement LevelNumberText => Controller.levelNumberText!;
 
     public TextElement HintText => Controller.levelHintText!;
-
-    protected internal override void Update()
-    {
-        // The home screen's counter is the game's coin display; this one follows the balance.
-        if (GameManager.TryGetInstance(out var game) && game.NumCoins != shownCoins)
-        {
-            shownCoins = game.NumCoins;
-            coins.SetCoinsText(shownCoins);
-        }
-    }
 
     private static void GoBack() => ScreenManager.Instance?.BackOrHome();
 
