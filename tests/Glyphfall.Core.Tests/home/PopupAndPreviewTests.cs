@@ -97,6 +97,7 @@ public sealed class PopupAndPreviewTests : IDisposable
         game.UseHint(GameManager.LetterHintId);
         Assert.Equal(["letter"], controller.HintsAsked);
         Assert.Equal(0, game.NumCoins);
+        run.Run(0.05);
         Assert.Equal("0", run.Home.Coins.CoinsText.Text);
         Assert.Empty(run.Scene.Popups.activePopups);
     }
