@@ -61,6 +61,9 @@ internal sealed class RewardsRun : IDisposable
 
     public void Run(double seconds = 1) => Main.Run(seconds);
 
+    public IReadOnlyList<(string Name, Glyphfall.Platform.AnalyticsParameter[] Parameters)> Analytics() =>
+        ((Glyphfall.Platform.RecordingAnalytics)Runtime.Backends.Analytics).Events;
+
     public void Tap(Node node, double seconds = 1) => Main.Tap(node, seconds);
 
     /// <summary>Opens the roulette from the home screen's wheel button.</summary>
