@@ -26,7 +26,7 @@ public sealed class MainScene : Node
     public static readonly IReadOnlyList<string> SoundEffectIds =
     [
         Widgets.ClickSound, "tile-selected", "tile-deselected", "word_correct", "word_invalid", "word_already_found",
-        "word_extra", GameManager.HintUsedSoundId, "coin", "coins-awarded", "level_complete", "popup_open",
+        "word_extra", GameIds.HintUsedSoundId, "coin", "coins-awarded", "level_complete", "popup_open",
         "popup_close", "shuffle", "wheel_tick", "gift",
     ];
 
@@ -49,7 +49,7 @@ public sealed class MainScene : Node
         Home = Screens.AddScreen(new MainScreen());
         Themes = Screens.AddScreen(new ThemeScreen());
         LevelScreen = Screens.AddScreen(new GameScreen());
-        QuestionScreen = Screens.AddScreen(new LevelPreviewScreen(GameManager.GameQuestionScreenId));
+        QuestionScreen = Screens.AddScreen(new LevelPreviewScreen(GameIds.GameQuestionScreenId));
         Roulette = Screens.AddScreen(new RouletteScreen());
         foreach (var screen in Screens.screens)
         {
@@ -59,12 +59,14 @@ public sealed class MainScene : Node
         // Above the screens, so that an open popup covers them.
         Popups = AddChild(new PopupManager());
         Settings = Popups.Add(SettingsPopup.PopupId, new SettingsPopup());
+        ResetProgress = Popups.Add(SettingsPopup.ResetPopupId, SettingsPopup.CreateResetPopup());
         Language = Popups.Add(LanguagePopup.PopupId, new LanguagePopup());
         RateUs = Popups.Add(RateUsPopup.PopupId, new RateUsPopup());
         NotEnoughCoins = Popups.Add(NotEnoughCoinsPopup.PopupId, new NotEnoughCoinsPopup());
         UnlockTheme = Popups.Add(UnlockThemePopup.PopupId, new UnlockThemePopup());
         Welcome = Popups.Add(WelcomePopup.PopupId, new WelcomePopup());
         BonusGame = Popups.Add(BonusGamePopup.PopupId, new BonusGamePopup());
+        Link = Popups.Add(LinkPopup.PopupId, new LinkPopup());
         DailyGift = Popups.Add(DailyGiftManager.PopupId, new DailyGiftPopup());
         RewardAdGranted = Popups.Add(RewardAdGrantedPopup.PopupId, new RewardAdGrantedPopup());
         NotEnoughCoinsAdvert = NotEnoughCoins.RewardedAdSlot.AddChild(new RewardAdButtonNoCoinsPopup("reward_ad_button", NotEnoughCoinsPopup.AdvertButtonSize));
@@ -83,8 +85,12 @@ public sealed class MainScene : Node
         ThemeManager = AddChild(ThemeCatalog.Configure(new ThemeManager()));
         AddChild(new RatingPrompt());
 
+        // Above the screens and popups, below the advert overlay.
+        Focus = AddChild(new FocusManager());
+
         Game = new GameManager { gameController = LevelScreen.Controller, gameQuestionController = QuestionScreen.Controller };
         tuning.ApplyTo(Game);
+        GameFlow.Attach(Game);
 
         // Last: its advert overlay must cover everything else.
         AddChild(Game);
@@ -108,6 +114,9 @@ public sealed class MainScene : Node
 
     public SettingsPopup Settings { get; }
 
+    /// <summary>"reset_progress": the settings' confirmation before the language starts again.</summary>
+    public StandardPopup ResetProgress { get; }
+
     public LanguagePopup Language { get; }
 
     public RateUsPopup RateUs { get; }
@@ -119,6 +128,8 @@ public sealed class MainScene : Node
     public WelcomePopup Welcome { get; }
 
     public BonusGamePopup BonusGame { get; }
+
+    public LinkPopup Link { get; }
 
     public RouletteScreen Roulette { get; }
 
@@ -139,11 +150,13 @@ public sealed class MainScene : Node
 
     public GameManager Game { get; }
 
+    public FocusManager Focus { get; }
+
     /// <summary>Builds the scene with the tuning values of the runtime's content folder.</summary>
     public static Node Build()
     {
         var runtime = Runtime.Current;
-        return new MainScene(SceneTuning.Load(runtime.ContentDirectory, runtime.Log));
+        return new MainScene(SceneTuning.Load(runtime.ContentDirectory, runtime.Log, runtime.DataFiles));
     }
 
     public static List<SoundInfo> CreateSoundInfos()
@@ -156,6 +169,7 @@ public sealed class MainScene : Node
     protected internal override void Start()
     {
         levels = LevelsManager.Instance;
+        _ = LevelReloads.Instance;
         localization = LocalizationManager.Instance;
         catalogueShape = Shape(levels.PackInfos);
         levels.OnPacksUpdated += OnPacksUpdated;
@@ -229,10 +243,25 @@ public sealed class MainScene : Node
             Localized.Text(sound, "strSound", "🔔  ");
         }
 
+        LocalizeLabel(Settings, "text_size_label", "strTextSize", "🔠  ");
+        LocalizeLabel(Settings, "motion_label", "strReduceMotion", "🌙  ");
+        LocalizeCaption(Settings, "reset_button", "strResetProgress");
+        Localized.Text(ResetProgress.TitleText, "strResetProgressTitle");
+        Localized.Text(ResetProgress.BodyText, "strResetProgressText");
+        LocalizeCaption(ResetProgress, "cancel_button", "strCancel");
+        LocalizeCaption(ResetProgress, "confirm_button", "strReset");
         LocalizeCaption(UnlockTheme, "confirm_button", "strUnlock");
         if (Themes.Find("title") is TextElement title)
         {
             Localized.Text(title, "strThemes");
+        }
+    }
+
+    private static void LocalizeLabel(Node owner, string labelName, string key, string prefix)
+    {
+        if (owner.Find(labelName) is TextElement label)
+        {
+            Localized.Text(label, key, prefix);
         }
     }
 

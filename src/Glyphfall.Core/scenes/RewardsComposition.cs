@@ -1,3 +1,4 @@
+using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Rewards;
 using Glyphfall.Startup;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Glyphfall.Engine;
 using Glyphfall.Platform;
+using Glyphfall.Platform.Headless;
 using Glyphfall.Rewards;
 using Glyphfall.Tests.Startup;
 using Glyphfall.Tests.State;

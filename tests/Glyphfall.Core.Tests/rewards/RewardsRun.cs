@@ -19,7 +19,7 @@ internal sealed class RewardsRun : IDisposable
             rt.Backends.Advertising = Adverts;
             if (wallClock is { } ms)
             {
-                ((Glyphfall.Platform.HeadlessDevice)rt.Device).UtcNowMilliseconds = ms;
+                ((Glyphfall.Platform.Headless.HeadlessDevice)rt.Device).UtcNowMilliseconds = ms;
             }
         }, keepWelcome);
         Roulette.tuning = tuning;
@@ -42,7 +42,7 @@ internal sealed class RewardsRun : IDisposable
 
     public Glyphfall.State.GameManager Game => Scene.Game;
 
-    public Glyphfall.Platform.HeadlessDevice Device => Main.Device;
+    public Glyphfall.Platform.Headless.HeadlessDevice Device => Main.Device;
 
     /// <summary>Eight sectors of 10, 20, … 80 coins with the given thresholds (rising to 100 by default).</summary>
     public static FixedRouletteTuning Tuned(int price = 100, float multiplier = 1.5f, int coolDown = 600, int showAfter = 3, int sectors = 8, int[]? chances = null)
@@ -62,7 +62,7 @@ internal sealed class RewardsRun : IDisposable
     public void Run(double seconds = 1) => Main.Run(seconds);
 
     public IReadOnlyList<(string Name, Glyphfall.Platform.AnalyticsParameter[] Parameters)> Analytics() =>
-        ((Glyphfall.Platform.RecordingAnalytics)Runtime.Backends.Analytics).Events;
+        ((Glyphfall.Platform.Headless.RecordingAnalytics)Runtime.Backends.Analytics).Events;
 
     public void Tap(Node node, double seconds = 1) => Main.Tap(node, seconds);
 

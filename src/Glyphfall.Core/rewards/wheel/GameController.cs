@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Glyphfall.Engine;
+using Glyphfall.Platform;
 using Glyphfall.State;
 using Glyphfall.UI;
 
