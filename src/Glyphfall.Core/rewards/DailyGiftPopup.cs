@@ -29,7 +29,7 @@ public sealed class DailyGiftPopup : StandardPopup
     /// <summary>Where the chosen box moves to; it grows to <see cref="markerScale"/> on the way.</summary>
     public readonly Node giftAnimMarker;
 
-    public float markerScale = 1.6f;
+    public float markerScale = 1.3f;
 
     /// <summary>The easing of the chosen box's move: a gentle overshoot.</summary>
     public Func<float, float> giftAnimCurve = BackOut;
@@ -45,7 +45,7 @@ public sealed class DailyGiftPopup : StandardPopup
         row.Place(new Vector2(0.5f, 0.5f), new Vector2(CardWidth - 96f, GiftBox.BoxSize.Y), new Vector2(0, 40));
         Content.AddChild(row);
         giftAnimMarker = new Node("gift_anim_marker");
-        giftAnimMarker.Place(new Vector2(0.5f, 0.5f), GiftBox.BoxSize, new Vector2(0, 20));
+        giftAnimMarker.Place(new Vector2(0.5f, 0.5f), GiftBox.BoxSize, new Vector2(0, -70));
         Content.AddChild(giftAnimMarker);
         LaterButton = AddButton("later_button", "Later", ButtonRole.Secondary, () => Hide(true));
     }
@@ -100,7 +100,7 @@ public sealed class DailyGiftPopup : StandardPopup
 
         foreach (var box in giftBoxes)
         {
-            box.Interactable = false;
+            box.Button.Interactable = false;
         }
 
         var chosen = giftBoxes[index];
@@ -154,7 +154,7 @@ public sealed class DailyGiftPopup : StandardPopup
         var lift = UIAnimation.PositionY(box.giftTop, lidY, lidY + 100f, 0.5);
         lift.Style = UIAnimationStyle.EaseOut;
         lift.Play();
-        box.giftContainer.Active = true;
+        box.Reveal();
         box.giftContainer.Scale = new Vector2(0.2f, 0.2f);
         UIAnimation.ScaleX(box.giftContainer, 0.2f, 1f, 0.5).Play();
         UIAnimation.ScaleY(box.giftContainer, 0.2f, 1f, 0.5).Play();

@@ -4,8 +4,11 @@ using Glyphfall.UI;
 
 namespace Glyphfall.Rewards;
 
-/// <summary>One closed gift box: a base, a lid with a bow, and inside the gift's picture and amount.</summary>
-public sealed class GiftBox : Button
+/// <summary>
+/// One closed gift box: a base, a lid with a bow, and inside the gift's picture and amount. The press
+/// is caught by a clear button laid over it, so switching the box off does not grey the box itself.
+/// </summary>
+public sealed class GiftBox : Node
 {
     public static readonly Vector2 BoxSize = new(220, 240);
 
@@ -13,8 +16,6 @@ public sealed class GiftBox : Button
         : base(name)
     {
         SizeDelta = BoxSize;
-        Color = Color.Transparent;
-        PressedScale = 0.93f;
 
         giftContainer = new Node("gift_container");
         giftContainer.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 200), new Vector2(0, 40));
@@ -23,7 +24,7 @@ public sealed class GiftBox : Button
         giftImage.Place(new Vector2(0.5f, 0.5f), new Vector2(180, 140), new Vector2(0, 30));
         giftContainer.AddChild(giftImage);
         giftAmountText = Widgets.Label("gift_amount", string.Empty, 56, ThemeIds.Text, bold: true);
-        giftAmountText.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 70), new Vector2(0, -60));
+        giftAmountText.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 70), new Vector2(0, -52));
         giftContainer.AddChild(giftAmountText);
         giftContainer.Active = false;
 
@@ -43,6 +44,27 @@ public sealed class GiftBox : Button
         bow.Place(new Vector2(0.5f, 1f), new Vector2(90, 70), new Vector2(0, 22));
         giftTop.AddChild(bow);
         AddChild(giftTop);
+
+        Button = new Button("button") { Color = Color.Transparent, PressedScale = 1f };
+        Button.Stretch();
+        AddChild(Button);
+    }
+
+    public Button Button { get; }
+
+    public event Action? Clicked
+    {
+        add => Button.Clicked += value;
+        remove => Button.Clicked -= value;
+    }
+
+    /// <summary>Lifts the gift out in front of the box once it is open.</summary>
+    public void Reveal()
+    {
+        giftContainer.Active = true;
+        giftContainer.AnchoredPosition = new Vector2(0, 110);
+        giftContainer.BringToFront();
+        Button.BringToFront();
     }
 
     public readonly ImageElement giftBase;

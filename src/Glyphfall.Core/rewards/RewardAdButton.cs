@@ -106,14 +106,31 @@ public class RewardAdButton : Node
     protected internal override void OnEnable()
     {
         Caption.Text = "▶  +" + coinsToReward.ToString(CultureInfo.InvariantCulture) + " 🪙";
-        if (subscribed is null && Runtime.HasCurrent)
+        if (!Runtime.HasCurrent)
         {
-            subscribed = Rt.Backends.Advertising;
-            subscribed.OnRewardAdLoaded += OnRewardAdLoaded;
-            if (Debug_TestMode || (ShowWhenAlreadyLoaded && subscribed.RewardAdState == AdState.Loaded))
+            return;
+        }
+
+        // The advert manager can be replaced (a test, a backend switch): follow the current one.
+        var ads = Rt.Backends.Advertising;
+        if (!ReferenceEquals(subscribed, ads))
+        {
+            if (subscribed is not null)
+            {
+                subscribed.OnRewardAdLoaded -= OnRewardAdLoaded;
+            }
+
+            subscribed = ads;
+            ads.OnRewardAdLoaded += OnRewardAdLoaded;
+            if (Debug_TestMode)
             {
                 Button.Active = true;
             }
+        }
+
+        if (ShowWhenAlreadyLoaded && ads.RewardAdState == AdState.Loaded)
+        {
+            Button.Active = true;
         }
     }
 

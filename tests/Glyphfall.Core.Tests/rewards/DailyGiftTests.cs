@@ -54,7 +54,7 @@ public sealed class DailyGiftTests : IDisposable
         Assert.Equal(coins + 40, run.Game.NumCoins);
         Assert.Equal("20270310", gifts.lastGiftTimestamp);
         Assert.Equal(shown, run.Scene.CoinAnimation.ShownCoins);
-        Assert.All(popup.giftBoxes, b => Assert.False(b.Interactable));
+        Assert.All(popup.giftBoxes, b => Assert.False(b.Button.Interactable));
         Assert.Same(popup.giftAnimMarker, popup.ChosenBox!.Parent);
 
         // Moved and opened: the gift shows, and the coins wait until the box has been seen.

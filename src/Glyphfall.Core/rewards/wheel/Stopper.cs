@@ -32,9 +32,6 @@ public sealed class Stopper : Node
         {
             Picture = WheelArt.Pointer,
             Color = new Color(0xE8, 0x4A, 0x5F),
-            ShadowColor = new Color(0, 0, 0, 60),
-            ShadowOffset = new Vector2(0, -4),
-            ShadowBlur = 8,
             RaycastTarget = false,
         };
         arrow.Pivot = new Vector2(0.5f, 0.85f);

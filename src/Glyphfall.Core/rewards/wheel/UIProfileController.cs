@@ -5,12 +5,15 @@ using Glyphfall.UI;
 namespace FortuneWheel;
 
 /// <summary>
-/// The wheel's counters as a row of chips: one for each reward kind the wheel's sectors hold, so a
-/// wheel of coin prizes shows only its gold.
+/// The wheel's counters as a row of chips: one for each reward kind the wheel's sectors hold. Gold
+/// has none of its own when <see cref="goldShownElsewhere"/> is set: the screen's coin counter shows
+/// the player's coins, and a second, differently timed gold number beside it reads as a fault.
 /// </summary>
 public sealed class UIProfileController : HorizontalLayout
 {
     private static readonly string[] Glyphs = ["🪙", "⚡", "❤️", "💵", "💎", "🔷", "🔶", "🟣"];
+
+    public bool goldShownElsewhere = true;
 
     private readonly GameController wheel;
     private readonly List<Node> chips = [];
@@ -44,7 +47,7 @@ public sealed class UIProfileController : HorizontalLayout
         for (var i = 0; i < chips.Count; i++)
         {
             var kind = GameController.CounterKinds[i];
-            chips[i].Active = wheel.PiecesOfWheel.Exists(p => p.rewardCategory == kind);
+            chips[i].Active = wheel.PiecesOfWheel.Exists(p => p.rewardCategory == kind) && !(goldShownElsewhere && kind == RewardEnum.Gold);
         }
     }
 }

@@ -27,6 +27,9 @@ public sealed class CoinAnimationManager : SingletonComponent<CoinAnimationManag
     public float delayBeforeExtraWordsCoins = 0.2f;
     public float explodeForceOffset = 60f;
 
+    /// <summary>The largest a coin starts: a big prize picture would otherwise throw coins the size of plates.</summary>
+    public float maxCoinSize = 96f;
+
     /// <summary>Where coins fly to; when null, the coin of the counter on the shown screen.</summary>
     public Node? animateToMarker;
 
@@ -175,7 +178,7 @@ public sealed class CoinAnimationManager : SingletonComponent<CoinAnimationManag
         var coin = coinPool.Get(AnimationContainer);
         UIAnimation.StopAll(coin);
         var start = Stage.ScreenToLocal(AnimationContainer, new Vector2(fromRect.X + (fromRect.Width / 2f), fromRect.Y + (fromRect.Height / 2f)));
-        var startSize = new Vector2(MathF.Max(fromRect.Width, 1f), MathF.Max(fromRect.Height, 1f));
+        var startSize = new Vector2(Math.Clamp(fromRect.Width, 1f, maxCoinSize), Math.Clamp(fromRect.Height, 1f, maxCoinSize));
         coin.AnchoredPosition = start;
         coin.SizeDelta = startSize;
 
