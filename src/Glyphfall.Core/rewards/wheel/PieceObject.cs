@@ -22,8 +22,9 @@ public sealed class PieceObject : Node
         : base(name)
     {
         Stretch();
-        backgroundImage = new ImageElement("background") { Picture = WheelArt.Wedge, RaycastTarget = false };
-        backgroundImage.Stretch();
+        backgroundImage = new ImageElement("background") { Picture = WheelArt.Wedge, RaycastTarget = false, Fit = PictureFit.Stretch };
+        var radius = GameController.WheelSize / 2f;
+        backgroundImage.Place(new Vector2(0.5f, 0.5f), new Vector2(radius, radius * WheelArt.WedgeAspect), new Vector2(-radius / 2f, 0));
         AddChild(backgroundImage);
 
         // Along the wedge's middle, turned so that its top points away from the centre.

@@ -12,21 +12,30 @@ public static class WheelArt
     public const int WedgeSize = 512;
     public const float SectorDegrees = 45f;
 
+    /// <summary>
+    /// The wedge picture's height for its width: it holds only the wedge's own box (the radius across,
+    /// 2·sin 22.5° of it high), since drawing cost goes by the pixels a picture covers, clear ones too.
+    /// </summary>
+    public const float WedgeAspect = 0.78f;
+
     private static Picture? wedge;
     private static Picture? pointer;
 
-    /// <summary>A 45° wedge from the centre, centred on the left (180°), anti-aliased.</summary>
-    public static Picture Wedge => wedge ??= Rasterize("wheel-wedge", WedgeSize, WedgeSize, InWedge);
+    /// <summary>
+    /// A 45° wedge pointing left (180°) with its tip on the picture's right edge, halfway up; laid so
+    /// that the tip sits on the wheel's centre. Anti-aliased.
+    /// </summary>
+    public static Picture Wedge => wedge ??= Rasterize("wheel-wedge", WedgeSize, (int)MathF.Ceiling(WedgeSize * WedgeAspect), InWedge);
 
     /// <summary>A triangle pointing down.</summary>
     public static Picture Pointer => pointer ??= Rasterize("wheel-pointer", 128, 160, InPointer);
 
     private static bool InWedge(float x, float y, int w, int h)
     {
-        var dx = x - (w / 2f);
+        var dx = x - w;
         var dy = (h / 2f) - y;
         var r = MathF.Sqrt((dx * dx) + (dy * dy));
-        if (r > (w / 2f) - 1f)
+        if (r > w - 1f)
         {
             return false;
         }
