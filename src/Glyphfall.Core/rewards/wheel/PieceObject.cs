@@ -5,7 +5,7 @@ using Glyphfall.Engine;
 namespace FortuneWheel;
 
 /// <summary>
-/// One sector's view: a tinted wedge over the whole wheel, turned to its place, with the coin picture
+/// One sector's view: a coloured slice of the wheel, turned to its place, with the coin picture
 /// and the amount along its middle, reading outwards.
 /// </summary>
 public sealed class PieceObject : Node
@@ -22,9 +22,10 @@ public sealed class PieceObject : Node
         : base(name)
     {
         Stretch();
-        backgroundImage = new ImageElement("background") { Picture = WheelArt.Wedge, RaycastTarget = false, Fit = PictureFit.Stretch };
-        var radius = GameController.WheelSize / 2f;
-        backgroundImage.Place(new Vector2(0.5f, 0.5f), new Vector2(radius, radius * WheelArt.WedgeAspect), new Vector2(-radius / 2f, 0));
+        // The sector's slice of the whole wheel, pointing left; the piece's rotation puts it in place.
+        // A hair wider than 45°, so neighbours overlap instead of leaving a seam.
+        backgroundImage = new ImageElement("background") { Circle = true, StartDegrees = 180f - HalfSlice, SweepDegrees = 2f * HalfSlice, RaycastTarget = false };
+        backgroundImage.Stretch();
         AddChild(backgroundImage);
 
         // Along the wedge's middle, turned so that its top points away from the centre.
@@ -50,6 +51,8 @@ public sealed class PieceObject : Node
     /// <summary>How far from the centre the picture and amount sit (the wheel's radius is 430).</summary>
     public const float LabelDistance = 262f;
 
+    private const float HalfSlice = (WheelArt.SectorDegrees / 2f) + 0.4f;
+
     public Node Label { get; }
 
     public GameController? Controller => gameController;
@@ -62,13 +65,14 @@ public sealed class PieceObject : Node
         var piece = controller.PiecesOfWheel[pieceNo];
         if (controller.useCustomBackgrounds)
         {
+            // A custom picture draws whole, in its own colours.
             backgroundImage.Color = Color.White;
-            backgroundImage.Picture = pieceNo < controller.CustomBackgrounds.Count ? controller.CustomBackgrounds[pieceNo] : WheelArt.Wedge;
+            backgroundImage.Picture = pieceNo < controller.CustomBackgrounds.Count ? controller.CustomBackgrounds[pieceNo] : null;
         }
         else
         {
             backgroundImage.Color = piece.backgroundColor;
-            backgroundImage.Picture = WheelArt.Wedge;
+            backgroundImage.Picture = null;
         }
 
         rewardCategory = piece.rewardCategory;

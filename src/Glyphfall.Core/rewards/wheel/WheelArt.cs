@@ -4,51 +4,18 @@ using Glyphfall.Platform;
 namespace FortuneWheel;
 
 /// <summary>
-/// The wheel's few shapes, made once as white pictures and tinted by their element: a sector wedge
-/// and the pointer's triangle. Drawn here, so the wheel needs no image files and no vector paths.
+/// The wheel's pointer, made once as a white picture and tinted by its element, so the wheel needs no
+/// image files. (Sectors are slices the renderer fills as shapes: a picture of a wedge costs far more
+/// to draw turned.)
 /// </summary>
 public static class WheelArt
 {
-    public const int WedgeSize = 512;
     public const float SectorDegrees = 45f;
 
-    /// <summary>
-    /// The wedge picture's height for its width: it holds only the wedge's own box (the radius across,
-    /// 2·sin 22.5° of it high), since drawing cost goes by the pixels a picture covers, clear ones too.
-    /// </summary>
-    public const float WedgeAspect = 0.78f;
-
-    private static Picture? wedge;
     private static Picture? pointer;
-
-    /// <summary>
-    /// A 45° wedge pointing left (180°) with its tip on the picture's right edge, halfway up; laid so
-    /// that the tip sits on the wheel's centre. Anti-aliased.
-    /// </summary>
-    public static Picture Wedge => wedge ??= Rasterize("wheel-wedge", WedgeSize, (int)MathF.Ceiling(WedgeSize * WedgeAspect), InWedge);
 
     /// <summary>A triangle pointing down.</summary>
     public static Picture Pointer => pointer ??= Rasterize("wheel-pointer", 128, 160, InPointer);
-
-    private static bool InWedge(float x, float y, int w, int h)
-    {
-        var dx = x - w;
-        var dy = (h / 2f) - y;
-        var r = MathF.Sqrt((dx * dx) + (dy * dy));
-        if (r > w - 1f)
-        {
-            return false;
-        }
-
-        var angle = MathF.Atan2(dy, dx) * 180f / MathF.PI;
-        if (angle < 0)
-        {
-            angle += 360f;
-        }
-
-        // A hair wider than 45°, so neighbours overlap instead of leaving a seam.
-        return MathF.Abs(angle - 180f) <= (SectorDegrees / 2f) + 0.4f;
-    }
 
     private static bool InPointer(float x, float y, int w, int h)
     {
