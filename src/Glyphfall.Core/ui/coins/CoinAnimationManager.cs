@@ -148,22 +148,21 @@ public sealed class CoinAnimationManager : SingletonComponent<CoinAnimationManag
         base.OnDestroy();
     }
 
+    // Two plain fills, a darker rim and the face: a stroked outline costs more than the whole coin.
     private static ImageElement MakeCoin()
     {
         var coin = new ImageElement("coin")
         {
             Circle = true,
-            Color = new Color(0xF6, 0xC3, 0x3B),
-            OutlineColor = new Color(0xC9, 0x8A, 0x10),
-            OutlineWidth = 5f,
+            Color = new Color(0xC9, 0x8A, 0x10),
             RaycastTarget = false,
         };
         coin.AnchorMin = coin.AnchorMax = new Vector2(0.5f, 0.5f);
-        var shine = new ImageElement("shine") { Circle = true, Color = new Color(0xFF, 0xE8, 0x9A), RaycastTarget = false };
-        shine.AnchorMin = new Vector2(0.3f, 0.3f);
-        shine.AnchorMax = new Vector2(0.7f, 0.7f);
-        shine.SizeDelta = Vector2.Zero;
-        coin.AddChild(shine);
+        var face = new ImageElement("face") { Circle = true, Color = new Color(0xF6, 0xC3, 0x3B), RaycastTarget = false };
+        face.AnchorMin = new Vector2(0.12f, 0.12f);
+        face.AnchorMax = new Vector2(0.88f, 0.88f);
+        face.SizeDelta = Vector2.Zero;
+        coin.AddChild(face);
         return coin;
     }
 
