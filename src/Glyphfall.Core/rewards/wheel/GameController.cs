@@ -195,6 +195,8 @@ public sealed class GameController : Node
             pieces.Add(view);
         }
 
+        KeepIconsUpright();
+
         // A pin only where a sector starts or one ends.
         for (var k = 0; k < Pins.Children.Count; k++)
         {
@@ -469,10 +471,21 @@ public sealed class GameController : Node
         Step(0);
     }
 
+    // Coin pictures are colour glyphs: turned, each frame's new angle misses the glyph cache and the
+    // glyph is decoded again. A coin reads the same any way up, so it stays upright as it goes round.
+    private void KeepIconsUpright()
+    {
+        foreach (var piece in pieces)
+        {
+            piece.rewardIcon.Rotation = -(wheelParent.Rotation + piece.Rotation + piece.Label.Rotation);
+        }
+    }
+
     private void Step(double dt)
     {
         var t = maxLerpRotationTime <= 0 ? 1f : currentLerpRotationTime / maxLerpRotationTime;
         wheelParent.Rotation = startAngle + ((finalAngle - startAngle) * Ease(randomChange, t));
+        KeepIconsUpright();
         currentLerpRotationTime += (float)dt;
         if (currentLerpRotationTime <= maxLerpRotationTime)
         {
@@ -482,6 +495,7 @@ public sealed class GameController : Node
         isStarted = false;
         currentLerpRotationTime = maxLerpRotationTime;
         wheelParent.Rotation = finalAngle;
+        KeepIconsUpright();
         startAngle = finalAngle % 360f;
         GiveAwardByAngle();
     }

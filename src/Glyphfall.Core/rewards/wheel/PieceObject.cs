@@ -35,14 +35,7 @@ public sealed class PieceObject : Node
         rewardIcon = new TextElement("icon", string.Empty) { FontSize = 84 };
         rewardIcon.Place(new Vector2(0.5f, 1f), new Vector2(200, 110), new Vector2(0, -55));
         label.AddChild(rewardIcon);
-        rewardAmount = new TextElement("amount", string.Empty)
-        {
-            FontSize = 62,
-            Bold = true,
-            Color = Color.White,
-            OutlineColor = new Color(0, 0, 0, 90),
-            OutlineWidth = 6,
-        };
+        rewardAmount = new TextElement("amount", string.Empty) { FontSize = 62, Bold = true, Color = Color.White };
         rewardAmount.Place(new Vector2(0.5f, 0f), new Vector2(200, 90), new Vector2(0, 50));
         label.AddChild(rewardAmount);
         Label = label;
@@ -50,6 +43,8 @@ public sealed class PieceObject : Node
 
     /// <summary>How far from the centre the picture and amount sit (the wheel's radius is 430).</summary>
     public const float LabelDistance = 262f;
+
+    private static readonly Color DarkText = new(0x2B, 0x22, 0x45);
 
     private const float HalfSlice = (WheelArt.SectorDegrees / 2f) + 0.4f;
 
@@ -75,8 +70,23 @@ public sealed class PieceObject : Node
             backgroundImage.Picture = null;
         }
 
+        // Dark figures on light sectors and white on dark ones: no outline, which costs a stroke of every
+        // glyph in every turned frame.
+        rewardAmount.Color = Luminance(controller.useCustomBackgrounds ? Color.White : piece.backgroundColor) > 0.4 ? DarkText : Color.White;
         rewardCategory = piece.rewardCategory;
         rewardAmount.Text = piece.rewardAmount.ToString(CultureInfo.InvariantCulture);
         rewardIcon.Text = (piece.backgroundSprite ?? piece.rewardIcon)?.Glyph ?? string.Empty;
+    }
+
+    // Relative luminance (sRGB), 0 for black to 1 for white.
+    private static double Luminance(Color c)
+    {
+        static double Channel(byte v)
+        {
+            var x = v / 255.0;
+            return x <= 0.03928 ? x / 12.92 : Math.Pow((x + 0.055) / 1.055, 2.4);
+        }
+
+        return (0.2126 * Channel(c.R)) + (0.7152 * Channel(c.G)) + (0.0722 * Channel(c.B));
     }
 }
