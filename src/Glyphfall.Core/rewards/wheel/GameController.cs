@@ -108,13 +108,20 @@ public sealed class GameController : Node
         for (var k = 0; k < MaxSectors; k++)
         {
             var angle = (157.5f + (45f * k)) * MathF.PI / 180f;
-            var pin = new ImageElement("PinPoint") { Circle = true, Color = new Color(0xFF, 0xF4, 0xD6), OutlineColor = new Color(0xB8, 0x8A, 0x2E), OutlineWidth = 4, RaycastTarget = false, Tag = "PinPoint" };
+            // Two plain fills rather than a stroked outline: strokes are the dear part of a turned frame.
+            var pin = new ImageElement("PinPoint") { Circle = true, Color = new Color(0xB8, 0x8A, 0x2E), RaycastTarget = false, Tag = "PinPoint" };
             pin.Place(new Vector2(0.5f, 0.5f), new Vector2(30, 30), new Vector2(MathF.Cos(angle) * ((WheelSize / 2f) + 4f), MathF.Sin(angle) * ((WheelSize / 2f) + 4f)));
+            var head = new ImageElement("head") { Circle = true, Color = new Color(0xFF, 0xF4, 0xD6), RaycastTarget = false };
+            head.Stretch(4, 4, 4, 4);
+            pin.AddChild(head);
             Pins.AddChild(pin);
         }
 
-        var hub = new ImageElement("hub") { Circle = true, Color = new Color(0xFF, 0xF4, 0xD6), OutlineColor = new Color(0x3B, 0x2F, 0x5C), OutlineWidth = 10, RaycastTarget = false };
+        var hub = new ImageElement("hub") { Circle = true, Color = new Color(0x3B, 0x2F, 0x5C), RaycastTarget = false };
         hub.Place(new Vector2(0.5f, 0.5f), new Vector2(150, 150), new Vector2(0, -50));
+        var hubFace = new ImageElement("hub_face") { Circle = true, Color = new Color(0xFF, 0xF4, 0xD6), RaycastTarget = false };
+        hubFace.Stretch(10, 10, 10, 10);
+        hub.AddChild(hubFace);
         var hubStar = new TextElement("star", "⭐") { FontSize = 70 };
         hubStar.Stretch();
         hub.AddChild(hubStar);
