@@ -32,8 +32,8 @@ public class TutorialHandler : Node
     public const float ShowFadeSeconds = 0.25f;
     public const float PassSeconds = 1f;
 
-    /// <summary>How far the finger sits beside the word's line, so it does not hide the letters.</summary>
-    public float fingerOffset = 40f;
+    /// <summary>How far the finger sits beside the word's line; the finger itself points from below right, clear of the letters.</summary>
+    public float fingerOffset;
 
     /// <summary>The finger picture.</summary>
     public readonly Node handTutorial;
@@ -53,13 +53,26 @@ public class TutorialHandler : Node
         group.Opacity = 0f;
         handTutorial = new Node("hand");
         handTutorial.Place(new Vector2(0.5f, 0.5f), new Vector2(140, 140));
+        // The fingertip (the glyph's top, a little left of its middle) touches the tile's lower right,
+        // and the hand hangs below and to the right of it, so the letter under it stays readable.
         var finger = Widgets.Label("finger", "👆", 110f);
         finger.Stretch();
-        finger.Pivot = new Vector2(0.5f, 1f);
-        finger.AnchoredPosition = new Vector2(0, 70);
+        finger.Pivot = new Vector2(0.4f, 1f);
+        finger.AnchoredPosition = new Vector2(50f, -50f);
+        finger.Rotation = 35f;
         handTutorial.AddChild(finger);
         AddChild(handTutorial);
+
+        // For a player on the keyboard the finger alone says nothing: a line says how to do it by keys.
+        KeysHint = Localized.Label("keys_hint", "strTutorialKeys", 40f, ThemeIds.TextMuted, bold: true);
+        KeysHint.Wrap = true;
+        KeysHint.Place(new Vector2(0.5f, 1f), new Vector2(900f, 110f), new Vector2(0, -500f));
+        AddChild(KeysHint);
+        KeysHint.Active = false;
     }
+
+    /// <summary>The line shown with the finger while the player uses keys.</summary>
+    public TextElement KeysHint { get; }
 
     public bool IsTutorialShowed { get; private set; }
 
@@ -173,6 +186,15 @@ public class TutorialHandler : Node
         }
 
         return pack.TutorOnLevels.Contains(pack.LevelDatas.IndexOf(level));
+    }
+
+    protected internal override void Update()
+    {
+        var keys = Stage?.Input.KeyboardInUse ?? false;
+        if (KeysHint.Active != keys)
+        {
+            KeysHint.Active = keys;
+        }
     }
 
     private void EnsureInit()

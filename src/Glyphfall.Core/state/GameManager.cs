@@ -7,9 +7,10 @@ namespace Glyphfall.State;
 
 /// <summary>
 /// The game state of the main scene: coins, hint stock, extra-word letters, completed levels and the
-/// saved progress of every level touched in the current language. It numbers the catalogue's levels,
-/// starts a level on the controller of its kind, applies hints, answers which level is next and
-/// whether one is locked, paces interstitial adverts and keeps the "game_manager" block of the save.
+/// saved progress of every level touched in the current language. It takes the catalogue's numbered
+/// levels when it starts, starts a level on the controller of its kind, applies hints, answers which level is next and
+/// whether one is locked, and keeps the "game_manager" block of the save. It is the façade over the
+/// interstitial pacer (<see cref="Pacer"/>) and the save's language map (<see cref="Languages"/>).
 /// </summary>
 /// <remarks>
 /// One lifetime covers one language: a change of language reloads the main scene. A scene component
@@ -59,9 +60,6 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
     /// <summary>Level starts before the first interstitial of a new game.</summary>
     public int numLevelsTillFirstAd = 3;
 
-    /// <summary>A full-screen node that blocks input while an interstitial opens; made when the scene gives none.</summary>
-    public Node? adShowingIntercept;
-
     /// <summary>Debug switch; nothing reads it.</summary>
     public bool disableLoadSave;
 
@@ -95,9 +93,6 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
     public GameManager(string name = "GameManager")
         : base(name)
     {
-        // Full size, so that the default input-blocking overlay covers the screen.
-        Stretch();
-
         // The theme shop pays through the game's coins.
         if (Runtime.HasCurrent)
         {
@@ -204,7 +199,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
 
     /// <summary>
     /// Resets the per-language state and reads the save unless <paramref name="dontLoadSave"/>; then
-    /// numbers the levels, restarts the advert timer and applies the debug switches.
+    /// takes the catalogue's levels, restarts the advert timer and applies the debug switches.
     /// </summary>
     public void Initialize(bool dontLoadSave)
     {
@@ -241,8 +236,8 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
 
         CreateLevelDatas();
         LoadExtraWords();
-        NextAdAt = Utilities.SystemTimeInMilliseconds + (timeBetweenAds * 1000.0);
-        SubscribeToAdverts();
+        Pacer.RestartTimer(Utilities.SystemTimeInMilliseconds, timeBetweenAds);
+        Pacer.Attach();
         ApplyDebugSwitches();
     }
 
@@ -261,7 +256,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         StartLevel(packs[packIndex], packs[packIndex].LevelDatas[levelIndex]);
     }
 
-    /// <summary>Hands the level and its saved progress to the controller of its kind and shows its screen.</summary>
+    /// <summary>Hands the level and its saved progress to the controller of its kind and raises <see cref="LevelStarted"/>.</summary>
     public void StartLevel(PackInfo packInfo, AbstractLevelData abstractLevelData)
     {
         ArgumentNullException.ThrowIfNull(packInfo);
@@ -282,7 +277,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         }
 
         LevelStarted?.Invoke(abstractLevelData);
-        NumLevelsTillNextAd -= 1;
+        Pacer.CountLevelStart();
 
         // Never on the start that directly follows an interstitial.
         if (!IsAdShowedRecent && RateUsManager.Instance.CheckForRating())
@@ -368,13 +363,22 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         return fresh;
     }
 
-    /// <summary>The saved progress of a question level, made empty when there is none.</summary>
+    /// <summary>
+    /// The saved progress of a question level, if it still fits the level: its board holds the level's
+    /// letters (in any order) and its hints are the answer's first letters. Otherwise fresh progress,
+    /// which replaces it: a catalogue edit must not leave tiles or locked slots the level cannot use.
+    /// </summary>
     public SaveDataLevelQuestion GetQuestionLevelSaveData(LevelQuestionData level)
     {
         ArgumentNullException.ThrowIfNull(level);
         if (levelSaveDatas.TryGetValue(level.LevelNumber, out var saved) && saved is SaveDataLevelQuestion question)
         {
-            return question;
+            if (QuestionProgressFits(question, level))
+            {
+                return question;
+            }
+
+            Log.Warning($"[GameManager] Question level {level.LevelNumber}: its saved progress does not fit the level any more; it starts fresh");
         }
 
         var fresh = new SaveDataLevelQuestion();
@@ -459,7 +463,6 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         created = true;
         SaveManager.Instance?.Register(this);
 
-        EnsureAdShowingIntercept();
         Initialize(false);
         gameController?.Initialize();
         gameQuestionController?.Initialize();
@@ -478,7 +481,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
 
         isActive = false;
         UnsubscribeFromRemoteInterval();
-        UnsubscribeFromAdverts();
+        Pacer.Detach();
         if (Runtime.HasCurrent && ReferenceEquals(Runtime.Current.FindSingle<ICoinWallet>(), this))
         {
             Runtime.Current.SetSingle<ICoinWallet>(null);
@@ -497,45 +500,12 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         }
     }
 
-    /// <summary>Numbers the levels of all packs consecutively from 1 and builds their definitions.</summary>
+    /// <summary>The catalogue's level definitions by pack; the catalogue built and numbered them.</summary>
     private void CreateLevelDatas()
     {
-        var next = 1;
         foreach (var pack in PackInfos)
         {
-            var count = pack.levelFiles.Count;
-            pack.FromLevelNumber = next;
-            pack.ToLevelNumber = next + count - 1;
-            pack.LevelDatas = [];
-            var inner = new List<AbstractLevelData>(count);
-            LevelDatas.Add(inner);
-            for (var j = 0; j < count; j++)
-            {
-                var level = MakeLevel(next + j, pack.levelFiles[j]);
-                pack.LevelDatas.Add(level);
-                inner.Add(level);
-            }
-
-            next += count;
-        }
-    }
-
-    private static AbstractLevelData MakeLevel(int number, List<string> lines)
-    {
-        if (!AbstractLevelData.IsQuestionLevel(lines))
-        {
-            return new LevelEmotionData(number, lines);
-        }
-
-        try
-        {
-            return new LevelQuestionData(number, lines);
-        }
-        catch (Exception e) when (e is ArgumentException or FormatException)
-        {
-            // The catalogue keeps such levels out; an empty level keeps the numbering whole if one slips through.
-            Log.Error($"[GameManager] Level {number} cannot be built: {e.Message}");
-            return new LevelEmotionData(number, []);
+            LevelDatas.Add([.. pack.LevelDatas]);
         }
     }
 
@@ -560,6 +530,39 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
     }
 
     private int IndexOf(PackInfo pack) => PackInfos.FindIndex(p => ReferenceEquals(p, pack));
+
+    private static bool QuestionProgressFits(SaveDataLevelQuestion progress, LevelQuestionData level)
+    {
+        var answer = level.CorrectWord;
+        if (progress.letterHints.Count > answer.Length)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < progress.letterHints.Count; i++)
+        {
+            if (!string.Equals(progress.letterHints[i], answer[i].ToString(), StringComparison.Ordinal))
+            {
+                return false;
+            }
+        }
+
+        // No board saved yet is a level not played yet.
+        if (progress.playBoard.Sum(row => row.Count) == 0)
+        {
+            return true;
+        }
+
+        var letters = progress.playBoard.SelectMany(row => row).Select(entry => entry.Split(';')[0]).ToList();
+        if (letters.Count != level.Letters.Length || letters.Exists(l => l.Length != 1))
+        {
+            return false;
+        }
+
+        var saved = letters.Select(l => l[0]).Order().ToArray();
+        var wanted = level.Letters.Order().ToArray();
+        return saved.AsSpan().SequenceEqual(wanted);
+    }
 
     // The saved words and the level's words as multisets under word equality.
     private static bool SameWords(List<EmojiWord> saved, List<EmojiWord> level)

@@ -60,6 +60,7 @@ public sealed class GameScreen : Screen
         var grid = new GridHandler();
         grid.Place(new Vector2(0.5f, 0f), new Vector2(GridWidth, GridHeight), new Vector2(0, GridBottom + (GridHeight / 2f)));
         BoardContainer.AddChild(grid);
+        Keyboard = BoardContainer.AddChild(new BoardKeyboard(grid));
 
         // The game's controls, faded in when a board is ready and out on completion.
         ButtonsGroup = new Node("game_buttons");
@@ -72,6 +73,7 @@ public sealed class GameScreen : Screen
         ShuffleButton = AddHintButton(GameManager.ShuffleHintId, "🔀", "strHintShuffle", 0);
         LetterButton = AddHintButton(GameManager.LetterHintId, "💡", "strHintLetter", 1);
         TileButton = AddHintButton(GameManager.TileHintId, "🎯", "strHintTile", 2);
+        AddChild(new HintShortcuts(this, ShuffleButton, LetterButton, TileButton));
 
         // The top bar lies outside the fading board, so the way back is always there.
         var back = Widgets.IconButton("back_button", "←", 120);
@@ -156,6 +158,9 @@ public sealed class GameScreen : Screen
     public HintButton TileButton { get; }
 
     public GridHandler Grid => Controller.gridHandler!;
+
+    /// <summary>The board by keys: the cursor and typed runs.</summary>
+    public BoardKeyboard Keyboard { get; }
 
     public WordListHandler WordList => Controller.wordListHandler!;
 

@@ -99,6 +99,12 @@ public sealed class PointerInput
     /// </summary>
     public event Action<KeyEventArgs>? KeyDown;
 
+    /// <summary>
+    /// Keys nobody took through <see cref="KeyDown"/>, before their default meaning: for the keyboard
+    /// focus, which moves between buttons only when no screen wanted the key for itself.
+    /// </summary>
+    public event Action<KeyEventArgs>? KeyDownFallback;
+
     /// <summary>Text typed by a key press, as the keyboard layout and input method made it ("é", "ß").</summary>
     public event Action<string>? TextInput;
 
@@ -109,6 +115,7 @@ public sealed class PointerInput
     /// </summary>
     public void PressKey(KeyCode key, bool shift = false, bool ctrl = false, bool alt = false, bool repeat = false)
     {
+        SetKeyboardInUse(true);
         var e = new KeyEventArgs(key, shift, ctrl, alt, repeat);
         if (KeyDown is { } handlers)
         {
@@ -117,6 +124,11 @@ public sealed class PointerInput
             {
                 ((Action<KeyEventArgs>)list[i])(e);
             }
+        }
+
+        if (!e.Handled)
+        {
+            KeyDownFallback?.Invoke(e);
         }
 
         if (e.Handled || repeat)
@@ -138,6 +150,12 @@ public sealed class PointerInput
         }
     }
 
+    /// <summary>True when the player's last input was a key press rather than a pointer press.</summary>
+    public bool KeyboardInUse { get; private set; }
+
+    /// <summary>Raised when <see cref="KeyboardInUse"/> flips, so key hints can show or hide.</summary>
+    public event Action<bool>? KeyboardInUseChanged;
+
     /// <summary>Text from the host's text input; empty text is dropped.</summary>
     public void TypeText(string text)
     {
@@ -147,8 +165,18 @@ public sealed class PointerInput
         }
     }
 
+    private void SetKeyboardInUse(bool value)
+    {
+        if (KeyboardInUse != value)
+        {
+            KeyboardInUse = value;
+            KeyboardInUseChanged?.Invoke(value);
+        }
+    }
+
     public void PointerDown(int pointerId, Vector2 screen)
     {
+        SetKeyboardInUse(false);
         if (presses.ContainsKey(pointerId))
         {
             PointerUp(pointerId, screen);
