@@ -121,6 +121,32 @@ public sealed class EndOfLevelTests : IDisposable
     }
 
     [Fact]
+    public void The_packs_last_level_pays_its_reward_with_the_coin_flight_from_the_panel()
+    {
+        using var run = MainRun.Start(data.Path);
+        var game = run.Scene.Game;
+        var pack = game.PackInfos[0];
+        var last = pack.LevelDatas.Last(l => l is LevelEmotionData);
+        run.Complete([.. pack.LevelDatas.Where(l => l != last).Select(l => l.LevelNumber)]);
+        game.StartLevel(pack, last);
+        var screen = run.Scene.LevelScreen;
+        var panel = screen.CompletePanel;
+        var coins = run.Scene.CoinAnimation;
+
+        new LevelBot(run.Runtime, screen).PlayLevel();
+
+        var count = pack.NumLevelsInPack.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal($"Pack reward {game.PackCompleteReward} · {count} / {count}", panel.rewardProgressText.Text);
+        Assert.Equal($"+{game.PackCompleteReward}", panel.coinAmountText.Text);
+        Assert.True(coins.NumCoinsAnimating >= game.PackCompleteReward / coins.amountPerCoin, $"{coins.NumCoinsAnimating} coins in the air");
+        Assert.True(coins.ShownCoins < game.NumCoins);
+        run.Run(3);
+        Assert.Equal(0, coins.NumCoinsAnimating);
+        Assert.Equal(game.NumCoins, coins.ShownCoins);
+        Assert.Contains(run.Scene.BonusGame, run.Scene.Popups.activePopups);
+    }
+
+    [Fact]
     public void Next_after_the_last_level_left_to_play_leads_home()
     {
         using var run = MainRun.Start(data.Path);
