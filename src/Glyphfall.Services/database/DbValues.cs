@@ -22,7 +22,15 @@ public static class DbValues
     public static object? Parse(ReadOnlyMemory<byte> utf8Json)
     {
         using var doc = JsonDocument.Parse(utf8Json, StrictJson);
-        return FromElement(doc.RootElement);
+        try
+        {
+            return FromElement(doc.RootElement);
+        }
+        catch (InvalidOperationException e)
+        {
+            // The reader checks UTF-8 only when a string is read; report it like any other bad input.
+            throw new JsonException("a text holds bytes that are not UTF-8", e);
+        }
     }
 
     public static object? FromElement(JsonElement element)

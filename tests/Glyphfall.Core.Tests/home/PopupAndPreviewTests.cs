@@ -129,14 +129,15 @@ public sealed class PopupAndPreviewTests : IDisposable
     {
         using var run = MainRun.Start(data.Path);
         var game = run.Scene.Game;
-        Assert.True(game.GetPackAndLevel(13, out var pack, out var level));
+        var moon = game.LevelDatas.SelectMany(l => l).OfType<LevelQuestionData>().First(l => l.RealCorrectWord == "FULL MOON").LevelNumber;
+        Assert.True(game.GetPackAndLevel(moon, out var pack, out var level));
 
         game.StartLevel(pack, level);
         run.Run();
 
         var screen = run.Scene.QuestionScreen;
         Assert.Equal(GameManager.GameQuestionScreenId, run.Scene.Screens.CurrentScreenId);
-        Assert.Equal(("Level 13", "It shines at night"), (screen.TitleText.Text, screen.HintText.Text));
+        Assert.Equal(($"Level {moon}", "It shines at night"), (screen.TitleText.Text, screen.HintText.Text));
 
         // "FULL MOON": eight slots, the space a gap between them.
         Assert.Equal(8, screen.AnswerSlots.Count);

@@ -22,6 +22,7 @@ public sealed class ContentPlaythroughTests : IDisposable
     [Theory]
     [InlineData("en")]
     [InlineData("de")]
+    [InlineData("fr")]
     public void The_bot_plays_every_emoji_level_of_the_content_with_no_error_logged(string language)
     {
         using var run = MainRun.Start(data.Path);
