@@ -81,8 +81,8 @@ public sealed class StartSequenceTests
         Assert.Equal(GameScenes.Main, runtime.Scenes.CurrentScene);
         var main = MainOf(runtime);
         Assert.Equal(["First Steps", "Nature Walk"], PackNames()[..2]);
-        Assert.Equal([7, 7], main.Game.LevelDatas.Select(levels => levels.Count));
-        Assert.Equal(["en", "de"], LocalizationManager.Instance.Languages.Select(l => l.LangName));
+        Assert.All(main.Game.LevelDatas, levels => Assert.Equal(15, levels.Count));
+        Assert.Equal(["en", "de", "fr"], LocalizationManager.Instance.Languages.Select(l => l.LangName));
 
         // A first game: level 1 is open, in English.
         Assert.Equal(GameManager.GameScreenId, main.Screens.CurrentScreenId);
