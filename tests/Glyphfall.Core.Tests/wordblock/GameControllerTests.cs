@@ -4,7 +4,6 @@ using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Grid;
 using Glyphfall.Platform;
-using Glyphfall.Startup;
 using Glyphfall.State;
 using Glyphfall.Tests.Board;
 using Glyphfall.Tests.Grid;
@@ -337,7 +336,7 @@ public sealed class GameControllerTests : IDisposable
         // One click however the button is pressed, and a second press while the board fades is ignored.
         panel.continueButton.Click();
         Assert.Single(run.PlayedSounds, s => s == GameController.SoundButtonClick);
-        Assert.Equal(GameManager.GameScreenId, run.Screens.CurrentScreenId);
+        Assert.Equal(GameIds.GameScreenId, run.Screens.CurrentScreenId);
 
         Tick(controller.fadeDuration + 0.1);
 
@@ -352,7 +351,7 @@ public sealed class GameControllerTests : IDisposable
     public void An_extra_word_counts_once_its_letters_fly_to_the_marker_and_the_board_stays()
     {
         controller.extraWordsMarker = controller.boardContainer!.AddChild(new Node("extra_words_marker"));
-        run.Game.ExtraWords.Add(Words.Of("C;D"));
+        run.Game.ExtraWords = ExtraWordSet.Of("CD");
         var before = GridStage.Text(progress.boardData!);
 
         Drag([(0, 0), (0, 1)], settle: 0);
