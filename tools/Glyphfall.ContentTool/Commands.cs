@@ -8,9 +8,15 @@ internal static class Commands
 {
     private const string Usage =
         "usage: Glyphfall.ContentTool pictures|sounds|levels [content directory]\n" +
-        "       Glyphfall.ContentTool validate [database file] [--storage DIR] [--seeds N]";
+        "       Glyphfall.ContentTool validate [database file] [--storage DIR] [--seeds N]\n" +
+        "       Glyphfall.ContentTool push DATABASE_URL [database file]   (token from GLYPHFALL_DATABASE_AUTH)\n" +
+        "       Glyphfall.ContentTool pull DATABASE_URL FILE\n" +
+        "       Glyphfall.ContentTool diff DATABASE_URL [database file]";
 
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    public static int Run(string[] args, TextWriter output, TextWriter error) =>
+        Run(args, output, error, Environment.GetEnvironmentVariable, handler: null);
+
+    public static int Run(string[] args, TextWriter output, TextWriter error, Func<string, string?> environment, HttpMessageHandler? handler)
     {
         if (args.Length < 1)
         {
@@ -24,6 +30,9 @@ internal static class Commands
             {
                 "pictures" or "sounds" or "levels" => Generate(args, output, error),
                 "validate" => Validate(args[1..], output, error),
+                "push" when args.Length is 2 or 3 => new DatabaseTool(output, error, environment, handler).Push(args[1], DatabaseFile(args, 2), ContentValidator.DefaultSeeds),
+                "pull" when args.Length == 3 => new DatabaseTool(output, error, environment, handler).Pull(args[1], args[2]),
+                "diff" when args.Length is 2 or 3 => new DatabaseTool(output, error, environment, handler).Diff(args[1], DatabaseFile(args, 2)),
                 _ => UsageError(error),
             };
         }
@@ -33,6 +42,9 @@ internal static class Commands
             return 1;
         }
     }
+
+    private static string DatabaseFile(string[] args, int index) =>
+        args.Length > index ? args[index] : Path.Combine("content", "database.json");
 
     private static int UsageError(TextWriter error)
     {

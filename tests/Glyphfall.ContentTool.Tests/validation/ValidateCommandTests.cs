@@ -64,7 +64,7 @@ public sealed class ValidateCommandTests : IDisposable
     public void A_picture_that_does_not_decode_is_an_error()
     {
         var storage = Path.Combine(files.Directory, "storage");
-        CopyDirectory(ContentFiles.ShippedStorage, storage);
+        ContentFiles.CopyDirectory(ContentFiles.ShippedStorage, storage);
         File.WriteAllBytes(Path.Combine(storage, "word_images", "cat.png"), [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3]);
 
         var (code, output) = Validate(files.Write(ContentFiles.LoadShipped()), "--storage", storage);
@@ -127,15 +127,5 @@ public sealed class ValidateCommandTests : IDisposable
         var levels = ((JsonArray)Pack(tree, language, 0)["levelsData"]!).Select(l => (JsonArray)l!).Where(l => l.Count == 6).ToList();
         levels[1][2] = (string)levels[0][2]!;
         levels[1][3] = (string)levels[0][3]!;
-    }
-
-    private static void CopyDirectory(string from, string to)
-    {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 }
