@@ -8,7 +8,7 @@ internal static class Commands
 {
     private const string Usage =
         "usage: Glyphfall.ContentTool pictures|sounds|levels [content directory]\n" +
-        "       Glyphfall.ContentTool validate [database file] [--storage DIR] [--seeds N]\n" +
+        "       Glyphfall.ContentTool validate [database file] [--storage DIR] [--fonts DIR] [--seeds N]\n" +
         "       Glyphfall.ContentTool push DATABASE_URL [database file]   (token from GLYPHFALL_DATABASE_AUTH)\n" +
         "       Glyphfall.ContentTool pull DATABASE_URL FILE\n" +
         "       Glyphfall.ContentTool diff DATABASE_URL [database file]";
@@ -78,7 +78,7 @@ internal static class Commands
 
     private static int Validate(string[] args, TextWriter output, TextWriter error)
     {
-        string? file = null, storage = null;
+        string? file = null, storage = null, fonts = null;
         var seeds = ContentValidator.DefaultSeeds;
         for (var i = 0; i < args.Length; i++)
         {
@@ -86,6 +86,9 @@ internal static class Commands
             {
                 case "--storage" when i + 1 < args.Length:
                     storage = args[++i];
+                    break;
+                case "--fonts" when i + 1 < args.Length:
+                    fonts = args[++i];
                     break;
                 case "--seeds" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is > 0 and <= 100:
                     seeds = n;
@@ -99,7 +102,7 @@ internal static class Commands
             }
         }
 
-        var report = ContentValidator.ValidateFile(file ?? Path.Combine("content", "database.json"), storage, seeds);
+        var report = ContentValidator.ValidateFile(file ?? Path.Combine("content", "database.json"), storage, seeds, fonts);
         foreach (var problem in report.Problems)
         {
             output.WriteLine(problem);

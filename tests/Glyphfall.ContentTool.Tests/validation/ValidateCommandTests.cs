@@ -43,6 +43,8 @@ public sealed class ValidateCommandTests : IDisposable
         { "a flag the store lacks", t => Language(t, "de")["icon"] = "country_icons/xx.png", "de: its flag" },
         { "a fallback language nobody speaks", t => t["localizable"]!["fallback_language"] = "xx", "fallback_language" },
         { "a level of the wrong type", t => ((JsonArray)Pack(t, "en", 0)["levelsData"]!)[2] = 7, "Skipping level 3 of pack \"First Steps\"" },
+        { "a tile the game's fonts cannot draw", t => Line(t, "fr", 2, 0, 1).ReplaceWith("𓀀;A;R;T;E"), "fr pack 3 \"En ville\" level 1 (#31): word \"𓀀ARTE\" tile" },
+        { "an interface text the fonts cannot draw", t => Strings(t, "en")["strPlay"] = "Play 𓀀", "en: interface string \"strPlay\"" },
         { "a coin chance over 100", t => t["chance_to_get_coins"] = 250, "chance_to_get_coins" },
     };
 
@@ -105,7 +107,7 @@ public sealed class ValidateCommandTests : IDisposable
     private static (int Code, string Output) Validate(string path, params string[] more)
     {
         var output = new StringWriter();
-        var code = Commands.Run(["validate", path, "--seeds", "2", .. more.Length > 0 ? more : ["--storage", ContentFiles.ShippedStorage]], output, output);
+        var code = Commands.Run(["validate", path, "--seeds", "2", "--fonts", Path.Combine(ContentFiles.Shipped, "fonts"), .. more.Length > 0 ? more : ["--storage", ContentFiles.ShippedStorage]], output, output);
         return (code, output.ToString());
     }
 

@@ -34,6 +34,18 @@ internal sealed class ValidationReport
 
     public int QuestionLevels { get; set; }
 
+    /// <summary>The game's fonts, when they were found; texts are checked against them.</summary>
+    public GlyphCheck? Glyphs { get; set; }
+
+    /// <summary>An error when the fonts cannot draw a character of <paramref name="text"/>.</summary>
+    public void CheckDrawable(string where, string what, string text)
+    {
+        if (Glyphs?.FirstMissing(text) is { } missing)
+        {
+            Error(where, $"{what} \"{text}\" holds \"{missing}\" (U+{char.ConvertToUtf32(missing, 0):X4}), which the game's fonts cannot draw");
+        }
+    }
+
     public int Errors => Problems.Count(p => p.Severity == Severity.Error);
 
     public int Warnings => Problems.Count(p => p.Severity == Severity.Warning);
@@ -57,7 +69,7 @@ internal static class ContentValidator
     /// <summary>Boards are built with this many seeds per emoji level.</summary>
     public const int DefaultSeeds = 4;
 
-    public static ValidationReport ValidateFile(string path, string? storageDirectory = null, int seeds = DefaultSeeds)
+    public static ValidationReport ValidateFile(string path, string? storageDirectory = null, int seeds = DefaultSeeds, string? fontsDirectory = null)
     {
         var report = new ValidationReport();
         byte[] bytes;
@@ -83,13 +95,21 @@ internal static class ContentValidator
             return report;
         }
 
-        storageDirectory ??= Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".", "storage");
-        Validate(root, storageDirectory, report, seeds);
+        var contentDirectory = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
+        storageDirectory ??= Path.Combine(contentDirectory, "storage");
+        using var glyphs = GlyphCheck.Load(fontsDirectory ?? Path.Combine(contentDirectory, "fonts"));
+        if (glyphs is null)
+        {
+            report.Warning(path, "no fonts beside it (fonts/), so whether every character can be drawn is not checked");
+        }
+
+        Validate(root, storageDirectory, report, seeds, glyphs);
         return report;
     }
 
-    public static void Validate(object? root, string storageDirectory, ValidationReport report, int seeds = DefaultSeeds)
+    public static void Validate(object? root, string storageDirectory, ValidationReport report, int seeds = DefaultSeeds, GlyphCheck? glyphs = null)
     {
+        report.Glyphs = glyphs;
         if (root is not IReadOnlyDictionary<string, object?> tree)
         {
             report.Error("database", "the top level is not an object");
@@ -214,6 +234,10 @@ internal static class ContentValidator
                 {
                     report.Warning(name, $"interface string \"{key}\" is empty");
                 }
+                else if (report.Glyphs?.FirstMissing(text) is not null)
+                {
+                    report.CheckDrawable(name, $"interface string \"{key}\"", text);
+                }
                 else if (!SamePlaceholders(text, texts.Select(t => t.Data.GetValueOrDefault(key)).OfType<string>().First()))
                 {
                     // A text formatted with {0} must hold the same holes in every language.
@@ -305,6 +329,13 @@ internal static class ContentValidator
             report.Warning(at, "has no \"pack_emoji\"");
         }
 
+        report.CheckDrawable(at, "its name", pack.displayName);
+        report.CheckDrawable(at, "its emoji", pack.packEmoji);
+        foreach (var trigger in pack.levelWords)
+        {
+            report.CheckDrawable(at, "its word trigger message", trigger.Value);
+        }
+
         var threshold = pack.AmountOfLevelsToOpen;
         if (index == 0 && threshold > 0)
         {
@@ -352,6 +383,8 @@ internal static class ContentValidator
             report.Warning(at, "has no clue");
         }
 
+        report.CheckDrawable(at, "its clue", level.Hint);
+
         var words = new List<EmojiWord>();
         for (var w = 0; w < level.Words.Count; w++)
         {
@@ -378,6 +411,11 @@ internal static class ContentValidator
                 else if (text.Any(char.IsWhiteSpace))
                 {
                     report.Error(at, $"word \"{word}\" has a blank tile");
+                }
+                else if (report.Glyphs?.FirstMissing(text) is not null)
+                {
+                    report.CheckDrawable(at, $"word \"{word}\" tile", text);
+                    break;
                 }
             }
 
@@ -480,6 +518,8 @@ internal static class ContentValidator
             }
         }
 
+        report.CheckDrawable(at, "its letters", level.Letters);
+        report.CheckDrawable(at, "its clue", level.Hint);
         if (level.CoinsToWin <= 0)
         {
             report.Warning(at, $"pays {level.CoinsToWin} coins");
