@@ -11,6 +11,7 @@ internal static class Commands
         "       Glyphfall.ContentTool validate [database file] [--storage DIR] [--fonts DIR] [--seeds N]\n" +
         "       Glyphfall.ContentTool push DATABASE_URL [database file]   (token from GLYPHFALL_DATABASE_AUTH)\n" +
         "       Glyphfall.ContentTool pull DATABASE_URL FILE\n" +
+        "       Glyphfall.ContentTool economy [content directory]\n" +
         "       Glyphfall.ContentTool diff DATABASE_URL [database file]";
 
     public static int Run(string[] args, TextWriter output, TextWriter error) =>
@@ -31,6 +32,7 @@ internal static class Commands
                 "pictures" or "sounds" or "levels" => Generate(args, output, error),
                 "validate" => Validate(args[1..], output, error),
                 "push" when args.Length is 2 or 3 => new DatabaseTool(output, error, environment, handler).Push(args[1], DatabaseFile(args, 2), ContentValidator.DefaultSeeds),
+                "economy" => EconomyTable(args, output),
                 "pull" when args.Length == 3 => new DatabaseTool(output, error, environment, handler).Pull(args[1], args[2]),
                 "diff" when args.Length is 2 or 3 => new DatabaseTool(output, error, environment, handler).Diff(args[1], DatabaseFile(args, 2)),
                 _ => UsageError(error),
@@ -41,6 +43,20 @@ internal static class Commands
             error.WriteLine($"failed: {e.Message}");
             return 1;
         }
+    }
+
+    private static int EconomyTable(string[] args, TextWriter output)
+    {
+        var content = Path.GetFullPath(args.Length > 1 ? args[1] : "content");
+        var first = Economy.Work(content, "en", packs: 3);
+        output.Write(Economy.Table(first));
+        output.WriteLine();
+        foreach (var language in (string[])["en", "de", "fr"])
+        {
+            output.WriteLine("- " + Economy.Summary(Economy.Work(content, language, packs: 3)));
+        }
+
+        return 0;
     }
 
     private static string DatabaseFile(string[] args, int index) =>

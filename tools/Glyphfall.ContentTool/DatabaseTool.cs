@@ -110,22 +110,28 @@ internal sealed class DatabaseTool(TextWriter output, TextWriter error, Func<str
     private bool Send(string url, HttpMethod method, byte[]? body, out byte[] response)
     {
         response = [];
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var root) || root.Scheme is not ("https" or "http") || !string.IsNullOrEmpty(root.Query) || !string.IsNullOrEmpty(root.UserInfo))
+        // A query such as ?ns=NAME (the emulator's) is kept; credentials belong in the environment.
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var root) || root.Scheme is not ("https" or "http") || !string.IsNullOrEmpty(root.UserInfo)
+            || root.Query.Contains("auth=", StringComparison.OrdinalIgnoreCase))
         {
-            error.WriteLine("the database address must be an http or https URL without a query or user part, e.g. https://NAME.firebaseio.com");
+            error.WriteLine($"the database address must be an http or https URL without credentials, e.g. https://NAME.firebaseio.com; the token goes in {TokenVariable}");
             return false;
         }
 
         var token = environment(TokenVariable);
         var target = new UriBuilder(root) { Path = root.AbsolutePath.TrimEnd('/') + "/.json" };
+        var query = root.Query.TrimStart('?');
         if (!string.IsNullOrEmpty(token))
         {
-            target.Query = "auth=" + Uri.EscapeDataString(token);
+            query = (query.Length > 0 ? query + "&" : string.Empty) + "auth=" + Uri.EscapeDataString(token);
         }
+
         else if (method != HttpMethod.Get)
         {
             error.WriteLine($"note: {TokenVariable} is not set, so the database must allow writes without a token");
         }
+
+        target.Query = query;
 
         try
         {

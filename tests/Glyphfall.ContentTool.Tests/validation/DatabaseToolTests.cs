@@ -61,13 +61,15 @@ public sealed class DatabaseToolTests : IAsyncDisposable
     public async Task Pull_writes_what_the_database_holds()
     {
         var target = Path.Combine(files.Directory, "pulled.json");
-        var run = RunAsync("pull", Url + "/", target);
+        var run = RunAsync("pull", Url + "/?ns=my-game", target);
 
         var request = await server.NextAsync();
         await request.RespondAsync(200, """{"coins_per_word":2}""");
 
         Assert.Equal(0, await run);
         Assert.Equal("GET", request.Method);
+        // The emulator's namespace is kept beside the token.
+        Assert.Equal("/.json?ns=my-game&auth=" + Uri.EscapeDataString(Token), request.Target);
         Assert.Equal("""{"coins_per_word":2}""", File.ReadAllText(target));
         Assert.DoesNotContain(Token, Printed, StringComparison.Ordinal);
     }
