@@ -21,6 +21,8 @@ public sealed class Stage : Node
     private readonly Stack<List<Sequence>> freeSequenceLists = new();
     private readonly Stack<Node> walkStack = new();
     private bool layoutDirty = true;
+    private float textScale = 1f;
+    private bool reduceMotion;
 
     public Stage(GameClock clock, Log? log, float width = ReferenceWidth, float height = ReferenceHeight)
         : base("stage")
@@ -44,6 +46,42 @@ public sealed class Stage : Node
 
     /// <summary>Grows whenever anything visible changes; the host redraws when it differs from the last drawn value.</summary>
     public long Version { get; private set; } = 1;
+
+    /// <summary>
+    /// The player's text size (1, 1.25 or 1.5): every text is drawn this much larger, and still shrinks
+    /// to fit its rectangle. A change redraws and lays out everything.
+    /// </summary>
+    public float TextScale
+    {
+        get => textScale;
+        set
+        {
+            var clamped = float.IsFinite(value) ? Math.Clamp(value, 1f, 2f) : 1f;
+            if (clamped != textScale)
+            {
+                textScale = clamped;
+                TextScaleChanged?.Invoke();
+                MarkChanged(layout: true);
+            }
+        }
+    }
+
+    /// <summary>The player asked for less motion: falls and flights become short fades.</summary>
+    public bool ReduceMotion
+    {
+        get => reduceMotion;
+        set
+        {
+            if (value != reduceMotion)
+            {
+                reduceMotion = value;
+                MarkChanged(layout: false);
+            }
+        }
+    }
+
+    /// <summary>Raised when <see cref="TextScale"/> changes, for caches that depend on text sizes.</summary>
+    public event Action? TextScaleChanged;
 
     /// <summary>Measures text for layout; the renderer installs the real one.</summary>
     public ITextMeasurer TextMeasurer { get; set; } = ApproximateTextMeasurer.Instance;

@@ -56,6 +56,7 @@ public sealed class MainScene : Node
         // Above the screens, so that an open popup covers them.
         Popups = AddChild(new PopupManager());
         Settings = Popups.Add(SettingsPopup.PopupId, new SettingsPopup());
+        ResetProgress = Popups.Add(SettingsPopup.ResetPopupId, SettingsPopup.CreateResetPopup());
         Language = Popups.Add(LanguagePopup.PopupId, new LanguagePopup());
         RateUs = Popups.Add(RateUsPopup.PopupId, new RateUsPopup());
         NotEnoughCoins = Popups.Add(NotEnoughCoinsPopup.PopupId, new NotEnoughCoinsPopup());
@@ -102,6 +103,9 @@ public sealed class MainScene : Node
     public PopupManager Popups { get; }
 
     public SettingsPopup Settings { get; }
+
+    /// <summary>"reset_progress": the settings' confirmation before the language starts again.</summary>
+    public StandardPopup ResetProgress { get; }
 
     public LanguagePopup Language { get; }
 
@@ -210,10 +214,25 @@ public sealed class MainScene : Node
             Localized.Text(sound, "strSound", "🔔  ");
         }
 
+        LocalizeLabel(Settings, "text_size_label", "strTextSize", "🔠  ");
+        LocalizeLabel(Settings, "motion_label", "strReduceMotion", "🌙  ");
+        LocalizeCaption(Settings, "reset_button", "strResetProgress");
+        Localized.Text(ResetProgress.TitleText, "strResetProgressTitle");
+        Localized.Text(ResetProgress.BodyText, "strResetProgressText");
+        LocalizeCaption(ResetProgress, "cancel_button", "strCancel");
+        LocalizeCaption(ResetProgress, "confirm_button", "strReset");
         LocalizeCaption(UnlockTheme, "confirm_button", "strUnlock");
         if (Themes.Find("title") is TextElement title)
         {
             Localized.Text(title, "strThemes");
+        }
+    }
+
+    private static void LocalizeLabel(Node owner, string labelName, string key, string prefix)
+    {
+        if (owner.Find(labelName) is TextElement label)
+        {
+            Localized.Text(label, key, prefix);
         }
     }
 

@@ -14,7 +14,7 @@ public sealed partial class GameManager
     public const double InterceptFadeSeconds = 0.2;
 
     private IAdvertising? subscribedAdvertising;
-    private IDisposable? intervalSubscription;
+    private RemoteValue<long>? interval;
 
     /// <summary>Earliest time for the next interstitial, UTC milliseconds since 1970; not saved.</summary>
     public double NextAdAt { get; set; }
@@ -86,21 +86,9 @@ public sealed partial class GameManager
         }
     }
 
-    /// <summary>A delivery of "interstitial_round_interval": level starts between two interstitials.</summary>
-    public void HandleValueChanged(DatabaseEvent args)
+    /// <summary>A value of "interstitial_round_interval": level starts between two interstitials.</summary>
+    private void ApplyInterval(long value)
     {
-        ArgumentNullException.ThrowIfNull(args);
-        if (args.Error is { } error)
-        {
-            Log.Error($"[GameManager] {InterstitialIntervalPath}: {error}");
-            return;
-        }
-
-        if (args.Snapshot?.AsLong() is not long value)
-        {
-            return;
-        }
-
         minLevelsTillNextAd = value;
         if (!IsInitNumLevelsTillNextAd)
         {
@@ -149,12 +137,14 @@ public sealed partial class GameManager
         subscribedAdvertising = null;
     }
 
-    private void SubscribeToRemoteInterval() =>
-        intervalSubscription ??= Backends.Database.Subscribe(InterstitialIntervalPath, HandleValueChanged);
-
-    private void UnsubscribeFromRemoteInterval()
+    private void SubscribeToRemoteInterval()
     {
-        intervalSubscription?.Dispose();
-        intervalSubscription = null;
+        interval ??= new(Runtime.Current, "[GameManager]", InterstitialIntervalPath, RemoteReads.WholeNumber, ApplyInterval)
+        {
+            FailureText = error => $"[GameManager] {InterstitialIntervalPath}: {error}",
+        };
+        interval.Start();
     }
+
+    private void UnsubscribeFromRemoteInterval() => interval?.Stop();
 }

@@ -76,6 +76,25 @@ public sealed class TutorialHandlerTests : IDisposable
     }
 
     [Fact]
+    public void The_fingertip_touches_the_tile_from_below_right_and_the_hand_leaves_its_letter_visible()
+    {
+        var shown = run.Root.AddChild(new TutorialHandler());
+        run.Runtime.Tick(0.016);
+        shown.CheckForTutorial(new Vector2(-100, 200), -100, 100, isVertical: false);
+        var finger = (TextElement)shown.handTutorial.Find("finger")!;
+        var tile = shown.handTutorial.WorldPosition;
+        Assert.Equal(new Vector2(-100, 200), tile);
+        var hand = finger.LocalToWorld(finger.LocalRect.Center) - tile;
+        Assert.True(hand.X > 40f && hand.Y < -20f, $"the hand hangs at {hand} from the tile's middle");
+
+        // Neither the letter's middle nor the tile's upper half lies under the finger.
+        foreach (var point in new[] { tile, tile + new Vector2(0, 30), tile + new Vector2(-30, 0) })
+        {
+            Assert.False(finger.LocalRect.Contains(finger.WorldToLocal(point)), $"the finger covers {point}");
+        }
+    }
+
+    [Fact]
     public void A_standing_word_puts_the_finger_to_its_left_and_slides_it_up_and_down()
     {
         tutorial.CheckForTutorial(new Vector2(60, -300), -300, -100, isVertical: true);
