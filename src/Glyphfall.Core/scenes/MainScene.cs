@@ -1,4 +1,3 @@
-using System.Text;
 using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Grid;
@@ -13,9 +12,8 @@ namespace Glyphfall.Scenes;
 /// <summary>
 /// "Main", the scene that holds the game: the save manager, the screens (home, themes and the two
 /// level screens), the popups above them, the sounds, the themes and the game state, tuned by
-/// <c>content/tuning.json</c>. It also owns two scene-wide behaviours: L switches to the next
-/// language, and a catalogue delivery that changes the packs reloads the scene, so that the game
-/// state numbers the new levels.
+/// <c>content/tuning.json</c>. L switches to the next language; while the scene runs, a catalogue
+/// delivery that changes the packs reloads it (see <see cref="LevelReloads"/>).
 /// </summary>
 public sealed class MainScene : Node
 {
@@ -29,10 +27,8 @@ public sealed class MainScene : Node
         "popup_close", "shuffle", "wheel_tick", "gift",
     ];
 
-    private LevelsManager? levels;
     private LocalizationManager? localization;
     private Stage? listeningTo;
-    private string? catalogueShape;
 
     public MainScene(SceneTuning tuning)
         : base("Main")
@@ -81,9 +77,10 @@ public sealed class MainScene : Node
         Game = new GameManager { gameController = LevelScreen.Controller, gameQuestionController = QuestionScreen.Controller };
         tuning.ApplyTo(Game);
         GameFlow.Attach(Game);
-
-        // Last: its advert overlay must cover everything else.
         AddChild(Game);
+
+        // Last: it must cover everything else.
+        AdvertOverlay = AddChild(new AdvertOverlay(Game.Pacer));
     }
 
     public SaveManager Saves { get; }
@@ -127,6 +124,9 @@ public sealed class MainScene : Node
 
     public GameManager Game { get; }
 
+    /// <summary>Blocks input while an interstitial opens.</summary>
+    public AdvertOverlay AdvertOverlay { get; }
+
     public FocusManager Focus { get; }
 
     /// <summary>Builds the scene with the tuning values of the runtime's content folder.</summary>
@@ -145,11 +145,8 @@ public sealed class MainScene : Node
 
     protected internal override void Start()
     {
-        levels = LevelsManager.Instance;
-        _ = LevelReloads.Instance;
+        LevelReloads.Instance.WatchCatalogue();
         localization = LocalizationManager.Instance;
-        catalogueShape = Shape(levels.PackInfos);
-        levels.OnPacksUpdated += OnPacksUpdated;
         listeningTo = Stage;
         if (listeningTo is not null)
         {
@@ -165,25 +162,10 @@ public sealed class MainScene : Node
             listeningTo = null;
         }
 
-        if (levels is not null)
+        if (Runtime.HasCurrent)
         {
-            levels.OnPacksUpdated -= OnPacksUpdated;
+            LevelReloads.Instance.StopWatchingCatalogue();
         }
-    }
-
-    /// <summary>A catalogue edited while the game runs: the game state numbers levels only when it starts, so start it again.</summary>
-    private void OnPacksUpdated()
-    {
-        var shape = Shape(levels!.PackInfos);
-        if (shape == catalogueShape)
-        {
-            // The same catalogue delivered again (a reconnect): nothing to renumber.
-            return;
-        }
-
-        catalogueShape = shape;
-        var switcher = GameSceneLoader.Instance;
-        switcher.LoadDummy(switcher.LoadMain);
     }
 
     /// <summary>L switches to the next language of the list, the keyboard's way to the language popup.</summary>
@@ -242,23 +224,5 @@ public sealed class MainScene : Node
         {
             Localized.Text(Localized.Caption(button), key);
         }
-    }
-
-    /// <summary>What of the catalogue the game state numbers: the packs' opening counts and level lines.</summary>
-    private static string Shape(List<PackInfo> packs)
-    {
-        var text = new StringBuilder();
-        foreach (var pack in packs)
-        {
-            text.Append(pack.AmountOfLevelsToOpen).Append('\u001e').Append(pack.displayName).Append('\u001e').Append(pack.packEmoji);
-            foreach (var level in pack.levelFiles)
-            {
-                text.Append('\u001d').AppendJoin('\u001f', level);
-            }
-
-            text.Append('\u001c');
-        }
-
-        return text.ToString();
     }
 }

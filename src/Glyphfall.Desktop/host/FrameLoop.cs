@@ -1,5 +1,6 @@
 using Glyphfall.Desktop.Platform;
 using Glyphfall.Engine;
+using Glyphfall.State;
 using SkiaSharp;
 
 namespace Glyphfall.Desktop.Host;
