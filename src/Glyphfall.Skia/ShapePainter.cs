@@ -11,6 +11,7 @@ namespace Glyphfall.Skia;
 internal sealed class ShapePainter : IDisposable
 {
     private static readonly SKSamplingOptions PictureSampling = new(SKFilterMode.Linear, SKMipmapMode.Linear);
+    private static readonly SKSamplingOptions LinearSampling = new(SKFilterMode.Linear, SKMipmapMode.None);
 
     private readonly PictureCache pictures;
     private readonly SpriteCache sprites;
@@ -460,12 +461,22 @@ internal sealed class ShapePainter : IDisposable
 
         fill.Color = new SKColor(255, 255, 255, (byte)Math.Clamp(MathF.Round(e.Color.A * opacity), 0f, 255f));
         fill.ColorFilter = e.Color is { R: 255, G: 255, B: 255 } ? null : Tint(e.Color);
-        c.DrawImage(image, dst, PictureSampling, fill);
+        c.DrawImage(image, dst, SamplingFor(c, dst, image), fill);
         fill.ColorFilter = null;
         if (clip)
         {
             c.Restore();
         }
+    }
+
+    // Mipmaps only pay where a picture is drawn at under half its size: a raster image builds its
+    // levels again at every draw, which for a 512-pixel picture costs more than the rest of a frame.
+    private static SKSamplingOptions SamplingFor(SKCanvas canvas, SKRect dst, SKImage image)
+    {
+        var m = canvas.TotalMatrix;
+        var scale = Math.Max(Math.Abs(m.ScaleX) + Math.Abs(m.SkewY), Math.Abs(m.ScaleY) + Math.Abs(m.SkewX));
+        var drawn = Math.Min(dst.Width * scale / image.Width, dst.Height * scale / image.Height);
+        return drawn >= 0.5f ? LinearSampling : PictureSampling;
     }
 
     internal static SKRect Fitted(PictureFit fit, SKRect r, int width, int height)

@@ -2,6 +2,7 @@ using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Grid;
 using Glyphfall.Home;
+using Glyphfall.Question;
 using Glyphfall.Startup;
 using Glyphfall.State;
 using Glyphfall.UI;
@@ -43,7 +44,7 @@ public sealed class MainScene : Node
         Home = Screens.AddScreen(new MainScreen());
         Themes = Screens.AddScreen(new ThemeScreen());
         LevelScreen = Screens.AddScreen(new GameScreen());
-        QuestionScreen = Screens.AddScreen(new LevelPreviewScreen(GameIds.GameQuestionScreenId));
+        QuestionScreen = Screens.AddScreen(new GameQuestionScreen());
         foreach (var screen in Screens.screens)
         {
             tuning.ApplyTo(screen);
@@ -95,7 +96,7 @@ public sealed class MainScene : Node
     public GameScreen LevelScreen { get; }
 
     /// <summary>The screen "game_question" (question levels).</summary>
-    public LevelPreviewScreen QuestionScreen { get; }
+    public GameQuestionScreen QuestionScreen { get; }
 
     public PopupManager Popups { get; }
 

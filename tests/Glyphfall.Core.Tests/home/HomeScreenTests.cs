@@ -2,6 +2,7 @@ using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Home;
 using Glyphfall.Platform.Headless;
+using Glyphfall.Question;
 using Glyphfall.Scenes;
 using Glyphfall.State;
 using Glyphfall.Tests.Startup;
@@ -83,9 +84,9 @@ public sealed class HomeScreenTests : IDisposable
         }
         else
         {
-            var preview = Assert.IsType<LevelPreviewScreen>(scene.Screens.CurrentScreen);
-            Assert.Equal(level, preview.Level?.LevelNumber);
-            Assert.Equal($"Level {level}", preview.TitleText.Text);
+            var question = Assert.IsType<GameQuestionScreen>(scene.Screens.CurrentScreen);
+            Assert.Equal(level, question.Controller.ActiveLevel?.LevelNumber);
+            Assert.Equal($"LEVEL {level}", question.LevelNumberText.Text);
         }
     }
 

@@ -6,14 +6,18 @@ using Glyphfall.State;
 namespace Glyphfall.UI;
 
 /// <summary>
-/// The coin counter of the home screen: a pill with a coin and the balance. It is the game's coin
-/// display (<see cref="ICoinDisplay"/>), registered with the runtime when it is made, so every change
-/// the game state makes to the coins shows here. Until the coin flight exists, an animated change
-/// simply shows its end amount.
+/// A pill with a coin and the balance. The home screen's counter is the game's coin display
+/// (<see cref="ICoinDisplay"/>), registered with the runtime when it is made, so every change the game
+/// state makes to the coins shows there. A counter that does not register (the level screens' pills)
+/// follows the balance each frame instead. Until the coin flight exists, an animated change simply
+/// shows its end amount.
 /// </summary>
 public sealed class CoinCounter : ImageElement, ICoinDisplay
 {
     public static readonly Vector2 DefaultSize = new(300, 110);
+
+    private readonly bool follows;
+    private int shownCoins = int.MinValue;
 
     /// <param name="register">False for a counter that only shows the balance and is not the game's coin display.</param>
     public CoinCounter(string name = "coin_counter", bool register = true)
@@ -36,6 +40,7 @@ public sealed class CoinCounter : ImageElement, ICoinDisplay
         CoinsText.Stretch(left: 118, right: 30);
         AddChild(CoinsText);
 
+        follows = !register;
         if (register && Runtime.HasCurrent)
         {
             Runtime.Current.SetSingle<ICoinDisplay>(this);
@@ -49,6 +54,15 @@ public sealed class CoinCounter : ImageElement, ICoinDisplay
     public void AnimateCoins(int fromCoinAmount, int toCoinAmount, RectF fromRect, float explodeForce, float startDelay) => SetCoinsText(toCoinAmount);
 
     public void AnimateExtraWordsCoins(int fromCoinAmount, int toCoinAmount) => SetCoinsText(toCoinAmount);
+
+    protected internal override void Update()
+    {
+        if (follows && GameManager.TryGetInstance(out var game) && game.NumCoins != shownCoins)
+        {
+            shownCoins = game.NumCoins;
+            SetCoinsText(shownCoins);
+        }
+    }
 
     protected internal override void OnDestroy()
     {
