@@ -23,7 +23,7 @@ public sealed class ValidateCommandTests : IDisposable
     /// <summary>(damage, what the error line must name). Each case breaks one thing in a copy of the shipped content.</summary>
     public static TheoryData<string, Action<JsonNode>, string> Damages => new()
     {
-        { "a semicolon in question letters", t => Line(t, "en", 0, 3, 3).ReplaceWith("CTA;OXK"), "en pack 1 \"First Steps\" level 4 (#4): its letters" },
+        { "a semicolon in question letters", t => Line(t, "en", 0, 3, 3).ReplaceWith("CTA;OXK"), "Skipping level 4 of pack \"First Steps\": its letters" },
         { "two letters on one tile", t => Line(t, "en", 0, 0, 1).ReplaceWith("C;AT"), "en pack 1 \"First Steps\" level 1 (#1): word \"CAT\" has the tile \"AT\"" },
         { "an emoji word without separators", t => Line(t, "de", 0, 5, 2).ReplaceWith("🌈"), "de pack 1 \"Erste Schritte\" level 6 (#6): word" },
         { "a word listed twice, once reversed", t => Line(t, "en", 0, 0, 2).ReplaceWith("T;A;C"), "en pack 1 \"First Steps\" level 1 (#1): word \"TAC\" is listed twice" },
