@@ -63,6 +63,39 @@ public sealed class ContentScreensTests(RendererFixture fixture) : IDisposable
         Assert.Empty(run.Errors);
     }
 
+    [Theory]
+    [InlineData("en")]
+    [InlineData("de")]
+    [InlineData("fr")]
+    public void The_longest_picture_answer_of_the_last_pack_shows_every_letter_on_the_screen(string language)
+    {
+        var store = (MemoryFileStore)run.Runtime.Backends.FileStore;
+        foreach (var picture in Directory.GetFiles(Path.Combine(fixture.ContentDirectory, "storage", "word_images")))
+        {
+            store.Add("word_images/" + Path.GetFileName(picture), File.ReadAllBytes(picture));
+        }
+
+        SwitchTo(language);
+        var last = run.Game.PackInfos.Count - 1;
+        var level = run.Game.LevelDatas[last].OfType<LevelQuestionData>().OrderByDescending(l => l.Letters.Length).First();
+        run.Game.StartLevel(run.Game.PackInfos[last], level);
+        // The screen slides in and the picture is retried once after three seconds.
+        run.Tick(4);
+        using var shot = run.Render(Width, Height);
+        GameScreenRun.Save(shot, $"content_{language}_pack{last + 1}_picture_{level.CorrectWord}");
+
+        var board = run.Scene.QuestionScreen.Board;
+        Assert.Equal(level.Letters.Length, board.Tiles.Count());
+        foreach (var tile in board.Tiles)
+        {
+            var rect = GameScreenRun.PixelRect(tile, Width);
+            Assert.True(rect.Left >= 0 && rect.Right <= Width && rect.Top >= 0 && rect.Bottom <= Height, $"{language}: the letter {tile.Letter} at {rect} is off the screen");
+        }
+
+        Assert.NotNull(level.Image.Sprite);
+        Assert.Empty(run.Errors);
+    }
+
     [Fact]
     public void The_language_popup_lists_french_with_its_flag_and_progress()
     {
