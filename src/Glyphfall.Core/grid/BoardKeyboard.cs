@@ -131,7 +131,7 @@ public sealed class BoardKeyboard : Node
                     e.Handled = true;
                     Submit();
                 }
-                else if (!(FocusManager.TryGetInstance(out var ring) && ring.RingShown))
+                else if (grid.AcceptsInput && !(FocusManager.TryGetInstance(out var ring) && ring.RingShown))
                 {
                     // With a button focused by Tab, Enter is the button's.
                     e.Handled = true;
@@ -460,7 +460,8 @@ public sealed class BoardKeyboard : Node
 
     private bool Listening()
     {
-        if (!grid.ActiveInHierarchy || grid.GridContainer is null)
+        // A finished or fading board hears nothing, so Enter reaches the completion panel's Next.
+        if (!grid.ActiveInHierarchy || grid.GridContainer is null || !grid.IsCatchingInput || !grid.InteractableInHierarchy)
         {
             return false;
         }

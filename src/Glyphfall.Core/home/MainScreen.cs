@@ -18,6 +18,9 @@ public sealed class MainScreen : Screen
 {
     public const string ScreenId = "main";
 
+    /// <summary>The pack list, shown by its id: the home screen does not know the screen itself.</summary>
+    public const string PackListScreenId = "packs";
+
     private const float Side = 60f;
     private const float CardWidth = 1080f - (2 * Side);
 
@@ -113,6 +116,12 @@ public sealed class MainScreen : Screen
         LanguageName.Stretch(left: 150, right: 30);
         AddChild(LanguageButton);
 
+        PacksButton = Widgets.Button("packs_button", string.Empty, ButtonRole.Secondary, new Vector2(CardWidth, 120));
+        PacksButton.Place(new Vector2(0.5f, 1f), PacksButton.SizeDelta, new Vector2(0, -1600));
+        PacksButton.Clicked += () => ScreenManager.Instance?.Show(PackListScreenId);
+        Localized.Text(Localized.Caption(PacksButton), "strPacks", "📚  ").FontSize = 54;
+        AddChild(PacksButton);
+
         PrivacyButton = Localized.Button("privacy_button", "strPrivacy", ButtonRole.Secondary, new Vector2(520, 100));
         PrivacyButton.Place(new Vector2(0.5f, 0f), PrivacyButton.SizeDelta, new Vector2(0, 150));
         PrivacyButton.Clicked += OpenPrivacyPolicy;
@@ -143,6 +152,9 @@ public sealed class MainScreen : Screen
     public ImageLoaderHandler LanguageFlag { get; }
 
     public TextElement LanguageName { get; }
+
+    /// <summary>Opens the pack list.</summary>
+    public Button PacksButton { get; }
 
     public Button PrivacyButton { get; }
 

@@ -2,6 +2,7 @@ using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Grid;
 using Glyphfall.Home;
+using Glyphfall.LevelSelect;
 using Glyphfall.Question;
 using Glyphfall.Startup;
 using Glyphfall.State;
@@ -45,6 +46,8 @@ public sealed class MainScene : Node
         Themes = Screens.AddScreen(new ThemeScreen());
         LevelScreen = Screens.AddScreen(new GameScreen());
         QuestionScreen = Screens.AddScreen(new GameQuestionScreen());
+        LevelsScreen = Screens.AddScreen(new LevelListScreenForLevels());
+        PackList = Screens.AddScreen(new LevelListScreen(LevelsScreen));
         foreach (var screen in Screens.screens)
         {
             tuning.ApplyTo(screen);
@@ -97,6 +100,12 @@ public sealed class MainScene : Node
 
     /// <summary>The screen "game_question" (question levels).</summary>
     public GameQuestionScreen QuestionScreen { get; }
+
+    /// <summary>The pack list "packs".</summary>
+    public LevelListScreen PackList { get; }
+
+    /// <summary>The level screen "levels".</summary>
+    public LevelListScreenForLevels LevelsScreen { get; }
 
     public PopupManager Popups { get; }
 
