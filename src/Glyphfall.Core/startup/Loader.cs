@@ -121,12 +121,20 @@ public sealed class Loader : Node
         }
 
         shown = problem;
+
+        // The spinner says "wait"; while the card says the start cannot go on, it would contradict it.
+        if ((Parent ?? this).Find("spinner") is { } spinner)
+        {
+            spinner.Active = problem == StartProblem.None;
+        }
+
         if (problem == StartProblem.None)
         {
             if (ProblemPanel is not null)
             {
                 ProblemPanel.Active = false;
             }
+
             return;
         }
 

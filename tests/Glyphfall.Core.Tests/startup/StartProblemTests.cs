@@ -76,11 +76,18 @@ public sealed class StartProblemTests
     }
 
     [Fact]
-    public void A_fixed_catalogue_goes_on_by_itself_and_the_card_goes_away()
+    public void A_fixed_catalogue_goes_on_by_itself_the_card_goes_away_and_the_spinner_stops_while_it_shows()
     {
         using var runtime = StartWith(db => ServeAllBut(db, LevelsManager.PathPrefix + "en", TestContent.Value("[]")));
         var panel = LoaderOf(runtime).ProblemPanel!;
+        var spinner = panel.Parent!.Find("spinner")!;
         Assert.True(panel.ActiveInHierarchy);
+        Assert.False(spinner.Active);
+
+        // While it waits again the spinner turns again.
+        Pointer.Tap(runtime, panel.Retry);
+        Assert.True(spinner.Active);
+        Assert.False(panel.ActiveInHierarchy);
 
         runtime.Database().Set(LevelsManager.PathPrefix + "en", ((IReadOnlyDictionary<string, object?>)Starter()["localizable_levels"]!)["en"]);
         runtime.Run(1);
