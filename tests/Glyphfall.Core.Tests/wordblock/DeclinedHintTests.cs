@@ -22,10 +22,13 @@ public sealed class DeclinedHintTests : IDisposable
     {
         { GameManager.ShuffleHintId, "en", "A shuffle can't change this board" },
         { GameManager.ShuffleHintId, "de", "Mischen ändert hier nichts" },
+        { GameManager.ShuffleHintId, "fr", "Mélanger ne changerait rien ici" },
         { GameManager.LetterHintId, "en", "No letter to reveal right now" },
         { GameManager.LetterHintId, "de", "Gerade kein Buchstabe aufzudecken" },
+        { GameManager.LetterHintId, "fr", "Aucune lettre à révéler pour l’instant" },
         { GameManager.TileHintId, "en", "No word to mark right now" },
         { GameManager.TileHintId, "de", "Gerade kein Wort zu markieren" },
+        { GameManager.TileHintId, "fr", "Aucun mot à marquer pour l’instant" },
     };
 
     [Theory]
