@@ -57,7 +57,8 @@ internal static class DesktopApp
                 using var stopOnSignal = StopOnSignals();
                 GameScenes.RegisterAll(runtime);
                 runtime.Scenes.LoadSceneAsync(GameScenes.Start);
-                using var loop = new FrameLoop(runtime, window, renderer, device, Now);
+                using var stats = OpenFrameStats(options.FrameStatsPath);
+                using var loop = new FrameLoop(runtime, window, renderer, device, Now, stats: stats);
                 return loop.Run(options.ScreenshotPath);
             }
             finally
@@ -91,6 +92,25 @@ internal static class DesktopApp
         {
             var missing = e as DllNotFoundException ?? (DllNotFoundException)e.InnerException!;
             throw new HostException($"Cannot start the renderer, a native library is missing: {missing.Message}", e);
+        }
+    }
+
+    private static FrameStats? OpenFrameStats(string? path)
+    {
+        if (path is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            return FrameStats.Open(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new HostException($"Cannot write the frame statistics to '{path}': {e.Message}", e);
         }
     }
 

@@ -26,6 +26,8 @@ internal sealed class FrameLoop : IDisposable
     private readonly DesktopDevice device;
     private readonly Func<double> clock;
     private readonly Action<bool> applicationPause;
+    private readonly FrameStats? stats;
+    private readonly PlayHints? hints;
     private SKBitmap? frame;
     private SKCanvas? canvas;
     private long drawnVersion = long.MinValue;
@@ -37,8 +39,11 @@ internal sealed class FrameLoop : IDisposable
     /// Told when the player leaves the game (true) and comes back (false), and with true once more on
     /// the way out; null tells the scene's game state and save manager (<see cref="ApplicationPause.Notify"/>).
     /// </param>
-    public FrameLoop(Runtime runtime, IHostWindow window, IFrameRenderer renderer, DesktopDevice device, Func<double> clock, Action<bool>? applicationPause = null)
+    /// <param name="stats">When set, every ticked frame's timings are written there.</param>
+    public FrameLoop(Runtime runtime, IHostWindow window, IFrameRenderer renderer, DesktopDevice device, Func<double> clock, Action<bool>? applicationPause = null, FrameStats? stats = null)
     {
+        this.stats = stats;
+        hints = stats is null ? null : new PlayHints();
         this.runtime = runtime;
         this.window = window;
         this.renderer = renderer;
@@ -89,6 +94,7 @@ internal sealed class FrameLoop : IDisposable
             }
 
             runtime.Tick(Math.Clamp(now - last, 0, MaxDeltaSeconds));
+            var ticked = clock();
             last = now;
             FramesTicked++;
             if (device.QuitRequested)
@@ -97,7 +103,12 @@ internal sealed class FrameLoop : IDisposable
                 return device.ExitCode;
             }
 
-            DrawIfNeeded();
+            var drawn = DrawIfNeeded();
+            if (stats is not null)
+            {
+                Record(now, ticked - now, drawn);
+            }
+
             if (settle is not null && settle.Observe(runtime.Stage.Version))
             {
                 return SaveScreenshot(screenshotPath!);
@@ -141,10 +152,21 @@ internal sealed class FrameLoop : IDisposable
         }
     }
 
-    private void DrawIfNeeded()
+    private void Record(double start, double tick, DrawTimes drawn)
+    {
+        var (width, height) = window.PixelSize;
+        stats!.Frame(FramesTicked, start, tick, drawn.Render, drawn.Upload, drawn.Present, drawn.Pixels, (long)width * height);
+        if (drawn.Pixels > 0 && FramesTicked % 10 == 0 && hints!.Describe(runtime.Stage, Viewport.Fit(width, height)) is { } note)
+        {
+            stats.Note(note);
+        }
+    }
+
+    private DrawTimes DrawIfNeeded()
     {
         var (width, height) = window.PixelSize;
         var stage = runtime.Stage;
+        var times = default(DrawTimes);
         if (width <= 0 || height <= 0)
         {
             // Minimised: nothing to draw into. Captures cannot wait for the window to come back.
@@ -153,7 +175,7 @@ internal sealed class FrameLoop : IDisposable
                 device.FailCaptures("the window has no pixels (minimised)");
             }
 
-            return;
+            return times;
         }
 
         if (frame is null || frame.Width != width || frame.Height != height)
@@ -169,9 +191,15 @@ internal sealed class FrameLoop : IDisposable
         {
             // Read the version first: anything the renderer itself changes (a measured text) shows next frame.
             var version = stage.Version;
+            var start = clock();
             renderer.Render(stage, canvas!, Viewport.Fit(width, height));
             canvas!.Flush();
-            window.Present(frame);
+            var rendered = clock();
+            var area = new SKRectI(0, 0, width, height);
+            window.Upload(frame, area);
+            var uploaded = clock();
+            window.Present(area);
+            times = new DrawTimes(rendered - start, uploaded - rendered, clock() - uploaded, (long)width * height);
             drawnVersion = version;
             redraw = false;
             FramesDrawn++;
@@ -182,7 +210,11 @@ internal sealed class FrameLoop : IDisposable
             var drawn = frame;
             device.CompleteCaptures(() => PixelFormat.ToPicture(drawn, "screen-" + runtime.Clock.FrameCount));
         }
+
+        return times;
     }
+
+    private readonly record struct DrawTimes(double Render, double Upload, double Present, long Pixels);
 
     private int SaveScreenshot(string path)
     {

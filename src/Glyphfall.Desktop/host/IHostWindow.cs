@@ -31,8 +31,11 @@ internal interface IHostWindow : IDisposable
     /// <summary>Waits up to <paramref name="timeoutMs"/> for an event, then handles every pending one.</summary>
     WindowChange PumpEvents(int timeoutMs);
 
-    /// <summary>Shows a frame of exactly <see cref="PixelSize"/>.</summary>
-    void Present(SKBitmap frame);
+    /// <summary>Copies an area of a frame of exactly <see cref="PixelSize"/> to the window's buffer.</summary>
+    void Upload(SKBitmap frame, SKRectI area);
+
+    /// <summary>Shows what was uploaded; <paramref name="area"/> is the part that changed since the last present.</summary>
+    void Present(SKRectI area);
 }
 
 /// <summary>Draws the stage, letterbox bars included; the real one is the Skia renderer.</summary>

@@ -87,7 +87,7 @@ internal sealed unsafe class SdlWindow : IHostWindow
         return change;
     }
 
-    public void Present(SKBitmap frame)
+    public void Upload(SKBitmap frame, SKRectI area)
     {
         if (texture is null || textureWidth != frame.Width || textureHeight != frame.Height)
         {
@@ -98,7 +98,10 @@ internal sealed unsafe class SdlWindow : IHostWindow
         {
             throw new HostException($"Cannot upload the frame: {SDL_GetError()}");
         }
+    }
 
+    public void Present(SKRectI area)
+    {
         SDL_RenderClear(renderer);
         SDL_RenderTexture(renderer, texture, null, null);
         SDL_RenderPresent(renderer);

@@ -46,10 +46,14 @@ internal sealed class FakeWindow : IHostWindow
         return WindowChange.None;
     }
 
-    public void Present(SKBitmap frame)
+    public void Upload(SKBitmap frame, SKRectI area)
     {
         Assert.Equal(PixelSize, (frame.Width, frame.Height));
         Presented.Add((frame.Width, frame.Height, frame.GetPixel(frame.Width / 2, frame.Height / 2)));
+    }
+
+    public void Present(SKRectI area)
+    {
     }
 
     public void Dispose()
