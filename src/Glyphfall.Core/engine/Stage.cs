@@ -22,6 +22,14 @@ public sealed class Stage : Node
     private readonly Stack<Node> walkStack = new();
     private bool layoutDirty = true;
 
+    // Damage: the screen area to redraw. A node's area is taken before its first change in a frame
+    // (where it was drawn) and again when the damage is taken (where it will be drawn).
+    private readonly HashSet<Node> changedNodes = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<(Node Node, Matrix3x2 ToWorld)> boundsStack = new();
+    private RectF damage;
+    private bool hasDamage;
+    private bool damageAll = true;
+
     public Stage(GameClock clock, Log? log, float width = ReferenceWidth, float height = ReferenceHeight)
         : base("stage")
     {
@@ -45,6 +53,9 @@ public sealed class Stage : Node
     /// <summary>Grows whenever anything visible changes; the host redraws when it differs from the last drawn value.</summary>
     public long Version { get; private set; } = 1;
 
+    /// <summary>Like <see cref="Version"/>, but not moved by decorative nodes: a frame whose only motion decorates is settled.</summary>
+    public long ContentVersion { get; private set; } = 1;
+
     /// <summary>Measures text for layout; the renderer installs the real one.</summary>
     public ITextMeasurer TextMeasurer { get; set; } = ApproximateTextMeasurer.Instance;
 
@@ -52,13 +63,149 @@ public sealed class Stage : Node
 
     public float Height => SizeDelta.Y;
 
-    internal void MarkChanged(bool layout)
+    internal void MarkChanged(Node node, bool layout)
     {
         Version++;
+        if (!node.DecorativeInHierarchy)
+        {
+            ContentVersion++;
+        }
+
         if (layout)
         {
             layoutDirty = true;
         }
+    }
+
+    /// <summary>Asks for the whole canvas to be drawn again (a theme change, a new scene).</summary>
+    public void DamageAll()
+    {
+        damageAll = true;
+        changedNodes.Clear();
+        Version++;
+        ContentVersion++;
+    }
+
+    /// <summary>
+    /// Lays the tree out and hands over the screen area (reference units, y down) changed since the
+    /// last call: null when nothing changed, the whole canvas after <see cref="DamageAll"/>.
+    /// </summary>
+    public RectF? TakeDamage()
+    {
+        EnsureLayout();
+        if (damageAll)
+        {
+            damageAll = false;
+            hasDamage = false;
+            changedNodes.Clear();
+            return new RectF(0, 0, Width, Height);
+        }
+
+        foreach (var node in changedNodes)
+        {
+            if (ReferenceEquals(node.Stage, this) && !node.IsDestroyed)
+            {
+                AddDamage(node);
+            }
+        }
+
+        changedNodes.Clear();
+        if (!hasDamage)
+        {
+            return null;
+        }
+
+        hasDamage = false;
+        return damage;
+    }
+
+    /// <summary>Called before a node's drawing changes (and after, which is then free): its drawn area is damaged.</summary>
+    internal void NoteChange(Node node)
+    {
+        if (!damageAll && !ReferenceEquals(node, this) && changedNodes.Add(node))
+        {
+            AddDamage(node);
+        }
+    }
+
+    private void AddDamage(Node node)
+    {
+        if (!node.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        // The subtree's bounds in world space (origin at the centre, y up), margins included.
+        var minX = float.PositiveInfinity;
+        var minY = float.PositiveInfinity;
+        var maxX = float.NegativeInfinity;
+        var maxY = float.NegativeInfinity;
+        boundsStack.Clear();
+        boundsStack.Push((node, node.WorldMatrix));
+        while (boundsStack.Count > 0)
+        {
+            var (n, m) = boundsStack.Pop();
+            if (n.DrawsItself)
+            {
+                // Anti-aliased edges reach a little past the rectangle.
+                var r = n.LocalRect;
+                var margin = 8f + n.DrawMargin;
+                var x0 = r.X - margin;
+                var y0 = r.Y - margin;
+                var x1 = r.X + r.Width + margin;
+                var y1 = r.Y + r.Height + margin;
+                Span<Vector2> corners = [new(x0, y0), new(x1, y0), new(x0, y1), new(x1, y1)];
+                foreach (var c in corners)
+                {
+                    var p = Vector2.Transform(c, m);
+                    if (float.IsFinite(p.X) && float.IsFinite(p.Y))
+                    {
+                        minX = MathF.Min(minX, p.X);
+                        minY = MathF.Min(minY, p.Y);
+                        maxX = MathF.Max(maxX, p.X);
+                        maxY = MathF.Max(maxY, p.Y);
+                    }
+                }
+            }
+
+            var children = n.Children;
+            for (var i = 0; i < children.Count; i++)
+            {
+                var child = children[i];
+                if (child.Active)
+                {
+                    boundsStack.Push((child, child.LocalMatrix * m));
+                }
+            }
+        }
+
+        if (minX > maxX || minY > maxY)
+        {
+            return;
+        }
+
+        // To screen units, clipped to the canvas.
+        var left = Math.Max(0f, minX + (Width / 2f));
+        var right = Math.Min(Width, maxX + (Width / 2f));
+        var top = Math.Max(0f, (Height / 2f) - maxY);
+        var bottom = Math.Min(Height, (Height / 2f) - minY);
+        if (left >= right || top >= bottom)
+        {
+            return;
+        }
+
+        if (!hasDamage)
+        {
+            damage = new RectF(left, top, right - left, bottom - top);
+            hasDamage = true;
+            return;
+        }
+
+        var l = Math.Min(damage.X, left);
+        var t = Math.Min(damage.Y, top);
+        var rr = Math.Max(damage.X + damage.Width, right);
+        var b = Math.Max(damage.Y + damage.Height, bottom);
+        damage = new RectF(l, t, rr - l, b - t);
     }
 
     public Vector2 ScreenToWorld(Vector2 screen) => new(screen.X - (Width / 2f), (Height / 2f) - screen.Y);

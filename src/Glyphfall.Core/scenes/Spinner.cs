@@ -12,6 +12,7 @@ public sealed class Spinner : Node
         : base("spinner")
     {
         SizeDelta = new Vector2(size, size);
+        Decorative = true;
         var ring = new RingProgress("ring")
         {
             Value = 0.7f,

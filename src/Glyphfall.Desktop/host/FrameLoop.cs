@@ -1,5 +1,6 @@
 using Glyphfall.Desktop.Platform;
 using Glyphfall.Engine;
+using Glyphfall.Skia;
 using SkiaSharp;
 
 namespace Glyphfall.Desktop.Host;
@@ -30,7 +31,6 @@ internal sealed class FrameLoop : IDisposable
     private readonly PlayHints? hints;
     private SKBitmap? frame;
     private SKCanvas? canvas;
-    private long drawnVersion = long.MinValue;
     private bool redraw = true;
     private bool paused;
 
@@ -109,7 +109,7 @@ internal sealed class FrameLoop : IDisposable
                 Record(now, ticked - now, drawn);
             }
 
-            if (settle is not null && settle.Observe(runtime.Stage.Version))
+            if (settle is not null && settle.Observe(runtime.Stage.ContentVersion))
             {
                 return SaveScreenshot(screenshotPath!);
             }
@@ -187,20 +187,20 @@ internal sealed class FrameLoop : IDisposable
             redraw = true;
         }
 
-        if (redraw || stage.Version != drawnVersion)
+        // Only what changed is drawn, uploaded and presented; the frame keeps the rest.
+        var viewport = Viewport.Fit(width, height);
+        var damage = stage.TakeDamage();
+        var area = redraw ? new SKRectI(0, 0, width, height) : SkiaRenderer.PixelArea(damage, viewport);
+        if (!area.IsEmpty)
         {
-            // Read the version first: anything the renderer itself changes (a measured text) shows next frame.
-            var version = stage.Version;
             var start = clock();
-            renderer.Render(stage, canvas!, Viewport.Fit(width, height));
+            renderer.Render(stage, canvas!, viewport, area);
             canvas!.Flush();
             var rendered = clock();
-            var area = new SKRectI(0, 0, width, height);
             window.Upload(frame, area);
             var uploaded = clock();
             window.Present(area);
-            times = new DrawTimes(rendered - start, uploaded - rendered, clock() - uploaded, (long)width * height);
-            drawnVersion = version;
+            times = new DrawTimes(rendered - start, uploaded - rendered, clock() - uploaded, (long)area.Width * area.Height);
             redraw = false;
             FramesDrawn++;
         }

@@ -41,7 +41,8 @@ internal interface IHostWindow : IDisposable
 /// <summary>Draws the stage, letterbox bars included; the real one is the Skia renderer.</summary>
 internal interface IFrameRenderer
 {
-    void Render(Stage stage, SKCanvas canvas, Viewport viewport);
+    /// <summary>Draws the pixels of <paramref name="area"/>; the rest of the canvas keeps the last frame.</summary>
+    void Render(Stage stage, SKCanvas canvas, Viewport viewport, SKRectI area);
 
     /// <summary>Renders the stage offscreen at the given pixel size into a PNG file.</summary>
     void SavePng(Stage stage, int width, int height, string path);

@@ -70,7 +70,7 @@ internal sealed class FakeRenderer : IFrameRenderer
 
     public List<(int Width, int Height, string Path, long Version)> Saved { get; } = [];
 
-    public void Render(Stage stage, SKCanvas canvas, Viewport viewport)
+    public void Render(Stage stage, SKCanvas canvas, Viewport viewport, SKRectI area)
     {
         Assert.Equal((viewport.PixelWidth, viewport.PixelHeight), (canvas.DeviceClipBounds.Width, canvas.DeviceClipBounds.Height));
         canvas.Clear(Colour);

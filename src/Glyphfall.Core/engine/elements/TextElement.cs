@@ -62,4 +62,22 @@ public class TextElement : Node
     public Color? OutlineColor { get => outlineColor; set => SetField(ref outlineColor, value, layout: false); }
 
     public float OutlineWidth { get => outlineWidth; set => SetField(ref outlineWidth, value, layout: false); }
+
+    public override bool DrawsItself => true;
+
+    // Glyphs overhang the box (tall emoji, an outline), and a line that neither wraps nor shrinks
+    // runs past its sides.
+    public override float DrawMargin
+    {
+        get
+        {
+            var margin = (FontSize * 0.5f) + OutlineWidth;
+            if (!Wrap && !ShrinkToFit && Stage is { } stage && Text.Length > 0)
+            {
+                margin += Math.Max(0f, stage.TextMeasurer.Measure(Text, FontSize, Bold).X - Size.X);
+            }
+
+            return margin;
+        }
+    }
 }
