@@ -76,6 +76,46 @@ public sealed class TutorialHandlerTests : IDisposable
     }
 
     [Fact]
+    public void The_sliding_finger_damages_only_where_it_was_and_where_it_is()
+    {
+        Play(1);
+        Show();
+        run.Runtime.Tick(0.5);
+        var stage = run.Runtime.Stage;
+        stage.TakeDamage();
+        var finger = tutorial.handTutorial.Children[0];
+        var before = ScreenBox(finger);
+
+        run.Runtime.Tick(1.0 / 60);
+
+        var after = ScreenBox(finger);
+        Assert.NotEqual(before, after);
+        var damage = stage.TakeDamage();
+        Assert.NotNull(damage);
+        var d = damage.Value;
+
+        // Both places are covered, and nothing much beyond them (the glyph's overhang and a margin).
+        foreach (var box in new[] { before, after })
+        {
+            Assert.True(d.X <= box.X && d.Y <= box.Y && d.X + d.Width >= box.X + box.Width && d.Y + d.Height >= box.Y + box.Height, $"{d} does not cover {box}");
+        }
+
+        var slack = 8f + finger.DrawMargin + 1f;
+        Assert.InRange(d.Width, 0, Math.Max(before.X + before.Width, after.X + after.Width) - Math.Min(before.X, after.X) + (2 * slack));
+        Assert.InRange(d.Height, 0, Math.Max(before.Y + before.Height, after.Y + after.Height) - Math.Min(before.Y, after.Y) + (2 * slack));
+        Assert.True(tutorial.Decorative);
+    }
+
+    // A node's rectangle on screen (y down), from its world corners.
+    private static RectF ScreenBox(Node node)
+    {
+        var r = node.LocalRect;
+        var a = Stage.LocalToScreen(node, r.Min);
+        var b = Stage.LocalToScreen(node, r.Max);
+        return new RectF(Math.Min(a.X, b.X), Math.Min(a.Y, b.Y), Math.Abs(b.X - a.X), Math.Abs(b.Y - a.Y));
+    }
+
+    [Fact]
     public void A_standing_word_puts_the_finger_to_its_left_and_slides_it_up_and_down()
     {
         tutorial.CheckForTutorial(new Vector2(60, -300), -300, -100, isVertical: true);
