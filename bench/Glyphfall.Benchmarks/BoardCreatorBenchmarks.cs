@@ -51,9 +51,8 @@ public class BoardCreatorBenchmarks
     {
         public Level(string[] words)
         {
-            Words = words.Select(w => new EmojiWord(w.Select(c => new EmojiChar(c.ToString())).ToList())).ToList();
-            Cols = words.Max(w => w.Length);
-            Rows = Math.Max(words.Length, Cols + 2);
+            Words = Glyphfall.Testing.Words.List(words);
+            (Rows, Cols) = Glyphfall.Testing.Words.LevelSizes(Words);
         }
 
         public List<EmojiWord> Words { get; }

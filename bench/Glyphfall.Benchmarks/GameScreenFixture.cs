@@ -1,11 +1,13 @@
+using Glyphfall.UI;
 using Glyphfall.Board;
 using Glyphfall.Content;
 using Glyphfall.Engine;
+using Glyphfall.Grid;
 using Glyphfall.Platform;
+using Glyphfall.Platform.Headless;
 using Glyphfall.Scenes;
 using Glyphfall.Services;
 using Glyphfall.Skia;
-using Glyphfall.Startup;
 using Glyphfall.State;
 using Glyphfall.WordBlock;
 using SkiaSharp;
@@ -110,7 +112,7 @@ internal sealed class GameScreenFixture : IDisposable
         progress.foundLevelWords.Clear();
         progress.foundExtraWords.Clear();
         Controller.SetupGame(level, progress);
-        if (Scene.Screens.CurrentScreenId != GameManager.GameScreenId)
+        if (Scene.Screens.CurrentScreenId != GameIds.GameScreenId)
         {
             throw new InvalidOperationException($"The game screen is not showing (\"{Scene.Screens.CurrentScreenId}\")");
         }

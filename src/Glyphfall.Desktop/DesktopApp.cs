@@ -9,7 +9,6 @@ using Glyphfall.Engine;
 using Glyphfall.Platform;
 using Glyphfall.Scenes;
 using Glyphfall.Services;
-using Glyphfall.Startup;
 using SDL;
 using static SDL.SDL3;
 
@@ -36,7 +35,7 @@ internal static class DesktopApp
         }
 
         var dataDir = DataDirectory.Resolve(options.DataDirectory, environment);
-        var device = new DesktopDevice(dataDir, LanguageNames.FromEnvironment(environment), OpenLink);
+        var device = new DesktopDevice(dataDir, LanguageNames.FromEnvironment(environment), OpenLink, copyText: CopyText);
         using var runtime = Runtime.Start(device: device);
         runtime.ContentDirectory = contentDir;
         runtime.Log.Written += entry => errors.WriteLine($"{LevelName(entry.Level)}: {entry.Message}");
@@ -53,8 +52,9 @@ internal static class DesktopApp
             {
                 var input = new InputTranslator(runtime.Stage.Input);
                 using var window = SdlWindow.Open(Title, options.WindowWidth, options.WindowHeight, input);
-                runtime.Log.Info($"[Host] Window {window.PointSize.Width}x{window.PointSize.Height} points, {window.PixelSize.Width}x{window.PixelSize.Height} pixels, renderer {window.RendererName}");
+                // Before the line that says the window is open: a stop asked for after it must close the window, not kill the process.
                 using var stopOnSignal = StopOnSignals();
+                runtime.Log.Info($"[Host] Window {window.PointSize.Width}x{window.PointSize.Height} points, {window.PixelSize.Width}x{window.PixelSize.Height} pixels, renderer {window.RendererName}");
                 GameScenes.RegisterAll(runtime);
                 runtime.Scenes.LoadSceneAsync(GameScenes.Start);
                 using var stats = OpenFrameStats(options.FrameStatsPath);
@@ -186,6 +186,17 @@ internal static class DesktopApp
         }
 
         Runtime.Current.Log.Warning($"[Host] Cannot open the link: {SDL_GetError()}");
+        return false;
+    }
+
+    private static bool CopyText(string text)
+    {
+        if (SDL_SetClipboardText(text))
+        {
+            return true;
+        }
+
+        Runtime.Current.Log.Warning($"[Host] Cannot copy to the clipboard: {SDL_GetError()}");
         return false;
     }
 

@@ -1,4 +1,5 @@
 using Glyphfall.Engine;
+using Glyphfall.Platform;
 using SkiaSharp;
 
 namespace Glyphfall.Skia;

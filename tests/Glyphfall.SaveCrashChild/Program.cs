@@ -1,6 +1,6 @@
 using System.Globalization;
 using Glyphfall.Engine;
-using Glyphfall.Platform;
+using Glyphfall.Platform.Headless;
 using Glyphfall.SaveCrashChild;
 using Glyphfall.State;
 

@@ -1,5 +1,4 @@
 using Glyphfall.Engine;
-using Glyphfall.Grid;
 using Glyphfall.State;
 using Glyphfall.UI;
 using SkiaSharp;

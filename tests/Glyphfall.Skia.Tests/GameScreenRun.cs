@@ -1,11 +1,10 @@
 using System.Numerics;
-using System.Text.Json;
 using Glyphfall.Board;
 using Glyphfall.Engine;
 using Glyphfall.Grid;
 using Glyphfall.Platform;
+using Glyphfall.Platform.Headless;
 using Glyphfall.Scenes;
-using Glyphfall.Startup;
 using Glyphfall.State;
 using Glyphfall.UI;
 using Glyphfall.WordBlock;
@@ -47,7 +46,7 @@ internal sealed class GameScreenRun : IDisposable
         device = new HeadlessDevice();
         Runtime = Runtime.Start(seed: 1, device);
         Runtime.ContentDirectory = renderer.ContentDirectory;
-        Serve((MemoryDatabase)Runtime.Backends.Database, ReadJson(Path.Combine(renderer.ContentDirectory, "database.json")), string.Empty);
+        TestContent.Serve((MemoryDatabase)Runtime.Backends.Database, TestContent.Value(File.ReadAllText(Path.Combine(renderer.ContentDirectory, "database.json"))));
         GameScenes.RegisterAll(Runtime);
         Runtime.Scenes.LoadSceneAsync(GameScenes.Start);
         Tick(0.5);
@@ -231,40 +230,5 @@ internal sealed class GameScreenRun : IDisposable
     {
         Runtime.Dispose();
         device.Dispose();
-    }
-
-    private static object? ReadJson(string path)
-    {
-        using var doc = JsonDocument.Parse(File.ReadAllText(path));
-        return FromElement(doc.RootElement);
-    }
-
-    // The value kinds a database delivers: lists, string-keyed maps, strings, long, double, bool, null.
-    private static object? FromElement(JsonElement e) => e.ValueKind switch
-    {
-        JsonValueKind.Object => e.EnumerateObject().ToDictionary(p => p.Name, p => FromElement(p.Value)),
-        JsonValueKind.Array => e.EnumerateArray().Select(FromElement).ToList(),
-        JsonValueKind.String => e.GetString(),
-        JsonValueKind.Number => e.TryGetInt64(out var whole) ? (object)whole : e.GetDouble(),
-        JsonValueKind.True => true,
-        JsonValueKind.False => false,
-        _ => null,
-    };
-
-    // Every object of the tree at its own path, as the embedded database serves it ("localizable_levels/en" too).
-    private static void Serve(MemoryDatabase database, object? tree, string path)
-    {
-        if (path.Length > 0)
-        {
-            database.Set(path, tree);
-        }
-
-        if (tree is IReadOnlyDictionary<string, object?> map)
-        {
-            foreach (var (key, child) in map)
-            {
-                Serve(database, child, path.Length == 0 ? key : path + "/" + key);
-            }
-        }
     }
 }

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Glyphfall.Startup;
+using Glyphfall.Engine;
 
 namespace Glyphfall.Content;
 

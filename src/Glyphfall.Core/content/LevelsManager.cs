@@ -1,6 +1,5 @@
 using Glyphfall.Engine;
 using Glyphfall.Platform;
-using Glyphfall.Startup;
 
 namespace Glyphfall.Content;
 
@@ -59,30 +58,35 @@ public sealed class LevelsManager
     }
 
     /// <summary>
-    /// Switches to another language: the main scene gives way to "Dummy", the language becomes the
-    /// player's choice, and "Main" loads again once that language's packs have arrived.
+    /// Raised by <see cref="Change"/> with the language the player chose; the start-up layer's reload
+    /// policy handles it (the game gives way to "Dummy" while that language's packs arrive).
     /// </summary>
+    public event Action<string>? ChangeRequested;
+
+    /// <summary>Asks for a switch to another language (see <see cref="ChangeRequested"/>).</summary>
     public void Change(string newLanguageName)
     {
         ArgumentNullException.ThrowIfNull(newLanguageName);
-        GameSceneLoader.Instance.LoadDummy(() => OnDummyLoaded(newLanguageName));
-    }
-
-    internal void OnDummyLoaded(string newLanguageName)
-    {
-        var localization = LocalizationManager.Instance;
-        localization.SetNewLanguage(newLanguageName, true);
-        StopListening();
-        if (localization.CurrentLanguage is not { } language)
+        if (ChangeRequested is null)
         {
-            // Nothing to listen to: go back rather than leave the player behind the frozen frame.
-            runtime.Log.Error($"{Tag} Change: there is no current language after choosing \"{newLanguageName}\"");
-            GameSceneLoader.Instance.LoadMain();
+            runtime.Log.Error($"{Tag} Change: nothing reloads the game for \"{newLanguageName}\"");
             return;
         }
 
-        onDataReady.Add(OnDataReady);
+        ChangeRequested(newLanguageName);
+    }
+
+    /// <summary>Listens afresh to the current language's packs; false (listening to nothing) when there is no current language.</summary>
+    public bool ListenToCurrentLanguage()
+    {
+        StopListening();
+        if (LocalizationManager.Instance.CurrentLanguage is not { } language)
+        {
+            return false;
+        }
+
         Listen(PathPrefix + language.LangName);
+        return true;
     }
 
     /// <summary>One delivery of the listened path.</summary>
@@ -119,8 +123,6 @@ public sealed class LevelsManager
 
         OnPacksUpdated?.Invoke();
     }
-
-    private void OnDataReady() => GameSceneLoader.Instance.LoadMain();
 
     private void FallBack()
     {

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using Glyphfall.Platform;
-
+using Glyphfall.Platform.Headless;
 namespace Glyphfall.Engine;
 
 /// <summary>
@@ -34,6 +34,8 @@ public sealed class Runtime : IDisposable
         Stage = new Stage(Clock, Log);
         ownsDevice = device is null;
         Device = device ?? new HeadlessDevice();
+        Backends = new Backends(
+            new MemoryDatabase(Post), new MemoryFileStore(Post, () => DataFiles), new RecordingAnalytics(), new NoAdvertising(), new RecordingRatingService(), new NoVibrationDevice());
     }
 
     /// <summary>The runtime of this process (or this test). Throws when none was made.</summary>
@@ -62,11 +64,14 @@ public sealed class Runtime : IDisposable
     /// </summary>
     public string? ContentDirectory { get; set; }
 
+    /// <summary>Where the game's data files are read and written: the local disk unless a test or host swaps it.</summary>
+    public IDataFiles DataFiles { get; set; } = LocalDataFiles.Instance;
+
     /// <summary>Real date and time (UTC milliseconds since 1970), from the device.</summary>
     public IWallClock WallClock => Device;
 
     /// <summary>The outside services: database, file store, analytics, adverts, rating, vibration.</summary>
-    public Backends Backends { get; } = new();
+    public Backends Backends { get; }
 
     /// <summary>
     /// The single instance of a plain service, made on first use and kept as long as this runtime
@@ -108,7 +113,7 @@ public sealed class Runtime : IDisposable
     public SceneManager Scenes => scenes ??= new SceneManager(Stage, Log);
 
     /// <summary>The persistent key-value store, read from the data directory on first use.</summary>
-    public KeyValueStore Store => store ??= new KeyValueStore(Path.Combine(Device.DataDirectory, KeyValueStore.FileName), Log, Device);
+    public KeyValueStore Store => store ??= new KeyValueStore(Path.Combine(Device.DataDirectory, KeyValueStore.FileName), Log, Device, DataFiles);
 
     /// <summary>
     /// Game seconds between automatic saves of a changed store, so that a crash loses little; null

@@ -1,5 +1,4 @@
 using Glyphfall.Engine;
-using Glyphfall.Home;
 using Glyphfall.UI;
 
 namespace Glyphfall.Grid;

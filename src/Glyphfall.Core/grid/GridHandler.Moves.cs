@@ -1,7 +1,6 @@
 using System.Globalization;
 using Glyphfall.Content;
 using Glyphfall.Engine;
-using Glyphfall.WordBlock;
 
 namespace Glyphfall.Grid;
 

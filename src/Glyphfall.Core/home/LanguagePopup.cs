@@ -1,7 +1,6 @@
 using System.Numerics;
 using Glyphfall.Content;
 using Glyphfall.Engine;
-using Glyphfall.Startup;
 using Glyphfall.UI;
 
 namespace Glyphfall.Home;

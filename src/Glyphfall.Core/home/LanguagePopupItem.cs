@@ -1,6 +1,7 @@
 using System.Numerics;
+using Glyphfall.Content;
 using Glyphfall.Engine;
-using Glyphfall.Startup;
+using Glyphfall.Platform;
 using Glyphfall.State;
 using Glyphfall.UI;
 
@@ -8,7 +9,7 @@ namespace Glyphfall.Home;
 
 /// <summary>
 /// One row of the language popup: the language's flag, its name, the player's progress in it and a
-/// tick on the player's stored choice. Rows come from the popup's pool and are set up again for
+/// tick on the language the player's stored choice stands for. Rows come from the popup's pool and are set up again for
 /// whichever language they show; tapping one hands its language code to the popup.
 /// </summary>
 public sealed class LanguagePopupItem : Button
@@ -89,10 +90,11 @@ public sealed class LanguagePopupItem : Button
         image.Initialize(lang.Image);
         nameText.Text = lang.DisplayName.Length > 0 ? lang.DisplayName : lang.LangName;
 
-        // Exactly the stored choice: a stored device code such as en-US marks no row.
+        // The language the stored choice stands for, matched as at start-up: a first run stores the
+        // device's code (en-US), and the player must still see that English is the one in use.
         var store = Runtime.Current.Store;
         selectImage.Active = store.HasKey(LocalizationManager.UserLanguageKey)
-            && store.GetString(LocalizationManager.UserLanguageKey) == lang.LangName;
+            && LocalizationManager.Instance.Match(store.GetString(LocalizationManager.UserLanguageKey)) == lang;
         progressText.Text = ProgressPercent.Text(Progress(lang.LangName));
     }
 

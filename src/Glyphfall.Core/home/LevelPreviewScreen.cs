@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Glyphfall.Content;
 using Glyphfall.Engine;
-using Glyphfall.Startup;
 using Glyphfall.UI;
 
 namespace Glyphfall.Home;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using Glyphfall.Content;
 using Glyphfall.Engine;
-using Glyphfall.Startup;
 using Glyphfall.State;
 using Glyphfall.UI;
 
@@ -222,9 +222,24 @@ public sealed class MainScreen : Screen
             return;
         }
 
-        if (!runtime.Device.OpenUrl(url))
+        // Content without a web page names the note inside the game; a link no browser opened is
+        // shown with the note, so the player is never left with nothing.
+        if (url == PrivacyNote.BundledAddress)
+        {
+            ShowLink(string.Empty);
+        }
+        else if (!runtime.Device.OpenUrl(url))
         {
             runtime.Log.Warning("[MainScreen] The privacy policy link could not be opened");
+            ShowLink(url);
+        }
+    }
+
+    private static void ShowLink(string address)
+    {
+        if (PopupManager.TryGetInstance(out var popups))
+        {
+            popups.Show(LinkPopup.PopupId, [address, PrivacyNote.Text]);
         }
     }
 

@@ -1,4 +1,5 @@
 using Glyphfall.Engine;
+using Glyphfall.Platform;
 using Glyphfall.UI;
 
 namespace Glyphfall.Home;

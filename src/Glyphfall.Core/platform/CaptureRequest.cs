@@ -1,4 +1,3 @@
-using Glyphfall.Engine;
 
 namespace Glyphfall.Platform;
 

@@ -1,3 +1,4 @@
+
 namespace Glyphfall.Platform;
 
 /// <summary>
@@ -20,6 +21,9 @@ public interface IDevice : IWallClock, IScreenCapture
     /// <see cref="WebLink"/>); anything else is refused and the result is false.
     /// </summary>
     bool OpenUrl(string url);
+
+    /// <summary>Puts text on the system clipboard; false when there is none or it refused.</summary>
+    bool CopyToClipboard(string text);
 
     /// <summary>Asks the host to end the application after the current frame.</summary>
     void Quit(int exitCode = 0);

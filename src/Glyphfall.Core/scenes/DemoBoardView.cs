@@ -1,6 +1,7 @@
 using System.Numerics;
 using Glyphfall.Content;
 using Glyphfall.Engine;
+using Glyphfall.UI;
 
 namespace Glyphfall.Scenes;
 

@@ -25,7 +25,7 @@ public sealed class MainScene : Node
     public static readonly IReadOnlyList<string> SoundEffectIds =
     [
         Widgets.ClickSound, "tile-selected", "tile-deselected", "word_correct", "word_invalid", "word_already_found",
-        "word_extra", GameManager.HintUsedSoundId, "coin", "coins-awarded", "level_complete", "popup_open",
+        "word_extra", GameIds.HintUsedSoundId, "coin", "coins-awarded", "level_complete", "popup_open",
         "popup_close", "shuffle", "wheel_tick", "gift",
     ];
 
@@ -47,7 +47,7 @@ public sealed class MainScene : Node
         Home = Screens.AddScreen(new MainScreen());
         Themes = Screens.AddScreen(new ThemeScreen());
         LevelScreen = Screens.AddScreen(new GameScreen());
-        QuestionScreen = Screens.AddScreen(new LevelPreviewScreen(GameManager.GameQuestionScreenId));
+        QuestionScreen = Screens.AddScreen(new LevelPreviewScreen(GameIds.GameQuestionScreenId));
         foreach (var screen in Screens.screens)
         {
             tuning.ApplyTo(screen);
@@ -62,6 +62,7 @@ public sealed class MainScene : Node
         UnlockTheme = Popups.Add(UnlockThemePopup.PopupId, new UnlockThemePopup());
         Welcome = Popups.Add(WelcomePopup.PopupId, new WelcomePopup());
         BonusGame = Popups.Add(BonusGamePopup.PopupId, new BonusGamePopup());
+        Link = Popups.Add(LinkPopup.PopupId, new LinkPopup());
         foreach (var info in Popups.popupInfos)
         {
             tuning.ApplyTo(info.popup!);
@@ -73,8 +74,12 @@ public sealed class MainScene : Node
         ThemeManager = AddChild(ThemeCatalog.Configure(new ThemeManager()));
         AddChild(new RatingPrompt());
 
+        // Above the screens and popups, below the advert overlay.
+        Focus = AddChild(new FocusManager());
+
         Game = new GameManager { gameController = LevelScreen.Controller, gameQuestionController = QuestionScreen.Controller };
         tuning.ApplyTo(Game);
+        GameFlow.Attach(Game);
 
         // Last: its advert overlay must cover everything else.
         AddChild(Game);
@@ -110,17 +115,21 @@ public sealed class MainScene : Node
 
     public BonusGamePopup BonusGame { get; }
 
+    public LinkPopup Link { get; }
+
     public SoundManager Sounds { get; }
 
     public ThemeManager ThemeManager { get; }
 
     public GameManager Game { get; }
 
+    public FocusManager Focus { get; }
+
     /// <summary>Builds the scene with the tuning values of the runtime's content folder.</summary>
     public static Node Build()
     {
         var runtime = Runtime.Current;
-        return new MainScene(SceneTuning.Load(runtime.ContentDirectory, runtime.Log));
+        return new MainScene(SceneTuning.Load(runtime.ContentDirectory, runtime.Log, runtime.DataFiles));
     }
 
     public static List<SoundInfo> CreateSoundInfos()
@@ -133,6 +142,7 @@ public sealed class MainScene : Node
     protected internal override void Start()
     {
         levels = LevelsManager.Instance;
+        _ = LevelReloads.Instance;
         localization = LocalizationManager.Instance;
         catalogueShape = Shape(levels.PackInfos);
         levels.OnPacksUpdated += OnPacksUpdated;

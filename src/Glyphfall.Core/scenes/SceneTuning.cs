@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Glyphfall.Content;
 using Glyphfall.Engine;
+using Glyphfall.Platform;
 using Glyphfall.State;
 using Glyphfall.UI;
 
@@ -53,7 +54,7 @@ public sealed class SceneTuning
     /// (tests, tools) nothing is overridden; a folder without the file, or a file that cannot be read,
     /// is logged and nothing is overridden either.
     /// </summary>
-    public static SceneTuning Load(string? contentDirectory, Log log)
+    public static SceneTuning Load(string? contentDirectory, Log log, IDataFiles? files = null)
     {
         ArgumentNullException.ThrowIfNull(log);
         if (string.IsNullOrEmpty(contentDirectory))
@@ -65,7 +66,9 @@ public sealed class SceneTuning
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            var bytes = (files ?? LocalDataFiles.Instance).ReadAll(path) ?? throw new FileNotFoundException("Could not find file '" + path + "'.");
+            var body = bytes.AsSpan();
+            text = System.Text.Encoding.UTF8.GetString(body.StartsWith(System.Text.Encoding.UTF8.Preamble) ? body[System.Text.Encoding.UTF8.Preamble.Length..] : body);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Glyphfall.Engine;
+using Glyphfall.UI;
 
 namespace Glyphfall.Scenes;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Glyphfall.Board;
 using Glyphfall.Content;
 using Glyphfall.Engine;
+using Glyphfall.UI;
 
 namespace Glyphfall.Scenes;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Glyphfall.Engine;
-using Glyphfall.Scenes;
+using Glyphfall.Platform;
+using Glyphfall.UI;
 
 namespace Glyphfall.Startup;
 

@@ -1,6 +1,7 @@
 using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Platform;
+using Glyphfall.State;
 
 namespace Glyphfall.Startup;
 
@@ -28,6 +29,7 @@ public sealed class Loader : Node
 
         // Made now, so that it is there, in the overlay, for the first change of language.
         _ = GameSceneLoader.Instance;
+        _ = LevelReloads.Instance;
         var localization = LocalizationManager.Instance;
         localization.Init();
         yield return Wait.Until(() => localization.CurrentLanguage is not null);

@@ -1,5 +1,4 @@
 using Glyphfall.Engine;
-using Glyphfall.Platform;
 using Quillmoth;
 
 namespace Glyphfall.Startup;
@@ -14,10 +13,14 @@ public sealed class RouletteManager
 
     private const string Tag = "[RouletteManager]";
 
-    private readonly Runtime runtime;
-    private IDisposable? subscription;
+    private readonly RemoteValue<JSONNode> tuning;
 
-    private RouletteManager(Runtime runtime) => this.runtime = runtime;
+    private RouletteManager(Runtime runtime) =>
+        tuning = new(runtime, Tag, DatabasePath, s => RemoteReads.JsonObject(s, "is not an object; the values stay as they were"), Apply)
+        {
+            // Nothing there: no sectors to offer, the prices stay as they were.
+            Missing = () => SectorBalances.Clear(),
+        };
 
     public static RouletteManager Instance => Runtime.Current.Single(() => new RouletteManager(Runtime.Current));
 
@@ -34,43 +37,11 @@ public sealed class RouletteManager
     /// <summary>Starts listening to "roulette". A second call changes nothing.</summary>
     public void Init()
     {
-        subscription ??= runtime.Backends.Database.Subscribe(DatabasePath, HandleValueChanged);
+        tuning.Start();
     }
 
-    private void HandleValueChanged(DatabaseEvent e)
+    private void Apply(JSONNode root)
     {
-        if (e.Error is not null)
-        {
-            runtime.Log.Error($"{Tag} Reading \"{DatabasePath}\" failed: {e.Error}");
-            return;
-        }
-
-        var json = e.Snapshot?.GetRawJsonValue();
-        if (json is null)
-        {
-            // Nothing there: no sectors to offer, the prices stay as they were.
-            SectorBalances.Clear();
-            return;
-        }
-
-        JSONNode root;
-        try
-        {
-            root = JSON.Parse(json);
-        }
-        catch (JSONParseException ex)
-        {
-            runtime.Log.Error($"{Tag} \"{DatabasePath}\" is not readable JSON: {ex.Message}");
-            return;
-        }
-
-        // By its tag: on a placeholder, AsObject would make an object.
-        if (root.Tag != JSONNodeType.Object)
-        {
-            runtime.Log.Error($"{Tag} \"{DatabasePath}\" is not an object; the values stay as they were");
-            return;
-        }
-
         SectorBalances.Clear();
         PriceCoolDownInSeconds = root["price-cooldown-in-seconds"].AsInt;
         PriceMultiplier = root["price-multiplier"].AsFloat;

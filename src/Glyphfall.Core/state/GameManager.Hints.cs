@@ -1,7 +1,6 @@
 using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Platform;
-using Glyphfall.UI;
 
 namespace Glyphfall.State;
 
@@ -48,7 +47,7 @@ public sealed partial class GameManager
 
         if (!CanUseHint(info, out var useCoins))
         {
-            PopupManager.Instance?.Show(NotEnoughCoinsPopupId);
+            HintRefused?.Invoke(info.id);
             return;
         }
 
@@ -86,7 +85,7 @@ public sealed partial class GameManager
         }
 
         OnHintAmountUpdated?.Invoke(info.id);
-        SoundManager.Instance?.Play(HintUsedSoundId);
+        HintUsed?.Invoke(info.id);
         SaveManager.RequestSaveSoon();
     }
 
@@ -124,6 +123,7 @@ public sealed partial class GameManager
         }
 
         SaveManager.RequestSaveSoon();
+        CoinsChanged?.Invoke(NumCoins);
     }
 
     /// <summary>Adds coins that fly from <paramref name="fromRect"/> (a screen rectangle) to the counter.</summary>
@@ -132,6 +132,7 @@ public sealed partial class GameManager
         CoinDisplay.AnimateCoins(NumCoins, NumCoins + amount, fromRect, 100f, startDelay);
         NumCoins += amount;
         SaveManager.RequestSaveSoon();
+        CoinsChanged?.Invoke(NumCoins);
     }
 
     /// <summary>Counts an extra word's letters and pays one reward when they reach <see cref="extraWordsAmount"/>.</summary>
@@ -149,5 +150,6 @@ public sealed partial class GameManager
         NumExtraWordLettersFound %= extraWordsAmount;
         CoinDisplay.AnimateExtraWordsCoins(NumCoins, NumCoins + extraWordsReward);
         NumCoins += extraWordsReward;
+        CoinsChanged?.Invoke(NumCoins);
     }
 }

@@ -174,14 +174,77 @@ public sealed partial class GameManager
         return total > 0 ? (float)block["completed_levels"].Count / total * 100f : 0f;
     }
 
+    /// <summary>
+    /// Why a saved block cannot be read without losing progress, or null: a number that is a list or
+    /// an object, a language map that is not a map, a language's progress whose level lists are not
+    /// lists. A language entry that does not parse at all is left to <see cref="LoadSave"/>, which
+    /// keeps a copy of the file and starts that language over.
+    /// </summary>
+    internal static string? BlockShapeProblem(JSONObject block, string divider = "\"")
+    {
+        foreach (var key in (string[])["num_coins", "num_levels_till_next_ad", "extra_letters"])
+        {
+            if (block[key].Tag is JSONNodeType.Array or JSONNodeType.Object)
+            {
+                return $"\"{key}\" is {SaveShapes.Describe(block[key])} instead of a number";
+            }
+        }
+
+        var map = block["etc_languages"];
+        if (map.IsNone)
+        {
+            return null;
+        }
+
+        if (map is not JSONObject languages)
+        {
+            return $"\"etc_languages\" is {SaveShapes.Describe(map)} instead of an object";
+        }
+
+        foreach (var (lang, _) in languages)
+        {
+            JSONNode progress;
+            try
+            {
+                progress = ReadLanguageBlock(languages, lang, divider);
+            }
+            catch (JSONParseException)
+            {
+                continue;
+            }
+
+            if (progress.IsNone)
+            {
+                continue;
+            }
+
+            if (progress is not JSONObject)
+            {
+                return $"the progress of language \"{lang}\" is {SaveShapes.Describe(progress)} instead of an object";
+            }
+
+            foreach (var list in (string[])["completed_levels", "hint_amounts", "level_save_data"])
+            {
+                if (!progress[list].IsNone && progress[list] is not JSONArray)
+                {
+                    return $"\"{list}\" of language \"{lang}\" is {SaveShapes.Describe(progress[list])} instead of a list";
+                }
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>A language's block from the map: its text (an entry saved as text) or its JSON, parsed; none when missing.</summary>
-    private JSONNode ReadLanguageBlock(JSONNode map, string lang)
+    private JSONNode ReadLanguageBlock(JSONNode map, string lang) => ReadLanguageBlock(map, lang, saveValueDivider);
+
+    private static JSONNode ReadLanguageBlock(JSONNode map, string lang, string dividerText)
     {
         var entry = map[lang];
         var text = entry is JSONString s ? s.Value : entry.ToString();
-        if (saveValueDivider.Length == 1)
+        if (dividerText.Length == 1)
         {
-            var divider = saveValueDivider[0];
+            var divider = dividerText[0];
             if (text.Length > 0 && text[0] == divider)
             {
                 text = text[1..];

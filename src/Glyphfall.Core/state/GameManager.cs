@@ -2,8 +2,6 @@ using System.Diagnostics.CodeAnalysis;
 using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Platform;
-using Glyphfall.Startup;
-using Glyphfall.UI;
 
 namespace Glyphfall.State;
 
@@ -22,10 +20,6 @@ namespace Glyphfall.State;
     Justification = "The scene value packCompleteReward is exposed as PackCompleteReward, as callers know them.")]
 public sealed partial class GameManager : SingletonComponent<GameManager>, ISaveable, ICoinWallet
 {
-    public const string GameScreenId = "game";
-    public const string GameQuestionScreenId = "game_question";
-    public const string NotEnoughCoinsPopupId = "not_enough_coins";
-    public const string HintUsedSoundId = "hint_used";
     public const string LetterHintId = "letter";
     public const string TileHintId = "tile";
     public const string ShuffleHintId = "shuffle";
@@ -111,7 +105,10 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         }
     }
 
-    public string SaveId => "game_manager";
+    /// <summary>The key of this component's block in the save.</summary>
+    public const string SaveBlockId = "game_manager";
+
+    public string SaveId => SaveBlockId;
 
     public int PackCompleteReward => packCompleteReward;
 
@@ -165,6 +162,24 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
 
     /// <summary>Raised by <see cref="ClearGame"/>.</summary>
     public event Action? ClearGameAction;
+
+    /// <summary>Raised when a level was handed to its controller; the flow shows the level's screen.</summary>
+    public event Action<AbstractLevelData>? LevelStarted;
+
+    /// <summary>Raised with the level's definition after <see cref="LevelCompleted"/> recorded it, and whether it was the first time.</summary>
+    public event Action<AbstractLevelData, bool>? LevelFinished;
+
+    /// <summary>Raised with the hint id when a hint was asked for that neither the stock nor the coins pay.</summary>
+    public event Action<string>? HintRefused;
+
+    /// <summary>Raised with the hint id after a hint was applied and paid for.</summary>
+    public event Action<string>? HintUsed;
+
+    /// <summary>Raised with the new balance after every change of the coins.</summary>
+    public event Action<int>? CoinsChanged;
+
+    /// <summary>Raised at the end of <see cref="ClearGame"/>, once the fresh state is saved.</summary>
+    public event Action? GameCleared;
 
     /// <summary>The coin counter; the one registered with the runtime unless one is set here (see <see cref="ICoinDisplay"/>).</summary>
     public ICoinDisplay CoinDisplay
@@ -266,7 +281,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
             controller.SetupGame(abstractLevelData, progress);
         }
 
-        ScreenManager.Instance?.Show(isEmoji ? GameScreenId : GameQuestionScreenId);
+        LevelStarted?.Invoke(abstractLevelData);
         NumLevelsTillNextAd -= 1;
 
         // Never on the start that directly follows an interstitial.
@@ -394,6 +409,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         }
 
         SaveManager.RequestSaveSoon();
+        LevelFinished?.Invoke(data, first);
         return first;
     }
 
@@ -414,10 +430,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
             HintAmounts[info.id] = info.startAmount;
         }
 
-        if (ScreenManager.Instance?.CurrentScreenId == GameScreenId)
-        {
-            StartLevel(0, 0);
-        }
+        GameCleared?.Invoke();
     }
 
     /// <summary>Does nothing: the extra-word list is not shown.</summary>

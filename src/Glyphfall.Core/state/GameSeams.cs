@@ -1,5 +1,6 @@
 using Glyphfall.Engine;
 
+
 namespace Glyphfall.State;
 
 /// <summary>

@@ -12,6 +12,9 @@ internal static class LevelSaveEntries
     /// <summary>How an empty board cell is written.</summary>
     public const string EmptyCell = "-";
 
+    /// <summary>The most rows or columns a saved board may have: the grid cannot show more.</summary>
+    public const int MaxBoardSide = 64;
+
     /// <summary>What an empty answer slot holds.</summary>
     public const string EmptySlot = "null";
 
@@ -179,7 +182,13 @@ internal static class LevelSaveEntries
 
         if (entry.HasKey("board_data"))
         {
-            var board = ReadBoard(entry["board_data"]);
+            // Sized before it is read: a huge saved grid costs nothing when it is refused.
+            var saved = entry["board_data"];
+            var rows = saved["rows"].AsInt;
+            var cols = saved["cols"].AsInt;
+            var board = Math.Max(rows, saved["grid"].Count) > MaxBoardSide || cols > MaxBoardSide
+                ? new BoardData { rows = Math.Max(rows, saved["grid"].Count), cols = cols }
+                : ReadBoard(saved);
             if (BoardProblem(board) is { } problem)
             {
                 warn(problem);
@@ -202,6 +211,11 @@ internal static class LevelSaveEntries
         if (board.rows <= 0 || board.cols <= 0)
         {
             return $"its size is {board.rows} × {board.cols}";
+        }
+
+        if (board.rows > MaxBoardSide || board.cols > MaxBoardSide)
+        {
+            return $"its size is {board.rows} × {board.cols}, more than the {MaxBoardSide} × {MaxBoardSide} the game can show";
         }
 
         if (board.board.Count != board.rows)

@@ -14,30 +14,34 @@ namespace Glyphfall.State;
 /// crash or a power cut at any moment leaves either the old or the new file, never a torn one.
 /// </para>
 /// <para>
-/// Reading takes "save.json", or the backup when it is missing or unreadable. A file that does not
-/// parse, or whose top level is not an object, is moved aside as "&lt;name&gt;.corrupt-&lt;UTC time&gt;"
-/// with an error in the log, so that it is never overwritten.
+/// Reading takes "save.json", or the backup when it is missing or unreadable. A file that is not one
+/// whole document (cut short, text after it), whose top level is not an object, or whose blocks have
+/// the wrong shape, is moved aside untouched as "&lt;name&gt;.corrupt-&lt;UTC time&gt;" with an error
+/// in the log, so that it is never overwritten. The backup stays until a save made from what was read
+/// replaces the file: with no "save.json" left, the first write does not rotate it away.
 /// </para>
 /// </summary>
 internal sealed class SaveFile
 {
     public const string BackupSuffix = ".bak";
     public const string CorruptSuffix = ".corrupt-";
-    public const string TempSuffix = ".tmp";
+    public const string TempSuffix = LocalDataFiles.TempSuffix;
 
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
     private readonly Log log;
     private readonly IWallClock clock;
+    private readonly IDataFiles files;
 
     // Set when an unreadable save.json could not be moved aside: writing would destroy it.
     private bool writeBlocked;
 
-    public SaveFile(string filePath, Log log, IWallClock clock)
+    public SaveFile(string filePath, Log log, IWallClock clock, IDataFiles? files = null)
     {
         FilePath = Path.GetFullPath(filePath);
         this.log = log;
         this.clock = clock;
+        this.files = files ?? LocalDataFiles.Instance;
     }
 
     public string FilePath { get; }
@@ -48,10 +52,10 @@ internal sealed class SaveFile
     public string? ReadFrom { get; private set; }
 
     /// <summary>The saved object, or null when there is no readable save (a first game).</summary>
-    public JSONObject? Read()
+    public JSONObject? Read(Func<JSONObject, string?>? shapeProblem = null)
     {
         ReadFrom = null;
-        var main = TryRead(FilePath, out var mainProblem);
+        var main = TryRead(FilePath, shapeProblem, out var mainProblem);
         if (main is not null)
         {
             ReadFrom = FilePath;
@@ -63,7 +67,7 @@ internal sealed class SaveFile
             writeBlocked = true;
         }
 
-        var backup = TryRead(BackupPath, out var backupProblem);
+        var backup = TryRead(BackupPath, shapeProblem, out var backupProblem);
         if (backup is not null)
         {
             ReadFrom = BackupPath;
@@ -88,34 +92,14 @@ internal sealed class SaveFile
             return false;
         }
 
-        var temp = FilePath + TempSuffix;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(Utf8NoBom.GetBytes(text));
-
-                // On the disk before the rename, or a power cut could leave an empty file in its place.
-                stream.Flush(flushToDisk: true);
-            }
-
-            if (File.Exists(FilePath))
-            {
-                // One rename; the old contents become the backup (a hard link on Unix, no copy).
-                File.Replace(temp, FilePath, BackupPath, ignoreMetadataErrors: true);
-            }
-            else
-            {
-                File.Move(temp, FilePath, overwrite: true);
-            }
-
+            files.Replace(FilePath, Utf8NoBom.GetBytes(text), BackupPath);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error($"[SaveManager] Save: could not write {FilePath}: {e.Message}; the previous file is kept");
-            TryDelete(temp);
             return false;
         }
     }
@@ -128,10 +112,9 @@ internal sealed class SaveFile
             return;
         }
 
-        var target = CorruptName(ReadFrom);
         try
         {
-            File.Copy(ReadFrom, target);
+            var target = files.CopyAside(ReadFrom, CorruptName(ReadFrom));
             log.Error($"[SaveManager] {Path.GetFileName(ReadFrom)}: {reason}; kept a copy as {Path.GetFileName(target)}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -140,18 +123,18 @@ internal sealed class SaveFile
         }
     }
 
-    private static JSONObject? TryRead(string path, out string? problem)
+    private JSONObject? TryRead(string path, Func<JSONObject, string?>? shapeProblem, out string? problem)
     {
         problem = null;
         string text;
         try
         {
-            if (!File.Exists(path))
+            if (files.ReadAll(path) is not { } bytes)
             {
                 return null;
             }
 
-            text = File.ReadAllText(path, Utf8NoBom);
+            text = Utf8NoBom.GetString(bytes.AsSpan().StartsWith(Utf8NoBom.Preamble) ? bytes.AsSpan(Utf8NoBom.Preamble.Length) : bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -161,9 +144,10 @@ internal sealed class SaveFile
 
         try
         {
-            if (JSON.Parse(text) is JSONObject root)
+            if (JSON.ParseDocument(text) is JSONObject root)
             {
-                return root;
+                problem = shapeProblem?.Invoke(root);
+                return problem is null ? root : null;
             }
 
             problem = text.Length == 0 ? "it is empty" : "its top level is not an object";
@@ -178,10 +162,9 @@ internal sealed class SaveFile
 
     private bool MoveAside(string path, string reason)
     {
-        var target = CorruptName(path);
         try
         {
-            File.Move(path, target);
+            var target = files.MoveAside(path, CorruptName(path));
             log.Error($"[SaveManager] {Path.GetFileName(path)} is unusable: {reason}; moved it to {Path.GetFileName(target)}");
             return true;
         }
@@ -192,17 +175,7 @@ internal sealed class SaveFile
         }
     }
 
-    private string CorruptName(string path)
-    {
-        var stamp = UtcStamp();
-        var target = path + CorruptSuffix + stamp;
-        for (var n = 1; File.Exists(target); n++)
-        {
-            target = path + CorruptSuffix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-        }
-
-        return target;
-    }
+    private string CorruptName(string path) => path + CorruptSuffix + UtcStamp();
 
     private string UtcStamp()
     {
@@ -213,16 +186,5 @@ internal sealed class SaveFile
         }
 
         return DateTimeOffset.FromUnixTimeMilliseconds((long)ms).ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
     }
 }

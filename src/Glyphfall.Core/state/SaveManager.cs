@@ -1,5 +1,4 @@
 using Glyphfall.Engine;
-using Glyphfall.UI;
 using Quillmoth;
 
 namespace Glyphfall.State;
@@ -34,7 +33,7 @@ public sealed class SaveManager : SingletonComponent<SaveManager>
     public IReadOnlyList<ISaveable> Saveables => saveables ??= [];
 
     private SaveFile Disk => file ??= new SaveFile(
-        Path.Combine(Runtime.Current.Device.DataDirectory, FileName), Runtime.Current.Log, Runtime.Current.WallClock);
+        Path.Combine(Runtime.Current.Device.DataDirectory, FileName), Runtime.Current.Log, Runtime.Current.WallClock, Runtime.Current.DataFiles);
 
     /// <summary>Adds a component whose block is written at every save (no duplicate check).</summary>
     public void Register(ISaveable saveable)
@@ -153,7 +152,7 @@ public sealed class SaveManager : SingletonComponent<SaveManager>
 
     private void EnsureLoaded()
     {
-        if (loadedSave.IsNone && Disk.Read() is { } root)
+        if (loadedSave.IsNone && Disk.Read(SaveShapes.Problem) is { } root)
         {
             loadedSave = root;
         }

@@ -4,7 +4,7 @@ using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Grid;
 using Glyphfall.Platform;
-using Glyphfall.Startup;
+using Glyphfall.State;
 
 namespace Glyphfall.WordBlock;
 

@@ -3,9 +3,7 @@ using Glyphfall.Board;
 using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Grid;
-using Glyphfall.Home;
 using Glyphfall.Platform;
-using Glyphfall.Startup;
 using Glyphfall.State;
 using Glyphfall.UI;
 
@@ -248,7 +246,7 @@ public partial class GameController : GameControllerAbstract
             return;
         }
 
-        if (ScreenManager.Instance is { } screens && screens.CurrentScreenId != GameManager.GameScreenId)
+        if (ScreenManager.Instance is { } screens && screens.CurrentScreenId != GameIds.GameScreenId)
         {
             return;
         }
@@ -275,7 +273,7 @@ public partial class GameController : GameControllerAbstract
 
     public void OnSwitchingScreens(string fromScreenId, string toScreenId)
     {
-        if (fromScreenId == GameManager.GameScreenId)
+        if (fromScreenId == GameIds.GameScreenId)
         {
             BoardCreator.Abort();
         }

@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using Glyphfall.Content;
+using Glyphfall.Grid;
 
 namespace Glyphfall.WordBlock;
 

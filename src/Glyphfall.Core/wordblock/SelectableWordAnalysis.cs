@@ -1,4 +1,5 @@
 using Glyphfall.Content;
+using Glyphfall.Grid;
 
 namespace Glyphfall.WordBlock;
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Glyphfall.Engine;
 using Glyphfall.Grid;
-using Glyphfall.Home;
 using Glyphfall.State;
 using Glyphfall.UI;
 

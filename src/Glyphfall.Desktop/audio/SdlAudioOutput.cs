@@ -18,6 +18,7 @@ internal sealed unsafe class SdlAudioOutput : IAudioOutput
     /// <summary>Opens the default playback device; null with the reason when the machine has none.</summary>
     public static SdlAudioOutput? TryOpen(out string error)
     {
+        AlsaMessages.Silence();
         if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
         {
             error = SDL_GetError() ?? "audio initialisation failed";

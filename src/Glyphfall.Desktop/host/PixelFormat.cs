@@ -1,4 +1,4 @@
-using Glyphfall.Engine;
+using Glyphfall.Platform;
 using SDL;
 using SkiaSharp;
 

@@ -86,30 +86,11 @@ internal sealed class InputTranslator
         }
     }
 
-    /// <summary>
-    /// Escape is the back key. B has a signal of its own: a plain step back through the screens that
-    /// never closes the game, so a stray B on the home screen is harmless.
-    /// </summary>
-    public void Key(HostKey key, bool repeat)
-    {
-        if (repeat)
-        {
-            return;
-        }
+    /// <summary>A key press; what it means (back, shortcuts, typing) is decided on the stage.</summary>
+    public void Key(KeyCode key, bool shift, bool ctrl, bool alt, bool repeat) => input.PressKey(key, shift, ctrl, alt, repeat);
 
-        if (key == HostKey.Escape)
-        {
-            input.Back();
-        }
-        else if (key == HostKey.B)
-        {
-            input.KeyB();
-        }
-        else if (key == HostKey.L)
-        {
-            input.Key("L");
-        }
-    }
+    /// <summary>Text the window's text input produced for a key press.</summary>
+    public void Text(string text) => input.TypeText(text);
 
     /// <summary>
     /// Ends every press where it last was. When the window loses focus mid-drag the release may never
@@ -145,15 +126,4 @@ internal sealed class InputTranslator
     private Vector2 FromPoints(float x, float y) => viewport.PixelToScreen(new Vector2(x * pointsToPixelsX, y * pointsToPixelsY));
 
     private Vector2 FromFraction(float x, float y) => viewport.PixelToScreen(new Vector2(x * viewport.PixelWidth, y * viewport.PixelHeight));
-}
-
-/// <summary>The keys the host acts on.</summary>
-internal enum HostKey
-{
-    Other = 0,
-    Escape = 1,
-    B = 2,
-
-    /// <summary>The main scene's shortcut to the next language.</summary>
-    L = 3,
 }

@@ -1,4 +1,3 @@
-using Glyphfall.Engine;
 using Glyphfall.Platform;
 
 namespace Glyphfall.Desktop.Platform;
@@ -11,14 +10,17 @@ internal sealed class DesktopDevice : IDevice
 {
     private readonly string dataDirectory;
     private readonly Func<string, bool> openLink;
+    private readonly Func<string, bool> copyText;
     private readonly Func<double> wallClock;
     private readonly List<CaptureRequest> pendingCaptures = [];
     private int targetFrameRate = 60;
 
     /// <param name="openLink">Opens an already checked http(s) link; false when the system could not.</param>
     /// <param name="wallClock">UTC milliseconds since 1970; the system clock when null.</param>
-    public DesktopDevice(string dataDirectory, string language, Func<string, bool> openLink, Func<double>? wallClock = null)
+    /// <param name="copyText">Puts text on the clipboard; false when it could not. None when null.</param>
+    public DesktopDevice(string dataDirectory, string language, Func<string, bool> openLink, Func<double>? wallClock = null, Func<string, bool>? copyText = null)
     {
+        this.copyText = copyText ?? (_ => false);
         this.dataDirectory = Path.GetFullPath(dataDirectory);
         Language = language;
         this.openLink = openLink;
@@ -55,6 +57,8 @@ internal sealed class DesktopDevice : IDevice
     public bool HasPendingCaptures => pendingCaptures.Count > 0;
 
     public bool OpenUrl(string url) => WebLink.TryNormalize(url, out var normalized) && openLink(normalized);
+
+    public bool CopyToClipboard(string text) => copyText(text);
 
     /// <summary>The first request decides the exit code; a second one (a shutdown path) must not change it.</summary>
     public void Quit(int exitCode = 0)

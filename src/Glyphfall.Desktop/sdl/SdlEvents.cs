@@ -1,12 +1,14 @@
+using System.Runtime.InteropServices;
 using Glyphfall.Desktop.Host;
 using Glyphfall.Desktop.Input;
+using Glyphfall.Engine;
 using SDL;
 using static SDL.SDL3;
 
 namespace Glyphfall.Desktop.Sdl;
 
 /// <summary>Sorts SDL events into input for the stage and changes the window must act on.</summary>
-internal static class SdlEvents
+internal static unsafe class SdlEvents
 {
     /// <summary>Window events beyond <see cref="WindowChange"/> that only the window itself handles.</summary>
     [Flags]
@@ -94,7 +96,20 @@ internal static class SdlEvents
                 return WindowChange.None;
 
             case SDL_EventType.SDL_EVENT_KEY_DOWN:
-                input.Key(ToHostKey(e.key.key), e.key.repeat);
+                input.Key(
+                    ToKeyCode(e.key.key),
+                    (e.key.mod & SDL_Keymod.SDL_KMOD_SHIFT) != 0,
+                    (e.key.mod & SDL_Keymod.SDL_KMOD_CTRL) != 0,
+                    (e.key.mod & SDL_Keymod.SDL_KMOD_ALT) != 0,
+                    e.key.repeat);
+                return WindowChange.None;
+
+            case SDL_EventType.SDL_EVENT_TEXT_INPUT:
+                if (e.text.text != null)
+                {
+                    input.Text(Marshal.PtrToStringUTF8((IntPtr)e.text.text) ?? string.Empty);
+                }
+
                 return WindowChange.None;
 
             default:
@@ -103,11 +118,25 @@ internal static class SdlEvents
     }
 
     /// <summary>By key code, not scan code: "B" is the key labelled B whatever the keyboard layout.</summary>
-    public static HostKey ToHostKey(SDL_Keycode key) => key switch
+    public static KeyCode ToKeyCode(SDL_Keycode key) => key switch
     {
-        SDL_Keycode.SDLK_ESCAPE => HostKey.Escape,
-        SDL_Keycode.SDLK_B => HostKey.B,
-        SDL_Keycode.SDLK_L => HostKey.L,
-        _ => HostKey.Other,
+        >= SDL_Keycode.SDLK_A and <= SDL_Keycode.SDLK_Z => KeyCode.A + (int)(key - SDL_Keycode.SDLK_A),
+        >= SDL_Keycode.SDLK_0 and <= SDL_Keycode.SDLK_9 => KeyCode.D0 + (int)(key - SDL_Keycode.SDLK_0),
+        >= SDL_Keycode.SDLK_F1 and <= SDL_Keycode.SDLK_F12 => KeyCode.F1 + (int)(key - SDL_Keycode.SDLK_F1),
+        SDL_Keycode.SDLK_ESCAPE => KeyCode.Escape,
+        SDL_Keycode.SDLK_LEFT => KeyCode.Left,
+        SDL_Keycode.SDLK_RIGHT => KeyCode.Right,
+        SDL_Keycode.SDLK_UP => KeyCode.Up,
+        SDL_Keycode.SDLK_DOWN => KeyCode.Down,
+        SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER => KeyCode.Enter,
+        SDL_Keycode.SDLK_SPACE => KeyCode.Space,
+        SDL_Keycode.SDLK_TAB => KeyCode.Tab,
+        SDL_Keycode.SDLK_BACKSPACE => KeyCode.Backspace,
+        SDL_Keycode.SDLK_DELETE => KeyCode.Delete,
+        SDL_Keycode.SDLK_HOME => KeyCode.Home,
+        SDL_Keycode.SDLK_END => KeyCode.End,
+        SDL_Keycode.SDLK_PAGEUP => KeyCode.PageUp,
+        SDL_Keycode.SDLK_PAGEDOWN => KeyCode.PageDown,
+        _ => KeyCode.Other,
     };
 }

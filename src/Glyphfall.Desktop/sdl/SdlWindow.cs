@@ -72,6 +72,13 @@ internal sealed unsafe class SdlWindow : IHostWindow
             throw new HostException($"Cannot create a renderer for the window: {error}");
         }
 
+        // Typed text (picture answers, letter search) needs the window's text input; on desktop it
+        // opens no on-screen keyboard. Without it the game is still playable by pointer.
+        if (!SDL_StartTextInput(window))
+        {
+            Glyphfall.Engine.Runtime.Current.Log.Warning($"[Host] Text input is unavailable: {SDL_GetError()}");
+        }
+
         return new SdlWindow(window, renderer, input);
     }
 

@@ -1,7 +1,6 @@
 using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Platform;
-using Glyphfall.Startup;
 using Glyphfall.Tests.Startup;
 
 namespace Glyphfall.Tests.Content;

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Glyphfall.Engine;
-using Glyphfall.Platform;
+using Glyphfall.Platform.Headless;
 
 namespace Glyphfall.Tests.Engine;
 

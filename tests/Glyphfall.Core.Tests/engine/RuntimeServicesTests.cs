@@ -1,5 +1,5 @@
 using Glyphfall.Engine;
-using Glyphfall.Platform;
+using Glyphfall.Platform.Headless;
 
 namespace Glyphfall.Tests.Engine;
 

@@ -1,8 +1,6 @@
 using Glyphfall.Content;
-using Glyphfall.Engine;
 using Glyphfall.Grid;
 using Glyphfall.Tests.Board;
-using Glyphfall.WordBlock;
 
 namespace Glyphfall.Tests.Grid;
 

@@ -1,12 +1,13 @@
+using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Home;
-using Glyphfall.Platform;
+using Glyphfall.Platform.Headless;
 using Glyphfall.Scenes;
-using Glyphfall.Startup;
 using Glyphfall.State;
 using Glyphfall.Tests.Startup;
 using Glyphfall.Tests.State;
 using Glyphfall.UI;
+using Glyphfall.WordBlock;
 
 namespace Glyphfall.Tests.Home;
 
@@ -53,13 +54,13 @@ public sealed class HomeScreenTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new int[0], 1, GameManager.GameScreenId)]
-    [InlineData(new[] { 1, 2 }, 3, GameManager.GameScreenId)]
-    [InlineData(new[] { 1, 2, 3 }, 4, GameManager.GameQuestionScreenId)]
+    [InlineData(new int[0], 1, GameIds.GameScreenId)]
+    [InlineData(new[] { 1, 2 }, 3, GameIds.GameScreenId)]
+    [InlineData(new[] { 1, 2, 3 }, 4, GameIds.GameQuestionScreenId)]
     // The second pack opens after four levels.
-    [InlineData(new[] { 1, 2, 3, 4, 5, 6, 7 }, 8, GameManager.GameScreenId)]
+    [InlineData(new[] { 1, 2, 3, 4, 5, 6, 7 }, 8, GameIds.GameScreenId)]
     // Everything done: the first level again.
-    [InlineData(new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14 }, 1, GameManager.GameScreenId)]
+    [InlineData(new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14 }, 1, GameIds.GameScreenId)]
     public void Play_opens_the_next_level_to_play_on_the_screen_of_its_kind(int[] completed, int level, string screenId)
     {
         using var run = MainRun.Start(data.Path);
@@ -107,7 +108,7 @@ public sealed class HomeScreenTests : IDisposable
 
             runtime.Tick(1.0 / 60);
 
-            Assert.Equal(GameManager.GameScreenId, scene.Screens.CurrentScreenId);
+            Assert.Equal(GameIds.GameScreenId, scene.Screens.CurrentScreenId);
             Assert.Equal(1, scene.LevelScreen.Controller.ActiveLevel?.LevelNumber);
             Assert.Equal("Pets", scene.LevelScreen.HintText.Text);
         }
@@ -144,19 +145,63 @@ public sealed class HomeScreenTests : IDisposable
         Assert.Empty(run.Errors);
     }
 
-    [Fact]
-    public void The_privacy_button_opens_the_policy_link_once_it_has_arrived()
+    [Theory]
+    // A web address opens in the browser; where none opens, the address comes up to copy, with the note.
+    [InlineData("https://glyphfall.test/privacy", true, "https://glyphfall.test/privacy", false, "")]
+    [InlineData("https://glyphfall.test/privacy", false, "", true, "https://glyphfall.test/privacy")]
+    // The shipped content names the note inside the game: no browser, no address to copy.
+    [InlineData(PrivacyNote.BundledAddress, true, "", true, "")]
+    public void The_privacy_button_opens_the_policy_or_shows_it_where_no_browser_can(string url, bool browser, string opened, bool popup, string address)
     {
         using var run = MainRun.Start(data.Path);
         run.GoHome();
+        run.Device.CanOpenLinks = browser;
+        run.Runtime.Database().Set(PrivacyPolicyManager.DatabasePath, url);
+        run.Run();
 
         run.Tap(run.Home.PrivacyButton);
-        Assert.Equal(["https://glyphfall.example/privacy"], run.Device.OpenedLinks);
 
-        run.Runtime.Database().Set(PrivacyPolicyManager.DatabasePath, null);
+        Assert.Equal(opened, string.Concat(run.Device.OpenedLinks));
+        Assert.Equal(popup, run.Scene.Popups.activePopups.Contains(run.Scene.Link));
+        if (popup)
+        {
+            Assert.Equal(address, run.Scene.Link.Address);
+            Assert.StartsWith("Glyphfall keeps everything it knows about your play on this computer", run.Scene.Link.Note, StringComparison.Ordinal);
+            Assert.DoesNotContain("#", run.Scene.Link.Note, StringComparison.Ordinal);
+            Assert.Equal(address.Length > 0, run.Scene.Link.CopyButton.ActiveInHierarchy);
+        }
+
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void The_link_popup_copies_the_address_to_the_clipboard()
+    {
+        using var run = MainRun.Start(data.Path);
+        run.GoHome();
+        run.Device.CanOpenLinks = false;
+        run.Runtime.Database().Set(PrivacyPolicyManager.DatabasePath, "https://glyphfall.test/privacy");
         run.Run();
         run.Tap(run.Home.PrivacyButton);
-        Assert.Single(run.Device.OpenedLinks);
+
+        run.Tap(run.Scene.Link.CopyButton);
+
+        Assert.Equal("https://glyphfall.test/privacy", run.Device.ClipboardText);
+        Assert.Equal("✓", Localized.Caption(run.Scene.Link.CopyButton).Text);
+    }
+
+    [Fact]
+    public void The_privacy_button_waits_for_the_link_to_arrive()
+    {
+        using var run = MainRun.Start(data.Path);
+        run.GoHome();
+        run.Runtime.Database().Set(PrivacyPolicyManager.DatabasePath, null);
+        run.Run();
+
+        run.Tap(run.Home.PrivacyButton);
+
+        Assert.Empty(run.Device.OpenedLinks);
+        Assert.DoesNotContain(run.Scene.Link, run.Scene.Popups.activePopups);
         Assert.Contains("[MainScreen] The privacy policy link has not arrived yet", run.Runtime.Warnings());
     }
 

@@ -1,3 +1,4 @@
+using Glyphfall.Content;
 using Glyphfall.Home;
 using Glyphfall.Startup;
 using Glyphfall.Tests.Startup;
@@ -19,11 +20,16 @@ public sealed class LanguagePopupTests : IDisposable
     private static string Percent(MainRun run, string lang) => run.Item(lang).progressText.Text;
 
     [Theory]
-    // The first run stored the device's code, which names no language exactly.
-    [InlineData("en-US", null)]
+    // The first run stored the device's code: it stands for its language by the primary subtag.
+    [InlineData("en-US", "en")]
+    [InlineData("en-GB", "en")]
+    [InlineData("de-AT", "de")]
     [InlineData("en", "en")]
     [InlineData("de", "de")]
-    public void Every_language_has_a_row_with_its_flag_name_and_progress_and_the_tick_is_on_the_stored_choice(string stored, string? ticked)
+    // A stored choice that names no language any more ticks nothing (and the fallback is in use).
+    [InlineData("fr", null)]
+    [InlineData("", null)]
+    public void Every_language_has_a_row_with_its_flag_name_and_progress_and_the_tick_is_on_the_language_the_stored_choice_stands_for(string stored, string? ticked)
     {
         using var run = MainRun.Start(data.Path);
         run.Complete(1, 2, 3);

@@ -1,8 +1,9 @@
+using Glyphfall.UI;
 using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Home;
 using Glyphfall.Platform;
-using Glyphfall.Startup;
+using Glyphfall.Platform.Headless;
 using Glyphfall.State;
 using Glyphfall.Tests.Startup;
 using Glyphfall.Tests.State;
@@ -54,7 +55,7 @@ public sealed class PopupAndPreviewTests : IDisposable
         using var run = MainRun.Start(data.Path, runtime => runtime.Database().Set(RateUsManager.DatabasePath, 1L), keepWelcome: true);
 
         // The first game's level 1 counted as one start, which was enough; it asks above the greeting.
-        Assert.Equal(GameManager.GameScreenId, run.Scene.Screens.CurrentScreenId);
+        Assert.Equal(GameIds.GameScreenId, run.Scene.Screens.CurrentScreenId);
         Assert.Equal([run.Scene.Welcome, run.Scene.RateUs], run.Scene.Popups.activePopups);
         run.Tap(run.Scene.RateUs.LaterButton);
         run.Tap(run.Scene.Welcome.CloseButton!);
@@ -135,7 +136,7 @@ public sealed class PopupAndPreviewTests : IDisposable
         run.Run();
 
         var screen = run.Scene.QuestionScreen;
-        Assert.Equal(GameManager.GameQuestionScreenId, run.Scene.Screens.CurrentScreenId);
+        Assert.Equal(GameIds.GameQuestionScreenId, run.Scene.Screens.CurrentScreenId);
         Assert.Equal(("Level 13", "It shines at night"), (screen.TitleText.Text, screen.HintText.Text));
 
         // "FULL MOON": eight slots, the space a gap between them.

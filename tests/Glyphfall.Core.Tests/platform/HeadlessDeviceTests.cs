@@ -1,5 +1,6 @@
-using Glyphfall.Engine;
+using Glyphfall.Content;
 using Glyphfall.Platform;
+using Glyphfall.Platform.Headless;
 
 namespace Glyphfall.Tests.Platform;
 

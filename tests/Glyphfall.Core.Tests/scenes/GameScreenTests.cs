@@ -1,7 +1,7 @@
+using Glyphfall.UI;
 using Glyphfall.Content;
 using Glyphfall.Grid;
 using Glyphfall.Home;
-using Glyphfall.Scenes;
 using Glyphfall.State;
 using Glyphfall.Tests.Home;
 using Glyphfall.Tests.State;
@@ -44,7 +44,7 @@ public sealed class GameScreenTests : IDisposable
 
         using var again = MainRun.Start(data.Path, keepWelcome: true);
         again.Tap(again.Home.PlayButton);
-        Assert.Equal(GameManager.GameScreenId, again.Scene.Screens.CurrentScreenId);
+        Assert.Equal(GameIds.GameScreenId, again.Scene.Screens.CurrentScreenId);
         Assert.Empty(again.Scene.Popups.activePopups);
         Assert.Equal(150, again.Scene.Game.NumCoins);
     }
@@ -93,7 +93,7 @@ public sealed class GameScreenTests : IDisposable
         Assert.DoesNotContain(screen.Grid.Grid.SelectMany(r => r), c => !c.isBlank);
 
         bot.Continue();
-        Assert.Equal(GameManager.GameScreenId, run.Scene.Screens.CurrentScreenId);
+        Assert.Equal(GameIds.GameScreenId, run.Scene.Screens.CurrentScreenId);
         Assert.Equal(2, screen.Controller.ActiveLevel?.LevelNumber);
         Assert.Equal(0f, screen.CompletePanel.Opacity);
         bot.Settle();

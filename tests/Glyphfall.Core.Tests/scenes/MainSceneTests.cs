@@ -1,8 +1,6 @@
 using Glyphfall.Content;
-using Glyphfall.Home;
 using Glyphfall.Platform;
 using Glyphfall.Scenes;
-using Glyphfall.Startup;
 using Glyphfall.State;
 using Glyphfall.Tests.Home;
 using Glyphfall.Tests.Startup;
@@ -25,7 +23,7 @@ public sealed class MainSceneTests : IDisposable
         var scene = run.Scene;
 
         Assert.Equal(["main", "themes", "game", "game_question"], scene.Screens.screens.Select(s => s.id));
-        Assert.Equal(["settings", "language", "rate_us", "not_enough_coins", "unlock_theme", "welcome", "bonus_game"], scene.Popups.popupInfos.Select(p => p.popupId));
+        Assert.Equal(["settings", "language", "rate_us", "not_enough_coins", "unlock_theme", "welcome", "bonus_game", "link"], scene.Popups.popupInfos.Select(p => p.popupId));
         Assert.True(scene.Popups.SiblingIndex > scene.Screens.SiblingIndex);
         Assert.Equal(0, scene.Saves.SiblingIndex);
 
@@ -83,7 +81,7 @@ public sealed class MainSceneTests : IDisposable
             scene.Screens.Home();
             run.Run(0.5);
             run.Tap(scene.Home.PlayButton);
-            Assert.Equal(GameManager.GameScreenId, scene.Screens.CurrentScreenId);
+            Assert.Equal(GameIds.GameScreenId, scene.Screens.CurrentScreenId);
         }
 
         // A key missing in a language would have logged "Can not find item for key …".

@@ -5,7 +5,6 @@ using Glyphfall.State;
 using Glyphfall.Tests.Home;
 using Glyphfall.Tests.Startup;
 using Glyphfall.Tests.State;
-using Glyphfall.UI;
 
 namespace Glyphfall.Tests.Scenes;
 

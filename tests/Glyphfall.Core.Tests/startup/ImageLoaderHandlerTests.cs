@@ -1,6 +1,8 @@
 using Glyphfall.Engine;
 using Glyphfall.Platform;
+using Glyphfall.Platform.Headless;
 using Glyphfall.Startup;
+using Glyphfall.UI;
 
 namespace Glyphfall.Tests.Startup;
 

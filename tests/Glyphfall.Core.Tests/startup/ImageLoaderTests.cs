@@ -1,5 +1,4 @@
 using Glyphfall.Engine;
-using Glyphfall.Startup;
 
 namespace Glyphfall.Tests.Startup;
 

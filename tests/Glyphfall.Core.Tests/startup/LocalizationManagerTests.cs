@@ -1,6 +1,7 @@
+using Glyphfall.Content;
 using Glyphfall.Engine;
-using Glyphfall.Platform;
-using Glyphfall.Startup;
+using Glyphfall.Platform.Headless;
+using Glyphfall.UI;
 
 namespace Glyphfall.Tests.Startup;
 

@@ -1,6 +1,6 @@
 using Glyphfall.Engine;
-using Glyphfall.Platform;
-using Glyphfall.Startup;
+using Glyphfall.Platform.Headless;
+using Glyphfall.State;
 
 namespace Glyphfall.Tests.Startup;
 

@@ -2,10 +2,12 @@ using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Home;
 using Glyphfall.Platform;
+using Glyphfall.Platform.Headless;
 using Glyphfall.Scenes;
 using Glyphfall.Startup;
 using Glyphfall.State;
 using Glyphfall.Tests.UI;
+using Glyphfall.UI;
 using static Glyphfall.Tests.Content.LevelsManagerTests;
 
 namespace Glyphfall.Tests.Startup;
@@ -85,13 +87,13 @@ public sealed class StartSequenceTests
         Assert.Equal(["en", "de"], LocalizationManager.Instance.Languages.Select(l => l.LangName));
 
         // A first game: level 1 is open, in English.
-        Assert.Equal(GameManager.GameScreenId, main.Screens.CurrentScreenId);
+        Assert.Equal(GameIds.GameScreenId, main.Screens.CurrentScreenId);
         Assert.Equal(("LEVEL 1", "Pets"), (main.LevelScreen.LevelNumberText.Text, main.LevelScreen.HintText.Text));
         Assert.Equal("Play", PlayCaption(runtime));
         Assert.Equal(50, RouletteManager.Instance.PriceToSpin);
         Assert.Equal(30, CoinsPerWordManager.Instance.ChanceToGetCoins);
         Assert.Equal(8, RateUsManager.Instance.RateUsLevel);
-        Assert.Equal("https://glyphfall.example/privacy", PrivacyPolicyManager.Instance.PrivacyPolicyUrl);
+        Assert.Equal("glyphfall:privacy", PrivacyPolicyManager.Instance.PrivacyPolicyUrl);
         Assert.Equal([], runtime.Errors());
     }
 

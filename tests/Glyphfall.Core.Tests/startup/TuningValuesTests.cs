@@ -1,5 +1,6 @@
 using Glyphfall.Engine;
 using Glyphfall.Startup;
+using Glyphfall.State;
 
 namespace Glyphfall.Tests.Startup;
 

@@ -53,7 +53,7 @@ public sealed class GameManagerTests : IDisposable
     {
         using var run = GameWorld.Start(dir.Path, "en", Packs.Standard());
         Assert.Same(run.Game, GameManager.Instance);
-        var wallet = run.Runtime.FindSingle<Glyphfall.UI.ICoinWallet>();
+        var wallet = run.Runtime.FindSingle<Glyphfall.State.ICoinWallet>();
         Assert.NotNull(wallet);
         Assert.Same(run.Game, wallet);
 
@@ -61,7 +61,7 @@ public sealed class GameManagerTests : IDisposable
         Assert.Equal(70, run.Game.NumCoins);
 
         run.Game.Destroy();
-        Assert.Null(run.Runtime.FindSingle<Glyphfall.UI.ICoinWallet>());
+        Assert.Null(run.Runtime.FindSingle<Glyphfall.State.ICoinWallet>());
         Assert.True(run.Game.IsDestroyed);
         Assert.False(run.Game.IsActive);
     }

@@ -1,7 +1,8 @@
 using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Platform;
-using Glyphfall.Startup;
+using Glyphfall.Platform.Headless;
+using Glyphfall.Scenes;
 using Glyphfall.State;
 using Glyphfall.Tests.Startup;
 using Glyphfall.UI;
@@ -36,20 +37,21 @@ internal sealed class GameWorld : IDisposable
         Root = new Node("Main");
         Root.Stretch();
         Screens = Root.AddChild(new ScreenManager());
-        foreach (var id in (string[])["main", GameManager.GameScreenId, GameManager.GameQuestionScreenId])
+        foreach (var id in (string[])["main", GameIds.GameScreenId, GameIds.GameQuestionScreenId])
         {
             Screens.AddScreen(new Screen(id));
         }
 
         Screens.OnShowingScreen += ShownScreens.Add;
         Popups = Root.AddChild(new PopupManager());
-        NotEnoughCoins = Popups.Add(GameManager.NotEnoughCoinsPopupId, new Popup("not_enough_coins"));
-        Sounds = Root.AddChild(new SoundManager { audio = Audio, soundInfos = [new SoundInfo { id = GameManager.HintUsedSoundId, audioClip = GameManager.HintUsedSoundId }] });
+        NotEnoughCoins = Popups.Add(GameIds.NotEnoughCoinsPopupId, new Popup("not_enough_coins"));
+        Sounds = Root.AddChild(new SoundManager { audio = Audio, soundInfos = [new SoundInfo { id = GameIds.HintUsedSoundId, audioClip = GameIds.HintUsedSoundId }] });
         SaveManager = Root.AddChild(new SaveManager());
         Emoji = Root.AddChild(new FakeController("GameController"));
         Question = Root.AddChild(new FakeController("GameQuestionController"));
         Game = new GameManager { gameController = Emoji, gameQuestionController = Question };
         configure?.Invoke(Game);
+        GameFlow.Attach(Game);
         Root.AddChild(Game);
         Runtime.Stage.AddChild(Root);
         if (tick)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Glyphfall.Engine;
 using Glyphfall.Platform;
+using Glyphfall.Platform.Headless;
 using Glyphfall.State;
 
 namespace Glyphfall.Tests.State;

@@ -1,5 +1,4 @@
 using Glyphfall.Content;
-using Glyphfall.State;
 using Quillmoth;
 
 namespace Glyphfall.Tests.State;
@@ -21,6 +20,8 @@ public sealed class SaveFaultTests : IDisposable
     [InlineData("{\"rows\":3,\"cols\":1,\"grid\":[[\"A\"],[\"-\"],[\"B\"]]}", "column 0 has a gap below row 2")]
     [InlineData("{\"rows\":0,\"cols\":0,\"grid\":[]}", "its size is 0 × 0")]
     [InlineData("{\"rows\":2,\"cols\":2,\"grid\":\"AB\"}", "it has 0 rows instead of 2")]
+    [InlineData("{\"rows\":500,\"cols\":500,\"grid\":[]}", "its size is 500 × 500, more than the 64 × 64 the game can show")]
+    [InlineData("{\"rows\":2,\"cols\":65,\"grid\":[]}", "its size is 2 × 65, more than the 64 × 64 the game can show")]
     public void A_saved_board_that_does_not_fit_its_own_size_is_dropped_with_a_warning_so_a_new_one_is_made(string board, string problem)
     {
         File.WriteAllText(dir.File("save.json"), SaveWithLevel3Board(board));

@@ -1,6 +1,6 @@
 using System.Text;
 using Glyphfall.Engine;
-using Glyphfall.Platform;
+using Glyphfall.Platform.Headless;
 using Glyphfall.State;
 using Quillmoth;
 

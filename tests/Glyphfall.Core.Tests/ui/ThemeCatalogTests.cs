@@ -1,5 +1,4 @@
 using Glyphfall.Engine;
-using Glyphfall.Scenes;
 using Glyphfall.UI;
 
 namespace Glyphfall.Tests.UI;

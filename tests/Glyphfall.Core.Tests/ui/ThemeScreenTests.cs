@@ -1,4 +1,5 @@
 using Glyphfall.Engine;
+using Glyphfall.State;
 using Glyphfall.UI;
 
 namespace Glyphfall.Tests.UI;

@@ -1,6 +1,6 @@
 using Glyphfall.Content;
+using Glyphfall.Grid;
 using Glyphfall.Tests.Board;
-using Glyphfall.WordBlock;
 
 namespace Glyphfall.Tests.WordBlock;
 

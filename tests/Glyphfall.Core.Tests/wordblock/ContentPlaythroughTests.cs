@@ -1,5 +1,4 @@
 using Glyphfall.Content;
-using Glyphfall.Startup;
 using Glyphfall.Tests.Home;
 using Glyphfall.Tests.State;
 using Glyphfall.Tests.UI;

@@ -4,7 +4,6 @@ using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Grid;
 using Glyphfall.Platform;
-using Glyphfall.Startup;
 using Glyphfall.State;
 using Glyphfall.Tests.Board;
 using Glyphfall.Tests.Grid;
@@ -337,7 +336,7 @@ public sealed class GameControllerTests : IDisposable
         // One click however the button is pressed, and a second press while the board fades is ignored.
         panel.continueButton.Click();
         Assert.Single(run.PlayedSounds, s => s == GameController.SoundButtonClick);
-        Assert.Equal(GameManager.GameScreenId, run.Screens.CurrentScreenId);
+        Assert.Equal(GameIds.GameScreenId, run.Screens.CurrentScreenId);
 
         Tick(controller.fadeDuration + 0.1);
 

@@ -1,4 +1,5 @@
 using Glyphfall.Content;
+using Glyphfall.Grid;
 using Glyphfall.Tests.Board;
 using Glyphfall.WordBlock;
 

@@ -1,5 +1,6 @@
 using Glyphfall.Board;
 using Glyphfall.Content;
+using Glyphfall.Grid;
 using Glyphfall.Tests.Board;
 using Glyphfall.WordBlock;
 

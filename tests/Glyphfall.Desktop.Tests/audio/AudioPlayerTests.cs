@@ -1,6 +1,5 @@
 using Glyphfall.Desktop.Audio;
 using Glyphfall.Engine;
-using Glyphfall.Platform;
 
 namespace Glyphfall.Desktop.Tests.Audio;
 

@@ -1,7 +1,8 @@
+using Glyphfall.Content;
 using Glyphfall.Desktop.Host;
 using Glyphfall.Engine;
 using Glyphfall.Platform;
-using Glyphfall.Startup;
+using Glyphfall.Platform.Headless;
 using Glyphfall.State;
 using Quillmoth;
 

@@ -164,8 +164,11 @@ public sealed class SdlInputTests : IDisposable
     [Theory]
     [InlineData(SDL_Keycode.SDLK_L, false, "L")]
     [InlineData(SDL_Keycode.SDLK_L, true, "")]
-    [InlineData(SDL_Keycode.SDLK_A, false, "")]
-    public void L_reaches_the_scenes_as_a_named_key_once_per_press(SDL_Keycode key, bool repeat, string expected)
+    [InlineData(SDL_Keycode.SDLK_A, false, "A")]
+    [InlineData(SDL_Keycode.SDLK_F2, false, "F2")]
+    [InlineData(SDL_Keycode.SDLK_RETURN, false, "")]
+    [InlineData(SDL_Keycode.SDLK_ESCAPE, false, "")]
+    public void Letters_and_function_keys_reach_the_scenes_as_named_keys_once_per_press(SDL_Keycode key, bool repeat, string expected)
     {
         var named = new List<string>();
         runtime.Stage.Input.KeyPressed += named.Add;
@@ -177,6 +180,50 @@ public sealed class SdlInputTests : IDisposable
         Dispatch(e);
 
         Assert.Equal(expected, string.Concat(named));
+    }
+
+    [Theory]
+    [InlineData(SDL_Keycode.SDLK_A, SDL_Keymod.SDL_KMOD_NONE, KeyCode.A, false, false, false)]
+    [InlineData(SDL_Keycode.SDLK_Z, SDL_Keymod.SDL_KMOD_LSHIFT, KeyCode.Z, true, false, false)]
+    [InlineData(SDL_Keycode.SDLK_7, SDL_Keymod.SDL_KMOD_RCTRL, KeyCode.D7, false, true, false)]
+    [InlineData(SDL_Keycode.SDLK_TAB, SDL_Keymod.SDL_KMOD_LSHIFT, KeyCode.Tab, true, false, false)]
+    [InlineData(SDL_Keycode.SDLK_KP_ENTER, SDL_Keymod.SDL_KMOD_NONE, KeyCode.Enter, false, false, false)]
+    [InlineData(SDL_Keycode.SDLK_LEFT, SDL_Keymod.SDL_KMOD_LALT, KeyCode.Left, false, false, true)]
+    [InlineData(SDL_Keycode.SDLK_F12, SDL_Keymod.SDL_KMOD_NONE, KeyCode.F12, false, false, false)]
+    [InlineData(SDL_Keycode.SDLK_CAPSLOCK, SDL_Keymod.SDL_KMOD_NONE, KeyCode.Other, false, false, false)]
+    public void Key_presses_reach_the_stage_with_their_key_and_modifiers(SDL_Keycode sdlKey, SDL_Keymod mod, KeyCode key, bool shift, bool ctrl, bool alt)
+    {
+        var seen = new List<KeyEventArgs>();
+        runtime.Stage.Input.KeyDown += seen.Add;
+        var e = new SDL_Event { type = (uint)SDL_EventType.SDL_EVENT_KEY_DOWN };
+        e.key.key = sdlKey;
+        e.key.mod = mod;
+        e.key.down = true;
+
+        Dispatch(e);
+
+        var k = Assert.Single(seen);
+        Assert.Equal((key, shift, ctrl, alt, false), (k.Key, k.Shift, k.Ctrl, k.Alt, k.Repeat));
+    }
+
+    [Theory]
+    [InlineData("a")]
+    [InlineData("é")]
+    [InlineData("ß")]
+    [InlineData("😀")]
+    public unsafe void Typed_text_reaches_the_stage_as_utf8_decoded(string text)
+    {
+        var typed = new List<string>();
+        runtime.Stage.Input.TextInput += typed.Add;
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text + "\0");
+        fixed (byte* p = bytes)
+        {
+            var e = new SDL_Event { type = (uint)SDL_EventType.SDL_EVENT_TEXT_INPUT };
+            e.text.text = p;
+            Dispatch(e);
+        }
+
+        Assert.Equal(text, Assert.Single(typed));
     }
 
     [Theory]

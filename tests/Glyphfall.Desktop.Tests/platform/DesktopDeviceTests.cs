@@ -1,5 +1,5 @@
 using Glyphfall.Desktop.Platform;
-using Glyphfall.Engine;
+using Glyphfall.Platform;
 
 namespace Glyphfall.Desktop.Tests.Platform;
 

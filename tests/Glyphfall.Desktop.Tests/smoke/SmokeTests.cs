@@ -24,6 +24,9 @@ public sealed class SmokeTests : IDisposable
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}; errors:\n{game.Errors}");
         Assert.DoesNotContain(game.Errors.Split('\n'), line => line.StartsWith("error:", StringComparison.Ordinal));
         Assert.Contains("[Host] Screenshot 540x960", game.Errors, StringComparison.Ordinal);
+
+        // Without a sound card the audio library's own probe messages stay out of the output: the log's one warning says it.
+        Assert.DoesNotContain(game.Errors.Split('\n'), line => line.StartsWith("ALSA lib", StringComparison.Ordinal));
         Assert.True(File.Exists(shot), "no screenshot was written");
 
         using var picture = SKBitmap.Decode(shot);

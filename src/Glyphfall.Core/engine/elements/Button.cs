@@ -35,6 +35,12 @@ public class Button : ImageElement, IPointerDownHandler, IPointerUpHandler, IPoi
     /// <summary>Interactable itself and under every group above it.</summary>
     public bool IsInteractive => interactable && InteractableInHierarchy;
 
+    /// <summary>The screen's or popup's main action (Play, OK, Next): keyboard focus starts here.</summary>
+    public bool IsMainAction { get; set; }
+
+    /// <summary>False for buttons that keys reach in their own way (list rows, board tiles).</summary>
+    public bool Focusable { get; set; } = true;
+
     /// <summary>Scale while held down.</summary>
     public float PressedScale { get; set; } = 0.95f;
 

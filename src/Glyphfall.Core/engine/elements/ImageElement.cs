@@ -1,4 +1,5 @@
 using System.Numerics;
+using Glyphfall.Platform;
 
 namespace Glyphfall.Engine;
 

@@ -93,6 +93,60 @@ public sealed class PointerInput
         }
     }
 
+    /// <summary>
+    /// Every key press, repeats included, before its default meaning. Later subscribers hear it first,
+    /// so the screen that subscribed last (the one on top) can take a key before the scene does.
+    /// </summary>
+    public event Action<KeyEventArgs>? KeyDown;
+
+    /// <summary>Text typed by a key press, as the keyboard layout and input method made it ("é", "ß").</summary>
+    public event Action<string>? TextInput;
+
+    /// <summary>
+    /// A key press from the host. Unless a handler takes it: Escape is the back key, B steps back, and
+    /// letters and function keys go to the scenes' shortcuts; repeats have no default meaning, so a held
+    /// key cannot run through the screens.
+    /// </summary>
+    public void PressKey(KeyCode key, bool shift = false, bool ctrl = false, bool alt = false, bool repeat = false)
+    {
+        var e = new KeyEventArgs(key, shift, ctrl, alt, repeat);
+        if (KeyDown is { } handlers)
+        {
+            var list = handlers.GetInvocationList();
+            for (var i = list.Length - 1; i >= 0 && !e.Handled; i--)
+            {
+                ((Action<KeyEventArgs>)list[i])(e);
+            }
+        }
+
+        if (e.Handled || repeat)
+        {
+            return;
+        }
+
+        if (key == KeyCode.Escape)
+        {
+            Back();
+        }
+        else if (key == KeyCode.B)
+        {
+            KeyB();
+        }
+        else if (e.ShortcutName.Length > 0)
+        {
+            Key(e.ShortcutName);
+        }
+    }
+
+    /// <summary>Text from the host's text input; empty text is dropped.</summary>
+    public void TypeText(string text)
+    {
+        if (!string.IsNullOrEmpty(text))
+        {
+            TextInput?.Invoke(text);
+        }
+    }
+
     public void PointerDown(int pointerId, Vector2 screen)
     {
         if (presses.ContainsKey(pointerId))

@@ -34,17 +34,19 @@ public sealed class KeyValueStore
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     private readonly Log log;
     private readonly IWallClock? wallClock;
+    private readonly IDataFiles files;
 
     // Set when an unreadable file could not be moved aside: saving would destroy it.
     private bool saveBlocked;
 
-    public KeyValueStore(string filePath, Log log, IWallClock? wallClock = null)
+    public KeyValueStore(string filePath, Log log, IWallClock? wallClock = null, IDataFiles? files = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         ArgumentNullException.ThrowIfNull(log);
         FilePath = Path.GetFullPath(filePath);
         this.log = log;
         this.wallClock = wallClock;
+        this.files = files ?? LocalDataFiles.Instance;
         Load();
     }
 
@@ -135,27 +137,15 @@ public sealed class KeyValueStore
             return true;
         }
 
-        var temp = FilePath + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            var bytes = Serialize();
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-
-                // Reach the disk before the rename, or a power cut could leave an empty file in place.
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, FilePath, overwrite: true);
+            files.Replace(FilePath, Serialize());
             HasUnsavedChanges = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error($"[KeyValueStore] Save: could not write {FilePath}: {e.Message}");
-            TryDelete(temp);
             return false;
         }
     }
@@ -194,12 +184,12 @@ public sealed class KeyValueStore
         byte[] bytes;
         try
         {
-            if (!File.Exists(FilePath))
+            if (files.ReadAll(FilePath) is not { } read)
             {
                 return;
             }
 
-            bytes = File.ReadAllBytes(FilePath);
+            bytes = read;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -330,15 +320,9 @@ public sealed class KeyValueStore
 
     private void MoveAside(string reason)
     {
-        var target = FilePath + ".corrupt-" + UtcStamp();
-        for (var n = 1; File.Exists(target); n++)
-        {
-            target = FilePath + ".corrupt-" + UtcStamp() + "-" + n.ToString(CultureInfo.InvariantCulture);
-        }
-
         try
         {
-            File.Move(FilePath, target);
+            var target = files.MoveAside(FilePath, FilePath + ".corrupt-" + UtcStamp());
             log.Error($"[KeyValueStore] {FilePath} is unreadable ({reason}); moved it to {Path.GetFileName(target)} and started empty");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -358,17 +342,6 @@ public sealed class KeyValueStore
 
         var time = DateTimeOffset.FromUnixTimeMilliseconds((long)ms);
         return time.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
     }
 
     private readonly record struct Entry(StoredValueKind Kind, int Int, float Float, string? String);

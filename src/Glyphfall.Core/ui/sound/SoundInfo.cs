@@ -1,5 +1,6 @@
 using Glyphfall.Platform;
 
+
 namespace Glyphfall.UI;
 
 public enum SoundType

@@ -43,6 +43,9 @@ public static class Widgets
             : (ThemeIds.ButtonSecondary, ThemeIds.ButtonSecondaryText);
         var button = Themed(new Button(name) { CornerRadius = size.Y / 2f, ShadowColor = new Color(0, 0, 0, 40), ShadowOffset = new Vector2(0, -6), ShadowBlur = 12 }, fill);
         button.SizeDelta = size;
+
+        // One primary action per card, so it is also where keyboard focus starts.
+        button.IsMainAction = role == ButtonRole.Primary;
         var caption = Label("label", label, size.Y * 0.42f, text, bold: true);
         caption.Stretch(left: 24, right: 24);
         button.AddChild(caption);

@@ -314,4 +314,28 @@ public sealed class JSONParserTests
         // Both outcomes happen, so the loop really exercises the failures and the successes.
         Assert.InRange(failures, 1, 19_999);
     }
+
+    [Theory]
+    [InlineData("{}", "{}")]
+    [InlineData(" \r\n{\"a\":1}\n\t ", "{\"a\":1}")]
+    [InlineData("[1,{\"b\":\"}x\"}]", "[1,{\"b\":\"}x\"}]")]
+    public void A_whole_document_reads_as_the_lenient_reader_reads_it(string text, string expected)
+    {
+        Assert.Equal(expected, JSON.ParseDocument(text).ToString());
+        Assert.Equal(JSON.Parse(text).ToString(), JSON.ParseDocument(text).ToString());
+    }
+
+    [Theory]
+    [InlineData("{", JSONParseException.Unterminated)]
+    [InlineData("{{{not json", JSONParseException.Unterminated)]
+    [InlineData("{\"a\":{\"b\":1}", JSONParseException.Unterminated)]
+    [InlineData("{\"a\":1}x", JSONParseException.TextOutside)]
+    [InlineData("{\"a\":1}{\"b\":2}", JSONParseException.TextOutside)]
+    [InlineData("x{\"a\":1}", JSONParseException.TextOutside)]
+    [InlineData("\"a\"{}", JSONParseException.TextOutside)]
+    [InlineData("{\"a\":1}}", JSONParseException.TooManyClosingBrackets)]
+    public void A_document_cut_short_or_with_text_around_it_is_refused_where_the_lenient_reader_returns_a_part(string text, string message)
+    {
+        Assert.Equal(message, Assert.Throws<JSONParseException>(() => JSON.ParseDocument(text)).Message);
+    }
 }

@@ -1,0 +1,81 @@
+using System.Diagnostics.CodeAnalysis;
+using Glyphfall.Engine;
+
+namespace Glyphfall.Engine;
+
+/// <summary>
+/// The base of the scene's single-instance components (screen manager, popup manager, sound manager,
+/// the game's managers). An instance registers itself with the runtime when it is made and forgets
+/// itself when it is destroyed, so <see cref="Instance"/> follows the current scene.
+/// </summary>
+/// <typeparam name="T">The component itself: <c>class ScreenManager : SingletonComponent&lt;ScreenManager&gt;</c>.</typeparam>
+[SuppressMessage("Design", "CA1000:Do not declare static members on generic types",
+    Justification = "T.Instance is the single-instance pattern the game is written against.")]
+public abstract class SingletonComponent<T> : Node
+    where T : SingletonComponent<T>
+{
+    protected SingletonComponent(string name)
+        : base(name)
+    {
+        var self = this as T ?? throw new InvalidOperationException(
+            $"{GetType().Name} must derive from SingletonComponent<{GetType().Name}>, not SingletonComponent<{typeof(T).Name}>.");
+
+        // The later of two instances wins, as a scene built after another replaces its managers.
+        if (Runtime.HasCurrent)
+        {
+            Runtime.Current.SetSingle(self);
+        }
+    }
+
+    /// <summary>
+    /// The registered instance; when none is, the first one found on the stage (which then becomes the
+    /// registered one); when there is none at all, a warning and null.
+    /// </summary>
+    public static T? Instance
+    {
+        get
+        {
+            if (TryGetInstance(out var instance))
+            {
+                return instance;
+            }
+
+            if (Runtime.HasCurrent)
+            {
+                Runtime.Current.Log.Warning($"[SingletonComponent] Returning null instance for component of type {typeof(T).Name}.");
+            }
+
+            return null;
+        }
+    }
+
+    /// <summary>Like <see cref="Instance"/> without the warning: for components that work with or without <typeparamref name="T"/>.</summary>
+    public static bool TryGetInstance([NotNullWhen(true)] out T? instance)
+    {
+        instance = null;
+        if (!Runtime.HasCurrent)
+        {
+            return false;
+        }
+
+        var runtime = Runtime.Current;
+        if (runtime.FindSingle<T>() is { IsDestroyed: false } registered)
+        {
+            instance = registered;
+            return true;
+        }
+
+        // A destroyed registration is stale (a detached instance runs no OnDestroy to clear it).
+        instance = runtime.Stage.Descendants<T>().FirstOrDefault(n => !n.IsDestroyed);
+        runtime.SetSingle(instance);
+        return instance is not null;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (Runtime.HasCurrent && ReferenceEquals(Runtime.Current.FindSingle<T>(), this))
+        {
+            Runtime.Current.SetSingle<T>(null);
+        }
+    }
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Glyphfall.Engine;
+using Glyphfall.UI;
+
+namespace Glyphfall.Home;
+
+/// <summary>
+/// "link": where the browser cannot be opened, the address to type elsewhere, a button that copies it,
+/// and an optional text to read here instead (the privacy note). Data: [address, text].
+/// </summary>
+public sealed class LinkPopup : StandardPopup
+{
+    public const string PopupId = "link";
+
+    private readonly TextElement note;
+    private readonly TextElement copyCaption;
+    private string address = string.Empty;
+
+    public LinkPopup(string name = PopupId)
+        : base(name, string.Empty, string.Empty, cardHeight: 1280f, bodyHeight: 120f)
+    {
+        Localized.Text(TitleText, "strPrivacy");
+        BodyText.FontSize = 38f;
+        note = Widgets.Label("note", string.Empty, 34f, ThemeIds.Text);
+        note.Wrap = true;
+        note.Align = TextAlign.Left;
+        note.VerticalAlign = TextVerticalAlign.Top;
+        note.Stretch();
+        Content.AddChild(note);
+
+        CloseButton = AddCancelButton();
+        Localized.Text(Localized.Caption(CloseButton), "strClose");
+        CopyButton = AddButton("copy_button", string.Empty, ButtonRole.Primary, Copy, width: 400f);
+        copyCaption = Localized.Caption(CopyButton);
+        Localized.Text(copyCaption, "strCopyAddress");
+    }
+
+    public Button CopyButton { get; }
+
+    public Button CloseButton { get; }
+
+    /// <summary>The address shown, "" when there is only the text.</summary>
+    public string Address => address;
+
+    public string Note => note.Text;
+
+    public override void OnShowing(object?[] inData)
+    {
+        ArgumentNullException.ThrowIfNull(inData);
+        base.OnShowing(inData);
+        address = inData.Length > 0 && inData[0] is string a ? a : string.Empty;
+        note.Text = inData.Length > 1 && inData[1] is string t ? t : string.Empty;
+        BodyText.Text = address;
+        CopyButton.Active = address.Length > 0;
+    }
+
+    private void Copy()
+    {
+        if (address.Length == 0 || !Runtime.HasCurrent)
+        {
+            return;
+        }
+
+        // The caption comes back in words the next time the popup opens.
+        if (Runtime.Current.Device.CopyToClipboard(address))
+        {
+            copyCaption.Text = "✓";
+        }
+        else
+        {
+            Runtime.Current.Log.Warning("[LinkPopup] The address could not be copied");
+            copyCaption.Text = "✗";
+        }
+    }
+}

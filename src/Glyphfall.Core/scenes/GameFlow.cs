@@ -1,0 +1,45 @@
+using Glyphfall.Content;
+using Glyphfall.State;
+using Glyphfall.UI;
+
+namespace Glyphfall.Scenes;
+
+/// <summary>
+/// Turns the game state's events into what the player sees and hears: a started level shows its
+/// screen, a refused hint the "not_enough_coins" popup, a used hint its sound, and a game cleared
+/// while a level is on screen starts the first level again. The managers are looked up at each
+/// event, so a scene without one of them simply shows less.
+/// </summary>
+public sealed class GameFlow
+{
+    private readonly GameManager game;
+
+    private GameFlow(GameManager game) => this.game = game;
+
+    /// <summary>Connects the flow to <paramref name="game"/>; call before it joins the stage, so its first events are seen.</summary>
+    public static GameFlow Attach(GameManager game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        var flow = new GameFlow(game);
+        game.LevelStarted += flow.OnLevelStarted;
+        game.HintRefused += OnHintRefused;
+        game.HintUsed += OnHintUsed;
+        game.GameCleared += flow.OnGameCleared;
+        return flow;
+    }
+
+    private void OnLevelStarted(AbstractLevelData level) =>
+        ScreenManager.Instance?.Show(level is LevelEmotionData ? GameIds.GameScreenId : GameIds.GameQuestionScreenId);
+
+    private static void OnHintRefused(string hintId) => PopupManager.Instance?.Show(GameIds.NotEnoughCoinsPopupId);
+
+    private static void OnHintUsed(string hintId) => SoundManager.Instance?.Play(GameIds.HintUsedSoundId);
+
+    private void OnGameCleared()
+    {
+        if (ScreenManager.Instance?.CurrentScreenId == GameIds.GameScreenId)
+        {
+            game.StartLevel(0, 0);
+        }
+    }
+}

@@ -1,0 +1,214 @@
+using System.Globalization;
+using System.Numerics;
+using Glyphfall.Engine;
+using Glyphfall.Grid;
+using Glyphfall.State;
+using Glyphfall.UI;
+
+namespace Glyphfall.WordBlock;
+
+/// <summary>
+/// The screen "game", where emoji word-block levels are played. From the top: a back button, the
+/// level number and the coins; the level's hint; the word list; the letters being dragged (and the
+/// pack's messages); the grid; and the row of the extra-words button and the three hint buttons.
+/// Over it all lie the tutorial finger, the level-complete panel and the confetti. The screen only
+/// lays the pieces out and wires them to its <see cref="GameController"/>.
+/// </summary>
+public sealed class GameScreen : Screen
+{
+    public const float GridWidth = 1000f;
+    public const float GridHeight = 780f;
+
+    /// <summary>Bottom of the grid above the screen's bottom edge; the button row sits below it.</summary>
+    public const float GridBottom = 340f;
+
+    private const float ButtonRowY = 200f;
+    private const float HintSpacing = 220f;
+
+    private readonly CoinCounter coins;
+    private int shownCoins = int.MinValue;
+
+    public GameScreen(string id = GameIds.GameScreenId)
+        : base(id)
+    {
+        showTransition = TransitionInfo.Swipe(0.3f);
+        hideTransition = TransitionInfo.Swipe(0.3f);
+        AddChild(Widgets.Background());
+
+        // Everything that fades between two levels; flying letters travel inside it.
+        BoardContainer = new Node("board_container");
+        BoardContainer.Stretch();
+        AddChild(BoardContainer);
+
+        var words = new WordListHandler();
+        words.Place(new Vector2(0.5f, 1f), new Vector2(980f, 330f), new Vector2(0, -475));
+        words.tileSizes =
+        [
+            new WordListHandler.TileSizeInfo { numWordsInLevel = 2, tileSizeToUse = 96 },
+            new WordListHandler.TileSizeInfo { numWordsInLevel = 4, tileSizeToUse = 80 },
+            new WordListHandler.TileSizeInfo { numWordsInLevel = 6, tileSizeToUse = 66 },
+            new WordListHandler.TileSizeInfo { numWordsInLevel = 9, tileSizeToUse = 54 },
+        ];
+        BoardContainer.AddChild(words);
+
+        var selected = new SelectedWordHandler();
+        selected.Place(new Vector2(0.5f, 1f), new Vector2(680f, 110f), new Vector2(0, -720));
+        BoardContainer.AddChild(selected);
+        var banner = new DisplayWordHandler();
+        banner.Place(new Vector2(0.5f, 1f), new Vector2(980f, 110f), new Vector2(0, -720));
+        BoardContainer.AddChild(banner);
+
+        var grid = new GridHandler();
+        grid.Place(new Vector2(0.5f, 0f), new Vector2(GridWidth, GridHeight), new Vector2(0, GridBottom + (GridHeight / 2f)));
+        BoardContainer.AddChild(grid);
+
+        // The game's controls, faded in when a board is ready and out on completion.
+        ButtonsGroup = new Node("game_buttons");
+        ButtonsGroup.Stretch();
+        AddChild(ButtonsGroup);
+        ExtraWordsButton = new ExtraWordsButton();
+        ExtraWordsButton.Place(new Vector2(0f, 0f), ExtraWordsButton.SizeDelta, new Vector2(170, ButtonRowY));
+        ButtonsGroup.AddChild(ExtraWordsButton);
+        AddCaption(ButtonsGroup, "extra_words_caption", "strExtraWords", new Vector2(0f, 0f), new Vector2(170, ButtonRowY - 138));
+        ShuffleButton = AddHintButton(GameManager.ShuffleHintId, "🔀", "strHintShuffle", 0);
+        LetterButton = AddHintButton(GameManager.LetterHintId, "💡", "strHintLetter", 1);
+        TileButton = AddHintButton(GameManager.TileHintId, "🎯", "strHintTile", 2);
+
+        // The top bar lies outside the fading board, so the way back is always there.
+        var back = Widgets.IconButton("back_button", "←", 120);
+        back.Place(new Vector2(0, 1), back.SizeDelta, new Vector2(110, -110));
+        back.Clicked += GoBack;
+        AddChild(back);
+        BackButton = back;
+
+        var levelNumber = Widgets.Label("level_number", string.Empty, 72, ThemeIds.Text, bold: true);
+        levelNumber.Place(new Vector2(0.5f, 1f), new Vector2(560, 120), new Vector2(0, -110));
+        AddChild(levelNumber);
+
+        coins = new CoinCounter(register: false);
+        coins.Place(new Vector2(1, 1), coins.SizeDelta, new Vector2(-60 - (coins.SizeDelta.X / 2f), -110));
+        AddChild(coins);
+
+        var hint = Widgets.Label("level_hint", string.Empty, 52, ThemeIds.TextMuted, bold: true);
+        hint.Wrap = true;
+        hint.Place(new Vector2(0.5f, 1f), new Vector2(980, 110), new Vector2(0, -240));
+        AddChild(hint);
+
+        var tutorial = new TutorialHandler();
+        AddChild(tutorial);
+
+        var panel = new LevelCompleteHandler();
+        AddChild(panel);
+        if (panel.Find("title") is TextElement panelTitle)
+        {
+            panelTitle.FontSize = 64f;
+            panelTitle.Bold = true;
+            Localized.Text(panelTitle, "strLevelComplete", "🎉  ");
+        }
+
+        Localized.Text(Localized.Caption(panel.continueButton), "strNext");
+
+        // Above the panel's dimmed backdrop, so the celebration stays bright; it never takes presses.
+        var confetti = new Confetti { Active = false };
+        AddChild(confetti);
+
+        // The extra-words marker: where the letters of an extra word fly to.
+        var marker = new Node("extra_words_marker") { IgnoreLayout = true };
+        marker.Stretch();
+        ExtraWordsButton.AddChild(marker);
+
+        Controller = new GameController
+        {
+            boardContainer = BoardContainer,
+            tutorialHandler = tutorial,
+            wordListHandler = words,
+            selectedWordHandler = selected,
+            displayWordHandler = banner,
+            gridHandler = grid,
+            levelCompleteHandler = panel,
+            levelNumberText = levelNumber,
+            levelHintText = hint,
+            extraWordsMarker = marker,
+            extraWordsButton = ExtraWordsButton,
+            confetti = confetti,
+            gameButtonsGroup = ButtonsGroup,
+        };
+        Controller.SizeDelta = Vector2.Zero;
+        Controller.IgnoreLayout = true;
+        AddChild(Controller);
+
+        ExtraWordsButton.Clicked += ShowExtraWordsProgress;
+    }
+
+    public GameController Controller { get; }
+
+    public Node BoardContainer { get; }
+
+    public Node ButtonsGroup { get; }
+
+    public Button BackButton { get; }
+
+    public ExtraWordsButton ExtraWordsButton { get; }
+
+    public HintButton ShuffleButton { get; }
+
+    public HintButton LetterButton { get; }
+
+    public HintButton TileButton { get; }
+
+    public GridHandler Grid => Controller.gridHandler!;
+
+    public WordListHandler WordList => Controller.wordListHandler!;
+
+    public LevelCompleteHandler CompletePanel => Controller.levelCompleteHandler!;
+
+    public TutorialHandler Tutorial => Controller.tutorialHandler!;
+
+    public TextElement CoinsText => coins.CoinsText;
+
+    public TextElement LevelNumberText => Controller.levelNumberText!;
+
+    public TextElement HintText => Controller.levelHintText!;
+
+    protected internal override void Update()
+    {
+        // The home screen's counter is the game's coin display; this one follows the balance.
+        if (GameManager.TryGetInstance(out var game) && game.NumCoins != shownCoins)
+        {
+            shownCoins = game.NumCoins;
+            coins.SetCoinsText(shownCoins);
+        }
+    }
+
+    private static void GoBack() => ScreenManager.Instance?.BackOrHome();
+
+    private static void AddCaption(Node parent, string name, string key, Vector2 anchor, Vector2 position)
+    {
+        var caption = Localized.Label(name, key, 34, ThemeIds.TextMuted, bold: true);
+        caption.Place(anchor, new Vector2(210, 50), position);
+        parent.AddChild(caption);
+    }
+
+    private HintButton AddHintButton(string hintId, string glyph, string captionKey, int index)
+    {
+        var button = new HintButton(hintId, glyph, hintId + "_hint_button");
+        var x = 440f + (index * HintSpacing);
+        button.Place(new Vector2(0f, 0f), button.SizeDelta, new Vector2(x, ButtonRowY));
+        ButtonsGroup.AddChild(button);
+        AddCaption(ButtonsGroup, hintId + "_hint_caption", captionKey, new Vector2(0f, 0f), new Vector2(x, ButtonRowY - 138));
+        return button;
+    }
+
+    // Extra words are not listed anywhere; the button says how close the next reward is.
+    private void ShowExtraWordsProgress()
+    {
+        if (!GameManager.TryGetInstance(out var game))
+        {
+            return;
+        }
+
+        game.ShowExtraWords();
+        var text = string.Create(CultureInfo.InvariantCulture, $"📖 {game.NumExtraWordLettersFound} / {game.ExtraWordsAmount}");
+        Controller.displayWordHandler?.SetWordSelected(text);
+    }
+}

@@ -1,0 +1,405 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text.Json;
+using Glyphfall.Engine;
+using Glyphfall.Platform;
+
+namespace Glyphfall.Services;
+
+/// <summary>
+/// One subscribed path: its background loop connects, reads the event stream, applies put and patch
+/// to its copy of the value, posts each new value to the main thread, and reconnects with backoff.
+/// </summary>
+internal sealed class FirebaseStreamSubscription : IDisposable
+{
+    private const string Tag = FirebaseDatabase.Tag;
+
+    private enum StreamEnd
+    {
+        /// <summary>Stop for good (unsubscribed, or the server cancelled the subscription).</summary>
+        Stop,
+
+        /// <summary>Connect again after the backoff.</summary>
+        Retry,
+    }
+
+    private readonly record struct Attempt(StreamEnd End, bool Connected, string Reason);
+
+    private readonly FirebaseDatabase owner;
+    private readonly IReadOnlyList<string> segments;
+    private readonly Action<DatabaseEvent> handler;
+    private readonly CancellationTokenSource cancel = new();
+    private volatile bool disposed;
+
+    // Owned by the subscription's loop, which runs one step at a time.
+    private object? value;
+    private string? lastJson;
+    private bool cacheWarned;
+
+    public FirebaseStreamSubscription(FirebaseDatabase owner, string path, IReadOnlyList<string> segments, Action<DatabaseEvent> handler)
+    {
+        this.owner = owner;
+        Path = path;
+        this.segments = segments;
+        this.handler = handler;
+    }
+
+    public string Path { get; }
+
+    private Log Log => owner.log;
+
+    private FirebaseDatabaseOptions Options => owner.options;
+
+    public Task Loop { get; private set; } = Task.CompletedTask;
+
+    public void Start() => Loop = Task.Run(RunAsync);
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        cancel.Cancel();
+        owner.Remove(this);
+    }
+
+    public void PostFailed(string message)
+    {
+        var e = DatabaseEvent.Failed(Path, message);
+        owner.post(() =>
+        {
+            if (!disposed)
+            {
+                Handlers.Invoke(Log, Tag, $"The handler of \"{Path}\"", () => handler(e));
+            }
+        });
+    }
+
+    private void PostValue(object? newValue, bool fromCache)
+    {
+        var json = DbValues.ToJson(newValue);
+        if (json == lastJson)
+        {
+            // A reconnect repeats the whole value, and the cache often matches the server.
+            return;
+        }
+
+        lastJson = json;
+        if (!fromCache)
+        {
+            WriteCache(newValue);
+        }
+
+        var e = DatabaseEvent.Value(Path, new DataSnapshot(Path, newValue));
+        owner.post(() =>
+        {
+            if (!disposed)
+            {
+                Handlers.Invoke(Log, Tag, $"The handler of \"{Path}\"", () => handler(e));
+            }
+        });
+    }
+
+    private void WriteCache(object? newValue)
+    {
+        if (owner.cache is null)
+        {
+            return;
+        }
+
+        try
+        {
+            owner.cache.Write(Path, newValue);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!cacheWarned)
+            {
+                cacheWarned = true;
+                Log.Warning($"[{Tag}] Cannot cache \"{Path}\" in {owner.cache.Folder}: {e.Message}");
+            }
+        }
+    }
+
+    private async Task RunAsync()
+    {
+        var token = cancel.Token;
+        if (owner.cache is not null)
+        {
+            if (owner.cache.TryRead(Path, out var cached, out var problem))
+            {
+                value = cached;
+                PostValue(cached, fromCache: true);
+            }
+            else if (problem is not null)
+            {
+                Log.Warning($"[{Tag}] Ignoring the cached value of \"{Path}\": {problem}");
+            }
+        }
+
+        var failures = 0;
+        while (!token.IsCancellationRequested)
+        {
+            var attempt = await ConnectOnceAsync(token).ConfigureAwait(false);
+            if (attempt.End == StreamEnd.Stop || token.IsCancellationRequested)
+            {
+                return;
+            }
+
+            if (attempt.Connected)
+            {
+                failures = 0;
+            }
+
+            var wait = Backoff.Delay(failures, Options.InitialBackoff, Options.MaxBackoff);
+            failures++;
+            Log.Warning($"[{Tag}] \"{Path}\": {attempt.Reason}; reconnecting in {wait.TotalSeconds:0.###} s");
+            try
+            {
+                await Options.Delay(wait, token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+        }
+    }
+
+    private async Task<Attempt> ConnectOnceAsync(CancellationToken token)
+    {
+        var secret = owner.ReadToken();
+        var connected = false;
+        try
+        {
+            using var response = await SendFollowingRedirectsAsync(owner.StreamUrl(segments, secret), token).ConfigureAwait(false);
+            if (response.StatusCode != HttpStatusCode.OK)
+            {
+                var detail = Secrets.Scrub(await ReadErrorAsync(response, Options.ConnectTimeout, token).ConfigureAwait(false), secret);
+                var reason = $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}{(detail.Length > 0 ? ": " + detail : string.Empty)}";
+                if (response.StatusCode is HttpStatusCode.Unauthorized or HttpStatusCode.Forbidden)
+                {
+                    // The game hears about refused access; it keeps retrying, since a new token may come.
+                    PostFailed(reason);
+                }
+
+                return new Attempt(StreamEnd.Retry, false, reason);
+            }
+
+            var mediaType = response.Content.Headers.ContentType?.MediaType;
+            if (!string.Equals(mediaType, "text/event-stream", StringComparison.OrdinalIgnoreCase))
+            {
+                return new Attempt(StreamEnd.Retry, false, $"the server answered with {mediaType ?? "no content type"} instead of an event stream");
+            }
+
+            connected = true;
+            var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            await using (stream.ConfigureAwait(false))
+            {
+                return await ReadEventsAsync(stream, secret, token).ConfigureAwait(false);
+            }
+        }
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        {
+            return new Attempt(StreamEnd.Stop, connected, "unsubscribed");
+        }
+        catch (OperationCanceledException)
+        {
+            return new Attempt(StreamEnd.Retry, connected, connected
+                ? $"no data or keep-alive for {Options.IdleTimeout.TotalSeconds:0.###} s"
+                : $"no answer within {Options.ConnectTimeout.TotalSeconds:0.###} s");
+        }
+        catch (ObjectDisposedException) when (disposed || owner.disposed)
+        {
+            return new Attempt(StreamEnd.Stop, connected, "unsubscribed");
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidDataException)
+        {
+            return new Attempt(StreamEnd.Retry, connected, (connected ? "connection lost: " : "cannot connect: ") + Secrets.Scrub(e.Message, secret));
+        }
+    }
+
+    private async Task<HttpResponseMessage> SendFollowingRedirectsAsync(Uri url, CancellationToken token)
+    {
+        using var headersTimeout = CancellationTokenSource.CreateLinkedTokenSource(token);
+        headersTimeout.CancelAfter(Options.ConnectTimeout);
+        for (var hop = 0; ; hop++)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, url);
+            request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("text/event-stream"));
+            var response = await owner.http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, headersTimeout.Token).ConfigureAwait(false);
+            var status = (int)response.StatusCode;
+            if (status is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is not { } location)
+            {
+                return response;
+            }
+
+            response.Dispose();
+            if (hop >= Options.MaxRedirects)
+            {
+                throw new HttpRequestException($"more than {Options.MaxRedirects} redirects");
+            }
+
+            var next = location.IsAbsoluteUri ? location : new Uri(url, location);
+            if (next.Scheme != Uri.UriSchemeHttps && !(next.Scheme == Uri.UriSchemeHttp && url.Scheme == Uri.UriSchemeHttp))
+            {
+                // Never from https down to http (the token would travel in clear), never to another scheme.
+                throw new HttpRequestException($"refused a redirect from {url.Scheme} to {next.Scheme}");
+            }
+
+            Log.Info($"[{Tag}] \"{Path}\": redirected to {FirebaseDatabase.Describe(next)}");
+            url = next;
+        }
+    }
+
+    private static async Task<string> ReadErrorAsync(HttpResponseMessage response, TimeSpan limit, CancellationToken cancellation)
+    {
+        // An error body that never ends must not hold up the retry.
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+        timeout.CancelAfter(limit);
+        var token = timeout.Token;
+        try
+        {
+            var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            await using (stream.ConfigureAwait(false))
+            {
+                var buffer = new byte[4096];
+                var length = 0;
+                int read;
+                while (length < buffer.Length && (read = await stream.ReadAsync(buffer.AsMemory(length), token).ConfigureAwait(false)) > 0)
+                {
+                    length += read;
+                }
+
+                var text = System.Text.Encoding.UTF8.GetString(buffer, 0, length).Trim();
+                try
+                {
+                    // The database answers errors as {"error": "Permission denied"}.
+                    using var doc = JsonDocument.Parse(text);
+                    if (doc.RootElement.ValueKind == JsonValueKind.Object
+                        && doc.RootElement.TryGetProperty("error", out var error)
+                        && error.ValueKind == JsonValueKind.String)
+                    {
+                        return error.GetString() ?? string.Empty;
+                    }
+                }
+                catch (JsonException)
+                {
+                    // Not JSON: show the start of the text.
+                }
+
+                return text.Length > 200 ? text[..200] : text;
+            }
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException || (e is OperationCanceledException && !cancellation.IsCancellationRequested))
+        {
+            return string.Empty;
+        }
+    }
+
+    private async Task<Attempt> ReadEventsAsync(Stream stream, string? secret, CancellationToken token)
+    {
+        var reader = new LineReader(stream, Options.MaxLineBytes);
+        var parser = new EventStreamParser();
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(token);
+        while (true)
+        {
+            idle.CancelAfter(Options.IdleTimeout);
+            var line = await reader.ReadLineAsync(idle.Token).ConfigureAwait(false);
+            if (line is null)
+            {
+                return new Attempt(StreamEnd.Retry, true, "the server closed the stream");
+            }
+
+            if (parser.Feed(line) is not { } e)
+            {
+                continue;
+            }
+
+            switch (e.Name)
+            {
+                case "put":
+                case "patch":
+                    if (!Apply(e, out var problem))
+                    {
+                        // Our copy may now differ from the server's; a new stream starts with the whole value.
+                        return new Attempt(StreamEnd.Retry, true, $"a malformed {e.Name} event ({problem})");
+                    }
+
+                    break;
+                case "keep-alive":
+                    break;
+                case "cancel":
+                    var why = Secrets.Scrub(EventReason(e.Data, "the server cancelled the subscription"), secret);
+                    // A warning: the game logs the delivered error itself.
+                    Log.Warning($"[{Tag}] \"{Path}\": cancelled by the server: {why}; not reconnecting");
+                    PostFailed("Cancelled by the server: " + why);
+                    return new Attempt(StreamEnd.Stop, true, "cancelled");
+                case "auth_revoked":
+                    var revoked = Secrets.Scrub(EventReason(e.Data, "the credential is no longer valid"), secret);
+                    PostFailed("Authorisation revoked: " + revoked);
+                    return new Attempt(StreamEnd.Retry, true, "authorisation revoked");
+                default:
+                    break;
+            }
+        }
+    }
+
+    private bool Apply(ServerSentEvent e, out string problem)
+    {
+        object? message;
+        try
+        {
+            message = DbValues.Parse(e.Data);
+        }
+        catch (JsonException x)
+        {
+            problem = "not JSON at byte " + ((x.BytePositionInLine ?? 0) + 1);
+            return false;
+        }
+
+        if (message is not DbDictionary map || !map.TryGetValue("path", out var pathValue) || pathValue is not string eventPath || !map.ContainsKey("data"))
+        {
+            problem = "expected {\"path\": …, \"data\": …}";
+            return false;
+        }
+
+        var data = map["data"];
+        var at = FirebaseTree.SplitPath(eventPath);
+        if (e.Name == "put")
+        {
+            value = FirebaseTree.Put(value, at, data);
+        }
+        else if (data is DbDictionary children)
+        {
+            value = FirebaseTree.Patch(value, at, children);
+        }
+        else if (data is null)
+        {
+            // An empty patch changes nothing.
+        }
+        else
+        {
+            problem = "a patch whose data is not an object";
+            return false;
+        }
+
+        PostValue(value, fromCache: false);
+        problem = string.Empty;
+        return true;
+    }
+
+    private static string EventReason(string data, string fallback)
+    {
+        try
+        {
+            return DbValues.Parse(data) is string s && s.Length > 0 ? s : fallback;
+        }
+        catch (JsonException)
+        {
+            return data.Length > 0 ? data : fallback;
+        }
+    }
+}
