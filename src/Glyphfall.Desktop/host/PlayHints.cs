@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Glyphfall.Engine;
-using Glyphfall.Scenes;
+using Glyphfall.WordBlock;
 using Glyphfall.UI;
 
 namespace Glyphfall.Desktop.Host;
