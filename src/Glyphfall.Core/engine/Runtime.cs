@@ -25,6 +25,8 @@ public sealed class Runtime : IDisposable
     private KeyValueStore? store;
     private double nextStoreSave;
     private bool disposed;
+    private long versionAtTick;
+    private long contentVersionAtTick;
 
     /// <param name="device">The platform; null makes a <see cref="HeadlessDevice"/> that the runtime owns and disposes.</param>
     public Runtime(int? seed = null, IDevice? device = null)
@@ -170,6 +172,38 @@ public sealed class Runtime : IDisposable
     {
         ArgumentNullException.ThrowIfNull(action);
         mainThreadQueue.Enqueue(action);
+        Wake?.Invoke();
+    }
+
+    /// <summary>
+    /// Called (from any thread) when work is posted, so a host sleeping between frames wakes for it;
+    /// it must be thread-safe and quick.
+    /// </summary>
+    public Action? Wake { get; set; }
+
+    /// <summary>
+    /// Seconds of game time until the next frame has work, as far as the runtime knows: 0 when the
+    /// coming frame has (posted work, a scene load, an update that needs every frame, a visible
+    /// change in the last frame, a sequence due), <paramref name="decorativePeriod"/> when only
+    /// decorations move, else the time to the earliest timed wait, or infinity.
+    /// </summary>
+    public double SecondsToNextWork(double decorativePeriod)
+    {
+        if (!mainThreadQueue.IsEmpty || scenes?.IsLoading == true || Stage.ContentVersion != contentVersionAtTick)
+        {
+            return 0;
+        }
+
+        foreach (var update in updates)
+        {
+            if (!update.IsIdle)
+            {
+                return 0;
+            }
+        }
+
+        var tree = Stage.SecondsToNextWork(decorativePeriod);
+        return Stage.Version != versionAtTick ? Math.Min(tree, decorativePeriod) : tree;
     }
 
     /// <summary>
@@ -182,6 +216,7 @@ public sealed class Runtime : IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         ArgumentOutOfRangeException.ThrowIfNegative(deltaSeconds);
+        MarkTickStart();
         while (mainThreadQueue.TryDequeue(out var action))
         {
             Guard("posted work", action);
@@ -223,6 +258,13 @@ public sealed class Runtime : IDisposable
 
         Stage.FrameUpdate();
         AutoSaveStore();
+    }
+
+    /// <summary>Starts a frame's change count: <see cref="SecondsToNextWork"/> treats changes after it as work for the coming frames.</summary>
+    private void MarkTickStart()
+    {
+        versionAtTick = Stage.Version;
+        contentVersionAtTick = Stage.ContentVersion;
     }
 
     /// <summary>

@@ -264,6 +264,59 @@ public sealed class Stage : Node
         FlushDestroyed();
     }
 
+    /// <summary>
+    /// Seconds of game time until the tree has work: 0 when the coming frame has (a node to start, a
+    /// sequence due, layout to do), <paramref name="decorativePeriod"/> when only decorations move,
+    /// the time left of the earliest wait of seconds, or infinity when nothing is scheduled.
+    /// </summary>
+    public double SecondsToNextWork(double decorativePeriod)
+    {
+        if (layoutDirty)
+        {
+            return 0;
+        }
+
+        var soonest = double.PositiveInfinity;
+        var nodes = RentActiveNodes();
+        try
+        {
+            foreach (var node in nodes)
+            {
+                if (!node.started && node.enabledInStage)
+                {
+                    return 0;
+                }
+
+                if (node.sequences is not { Count: > 0 } seqs)
+                {
+                    continue;
+                }
+
+                foreach (var s in seqs)
+                {
+                    var wake = s.WakeTime - Clock.Time;
+                    if (wake <= Sequence.TimeTolerance)
+                    {
+                        if (!node.DecorativeInHierarchy)
+                        {
+                            return 0;
+                        }
+
+                        wake = decorativePeriod;
+                    }
+
+                    soonest = Math.Min(soonest, wake);
+                }
+            }
+        }
+        finally
+        {
+            Return(nodes);
+        }
+
+        return soonest;
+    }
+
     /// <summary>Lays out the tree if anything that affects layout changed.</summary>
     public void EnsureLayout()
     {

@@ -7,8 +7,9 @@ namespace Glyphfall.Desktop.Host;
 
 /// <summary>
 /// The frame loop: wait for the next frame's time on window events (so an idle window sleeps in the
-/// kernel rather than spinning), tick the runtime with the real elapsed time, and draw only when the
-/// stage changed or the window needs it. It also serves screen captures, quit requests and --screenshot.
+/// kernel rather than spinning), tick the runtime with the real elapsed time, and draw only what
+/// changed. Frames come at the target rate while anything moves, at a lower rate when only
+/// decorations do, and a few times a second when nothing is scheduled; input wakes it at once. It also serves screen captures, quit requests and --screenshot.
 /// </summary>
 internal sealed class FrameLoop : IDisposable
 {
@@ -17,6 +18,12 @@ internal sealed class FrameLoop : IDisposable
     /// laptop) animations and timers resume instead of jumping to their end.
     /// </summary>
     public const double MaxDeltaSeconds = 0.25;
+
+    /// <summary>Frames per second for a scene whose only motion decorates (a pointing finger, a spinner).</summary>
+    public const int DecorativeFrameRate = 30;
+
+    /// <summary>The longest sleep between ticks when nothing is scheduled; a step the game clock takes whole.</summary>
+    public const double IdleTickSeconds = MaxDeltaSeconds;
 
     /// <summary>A wait that ends this close to the frame time counts as on time; a shorter second wait would spin.</summary>
     private const double WakeSlackSeconds = 0.0005;
@@ -65,63 +72,91 @@ internal sealed class FrameLoop : IDisposable
         var settle = screenshotPath is null ? null : new ScreenshotSettle();
         var last = clock();
         var next = last;
-        while (true)
+        runtime.Wake = window.Wake;
+        try
         {
-            var waitMs = (int)Math.Ceiling((next - clock()) * 1000.0);
-            var change = window.PumpEvents(Math.Max(0, waitMs));
-            if (change.HasFlag(WindowChange.Quit))
+            while (true)
             {
-                Pause(true, always: true);
-                return 0;
-            }
+                var waitMs = (int)Math.Ceiling((next - clock()) * 1000.0);
+                var change = window.PumpEvents(Math.Max(0, waitMs));
+                if (change.HasFlag(WindowChange.Quit))
+                {
+                    Pause(true, always: true);
+                    return 0;
+                }
 
-            if (change.HasFlag(WindowChange.Paused))
-            {
-                Pause(true);
-            }
+                if (change.HasFlag(WindowChange.Paused))
+                {
+                    Pause(true);
+                }
 
-            if (change.HasFlag(WindowChange.Resumed))
-            {
-                Pause(false);
-            }
+                if (change.HasFlag(WindowChange.Resumed))
+                {
+                    Pause(false);
+                }
 
-            redraw |= change.HasFlag(WindowChange.Redraw);
-            var now = clock();
-            if (now < next - WakeSlackSeconds)
-            {
-                // An event woke us early; its input is handled, the frame is not due yet.
-                continue;
-            }
+                redraw |= change.HasFlag(WindowChange.Redraw);
+                var period = 1.0 / device.TargetFrameRate;
+                if ((change & (WindowChange.Input | WindowChange.Redraw)) != 0)
+                {
+                    // Input or posted work during an idle wait: its frame comes at the normal rhythm.
+                    next = Math.Min(next, last + period);
+                }
 
-            runtime.Tick(Math.Clamp(now - last, 0, MaxDeltaSeconds));
-            var ticked = clock();
-            last = now;
-            FramesTicked++;
-            if (device.QuitRequested)
-            {
-                Pause(true, always: true);
-                return device.ExitCode;
-            }
+                var now = clock();
+                if (now < next - WakeSlackSeconds)
+                {
+                    // An event woke us early; its input is handled, the frame is not due yet.
+                    continue;
+                }
 
-            var drawn = DrawIfNeeded();
-            if (stats is not null)
-            {
-                Record(now, ticked - now, drawn);
-            }
+                runtime.Tick(Math.Clamp(now - last, 0, MaxDeltaSeconds));
+                var ticked = clock();
+                last = now;
+                FramesTicked++;
+                if (device.QuitRequested)
+                {
+                    Pause(true, always: true);
+                    return device.ExitCode;
+                }
 
-            if (settle is not null && settle.Observe(runtime.Stage.ContentVersion))
-            {
-                return SaveScreenshot(screenshotPath!);
-            }
+                var drawn = DrawIfNeeded();
+                if (stats is not null)
+                {
+                    Record(now, ticked - now, drawn);
+                }
 
-            var period = 1.0 / device.TargetFrameRate;
-            next += period;
-            if (next < now)
-            {
-                // Behind (a slow frame): start the rhythm again instead of rushing to catch up.
-                next = now + period;
+                if (settle is not null && settle.Observe(runtime.Stage.ContentVersion))
+                {
+                    return SaveScreenshot(screenshotPath!);
+                }
+
+                next = NextFrame(next, now, period);
             }
         }
+        finally
+        {
+            runtime.Wake = null;
+        }
+    }
+
+    /// <summary>
+    /// When the next frame is due: at the frame rate while anything moves or needs frames, at the
+    /// decorations' rate when only they move, at the next timed wait (a few times a second at the
+    /// latest, for what reads the clock in its update) when nothing is scheduled.
+    /// </summary>
+    private double NextFrame(double next, double now, double period)
+    {
+        var work = runtime.SecondsToNextWork(1.0 / DecorativeFrameRate);
+        if (work > 0)
+        {
+            return now + Math.Clamp(work, period, IdleTickSeconds);
+        }
+
+        next += period;
+
+        // Behind (a slow frame): start the rhythm again instead of rushing to catch up.
+        return next < now ? now + period : next;
     }
 
     public void Dispose()

@@ -20,6 +20,9 @@ internal enum WindowChange
 
     /// <summary>The player came back: the window got the focus again or was restored.</summary>
     Resumed = 8,
+
+    /// <summary>Something happened (input, posted work): the next frame is due at its normal time.</summary>
+    Input = 16,
 }
 
 /// <summary>The window as the frame loop sees it; the real one is SDL's, tests bring their own.</summary>
@@ -30,6 +33,9 @@ internal interface IHostWindow : IDisposable
 
     /// <summary>Waits up to <paramref name="timeoutMs"/> for an event, then handles every pending one.</summary>
     WindowChange PumpEvents(int timeoutMs);
+
+    /// <summary>Ends a wait in <see cref="PumpEvents"/> early; callable from any thread.</summary>
+    void Wake();
 
     /// <summary>Copies an area of a frame of exactly <see cref="PixelSize"/> to the window's buffer.</summary>
     void Upload(SKBitmap frame, SKRectI area);

@@ -89,7 +89,7 @@ internal sealed unsafe class SdlWindow : IHostWindow
         var got = timeoutMs > 0 ? SDL_WaitEventTimeout(&e, timeoutMs) : SDL_PollEvent(&e);
         while (got)
         {
-            change |= SdlEvents.Dispatch(e, input, out var work);
+            change |= WindowChange.Input | SdlEvents.Dispatch(e, input, out var work);
             if (work.HasFlag(SdlEvents.WindowWork.SizeChanged))
             {
                 UpdateSizes();
@@ -105,6 +105,13 @@ internal sealed unsafe class SdlWindow : IHostWindow
         }
 
         return change;
+    }
+
+    public void Wake()
+    {
+        // SDL's event queue is thread-safe, and a pushed event ends SDL_WaitEventTimeout at once.
+        var wake = new SDL_Event { type = (uint)SDL_EventType.SDL_EVENT_USER };
+        SDL_PushEvent(&wake);
     }
 
     public void Upload(SKBitmap frame, SKRectI area)

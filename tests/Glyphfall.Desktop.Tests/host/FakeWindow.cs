@@ -39,12 +39,16 @@ internal sealed class FakeWindow : IHostWindow
             var (at, e) = script[0];
             script.RemoveAt(0);
             Now = Math.Max(Now, at);
-            return e();
+            return WindowChange.Input | e();
         }
 
         Now = until;
         return WindowChange.None;
     }
+
+    public int Wakes { get; private set; }
+
+    public void Wake() => Wakes++;
 
     public void Upload(SKBitmap frame, SKRectI area)
     {
