@@ -58,7 +58,10 @@ internal static class DesktopApp
                 GameScenes.RegisterAll(runtime);
                 runtime.Scenes.LoadSceneAsync(GameScenes.Start);
                 using var stats = OpenFrameStats(options.FrameStatsPath);
-                using var loop = new FrameLoop(runtime, window, renderer, device, Now, stats: stats);
+                using var loop = new FrameLoop(runtime, window, renderer, device, Now, stats: stats)
+                {
+                    AfterFirstFrame = () => Warmup.Start([typeof(GameScenes).Assembly, typeof(Skia.SkiaRenderer).Assembly, typeof(ServiceFactory).Assembly, typeof(DesktopApp).Assembly]),
+                };
                 return loop.Run(options.ScreenshotPath);
             }
             finally

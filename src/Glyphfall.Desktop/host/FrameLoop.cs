@@ -59,6 +59,9 @@ internal sealed class FrameLoop : IDisposable
         this.applicationPause = applicationPause ?? ApplicationPause.Notify;
     }
 
+    /// <summary>Called once, after the first frame is on screen (the host starts its warm-up then).</summary>
+    public Action? AfterFirstFrame { get; set; }
+
     /// <summary>Frames drawn (and presented) so far.</summary>
     public long FramesDrawn { get; private set; }
 
@@ -121,6 +124,11 @@ internal sealed class FrameLoop : IDisposable
                 }
 
                 var drawn = DrawIfNeeded();
+                if (FramesDrawn > 0 && AfterFirstFrame is { } first)
+                {
+                    AfterFirstFrame = null;
+                    first();
+                }
                 if (stats is not null)
                 {
                     Record(now, ticked - now, drawn);
