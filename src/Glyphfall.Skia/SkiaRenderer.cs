@@ -18,8 +18,15 @@ public sealed class SkiaRenderer : IDisposable
     /// <summary>What the frame is cleared to before drawing: the letterbox bars' colour, or transparent for pictures.</summary>
     public SKColor ClearColor { get; set; } = LetterboxColor;
 
+    // Until the first frame tells the window's size.
     private const long PictureBudgetBytes = 128L * 1024 * 1024;
     private const long SpriteBudgetBytes = 48L * 1024 * 1024;
+
+    // Caches follow the window: a screenful of decoded pictures is a few frames' worth of pixels,
+    // and sprites (tiles, shadows, gradients) together cover the screen a few times at most.
+    private const int PictureFrames = 6;
+    private const int SpriteFrames = 4;
+    private const long MinimumBudgetBytes = 8L * 1024 * 1024;
 
     private readonly bool ownsFonts;
     private readonly ShapePainter shapes;
@@ -28,6 +35,7 @@ public sealed class SkiaRenderer : IDisposable
     private readonly SKPaint greyPaint;
     private SKCanvas? canvas;
     private SKMatrix baseMatrix;
+    private long sizedForPixels;
 
     public SkiaRenderer(FontSet fonts)
         : this(fonts, ownsFonts: false)
@@ -97,6 +105,7 @@ public sealed class SkiaRenderer : IDisposable
         }
 
         stage.EnsureLayout();
+        FitCaches((long)viewport.PixelWidth * viewport.PixelHeight);
         this.canvas = canvas;
         shapes.Begin(canvas, stage.Log);
         texts.Begin(canvas);
@@ -132,6 +141,18 @@ public sealed class SkiaRenderer : IDisposable
             canvas.Restore();
             this.canvas = null;
         }
+    }
+
+    private void FitCaches(long pixels)
+    {
+        if (pixels <= 0 || pixels == sizedForPixels)
+        {
+            return;
+        }
+
+        sizedForPixels = pixels;
+        Pictures.BudgetBytes = Math.Max(MinimumBudgetBytes, pixels * 4 * PictureFrames);
+        sprites.BudgetBytes = Math.Max(MinimumBudgetBytes, pixels * 4 * SpriteFrames);
     }
 
     /// <summary>A damaged area of the stage (screen units, y down) as the window pixels it touches, a pixel to spare for smoothing; empty for none.</summary>
