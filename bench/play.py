@@ -213,6 +213,19 @@ class Game:
         frames = self.stats.since(t0)
         return max((frame_ms(f) for f in frames), default=0.0)
 
+    def edit_and_apply(self, settle, debounce):
+        """Edits the catalogue; returns the worst frame and how long after the debounce the last frame of the reload ended."""
+        self.stats.read()
+        t0 = time.monotonic()
+        self.edit_catalogue()
+        self.wait(settle)
+        frames = [f for f in self.stats.since(t0) if f["damage"] > 0]
+        worst = max((frame_ms(f) for f in self.stats.since(t0)), default=0.0)
+        if not frames:
+            return worst, float("nan")
+        end = frames[-1]["time"] + frame_ms(frames[-1]) / 1000
+        return worst, (end - t0) * 1000 - debounce
+
     def edit_catalogue(self):
         path = os.path.join(self.content, "database.json")
         with open(path, encoding="utf-8") as f:
@@ -293,9 +306,13 @@ def play(folder, args):
         # Live edits, then language switches.
         before = rss_mb(g.proc.pid)
         worst = 0.0
+        applies = []
         for _ in range(args.edits):
-            worst = max(worst, g.worst_after(g.edit_catalogue, 2.0))
+            w, a = g.edit_and_apply(3.0 if args.catalogue_scale > 1 else 2.0, 300)
+            worst = max(worst, w)
+            applies.append(a)
         r["live edit worst ms"] = worst
+        r["live edit apply ms"] = statistics.median(applies) if applies else 0.0
         r["rss after edits MB"] = rss_mb(g.proc.pid)
         r["rss growth edits MB"] = r["rss after edits MB"] - before
         before = rss_mb(g.proc.pid)

@@ -38,6 +38,9 @@ internal static class DesktopApp
         var device = new DesktopDevice(dataDir, LanguageNames.FromEnvironment(environment), OpenLink, copyText: CopyText);
         using var runtime = Runtime.Start(device: device);
         runtime.ContentDirectory = contentDir;
+
+        // A catalogue edited while the game runs is read on a worker, not in a frame.
+        Content.LevelsManager.Instance.ReadOffMainThread = true;
         runtime.Log.Written += entry => errors.WriteLine($"{LevelName(entry.Level)}: {entry.Message}");
         runtime.Log.Info($"[Host] Data: {device.DataDirectory}; content: {contentDir}; language: {device.Language}");
 

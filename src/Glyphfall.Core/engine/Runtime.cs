@@ -176,6 +176,33 @@ public sealed class Runtime : IDisposable
     }
 
     /// <summary>
+    /// Runs <paramref name="work"/> on a pool thread and posts only its finished result back:
+    /// <paramref name="apply"/> (or <paramref name="failed"/>) runs at the start of a later frame on
+    /// the main thread. The work must read nothing the game changes meanwhile and touch no game state.
+    /// </summary>
+    public void RunOffMainThread<T>(Func<T> work, Action<T> apply, Action<Exception> failed)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        ArgumentNullException.ThrowIfNull(apply);
+        ArgumentNullException.ThrowIfNull(failed);
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            T result;
+            try
+            {
+                result = work();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Post(() => failed(e));
+                return;
+            }
+
+            Post(() => apply(result));
+        });
+    }
+
+    /// <summary>
     /// Called (from any thread) when work is posted, so a host sleeping between frames wakes for it;
     /// it must be thread-safe and quick.
     /// </summary>

@@ -144,7 +144,7 @@ public sealed class MainScene : Node
         levels = LevelsManager.Instance;
         _ = LevelReloads.Instance;
         localization = LocalizationManager.Instance;
-        catalogueShape = Shape(levels.PackInfos);
+        catalogueShape = levels.CatalogueShape;
         levels.OnPacksUpdated += OnPacksUpdated;
         listeningTo = Stage;
         if (listeningTo is not null)
@@ -170,7 +170,7 @@ public sealed class MainScene : Node
     /// <summary>A catalogue edited while the game runs: the game state numbers levels only when it starts, so start it again.</summary>
     private void OnPacksUpdated()
     {
-        var shape = Shape(levels!.PackInfos);
+        var shape = levels!.CatalogueShape;
         if (shape == catalogueShape)
         {
             // The same catalogue delivered again (a reconnect): nothing to renumber.
@@ -226,20 +226,4 @@ public sealed class MainScene : Node
     }
 
     /// <summary>What of the catalogue the game state numbers: the packs' opening counts and level lines.</summary>
-    private static string Shape(List<PackInfo> packs)
-    {
-        var text = new StringBuilder();
-        foreach (var pack in packs)
-        {
-            text.Append(pack.AmountOfLevelsToOpen).Append('\u001e').Append(pack.displayName).Append('\u001e').Append(pack.packEmoji);
-            foreach (var level in pack.levelFiles)
-            {
-                text.Append('\u001d').AppendJoin('\u001f', level);
-            }
-
-            text.Append('\u001c');
-        }
-
-        return text.ToString();
-    }
 }
