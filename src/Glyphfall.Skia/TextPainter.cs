@@ -22,7 +22,7 @@ internal sealed class TextPainter : IDisposable
             return;
         }
 
-        var layout = shaper.LayoutInBox(t.Text, t.FontSize, t.Bold, t.Wrap, t.ShrinkToFit, t.MinFontSize, r.Width, r.Height);
+        var layout = shaper.LayoutInBox(t.Text, t.DrawnFontSize, t.Bold, t.Wrap, t.ShrinkToFit, t.MinFontSize, r.Width, r.Height);
         var top = t.VerticalAlign switch
         {
             TextVerticalAlign.Top => r.Top,

@@ -21,6 +21,8 @@ public sealed class Stage : Node
     private readonly Stack<List<Sequence>> freeSequenceLists = new();
     private readonly Stack<Node> walkStack = new();
     private bool layoutDirty = true;
+    private float textScale = 1f;
+    private bool reduceMotion;
 
     // Damage: the screen area to redraw. A node's area is taken before its first change in a frame
     // (where it was drawn) and again when the damage is taken (where it will be drawn).
@@ -55,6 +57,43 @@ public sealed class Stage : Node
 
     /// <summary>Like <see cref="Version"/>, but not moved by decorative nodes: a frame whose only motion decorates is settled.</summary>
     public long ContentVersion { get; private set; } = 1;
+
+    /// <summary>
+    /// The player's text size (1, 1.25 or 1.5): every text is drawn this much larger, and still shrinks
+    /// to fit its rectangle. A change redraws and lays out everything.
+    /// </summary>
+    public float TextScale
+    {
+        get => textScale;
+        set
+        {
+            var clamped = float.IsFinite(value) ? Math.Clamp(value, 1f, 2f) : 1f;
+            if (clamped != textScale)
+            {
+                textScale = clamped;
+                TextScaleChanged?.Invoke();
+                MarkChanged(this, layout: true);
+                DamageAll();
+            }
+        }
+    }
+
+    /// <summary>The player asked for less motion: falls and flights become short fades.</summary>
+    public bool ReduceMotion
+    {
+        get => reduceMotion;
+        set
+        {
+            if (value != reduceMotion)
+            {
+                reduceMotion = value;
+                MarkChanged(this, layout: false);
+            }
+        }
+    }
+
+    /// <summary>Raised when <see cref="TextScale"/> changes, for caches that depend on text sizes.</summary>
+    public event Action? TextScaleChanged;
 
     /// <summary>Measures text for layout; the renderer installs the real one.</summary>
     public ITextMeasurer TextMeasurer { get; set; } = ApproximateTextMeasurer.Instance;

@@ -6,8 +6,10 @@ using Glyphfall.UI;
 namespace Glyphfall.Grid;
 
 /// <summary>
-/// Drag selection: a straight, unbroken run of tiles in the start tile's row or column, read from the
-/// start tile towards the pointer. The grid reports the run; the controller judges it.
+/// Pointer input for the run: a press begins it at the cell under the pointer, moves extend it to the
+/// nearest cell, the release submits it. The run itself is <see cref="RunSelection"/>; this part
+/// shows its changes on the tiles (raised, coloured, a sound per cell gained or lost) and reports
+/// them. The grid reports the run; the controller judges it.
 /// </summary>
 public partial class GridHandler : IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
@@ -15,22 +17,24 @@ public partial class GridHandler : IPointerDownHandler, IDragHandler, IPointerUp
     public const string TileDeselectedSound = "tile-deselected";
 
     private int activePointerId;
-    private SelectState selectState = SelectState.None;
-    private GridCell? selectStart;
-    private GridCell? selectEnd;
-    private EmojiWord selectedWord = new([]);
 
-    public SelectState State => selectState;
+    public SelectState State => selection.State;
 
     /// <summary>The pointer whose events are followed.</summary>
     public int ActivePointerId => activePointerId;
 
+    /// <summary>The run: begin, extend, step back, cancel, submit. A keyboard cursor drives it as the pointer does.</summary>
+    public RunSelection Selection => selection;
+
     /// <summary>The cells of the run, start first.</summary>
-    public IReadOnlyList<GridCell> SelectedGridCells => selectedGridCells;
+    public IReadOnlyList<GridCell> SelectedGridCells => selection.Cells;
 
-    public EmojiWord SelectedWord => selectedWord;
+    public EmojiWord SelectedWord => selection.Word;
 
-    private bool IgnoresInput => numTilesMoving > 0 || activeSaveDataLevelEmotion is null;
+    /// <summary>Whether the run may be driven now: not while tiles move, nor without a playable level.</summary>
+    public bool AcceptsInput => !IgnoresInput;
+
+    private bool IgnoresInput => mover.NumTilesMoving > 0 || activeSaveDataLevelEmotion is null;
 
     public void OnPointerDown(PointerEvent e)
     {
@@ -43,7 +47,7 @@ public partial class GridHandler : IPointerDownHandler, IDragHandler, IPointerUp
         // The pointer that goes down last takes over the run, whatever kind it is; a mouse that kept
         // the run for good would leave a touch screen dead after one click.
         activePointerId = e.PointerId;
-        UpdateSelected(e.Position);
+        FollowPointer(e.Position);
     }
 
     public void OnDrag(PointerEvent e)
@@ -51,7 +55,7 @@ public partial class GridHandler : IPointerDownHandler, IDragHandler, IPointerUp
         ArgumentNullException.ThrowIfNull(e);
         if (!IgnoresInput && e.PointerId == activePointerId)
         {
-            UpdateSelected(e.Position);
+            FollowPointer(e.Position);
         }
     }
 
@@ -63,18 +67,9 @@ public partial class GridHandler : IPointerDownHandler, IDragHandler, IPointerUp
             return;
         }
 
-        UpdateSelected(e.Position);
-        if (selectState == SelectState.Selecting && selectedGridCells.Count > 0)
-        {
-            DeselectTiles(selectedGridCells);
-            var word = selectedWord;
-            var positions = GetGridCellPositions(selectedGridCells);
-            ClearSelection();
-            OnWordSelected?.Invoke(word, positions);
-            return;
-        }
-
-        ClearSelection();
+        FollowPointer(e.Position);
+        DeselectTiles(selection.Cells);
+        selection.Submit();
     }
 
     /// <summary>The word was neither a level word nor an extra word: its tiles shake.</summary>
@@ -95,118 +90,78 @@ public partial class GridHandler : IPointerDownHandler, IDragHandler, IPointerUp
         }
     }
 
-    private void UpdateSelected(Vector2 screenPosition)
+    private RunSelection CreateSelection()
+    {
+        var run = new RunSelection((row, col) => grid[row][col]);
+        run.Changed += ShowRun;
+        run.Submitted += (word, positions) => OnWordSelected?.Invoke(word, positions);
+        return run;
+    }
+
+    private void FollowPointer(Vector2 screenPosition)
     {
         // Tiles that moved while the run waited (a shift) can leave its start cell empty; the run
         // then starts again under the pointer instead of reporting an empty word.
-        if (selectStart is { isBlank: true })
+        if (selection.Start is { isBlank: true })
         {
-            DeselectTiles(selectedGridCells);
-            ClearSelection();
+            DeselectTiles(selection.Cells);
+            selection.Cancel();
         }
 
-        if (selectState == SelectState.None)
+        var p = GetLocalPosition(screenPosition);
+        if (!selection.IsSelecting)
         {
-            SetSelectStart(GetLocalPosition(screenPosition));
-        }
-
-        if (selectState == SelectState.Selecting)
-        {
-            SetSelectEnd(GetLocalPosition(screenPosition));
-        }
-
-        UpdateSelectedTiles();
-    }
-
-    private void SetSelectStart(Vector2 p)
-    {
-        if (GetGridCellAt(p) is { isBlank: false } cell)
-        {
-            selectState = SelectState.Selecting;
-            selectStart = cell;
-        }
-    }
-
-    private void SetSelectEnd(Vector2 p)
-    {
-        var start = selectStart!;
-        if (GetClosestGridCell(p) is not { } c)
-        {
-            return;
-        }
-
-        if (c.row == start.row || c.col == start.col)
-        {
-            selectEnd = c;
-        }
-        else if (Math.Abs(c.row - start.row) > Math.Abs(c.col - start.col))
-        {
-            selectEnd = grid[c.row][start.col];
+            selection.Begin(GetGridCellAt(p));
         }
         else
         {
-            selectEnd = grid[start.row][c.col];
+            selection.ExtendTo(GetClosestGridCell(p));
         }
     }
 
-    private void UpdateSelectedTiles()
+    private void ShowRun(IReadOnlyList<GridCell> previous, IReadOnlyList<GridCell> current)
     {
-        if (selectStart is not null)
+        DeselectTiles(previous);
+        foreach (var cell in current)
         {
-            DeselectTiles(selectedGridCells);
-            SetSelectedTiles(selectStart, selectEnd ?? selectStart);
-        }
-    }
-
-    private void SetSelectedTiles(GridCell start, GridCell end)
-    {
-        var rowStep = end.row < start.row ? -1 : 1;
-        var colStep = end.col < start.col ? -1 : 1;
-        var previous = new List<GridCell>(selectedGridCells);
-        var letters = new List<EmojiChar>();
-        selectedGridCells.Clear();
-        var stop = false;
-        for (var r = start.row; !stop && r != end.row + rowStep; r += rowStep)
-        {
-            for (var c = start.col; c != end.col + colStep; c += colStep)
+            var wasSelected = Contains(previous, cell);
+            if (!wasSelected)
             {
-                var cell = grid[r][c];
-                if (cell.isBlank)
-                {
-                    stop = true;
-                    break;
-                }
-
-                var wasSelected = previous.Contains(cell);
-                if (!wasSelected)
-                {
-                    SetLetterTileOnTop(cell);
-                }
-
-                cell.letterTile!.SetSelected(true, !wasSelected);
-                letters.Add(cell.letter);
-                selectedGridCells.Add(cell);
+                cell.letterTile?.BringToFront();
             }
+
+            cell.letterTile!.SetSelected(true, !wasSelected);
         }
 
-        // A new list each time: a word handed to a listener never changes afterwards.
-        selectedWord = new EmojiWord(letters);
         if (SoundManager.TryGetInstance(out var sounds))
         {
-            if (selectedGridCells.Count > previous.Count)
+            if (current.Count > previous.Count)
             {
                 sounds.Play(TileSelectedSound);
             }
-            else if (selectedGridCells.Count < previous.Count)
+            else if (current.Count < previous.Count)
             {
                 sounds.Play(TileDeselectedSound);
             }
         }
 
-        OnSelectedWordChanged?.Invoke(selectedWord);
+        OnSelectedWordChanged?.Invoke(selection.Word);
     }
 
-    private static void DeselectTiles(List<GridCell> gridCells)
+    private static bool Contains(IReadOnlyList<GridCell> cells, GridCell cell)
+    {
+        foreach (var c in cells)
+        {
+            if (ReferenceEquals(c, cell))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    internal static void DeselectTiles(IReadOnlyList<GridCell> gridCells)
     {
         foreach (var cell in gridCells)
         {
@@ -214,14 +169,5 @@ public partial class GridHandler : IPointerDownHandler, IDragHandler, IPointerUp
         }
     }
 
-    private static void SetLetterTileOnTop(GridCell gridCell) => gridCell.letterTile?.BringToFront();
-
-    private void ClearSelection()
-    {
-        selectState = SelectState.None;
-        selectStart = null;
-        selectEnd = null;
-        selectedWord = new EmojiWord([]);
-        selectedGridCells.Clear();
-    }
+    private void ClearSelection() => selection.Cancel();
 }

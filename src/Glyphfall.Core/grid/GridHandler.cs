@@ -5,10 +5,11 @@ using Glyphfall.Engine;
 namespace Glyphfall.Grid;
 
 /// <summary>
-/// The board of a word-block level: one cell per board position, a letter tile on every filled cell,
-/// laid out in square cells that fit the grid's rectangle (columns centred, row 0 on the bottom edge).
-/// It maps pointer positions to cells, lets the player drag out straight runs, and moves the tiles
-/// when words are found or the board is shuffled. The level controller is its only caller.
+/// The board of a word-block level: one cell per board position and a letter tile on every filled
+/// cell. Its parts: <see cref="GridLayout"/> places the cells (square, fitted to the grid's rectangle,
+/// columns centred, row 0 on the bottom edge), <see cref="RunSelection"/> is the run being selected,
+/// which pointer input drives here, and <see cref="TileMover"/> moves the tiles when words are found
+/// or the board is shuffled. The level controller is its only caller.
 /// </summary>
 public partial class GridHandler : Node
 {
@@ -29,23 +30,23 @@ public partial class GridHandler : Node
     // ---- state ----------------------------------------------------------------------------------
 
     private readonly List<List<GridCell>> grid = [];
-    private readonly List<GridCell> selectedGridCells = [];
-    private List<List<KeyValuePair<GridCell, float>>> cellsToAnimate = [];
+    private readonly RunSelection selection;
+    private readonly TileMover mover;
     private OpacityGroup? group;
     private ObjectPool<GridLetterTile>? letterTilePool;
     private Node? gridContainer;
     private Vector2 templateSize = new(GridLetterTile.BaseSize, GridLetterTile.BaseSize);
-    private float activeTileSize;
+    private readonly GridLayout layout = new();
     private SaveDataLevelEmotion? activeSaveDataLevelEmotion;
     private List<SelectableWord> selectableWords = [];
-    private Action? _callback;
-    private int numTilesMoving;
 
     public GridHandler(string name = "grid")
         : base(name)
     {
         // The whole area catches the pointer, so a press between tiles still reaches the grid.
         RaycastTarget = true;
+        selection = CreateSelection();
+        mover = new TileMover(this, grid);
     }
 
     /// <summary>The letters of the run so far, after every change of the run.</summary>
@@ -58,13 +59,13 @@ public partial class GridHandler : Node
 
     public Node? GridContainer => gridContainer;
 
-    public float ActiveTileSize => activeTileSize;
+    public float ActiveTileSize => layout.TileSize;
 
     /// <summary>Cells as they were set up, [row][col].</summary>
     public IReadOnlyList<IReadOnlyList<GridCell>> Grid => grid;
 
     /// <summary>How many tile moves are in flight; pointer input is ignored while above 0.</summary>
-    public int NumTilesMoving => numTilesMoving;
+    public int NumTilesMoving => mover.NumTilesMoving;
 
     /// <summary>The progress of the level being played; null when no level is playable.</summary>
     public SaveDataLevelEmotion? ActiveSaveData => activeSaveDataLevelEmotion;
@@ -72,7 +73,11 @@ public partial class GridHandler : Node
     /// <summary>Whether the grid takes pointer input now (off during the fall-in).</summary>
     public bool IsCatchingInput => group?.BlocksPointer ?? true;
 
-    private BoardData? Board => activeSaveDataLevelEmotion?.boardData;
+    internal BoardData? Board => activeSaveDataLevelEmotion?.boardData;
+
+    private int Columns => Board?.cols ?? (grid.Count > 0 ? grid[0].Count : 0);
+
+    private float ContainerHeight => gridContainer?.Size.Y ?? Size.Y;
 
     /// <summary>Once, before any other call.</summary>
     public void Initialize()
@@ -91,7 +96,7 @@ public partial class GridHandler : Node
             gridContainer,
             PoolReturnMode.HideThroughGroup);
         grid.Clear();
-        selectedGridCells.Clear();
+        ClearSelection();
     }
 
     /// <summary>
@@ -106,7 +111,6 @@ public partial class GridHandler : Node
             Initialize();
         }
 
-        _callback = callback;
         Clear();
         if (!HasValidShape(saveDataLevelEmotion.boardData))
         {
@@ -129,18 +133,17 @@ public partial class GridHandler : Node
         {
             // Nothing can fall while the grid is off: the tiles are already in place, so the level
             // is ready now rather than never.
-            _callback = null;
             callback?.Invoke();
             return;
         }
 
-        StartSequence(AnimateFalling());
+        mover.FallIn(callback);
     }
 
     /// <summary>Returns every tile to the pool, forgets the cells and clears the selection.</summary>
     public void Clear()
     {
-        StopPendingWork();
+        mover.StopPendingWork();
         letterTilePool?.ReturnAll();
         grid.Clear();
         ClearSelection();
@@ -187,57 +190,17 @@ public partial class GridHandler : Node
     }
 
     /// <summary>Where the cell (row, col) sits in the grid container.</summary>
-    public Vector2 GetCellPosition(int row, int col)
-    {
-        var t = activeTileSize;
-        var cols = Board?.cols ?? (grid.Count > 0 ? grid[0].Count : 0);
-        var h = gridContainer?.Size.Y ?? Size.Y;
-        return new Vector2((t * (cols - 1) * -0.5f) + (t * col), (t * 0.5f) - (h * 0.5f) + (t * row));
-    }
+    public Vector2 GetCellPosition(int row, int col) => layout.CellPosition(row, col, Columns, ContainerHeight);
 
     /// <summary>A screen point in the grid container's space (origin at its centre, y up).</summary>
     public Vector2 GetLocalPosition(Vector2 screenPosition) =>
         gridContainer is { Stage: not null } c ? Stage.ScreenToLocal(c, screenPosition) : new Vector2(float.NaN);
 
     /// <summary>The first cell (lower rows first, then left columns) whose square contains <paramref name="p"/>.</summary>
-    public GridCell? GetGridCellAt(Vector2 p)
-    {
-        var half = activeTileSize / 2f;
-        foreach (var row in grid)
-        {
-            foreach (var cell in row)
-            {
-                var q = GetCellPosition(cell.row, cell.col);
-                if (q.X - half <= p.X && p.X <= q.X + half && q.Y - half <= p.Y && p.Y <= q.Y + half)
-                {
-                    return cell;
-                }
-            }
-        }
-
-        return null;
-    }
+    public GridCell? GetGridCellAt(Vector2 p) => layout.CellAt(grid, p, Columns, ContainerHeight);
 
     /// <summary>The nearest cell to <paramref name="p"/>, blank or not; the first of equally near cells wins.</summary>
-    public GridCell? GetClosestGridCell(Vector2 p)
-    {
-        GridCell? best = null;
-        var bestDistance = float.MaxValue;
-        foreach (var row in grid)
-        {
-            foreach (var cell in row)
-            {
-                var d = Vector2.Distance(p, GetCellPosition(cell.row, cell.col));
-                if (d < bestDistance)
-                {
-                    bestDistance = d;
-                    best = cell;
-                }
-            }
-        }
-
-        return best;
-    }
+    public GridCell? GetClosestGridCell(Vector2 p) => layout.ClosestCell(grid, p, Columns, ContainerHeight);
 
     public static List<int[]> GetGridCellPositions(List<GridCell> cells) =>
         [.. cells.Select(c => new[] { c.row, c.col })];
@@ -253,24 +216,7 @@ public partial class GridHandler : Node
         // Switched off mid-animation: everything lands where it belongs at once, the input comes back
         // and no move is left uncounted. The fall-in's callback is not called.
         StopAllSequences();
-        foreach (var row in cellsToAnimate)
-        {
-            foreach (var (cell, restY) in row)
-            {
-                if (cell.letterTile is { } tile)
-                {
-                    SetWorldY(tile, restY);
-                }
-            }
-        }
-
-        cellsToAnimate = [];
-        if (group is not null)
-        {
-            group.BlocksPointer = true;
-        }
-
-        SettleNow();
+        mover.LandNow();
     }
 
     private static bool HasValidShape(BoardData? board) =>
@@ -294,10 +240,7 @@ public partial class GridHandler : Node
     private void SetupGrid()
     {
         var board = Board!;
-        var size = Size;
-        activeTileSize = MathF.Min(
-            MathF.Min(templateSize.X, size.X / board.cols),
-            MathF.Min(templateSize.Y, size.Y / board.rows));
+        layout.Fit(Size, templateSize, board.rows, board.cols);
         for (var r = 0; r < board.rows; r++)
         {
             var row = new List<GridCell>();
@@ -310,7 +253,7 @@ public partial class GridHandler : Node
                 {
                     var tile = letterTilePool!.Get(gridContainer!);
                     tile.AnchoredPosition = GetCellPosition(r, c);
-                    SetLetterTileScale(tile);
+                    layout.ScaleToCell(tile);
                     tile.Setup(ch);
                     cell.letterTile = tile;
                 }
@@ -318,69 +261,6 @@ public partial class GridHandler : Node
                 row.Add(cell);
             }
         }
-    }
-
-    private void SetLetterTileScale(Node tile)
-    {
-        var rect = tile.Size;
-        var s = MathF.Min(activeTileSize / rect.X, activeTileSize / rect.Y);
-        tile.Scale = new Vector2(s, s);
-    }
-
-    private IEnumerator<object?> AnimateFalling()
-    {
-        group!.BlocksPointer = false;
-        var top = Stage!.ScreenToWorld(Vector2.Zero).Y;
-        cellsToAnimate = [];
-        foreach (var row in grid)
-        {
-            var list = new List<KeyValuePair<GridCell, float>>();
-            cellsToAnimate.Add(list);
-            foreach (var cell in row)
-            {
-                if (cell.letterTile is { } tile)
-                {
-                    var h = tile.WorldPosition.Y;
-                    SetWorldY(tile, h + (2f * top));
-                    list.Add(new(cell, h));
-                }
-            }
-        }
-
-        for (var i = 0; i < cellsToAnimate.Count; i++)
-        {
-            foreach (var (cell, h) in cellsToAnimate[i])
-            {
-                StartSequence(AnimateItem(cell.letterTile!, cell.letterTile!.WorldPosition.Y, h, 0.5f));
-            }
-
-            yield return Wait.Seconds(i == cellsToAnimate.Count - 1 ? 0.5 : 0.15);
-        }
-
-        var callback = _callback;
-        _callback = null;
-        group.BlocksPointer = true;
-        cellsToAnimate = [];
-        callback?.Invoke();
-    }
-
-    private IEnumerator<object?> AnimateItem(GridLetterTile tile, float fromY, float toY, float time)
-    {
-        var elapsed = 0f;
-        while (elapsed < time)
-        {
-            SetWorldY(tile, fromY + ((toY - fromY) * (elapsed / time)));
-            elapsed += (float)(Stage?.Clock.DeltaTime ?? time);
-            yield return null;
-        }
-
-        SetWorldY(tile, toY);
-    }
-
-    private static void SetWorldY(Node tile, float y)
-    {
-        var world = tile.WorldPosition;
-        tile.WorldPosition = new Vector2(world.X, y);
     }
 
     private static void FindPlacements(List<GridCell> order, EmojiWord word, Func<GridCell, int> key, List<List<GridCell>> result, List<EmojiWord> found)

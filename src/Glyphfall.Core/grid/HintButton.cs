@@ -31,7 +31,10 @@ public class HintButton : Button
 
     public HintInfo? hintInfo;
 
+    private readonly ImageElement shortcutCap;
+    private readonly TextElement shortcutText;
     private GameManager? subscribed;
+    private Stage? listeningTo;
 
     public HintButton(string hintId, string glyph, string name = "hint_button")
         : base(name)
@@ -65,8 +68,31 @@ public class HintButton : Button
         costContainer.AddChild(costText);
         costContainer.Active = false;
 
+        // The key that presses it, shown only while the player plays by keys.
+        shortcutCap = Widgets.Themed(new ImageElement("shortcut") { CornerRadius = 12f, RaycastTarget = false }, ThemeIds.ButtonSecondary);
+        shortcutCap.Place(new Vector2(0f, 1f), new Vector2(52, 52), new Vector2(18, -18));
+        AddChild(shortcutCap);
+        shortcutText = Widgets.Label("shortcut_text", string.Empty, 32f, ThemeIds.ButtonSecondaryText, bold: true);
+        shortcutText.Stretch();
+        shortcutCap.AddChild(shortcutText);
+        shortcutCap.Active = false;
+
         Clicked += () => GameManager.Instance?.UseHint(this.hintId);
     }
+
+    /// <summary>The key cap's text ("1"); empty for none.</summary>
+    public string ShortcutKey
+    {
+        get => shortcutText.Text;
+        set
+        {
+            shortcutText.Text = value ?? string.Empty;
+            ShowShortcut(listeningTo?.Input.KeyboardInUse ?? false);
+        }
+    }
+
+    /// <summary>True while the key cap shows.</summary>
+    public bool ShortcutShown => shortcutCap.Active;
 
     /// <summary>Shows the stock, or the price when none is left; nothing without the kind's hint info.</summary>
     public void UpdateUI()
@@ -114,7 +140,26 @@ public class HintButton : Button
         {
             UpdateUI();
         }
+
+        listeningTo = Stage;
+        if (listeningTo is not null)
+        {
+            listeningTo.Input.KeyboardInUseChanged += ShowShortcut;
+            ShowShortcut(listeningTo.Input.KeyboardInUse);
+        }
     }
+
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        if (listeningTo is not null)
+        {
+            listeningTo.Input.KeyboardInUseChanged -= ShowShortcut;
+            listeningTo = null;
+        }
+    }
+
+    private void ShowShortcut(bool keyboard) => shortcutCap.Active = keyboard && shortcutText.Text.Length > 0;
 
     protected internal override void OnDestroy()
     {

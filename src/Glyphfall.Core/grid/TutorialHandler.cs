@@ -32,8 +32,8 @@ public class TutorialHandler : Node
     public const float ShowFadeSeconds = 0.25f;
     public const float PassSeconds = 1f;
 
-    /// <summary>How far the finger sits beside the word's line, so it does not hide the letters.</summary>
-    public float fingerOffset = 40f;
+    /// <summary>How far the finger sits beside the word's line; the finger itself points from below right, clear of the letters.</summary>
+    public float fingerOffset;
 
     /// <summary>The finger picture.</summary>
     public readonly Node handTutorial;
@@ -54,10 +54,13 @@ public class TutorialHandler : Node
         group.Opacity = 0f;
         handTutorial = new Node("hand");
         handTutorial.Place(new Vector2(0.5f, 0.5f), new Vector2(140, 140));
+        // The fingertip (the glyph's top, a little left of its middle) touches the tile's lower right,
+        // and the hand hangs below and to the right of it, so the letter under it stays readable.
         var finger = Widgets.Label("finger", "👆", 110f);
         finger.Stretch();
-        finger.Pivot = new Vector2(0.5f, 1f);
-        finger.AnchoredPosition = new Vector2(0, 70);
+        finger.Pivot = new Vector2(0.4f, 1f);
+        finger.AnchoredPosition = new Vector2(50f, -50f);
+        finger.Rotation = 35f;
         handTutorial.AddChild(finger);
         AddChild(handTutorial);
     }

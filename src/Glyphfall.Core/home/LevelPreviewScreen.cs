@@ -9,8 +9,9 @@ namespace Glyphfall.Home;
 /// <summary>
 /// A level as it stands, until the level screens exist: its number and hint, and either its words
 /// as rows of tiles (an emoji level) or its picture with one empty slot per answer letter (a question
-/// level), with a line saying that playing comes with the next update and a way back. It is
-/// registered as "game" and as "game_question", each with its own <see cref="LevelPreviewController"/>.
+/// level), with a line saying that playing comes with the next update and a way back. The main scene
+/// registers it as "game_question", with its own <see cref="LevelPreviewController"/>, until the
+/// question screen replaces it; "game" is the word-block screen.
 /// </summary>
 public sealed class LevelPreviewScreen : Screen
 {

@@ -1,5 +1,6 @@
 using Glyphfall.Engine;
 using Glyphfall.Startup;
+using Glyphfall.UI;
 
 namespace Glyphfall.Scenes;
 
@@ -11,6 +12,8 @@ public static class LoaderScene
 {
     public static Node Build()
     {
+        // The player's text size and motion apply from the first screen on.
+        DisplayPreferences.Apply(Runtime.Current);
         var root = StartScene.Create();
         root.Name = "Start";
         root.AddChild(new Loader());

@@ -1,4 +1,3 @@
-using System.Text;
 using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Grid;
@@ -13,9 +12,8 @@ namespace Glyphfall.Scenes;
 /// <summary>
 /// "Main", the scene that holds the game: the save manager, the screens (home, themes and the two
 /// level screens), the popups above them, the sounds, the themes and the game state, tuned by
-/// <c>content/tuning.json</c>. It also owns two scene-wide behaviours: L switches to the next
-/// language, and a catalogue delivery that changes the packs reloads the scene, so that the game
-/// state numbers the new levels.
+/// <c>content/tuning.json</c>. L switches to the next language; while the scene runs, a catalogue
+/// delivery that changes the packs reloads it (see <see cref="LevelReloads"/>).
 /// </summary>
 public sealed class MainScene : Node
 {
@@ -29,10 +27,8 @@ public sealed class MainScene : Node
         "popup_close", "shuffle", "wheel_tick", "gift",
     ];
 
-    private LevelsManager? levels;
     private LocalizationManager? localization;
     private Stage? listeningTo;
-    private string? catalogueShape;
 
     public MainScene(SceneTuning tuning)
         : base("Main")
@@ -56,6 +52,7 @@ public sealed class MainScene : Node
         // Above the screens, so that an open popup covers them.
         Popups = AddChild(new PopupManager());
         Settings = Popups.Add(SettingsPopup.PopupId, new SettingsPopup());
+        ResetProgress = Popups.Add(SettingsPopup.ResetPopupId, SettingsPopup.CreateResetPopup());
         Language = Popups.Add(LanguagePopup.PopupId, new LanguagePopup());
         RateUs = Popups.Add(RateUsPopup.PopupId, new RateUsPopup());
         NotEnoughCoins = Popups.Add(NotEnoughCoinsPopup.PopupId, new NotEnoughCoinsPopup());
@@ -80,9 +77,10 @@ public sealed class MainScene : Node
         Game = new GameManager { gameController = LevelScreen.Controller, gameQuestionController = QuestionScreen.Controller };
         tuning.ApplyTo(Game);
         GameFlow.Attach(Game);
-
-        // Last: its advert overlay must cover everything else.
         AddChild(Game);
+
+        // Last: it must cover everything else.
+        AdvertOverlay = AddChild(new AdvertOverlay(Game.Pacer));
     }
 
     public SaveManager Saves { get; }
@@ -102,6 +100,9 @@ public sealed class MainScene : Node
     public PopupManager Popups { get; }
 
     public SettingsPopup Settings { get; }
+
+    /// <summary>"reset_progress": the settings' confirmation before the language starts again.</summary>
+    public StandardPopup ResetProgress { get; }
 
     public LanguagePopup Language { get; }
 
@@ -123,6 +124,9 @@ public sealed class MainScene : Node
 
     public GameManager Game { get; }
 
+    /// <summary>Blocks input while an interstitial opens.</summary>
+    public AdvertOverlay AdvertOverlay { get; }
+
     public FocusManager Focus { get; }
 
     /// <summary>Builds the scene with the tuning values of the runtime's content folder.</summary>
@@ -141,11 +145,8 @@ public sealed class MainScene : Node
 
     protected internal override void Start()
     {
-        levels = LevelsManager.Instance;
-        _ = LevelReloads.Instance;
+        LevelReloads.Instance.WatchCatalogue();
         localization = LocalizationManager.Instance;
-        catalogueShape = levels.CatalogueShape;
-        levels.OnPacksUpdated += OnPacksUpdated;
         listeningTo = Stage;
         if (listeningTo is not null)
         {
@@ -161,25 +162,10 @@ public sealed class MainScene : Node
             listeningTo = null;
         }
 
-        if (levels is not null)
+        if (Runtime.HasCurrent)
         {
-            levels.OnPacksUpdated -= OnPacksUpdated;
+            LevelReloads.Instance.StopWatchingCatalogue();
         }
-    }
-
-    /// <summary>A catalogue edited while the game runs: the game state numbers levels only when it starts, so start it again.</summary>
-    private void OnPacksUpdated()
-    {
-        var shape = levels!.CatalogueShape;
-        if (shape == catalogueShape)
-        {
-            // The same catalogue delivered again (a reconnect): nothing to renumber.
-            return;
-        }
-
-        catalogueShape = shape;
-        var switcher = GameSceneLoader.Instance;
-        switcher.LoadDummy(switcher.LoadMain);
     }
 
     /// <summary>L switches to the next language of the list, the keyboard's way to the language popup.</summary>
@@ -210,10 +196,25 @@ public sealed class MainScene : Node
             Localized.Text(sound, "strSound", "🔔  ");
         }
 
+        LocalizeLabel(Settings, "text_size_label", "strTextSize", "🔠  ");
+        LocalizeLabel(Settings, "motion_label", "strReduceMotion", "🌙  ");
+        LocalizeCaption(Settings, "reset_button", "strResetProgress");
+        Localized.Text(ResetProgress.TitleText, "strResetProgressTitle");
+        Localized.Text(ResetProgress.BodyText, "strResetProgressText");
+        LocalizeCaption(ResetProgress, "cancel_button", "strCancel");
+        LocalizeCaption(ResetProgress, "confirm_button", "strReset");
         LocalizeCaption(UnlockTheme, "confirm_button", "strUnlock");
         if (Themes.Find("title") is TextElement title)
         {
             Localized.Text(title, "strThemes");
+        }
+    }
+
+    private static void LocalizeLabel(Node owner, string labelName, string key, string prefix)
+    {
+        if (owner.Find(labelName) is TextElement label)
+        {
+            Localized.Text(label, key, prefix);
         }
     }
 
@@ -224,6 +225,4 @@ public sealed class MainScene : Node
             Localized.Text(Localized.Caption(button), key);
         }
     }
-
-    /// <summary>What of the catalogue the game state numbers: the packs' opening counts and level lines.</summary>
 }

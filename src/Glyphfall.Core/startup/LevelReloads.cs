@@ -4,20 +4,26 @@ using Glyphfall.Engine;
 namespace Glyphfall.Startup;
 
 /// <summary>
-/// When the game reloads its levels. A change of language: the main scene gives way to "Dummy", the
-/// language becomes the player's choice, and "Main" loads again once that language's packs arrived.
-/// The game state numbers the levels when it starts, so every reload goes through "Dummy" and back.
+/// When the game reloads its levels. The game state takes the catalogue's numbered levels when it
+/// starts, so a reload is a round trip through "Dummy": the main scene gives way to the frozen frame
+/// and loads again. A change of language makes the player's choice the language and loads "Main"
+/// once that language's packs arrived; a catalogue delivery that changes the packs while the main
+/// scene runs reloads at once; a delivery of the same packs (a reconnect) changes nothing.
 /// </summary>
 public sealed class LevelReloads
 {
     private const string Tag = "[LevelReloads]";
 
     private readonly Runtime runtime;
+    private readonly LevelsManager levels;
+    private string? catalogueShape;
+    private bool watching;
 
     private LevelReloads(Runtime runtime)
     {
         this.runtime = runtime;
-        LevelsManager.Instance.ChangeRequested += ChangeLanguage;
+        levels = LevelsManager.Instance;
+        levels.ChangeRequested += ChangeLanguage;
     }
 
     /// <summary>The policy of the current runtime, listening from its first use on.</summary>
@@ -33,7 +39,6 @@ public sealed class LevelReloads
     internal void OnDummyLoaded(string newLanguageName)
     {
         LocalizationManager.Instance.SetNewLanguage(newLanguageName, true);
-        var levels = LevelsManager.Instance;
         levels.onDataReady.Add(LoadMain);
         if (!levels.ListenToCurrentLanguage())
         {
@@ -44,5 +49,40 @@ public sealed class LevelReloads
         }
     }
 
+    /// <summary>The main scene started: from now a delivery of other packs than these reloads it.</summary>
+    public void WatchCatalogue()
+    {
+        catalogueShape = levels.CatalogueShape;
+        if (!watching)
+        {
+            watching = true;
+            levels.OnPacksUpdated += OnPacksUpdated;
+        }
+    }
+
+    /// <summary>The main scene is gone: deliveries wait for the next one to start.</summary>
+    public void StopWatchingCatalogue()
+    {
+        if (watching)
+        {
+            watching = false;
+            levels.OnPacksUpdated -= OnPacksUpdated;
+        }
+    }
+
     private static void LoadMain() => GameSceneLoader.Instance.LoadMain();
+
+    private void OnPacksUpdated()
+    {
+        // Worked out with the packs (on a worker for a live edit), not here in the frame.
+        var shape = levels.CatalogueShape;
+        if (shape == catalogueShape)
+        {
+            return;
+        }
+
+        catalogueShape = shape;
+        var switcher = GameSceneLoader.Instance;
+        switcher.LoadDummy(switcher.LoadMain);
+    }
 }

@@ -4,17 +4,11 @@ using Quillmoth;
 
 namespace Glyphfall.State;
 
-// The "game_manager" block of the save file.
-//
-// The per-language data lives in a language map, "etc_languages". A run that loaded no map writes
-// it as an object ({"en": {…block…}}). A run that loaded one writes it as text: the map's compact
-// JSON, with the current language's entry replaced by its block's text, between two dividers
-// (double quotes), which the writer puts between quotes once more. The lenient reader turns that
-// back into an object whose entries are the blocks' texts; stored files rely on both forms.
+// The "game_manager" block of the save file; the per-language data goes through the language map.
 public sealed partial class GameManager
 {
-    /// <summary>The language map as loaded, kept up to date by <see cref="Save"/>; none when the save had none.</summary>
-    private JSONNode langJson = JSONLazyCreator.Detached;
+    /// <summary>The save's per-language blocks, as loaded and kept up to date by <see cref="Save"/>.</summary>
+    public LanguageMap Languages { get; } = new();
 
     /// <summary>
     /// The "game_manager" block. Also refreshes the in-memory language map, so that
@@ -30,19 +24,7 @@ public sealed partial class GameManager
             ["total_levels_amount"] = LevelDatas.Sum(levels => levels.Count),
         };
 
-        var lang = CurrentLangName;
-        object languages;
-        if (langJson is JSONObject map)
-        {
-            map.Remove(lang);
-            map[lang] = new JSONString(Utilities.ConvertToJsonString(block, false));
-            languages = new EmbeddedJson(WithDividers(map.ToString()));
-        }
-        else
-        {
-            languages = new Dictionary<string, object>(StringComparer.Ordinal) { [lang] = block };
-        }
-
+        var languages = Languages.Write(CurrentLangName, block, saveValueDivider);
         return new Dictionary<string, object>(StringComparer.Ordinal)
         {
             ["etc_languages"] = languages,
@@ -85,11 +67,11 @@ public sealed partial class GameManager
             return false;
         }
 
-        langJson = languages;
+        Languages.Load(languages);
         JSONNode block;
         try
         {
-            block = ReadLanguageBlock(languages, CurrentLangName);
+            block = Languages.ReadBlock(CurrentLangName, saveValueDivider);
         }
         catch (JSONParseException e)
         {
@@ -124,7 +106,7 @@ public sealed partial class GameManager
             }
         }
 
-        IsInitNumLevelsTillNextAd = true;
+        Pacer.HasLevelCount = true;
         if (block["level_save_data"] is not JSONArray levels)
         {
             return false;
@@ -147,32 +129,7 @@ public sealed partial class GameManager
     /// loaded or saved; 0 for a language without progress (and for every language during a run that
     /// started without a map).
     /// </summary>
-    public float GetProgressForLanguage(string langName)
-    {
-        if (langJson is not JSONObject map)
-        {
-            return 0f;
-        }
-
-        JSONNode block;
-        try
-        {
-            block = ReadLanguageBlock(map, langName);
-        }
-        catch (JSONParseException)
-        {
-            return 0f;
-        }
-
-        if (block is not JSONObject || !block.HasKey("completed_levels") || !block.HasKey("total_levels_amount"))
-        {
-            return 0f;
-        }
-
-        // A block that lists no levels has no progress (rather than a division by zero).
-        var total = block["total_levels_amount"].AsInt;
-        return total > 0 ? (float)block["completed_levels"].Count / total * 100f : 0f;
-    }
+    public float GetProgressForLanguage(string langName) => Languages.ProgressOf(langName, saveValueDivider);
 
     /// <summary>
     /// Why a saved block cannot be read without losing progress, or null: a number that is a list or
@@ -206,7 +163,7 @@ public sealed partial class GameManager
             JSONNode progress;
             try
             {
-                progress = ReadLanguageBlock(languages, lang, divider);
+                progress = LanguageMap.ReadBlock(languages, lang, divider);
             }
             catch (JSONParseException)
             {
@@ -233,51 +190,6 @@ public sealed partial class GameManager
         }
 
         return null;
-    }
-
-    /// <summary>A language's block from the map: its text (an entry saved as text) or its JSON, parsed; none when missing.</summary>
-    private JSONNode ReadLanguageBlock(JSONNode map, string lang) => ReadLanguageBlock(map, lang, saveValueDivider);
-
-    private static JSONNode ReadLanguageBlock(JSONNode map, string lang, string dividerText)
-    {
-        var entry = map[lang];
-        var text = entry is JSONString s ? s.Value : entry.ToString();
-        if (dividerText.Length == 1)
-        {
-            var divider = dividerText[0];
-            if (text.Length > 0 && text[0] == divider)
-            {
-                text = text[1..];
-            }
-
-            if (text.Length > 0 && text[^1] == divider)
-            {
-                text = text[..^1];
-            }
-        }
-
-        return JSON.Parse(text);
-    }
-
-    private string WithDividers(string text)
-    {
-        var divider = saveValueDivider;
-        if (divider.Length == 1)
-        {
-            if (!text.StartsWith(divider[0]))
-            {
-                text = divider + text;
-            }
-
-            if (!text.EndsWith(divider[0]))
-            {
-                text += divider;
-            }
-
-            return text;
-        }
-
-        return divider + text + divider;
     }
 
     private List<object> HintAmountEntries()

@@ -7,9 +7,10 @@ namespace Glyphfall.State;
 
 /// <summary>
 /// The game state of the main scene: coins, hint stock, extra-word letters, completed levels and the
-/// saved progress of every level touched in the current language. It numbers the catalogue's levels,
-/// starts a level on the controller of its kind, applies hints, answers which level is next and
-/// whether one is locked, paces interstitial adverts and keeps the "game_manager" block of the save.
+/// saved progress of every level touched in the current language. It takes the catalogue's numbered
+/// levels when it starts, starts a level on the controller of its kind, applies hints, answers which level is next and
+/// whether one is locked, and keeps the "game_manager" block of the save. It is the façade over the
+/// interstitial pacer (<see cref="Pacer"/>) and the save's language map (<see cref="Languages"/>).
 /// </summary>
 /// <remarks>
 /// One lifetime covers one language: a change of language reloads the main scene. A scene component
@@ -59,9 +60,6 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
     /// <summary>Level starts before the first interstitial of a new game.</summary>
     public int numLevelsTillFirstAd = 3;
 
-    /// <summary>A full-screen node that blocks input while an interstitial opens; made when the scene gives none.</summary>
-    public Node? adShowingIntercept;
-
     /// <summary>Debug switch; nothing reads it.</summary>
     public bool disableLoadSave;
 
@@ -95,9 +93,6 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
     public GameManager(string name = "GameManager")
         : base(name)
     {
-        // Full size, so that the default input-blocking overlay covers the screen.
-        Stretch();
-
         // The theme shop pays through the game's coins.
         if (Runtime.HasCurrent)
         {
@@ -204,7 +199,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
 
     /// <summary>
     /// Resets the per-language state and reads the save unless <paramref name="dontLoadSave"/>; then
-    /// numbers the levels, restarts the advert timer and applies the debug switches.
+    /// takes the catalogue's levels, restarts the advert timer and applies the debug switches.
     /// </summary>
     public void Initialize(bool dontLoadSave)
     {
@@ -241,8 +236,8 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
 
         CreateLevelDatas();
         LoadExtraWords();
-        NextAdAt = Utilities.SystemTimeInMilliseconds + (timeBetweenAds * 1000.0);
-        SubscribeToAdverts();
+        Pacer.RestartTimer(Utilities.SystemTimeInMilliseconds, timeBetweenAds);
+        Pacer.Attach();
         ApplyDebugSwitches();
     }
 
@@ -261,7 +256,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         StartLevel(packs[packIndex], packs[packIndex].LevelDatas[levelIndex]);
     }
 
-    /// <summary>Hands the level and its saved progress to the controller of its kind and shows its screen.</summary>
+    /// <summary>Hands the level and its saved progress to the controller of its kind and raises <see cref="LevelStarted"/>.</summary>
     public void StartLevel(PackInfo packInfo, AbstractLevelData abstractLevelData)
     {
         ArgumentNullException.ThrowIfNull(packInfo);
@@ -282,7 +277,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         }
 
         LevelStarted?.Invoke(abstractLevelData);
-        NumLevelsTillNextAd -= 1;
+        Pacer.CountLevelStart();
 
         // Never on the start that directly follows an interstitial.
         if (!IsAdShowedRecent && RateUsManager.Instance.CheckForRating())
@@ -459,7 +454,6 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         created = true;
         SaveManager.Instance?.Register(this);
 
-        EnsureAdShowingIntercept();
         Initialize(false);
         gameController?.Initialize();
         gameQuestionController?.Initialize();
@@ -478,7 +472,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
 
         isActive = false;
         UnsubscribeFromRemoteInterval();
-        UnsubscribeFromAdverts();
+        Pacer.Detach();
         if (Runtime.HasCurrent && ReferenceEquals(Runtime.Current.FindSingle<ICoinWallet>(), this))
         {
             Runtime.Current.SetSingle<ICoinWallet>(null);
@@ -497,45 +491,12 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         }
     }
 
-    /// <summary>Numbers the levels of all packs consecutively from 1 and builds their definitions.</summary>
+    /// <summary>The catalogue's level definitions by pack; the catalogue built and numbered them.</summary>
     private void CreateLevelDatas()
     {
-        var next = 1;
         foreach (var pack in PackInfos)
         {
-            var count = pack.levelFiles.Count;
-            pack.FromLevelNumber = next;
-            pack.ToLevelNumber = next + count - 1;
-            pack.LevelDatas = [];
-            var inner = new List<AbstractLevelData>(count);
-            LevelDatas.Add(inner);
-            for (var j = 0; j < count; j++)
-            {
-                var level = MakeLevel(next + j, pack.levelFiles[j]);
-                pack.LevelDatas.Add(level);
-                inner.Add(level);
-            }
-
-            next += count;
-        }
-    }
-
-    private static AbstractLevelData MakeLevel(int number, List<string> lines)
-    {
-        if (!AbstractLevelData.IsQuestionLevel(lines))
-        {
-            return new LevelEmotionData(number, lines);
-        }
-
-        try
-        {
-            return new LevelQuestionData(number, lines);
-        }
-        catch (Exception e) when (e is ArgumentException or FormatException)
-        {
-            // The catalogue keeps such levels out; an empty level keeps the numbering whole if one slips through.
-            Log.Error($"[GameManager] Level {number} cannot be built: {e.Message}");
-            return new LevelEmotionData(number, []);
+            LevelDatas.Add([.. pack.LevelDatas]);
         }
     }
 

@@ -126,12 +126,7 @@ public partial class GameController
             return;
         }
 
-        for (var i = 0; i < from.Count; i++)
-        {
-            var target = to[i];
-            var fontRatio = target.LetterText.FontSize / Math.Max(1f, from[i]!.LetterText.FontSize);
-            FlyLetter(from[i]!, target, target.Scale * fontRatio, delayBetweenLetters * i, fade: false);
-        }
+        Flights?.ToWordList(from!, to);
 
         var chance = CoinsPerWordManager.Instance.ChanceToGetCoins;
         if (Runtime.Current.Random.Next(0, 100) < chance)
@@ -155,52 +150,7 @@ public partial class GameController
             return;
         }
 
-        for (var i = 0; i < from.Count; i++)
-        {
-            FlyLetter(from[i]!, extraWordsMarker, extraWordsMarker.Scale, delayBetweenLetters * i, fade: true);
-        }
-    }
-
-    // A copy of the tile's letter flies from the tile to the target and is dropped on arrival.
-    private void FlyLetter(GridLetterTile tile, Node target, Vector2 targetScale, float delay, bool fade)
-    {
-        if (animationContainer is null || Stage is null)
-        {
-            return;
-        }
-
-        // It looks like the tile's own letter: same size, weight and colour.
-        var text = animationContainer.AddChild(new TextElement("flying_letter", tile.LetterText.Text)
-        {
-            IgnoreLayout = true,
-            FontSize = tile.LetterText.FontSize,
-            Bold = tile.LetterText.Bold,
-            Color = tile.LetterText.Color,
-        });
-        text.Place(new Vector2(0.5f, 0.5f), tile.LetterText.SizeDelta);
-        text.LocalPosition = animationContainer.WorldToLocal(tile.LetterText.WorldPosition);
-        text.Scale = tile.Scale;
-        var end = animationContainer.WorldToLocal(target.WorldPosition);
-        Tween(UIAnimation.PositionX(text, end.X, letterAnimDuration), delay);
-        Tween(UIAnimation.PositionY(text, end.Y, letterAnimDuration), delay);
-        Tween(UIAnimation.ScaleX(text, targetScale.X, letterAnimDuration), delay);
-        var last = Tween(UIAnimation.ScaleY(text, targetScale.Y, letterAnimDuration), delay);
-        if (fade)
-        {
-            var third = letterAnimDuration / 3f;
-            last = Tween(UIAnimation.Opacity(text, 0f, third), delay + letterAnimDuration - third);
-        }
-
-        last.OnFinished = () => text.Destroy();
-        last.Play();
-    }
-
-    private static UIAnimation Tween(UIAnimation animation, float delay)
-    {
-        animation.StartDelay = delay;
-        animation.Style = UIAnimationStyle.EaseOut;
-        animation.Play();
-        return animation;
+        Flights?.ToMarker(from!, extraWordsMarker);
     }
 
     private void StartShowButtonsFade()

@@ -54,6 +54,7 @@ public partial class GameController : GameControllerAbstract
 
     private readonly SelectableWordAnalysis analysis = new();
     private Node? animationContainer;
+    private LetterFlights? flights;
     private TextElement? boardErrorText;
     private Button? boardErrorBackButton;
     private LevelEmotionData? activeEmotionData;
@@ -88,6 +89,21 @@ public partial class GameController : GameControllerAbstract
 
     private GameManager? Game => gameManager ?? GameManager.Instance;
 
+    // The tuning fields are read at each find, so a scene may set them after Initialize.
+    private LetterFlights? Flights
+    {
+        get
+        {
+            if (flights is not null)
+            {
+                flights.LetterSeconds = letterAnimDuration;
+                flights.DelayBetweenLetters = delayBetweenLetters;
+            }
+
+            return flights;
+        }
+    }
+
     public override void Initialize()
     {
         selectableWords = [];
@@ -104,6 +120,7 @@ public partial class GameController : GameControllerAbstract
         var host = boardContainer ?? this;
         animationContainer = host.AddChild(new Node("animation_container") { IgnoreLayout = true });
         animationContainer.Stretch();
+        flights = new LetterFlights(animationContainer);
         boardErrorText = host.AddChild(Widgets.Label("board_error", NoBoardMessage, 56f, ThemeIds.Text, bold: true));
         boardErrorText.IgnoreLayout = true;
         boardErrorText.Wrap = true;

@@ -73,6 +73,7 @@ public sealed class GameScreen : Screen
         ShuffleButton = AddHintButton(GameManager.ShuffleHintId, "🔀", "strHintShuffle", 0);
         LetterButton = AddHintButton(GameManager.LetterHintId, "💡", "strHintLetter", 1);
         TileButton = AddHintButton(GameManager.TileHintId, "🎯", "strHintTile", 2);
+        AddChild(new HintShortcuts(this, ShuffleButton, LetterButton, TileButton));
 
         // The top bar lies outside the fading board, so the way back is always there.
         var back = Widgets.IconButton("back_button", "←", 120);

@@ -1,6 +1,7 @@
 using Glyphfall.Desktop.Platform;
 using Glyphfall.Engine;
 using Glyphfall.Skia;
+using Glyphfall.State;
 using SkiaSharp;
 
 namespace Glyphfall.Desktop.Host;

@@ -282,6 +282,26 @@ public sealed class LevelsManagerTests
         }
     }
 
+    [Fact]
+    public void A_change_of_language_goes_to_whoever_reloads_and_without_one_is_an_error_that_changes_nothing()
+    {
+        using var runtime = Runtime.Start(seed: 1);
+        var levels = Start(runtime, Catalogue(Pack("Start", Pets)), "en", "en", "de");
+        var before = levels.PackInfos;
+
+        levels.Change("de");
+
+        Assert.Equal("[LevelsManager] Change: nothing reloads the game for \"de\"", Assert.Single(runtime.Errors()));
+        Assert.Equal("en", LocalizationManager.Instance.CurrentLanguage?.LangName);
+        Assert.Same(before, levels.PackInfos);
+
+        var asked = new List<string>();
+        levels.ChangeRequested += asked.Add;
+        levels.Change("de");
+        Assert.Equal(["de"], asked);
+        Assert.Single(runtime.Errors());
+    }
+
     /// <summary>Delivers the current value inside <see cref="Subscribe"/>, as a database with a local cache may.</summary>
     private sealed class EagerDatabase(Dictionary<string, object?> values) : IRealtimeDatabase
     {

@@ -83,12 +83,15 @@ public sealed class TutorialHandlerTests : IDisposable
         run.Runtime.Tick(0.5);
         var stage = run.Runtime.Stage;
         stage.TakeDamage();
-        var finger = tutorial.handTutorial.Children[0];
+        var finger = tutorial.handTutorial.Find("finger")!;
+        var slack = 8f + finger.DrawMargin + 1f;
         var before = ScreenBox(finger);
+        var beforeWide = ScreenBox(finger, slack);
 
         run.Runtime.Tick(1.0 / 60);
 
         var after = ScreenBox(finger);
+        var afterWide = ScreenBox(finger, slack);
         Assert.NotEqual(before, after);
         var damage = stage.TakeDamage();
         Assert.NotNull(damage);
@@ -100,19 +103,41 @@ public sealed class TutorialHandlerTests : IDisposable
             Assert.True(d.X <= box.X && d.Y <= box.Y && d.X + d.Width >= box.X + box.Width && d.Y + d.Height >= box.Y + box.Height, $"{d} does not cover {box}");
         }
 
-        var slack = 8f + finger.DrawMargin + 1f;
-        Assert.InRange(d.Width, 0, Math.Max(before.X + before.Width, after.X + after.Width) - Math.Min(before.X, after.X) + (2 * slack));
-        Assert.InRange(d.Height, 0, Math.Max(before.Y + before.Height, after.Y + after.Height) - Math.Min(before.Y, after.Y) + (2 * slack));
+        Assert.True(d.X >= Math.Min(beforeWide.X, afterWide.X) && d.Y >= Math.Min(beforeWide.Y, afterWide.Y), $"{d} reaches beyond {beforeWide} and {afterWide}");
+        Assert.True(d.X + d.Width <= Math.Max(beforeWide.X + beforeWide.Width, afterWide.X + afterWide.Width), $"{d} reaches beyond {beforeWide} and {afterWide}");
+        Assert.True(d.Y + d.Height <= Math.Max(beforeWide.Y + beforeWide.Height, afterWide.Y + afterWide.Height), $"{d} reaches beyond {beforeWide} and {afterWide}");
         Assert.True(tutorial.Decorative);
     }
 
-    // A node's rectangle on screen (y down), from its world corners.
-    private static RectF ScreenBox(Node node)
+    // A node's rectangle (grown by a margin in its own units) on screen, y down, from its world corners.
+    private static RectF ScreenBox(Node node, float margin = 0f)
     {
         var r = node.LocalRect;
-        var a = Stage.LocalToScreen(node, r.Min);
-        var b = Stage.LocalToScreen(node, r.Max);
-        return new RectF(Math.Min(a.X, b.X), Math.Min(a.Y, b.Y), Math.Abs(b.X - a.X), Math.Abs(b.Y - a.Y));
+        r = new RectF(r.X - margin, r.Y - margin, r.Width + (2 * margin), r.Height + (2 * margin));
+        var corners = new[] { r.Min, r.Max, new Vector2(r.X, r.Y + r.Height), new Vector2(r.X + r.Width, r.Y) }
+            .Select(c => Stage.LocalToScreen(node, c)).ToList();
+        var x = corners.Min(c => c.X);
+        var y = corners.Min(c => c.Y);
+        return new RectF(x, y, corners.Max(c => c.X) - x, corners.Max(c => c.Y) - y);
+    }
+
+    [Fact]
+    public void The_fingertip_touches_the_tile_from_below_right_and_the_hand_leaves_its_letter_visible()
+    {
+        var shown = run.Root.AddChild(new TutorialHandler());
+        run.Runtime.Tick(0.016);
+        shown.CheckForTutorial(new Vector2(-100, 200), -100, 100, isVertical: false);
+        var finger = (TextElement)shown.handTutorial.Find("finger")!;
+        var tile = shown.handTutorial.WorldPosition;
+        Assert.Equal(new Vector2(-100, 200), tile);
+        var hand = finger.LocalToWorld(finger.LocalRect.Center) - tile;
+        Assert.True(hand.X > 40f && hand.Y < -20f, $"the hand hangs at {hand} from the tile's middle");
+
+        // Neither the letter's middle nor the tile's upper half lies under the finger.
+        foreach (var point in new[] { tile, tile + new Vector2(0, 30), tile + new Vector2(-30, 0) })
+        {
+            Assert.False(finger.LocalRect.Contains(finger.WorldToLocal(point)), $"the finger covers {point}");
+        }
     }
 
     [Fact]

@@ -110,7 +110,7 @@ public sealed class StartSequenceTests
         runtime.Database().Set(LevelsManager.PathPrefix + "en", fresh);
         runtime.Run(1);
 
-        // The game state numbers levels when it starts: Main starts again on the new packs, keeping the progress.
+        // The game state takes the catalogue's levels when it starts: Main starts again on the new packs, keeping the progress.
         var reloaded = MainOf(runtime);
         Assert.NotSame(main, reloaded);
         Assert.Equal(["Fresh"], PackNames());

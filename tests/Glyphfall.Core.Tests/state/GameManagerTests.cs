@@ -67,6 +67,27 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_game_state_plays_the_catalogue_s_own_levels_and_numbers_nothing_again()
+    {
+        var packs = Packs.Numbered(Packs.Standard());
+        var built = packs.Select(p => p.LevelDatas.ToList()).ToList();
+
+        using var run = GameWorld.Start(dir.Path, "en", packs);
+
+        var game = run.Game;
+        Assert.Equal(built.Count, game.LevelDatas.Count);
+        for (var i = 0; i < built.Count; i++)
+        {
+            Assert.Equal(built[i], game.LevelDatas[i], ReferenceEqualityComparer.Instance);
+            Assert.Equal(built[i], packs[i].LevelDatas, ReferenceEqualityComparer.Instance);
+        }
+
+        Assert.True(game.GetPackAndLevel(5, out var pack, out var level));
+        Assert.Same(packs[1], pack);
+        Assert.Same(built[1][0], level);
+    }
+
+    [Fact]
     public void Levels_are_numbered_across_packs_and_found_by_their_number()
     {
         var packs = new List<PackInfo>
@@ -168,6 +189,37 @@ public sealed class GameManagerTests : IDisposable
         Assert.Empty(question.selectedTiles);
         Assert.Empty(question.playBoard);
         Assert.Empty(question.letterHints);
+    }
+
+    [Fact]
+    public void Without_the_flow_the_game_state_raises_its_events_and_shows_and_plays_nothing()
+    {
+        using var run = GameWorld.Start(dir.Path, "en", Packs.Standard(), flow: false);
+        var game = run.Game;
+        var events = new List<string>();
+        game.LevelStarted += level => events.Add($"started {level.LevelNumber}");
+        game.LevelFinished += (level, first) => events.Add($"finished {level.LevelNumber} {first}");
+        game.HintRefused += id => events.Add($"refused {id}");
+        game.HintUsed += id => events.Add($"used {id}");
+        game.CoinsChanged += coins => events.Add($"coins {coins}");
+        game.GameCleared += () => events.Add("cleared");
+        run.Runtime.Tick(0.016);
+
+        game.UseHint("tile");
+        game.UseHint("tile");
+        game.NumCoins = 10;
+        game.UseHint("tile");
+        game.AddCoins(5, "gift");
+        game.LevelCompleted(game.LevelDatas[0][0]);
+        game.LevelCompleted(game.LevelDatas[0][0]);
+        game.ClearGame();
+
+        Assert.Equal(
+            ["started 1", "used tile", "coins 50", "used tile", "refused tile", "coins 15", "finished 1 True", "finished 1 False", "cleared"],
+            events);
+        Assert.Equal(["main"], run.ShownScreens);
+        Assert.Empty(run.Popups.activePopups);
+        Assert.Empty(run.PlayedSounds);
     }
 
     [Fact]

@@ -21,7 +21,7 @@ internal sealed class GameWorld : IDisposable
     private readonly HeadlessDevice device;
     private int analyticsMark;
 
-    private GameWorld(string dataDirectory, string language, List<PackInfo> packs, Action<GameManager>? configure, bool tick)
+    private GameWorld(string dataDirectory, string language, List<PackInfo> packs, Action<GameManager>? configure, bool tick, bool flow)
     {
         DataDirectory = dataDirectory;
         device = new HeadlessDevice(dataDirectory);
@@ -30,7 +30,7 @@ internal sealed class GameWorld : IDisposable
         LocalizationManager.Instance.Init();
         Runtime.Tick(0.016);
         LocalizationManager.Instance.SetNewLanguage(language, true);
-        LevelsManager.Instance.PackInfos.AddRange(packs);
+        LevelsManager.Instance.PackInfos.AddRange(Packs.Numbered(packs));
         Services = new FakeCoinDisplay();
         Runtime.SetSingle<ICoinDisplay>(Services);
 
@@ -51,8 +51,12 @@ internal sealed class GameWorld : IDisposable
         Question = Root.AddChild(new FakeController("GameQuestionController"));
         Game = new GameManager { gameController = Emoji, gameQuestionController = Question };
         configure?.Invoke(Game);
-        GameFlow.Attach(Game);
+        if (flow)
+        {
+            GameFlow.Attach(Game);
+        }
         Root.AddChild(Game);
+        Overlay = Root.AddChild(new AdvertOverlay(Game.Pacer));
         Runtime.Stage.AddChild(Root);
         if (tick)
         {
@@ -67,6 +71,9 @@ internal sealed class GameWorld : IDisposable
     public FakeCoinDisplay Services { get; }
 
     public Node Root { get; }
+
+    /// <summary>The scene's last child, as in the main scene.</summary>
+    public AdvertOverlay Overlay { get; }
 
     public ScreenManager Screens { get; }
 
@@ -109,8 +116,9 @@ internal sealed class GameWorld : IDisposable
     /// Starts a run. Unless <paramref name="tick"/> is false, one frame passes (the components start;
     /// a first game's automatic level start is one frame later still).
     /// </summary>
-    public static GameWorld Start(string dataDirectory, string language, List<PackInfo> packs, Action<GameManager>? configure = null, bool tick = true) =>
-        new(dataDirectory, language, packs, configure, tick);
+    /// <param name="flow">Attach the game flow, as the main scene does; without it the game state's events reach no screen.</param>
+    public static GameWorld Start(string dataDirectory, string language, List<PackInfo> packs, Action<GameManager>? configure = null, bool tick = true, bool flow = true) =>
+        new(dataDirectory, language, packs, configure, tick, flow);
 
     public void ClearAnalytics() => analyticsMark = Analytics.Events.Count;
 
@@ -178,6 +186,32 @@ internal static class Packs
 
     public static PackInfo Pack(int amountToOpen, params List<string>[] levels) =>
         new([.. levels], [], [], "pack", "📦", amountToOpen);
+
+    /// <summary>
+    /// Numbers hand-made packs and builds their levels from their lines, as the catalogue does,
+    /// but without its checks, so that a test can hand the game state a level the catalogue would
+    /// refuse. A pack keeps levels already built.
+    /// </summary>
+    public static List<PackInfo> Numbered(List<PackInfo> packs)
+    {
+        var next = 1;
+        foreach (var pack in packs)
+        {
+            if (pack.LevelDatas.Count == 0)
+            {
+                pack.LevelDatas = pack.levelFiles.Select((lines, j) => Level(next + j, lines)).ToList();
+            }
+
+            pack.FromLevelNumber = next;
+            pack.ToLevelNumber = next + pack.LevelDatas.Count - 1;
+            next += pack.LevelDatas.Count;
+        }
+
+        return packs;
+    }
+
+    private static AbstractLevelData Level(int number, List<string> lines) =>
+        AbstractLevelData.IsQuestionLevel(lines) ? new LevelQuestionData(number, lines) : new LevelEmotionData(number, lines);
 
     /// <summary>Pack 1: three emoji levels and a question level; pack 2 (open after 2): two emoji levels.</summary>
     public static List<PackInfo> Standard() =>

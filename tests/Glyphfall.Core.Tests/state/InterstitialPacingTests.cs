@@ -161,7 +161,8 @@ public sealed class InterstitialPacingTests : IDisposable
         var button = run.Root.AddChild(new Button("play"));
         button.Stretch();
         run.Runtime.Tick(0.016);
-        var intercept = Assert.IsType<ImageElement>(game.adShowingIntercept);
+        var overlay = run.Overlay;
+        var intercept = Assert.IsType<ImageElement>(overlay.Intercept);
         Assert.False(intercept.Active);
         Assert.Same(button, run.Runtime.Stage.HitTest(Centre));
 
@@ -169,11 +170,11 @@ public sealed class InterstitialPacingTests : IDisposable
         Assert.True(intercept.Active);
         Assert.Equal(Color.Transparent, intercept.Color);
         Assert.Same(intercept, run.Runtime.Stage.HitTest(Centre));
-        Assert.Equal(0f, game.OpacityInHierarchy);
+        Assert.Equal(0f, overlay.OpacityInHierarchy);
         run.Runtime.Tick(0.1);
-        Assert.Equal(0.5f, game.OpacityInHierarchy, 0.01f);
+        Assert.Equal(0.5f, overlay.OpacityInHierarchy, 0.01f);
         run.Runtime.Tick(0.1);
-        Assert.Equal(1f, game.OpacityInHierarchy);
+        Assert.Equal(1f, overlay.OpacityInHierarchy);
 
         ads.RaiseShown();
         Assert.False(intercept.Active);

@@ -23,6 +23,23 @@ public sealed class PopupTests
     }
 
     [Fact]
+    public void With_less_motion_the_card_fades_in_at_its_size()
+    {
+        using var runtime = Runtime.Start(seed: 1);
+        runtime.Stage.ReduceMotion = true;
+        var ui = UiScene.Start(runtime);
+        var popup = ui.AddPopup("question", Question());
+
+        Assert.True(ui.Popups.Show("question"));
+        ui.Frame(0.25);
+        Assert.Equal(Vector2.One, popup.Card.Scale);
+        Assert.Equal(0.75f, popup.Group!.Opacity, 0.001f);
+
+        ui.Frame(0.25);
+        Assert.Equal((PopupState.Shown, 1f), (popup.state, popup.Group.Opacity));
+    }
+
+    [Fact]
     public void Showing_fades_the_popup_in_and_pops_its_card_from_nothing_then_it_is_shown()
     {
         using var runtime = Runtime.Start(seed: 1);

@@ -145,4 +145,23 @@ public sealed class ScreenTransitionTests
         Assert.Equal((0f, 1f, true), (main.AnchoredPosition.X, main.Group!.Opacity, main.Group.BlocksPointer));
         Assert.Equal((0f, 0f, false), (a.AnchoredPosition.X, a.Group!.Opacity, a.Group.BlocksPointer));
     }
+
+    [Fact]
+    public void With_less_motion_a_swipe_becomes_a_short_fade_in_place()
+    {
+        using var runtime = Runtime.Start(seed: 1);
+        runtime.Stage.ReduceMotion = true;
+        var ui = WithTransitions(runtime, () => TransitionInfo.Swipe(1f, AnimationStyle.Linear));
+        var main = ui.Screen<TestScreen>("main");
+        var a = ui.Screen<TestScreen>("a");
+
+        ui.Screens.Show("a");
+        ui.Frame(Screen.ReducedMotionFade / 2f);
+        Assert.Equal((0f, 0f), (main.AnchoredPosition.X, a.AnchoredPosition.X));
+        Assert.InRange(a.Group!.Opacity, 0.05f, 0.95f);
+
+        ui.Frame(Screen.ReducedMotionFade);
+        Assert.Equal((0f, 1f), (main.Group!.Opacity, a.Group.Opacity));
+        Assert.False(ui.Screens.IsAnimating);
+    }
 }

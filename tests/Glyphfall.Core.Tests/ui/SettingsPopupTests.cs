@@ -1,3 +1,4 @@
+using Glyphfall.Testing;
 using Glyphfall.Engine;
 using Glyphfall.Platform;
 using Glyphfall.UI;
@@ -61,4 +62,103 @@ public sealed class SettingsPopupTests
         Assert.False(sounds.IsSoundEffectsOn);
         Assert.True(sounds.IsMusicOn);
     }
+}
+
+[Collection(RuntimeCollection.Name)]
+public sealed class SettingsPreferenceTests : IDisposable
+{
+    private readonly TempDirectory data = new();
+
+    public void Dispose() => data.Dispose();
+
+    [Theory]
+    [InlineData(0, 1f)]
+    [InlineData(1, 1.25f)]
+    [InlineData(2, 1.5f)]
+    public void A_text_size_chosen_in_the_settings_grows_every_text_and_is_there_after_a_restart(int choice, float scale)
+    {
+        using (var run = MainRun.Start(data.Path))
+        {
+            run.GoHome();
+            run.Tap(run.Home.SettingsButton);
+
+            run.Tap(run.Scene.Settings.SizeButtons[choice]);
+
+            Assert.Equal(scale, run.Runtime.Stage.TextScale);
+            Assert.Equal(run.Home.CompletedText.FontSize * scale, run.Home.CompletedText.DrawnFontSize, 3);
+            Assert.Equal([choice], Chosen(run));
+        }
+
+        using (var again = MainRun.Start(data.Path))
+        {
+            Assert.Equal(scale, again.Runtime.Stage.TextScale);
+            again.GoHome();
+            again.Tap(again.Home.SettingsButton);
+            Assert.Equal([choice], Chosen(again));
+            Assert.Empty(again.Errors);
+        }
+    }
+
+    [Theory]
+    [InlineData(3f)]
+    [InlineData(0.5f)]
+    [InlineData(float.NaN)]
+    public void A_stored_text_size_the_settings_do_not_offer_reads_as_normal_size(float stored)
+    {
+        using var run = MainRun.Start(data.Path, runtime => runtime.Store.SetFloat(DisplayPreferences.TextScaleKey, stored));
+
+        Assert.Equal(1f, run.Runtime.Stage.TextScale);
+    }
+
+    [Fact]
+    public void Reduce_motion_is_stored_and_put_on_the_stage()
+    {
+        using (var run = MainRun.Start(data.Path))
+        {
+            run.GoHome();
+            run.Tap(run.Home.SettingsButton);
+            run.Tap(run.Scene.Settings.motionToggle);
+            Assert.True(run.Runtime.Stage.ReduceMotion);
+        }
+
+        using var again = MainRun.Start(data.Path);
+        Assert.True(again.Runtime.Stage.ReduceMotion);
+    }
+
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 3)]
+    public void Reset_progress_asks_first_and_only_a_confirmation_starts_the_language_again(bool confirm, int completedAfter)
+    {
+        using var run = MainRun.Start(data.Path);
+        run.Complete(1, 2, 3);
+        run.GoHome();
+        var coins = run.Scene.Game.NumCoins;
+        run.Tap(run.Home.SettingsButton);
+
+        run.Tap(run.Scene.Settings.ResetButton);
+        Assert.Contains(run.Scene.ResetProgress, run.Scene.Popups.activePopups);
+        Assert.Equal(3, run.Scene.Game.CompletedLevels.Count);
+        run.Tap(run.Scene.ResetProgress.Find(confirm ? "confirm_button" : "cancel_button")!);
+
+        Assert.Equal(completedAfter, run.Scene.Game.CompletedLevels.Count);
+        Assert.Equal(coins, run.Scene.Game.NumCoins);
+        Assert.Equal(completedAfter.ToString(System.Globalization.CultureInfo.InvariantCulture), run.Home.CompletedText.Text);
+        Assert.DoesNotContain(run.Scene.ResetProgress, run.Scene.Popups.activePopups);
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void The_about_line_names_the_version_and_the_licences_of_what_ships()
+    {
+        var about = SettingsPopup.About();
+
+        Assert.Matches(@"^Glyphfall \S+\n", about);
+        Assert.Contains("Quicksand", about, StringComparison.Ordinal);
+        Assert.Contains("Noto Color Emoji", about, StringComparison.Ordinal);
+        Assert.Contains("SIL Open Font License 1.1", about, StringComparison.Ordinal);
+    }
+
+    private static int[] Chosen(MainRun run) =>
+        run.Scene.Settings.SizeButtons.Select((b, i) => (b, i)).Where(p => p.b.OutlineColor is not null).Select(p => p.i).ToArray();
 }

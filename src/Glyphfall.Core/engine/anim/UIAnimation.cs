@@ -1,56 +1,4 @@
-using System.Collections;
-using System.Numerics;
-
 namespace Glyphfall.Engine;
-
-/// <summary>What a tween animates.</summary>
-public enum UIAnimationProperty
-{
-    /// <summary>The x of the anchored position.</summary>
-    PositionX = 0,
-
-    /// <summary>The y of the anchored position.</summary>
-    PositionY = 1,
-    ScaleX = 2,
-    ScaleY = 3,
-
-    /// <summary>The opacity of the node's group (made if the node has none).</summary>
-    Opacity = 4,
-
-    /// <summary>The colour of an <see cref="ImageElement"/> or a <see cref="TextElement"/>.</summary>
-    Color = 5,
-
-    /// <summary>Rotation in degrees.</summary>
-    Rotation = 6,
-}
-
-public enum UIAnimationLoop
-{
-    /// <summary>One pass from the start value to the end value.</summary>
-    None = 0,
-
-    /// <summary>Every pass runs from the start value to the end value again.</summary>
-    Restart = 1,
-
-    /// <summary>Passes alternate: there, back, there, …</summary>
-    PingPong = 2,
-}
-
-public enum UIAnimationState
-{
-    /// <summary>Not played yet.</summary>
-    Idle = 0,
-
-    /// <summary>Playing, inside its start delay; the node is not touched yet.</summary>
-    Delayed = 1,
-    Running = 2,
-
-    /// <summary>Reached its end value (or was completed early).</summary>
-    Finished = 3,
-
-    /// <summary>Stopped before the end, by <see cref="UIAnimation.Stop"/> or because its node was disabled or destroyed.</summary>
-    Stopped = 4,
-}
 
 /// <summary>
 /// A tween: moves one property of a node from a value to a value over a duration, after a start delay,
@@ -71,15 +19,15 @@ public sealed class UIAnimation
     private double startDelay;
     private UIAnimationStyle style = UIAnimationStyle.Linear;
     private Func<float, float>? curve;
-    private Run? runner;
+    private TweenRun? runner;
     private Sequence? sequence;
 
     private UIAnimation(Node target, UIAnimationProperty property, double duration)
     {
         ArgumentNullException.ThrowIfNull(target);
-        if (property == UIAnimationProperty.Color && target is not (ImageElement or TextElement))
+        if (property == UIAnimationProperty.Color)
         {
-            throw new ArgumentException($"A colour tween needs an image or a text element; {target} is neither.", nameof(target));
+            ColorValues.RequireColoured(target);
         }
 
         Target = target;
@@ -189,7 +137,7 @@ public sealed class UIAnimation
         var stopped = 0;
         foreach (var s in list.ToArray())
         {
-            if (s.Routine is Routine && !s.IsFinished)
+            if (s.Routine is TweenRun.Steps && !s.IsFinished)
             {
                 target.StopSequence(s);
                 stopped++;
@@ -216,8 +164,11 @@ public sealed class UIAnimation
         }
 
         Stop();
-        runner = new Run(this);
-        sequence = Target.StartSequence(new Routine(runner));
+        var values = Property == UIAnimationProperty.Color
+            ? (TweenValues)new ColorValues(Target, FromColor, ToColor)
+            : new FloatValues(Target, FloatChannel.For(Property), From, To);
+        runner = new TweenRun(this, values);
+        sequence = Target.StartSequence(runner.Routine());
         return this;
     }
 
@@ -260,209 +211,5 @@ public sealed class UIAnimation
         }
 
         return seconds;
-    }
-
-    private float ReadFloat() => Property switch
-    {
-        UIAnimationProperty.PositionX => Target.AnchoredPosition.X,
-        UIAnimationProperty.PositionY => Target.AnchoredPosition.Y,
-        UIAnimationProperty.ScaleX => Target.Scale.X,
-        UIAnimationProperty.ScaleY => Target.Scale.Y,
-        UIAnimationProperty.Opacity => Target.Group?.Opacity ?? 1f,
-        _ => Target.Rotation,
-    };
-
-    private void WriteFloat(float v)
-    {
-        switch (Property)
-        {
-            case UIAnimationProperty.PositionX:
-                Target.AnchoredPosition = new Vector2(v, Target.AnchoredPosition.Y);
-                break;
-            case UIAnimationProperty.PositionY:
-                Target.AnchoredPosition = new Vector2(Target.AnchoredPosition.X, v);
-                break;
-            case UIAnimationProperty.ScaleX:
-                Target.Scale = new Vector2(v, Target.Scale.Y);
-                break;
-            case UIAnimationProperty.ScaleY:
-                Target.Scale = new Vector2(Target.Scale.X, v);
-                break;
-            case UIAnimationProperty.Opacity:
-                Target.EnsureGroup().Opacity = v;
-                break;
-            default:
-                Target.Rotation = v;
-                break;
-        }
-    }
-
-    private Color ReadColor() => Target is ImageElement image ? image.Color : ((TextElement)Target).Color;
-
-    private void WriteColor(Color c)
-    {
-        if (Target is ImageElement image)
-        {
-            image.Color = c;
-        }
-        else
-        {
-            ((TextElement)Target).Color = c;
-        }
-    }
-
-    /// <summary>
-    /// The tween's run as a sequence routine. A hand-written enumerator rather than an iterator, so that
-    /// being disposed (the sequence stopped, perhaps from inside <see cref="OnFinished"/>) only marks the run.
-    /// </summary>
-    private sealed class Routine(Run run) : IEnumerator<object?>
-    {
-        public object? Current => null;
-
-        object? IEnumerator.Current => null;
-
-        public bool MoveNext() => run.Step();
-
-        public void Reset() => throw new NotSupportedException();
-
-        public void Dispose() => run.MarkStopped();
-    }
-
-    /// <summary>One play of a tween: its settings as they were at <see cref="Play"/>, and where it has got to.</summary>
-    private sealed class Run
-    {
-        private readonly UIAnimation anim;
-        private readonly GameClock? clock;
-        private readonly double moveStart;
-        private readonly double duration;
-        private readonly UIAnimationStyle style;
-        private readonly Func<float, float>? curve;
-        private readonly UIAnimationLoop loop;
-        private readonly long passes;
-        private readonly float to;
-        private readonly Color toColor;
-        private float from;
-        private Color fromColor;
-        private bool moving;
-
-        public Run(UIAnimation anim)
-        {
-            this.anim = anim;
-            clock = anim.Target.Stage?.Clock;
-            moveStart = (clock?.Time ?? 0) + anim.startDelay;
-            duration = anim.duration;
-            style = anim.style;
-            curve = anim.curve;
-            loop = anim.Loop;
-            passes = anim.Loop == UIAnimationLoop.None ? 1 : anim.LoopCount <= 0 ? long.MaxValue : anim.LoopCount;
-            to = anim.To;
-            toColor = anim.ToColor;
-        }
-
-        public UIAnimationState State { get; private set; } = UIAnimationState.Delayed;
-
-        public bool Step()
-        {
-            if (State is UIAnimationState.Finished or UIAnimationState.Stopped || clock is null)
-            {
-                return false;
-            }
-
-            var now = clock.Time;
-            if (!moving)
-            {
-                if (now < moveStart - Sequence.TimeTolerance)
-                {
-                    return true;
-                }
-
-                BeginMoving();
-            }
-
-            var elapsed = now - moveStart;
-            if (duration <= 0 || (passes != long.MaxValue && elapsed >= (passes * duration) - Sequence.TimeTolerance))
-            {
-                Finish();
-                return false;
-            }
-
-            var pass = Math.Floor(elapsed / duration);
-            var t = (float)((elapsed - (pass * duration)) / duration);
-            if (loop == UIAnimationLoop.PingPong && pass % 2 == 1)
-            {
-                t = 1f - t;
-            }
-
-            Apply(style == UIAnimationStyle.Custom ? curve!(t) : Easing.Evaluate(style, t));
-            return true;
-        }
-
-        public void Finish()
-        {
-            if (State is UIAnimationState.Finished or UIAnimationState.Stopped)
-            {
-                return;
-            }
-
-            if (!moving)
-            {
-                BeginMoving();
-            }
-
-            // An even number of ping-pong passes ends back where it began.
-            var endsAtStart = loop == UIAnimationLoop.PingPong && passes != long.MaxValue && passes % 2 == 0;
-            if (anim.Property == UIAnimationProperty.Color)
-            {
-                anim.WriteColor(endsAtStart ? fromColor : toColor);
-            }
-            else
-            {
-                anim.WriteFloat(endsAtStart ? from : to);
-            }
-
-            State = UIAnimationState.Finished;
-            try
-            {
-                anim.OnFinished?.Invoke();
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                anim.Target.Stage?.Log?.Error($"[UIAnimation] OnFinished of a {anim.Property} tween on \"{anim.Target.Name}\" failed: {e}");
-            }
-        }
-
-        public void MarkStopped()
-        {
-            if (State is not UIAnimationState.Finished)
-            {
-                State = UIAnimationState.Stopped;
-            }
-        }
-
-        private void BeginMoving()
-        {
-            moving = true;
-            State = UIAnimationState.Running;
-            if (anim.Property == UIAnimationProperty.Color)
-            {
-                fromColor = anim.FromColor ?? anim.ReadColor();
-            }
-            else
-            {
-                from = anim.From ?? anim.ReadFloat();
-            }
-        }
-
-        private void Apply(float eased)
-        {
-            if (anim.Property == UIAnimationProperty.Color)
-            {
-                anim.WriteColor(Color.Lerp(fromColor, toColor, eased));
-            }
-            else
-            {
-                anim.WriteFloat(from + ((to - from) * eased));
-            }
-        }
     }
 }

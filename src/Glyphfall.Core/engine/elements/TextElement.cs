@@ -43,6 +43,9 @@ public class TextElement : Node
 
     public float FontSize { get => fontSize; set => SetField(ref fontSize, value, layout: true); }
 
+    /// <summary>The size drawn: <see cref="FontSize"/> times the player's text size.</summary>
+    public float DrawnFontSize => fontSize * (Stage?.TextScale ?? 1f);
+
     public Color Color { get => color; set => SetField(ref color, value, layout: false); }
 
     public TextAlign Align { get => align; set => SetField(ref align, value, layout: false); }

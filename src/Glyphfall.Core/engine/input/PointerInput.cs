@@ -109,6 +109,7 @@ public sealed class PointerInput
     /// </summary>
     public void PressKey(KeyCode key, bool shift = false, bool ctrl = false, bool alt = false, bool repeat = false)
     {
+        SetKeyboardInUse(true);
         var e = new KeyEventArgs(key, shift, ctrl, alt, repeat);
         if (KeyDown is { } handlers)
         {
@@ -138,6 +139,12 @@ public sealed class PointerInput
         }
     }
 
+    /// <summary>True when the player's last input was a key press rather than a pointer press.</summary>
+    public bool KeyboardInUse { get; private set; }
+
+    /// <summary>Raised when <see cref="KeyboardInUse"/> flips, so key hints can show or hide.</summary>
+    public event Action<bool>? KeyboardInUseChanged;
+
     /// <summary>Text from the host's text input; empty text is dropped.</summary>
     public void TypeText(string text)
     {
@@ -147,8 +154,18 @@ public sealed class PointerInput
         }
     }
 
+    private void SetKeyboardInUse(bool value)
+    {
+        if (KeyboardInUse != value)
+        {
+            KeyboardInUse = value;
+            KeyboardInUseChanged?.Invoke(value);
+        }
+    }
+
     public void PointerDown(int pointerId, Vector2 screen)
     {
+        SetKeyboardInUse(false);
         if (presses.ContainsKey(pointerId))
         {
             PointerUp(pointerId, screen);

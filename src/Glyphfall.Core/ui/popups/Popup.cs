@@ -106,7 +106,9 @@ public class Popup : Node
         {
             fade = UIAnimation.Opacity(this, 0f, 1f, duration);
             fade.Style = UIAnimationStyle.EaseOut;
-            if (animContainer is { } box)
+
+            // Less motion asked for: the card fades in at its size instead of growing.
+            if (animContainer is { } box && !Stage.ReduceMotion)
             {
                 scaleX = Scaled(UIAnimation.ScaleX(box, 0f, 1f, duration));
                 scaleY = Scaled(UIAnimation.ScaleY(box, 0f, 1f, duration));
@@ -116,6 +118,11 @@ public class Popup : Node
             }
             else
             {
+                if (animContainer is not null)
+                {
+                    animContainer.Scale = Vector2.One;
+                }
+
                 fade.OnFinished = OnShowFinished;
             }
 

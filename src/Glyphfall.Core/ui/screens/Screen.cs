@@ -81,7 +81,8 @@ public class Screen : Node
             return;
         }
 
-        if (transition.animationType == AnimationType.Swipe)
+        // Less motion asked for: a slide becomes a short fade in place.
+        if (transition.animationType == AnimationType.Swipe && !Stage.ReduceMotion)
         {
             var width = Size.X > 0 ? Size.X : Stage.Width;
 
@@ -96,6 +97,11 @@ public class Screen : Node
         else
         {
             SetX(0f);
+            if (transition.animationType == AnimationType.Swipe)
+            {
+                duration = Math.Min(duration, ReducedMotionFade);
+            }
+
             tween = transition.Configure(UIAnimation.Opacity(this, shown ? 1f : 0f, duration));
         }
 
@@ -112,6 +118,9 @@ public class Screen : Node
         };
         tween.Play();
     }
+
+    /// <summary>Seconds of the fade that stands in for a slide when the player asked for less motion.</summary>
+    public const float ReducedMotionFade = 0.15f;
 
     private void SetX(float x) => AnchoredPosition = new Vector2(x, AnchoredPosition.Y);
 

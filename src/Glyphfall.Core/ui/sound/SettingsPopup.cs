@@ -1,27 +1,87 @@
+using System.Globalization;
 using System.Numerics;
+using System.Reflection;
 using Glyphfall.Engine;
+using Glyphfall.State;
 
 namespace Glyphfall.UI;
 
-/// <summary>The popup "settings": two switches, music and sound effects, bound to the sound manager.</summary>
+/// <summary>
+/// The popup "settings": music and sound effects (bound to the sound manager), the text size, reduced
+/// motion, a way to start the current language again (after a confirmation), and what the game is
+/// and what it ships under which licence.
+/// </summary>
 public sealed class SettingsPopup : StandardPopup
 {
     public const string PopupId = "settings";
 
+    /// <summary>The confirmation that a reset really is wanted.</summary>
+    public const string ResetPopupId = "reset_progress";
+
     public readonly Toggle musicToggle;
     public readonly Toggle soundToggle;
+    public readonly Toggle motionToggle;
+
+    private static readonly Color Chosen = Color.FromHex("#E07A1F");
+    private readonly List<Button> sizeButtons = [];
 
     public SettingsPopup(string name = PopupId)
-        : base(name, "Settings", bodyHeight: 0f, cardHeight: 640f)
+        : base(name, "Settings", bodyHeight: 0f, cardHeight: 1360f)
     {
-        var rows = new VerticalLayout("rows") { Spacing = 24f, StretchWidth = true };
+        var rows = new VerticalLayout("rows") { Spacing = 20f, StretchWidth = true };
         rows.Stretch();
         Content.AddChild(rows);
         musicToggle = AddRow(rows, "music", "🎵  Music");
         soundToggle = AddRow(rows, "sound", "🔔  Sound effects");
+        AddTextSizeRow(rows);
+        motionToggle = AddRow(rows, "motion", "🌙  Reduce motion");
         musicToggle.Changed += on => Apply(SoundType.Music, on);
         soundToggle.Changed += on => Apply(SoundType.SoundEffect, on);
+        motionToggle.Changed += on => DisplayPreferences.SetReduceMotion(Runtime.Current, on);
+
+        var resetRow = new Node("reset_row") { SizeDelta = new Vector2(0, 110) };
+        rows.AddChild(resetRow);
+        ResetButton = Widgets.Button("reset_button", "Reset progress", ButtonRole.Secondary, new Vector2(520, 100));
+        ResetButton.Place(new Vector2(0.5f, 0.5f), ResetButton.SizeDelta);
+        ResetButton.Clicked += AskReset;
+        resetRow.AddChild(ResetButton);
+
+        AboutText = Widgets.Label("about", About(), 30, ThemeIds.TextMuted);
+        AboutText.Wrap = true;
+        AboutText.SizeDelta = new Vector2(0, 170);
+        rows.AddChild(AboutText);
+
         AddButton("close_button", "Close", ButtonRole.Primary, () => Hide(false));
+    }
+
+    public Button ResetButton { get; }
+
+    public TextElement AboutText { get; }
+
+    /// <summary>The text-size choices, in the order of <see cref="DisplayPreferences.TextScales"/>.</summary>
+    public IReadOnlyList<Button> SizeButtons => sizeButtons;
+
+    /// <summary>The version and the licences of what the game ships with it.</summary>
+    public static string About()
+    {
+        var version = typeof(SettingsPopup).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "dev";
+        var plus = version.IndexOf('+', StringComparison.Ordinal);
+        if (plus > 0)
+        {
+            version = version[..plus];
+        }
+
+        return $"Glyphfall {version}\nFonts: Quicksand and Noto Color Emoji, SIL Open Font License 1.1.\nSounds and pictures: made for Glyphfall.";
+    }
+
+    /// <summary>The confirmation popup the reset button opens; the scene registers it under <see cref="ResetPopupId"/>.</summary>
+    public static StandardPopup CreateResetPopup()
+    {
+        var popup = new StandardPopup(ResetPopupId, "Reset progress?", "The levels and hints of this language start again from level 1. Your coins stay. This cannot be undone.", cardHeight: 640f, bodyHeight: 260f);
+        popup.AddCancelButton();
+        var confirm = popup.AddConfirmButton("Reset");
+        confirm.IsMainAction = false;
+        return popup;
     }
 
     public override void OnShowing(object?[] inData) => Sync();
@@ -30,9 +90,9 @@ public sealed class SettingsPopup : StandardPopup
 
     private static Toggle AddRow(Node rows, string name, string label)
     {
-        var row = new Node(name + "_row") { SizeDelta = new Vector2(0, 120) };
+        var row = new Node(name + "_row") { SizeDelta = new Vector2(0, 110) };
         rows.AddChild(row);
-        var text = Widgets.Label(name + "_label", label, 48, ThemeIds.Text);
+        var text = Widgets.Label(name + "_label", label, 46, ThemeIds.Text);
         text.Align = TextAlign.Left;
         text.Stretch(right: 220);
         row.AddChild(text);
@@ -40,6 +100,33 @@ public sealed class SettingsPopup : StandardPopup
         toggle.Place(new Vector2(1, 0.5f), toggle.SizeDelta, new Vector2(-90, 0));
         row.AddChild(toggle);
         return toggle;
+    }
+
+    private void AddTextSizeRow(Node rows)
+    {
+        var row = new Node("text_size_row") { SizeDelta = new Vector2(0, 200) };
+        rows.AddChild(row);
+        var text = Widgets.Label("text_size_label", "🔠  Text size", 46, ThemeIds.Text);
+        text.Align = TextAlign.Left;
+        text.Place(new Vector2(0.5f, 1f), new Vector2(StandardPopup.CardWidth - 96f, 80f), new Vector2(0, -40f));
+        row.AddChild(text);
+        var line = new HorizontalLayout("text_sizes") { Spacing = 24f };
+        line.Place(new Vector2(0.5f, 0f), new Vector2(StandardPopup.CardWidth - 96f, 96f), new Vector2(0, 52f));
+        row.AddChild(line);
+        foreach (var scale in DisplayPreferences.TextScales)
+        {
+            var percent = ((int)MathF.Round(scale * 100f)).ToString(CultureInfo.InvariantCulture) + " %";
+            var button = Widgets.Button("text_size_" + percent.Replace(" %", string.Empty, StringComparison.Ordinal), percent, ButtonRole.Secondary, new Vector2(220, 96));
+            button.IsMainAction = false;
+            button.OutlineWidth = 6f;
+            button.Clicked += () =>
+            {
+                DisplayPreferences.SetTextScale(Runtime.Current, scale);
+                Sync();
+            };
+            line.AddChild(button);
+            sizeButtons.Add(button);
+        }
     }
 
     private static void Apply(SoundType type, bool on)
@@ -50,13 +137,40 @@ public sealed class SettingsPopup : StandardPopup
         }
     }
 
-    // The switches show the sound manager's state, which may have changed since they were last shown.
+    private static void AskReset()
+    {
+        if (PopupManager.TryGetInstance(out var popups))
+        {
+            popups.Show(ResetPopupId, null, (cancelled, _) =>
+            {
+                if (!cancelled && GameManager.TryGetInstance(out var game))
+                {
+                    game.ClearGame();
+                }
+            });
+        }
+    }
+
+    // The controls show the live state, which may have changed since they were last shown.
     private void Sync()
     {
         if (SoundManager.TryGetInstance(out var sounds))
         {
             musicToggle.SetQuietly(sounds.IsMusicOn);
             soundToggle.SetQuietly(sounds.IsSoundEffectsOn);
+        }
+
+        var stage = Stage ?? (Runtime.HasCurrent ? Runtime.Current.Stage : null);
+        if (stage is null)
+        {
+            return;
+        }
+
+        motionToggle.SetQuietly(stage.ReduceMotion);
+        for (var i = 0; i < sizeButtons.Count; i++)
+        {
+            var chosen = MathF.Abs(DisplayPreferences.TextScales[i] - stage.TextScale) < 0.001f;
+            sizeButtons[i].OutlineColor = chosen ? Chosen : null;
         }
     }
 }

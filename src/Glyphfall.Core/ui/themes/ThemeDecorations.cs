@@ -40,10 +40,29 @@ internal static class ThemeDecorations
 
         // Ellipses far wider than the screen: only their gently curved tops show, like swell.
         root.AddChild(Disc("wave_back", new Vector2(0.3f, 0f), new Vector2(2200, 700), new Vector2(0, 40), "#1F6FB81A"));
+
+        // A buoy with its pole and flag, its lower half in the front swell, so it reads as something
+        // afloat at the screen's edge and not as a control.
+        root.AddChild(Buoy(new Vector2(0.95f, 0f), new Vector2(0, 250)));
         root.AddChild(Disc("wave_front", new Vector2(0.7f, 0f), new Vector2(2000, 520), new Vector2(0, -40), "#1F6FB824"));
-        // Afloat on the back swell, clear of the game screen's button row.
-        root.AddChild(Disc("buoy", new Vector2(0.84f, 0f), new Vector2(70, 70), new Vector2(0, 360), "#E8821E80"));
         return root;
+    }
+
+    private static Node Buoy(Vector2 anchor, Vector2 offset)
+    {
+        var buoy = new Node("buoy");
+        buoy.Place(anchor, new Vector2(90, 170), offset);
+        var pole = new ImageElement("buoy_pole") { Color = Color.FromHex("#3A4A5C99"), RaycastTarget = false };
+        pole.Place(new Vector2(0.5f, 0.5f), new Vector2(6, 90), new Vector2(0, 40));
+        buoy.AddChild(pole);
+        var flag = new ImageElement("buoy_flag") { Color = Color.FromHex("#E8821EB3"), CornerRadius = 4f, RaycastTarget = false };
+        flag.Place(new Vector2(0.5f, 0.5f), new Vector2(30, 20), new Vector2(18, 74));
+        buoy.AddChild(flag);
+        buoy.AddChild(Disc("buoy_float", new Vector2(0.5f, 0.5f), new Vector2(80, 80), new Vector2(0, -30), "#E8821EB3"));
+        var band = new ImageElement("buoy_band") { Color = Color.FromHex("#FFFFFFB3"), CornerRadius = 6f, RaycastTarget = false };
+        band.Place(new Vector2(0.5f, 0.5f), new Vector2(80, 14), new Vector2(0, -30));
+        buoy.AddChild(band);
+        return buoy;
     }
 
     private static Node Layer(string name)

@@ -4,7 +4,7 @@ using Glyphfall.Platform.Headless;
 using Glyphfall.Startup;
 using Glyphfall.UI;
 
-namespace Glyphfall.Tests.Startup;
+namespace Glyphfall.Tests.UI;
 
 [Collection(RuntimeCollection.Name)]
 public sealed class ImageLoaderHandlerTests

@@ -2,7 +2,7 @@ using Glyphfall.Engine;
 using Glyphfall.Platform.Headless;
 using Glyphfall.State;
 
-namespace Glyphfall.Tests.Startup;
+namespace Glyphfall.Tests.State;
 
 [Collection(RuntimeCollection.Name)]
 public sealed class RateUsManagerTests

@@ -1,13 +1,11 @@
-using Glyphfall.State;
-
-namespace Glyphfall.Desktop.Host;
+namespace Glyphfall.State;
 
 /// <summary>
 /// What a phone calls the application pause: the player leaves the game (the window is minimised or
 /// loses the focus, or the game closes) or comes back. Leaving saves, so a game killed meanwhile
-/// loses nothing.
+/// loses nothing. The host's one door into the game state: it knows no component behind it.
 /// </summary>
-internal static class ApplicationPause
+public static class ApplicationPause
 {
     /// <summary>Tells the current scene's game state and save manager, when the scene has them.</summary>
     public static void Notify(bool paused)

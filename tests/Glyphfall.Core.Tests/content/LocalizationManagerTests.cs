@@ -3,7 +3,7 @@ using Glyphfall.Engine;
 using Glyphfall.Platform.Headless;
 using Glyphfall.UI;
 
-namespace Glyphfall.Tests.Startup;
+namespace Glyphfall.Tests.Content;
 
 [Collection(RuntimeCollection.Name)]
 public sealed class LocalizationManagerTests

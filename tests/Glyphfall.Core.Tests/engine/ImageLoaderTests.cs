@@ -1,6 +1,6 @@
 using Glyphfall.Engine;
 
-namespace Glyphfall.Tests.Startup;
+namespace Glyphfall.Tests.Engine;
 
 [Collection(RuntimeCollection.Name)]
 public sealed class ImageLoaderTests

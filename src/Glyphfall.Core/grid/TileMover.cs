@@ -1,15 +1,17 @@
-using System.Globalization;
+using System.Numerics;
 using Glyphfall.Content;
 using Glyphfall.Engine;
+using GridCell = Glyphfall.Grid.GridHandler.GridCell;
 
 namespace Glyphfall.Grid;
 
 /// <summary>
-/// What happens to the tiles after the controller's decisions: found tiles fade, the tiles above fall,
-/// emptied columns close up, a shuffle moves every tile to its place on a new board, tile hints colour
-/// their tiles. The saved board is changed at once; cells and tiles follow with their moves.
+/// What happens to the tiles after the controller's decisions: a new grid's tiles fall in, found
+/// tiles go, the tiles above fall, emptied columns close up, a shuffle moves every tile to its place
+/// on a new board. The saved board is changed at once; cells and tiles follow with their moves, which
+/// run as sequences of the grid, so switching the grid off stops them (and <see cref="LandNow"/> lands them).
 /// </summary>
-public partial class GridHandler
+internal sealed class TileMover(GridHandler owner, List<List<GridCell>> grid)
 {
     // Set while a shift or a shuffle waits for running moves; the waits themselves are sequences of the grid.
     // A pending shuffle has not read the board yet; once it has, a newer board needs a shuffle of its own.
@@ -17,34 +19,38 @@ public partial class GridHandler
     private (int First, int Last) pendingShiftColumns;
     private bool shufflePending;
 
+    private List<List<KeyValuePair<GridCell, float>>> cellsToAnimate = [];
+    private Action? fallInLanded;
+    private int numTilesMoving;
+
+    /// <summary>How many tile moves are in flight.</summary>
+    public int NumTilesMoving => numTilesMoving;
+
     // While a shift or a shuffle is pending the saved board is ahead of the cells, so tile hints (which
     // read board positions) wait for it; the pending work colours them once the cells have caught up.
-    private bool CellsBehindBoard => shiftPending || shufflePending;
+    public bool CellsBehindBoard => shiftPending || shufflePending;
 
-    /// <summary>A new level word was found at these cells: its tiles go, the rest fall and close up.</summary>
-    public void NotifyWordFound(List<int[]> gridCellPositions)
+    /// <summary>The tiles of a new grid fall in from above the screen, row by row; <paramref name="landed"/> runs once they are down.</summary>
+    public void FallIn(Action? landed)
     {
-        var board = Board;
-        if (board is null)
-        {
-            return;
-        }
+        fallInLanded = landed;
+        owner.StartSequence(AnimateFalling());
+    }
 
-        var cells = GetGridCellsAtPositions(gridCellPositions);
-        if (cells.Count == 0)
-        {
-            return;
-        }
+    /// <summary>A found word's cells: their tiles go, the tiles above fall and emptied columns close up.</summary>
+    public void RemoveWord(List<GridCell> cells)
+    {
+        var board = owner.Board!;
 
         // Tiles are about to leave their cells; a run still held keeps its cells and is recoloured
         // by its next pointer event, so no moved tile stays coloured as selected.
-        DeselectTiles(selectedGridCells);
+        GridHandler.DeselectTiles(owner.SelectedGridCells);
 
         int startRow = int.MaxValue, startCol = int.MaxValue, endRow = int.MinValue, endCol = int.MinValue;
         foreach (var cell in cells)
         {
-            cell.letterTile?.Remove(ReturnTile);
-            SetBlank(cell);
+            cell.letterTile?.Remove(owner.ReturnTile);
+            cell.SetBlank();
             board.board[cell.row][cell.col] = new EmojiChar(string.Empty);
             startCol = Math.Min(startCol, cell.col);
             endCol = Math.Max(endCol, cell.col);
@@ -55,11 +61,8 @@ public partial class GridHandler
         RepositionTiles(startCol, endCol, startRow, endRow);
     }
 
-    /// <summary>The level's last word was found: pointer input is ignored until the next setup.</summary>
-    public void NotifyLevelCompleted() => activeSaveDataLevelEmotion = null;
-
     /// <summary>The controller replaced the board with one of the same characters: the tiles move there.</summary>
-    public void NotifyNewBoardData()
+    public void NewBoard()
     {
         if (shufflePending)
         {
@@ -67,116 +70,40 @@ public partial class GridHandler
             return;
         }
 
-        if (!ActiveInHierarchy || Stage is null)
+        if (!owner.ActiveInHierarchy || owner.Stage is null)
         {
             ShuffleNow();
             return;
         }
 
         shufflePending = true;
-        StartSequence(WaitForMovesThenShuffle());
-    }
-
-    /// <summary>Keeps the controller's list (the same object); the controller refreshes it in place.</summary>
-    public void SetSelectableWords(List<SelectableWord> selectableWords)
-    {
-        ArgumentNullException.ThrowIfNull(selectableWords);
-        this.selectableWords = selectableWords;
-    }
-
-    /// <summary>Colours exactly the tiles of hinted characters of the selectable words.</summary>
-    public void UpdateTileHints(bool animate)
-    {
-        var save = activeSaveDataLevelEmotion;
-        var board = save?.boardData;
-        if (save is null || board is null || save.tileHints.Count == 0 || CellsBehindBoard)
-        {
-            return;
-        }
-
-        var hinted = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var sw in selectableWords)
-        {
-            var text = sw.word.ToString();
-            foreach (var (word, k) in save.tileHints)
-            {
-                if (!string.Equals(word.ToString(), text, StringComparison.Ordinal))
-                {
-                    continue;
-                }
-
-                for (var i = 0; i <= k; i++)
-                {
-                    var rc = GetHintTileRowCol(sw, i);
-                    if (rc[0] >= 0)
-                    {
-                        hinted.Add(Key(rc[0], rc[1]));
-                    }
-                }
-            }
-        }
-
-        for (var r = 0; r < Math.Min(board.rows, grid.Count); r++)
-        {
-            for (var c = 0; c < Math.Min(board.cols, grid[r].Count); c++)
-            {
-                if (grid[r][c].letterTile is not { } tile)
-                {
-                    continue;
-                }
-
-                if (hinted.Contains(Key(r, c)))
-                {
-                    if (!tile.IsHintDisplayed)
-                    {
-                        tile.ShowHint(animate);
-                    }
-                }
-                else if (tile.IsHintDisplayed)
-                {
-                    tile.HideHint(animate);
-                }
-            }
-        }
-    }
-
-    /// <summary>Colours the tile of character <paramref name="letterIndex"/> of a selectable word.</summary>
-    public void ShowHint(SelectableWord selectableWord, int letterIndex, bool animate)
-    {
-        ArgumentNullException.ThrowIfNull(selectableWord);
-        if (CellsBehindBoard)
-        {
-            // The hint is recorded; the pending shift or shuffle colours it on the right tile.
-            return;
-        }
-
-        var rc = GetHintTileRowCol(selectableWord, letterIndex);
-        if (rc[0] >= 0 && rc[0] < grid.Count && rc[1] >= 0 && rc[1] < grid[rc[0]].Count)
-        {
-            grid[rc[0]][rc[1]].letterTile?.ShowHint(animate);
-        }
+        owner.StartSequence(WaitForMovesThenShuffle());
     }
 
     /// <summary>
-    /// The [row, col] of character <paramref name="letterIndex"/> of a selectable word; [-1, -1] for an
-    /// index outside the word or an empty character, which the board never holds.
+    /// The grid is switched off (its sequences already stopped): falling tiles land, the input comes
+    /// back, moves arrive, then a waiting shift or shuffle is done at once.
     /// </summary>
-    public static int[] GetHintTileRowCol(SelectableWord selectableWord, int letterIndex)
+    public void LandNow()
     {
-        ArgumentNullException.ThrowIfNull(selectableWord);
-
-        // The word's own mapping skips empty characters, so later letters still find their tiles.
-        return selectableWord.TryGetCell(letterIndex, out var row, out var col) ? [row, col] : [-1, -1];
-    }
-
-    private static string Key(int row, int col) => string.Create(CultureInfo.InvariantCulture, $"{row}_{col}");
-
-    private void ReturnTile(GridLetterTile tile)
-    {
-        if (letterTilePool is { } pool && pool.Owns(tile))
+        foreach (var row in cellsToAnimate)
         {
-            pool.Return(tile);
+            foreach (var (cell, restY) in row)
+            {
+                if (cell.letterTile is { } tile)
+                {
+                    SetWorldY(tile, restY);
+                }
+            }
         }
+
+        cellsToAnimate = [];
+        if (owner.Group is { } group)
+        {
+            group.BlocksPointer = true;
+        }
+
+        SettleNow();
     }
 
     private void RepositionTiles(int startCol, int endCol, int startRow, int endRow)
@@ -192,7 +119,7 @@ public partial class GridHandler
         }
 
         ShiftTiles(first, last, true);
-        if (!ActiveInHierarchy || Stage is null)
+        if (!owner.ActiveInHierarchy || owner.Stage is null)
         {
             ShiftTiles(first, last, false);
             return;
@@ -200,12 +127,12 @@ public partial class GridHandler
 
         pendingShiftColumns = (first, last);
         shiftPending = true;
-        StartSequence(WaitForDropThenShiftTiles(first, last));
+        owner.StartSequence(WaitForDropThenShiftTiles(first, last));
     }
 
     private void DropTiles(int col, int startRow, int dropAmount)
     {
-        var board = Board!;
+        var board = owner.Board!;
         for (var row = startRow; row < board.rows; row++)
         {
             var from = grid[row][col];
@@ -226,7 +153,7 @@ public partial class GridHandler
         firstNonBlankCol = -1;
         lastNonBlankCol = -1;
         var gap = -1;
-        var cols = Math.Min(Board!.cols, grid.Count > 0 ? grid[0].Count : 0);
+        var cols = Math.Min(owner.Board!.cols, grid.Count > 0 ? grid[0].Count : 0);
         for (var c = 0; c < cols; c++)
         {
             if (grid[0][c].isBlank)
@@ -251,7 +178,7 @@ public partial class GridHandler
 
     private void ShiftTiles(int firstNonBlankCol, int lastNonBlankCol, bool setBoardData)
     {
-        var cols = Board!.cols;
+        var cols = owner.Board!.cols;
         if (firstNonBlankCol + 1 < cols - lastNonBlankCol)
         {
             ShiftTiles(lastNonBlankCol, firstNonBlankCol, -1, setBoardData);
@@ -280,7 +207,7 @@ public partial class GridHandler
 
     private void ShiftColumn(int col, int shiftAmount, bool setBoardData)
     {
-        var board = Board!;
+        var board = owner.Board!;
         for (var row = 0; row < board.rows; row++)
         {
             var from = grid[row][col];
@@ -308,13 +235,11 @@ public partial class GridHandler
         toCell.letterTile = tile;
         toCell.letter = fromCell.letter;
         toCell.isBlank = false;
-        SetBlank(fromCell);
-        tile.Move(GetCellPosition(toCell.row, toCell.col), animFinished);
+        fromCell.SetBlank();
+        tile.Move(owner.GetCellPosition(toCell.row, toCell.col), animFinished);
     }
 
     private void TileArrived(GridLetterTile tile) => numTilesMoving = Math.Max(0, numTilesMoving - 1);
-
-    private static void SetBlank(GridCell gridCell) => gridCell.SetBlank();
 
     private IEnumerator<object?> WaitForDropThenShiftTiles(int firstNonBlankCol, int lastNonBlankCol)
     {
@@ -325,7 +250,7 @@ public partial class GridHandler
 
         shiftPending = false;
         ShiftTiles(firstNonBlankCol, lastNonBlankCol, false);
-        UpdateTileHints(true);
+        owner.UpdateTileHints(true);
     }
 
     private IEnumerator<object?> WaitForMovesThenShuffle()
@@ -347,7 +272,7 @@ public partial class GridHandler
             yield return Wait.EndOfFrame;
         }
 
-        UpdateTileHints(true);
+        owner.UpdateTileHints(true);
     }
 
     private void ShuffleNow()
@@ -355,14 +280,14 @@ public partial class GridHandler
         shufflePending = false;
         if (ShuffleBoard())
         {
-            UpdateTileHints(false);
+            owner.UpdateTileHints(false);
         }
     }
 
     /// <summary>Moves the tiles to the new board; false when the grid was set up again instead.</summary>
     private bool ShuffleBoard()
     {
-        var board = Board;
+        var board = owner.Board;
         if (board is null)
         {
             return false;
@@ -371,11 +296,11 @@ public partial class GridHandler
         if (board.rows > grid.Count || (grid.Count > 0 && board.cols > grid[0].Count))
         {
             // A board the grid cannot hold: build the grid again at its size, so no character is left without a tile.
-            Setup(activeSaveDataLevelEmotion!, ActiveInHierarchy && Stage is not null, null);
+            owner.Setup(owner.ActiveSaveData!, owner.ActiveInHierarchy && owner.Stage is not null, null);
             return false;
         }
 
-        DeselectTiles(selectedGridCells);
+        GridHandler.DeselectTiles(owner.SelectedGridCells);
         var tilesByLetter = new Dictionary<EmojiChar, List<GridLetterTile>>();
         foreach (var cell in grid.SelectMany(r => r))
         {
@@ -390,7 +315,7 @@ public partial class GridHandler
             }
 
             FirstList(tilesByLetter, cell.letter)!.Add(tile);
-            SetBlank(cell);
+            cell.SetBlank();
         }
 
         for (var row = 0; row < Math.Min(board.rows, grid.Count); row++)
@@ -417,14 +342,14 @@ public partial class GridHandler
                 cell.letter = ch;
                 cell.isBlank = false;
                 numTilesMoving++;
-                tile.Move(GetCellPosition(row, col), TileArrived);
+                tile.Move(owner.GetCellPosition(row, col), TileArrived);
             }
         }
 
         // Tiles without a place on the new board would otherwise linger unseen and unreachable.
         foreach (var tile in tilesByLetter.Values.SelectMany(l => l))
         {
-            ReturnTile(tile);
+            owner.ReturnTile(tile);
         }
 
         return true;
@@ -447,13 +372,13 @@ public partial class GridHandler
     }
 
     /// <summary>Stops the waits of a drop, shift, shuffle or fall-in and lands every tile where it belongs.</summary>
-    private void StopPendingWork()
+    public void StopPendingWork()
     {
-        StopAllSequences();
+        owner.StopAllSequences();
         shiftPending = false;
         shufflePending = false;
         cellsToAnimate = [];
-        if (group is not null)
+        if (owner.Group is { } group)
         {
             group.BlocksPointer = true;
         }
@@ -469,7 +394,7 @@ public partial class GridHandler
         shiftPending = false;
         shufflePending = false;
         SettleTiles();
-        if (Board is null || grid.Count == 0)
+        if (owner.Board is null || grid.Count == 0)
         {
             return;
         }
@@ -487,14 +412,71 @@ public partial class GridHandler
 
     private void SettleTiles()
     {
-        if (gridContainer is null)
+        if (owner.GridContainer is null)
         {
             return;
         }
 
-        foreach (var tile in gridContainer.Children.OfType<GridLetterTile>().ToList())
+        foreach (var tile in owner.GridContainer.Children.OfType<GridLetterTile>().ToList())
         {
             tile.Settle();
         }
+    }
+
+    private IEnumerator<object?> AnimateFalling()
+    {
+        var group = owner.Group!;
+        group.BlocksPointer = false;
+        var top = owner.Stage!.ScreenToWorld(Vector2.Zero).Y;
+        cellsToAnimate = [];
+        foreach (var row in grid)
+        {
+            var list = new List<KeyValuePair<GridCell, float>>();
+            cellsToAnimate.Add(list);
+            foreach (var cell in row)
+            {
+                if (cell.letterTile is { } tile)
+                {
+                    var h = tile.WorldPosition.Y;
+                    SetWorldY(tile, h + (2f * top));
+                    list.Add(new(cell, h));
+                }
+            }
+        }
+
+        for (var i = 0; i < cellsToAnimate.Count; i++)
+        {
+            foreach (var (cell, h) in cellsToAnimate[i])
+            {
+                owner.StartSequence(AnimateItem(cell.letterTile!, cell.letterTile!.WorldPosition.Y, h, 0.5f));
+            }
+
+            yield return Wait.Seconds(i == cellsToAnimate.Count - 1 ? 0.5 : 0.15);
+        }
+
+        var callback = fallInLanded;
+        fallInLanded = null;
+        group.BlocksPointer = true;
+        cellsToAnimate = [];
+        callback?.Invoke();
+    }
+
+    private IEnumerator<object?> AnimateItem(GridLetterTile tile, float fromY, float toY, float time)
+    {
+        var elapsed = 0f;
+        while (elapsed < time)
+        {
+            SetWorldY(tile, fromY + ((toY - fromY) * (elapsed / time)));
+            elapsed += (float)(owner.Stage?.Clock.DeltaTime ?? time);
+            yield return null;
+        }
+
+        SetWorldY(tile, toY);
+    }
+
+    private static void SetWorldY(Node tile, float y)
+    {
+        var world = tile.WorldPosition;
+        tile.WorldPosition = new Vector2(world.X, y);
     }
 }

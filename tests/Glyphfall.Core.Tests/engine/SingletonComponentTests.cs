@@ -1,7 +1,7 @@
 using Glyphfall.Engine;
 using Glyphfall.UI;
 
-namespace Glyphfall.Tests.UI;
+namespace Glyphfall.Tests.Engine;
 
 [Collection(RuntimeCollection.Name)]
 public sealed class SingletonComponentTests

@@ -9,7 +9,7 @@ using Glyphfall.Tests.UI;
 using Glyphfall.Tests.WordBlock;
 using Glyphfall.WordBlock;
 
-namespace Glyphfall.Tests.Scenes;
+namespace Glyphfall.Tests.WordBlock;
 
 /// <summary>
 /// The game screen inside the real "Main" scene with the starter content, played through pointer

@@ -1,14 +1,13 @@
 using Glyphfall.Content;
-using Glyphfall.Desktop.Host;
 using Glyphfall.Engine;
 using Glyphfall.Platform;
 using Glyphfall.Platform.Headless;
 using Glyphfall.State;
 using Quillmoth;
 
-namespace Glyphfall.Desktop.Tests.Host;
+namespace Glyphfall.Tests.State;
 
-[Collection(AmbientRuntimeCollection.Name)]
+[Collection(RuntimeCollection.Name)]
 public sealed class ApplicationPauseTests : IDisposable
 {
     private readonly string dataDir = Directory.CreateTempSubdirectory("glyphfall-pause-").FullName;

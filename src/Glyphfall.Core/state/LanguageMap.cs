@@ -1,0 +1,121 @@
+using Quillmoth;
+
+namespace Glyphfall.State;
+
+/// <summary>
+/// The per-language part of the "game_manager" block, "etc_languages". A run that loaded no map writes
+/// it as an object ({"en": {…block…}}). A run that loaded one writes it as text: the map's compact
+/// JSON, with the current language's entry replaced by its block's text, between two dividers
+/// (double quotes), which the writer puts between quotes once more. The lenient reader turns that
+/// back into an object whose entries are the blocks' texts; stored files rely on both forms.
+/// </summary>
+public sealed class LanguageMap
+{
+    /// <summary>The map as loaded, kept up to date by <see cref="Write"/>; none when the save had none.</summary>
+    private JSONNode loaded = JSONLazyCreator.Detached;
+
+    /// <summary>Takes the map read from the save.</summary>
+    public void Load(JSONObject map)
+    {
+        ArgumentNullException.ThrowIfNull(map);
+        loaded = map;
+    }
+
+    /// <summary>
+    /// The value to save under "etc_languages" with <paramref name="block"/> as the entry of
+    /// <paramref name="lang"/>. Also refreshes the loaded map, so that <see cref="ProgressOf"/> sees it.
+    /// </summary>
+    public object Write(string lang, Dictionary<string, object> block, string divider)
+    {
+        ArgumentNullException.ThrowIfNull(divider);
+        if (loaded is not JSONObject map)
+        {
+            return new Dictionary<string, object>(StringComparer.Ordinal) { [lang] = block };
+        }
+
+        map.Remove(lang);
+        map[lang] = new JSONString(Utilities.ConvertToJsonString(block, false));
+        return new EmbeddedJson(WithDividers(map.ToString(), divider));
+    }
+
+    /// <summary>
+    /// A language's block: its text (an entry saved as text) or its JSON, parsed; none when missing.
+    /// Throws <see cref="JSONParseException"/> for an entry that does not parse.
+    /// </summary>
+    public JSONNode ReadBlock(string lang, string divider) => ReadBlock(loaded, lang, divider);
+
+    /// <summary>A language's block from <paramref name="map"/>, as <see cref="ReadBlock(string, string)"/> reads it.</summary>
+    public static JSONNode ReadBlock(JSONNode map, string lang, string divider)
+    {
+        ArgumentNullException.ThrowIfNull(map);
+        ArgumentNullException.ThrowIfNull(divider);
+        var entry = map[lang];
+        var text = entry is JSONString s ? s.Value : entry.ToString();
+        if (divider.Length == 1)
+        {
+            var d = divider[0];
+            if (text.Length > 0 && text[0] == d)
+            {
+                text = text[1..];
+            }
+
+            if (text.Length > 0 && text[^1] == d)
+            {
+                text = text[..^1];
+            }
+        }
+
+        return JSON.Parse(text);
+    }
+
+    /// <summary>
+    /// Completed levels of a language as a percentage of its levels; 0 for a language without
+    /// progress (and for every language while no map was loaded).
+    /// </summary>
+    public float ProgressOf(string lang, string divider)
+    {
+        if (loaded is not JSONObject)
+        {
+            return 0f;
+        }
+
+        JSONNode block;
+        try
+        {
+            block = ReadBlock(lang, divider);
+        }
+        catch (JSONParseException)
+        {
+            return 0f;
+        }
+
+        if (block is not JSONObject || !block.HasKey("completed_levels") || !block.HasKey("total_levels_amount"))
+        {
+            return 0f;
+        }
+
+        // A block that lists no levels has no progress (rather than a division by zero).
+        var total = block["total_levels_amount"].AsInt;
+        return total > 0 ? (float)block["completed_levels"].Count / total * 100f : 0f;
+    }
+
+    private static string WithDividers(string text, string divider)
+    {
+        if (divider.Length == 1)
+        {
+            if (!text.StartsWith(divider[0]))
+            {
+                text = divider + text;
+            }
+
+            if (!text.EndsWith(divider[0]))
+            {
+                text += divider;
+            }
+
+            return text;
+        }
+
+        return divider + text + divider;
+    }
+}
