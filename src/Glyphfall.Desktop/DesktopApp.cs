@@ -41,6 +41,9 @@ internal static class DesktopApp
 
         // A catalogue edited while the game runs is read on a worker, not in a frame.
         Content.LevelsManager.Instance.ReadOffMainThread = true;
+
+        // Saves asked for in a frame are written after it, in order; quitting waits for the last.
+        State.BackgroundSaveWriter.Instance.InBackground = true;
         runtime.Log.Written += entry => errors.WriteLine($"{LevelName(entry.Level)}: {entry.Message}");
         runtime.Log.Info($"[Host] Data: {device.DataDirectory}; content: {contentDir}; language: {device.Language}");
 

@@ -202,6 +202,9 @@ public sealed class Runtime : IDisposable
         });
     }
 
+    /// <summary>Raised once by <see cref="Dispose"/> after the tree is destroyed: work still under way (a save being written) finishes here.</summary>
+    public event Action? ShuttingDown;
+
     /// <summary>
     /// Called (from any thread) when work is posted, so a host sleeping between frames wakes for it;
     /// it must be thread-safe and quick.
@@ -314,6 +317,7 @@ public sealed class Runtime : IDisposable
                 child.Destroy();
             }
         });
+        Guard("shutting down", () => ShuttingDown?.Invoke());
         Guard("saving the store", () => store?.Save());
         if (ownsDevice && Device is IDisposable d)
         {
