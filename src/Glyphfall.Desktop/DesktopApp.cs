@@ -39,6 +39,9 @@ internal static class DesktopApp
         using var runtime = Runtime.Start(device: device);
         runtime.ContentDirectory = contentDir;
 
+        // Work the game hands off (reading a live catalogue edit, writing saves) runs on the pool.
+        runtime.BackgroundRunner = work => Task.Run(work);
+
         // A catalogue edited while the game runs is read on a worker, not in a frame.
         Content.LevelsManager.Instance.ReadOffMainThread = true;
 

@@ -176,16 +176,24 @@ public sealed class Runtime : IDisposable
     }
 
     /// <summary>
-    /// Runs <paramref name="work"/> on a pool thread and posts only its finished result back:
-    /// <paramref name="apply"/> (or <paramref name="failed"/>) runs at the start of a later frame on
-    /// the main thread. The work must read nothing the game changes meanwhile and touch no game state.
+    /// Runs work on another thread; the host sets it (threads belong outside Core). Unset, as in
+    /// tests, <see cref="RunOffMainThread{T}"/> runs its work at once on the caller's thread.
+    /// </summary>
+    public Action<Action>? BackgroundRunner { get; set; }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> through <see cref="BackgroundRunner"/> and posts only its finished
+    /// result back: <paramref name="apply"/> (or <paramref name="failed"/>) runs at the start of a
+    /// later frame on the main thread. The work must read nothing the game changes meanwhile and
+    /// touch no game state.
     /// </summary>
     public void RunOffMainThread<T>(Func<T> work, Action<T> apply, Action<Exception> failed)
     {
         ArgumentNullException.ThrowIfNull(work);
         ArgumentNullException.ThrowIfNull(apply);
         ArgumentNullException.ThrowIfNull(failed);
-        ThreadPool.QueueUserWorkItem(_ =>
+        var run = BackgroundRunner ?? (static a => a());
+        run(() =>
         {
             T result;
             try

@@ -42,7 +42,7 @@ public sealed class BackgroundSaveWriter
         return writer;
     });
 
-    /// <summary>When true (the desktop host), writes happen on a pool thread.</summary>
+    /// <summary>When true (the desktop host), writes happen through the runtime's background runner.</summary>
     public bool InBackground { get; set; }
 
     /// <summary>True while a write is waiting or under way.</summary>

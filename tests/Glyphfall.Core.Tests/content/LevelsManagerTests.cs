@@ -141,6 +141,7 @@ public sealed class LevelsManagerTests
     {
         using var runtime = Runtime.Start(seed: 1);
         var db = runtime.Database();
+        runtime.BackgroundRunner = work => ThreadPool.QueueUserWorkItem(_ => work());
         var levels = Start(runtime, Catalogue(Pack("First", Pets)));
         levels.ReadOffMainThread = true;
         var shapeBefore = levels.CatalogueShape;

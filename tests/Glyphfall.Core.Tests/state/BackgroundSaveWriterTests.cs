@@ -101,6 +101,7 @@ public sealed class BackgroundSaveWriterTests : IDisposable
     {
         using var device = new HeadlessDevice(dir.Path);
         var runtime = Runtime.Start(seed: 1, device);
+        runtime.BackgroundRunner = work => ThreadPool.QueueUserWorkItem(_ => work());
         BackgroundSaveWriter.Instance.InBackground = true;
         var block = new Block("counter");
         var saves = runtime.Stage.AddChild(new SaveManager());
