@@ -192,6 +192,22 @@ class Game:
         time.sleep(0.05)
         xdo("mouseup", "1")
 
+    def close_popup(self):
+        """Presses the top popup's button until it is gone (it may still be fading in)."""
+        for _ in range(10):
+            hints = self.stats.hints
+            if not hints or not hints["popup"]:
+                return
+            self.click(hints["popup"])
+            self.wait(1.0)
+        raise RuntimeError(f"the popup does not close; see {self.work}")
+
+    def next_move(self):
+        """The hints once the board offers a word or the level-complete button, with popups closed."""
+        self.close_popup()
+        return self.wait_for(lambda: self.stats.hints and (self.stats.hints["words"] or self.stats.hints["continue"])
+                             and not self.stats.hints["popup"] and self.stats.hints)
+
     def key(self, name):
         xdo("windowfocus", self.window())
         xdo("key", "--window", self.window(), name)
@@ -255,9 +271,10 @@ def play(folder, args):
     g = Game(folder, args.window, args.catalogue_scale, args.keep)
     try:
         r["start ms"] = g.first_frame_ms()
-        hints = g.wait_for(lambda: g.stats.hints and g.stats.hints["popup"] and g.stats.hints)
-        g.click(hints["popup"])
-        g.wait(1.5)
+        g.wait_for(lambda: g.stats.hints and g.stats.hints["popup"])
+        g.wait(0.5)
+        g.close_popup()
+        g.wait(0.5)
         idle = g.measure_idle(args.idle)
         r["tutorial idle cpu %"] = idle["cpu"]
         r["tutorial idle fps"] = idle["fps"]
@@ -266,30 +283,30 @@ def play(folder, args):
 
         # Level 1: the first find, then the last word completes it.
         finds = []
-        words = g.wait_for(lambda: g.stats.hints and g.stats.hints["words"])
+        words = g.next_move()["words"]
         r["first find ms"] = g.worst_after(lambda: g.drag(words[0]), 1.5)
-        while True:
-            hints = g.wait_for(lambda: g.stats.hints and (g.stats.hints["words"] or g.stats.hints["continue"]) and g.stats.hints)
+        for _ in range(12):
+            hints = g.next_move()
             if hints["continue"] and not hints["words"]:
                 break
             if len(hints["words"]) == 1:
                 r["level complete ms"] = g.worst_after(lambda: g.drag(hints["words"][0]), 2.5)
             else:
                 finds.append(g.worst_after(lambda: g.drag(hints["words"][0]), 1.5))
+        else:
+            raise RuntimeError(f"level 1 does not end; see {g.work}")
         g.wait(0.5)
         g.click(g.wait_for(lambda: g.stats.hints and g.stats.hints["continue"]))
         g.wait(1.5)
 
         # Level 2: later finds, up to the completion.
-        while True:
-            hints = g.wait_for(lambda: g.stats.hints and (g.stats.hints["words"] or g.stats.hints["continue"]) and g.stats.hints)
-            if hints["popup"]:
-                g.click(hints["popup"])
-                g.wait(1.0)
-                continue
+        for _ in range(12):
+            hints = g.next_move()
             if hints["continue"] and not hints["words"]:
                 break
             finds.append(g.worst_after(lambda: g.drag(hints["words"][0]), 1.5))
+        else:
+            raise RuntimeError(f"level 2 does not end; see {g.work}")
         r["later find ms"] = max(finds) if finds else 0.0
         frames = [frame_ms(f) for f in g.stats.frames if f["damage"] > 0]
         frames.sort()
@@ -353,8 +370,14 @@ def main():
         for name, folder in builds:
             probes.append(probe(probe_dir, args.window))
             print(f"run {rep + 1}/{args.repeat}: {name}", file=sys.stderr, flush=True)
-            results[name].append(play(folder, args))
-    keys = list(results[builds[0][0]][0].keys())
+            for attempt in (1, 2):
+                try:
+                    results[name].append(play(folder, args))
+                    break
+                except RuntimeError as e:
+                    # xdotool input can be lost on a loaded machine; one more try, then the run is left out.
+                    print(f"  attempt {attempt} failed: {e}", file=sys.stderr, flush=True)
+    keys = list(next(r for rs in results.values() for r in rs).keys())
     names = [n for n, _ in builds]
     probe_ms = statistics.median(probes)
     print(f"\nmedians of {args.repeat} runs, window {args.window}, catalogue x{args.catalogue_scale}, "
@@ -367,7 +390,7 @@ def main():
             values = [r[k] for r in results[n] if k in r]
             cells.append(f"{statistics.median(values):.1f}" if values else "-")
         print(f"| {k} | " + " | ".join(cells) + " |")
-    cells = [f"{statistics.median([r['start ms'] for r in results[n]]) / probe_ms:.2f}" for n in names]
+    cells = [f"{statistics.median([r['start ms'] for r in results[n]]) / probe_ms:.2f}" if results[n] else "-" for n in names]
     print(f"| start / probe ({probe_ms:.0f} ms) | " + " | ".join(cells) + " |")
 
 
