@@ -11,12 +11,14 @@ namespace Glyphfall.Skia;
 internal sealed class ShapePainter : IDisposable
 {
     private static readonly SKSamplingOptions PictureSampling = new(SKFilterMode.Linear, SKMipmapMode.Linear);
+    private static readonly SKSamplingOptions LinearSampling = new(SKFilterMode.Linear, SKMipmapMode.None);
 
     private readonly PictureCache pictures;
     private readonly SpriteCache sprites;
     private readonly SKPaint blit = new();
     private readonly SKPaint fill = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
     private readonly SKPaint stroke = new() { IsAntialias = true, Style = SKPaintStyle.Stroke };
+    private readonly SKPath slice = new();
     private readonly Dictionary<int, SKMaskFilter> blurs = [];
     private readonly Dictionary<uint, SKColorFilter> tints = [];
     private SKCanvas? canvas;
@@ -74,6 +76,12 @@ internal sealed class ShapePainter : IDisposable
     {
         if (r.Width <= 0 || r.Height <= 0)
         {
+            return;
+        }
+
+        if (e.Circle && e.Picture is null && e.SweepDegrees is > 0f and < 360f)
+        {
+            DrawSlice(e, r, opacity);
             return;
         }
 
@@ -204,6 +212,7 @@ internal sealed class ShapePainter : IDisposable
         blit.Dispose();
         fill.Dispose();
         stroke.Dispose();
+        slice.Dispose();
         foreach (var b in blurs.Values)
         {
             b.Dispose();
@@ -255,6 +264,24 @@ internal sealed class ShapePainter : IDisposable
 
         fill.Color = Sk(color, opacity);
         DrawShape(r, radius, circle, fill);
+    }
+
+    // A pie slice as one solid path: far cheaper than a rotated, filtered picture of the same shape.
+    private void DrawSlice(ImageElement e, SKRect r, float opacity)
+    {
+        if (e.Color.A == 0)
+        {
+            return;
+        }
+
+        slice.Rewind();
+        slice.MoveTo(r.MidX, r.MidY);
+
+        // The canvas has y down here, so the game's counter-clockwise angles turn negative.
+        slice.ArcTo(r, -e.StartDegrees, -e.SweepDegrees, forceMoveTo: false);
+        slice.Close();
+        fill.Color = Sk(e.Color, opacity);
+        canvas!.DrawPath(slice, fill);
     }
 
     private void DrawShadow(SKRect r, float radius, bool circle, ImageElement e, float opacity)
@@ -461,12 +488,22 @@ internal sealed class ShapePainter : IDisposable
 
         fill.Color = new SKColor(255, 255, 255, (byte)Math.Clamp(MathF.Round(e.Color.A * opacity), 0f, 255f));
         fill.ColorFilter = e.Color is { R: 255, G: 255, B: 255 } ? null : Tint(e.Color);
-        c.DrawImage(image, dst, PictureSampling, fill);
+        c.DrawImage(image, dst, SamplingFor(c, dst, image), fill);
         fill.ColorFilter = null;
         if (clip)
         {
             c.Restore();
         }
+    }
+
+    // Mipmaps only pay where a picture is drawn at under half its size: a raster image builds its
+    // levels again at every draw, which for a 512-pixel picture costs more than the rest of a frame.
+    private static SKSamplingOptions SamplingFor(SKCanvas canvas, SKRect dst, SKImage image)
+    {
+        var m = canvas.TotalMatrix;
+        var scale = Math.Max(Math.Abs(m.ScaleX) + Math.Abs(m.SkewY), Math.Abs(m.ScaleY) + Math.Abs(m.SkewX));
+        var drawn = Math.Min(dst.Width * scale / image.Width, dst.Height * scale / image.Height);
+        return drawn >= 0.5f ? LinearSampling : PictureSampling;
     }
 
     internal static SKRect Fitted(PictureFit fit, SKRect r, int width, int height)

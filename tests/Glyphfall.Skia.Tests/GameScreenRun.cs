@@ -40,13 +40,14 @@ internal sealed class GameScreenRun : IDisposable
     private readonly HeadlessDevice device;
     private readonly RendererFixture renderer;
 
-    private GameScreenRun(RendererFixture renderer)
+    private GameScreenRun(RendererFixture renderer, Action<Runtime>? configure)
     {
         this.renderer = renderer;
         device = new HeadlessDevice();
         Runtime = Runtime.Start(seed: 1, device);
         Runtime.ContentDirectory = renderer.ContentDirectory;
         TestContent.Serve((MemoryDatabase)Runtime.Backends.Database, TestContent.Value(File.ReadAllText(Path.Combine(renderer.ContentDirectory, "database.json"))));
+        configure?.Invoke(Runtime);
         GameScenes.RegisterAll(Runtime);
         Runtime.Scenes.LoadSceneAsync(GameScenes.Start);
         Tick(0.5);
@@ -70,7 +71,8 @@ internal sealed class GameScreenRun : IDisposable
     /// <summary>Called after every frame the run ticks, as a host draws after each tick.</summary>
     public Action? AfterFrame { get; set; }
 
-    public static GameScreenRun Start(RendererFixture renderer) => new(renderer);
+    /// <param name="configure">Runs once the content is served, before the game starts.</param>
+    public static GameScreenRun Start(RendererFixture renderer, Action<Runtime>? configure = null) => new(renderer, configure);
 
     /// <summary>One frame of the game, then whatever draws it.</summary>
     public void Step()

@@ -3,6 +3,7 @@ using Glyphfall.Board;
 using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Grid;
+using Glyphfall.Question;
 using Glyphfall.Scenes;
 using Glyphfall.UI;
 using Glyphfall.WordBlock;
@@ -10,12 +11,13 @@ using Glyphfall.WordBlock;
 namespace Glyphfall.Testing;
 
 /// <summary>
-/// Plays emoji levels on the real game screen as a player would, with nothing but pointer events:
-/// it waits for the board, asks the selectable-word analysis which run spells a word, drags across
-/// those tiles and waits for them to settle, until the level-complete panel shows. Long runs
-/// (soak tests) reuse it; it only ever advances the game clock.
+/// Plays levels on the real game screens as a player would, with nothing but pointer events. On an
+/// emoji level it waits for the board, asks the selectable-word analysis which run spells a word,
+/// drags across those tiles and waits for them to settle; on a picture level it taps the board's
+/// tiles in the answer's order. Either way until the level-complete panel shows. Long runs (soak
+/// tests) reuse it; it only ever advances the game clock.
 /// </summary>
-internal sealed class LevelBot(Runtime runtime, GameScreen screen)
+internal sealed class LevelBot(Runtime runtime, GameScreen screen, GameQuestionScreen? questionScreen = null)
 {
     public const double Frame = 1.0 / 60.0;
 
@@ -103,10 +105,81 @@ internal sealed class LevelBot(Runtime runtime, GameScreen screen)
     /// <summary>Presses the completion panel's continue button and waits for the next level's board.</summary>
     public void Continue()
     {
-        var button = screen.CompletePanel.Descendants<Button>().Single(b => b.Name == "continue");
+        var panel = OnQuestionScreen ? questionScreen!.CompletePanel : screen.CompletePanel;
+        var button = panel.Descendants<Button>().Single(b => b.Name == "continue");
         Pointer.Tap(runtime, button);
         Tick(Controller.fadeDuration + 0.8);
         ClosePopups();
+    }
+
+    /// <summary>True while the picture-level screen is the one shown.</summary>
+    public bool OnQuestionScreen => questionScreen is not null && ScreenManager.Instance?.CurrentScreenId == GameIds.GameQuestionScreenId;
+
+    public GameQuestionController? QuestionController => questionScreen?.Controller;
+
+    /// <summary>The level set up on the screen shown.</summary>
+    public AbstractLevelData? ActiveLevel => OnQuestionScreen ? QuestionController!.ActiveLevel : Controller.ActiveLevel;
+
+    /// <summary>Plays the level on whichever level screen is shown; returns the drags or the taps it took.</summary>
+    public int PlayCurrentLevel() => OnQuestionScreen ? PlayQuestionLevel() : PlayLevel();
+
+    /// <summary>Waits until the picture level's board is restored, its screen is in place and nothing moves.</summary>
+    public void SettleQuestion()
+    {
+        var q = questionScreen ?? throw new InvalidOperationException("the bot has no question screen");
+        var idle = 0;
+        for (var frame = 0; frame < MaxSettleFrames; frame++)
+        {
+            runtime.Tick(Frame);
+            var busy = !(q.Controller.IsReady || q.Controller.IsLevelComplete) || q.Board.IsAnimating || q.Slots.IsAnimating || q.IsTransitioning;
+            idle = busy ? 0 : idle + 1;
+            if (idle >= 3)
+            {
+                return;
+            }
+        }
+
+        Assert.Fail($"picture level {q.Controller.ActiveLevel?.LevelNumber} did not settle");
+    }
+
+    /// <summary>
+    /// Plays the picture level on its screen to the completion panel: letters the player left in the
+    /// slots go back with the cancel button, then each empty slot gets the board tile of its letter,
+    /// in the answer's order. Returns the number of taps on letter tiles.
+    /// </summary>
+    public int PlayQuestionLevel()
+    {
+        var q = questionScreen ?? throw new InvalidOperationException("the bot has no question screen");
+        ClosePopups();
+        SettleQuestion();
+        var level = q.Controller.ActiveLevel ?? throw new InvalidOperationException("no picture level is set up");
+        if (q.CancelButton.ActiveInHierarchy)
+        {
+            Pointer.Tap(runtime, q.CancelButton);
+            runtime.Tick(Frame);
+        }
+
+        var taps = 0;
+        var answer = level.CorrectWord;
+        for (var i = 0; i < q.Slots.CorrectWordTiles.Count && !q.Controller.IsLevelComplete; i++)
+        {
+            if (q.Slots.SelectedTiles[i] is not null)
+            {
+                continue;
+            }
+
+            var letter = answer[i].ToString();
+            var tile = q.Board.Tiles.FirstOrDefault(t => t.IsShown && t.Letter == letter);
+            Assert.True(tile is not null, $"picture level {level.LevelNumber}: no tile {letter} on the board for slot {i}");
+            Pointer.Tap(runtime, tile);
+            runtime.Tick(Frame);
+            taps++;
+            Assert.Same(tile, q.Slots.SelectedTiles[i]);
+        }
+
+        Assert.True(q.Controller.IsLevelComplete, $"picture level {level.LevelNumber} is not complete after {taps} taps");
+        Tick(q.CompletePanel.fadeInAnimDuration + q.CompletePanel.progressBarAnimDuration + 0.2);
+        return taps;
     }
 
     /// <summary>A press on the first cell, a move over every following cell and a release on the last.</summary>

@@ -9,9 +9,10 @@ namespace Glyphfall.Content;
 /// </summary>
 internal static class CatalogueLevels
 {
-    public static bool TryBuild(object? value, int levelNumber, out AbstractLevelData? level, out List<string> lines, out string reason)
+    public static bool TryBuild(object? value, int levelNumber, out AbstractLevelData? level, out List<string> lines, out string reason, out string warning)
     {
         level = null;
+        warning = string.Empty;
         lines = [];
         if (value is not IReadOnlyList<object?> items)
         {
@@ -43,22 +44,47 @@ internal static class CatalogueLevels
         }
 
         return AbstractLevelData.IsQuestionLevel(lines)
-            ? TryBuildQuestion(lines, levelNumber, out level, out reason)
+            ? TryBuildQuestion(lines, levelNumber, out level, out reason, out warning)
             : TryBuildEmoji(lines, levelNumber, out level, out reason);
     }
 
-    private static bool TryBuildQuestion(List<string> lines, int levelNumber, out AbstractLevelData? level, out string reason)
+    private static bool TryBuildQuestion(List<string> lines, int levelNumber, out AbstractLevelData? level, out string reason, out string warning)
     {
         level = null;
+        warning = string.Empty;
         if (lines.Count < 6)
         {
             reason = "a question level needs six lines: hint, picture, answer, letters, coins and \"true\"";
             return false;
         }
 
-        if (!int.TryParse(lines[4], NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
+        if (!int.TryParse(lines[4], NumberStyles.Integer, CultureInfo.InvariantCulture, out var coins))
         {
             reason = $"its coin reward (line 5) \"{lines[4]}\" is not a whole number";
+            return false;
+        }
+
+        if (coins < 0)
+        {
+            warning = $"its coin reward (line 5) {coins} is negative and counts as 0";
+        }
+
+        // The board keeps one tile per UTF-16 code unit and saves each as "letter;shown".
+        if (lines[3].Contains(';', StringComparison.Ordinal))
+        {
+            reason = $"its letters (line 4) \"{lines[3]}\" hold \";\", which the saved board uses after each letter";
+            return false;
+        }
+
+        if (FirstWideLetter(lines[3]) is { } wideLetter)
+        {
+            reason = $"its letters (line 4) hold \"{wideLetter}\", a letter of more than one UTF-16 code unit, which the board cannot show as one tile";
+            return false;
+        }
+
+        if (FirstWideLetter(lines[2]) is { } wideAnswer)
+        {
+            reason = $"its answer (line 3) holds \"{wideAnswer}\", a letter of more than one UTF-16 code unit, which no slot can show";
             return false;
         }
 
@@ -137,6 +163,21 @@ internal static class CatalogueLevels
         level = emoji;
         reason = string.Empty;
         return true;
+    }
+
+    /// <summary>The first text element of <paramref name="text"/> that spans more than one UTF-16 code unit (an emoji, a letter with a combining accent), if any.</summary>
+    private static string? FirstWideLetter(string text)
+    {
+        var e = StringInfo.GetTextElementEnumerator(text);
+        while (e.MoveNext())
+        {
+            if (e.GetTextElement().Length > 1)
+            {
+                return e.GetTextElement();
+            }
+        }
+
+        return null;
     }
 
     /// <summary>A letter of <paramref name="answer"/> that <paramref name="letters"/> holds fewer times than the answer uses it, if any.</summary>

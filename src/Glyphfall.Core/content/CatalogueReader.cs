@@ -73,8 +73,13 @@ internal static class CatalogueReader
         var newIndex = new int[levels.Count];
         for (var j = 0; j < levels.Count; j++)
         {
-            if (CatalogueLevels.TryBuild(levels[j], firstNumber + levelDatas.Count, out var level, out var lines, out reason))
+            if (CatalogueLevels.TryBuild(levels[j], firstNumber + levelDatas.Count, out var level, out var lines, out reason, out var warning))
             {
+                if (warning.Length > 0)
+                {
+                    log.Warning($"{Tag} Level {j + 1} of {label}: {warning}");
+                }
+
                 newIndex[j] = levelDatas.Count;
                 levelDatas.Add(level!);
                 levelFiles.Add(lines);

@@ -38,7 +38,8 @@ public sealed class LevelQuestionData : AbstractLevelData
         RealCorrectWord = data[2] ?? string.Empty;
         CorrectWord = RealCorrectWord.Replace(" ", string.Empty, StringComparison.Ordinal);
         Letters = data[3] ?? string.Empty;
-        CoinsToWin = coins;
+        // A negative reward would take coins away for a right answer.
+        CoinsToWin = Math.Max(0, coins);
         Image = new ImageLoader();
         Image.UpdateImagePath(data[1] ?? string.Empty, ImageFolder);
     }
@@ -52,6 +53,7 @@ public sealed class LevelQuestionData : AbstractLevelData
     /// <summary>The letters offered on the question board.</summary>
     public string Letters { get; }
 
+    /// <summary>The answer's coin reward; never below 0.</summary>
     public int CoinsToWin { get; }
 
     public ImageLoader Image { get; }

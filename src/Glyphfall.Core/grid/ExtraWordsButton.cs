@@ -26,7 +26,7 @@ public class ExtraWordsButton : Button
     private float prevPercent;
     private float timer;
     private bool isAnimating;
-    private Sequence? pulse;
+    private Tween? pulse;
     private Vector2 restScale = Vector2.One;
 
     public ExtraWordsButton(string name = "extra_words_button")
@@ -73,8 +73,20 @@ public class ExtraWordsButton : Button
             restScale = Scale;
         }
 
-        StopSequence(pulse);
-        pulse = StartSequence(PulseSteps(restScale));
+        pulse?.Stop();
+        var half = Math.Max(0.01f, pulseAnimDuration / 2f);
+        var up = restScale * (1f + pulseForce);
+        var steps = Tween.On(this);
+        for (var i = 0; i < pulseAmount; i++)
+        {
+            steps.Scale(up, half).Scale(restScale, half);
+        }
+
+        pulse = steps.Play(() =>
+        {
+            Scale = restScale;
+            pulse = null;
+        });
     }
 
     /// <summary>The game state counted new extra-word letters: the ring moves to the new share.</summary>
@@ -138,23 +150,5 @@ public class ExtraWordsButton : Button
             subscribed.OnExtraWordFound -= ExtraWordFound;
             subscribed = null;
         }
-    }
-
-    private IEnumerator<object?> PulseSteps(Vector2 baseScale)
-    {
-        var half = Math.Max(0.01f, pulseAnimDuration / 2f);
-        for (var i = 0; i < pulseAmount; i++)
-        {
-            var up = baseScale * (1f + pulseForce);
-            UIAnimation.ScaleX(this, up.X, half).Play();
-            UIAnimation.ScaleY(this, up.Y, half).Play();
-            yield return Wait.Seconds(half);
-            UIAnimation.ScaleX(this, baseScale.X, half).Play();
-            UIAnimation.ScaleY(this, baseScale.Y, half).Play();
-            yield return Wait.Seconds(half);
-        }
-
-        Scale = baseScale;
-        pulse = null;
     }
 }

@@ -63,7 +63,17 @@ public class TutorialHandler : Node
         finger.Rotation = 35f;
         handTutorial.AddChild(finger);
         AddChild(handTutorial);
+
+        // For a player on the keyboard the finger alone says nothing: a line says how to do it by keys.
+        KeysHint = Localized.Label("keys_hint", "strTutorialKeys", 40f, ThemeIds.TextMuted, bold: true);
+        KeysHint.Wrap = true;
+        KeysHint.Place(new Vector2(0.5f, 1f), new Vector2(900f, 110f), new Vector2(0, -500f));
+        AddChild(KeysHint);
+        KeysHint.Active = false;
     }
+
+    /// <summary>The line shown with the finger while the player uses keys.</summary>
+    public TextElement KeysHint { get; }
 
     public bool IsTutorialShowed { get; private set; }
 
@@ -177,6 +187,15 @@ public class TutorialHandler : Node
         }
 
         return pack.TutorOnLevels.Contains(pack.LevelDatas.IndexOf(level));
+    }
+
+    protected internal override void Update()
+    {
+        var keys = Stage?.Input.KeyboardInUse ?? false;
+        if (KeysHint.Active != keys)
+        {
+            KeysHint.Active = keys;
+        }
     }
 
     private void EnsureInit()

@@ -17,6 +17,10 @@ namespace Glyphfall.Home;
 public sealed class MainScreen : Screen
 {
     public const string ScreenId = "main";
+    public const string RouletteScreenId = "roulette";
+
+    /// <summary>The pack list, shown by its id: the home screen does not know the screen itself.</summary>
+    public const string PackListScreenId = "packs";
 
     private const float Side = 60f;
     private const float CardWidth = 1080f - (2 * Side);
@@ -40,6 +44,12 @@ public sealed class MainScreen : Screen
         SettingsButton.Place(new Vector2(1, 1), SettingsButton.SizeDelta, new Vector2(-Side - 60, -110));
         SettingsButton.Clicked += () => PopupManager.Instance?.Show(SettingsPopup.PopupId);
         AddChild(SettingsButton);
+
+        // The way to the roulette, beside the coins it pays.
+        WheelButton = Widgets.IconButton("wheel_button", "🎡", 120);
+        WheelButton.Place(new Vector2(0, 1), WheelButton.SizeDelta, new Vector2(Side + Coins.SizeDelta.X + 30 + 60, -110));
+        WheelButton.Clicked += () => ScreenManager.Instance?.Show(RouletteScreenId);
+        AddChild(WheelButton);
 
         var title = Widgets.Label("title", "Glyphfall", 150, ThemeIds.Text, bold: true);
         title.Place(new Vector2(0.5f, 1f), new Vector2(CardWidth, 200), new Vector2(0, -380));
@@ -113,6 +123,12 @@ public sealed class MainScreen : Screen
         LanguageName.Stretch(left: 150, right: 30);
         AddChild(LanguageButton);
 
+        PacksButton = Widgets.Button("packs_button", string.Empty, ButtonRole.Secondary, new Vector2(CardWidth, 120));
+        PacksButton.Place(new Vector2(0.5f, 1f), PacksButton.SizeDelta, new Vector2(0, -1600));
+        PacksButton.Clicked += () => ScreenManager.Instance?.Show(PackListScreenId);
+        Localized.Text(Localized.Caption(PacksButton), "strPacks", "📚  ").FontSize = 54;
+        AddChild(PacksButton);
+
         PrivacyButton = Localized.Button("privacy_button", "strPrivacy", ButtonRole.Secondary, new Vector2(520, 100));
         PrivacyButton.Place(new Vector2(0.5f, 0f), PrivacyButton.SizeDelta, new Vector2(0, 150));
         PrivacyButton.Clicked += OpenPrivacyPolicy;
@@ -122,6 +138,9 @@ public sealed class MainScreen : Screen
     public CoinCounter Coins { get; }
 
     public Button SettingsButton { get; }
+
+    /// <summary>Opens the roulette.</summary>
+    public Button WheelButton { get; }
 
     public TextElement ProgressText { get; }
 
@@ -143,6 +162,9 @@ public sealed class MainScreen : Screen
     public ImageLoaderHandler LanguageFlag { get; }
 
     public TextElement LanguageName { get; }
+
+    /// <summary>Opens the pack list.</summary>
+    public Button PacksButton { get; }
 
     public Button PrivacyButton { get; }
 
@@ -177,7 +199,6 @@ public sealed class MainScreen : Screen
         CompletedText.Text = completed.ToString(CultureInfo.InvariantCulture);
         ProgressBar.Value = percentage / 100f;
         ProgressText.Text = ProgressPercent.Text(percentage);
-        Coins.SetCoinsText(game.NumCoins);
 
         var next = game.GetNextLevel();
         if (next == 0 && game.PackInfos is [{ LevelDatas: [var first, ..] }, ..])

@@ -37,7 +37,7 @@ public sealed class GameFlow
 
     private void OnGameCleared()
     {
-        if (ScreenManager.Instance?.CurrentScreenId == GameIds.GameScreenId)
+        if (ScreenManager.Instance?.CurrentScreenId is GameIds.GameScreenId or GameIds.GameQuestionScreenId)
         {
             game.StartLevel(0, 0);
         }

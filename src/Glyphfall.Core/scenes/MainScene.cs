@@ -2,6 +2,9 @@ using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Grid;
 using Glyphfall.Home;
+using Glyphfall.LevelSelect;
+using Glyphfall.Question;
+using Glyphfall.Rewards;
 using Glyphfall.Startup;
 using Glyphfall.State;
 using Glyphfall.UI;
@@ -35,6 +38,7 @@ public sealed class MainScene : Node
     {
         ArgumentNullException.ThrowIfNull(tuning);
         Stretch();
+        RewardsComposition.Register(Runtime.Current);
 
         // The save manager first: every other component reads its block through it.
         Saves = AddChild(new SaveManager());
@@ -43,7 +47,10 @@ public sealed class MainScene : Node
         Home = Screens.AddScreen(new MainScreen());
         Themes = Screens.AddScreen(new ThemeScreen());
         LevelScreen = Screens.AddScreen(new GameScreen());
-        QuestionScreen = Screens.AddScreen(new LevelPreviewScreen(GameIds.GameQuestionScreenId));
+        QuestionScreen = Screens.AddScreen(new GameQuestionScreen());
+        LevelsScreen = Screens.AddScreen(new LevelListScreenForLevels());
+        PackList = Screens.AddScreen(new LevelListScreen(LevelsScreen));
+        Roulette = Screens.AddScreen(new RouletteScreen());
         foreach (var screen in Screens.screens)
         {
             tuning.ApplyTo(screen);
@@ -60,12 +67,19 @@ public sealed class MainScene : Node
         Welcome = Popups.Add(WelcomePopup.PopupId, new WelcomePopup());
         BonusGame = Popups.Add(BonusGamePopup.PopupId, new BonusGamePopup());
         Link = Popups.Add(LinkPopup.PopupId, new LinkPopup());
+        DailyGift = Popups.Add(DailyGiftManager.PopupId, new DailyGiftPopup());
+        RewardAdGranted = Popups.Add(RewardAdGrantedPopup.PopupId, new RewardAdGrantedPopup());
+        NotEnoughCoinsAdvert = NotEnoughCoins.RewardedAdSlot.AddChild(new RewardAdButtonNoCoinsPopup("reward_ad_button", NotEnoughCoinsPopup.AdvertButtonSize));
         foreach (var info in Popups.popupInfos)
         {
             tuning.ApplyTo(info.popup!);
         }
 
         LocalizeHouseTexts();
+
+        // Above the screens and popups: coins fly over whatever paid them.
+        CoinAnimation = AddChild(new CoinAnimationManager { extraWordsMarker = LevelScreen.ExtraWordsButton });
+        Gifts = AddChild(new DailyGiftManager());
 
         Sounds = AddChild(new SoundManager { soundInfos = CreateSoundInfos() });
         ThemeManager = AddChild(ThemeCatalog.Configure(new ThemeManager()));
@@ -95,7 +109,13 @@ public sealed class MainScene : Node
     public GameScreen LevelScreen { get; }
 
     /// <summary>The screen "game_question" (question levels).</summary>
-    public LevelPreviewScreen QuestionScreen { get; }
+    public GameQuestionScreen QuestionScreen { get; }
+
+    /// <summary>The pack list "packs".</summary>
+    public LevelListScreen PackList { get; }
+
+    /// <summary>The level screen "levels".</summary>
+    public LevelListScreenForLevels LevelsScreen { get; }
 
     public PopupManager Popups { get; }
 
@@ -117,6 +137,19 @@ public sealed class MainScene : Node
     public BonusGamePopup BonusGame { get; }
 
     public LinkPopup Link { get; }
+
+    public RouletteScreen Roulette { get; }
+
+    public DailyGiftPopup DailyGift { get; }
+
+    public RewardAdGrantedPopup RewardAdGranted { get; }
+
+    /// <summary>The advert button inside "not enough coins".</summary>
+    public RewardAdButtonNoCoinsPopup NotEnoughCoinsAdvert { get; }
+
+    public CoinAnimationManager CoinAnimation { get; }
+
+    public DailyGiftManager Gifts { get; }
 
     public SoundManager Sounds { get; }
 
@@ -151,6 +184,12 @@ public sealed class MainScene : Node
         if (listeningTo is not null)
         {
             listeningTo.Input.KeyPressed += OnKey;
+        }
+
+        // A new day's gift greets a returning player; a first game goes into level 1 instead.
+        if (!Game.IsFirstGame)
+        {
+            Gifts.ShowIfDue();
         }
     }
 

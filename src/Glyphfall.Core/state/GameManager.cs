@@ -363,13 +363,22 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         return fresh;
     }
 
-    /// <summary>The saved progress of a question level, made empty when there is none.</summary>
+    /// <summary>
+    /// The saved progress of a question level, if it still fits the level: its board holds the level's
+    /// letters (in any order) and its hints are the answer's first letters. Otherwise fresh progress,
+    /// which replaces it: a catalogue edit must not leave tiles or locked slots the level cannot use.
+    /// </summary>
     public SaveDataLevelQuestion GetQuestionLevelSaveData(LevelQuestionData level)
     {
         ArgumentNullException.ThrowIfNull(level);
         if (levelSaveDatas.TryGetValue(level.LevelNumber, out var saved) && saved is SaveDataLevelQuestion question)
         {
-            return question;
+            if (QuestionProgressFits(question, level))
+            {
+                return question;
+            }
+
+            Log.Warning($"[GameManager] Question level {level.LevelNumber}: its saved progress does not fit the level any more; it starts fresh");
         }
 
         var fresh = new SaveDataLevelQuestion();
@@ -521,6 +530,39 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
     }
 
     private int IndexOf(PackInfo pack) => PackInfos.FindIndex(p => ReferenceEquals(p, pack));
+
+    private static bool QuestionProgressFits(SaveDataLevelQuestion progress, LevelQuestionData level)
+    {
+        var answer = level.CorrectWord;
+        if (progress.letterHints.Count > answer.Length)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < progress.letterHints.Count; i++)
+        {
+            if (!string.Equals(progress.letterHints[i], answer[i].ToString(), StringComparison.Ordinal))
+            {
+                return false;
+            }
+        }
+
+        // No board saved yet is a level not played yet.
+        if (progress.playBoard.Sum(row => row.Count) == 0)
+        {
+            return true;
+        }
+
+        var letters = progress.playBoard.SelectMany(row => row).Select(entry => entry.Split(';')[0]).ToList();
+        if (letters.Count != level.Letters.Length || letters.Exists(l => l.Length != 1))
+        {
+            return false;
+        }
+
+        var saved = letters.Select(l => l[0]).Order().ToArray();
+        var wanted = level.Letters.Order().ToArray();
+        return saved.AsSpan().SequenceEqual(wanted);
+    }
 
     // The saved words and the level's words as multisets under word equality.
     private static bool SameWords(List<EmojiWord> saved, List<EmojiWord> level)

@@ -26,7 +26,6 @@ public sealed class GameScreen : Screen
     private const float HintSpacing = 220f;
 
     private readonly CoinCounter coins;
-    private int shownCoins = int.MinValue;
 
     public GameScreen(string id = GameIds.GameScreenId)
         : base(id)
@@ -61,6 +60,7 @@ public sealed class GameScreen : Screen
         var grid = new GridHandler();
         grid.Place(new Vector2(0.5f, 0f), new Vector2(GridWidth, GridHeight), new Vector2(0, GridBottom + (GridHeight / 2f)));
         BoardContainer.AddChild(grid);
+        Keyboard = BoardContainer.AddChild(new BoardKeyboard(grid));
 
         // The game's controls, faded in when a board is ready and out on completion.
         ButtonsGroup = new Node("game_buttons");
@@ -86,7 +86,7 @@ public sealed class GameScreen : Screen
         levelNumber.Place(new Vector2(0.5f, 1f), new Vector2(560, 120), new Vector2(0, -110));
         AddChild(levelNumber);
 
-        coins = new CoinCounter(register: false);
+        coins = new CoinCounter();
         coins.Place(new Vector2(1, 1), coins.SizeDelta, new Vector2(-60 - (coins.SizeDelta.X / 2f), -110));
         AddChild(coins);
 
@@ -159,6 +159,9 @@ public sealed class GameScreen : Screen
 
     public GridHandler Grid => Controller.gridHandler!;
 
+    /// <summary>The board by keys: the cursor and typed runs.</summary>
+    public BoardKeyboard Keyboard { get; }
+
     public WordListHandler WordList => Controller.wordListHandler!;
 
     public LevelCompleteHandler CompletePanel => Controller.levelCompleteHandler!;
@@ -170,16 +173,6 @@ public sealed class GameScreen : Screen
     public TextElement LevelNumberText => Controller.levelNumberText!;
 
     public TextElement HintText => Controller.levelHintText!;
-
-    protected internal override void Update()
-    {
-        // The home screen's counter is the game's coin display; this one follows the balance.
-        if (GameManager.TryGetInstance(out var game) && game.NumCoins != shownCoins)
-        {
-            shownCoins = game.NumCoins;
-            coins.SetCoinsText(shownCoins);
-        }
-    }
 
     private static void GoBack() => ScreenManager.Instance?.BackOrHome();
 

@@ -74,7 +74,8 @@ public sealed class LevelDataTests
         Assert.Equal("ICECREAM", level.CorrectWord);
         Assert.Equal("ICE CREAM", level.RealCorrectWord);
         Assert.Equal("ICAEMCRXE", level.Letters);
-        Assert.Equal(-25, level.CoinsToWin);
+        // A negative reward would take coins for a right answer.
+        Assert.Equal(0, level.CoinsToWin);
         Assert.Equal("word_images/ice.jpg", level.Image.ImagePath);
         Assert.Equal("word_images/", level.Image.FolderToReplace);
     }

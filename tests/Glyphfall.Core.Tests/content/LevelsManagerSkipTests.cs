@@ -50,6 +50,12 @@ public sealed class LevelsManagerSkipTests
         { """["What?", "word_images/tree.png", "TREE", "TREX", "5", "true"]""", "its letters (line 4) \"TREX\" hold \"E\" fewer times than the answer \"TREE\" needs" },
         { """["What?", "word_images/cake.png", "CAKE", "CAKLM", "5", "TRUE"]""", "hold \"E\" fewer times" },
         { """["What?", "word_images/cat.png", "   ", "CAT", "5", "true"]""", "its answer (line 3) is empty" },
+
+        // The board keeps one tile per UTF-16 code unit and saves each as "letter;shown".
+        { """["What?", "word_images/cat.png", "CAT", "C;AT", "5", "true"]""", "its letters (line 4) \"C;AT\" hold \";\"" },
+        { """["What?", "word_images/cat.png", "CAT", "CAT🐱", "5", "true"]""", "its letters (line 4) hold \"🐱\", a letter of more than one UTF-16 code unit" },
+        { "[\"What?\", \"word_images/cat.png\", \"CAFE\", \"CAFE\u0301\", \"5\", \"true\"]", "a letter of more than one UTF-16 code unit" },
+        { "[\"What?\", \"word_images/cat.png\", \"CAFE\u0301\", \"CAFE\u0301\", \"5\", \"true\"]", "its letters (line 4) hold" },
     };
 
     [Theory]
@@ -83,6 +89,20 @@ public sealed class LevelsManagerSkipTests
         var logged = Assert.Single(runtime.Errors());
         Assert.StartsWith("[LevelsManager] Skipping level 2 of pack \"Nature Walk\": ", logged, StringComparison.Ordinal);
         Assert.Contains(reason, logged, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_negative_coin_reward_counts_as_0_with_one_warning_and_the_level_stays()
+    {
+        using var runtime = Runtime.Start(seed: 1);
+
+        var levels = Start(runtime, Catalogue(Pack("Nature Walk", Pets, """["What?", "word_images/cat.png", "CAT", "CATX", "-5", "true"]""")));
+
+        var question = Assert.IsType<LevelQuestionData>(levels.PackInfos[0].LevelDatas[1]);
+        Assert.Equal(0, question.CoinsToWin);
+        Assert.Empty(runtime.Errors());
+        var warning = Assert.Single(runtime.Warnings(), w => w.Contains("coin reward", StringComparison.Ordinal));
+        Assert.Contains("Level 2 of pack \"Nature Walk\"", warning, StringComparison.Ordinal);
     }
 
     [Fact]

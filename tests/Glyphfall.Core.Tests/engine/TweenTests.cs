@@ -91,7 +91,7 @@ public sealed class TweenTests
         var disabled = Scene.Add(runtime.Stage, new Node("disabled"), 10, 10);
         var finished = 0;
         var first = Tween.On(stopped).Move(new Vector2(100, 0), 1.0).Fade(0f, 1.0).Play(() => finished++);
-        Tween.On(disabled).Move(new Vector2(100, 0), 1.0).Play(() => finished++);
+        var withNode = Tween.On(disabled).Move(new Vector2(100, 0), 1.0).Play(() => finished++);
 
         runtime.Tick(0.5);
         first.Stop();
@@ -102,6 +102,7 @@ public sealed class TweenTests
         Assert.Equal(1f, Opacity(stopped));
         Assert.Equal(50f, disabled.AnchoredPosition.X);
         Assert.False(first.IsPlaying);
+        Assert.False(withNode.IsPlaying);
         Assert.Equal(0, finished);
     }
 

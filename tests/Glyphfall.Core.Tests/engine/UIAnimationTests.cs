@@ -41,6 +41,38 @@ public sealed class UIAnimationTests
         Assert.Equal(1, finished);
     }
 
+    [Fact]
+    public void A_delay_that_frame_steps_reach_a_hair_early_starts_at_the_start_value_not_the_end()
+    {
+        using var runtime = Runtime.Start(seed: 1);
+
+        // Frame steps of 1/60 do not add up exactly, so for some start frames the delay ends a hair
+        // before a frame: one tween started on each of sixty frames meets that case.
+        var faders = new List<(Node Node, List<float> Seen)>();
+        for (var i = 0; i < 60; i++)
+        {
+            var node = Scene.Add(runtime.Stage, new Node("fader"), 10, 10, Vector2.Zero);
+            var tween = UIAnimation.Opacity(node, 0f, 1f, duration: 0.3);
+            tween.StartDelay = 1.0;
+            tween.Play();
+            faders.Add((node, []));
+            runtime.Tick(1.0 / 60);
+        }
+
+        for (var frame = 0; frame < 90; frame++)
+        {
+            foreach (var (node, seen) in faders)
+            {
+                seen.Add(node.Group?.Opacity ?? 0f);
+            }
+
+            runtime.Tick(1.0 / 60);
+        }
+
+        // A fade in only ever rises: no frame shows the end value before the motion.
+        Assert.All(faders, f => Assert.Equal(f.Seen.Order(), f.Seen));
+    }
+
     [Theory]
     [InlineData(UIAnimationStyle.Linear, 0.0, 0f)]
     [InlineData(UIAnimationStyle.Linear, 0.25, 25f)]

@@ -141,6 +141,24 @@ public sealed class TutorialHandlerTests : IDisposable
     }
 
     [Fact]
+    public void A_player_on_the_keyboard_is_told_how_to_play_by_keys_beside_the_finger()
+    {
+        Show();
+        run.Runtime.Tick(0.5);
+        Assert.False(tutorial.KeysHint.Active);
+
+        run.Runtime.Stage.Input.PressKey(KeyCode.Down);
+        run.Runtime.Tick(0.016);
+        Assert.True(tutorial.KeysHint.ActiveInHierarchy);
+        Assert.True(tutorial.KeysHint.OpacityInHierarchy > 0.9f);
+
+        run.Runtime.Stage.Input.PointerDown(PointerEvent.MouseId, new Vector2(10, 10));
+        run.Runtime.Stage.Input.PointerUp(PointerEvent.MouseId, new Vector2(10, 10));
+        run.Runtime.Tick(0.016);
+        Assert.False(tutorial.KeysHint.Active);
+    }
+
+    [Fact]
     public void A_standing_word_puts_the_finger_to_its_left_and_slides_it_up_and_down()
     {
         tutorial.CheckForTutorial(new Vector2(60, -300), -300, -100, isVertical: true);

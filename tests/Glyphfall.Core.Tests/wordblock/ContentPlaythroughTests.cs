@@ -6,10 +6,10 @@ using Glyphfall.Tests.UI;
 namespace Glyphfall.Tests.WordBlock;
 
 /// <summary>
-/// Every emoji level of the starter content, in every language, played to completion by the bot:
-/// from the home screen's Play button, through each level by dragging the runs the analysis names,
-/// and on with the complete panel's continue button. Question levels are marked done beforehand, so
-/// the way through the packs is the emoji levels alone.
+/// Every level of the starter content, both kinds, in every language, played to completion by the
+/// bot: from the home screen's Play button, through each level (dragging the runs the analysis names
+/// on an emoji level, tapping the answer's letters on a picture level), and on with the complete
+/// panel's Next, with no error logged on the way.
 /// </summary>
 [Collection(RuntimeCollection.Name)]
 public sealed class ContentPlaythroughTests : IDisposable
@@ -21,7 +21,7 @@ public sealed class ContentPlaythroughTests : IDisposable
     [Theory]
     [InlineData("en")]
     [InlineData("de")]
-    public void The_bot_plays_every_emoji_level_of_the_content_with_no_error_logged(string language)
+    public void The_bot_plays_every_level_of_the_content_from_Play_and_Next_with_no_error_logged(string language)
     {
         using var run = MainRun.Start(data.Path);
         if (LocalizationManager.Instance.CurrentLanguage?.LangName != language)
@@ -34,25 +34,30 @@ public sealed class ContentPlaythroughTests : IDisposable
         var game = scene.Game;
         Assert.Equal(language, LocalizationManager.Instance.CurrentLanguage?.LangName);
         var levels = game.LevelDatas.SelectMany(l => l).ToList();
-        var emoji = levels.OfType<LevelEmotionData>().Select(l => l.LevelNumber).ToList();
-        Assert.NotEmpty(emoji);
-        run.Complete([.. levels.OfType<LevelQuestionData>().Select(l => l.LevelNumber)]);
+        Assert.Contains(levels, l => l is LevelQuestionData);
+        Assert.Contains(levels, l => l is LevelEmotionData);
         run.GoHome();
 
-        var screen = scene.LevelScreen;
-        var bot = new LevelBot(run.Runtime, screen);
+        var bot = new LevelBot(run.Runtime, scene.LevelScreen, scene.QuestionScreen);
         run.Tap(run.Home.PlayButton);
         var played = new List<int>();
         while (true)
         {
-            var level = screen.Controller.ActiveLevel;
+            var level = bot.ActiveLevel;
             Assert.NotNull(level);
             Assert.DoesNotContain(level.LevelNumber, played);
-            var drags = bot.PlayLevel();
-            Assert.Equal(level.Words.Count(w => w.Count > 0), drags);
+            Assert.Equal(level is LevelQuestionData, bot.OnQuestionScreen);
+            var moves = bot.PlayCurrentLevel();
+            var expected = level switch
+            {
+                LevelEmotionData emoji => emoji.Words.Count(w => w.Count > 0),
+                LevelQuestionData question => question.CorrectWord.Length,
+                _ => -1,
+            };
+            Assert.Equal(expected, moves);
             played.Add(level.LevelNumber);
             Assert.Contains(level.LevelNumber, game.CompletedLevels);
-            if (played.Count == emoji.Count)
+            if (played.Count == levels.Count)
             {
                 break;
             }
@@ -60,7 +65,7 @@ public sealed class ContentPlaythroughTests : IDisposable
             bot.Continue();
         }
 
-        Assert.Equal(emoji, played);
+        Assert.Equal(levels.Select(l => l.LevelNumber), played);
         Assert.Equal(levels.Count, game.CompletedLevels.Count);
         Assert.Empty(run.Errors);
     }

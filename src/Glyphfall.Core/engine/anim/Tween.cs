@@ -37,7 +37,8 @@ public sealed class Tween
     /// <summary>Called once when every step has ended; not when the tween is stopped.</summary>
     public Action? OnFinished { get; set; }
 
-    public bool IsPlaying => running > 0 || pause is { IsFinished: false };
+    /// <summary>A step or the closing pause is still to run; false once finished, stopped, or stopped with its node.</summary>
+    public bool IsPlaying => (running > 0 && steps.Exists(s => s.IsPlaying)) || pause is { IsFinished: false };
 
     public static Tween On(Node target)
     {

@@ -51,7 +51,9 @@ internal sealed class TweenRun
             BeginMoving();
         }
 
-        var elapsed = now - moveStart;
+        // Inside the tolerance the clock may stand a hair before the start: that is the start, not
+        // the end of a pass before it (which would flash the end value for a frame).
+        var elapsed = Math.Max(0, now - moveStart);
         if (duration <= 0 || (passes != long.MaxValue && elapsed >= (passes * duration) - Sequence.TimeTolerance))
         {
             Finish();

@@ -52,8 +52,15 @@ public class ScrollView : Node, IDragHandler, IPointerDownHandler, IPointerUpHan
         get => Vertical ? Content.AnchoredPosition.Y : -Content.AnchoredPosition.X;
         set
         {
+            var before = ScrollOffset;
             var v = Math.Clamp(value, 0f, MaxOffset);
             Content.AnchoredPosition = Vertical ? new Vector2(Content.AnchoredPosition.X, v) : new Vector2(-v, Content.AnchoredPosition.Y);
+
+            // Whoever moves it, listeners (a recycling list) hear of it.
+            if (ScrollOffset != before)
+            {
+                Scrolled?.Invoke(ScrollOffset);
+            }
         }
     }
 
@@ -75,6 +82,7 @@ public class ScrollView : Node, IDragHandler, IPointerDownHandler, IPointerUpHan
         set => ScrollOffset = Math.Clamp(value, 0, 1) * MaxOffset;
     }
 
+    /// <summary>Raised with the new offset whenever it changes: a drag, a glide, the wheel or code.</summary>
     public event Action<float>? Scrolled;
 
     public void OnPointerDown(PointerEvent e)
@@ -102,6 +110,12 @@ public class ScrollView : Node, IDragHandler, IPointerDownHandler, IPointerUpHan
 
     public void OnPointerUp(PointerEvent e) => dragging = false;
 
+    /// <summary>Ends a glide at once (the content is put somewhere on purpose).</summary>
+    public void StopMovement() => velocity = 0;
+
+    /// <summary>True while a released drag still glides.</summary>
+    public bool IsGliding => !dragging && Math.Abs(velocity) >= 1f;
+
     public void OnScroll(PointerEvent e)
     {
         velocity = 0;
@@ -110,12 +124,7 @@ public class ScrollView : Node, IDragHandler, IPointerDownHandler, IPointerUpHan
 
     public void ScrollBy(float amount)
     {
-        var before = ScrollOffset;
-        ScrollOffset = before + amount;
-        if (ScrollOffset != before)
-        {
-            Scrolled?.Invoke(ScrollOffset);
-        }
+        ScrollOffset += amount;
     }
 
     protected internal override void Update()

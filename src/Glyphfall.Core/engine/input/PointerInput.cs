@@ -99,6 +99,12 @@ public sealed class PointerInput
     /// </summary>
     public event Action<KeyEventArgs>? KeyDown;
 
+    /// <summary>
+    /// Keys nobody took through <see cref="KeyDown"/>, before their default meaning: for the keyboard
+    /// focus, which moves between buttons only when no screen wanted the key for itself.
+    /// </summary>
+    public event Action<KeyEventArgs>? KeyDownFallback;
+
     /// <summary>Text typed by a key press, as the keyboard layout and input method made it ("é", "ß").</summary>
     public event Action<string>? TextInput;
 
@@ -118,6 +124,11 @@ public sealed class PointerInput
             {
                 ((Action<KeyEventArgs>)list[i])(e);
             }
+        }
+
+        if (!e.Handled)
+        {
+            KeyDownFallback?.Invoke(e);
         }
 
         if (e.Handled || repeat)

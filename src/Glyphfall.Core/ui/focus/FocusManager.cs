@@ -48,6 +48,14 @@ public sealed class FocusManager : SingletonComponent<FocusManager>
     /// <summary>True once a key moved the focus, until the screen or popup changes for a pointer player.</summary>
     public bool RingShown => ringShown && ring.Active;
 
+    /// <summary>Takes the focus off the buttons, when keys moved to something that handles them itself (the board).</summary>
+    public void Blur()
+    {
+        ringShown = false;
+        focused = null;
+        ring.Active = false;
+    }
+
     /// <summary>The focusable buttons of the screen or popup on top, in the order Tab visits them.</summary>
     public IReadOnlyList<Button> Order()
     {
@@ -60,7 +68,7 @@ public sealed class FocusManager : SingletonComponent<FocusManager>
         listeningTo = Stage;
         if (listeningTo is not null)
         {
-            listeningTo.Input.KeyDown += OnKey;
+            listeningTo.Input.KeyDownFallback += OnKey;
         }
     }
 
@@ -68,7 +76,7 @@ public sealed class FocusManager : SingletonComponent<FocusManager>
     {
         if (listeningTo is not null)
         {
-            listeningTo.Input.KeyDown -= OnKey;
+            listeningTo.Input.KeyDownFallback -= OnKey;
             listeningTo = null;
         }
     }

@@ -157,8 +157,15 @@ public sealed class SoundManager : SingletonComponent<SoundManager>, ISaveable
             return;
         }
 
+        // A loop, not RemoveAll with a lambda: the closure over the output would be allocated every frame.
         var output = Audio;
-        playingAudioSources.RemoveAll(p => output is null || !output.IsPlaying(p.audioSource));
+        for (var i = playingAudioSources.Count - 1; i >= 0; i--)
+        {
+            if (output is null || !output.IsPlaying(playingAudioSources[i].audioSource))
+            {
+                playingAudioSources.RemoveAt(i);
+            }
+        }
     }
 
     /// <summary>The scene is going: its sounds go with it, or the next scene's music would play over them.</summary>

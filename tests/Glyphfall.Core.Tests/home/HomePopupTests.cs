@@ -11,7 +11,7 @@ using Glyphfall.Tests.State;
 namespace Glyphfall.Tests.Home;
 
 [Collection(RuntimeCollection.Name)]
-public sealed class PopupAndPreviewTests : IDisposable
+public sealed class HomePopupTests : IDisposable
 {
     private readonly TempDirectory data = new();
 
@@ -83,7 +83,9 @@ public sealed class PopupAndPreviewTests : IDisposable
 
         Assert.Equal([popup], run.Scene.Popups.activePopups);
         Assert.Equal(("Not enough coins", "OK"), (popup.TitleText.Text, MainRun.Caption(popup.OkButton)));
-        Assert.Empty(popup.RewardedAdSlot.Children);
+        // No advert is loaded in this run: the advert button waits hidden in its slot.
+        var advert = Assert.IsType<Glyphfall.Rewards.RewardAdButtonNoCoinsPopup>(Assert.Single(popup.RewardedAdSlot.Children));
+        Assert.False(advert.IsShown);
         Assert.Equal(24, game.NumCoins);
         run.Tap(popup.OkButton);
         Assert.Empty(run.Scene.Popups.activePopups);
@@ -96,52 +98,8 @@ public sealed class PopupAndPreviewTests : IDisposable
         game.UseHint(GameManager.LetterHintId);
         Assert.Equal(["letter"], controller.HintsAsked);
         Assert.Equal(0, game.NumCoins);
+        run.Run(0.05);
         Assert.Equal("0", run.Home.Coins.CoinsText.Text);
         Assert.Empty(run.Scene.Popups.activePopups);
-    }
-
-    [Theory]
-    [InlineData(GameManager.ShuffleHintId)]
-    [InlineData(GameManager.LetterHintId)]
-    [InlineData(GameManager.TileHintId)]
-    public void The_question_level_preview_applies_no_hint_so_none_is_charged(string hintId)
-    {
-        using var run = MainRun.Start(data.Path);
-        var game = run.Scene.Game;
-        Assert.True(game.GetPackAndLevel(4, out var pack, out var level));
-        Assert.IsType<LevelQuestionData>(level);
-        game.StartLevel(pack, level);
-        run.Run();
-        var stock = game.HintAmounts[hintId];
-
-        game.UseHint(hintId);
-        game.HintAmounts[hintId] = 0;
-        game.UseHint(hintId);
-
-        // 100 to start with and the greeting's 50.
-        Assert.Equal(150, game.NumCoins);
-        Assert.Equal(0, game.HintAmounts[hintId]);
-        Assert.True(stock > 0);
-        Assert.Empty(run.Scene.Popups.activePopups);
-    }
-
-    [Fact]
-    public void A_question_level_shows_its_picture_and_an_empty_slot_per_letter_of_the_answer()
-    {
-        using var run = MainRun.Start(data.Path);
-        var game = run.Scene.Game;
-        Assert.True(game.GetPackAndLevel(13, out var pack, out var level));
-
-        game.StartLevel(pack, level);
-        run.Run();
-
-        var screen = run.Scene.QuestionScreen;
-        Assert.Equal(GameIds.GameQuestionScreenId, run.Scene.Screens.CurrentScreenId);
-        Assert.Equal(("Level 13", "It shines at night"), (screen.TitleText.Text, screen.HintText.Text));
-
-        // "FULL MOON": eight slots, the space a gap between them.
-        Assert.Equal(8, screen.AnswerSlots.Count);
-        Assert.Same(((LevelQuestionData)level).Image, screen.PictureLoader!.currentData);
-        Assert.Empty(screen.WordTiles);
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Glyphfall.Engine;
 
-namespace Glyphfall.WordBlock;
+namespace Glyphfall.Grid;
 
 /// <summary>
 /// The celebration over a completed level: bright paper pieces that burst from the top of the screen

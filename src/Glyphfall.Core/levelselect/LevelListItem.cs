@@ -1,0 +1,267 @@
+using System.Globalization;
+using System.Numerics;
+using Glyphfall.Content;
+using Glyphfall.Engine;
+using Glyphfall.State;
+using Glyphfall.UI;
+
+namespace Glyphfall.LevelSelect;
+
+/// <summary>
+/// One level on the level screen: its number, its clue, whether it is solved, a preview (a few of
+/// its characters, or the question's picture) and a play mark, or a lock while its pack is closed.
+/// Items come from a pool and are set up again for each level they show, so every part of the
+/// preview is set on every setup.
+/// </summary>
+public sealed class LevelListItem : Node
+{
+    public const float Height = 240f;
+    public const int PreviewPlaces = 4;
+    public const float AppearStepSeconds = 0.1f;
+    public const float AppearSeconds = 0.3f;
+
+    /// <summary>Items past this many come in together with the last of them: in a pack of 50 the bottom ones would otherwise stay blank for five seconds.</summary>
+    public const int MaxAppearSteps = 10;
+
+    private const float PreviewSize = 196f;
+
+    public readonly Button itemButton;
+    public readonly TextElement levelNumberText;
+    public readonly TextElement levelHintText;
+    public readonly Node playIcon;
+    public readonly TextElement lockedIcon;
+    public readonly TextElement solvedText;
+    public readonly Node imageQuestionRoot;
+    public readonly ImageElement questionImage;
+    public readonly ImageLoaderHandler questionImageLoader;
+    public readonly Node emojisRoot;
+    public readonly TextElement[] emojisTexts = new TextElement[PreviewPlaces];
+
+    /// <summary>The part that grows in.</summary>
+    public readonly Node trToAnim;
+
+    /// <summary>The part that fades in.</summary>
+    public readonly Node groupToAnim;
+
+    private readonly List<UIAnimation> appear = new(3);
+
+    public LevelListItem(string name = "level_item")
+        : base(name)
+    {
+        SizeDelta = new Vector2(960, Height);
+
+        trToAnim = new Node("anim_root");
+        trToAnim.Stretch();
+        AddChild(trToAnim);
+        groupToAnim = trToAnim;
+
+        itemButton = Widgets.Themed(new Button("item_button") { CornerRadius = 40f, ShadowColor = new Color(0, 0, 0, 36), ShadowOffset = new Vector2(0, -6), ShadowBlur = 16, PressedScale = 0.97f }, ThemeIds.Panel);
+        itemButton.Stretch();
+        itemButton.Clicked += OnClicked;
+        itemButton.Focusable = false;
+        trToAnim.AddChild(itemButton);
+
+        var preview = Widgets.Themed(new ImageElement("preview") { CornerRadius = 32f, RaycastTarget = false }, ThemeIds.BoardPanel);
+        preview.Place(new Vector2(0, 0.5f), new Vector2(PreviewSize, PreviewSize), new Vector2(22 + (PreviewSize / 2f), 0));
+        itemButton.AddChild(preview);
+
+        emojisRoot = new Node("emojis_root");
+        emojisRoot.Stretch(12, 12, 12, 12);
+        preview.AddChild(emojisRoot);
+        var cell = (PreviewSize - 24f) / 2f;
+        for (var i = 0; i < PreviewPlaces; i++)
+        {
+            var place = new TextElement("emoji_" + i.ToString(CultureInfo.InvariantCulture)) { FontSize = 70, Bold = true };
+            Widgets.Themed(place, ThemeIds.TileLetter);
+            var x = ((i % 2) - 0.5f) * cell;
+            var y = (0.5f - (i / 2)) * cell;
+            place.Place(new Vector2(0.5f, 0.5f), new Vector2(cell, cell), new Vector2(x, y));
+            emojisRoot.AddChild(place);
+            emojisTexts[i] = place;
+        }
+
+        imageQuestionRoot = new Node("image_question_root");
+        imageQuestionRoot.Stretch(10, 10, 10, 10);
+        preview.AddChild(imageQuestionRoot);
+        questionImage = new ImageElement("question_image") { CornerRadius = 24f, Fit = PictureFit.Cover, RaycastTarget = false, Color = Color.White };
+        questionImage.Stretch();
+        imageQuestionRoot.AddChild(questionImage);
+        var spinner = new RingProgress("spinner") { Value = 0.7f, Thickness = 10f };
+        Widgets.Themed(spinner, ThemeIds.Accent);
+        Widgets.Themed(spinner, ThemeIds.AccentTrack, ColorSlot.Track);
+        spinner.Place(new Vector2(0.5f, 0.5f), new Vector2(80, 80));
+        spinner.Active = false;
+        imageQuestionRoot.AddChild(spinner);
+        questionImageLoader = new ImageLoaderHandler("question_image_loader") { imageToSet = questionImage, loaderTr = spinner };
+        imageQuestionRoot.AddChild(questionImageLoader);
+
+        var textLeft = 22 + PreviewSize + 36;
+        levelNumberText = Widgets.Label("level_number", string.Empty, 56, ThemeIds.Text, bold: true);
+        levelNumberText.Align = TextAlign.Left;
+        levelNumberText.Place(new Vector2(0, 1), new Vector2(560, 76), new Vector2(textLeft + 280, -52));
+        itemButton.AddChild(levelNumberText);
+
+        levelHintText = Widgets.Label("level_hint", string.Empty, 42, ThemeIds.Text);
+        levelHintText.Align = TextAlign.Left;
+        levelHintText.Place(new Vector2(0, 0.5f), new Vector2(560, 64), new Vector2(textLeft + 280, 0));
+        itemButton.AddChild(levelHintText);
+
+        solvedText = Widgets.Label("solved", string.Empty, 38, ThemeIds.TextMuted, bold: true);
+        solvedText.Align = TextAlign.Left;
+        solvedText.Place(new Vector2(0, 0), new Vector2(560, 60), new Vector2(textLeft + 280, 50));
+        itemButton.AddChild(solvedText);
+
+        var play = Widgets.Themed(new ImageElement("play_icon") { Circle = true, RaycastTarget = false }, ThemeIds.ButtonPrimary);
+        play.Place(new Vector2(1, 0.5f), new Vector2(110, 110), new Vector2(-90, 0));
+        var arrow = Widgets.Label("arrow", "▶", 48, ThemeIds.ButtonPrimaryText, bold: true);
+        arrow.Stretch(left: 8);
+        play.AddChild(arrow);
+        itemButton.AddChild(play);
+        playIcon = play;
+
+        lockedIcon = new TextElement("locked_icon", "🔒") { FontSize = 64 };
+        lockedIcon.Place(new Vector2(1, 0.5f), new Vector2(110, 110), new Vector2(-90, 0));
+        itemButton.AddChild(lockedIcon);
+    }
+
+    /// <summary>The level shown.</summary>
+    public AbstractLevelData? abstractLevelData { get; private set; }
+
+    /// <summary>Called with the level when the item is tapped.</summary>
+    public Action<AbstractLevelData>? OnLevelItemSelected { get; set; }
+
+    /// <summary>Whether the level's pack was closed at the last setup.</summary>
+    public bool IsLocked { get; private set; }
+
+    /// <summary>How many preview places show a character.</summary>
+    public int PreviewCount { get; private set; }
+
+    /// <summary>Shows <paramref name="level"/>; items appear one after another by <paramref name="index"/>.</summary>
+    public void Setup(AbstractLevelData level, bool isLckd, int index)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        abstractLevelData = level;
+        IsLocked = isLckd;
+        var localization = LocalizationManager.Instance;
+        var word = localization.CurrentLanguage is null ? string.Empty : localization.GetString("strLevel");
+        levelNumberText.Text = string.Create(CultureInfo.InvariantCulture, $"{(word.Length > 0 ? word : "Level")} {level.LevelNumber}");
+        levelHintText.Text = level.Hint.Trim();
+
+        itemButton.Interactable = !isLckd;
+        playIcon.Active = !isLckd;
+        levelHintText.Active = !isLckd;
+        lockedIcon.Active = isLckd;
+
+        var solved = GameManager.TryGetInstance(out var game) && game.CompletedLevels.Contains(level.LevelNumber);
+        var state = localization.CurrentLanguage is null ? string.Empty : localization.GetString(solved ? "strLevelSolved" : "strLevelNotSolved");
+        solvedText.Text = solved ? "✓ " + state : state;
+
+        SetupPreview(level);
+        Appear(index);
+    }
+
+    public void OnClicked()
+    {
+        if (abstractLevelData is { } level && !IsLocked)
+        {
+            OnLevelItemSelected?.Invoke(level);
+        }
+    }
+
+    /// <summary>
+    /// Up to four distinct characters of the level's words, in the order they come; a level with
+    /// fewer shows only those, so nothing of a level shown earlier stays in the places.
+    /// </summary>
+    public static List<EmojiChar> PreviewCharacters(LevelEmotionData level)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        var chars = new List<EmojiChar>(PreviewPlaces);
+        foreach (var word in level.Words)
+        {
+            for (var i = 0; i < word.Count && chars.Count < PreviewPlaces; i++)
+            {
+                var c = word[i];
+                if (!c.IsEmpty() && !chars.Contains(c))
+                {
+                    chars.Add(c);
+                }
+            }
+
+            if (chars.Count == PreviewPlaces)
+            {
+                break;
+            }
+        }
+
+        return chars;
+    }
+
+    private void SetupPreview(AbstractLevelData level)
+    {
+        if (level is LevelQuestionData question)
+        {
+            emojisRoot.Active = false;
+            imageQuestionRoot.Active = true;
+            PreviewCount = 0;
+            if (!ReferenceEquals(questionImageLoader.currentData, question.Image))
+            {
+                // A pooled item must not show the picture of the question it showed before.
+                questionImage.Picture = question.Image.Sprite;
+                questionImageLoader.Initialize(question.Image);
+            }
+
+            return;
+        }
+
+        imageQuestionRoot.Active = false;
+        var chars = level is LevelEmotionData emoji ? PreviewCharacters(emoji) : [];
+        PreviewCount = chars.Count;
+        emojisRoot.Active = chars.Count > 0;
+        for (var i = 0; i < emojisTexts.Length; i++)
+        {
+            var place = emojisTexts[i];
+            place.Text = i < chars.Count ? chars[i].ToString() : string.Empty;
+            place.Active = i < chars.Count;
+        }
+    }
+
+    // Grows and fades in after index × 0.1 s (at most a second), both linearly over 0.3 s.
+    private void Appear(int index)
+    {
+        foreach (var tween in appear)
+        {
+            tween.Stop();
+        }
+
+        appear.Clear();
+        trToAnim.Scale = Vector2.Zero;
+        groupToAnim.EnsureGroup().Opacity = 0f;
+        if (Stage is null || !ActiveInHierarchy)
+        {
+            // Off stage nothing would play the tweens: show the item as it ends up.
+            trToAnim.Scale = Vector2.One;
+            groupToAnim.EnsureGroup().Opacity = 1f;
+            return;
+        }
+
+        var delay = Math.Clamp(index, 0, MaxAppearSteps) * AppearStepSeconds;
+        if (Stage.ReduceMotion)
+        {
+            // Less motion: the items only fade in, in the same order.
+            trToAnim.Scale = Vector2.One;
+        }
+        else
+        {
+            appear.Add(UIAnimation.ScaleX(trToAnim, 0f, 1f, AppearSeconds));
+            appear.Add(UIAnimation.ScaleY(trToAnim, 0f, 1f, AppearSeconds));
+        }
+
+        appear.Add(UIAnimation.Opacity(groupToAnim, 0f, 1f, AppearSeconds));
+        foreach (var tween in appear)
+        {
+            tween.StartDelay = delay;
+            tween.Style = UIAnimationStyle.Linear;
+            tween.Play();
+        }
+    }
+}

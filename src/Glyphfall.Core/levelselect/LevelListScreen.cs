@@ -1,0 +1,182 @@
+using System.Numerics;
+using Glyphfall.Content;
+using Glyphfall.Engine;
+using Glyphfall.State;
+using Glyphfall.UI;
+
+namespace Glyphfall.LevelSelect;
+
+/// <summary>
+/// The pack list "packs": every pack of the current language in a scrolling list that keeps row views
+/// only for the rows in sight. Opening a pack puts its levels on the level screen, shows that screen
+/// and slides the list down. The rows are set up again when the player comes back and when the game
+/// is cleared, so lock states are never stale.
+/// </summary>
+public sealed class LevelListScreen : Screen
+{
+    public const string ScreenId = "packs";
+    public const float Side = 60f;
+    public const float ListTop = 260f;
+
+    public readonly Node packListGroup;
+    public readonly ScrollView packListScrollRect;
+    public readonly Node packListContainer;
+    public readonly ScrollBar scrollBar;
+    public readonly ListSlide slide;
+
+    /// <summary>The level screen whose grid takes the opened pack's levels.</summary>
+    public readonly LevelListScreenForLevels levelScreen;
+
+    private GameManager? subscribedGame;
+
+    public LevelListScreen(LevelListScreenForLevels levelScreen, string id = ScreenId)
+        : base(id)
+    {
+        ArgumentNullException.ThrowIfNull(levelScreen);
+        this.levelScreen = levelScreen;
+        showTransition = TransitionInfo.Fade(0.3f);
+        hideTransition = TransitionInfo.Fade(0.3f);
+        AddChild(Widgets.Background());
+
+        BackButton = Widgets.IconButton("back_button", "←", 120);
+        BackButton.Place(new Vector2(0, 1), BackButton.SizeDelta, new Vector2(110, -150));
+        BackButton.Clicked += () => ScreenManager.Instance?.BackOrHome();
+        AddChild(BackButton);
+
+        TitleText = Widgets.Label("title", "Packs", 84, ThemeIds.Text, bold: true);
+        TitleText.Place(new Vector2(0.5f, 1f), new Vector2(700, 140), new Vector2(0, -150));
+        TitleText.AddChild(new LocalizableTextUI("strPacks"));
+        AddChild(TitleText);
+
+        packListGroup = new Node("pack_list");
+        packListGroup.Stretch(top: ListTop);
+        AddChild(packListGroup);
+
+        packListScrollRect = new ScrollView("packs_scroll");
+        packListScrollRect.Stretch(left: Side, right: Side, bottom: 20);
+        packListGroup.AddChild(packListScrollRect);
+        packListContainer = packListScrollRect.Content;
+
+        scrollBar = new ScrollBar(packListScrollRect);
+        scrollBar.AnchorMin = new Vector2(1, 0);
+        scrollBar.AnchorMax = new Vector2(1, 1);
+        scrollBar.SizeDelta = new Vector2(ScrollBar.DefaultWidth, -60);
+        scrollBar.AnchoredPosition = new Vector2(-(Side / 2f), 10);
+        packListGroup.AddChild(scrollBar);
+
+        slide = new ListSlide(packListGroup);
+    }
+
+    public Button BackButton { get; }
+
+    public TextElement TitleText { get; }
+
+    /// <summary>Made by <see cref="Initialize"/>.</summary>
+    public ExpandableListHandler<PackInfo>? expandableListHandler { get; private set; }
+
+    /// <summary>The level items, shared by every row; made by <see cref="Initialize"/>.</summary>
+    public ShownLevelItems? levelListItemPool { get; private set; }
+
+    /// <summary>Keyboard focus over the packs; made by <see cref="Initialize"/>.</summary>
+    public ListFocus? Focus { get; private set; }
+
+    /// <summary>The row views bound to packs right now.</summary>
+    public IEnumerable<PackListItem> Rows => expandableListHandler?.BoundItems.OfType<PackListItem>() ?? [];
+
+    public override void Initialize()
+    {
+        if (expandableListHandler is not null)
+        {
+            return;
+        }
+
+        var spare = new Node("pool_container") { Active = false };
+        AddChild(spare);
+        levelListItemPool = new ShownLevelItems(new ObjectPool<LevelListItem>(() => new LevelListItem(), prewarm: 1, container: spare));
+
+        expandableListHandler = new ExpandableListHandler<PackInfo>(static () => LevelsManager.Instance.PackInfos, static () => new PackListItem(), packListContainer, packListScrollRect)
+        {
+            RowHeight = PackListItem.Height,
+            Spacing = 28f,
+            PaddingTop = 16f,
+            PaddingBottom = 60f,
+        };
+        expandableListHandler.OnItemCreated += row => ((PackListItem)row).SetLevelListItemPool(levelListItemPool, OnPackListItemClick, levelScreen.levelListGrid);
+        levelScreen.FitCellWidth();
+        expandableListHandler.Setup();
+
+        var list = expandableListHandler;
+        Focus = packListContainer.AddChild(new ListFocus(
+            this,
+            () => list.Count,
+            i => (list.ViewFor(i) as PackListItem)?.card,
+            list.ScrollIntoView,
+            i => (list.ViewFor(i) as PackListItem)?.OnItemClicked(),
+            () => list.FirstRowInSight,
+            () => list.RowsInSight));
+    }
+
+    public override void Show(object?[]? data, bool back, bool immediate)
+    {
+        base.Show(data, back, immediate);
+        Initialize();
+        slide.PutBack();
+        if (back)
+        {
+            expandableListHandler!.Refresh();
+        }
+        else
+        {
+            levelListItemPool!.ReturnAll();
+            expandableListHandler!.Reset();
+            Focus!.Clear();
+        }
+
+        slide.SetInput(true);
+        Focus!.Listen();
+    }
+
+    public override void Hide(bool back, bool immediate)
+    {
+        base.Hide(back, immediate);
+        slide.Stop();
+        Focus?.Stop();
+    }
+
+    /// <summary>A pack was opened: the level screen comes in while the list slides down and, once out of sight, back up.</summary>
+    public void OnPackListItemClick(PackListItem item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+
+        // A glide must not rebind rows behind the level screen's back.
+        packListScrollRect.StopMovement();
+        ScreenManager.Instance?.Show(LevelListScreenForLevels.ScreenId, [item]);
+        slide.SetInput(false);
+        slide.SlideDown(thenBack: true);
+    }
+
+    /// <summary>The game was cleared: every row, and the level screen's items, show their state as it is now.</summary>
+    public void OnSaveReset()
+    {
+        expandableListHandler?.Refresh();
+        levelListItemPool?.Refresh();
+    }
+
+    protected internal override void Start()
+    {
+        if (GameManager.TryGetInstance(out var game))
+        {
+            subscribedGame = game;
+            game.ClearGameAction += OnSaveReset;
+        }
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (subscribedGame is not null)
+        {
+            subscribedGame.ClearGameAction -= OnSaveReset;
+            subscribedGame = null;
+        }
+    }
+}

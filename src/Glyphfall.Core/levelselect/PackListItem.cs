@@ -1,0 +1,196 @@
+using System.Globalization;
+using System.Numerics;
+using Glyphfall.Content;
+using Glyphfall.Engine;
+using Glyphfall.State;
+using Glyphfall.UI;
+
+namespace Glyphfall.LevelSelect;
+
+/// <summary>
+/// One pack on the pack list: its name in capitals, its level range and its emoji; an open button
+/// while it is open, and a lock, a shadow and how many levels are still needed while it is closed.
+/// Opening it puts its levels on the level screen. The view is reused for other packs as the list
+/// scrolls, so everything shown comes from <see cref="Setup"/>.
+/// </summary>
+public sealed class PackListItem : ExpandableListItem<PackInfo>
+{
+    public const float Height = 220f;
+    public const string UnlockSuffix = " to unlock";
+
+    public readonly Button card;
+    public readonly TextElement packNameText;
+    public readonly TextElement levelRangeText;
+    public readonly TextElement unlockText;
+    public readonly TextElement emojiText;
+    public readonly TextElement lockedIcon;
+    public readonly Button openPackButton;
+    public readonly ImageElement lockShadow;
+
+    private ShownLevelItems? levelListItemPool;
+    private Action<PackListItem>? onClick;
+    private Node? levelListContent;
+
+    public PackListItem(string name = "pack_item")
+        : base(name)
+    {
+        SizeDelta = new Vector2(960, Height);
+
+        card = Widgets.Themed(new Button("card") { CornerRadius = 44f, ShadowColor = new Color(0, 0, 0, 36), ShadowOffset = new Vector2(0, -6), ShadowBlur = 16, PressedScale = 0.98f }, ThemeIds.Panel);
+        card.Stretch();
+        card.Clicked += OnCardClicked;
+
+        // The list's own focus reaches rows by the arrow keys; the screen-wide focus leaves them alone.
+        card.Focusable = false;
+        AddChild(card);
+
+        var badge = Widgets.Themed(new ImageElement("emoji_badge") { Circle = true, RaycastTarget = false }, ThemeIds.BoardPanel);
+        badge.Place(new Vector2(0, 0.5f), new Vector2(160, 160), new Vector2(30 + 80, 0));
+        card.AddChild(badge);
+        emojiText = new TextElement("emoji", string.Empty) { FontSize = 92 };
+        emojiText.Stretch();
+        badge.AddChild(emojiText);
+
+        const float textLeft = 30 + 160 + 36;
+        packNameText = Widgets.Label("pack_name", string.Empty, 58, ThemeIds.Text, bold: true);
+        packNameText.Align = TextAlign.Left;
+        packNameText.Stretch(left: textLeft, right: 180, bottom: Height / 2f - 6);
+        card.AddChild(packNameText);
+
+        levelRangeText = Widgets.Label("level_range", string.Empty, 44, ThemeIds.TextMuted, bold: true);
+        levelRangeText.Align = TextAlign.Left;
+        levelRangeText.Stretch(left: textLeft, right: 300, top: Height / 2f + 6);
+        card.AddChild(levelRangeText);
+
+        openPackButton = Widgets.Themed(new Button("open_pack_button") { Circle = true, ShadowColor = new Color(0, 0, 0, 30), ShadowOffset = new Vector2(0, -4), ShadowBlur = 8 }, ThemeIds.ButtonPrimary);
+        openPackButton.Place(new Vector2(1, 0.5f), new Vector2(120, 120), new Vector2(-40 - 60, 0));
+        var arrow = Widgets.Label("arrow", "▶", 52, ThemeIds.ButtonPrimaryText, bold: true);
+        arrow.Stretch(left: 8);
+        openPackButton.AddChild(arrow);
+        openPackButton.Clicked += OnItemClicked;
+        openPackButton.Focusable = false;
+        card.AddChild(openPackButton);
+
+        // Over the row's content, under the lock and the count, which must stay readable.
+        lockShadow = new ImageElement("lock_shadow") { CornerRadius = 44f, Color = new Color(20, 24, 40, 80), RaycastTarget = false };
+        lockShadow.Stretch();
+        card.AddChild(lockShadow);
+
+        lockedIcon = new TextElement("locked_icon", "🔒") { FontSize = 72 };
+        lockedIcon.Place(new Vector2(1, 0.5f), new Vector2(120, 110), new Vector2(-40 - 60, 38));
+        card.AddChild(lockedIcon);
+
+        unlockText = Widgets.Label("unlock_text", string.Empty, 40, ThemeIds.Text, bold: true);
+        unlockText.Align = TextAlign.Right;
+        unlockText.Place(new Vector2(1, 0.5f), new Vector2(340, 64), new Vector2(-40 - 170, -52));
+        card.AddChild(unlockText);
+    }
+
+    /// <summary>The pack this view shows.</summary>
+    public PackInfo? packInfo { get; private set; }
+
+    public bool IsLocked { get; private set; }
+
+    /// <summary>The pack whose levels the level screen shows (the view may show another pack by now).</summary>
+    public PackInfo? ShownPack => levelListItemPool?.Pack;
+
+    /// <summary>The level items on the level screen, in level order.</summary>
+    public IReadOnlyList<LevelListItem> ShownItems => levelListItemPool?.Items ?? [];
+
+    /// <summary>Hands the row the shared level items, the list's click handler and the level screen's grid.</summary>
+    public void SetLevelListItemPool(ShownLevelItems pool, Action<PackListItem> onClickAction, Node content)
+    {
+        ArgumentNullException.ThrowIfNull(pool);
+        ArgumentNullException.ThrowIfNull(content);
+        levelListItemPool = pool;
+        onClick = onClickAction;
+        levelListContent = content;
+    }
+
+    /// <summary>
+    /// A new row view: the level screen's items go back to the pool. Only emptying the shared list
+    /// would leave them in the level grid, where the next pack's items would join them.
+    /// </summary>
+    public override void Initialize(PackInfo dataObject) => levelListItemPool?.ReturnAll();
+
+    public override void Setup(PackInfo dataObject, bool isExpanded)
+    {
+        ArgumentNullException.ThrowIfNull(dataObject);
+        packInfo = dataObject;
+        packNameText.Text = dataObject.displayName.ToUpperInvariant();
+        var hasLevels = dataObject.LevelDatas.Count > 0;
+        levelRangeText.Text = hasLevels
+            ? string.Create(CultureInfo.InvariantCulture, $"{dataObject.FromLevelNumber} - {dataObject.ToLevelNumber}")
+            : string.Empty;
+
+        IsLocked = PackLock.IsLocked(dataObject);
+        unlockText.Active = IsLocked;
+        unlockText.Text = IsLocked ? PackLock.LevelsToUnlock(dataObject).ToString(CultureInfo.InvariantCulture) + UnlockSuffix : string.Empty;
+        lockedIcon.Active = IsLocked;
+        lockShadow.Active = IsLocked;
+
+        // An empty pack has nothing to open.
+        openPackButton.Active = !IsLocked && hasLevels;
+        card.Interactable = !IsLocked && hasLevels;
+
+        if (isExpanded)
+        {
+            SetupLevelItems();
+        }
+
+        emojiText.Text = dataObject.packEmoji;
+        emojiText.Active = dataObject.packEmoji.Length > 0;
+    }
+
+    /// <summary>Opens the pack: its levels go on the level screen, then the list is told.</summary>
+    public void OnItemClicked()
+    {
+        if (packInfo is null || IsLocked)
+        {
+            return;
+        }
+
+        SetupLevelItems();
+        onClick?.Invoke(this);
+    }
+
+    /// <summary>Sets the shown level items up again (solved and lock states).</summary>
+    public void Refresh() => levelListItemPool?.Refresh();
+
+    /// <summary>A level was tapped: perhaps an interstitial first, then the level starts.</summary>
+    public void OnLevelItemSelected(AbstractLevelData level)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        if (!GameManager.TryGetInstance(out var game))
+        {
+            return;
+        }
+
+        // Looked up again by number: the definitions are rebuilt when the game is cleared.
+        if (!game.GetPackAndLevel(level.LevelNumber, out var pack, out var current))
+        {
+            Runtime.Current.Log.Error($"[PackListItem] Level {level.LevelNumber} is not in the catalogue any more");
+            return;
+        }
+
+        if (PackLock.IsLocked(pack))
+        {
+            return;
+        }
+
+        game.TryShowInterstitialAd(null);
+        game.StartLevel(pack, current);
+    }
+
+    private void OnCardClicked() => OnItemClicked();
+
+    private void SetupLevelItems()
+    {
+        if (packInfo is null || levelListItemPool is null || levelListContent is null)
+        {
+            return;
+        }
+
+        levelListItemPool.Show(packInfo, levelListContent, OnLevelItemSelected);
+    }
+}

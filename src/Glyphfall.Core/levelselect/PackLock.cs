@@ -1,0 +1,23 @@
+using Glyphfall.Content;
+using Glyphfall.State;
+
+namespace Glyphfall.LevelSelect;
+
+/// <summary>When a pack opens: once the player has completed as many levels as it asks for.</summary>
+public static class PackLock
+{
+    public static int CompletedCount() => GameManager.TryGetInstance(out var game) ? game.CompletedLevels.Count : 0;
+
+    public static bool IsLocked(PackInfo pack)
+    {
+        ArgumentNullException.ThrowIfNull(pack);
+        return CompletedCount() < pack.AmountOfLevelsToOpen;
+    }
+
+    /// <summary>Completed levels still missing before the pack opens; 0 when it is open.</summary>
+    public static int LevelsToUnlock(PackInfo pack)
+    {
+        ArgumentNullException.ThrowIfNull(pack);
+        return Math.Max(0, pack.AmountOfLevelsToOpen - CompletedCount());
+    }
+}

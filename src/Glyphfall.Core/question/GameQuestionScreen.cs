@@ -1,0 +1,241 @@
+using System.Numerics;
+using Glyphfall.Engine;
+using Glyphfall.Grid;
+using Glyphfall.State;
+using Glyphfall.UI;
+
+namespace Glyphfall.Question;
+
+/// <summary>
+/// The screen "game_question", where picture-question levels are played. From the top: a back
+/// button, the level number and the coins; the clue; the picture; the answer slots and the cancel
+/// button; the two rows of letters; and the three hint buttons. The level-complete panel and the
+/// confetti lie above. The screen lays the pieces out, wires them to its
+/// <see cref="GameQuestionController"/> and turns typed keys into taps.
+/// </summary>
+public sealed class GameQuestionScreen : Screen
+{
+    public const float PictureSize = 560f;
+    public const float AnswerY = -1010f;
+    public const float BoardY = 550f;
+    private const float ButtonRowY = 200f;
+    private const float HintSpacing = 220f;
+
+    private PointerInput? listeningTo;
+
+    public GameQuestionScreen(string id = GameIds.GameQuestionScreenId)
+        : base(id)
+    {
+        showTransition = TransitionInfo.Swipe(0.3f);
+        hideTransition = TransitionInfo.Swipe(0.3f);
+        AddChild(Widgets.Background());
+
+        // Everything that fades between two levels.
+        BoardContainer = new Node("board_container");
+        BoardContainer.Stretch();
+        AddChild(BoardContainer);
+
+        Picture = new ImageElement("picture") { CornerRadius = 40, Fit = PictureFit.Contain, RaycastTarget = false, Color = Color.White };
+        Picture.Place(new Vector2(0.5f, 1f), new Vector2(PictureSize, PictureSize), new Vector2(0, -340 - (PictureSize / 2f)));
+        Picture.ShadowColor = new Color(0, 0, 0, 30);
+        Picture.ShadowOffset = new Vector2(0, -6);
+        Picture.ShadowBlur = 14;
+        BoardContainer.AddChild(Picture);
+        var spinner = new RingProgress("picture_spinner") { Value = 0.25f, Thickness = 12f };
+        spinner.Place(new Vector2(0.5f, 0.5f), new Vector2(110, 110));
+        Widgets.Themed(spinner, ThemeIds.Accent);
+        Widgets.Themed(spinner, ThemeIds.AccentTrack, ColorSlot.Track);
+        spinner.Active = false;
+        Picture.AddChild(spinner);
+        var loader = new ImageLoaderHandler("picture_loader") { imageToSet = Picture, loaderTr = spinner };
+        BoardContainer.AddChild(loader);
+
+        var slots = new QuestionCorrectWordHandler();
+        slots.Place(new Vector2(0.5f, 1f), new Vector2(880, 110), new Vector2(0, AnswerY));
+        BoardContainer.AddChild(slots);
+
+        // Where the answer's reward coins fly from: the middle of the answer.
+        var marker = new Node("coin_marker") { IgnoreLayout = true };
+        marker.Place(new Vector2(0.5f, 1f), new Vector2(110, 110), new Vector2(0, AnswerY));
+        BoardContainer.AddChild(marker);
+
+        CancelButton = Widgets.IconButton("cancel_button", "✕", 96);
+        CancelButton.Place(new Vector2(0.5f, 1f), CancelButton.SizeDelta, new Vector2(0, AnswerY - 125));
+        CancelButton.Active = false;
+        BoardContainer.AddChild(CancelButton);
+
+        var board = new QuestionSelectWordHandler();
+        board.Place(new Vector2(0.5f, 0f), new Vector2(880, 304), new Vector2(0, BoardY));
+        BoardContainer.AddChild(board);
+
+        // The hint buttons, hidden on completion.
+        ButtonsGroup = new Node("game_buttons");
+        ButtonsGroup.Stretch();
+        AddChild(ButtonsGroup);
+        ShuffleButton = AddHintButton(GameManager.ShuffleHintId, "🔀", "strHintShuffle", 0);
+        LetterButton = AddHintButton(GameManager.LetterHintId, "💡", "strHintLetter", 1);
+        TileButton = AddHintButton(GameManager.TileHintId, "🎯", "strHintTile", 2);
+        AddChild(new HintShortcuts(this, ShuffleButton, LetterButton, TileButton));
+
+        // The top bar lies outside the fading board, so the way back is always there.
+        BackButton = Widgets.IconButton("back_button", "←", 120);
+        BackButton.Place(new Vector2(0, 1), BackButton.SizeDelta, new Vector2(110, -110));
+        BackButton.Clicked += GoBack;
+        AddChild(BackButton);
+
+        var levelNumber = Widgets.Label("level_number", string.Empty, 72, ThemeIds.Text, bold: true);
+        levelNumber.Place(new Vector2(0.5f, 1f), new Vector2(560, 120), new Vector2(0, -110));
+        AddChild(levelNumber);
+
+        // The home screen's counter is the game's coin display; this one follows the balance.
+        Coins = new CoinCounter();
+        Coins.Place(new Vector2(1, 1), Coins.SizeDelta, new Vector2(-60 - (Coins.SizeDelta.X / 2f), -110));
+        AddChild(Coins);
+
+        var clue = Widgets.Label("level_hint", string.Empty, 52, ThemeIds.TextMuted, bold: true);
+        clue.Wrap = true;
+        clue.Place(new Vector2(0.5f, 1f), new Vector2(980, 110), new Vector2(0, -240));
+        AddChild(clue);
+
+        var panel = new LevelCompleteHandler();
+        AddChild(panel);
+        if (panel.Find("title") is TextElement panelTitle)
+        {
+            panelTitle.FontSize = 64f;
+            panelTitle.Bold = true;
+            Localized.Text(panelTitle, "strLevelComplete", "🎉  ");
+        }
+
+        Localized.Text(Localized.Caption(panel.continueButton), "strNext");
+
+        // Above the panel's dimmed backdrop, so the celebration stays bright; it never takes presses.
+        var confetti = new Confetti { Active = false };
+        AddChild(confetti);
+
+        Controller = new GameQuestionController
+        {
+            questionSelectWordHandler = board,
+            questionCorrectWordHandler = slots,
+            levelCompleteHandler = panel,
+            imageToSet = loader,
+            cancelButton = CancelButton,
+            hints = ButtonsGroup,
+            confetti = confetti,
+            coinMarker = marker,
+            hintText = clue,
+            levelNumberText = levelNumber,
+            boardContainer = BoardContainer,
+        };
+        AddChild(Controller);
+    }
+
+    public GameQuestionController Controller { get; }
+
+    public Node BoardContainer { get; }
+
+    public Node ButtonsGroup { get; }
+
+    public Button BackButton { get; }
+
+    public Button CancelButton { get; }
+
+    public CoinCounter Coins { get; }
+
+    public ImageElement Picture { get; }
+
+    public HintButton ShuffleButton { get; }
+
+    public HintButton LetterButton { get; }
+
+    public HintButton TileButton { get; }
+
+    public QuestionSelectWordHandler Board => Controller.questionSelectWordHandler!;
+
+    public QuestionCorrectWordHandler Slots => Controller.questionCorrectWordHandler!;
+
+    public LevelCompleteHandler CompletePanel => Controller.levelCompleteHandler!;
+
+    public ImageLoaderHandler PictureLoader => Controller.imageToSet!;
+
+    public TextElement LevelNumberText => Controller.levelNumberText!;
+
+    public TextElement HintText => Controller.hintText!;
+
+    /// <summary>Whether typed keys reach this screen: it is the current screen and no popup is open.</summary>
+    public bool TakesKeys =>
+        IsShown && ScreenManager.TryGetInstance(out var screens) && screens.CurrentScreenId == id
+        && !(PopupManager.TryGetInstance(out var popups) && popups.activePopups.Count > 0);
+
+    protected internal override void Start()
+    {
+        listeningTo = Stage?.Input;
+        if (listeningTo is not null)
+        {
+            listeningTo.KeyDown += OnKeyDown;
+            listeningTo.TextInput += OnTextInput;
+        }
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (listeningTo is not null)
+        {
+            listeningTo.KeyDown -= OnKeyDown;
+            listeningTo.TextInput -= OnTextInput;
+            listeningTo = null;
+        }
+    }
+
+    private static void GoBack() => ScreenManager.Instance?.BackOrHome();
+
+    // Letters are typed into the answer, so they lose their shortcuts here (L would switch the
+    // language mid-word); the letter itself arrives as text input. Escape keeps its meaning.
+    private void OnKeyDown(KeyEventArgs e)
+    {
+        if (e.Ctrl || e.Alt || !TakesKeys)
+        {
+            return;
+        }
+
+        if (e.IsLetter)
+        {
+            e.Handled = true;
+        }
+        else if (e.Key == KeyCode.Backspace)
+        {
+            e.Handled = true;
+            Controller.TakeBackLast();
+        }
+    }
+
+    private void OnTextInput(string text)
+    {
+        if (!TakesKeys)
+        {
+            return;
+        }
+
+        // One tap per typed letter. Keyboard layouts and input methods deliver an accented letter
+        // composed ("é"), which is one code unit like the tiles' letters.
+        foreach (var c in text)
+        {
+            // Digits are the hint row's keys on every level screen.
+            if (!char.IsWhiteSpace(c) && !char.IsControl(c) && !char.IsAsciiDigit(c))
+            {
+                Controller.TypeLetter(c.ToString());
+            }
+        }
+    }
+
+    private HintButton AddHintButton(string hintId, string glyph, string captionKey, int index)
+    {
+        var button = new HintButton(hintId, glyph, hintId + "_hint_button");
+        var x = (Stage.ReferenceWidth / 2f) + ((index - 1) * HintSpacing);
+        button.Place(new Vector2(0f, 0f), button.SizeDelta, new Vector2(x, ButtonRowY));
+        ButtonsGroup.AddChild(button);
+        var label = Localized.Label(hintId + "_hint_caption", captionKey, 34, ThemeIds.TextMuted, bold: true);
+        label.Place(new Vector2(0f, 0f), new Vector2(210, 50), new Vector2(x, ButtonRowY - 138));
+        ButtonsGroup.AddChild(label);
+        return button;
+    }
+}

@@ -1,0 +1,96 @@
+using Glyphfall.Content;
+using Glyphfall.Engine;
+using Glyphfall.LevelSelect;
+using Glyphfall.Tests.Startup;
+
+namespace Glyphfall.Tests.LevelSelect;
+
+[Collection(RuntimeCollection.Name)]
+public sealed class LevelListItemTests
+{
+    public static TheoryData<string[], string[]> Previews => new()
+    {
+        // Distinct characters of the words in order, four at most.
+        { ["Pets", "C;A;T", "D;O;G"], ["C", "A", "T", "D"] },
+        { ["Sky", "S;U;N", "☀️;D;A;Y"], ["S", "U", "N", "☀️"] },
+        { ["Fish", "🐟;F;I;S;H"], ["🐟", "F", "I", "S"] },
+
+        // Repeats count once: fewer characters than places leave the rest empty.
+        { ["Echo", "A;A;A", "B;A"], ["A", "B"] },
+        { ["Palindrome", "N;O;O;N"], ["N", "O"] },
+        { ["Nothing"], [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Previews))]
+    public void The_preview_shows_the_first_distinct_characters_of_the_words(string[] lines, string[] expected)
+    {
+        Assert.Equal(expected, LevelListItem.PreviewCharacters(new LevelEmotionData(1, lines)).Select(c => c.ToString()));
+    }
+
+    [Fact]
+    public void A_pooled_item_shows_only_what_its_new_level_has()
+    {
+        using var runtime = Runtime.Start(seed: 1);
+        var pool = new ObjectPool<LevelListItem>(() => new LevelListItem());
+        var item = pool.Get(runtime.Stage);
+        item.Setup(new LevelEmotionData(1, ["Pets", "C;A;T", "D;O;G"]), isLckd: false, 0);
+        pool.Return(item);
+
+        var again = pool.Get(runtime.Stage);
+        Assert.Same(item, again);
+        again.Setup(new LevelEmotionData(2, ["Echo", "A;A;A", "B;A"]), isLckd: false, 0);
+
+        Assert.Equal(2, again.PreviewCount);
+        Assert.Equal(["A", "B"], again.emojisTexts.Where(t => t.Active).Select(t => t.Text));
+        Assert.All(again.emojisTexts.Skip(2), t => Assert.Equal(string.Empty, t.Text));
+
+        // A level with no characters at all shows no preview.
+        again.Setup(new LevelEmotionData(3, ["Nothing"]), isLckd: false, 0);
+        Assert.False(again.emojisRoot.Active);
+        Assert.Equal(0, again.PreviewCount);
+    }
+
+    [Fact]
+    public void A_pooled_item_does_not_keep_the_picture_of_the_question_it_showed_before()
+    {
+        using var runtime = Runtime.Start(seed: 1);
+        runtime.Files().Add("word_images/cat.png", TestContent.PngBytes);
+        var cat = new LevelQuestionData(1, ["What is this?", "word_images/cat.png", "CAT", "CATX", "5", "true"]);
+        runtime.Tick(0.1);
+        Assert.NotNull(cat.Image.Sprite);
+
+        runtime.Files().AutoComplete = false;
+        var moon = new LevelQuestionData(2, ["It shines", "word_images/moon.png", "MOON", "MONO", "5", "true"]);
+        var item = runtime.Stage.AddChild(new LevelListItem());
+        item.Setup(cat, isLckd: false, 0);
+        Assert.Same(cat.Image.Sprite, item.questionImage.Picture);
+        Assert.False(item.emojisRoot.Active);
+
+        item.Setup(moon, isLckd: false, 1);
+
+        Assert.Null(item.questionImage.Picture);
+        Assert.True(item.imageQuestionRoot.Active);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_locked_item_hides_its_clue_and_play_mark_and_takes_no_tap(bool locked)
+    {
+        using var runtime = Runtime.Start(seed: 1);
+        var item = runtime.Stage.AddChild(new LevelListItem());
+        var selected = new List<int>();
+        item.OnLevelItemSelected = level => selected.Add(level.LevelNumber);
+
+        item.Setup(new LevelEmotionData(7, ["Pets", "C;A;T"]), locked, 0);
+        item.itemButton.OnPointerClick(new PointerEvent());
+
+        Assert.Equal("Level 7", item.levelNumberText.Text);
+        Assert.Equal(locked, item.lockedIcon.Active);
+        Assert.Equal(!locked, item.playIcon.Active);
+        Assert.Equal(!locked, item.levelHintText.Active);
+        Assert.Equal(!locked, item.itemButton.IsInteractive);
+        Assert.Equal(locked ? [] : [7], selected);
+    }
+}

@@ -1,0 +1,134 @@
+using Glyphfall.LevelSelect;
+using Glyphfall.Tests.Home;
+using Glyphfall.Tests.State;
+
+namespace Glyphfall.Tests.LevelSelect;
+
+[Collection(RuntimeCollection.Name)]
+public sealed class PackListTests : IDisposable
+{
+    private readonly TempDirectory data = new();
+
+    public void Dispose() => data.Dispose();
+
+    [Theory]
+    // completed levels, levels the second pack needs → locked, what the row says
+    [InlineData(7, 10, true, "3 to unlock")]
+    [InlineData(10, 10, false, "")]
+    [InlineData(12, 10, false, "")]
+    [InlineData(0, 1, true, "1 to unlock")]
+    [InlineData(0, 0, false, "")]
+    public void A_pack_is_locked_until_enough_levels_are_completed(int completed, int toOpen, bool locked, string unlock)
+    {
+        using var run = MainRun.Start(data.Path, Catalogue.Serve(Catalogue.Packs(3, 10, 0, toOpen)));
+        run.Complete([.. Enumerable.Range(1, completed)]);
+
+        run.OpenPackList();
+
+        var row = run.Row(1);
+        Assert.Equal(locked, row.IsLocked);
+        Assert.Equal(locked, row.unlockText.Active);
+        Assert.Equal(unlock, row.unlockText.Active ? row.unlockText.Text : string.Empty);
+        Assert.Equal(locked, row.lockedIcon.Active);
+        Assert.Equal(locked, row.lockShadow.Active);
+        Assert.Equal(!locked, row.openPackButton.Active);
+        Assert.Equal(!locked, row.card.IsInteractive);
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void A_row_shows_the_name_in_capitals_the_range_and_the_emoji_when_there_is_one()
+    {
+        using var run = MainRun.Start(data.Path, Catalogue.Serve(Catalogue.Packs(4, 10)));
+        run.OpenPackList();
+
+        Assert.Equal("PACK 2", run.Row(2).packNameText.Text);
+        Assert.Equal("21 - 30", run.Row(2).levelRangeText.Text);
+        Assert.True(run.Row(2).emojiText.Active);
+        Assert.Equal("🌱", run.Row(2).emojiText.Text);
+
+        // A pack without an emoji hides the place for it.
+        Assert.False(run.Row(1).emojiText.Active);
+    }
+
+    [Fact]
+    public void A_locked_pack_does_not_open_however_it_is_pressed()
+    {
+        using var run = MainRun.Start(data.Path, Catalogue.Serve(Catalogue.Packs(2, 5, 0, 3)));
+        run.OpenPackList();
+
+        run.Tap(run.Row(1).card);
+        run.Row(1).OnItemClicked();
+        run.Run();
+
+        Assert.Equal(LevelListScreen.ScreenId, run.CurrentScreen());
+        Assert.Empty(run.PackList().levelListItemPool!.Items);
+    }
+
+    [Fact]
+    public void Coming_back_to_the_pack_list_shows_a_pack_opened_in_the_meantime()
+    {
+        using var run = MainRun.Start(data.Path, Catalogue.Serve(Catalogue.Packs(2, 3, 0, 3)));
+        run.OpenPackList();
+        run.OpenPack(0);
+        Assert.True(run.Row(1).IsLocked);
+
+        run.Complete(1, 2, 3);
+        run.Scene.Screens.Back();
+        run.Run();
+
+        Assert.Equal(LevelListScreen.ScreenId, run.CurrentScreen());
+        Assert.False(run.Row(1).IsLocked);
+        Assert.True(run.Row(1).openPackButton.Active);
+    }
+
+    [Fact]
+    public void Clearing_the_game_locks_the_packs_again_on_the_list_and_the_level_screen()
+    {
+        using var run = MainRun.Start(data.Path, Catalogue.Serve(Catalogue.Packs(2, 3, 0, 3)));
+        run.Complete(1, 2, 3);
+        run.OpenPackList();
+        Assert.False(run.Row(1).IsLocked);
+        var levels = run.OpenPack(1);
+        Assert.All(levels.ShownItems, item => Assert.False(item.IsLocked));
+
+        run.Scene.Game.ClearGame();
+        run.Run();
+
+        Assert.True(run.Row(1).IsLocked);
+        Assert.Equal("3 to unlock", run.Row(1).unlockText.Text);
+        Assert.All(levels.ShownItems, item => Assert.True(item.IsLocked));
+        Assert.All(levels.ShownItems, item => Assert.False(item.itemButton.IsInteractive));
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void Opening_a_pack_slides_the_list_down_and_puts_it_back_once_it_is_out_of_sight()
+    {
+        using var run = MainRun.Start(data.Path, Catalogue.Serve(Catalogue.Packs(3, 4)));
+        var packs = run.OpenPackList();
+        var rest = packs.packListGroup.AnchoredPosition.Y;
+
+        run.Tap(run.Row(0).openPackButton, seconds: 0);
+        Assert.False(packs.slide.InputEnabled);
+        run.Run(ListSlide.SlideSeconds / 2);
+        var halfway = packs.packListGroup.AnchoredPosition.Y;
+        Assert.InRange(halfway, packs.slide.DownY + 1, rest - 1);
+
+        run.Run(ListSlide.SlideSeconds);
+        Assert.Equal(rest, packs.packListGroup.AnchoredPosition.Y);
+        Assert.Equal(LevelListScreenForLevels.ScreenId, run.CurrentScreen());
+
+        // Back: the level list slides down in turn, the pack list takes input again.
+        var levels = run.Levels();
+        run.Scene.Screens.Back();
+        Assert.False(levels.slide.InputEnabled);
+        run.Run(ListSlide.SlideSeconds + 0.1);
+        Assert.Equal(levels.slide.DownY, levels.levelListGroup.AnchoredPosition.Y, 1);
+        Assert.True(packs.slide.InputEnabled);
+
+        // And the level list is back in place when it is shown again.
+        run.OpenPack(1);
+        Assert.Equal(levels.initLevelListScrollY, levels.levelListGroup.AnchoredPosition.Y);
+    }
+}
