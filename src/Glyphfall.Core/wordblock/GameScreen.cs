@@ -83,12 +83,12 @@ public sealed class GameScreen : Screen
         BackButton = back;
 
         var levelNumber = Widgets.Label("level_number", string.Empty, 72, ThemeIds.Text, bold: true);
-        levelNumber.Place(new Vector2(0.5f, 1f), new Vector2(560, 120), new Vector2(0, -110));
+        levelNumber.Place(new Vector2(0.5f, 1f), new Vector2(CoinCounter.CentredTitleRoom, 120), new Vector2(0, -110));
         AddChild(levelNumber);
 
         // The home screen's counter is the game's coin display; this one follows the balance.
         coins = new CoinCounter(register: false);
-        coins.Place(new Vector2(1, 1), coins.SizeDelta, new Vector2(-60 - (coins.SizeDelta.X / 2f), -110));
+        coins.Place(new Vector2(1, 1), coins.SizeDelta, new Vector2(-CoinCounter.LevelScreenMargin - (coins.SizeDelta.X / 2f), -110));
         AddChild(coins);
 
         var hint = Widgets.Label("level_hint", string.Empty, 52, ThemeIds.TextMuted, bold: true);
