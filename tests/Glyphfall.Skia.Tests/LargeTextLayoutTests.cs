@@ -1,5 +1,6 @@
 using Glyphfall.Engine;
 using Glyphfall.Grid;
+using Glyphfall.LevelSelect;
 using Glyphfall.UI;
 
 namespace Glyphfall.Skia.Tests;
@@ -11,6 +12,9 @@ namespace Glyphfall.Skia.Tests;
 [Collection(GameScreenCollection.Name)]
 public sealed class LargeTextLayoutTests(RendererFixture fixture) : IDisposable
 {
+    private const int Width = 540;
+    private const int Height = 960;
+
     private readonly GameScreenRun run = GameScreenRun.Start(fixture);
 
     public void Dispose() => run.Dispose();
@@ -46,6 +50,91 @@ public sealed class LargeTextLayoutTests(RendererFixture fixture) : IDisposable
         var coins = LevelCompleteHandler.ScreenRect(screen.Descendants<CoinCounter>().Single());
         Assert.True(drawn.Left >= back.X + back.Width, $"the title starts at {drawn.Left:F0}, over the back button ending at {back.X + back.Width:F0}");
         Assert.True(drawn.Right <= coins.X, $"the title ends at {drawn.Right:F0}, over the coins starting at {coins.X:F0}");
+    }
+
+    [Fact]
+    public void The_level_list_preview_is_the_board_in_miniature_and_keeps_its_size()
+    {
+        var levels = OpenFirstPack();
+        var preview = GameScreenRun.PixelRect(levels.ShownItems[0].emojisRoot, Width);
+        using var normal = run.Render(Width, Height);
+        GameScreenRun.Save(normal, "large_text_levels_100");
+
+        run.Runtime.Stage.TextScale = DisplayPreferences.TextScales[^1];
+        run.Tick(0.5);
+        using var large = run.Render(Width, Height);
+        GameScreenRun.Save(large, "large_text_levels_150");
+
+        Assert.Equal(["C", "A", "T", "D"], levels.ShownItems[0].emojisTexts.Select(t => t.Text));
+        var changed = 0;
+        for (var y = preview.Top; y < preview.Bottom; y++)
+        {
+            for (var x = preview.Left; x < preview.Right; x++)
+            {
+                changed += Pixels.Distance(normal.GetPixel(x, y), large.GetPixel(x, y)) > 24 ? 1 : 0;
+            }
+        }
+
+        Assert.True(changed < 20, $"{changed} pixels of the preview changed with the text size");
+    }
+
+    [Theory]
+    [InlineData(1.25f)]
+    [InlineData(1.5f)]
+    public void The_level_list_header_lines_keep_apart(float scale)
+    {
+        OpenFirstPack();
+        var normal = HeaderGaps();
+        run.Runtime.Stage.TextScale = scale;
+        run.Tick(0.5);
+        var large = HeaderGaps();
+
+        // Larger text may close the gaps between the three lines a little, never to a crowd.
+        Assert.Equal(2, large.Count);
+        Assert.True(
+            large.Zip(normal, (l, n) => l * 3 >= n * 2).All(ok => ok),
+            $"gaps between the header lines: {string.Join(", ", normal)} px at 100 %, {string.Join(", ", large)} px at {scale:P0}");
+    }
+
+    /// <summary>The pixel gaps between the runs of rows with dark text in the header's centre, clear of the back button.</summary>
+    private List<int> HeaderGaps()
+    {
+        using var bmp = run.Render(Width, Height);
+        var bands = new List<(int Top, int Bottom)>();
+        var listTop = (int)(LevelListScreenForLevels.ListTop * Width / Stage.ReferenceWidth);
+        for (var y = 0; y < listTop; y++)
+        {
+            var ink = false;
+            for (var x = 120; x < Width - 120 && !ink; x++)
+            {
+                var c = bmp.GetPixel(x, y);
+                ink = (c.Red + c.Green + c.Blue) / 3 < 170;
+            }
+
+            if (ink && bands.Count > 0 && bands[^1].Bottom == y)
+            {
+                bands[^1] = (bands[^1].Top, y + 1);
+            }
+            else if (ink)
+            {
+                bands.Add((y, y + 1));
+            }
+        }
+
+        return [.. bands.Zip(bands.Skip(1), (upper, lower) => lower.Top - upper.Bottom)];
+    }
+
+    private LevelListScreenForLevels OpenFirstPack()
+    {
+        run.CloseWelcome();
+        run.Scene.Screens.Home();
+        run.Tick(1);
+        run.Tap(run.Scene.Home.PacksButton);
+        run.Tick(1);
+        run.Tap(run.Scene.PackList.Rows.Single(r => r.Index == 0).openPackButton);
+        run.Tick(2.5);
+        Assert.Equal(LevelListScreenForLevels.ScreenId, run.Scene.Screens.CurrentScreenId);
+        return run.Scene.LevelsScreen;
     }
 
     /// <summary>Left and right screen edges of the text as the renderer lays it out in its box.</summary>

@@ -71,7 +71,8 @@ public sealed class LevelListItem : Node
         var cell = (PreviewSize - 24f) / 2f;
         for (var i = 0; i < PreviewPlaces; i++)
         {
-            var place = new TextElement("emoji_" + i.ToString(CultureInfo.InvariantCulture)) { FontSize = 70, Bold = true };
+            // The preview is the board in miniature: its letters fill their cells at every text size.
+            var place = new TextElement("emoji_" + i.ToString(CultureInfo.InvariantCulture)) { FontSize = 70, Bold = true, MaxTextScale = 1f };
             Widgets.Themed(place, ThemeIds.TileLetter);
             var x = ((i % 2) - 0.5f) * cell;
             var y = (0.5f - (i / 2)) * cell;
