@@ -35,6 +35,15 @@ internal static class DesktopApp
         }
 
         var dataDir = DataDirectory.Resolve(options.DataDirectory, environment);
+        var pathProblem = HostPaths.ContentProblem(options.ContentDirectory is null ? "the content folder" : "--content", contentDir)
+            ?? HostPaths.DataProblem(options.DataDirectory is null ? "the data folder (see --help)" : "--data-dir", dataDir)
+            ?? (options.ScreenshotPath is { } shot ? HostPaths.ScreenshotProblem("--screenshot", shot) : null);
+        if (pathProblem is not null)
+        {
+            errors.WriteLine($"{Title}: {pathProblem}");
+            return 2;
+        }
+
         var device = new DesktopDevice(dataDir, LanguageNames.FromEnvironment(environment), OpenLink, copyText: CopyText);
         using var runtime = Runtime.Start(device: device);
         runtime.ContentDirectory = contentDir;
@@ -92,6 +101,11 @@ internal static class DesktopApp
             var missing = e as DllNotFoundException ?? (DllNotFoundException)e.InnerException!;
             throw new HostException($"Cannot start the renderer, a native library is missing: {missing.Message}", e);
         }
+        catch (FileNotFoundException e)
+        {
+            // A font that vanished or cannot be read after the start-up check.
+            throw new HostException($"--content: cannot start the renderer: {e.Message}", e);
+        }
     }
 
     private static string ResolveContent(string? option)
@@ -101,8 +115,7 @@ internal static class DesktopApp
             return Skia.ContentLocator.Find();
         }
 
-        var full = Path.GetFullPath(option);
-        return Directory.Exists(full) ? full : throw new DirectoryNotFoundException($"--content: no such folder '{option}'");
+        return Path.GetFullPath(option);
     }
 
     private static PlatformServices StartServices(Options options, string contentDir, string dataDir, Runtime runtime)

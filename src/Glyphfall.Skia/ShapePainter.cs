@@ -18,6 +18,7 @@ internal sealed class ShapePainter : IDisposable
     private readonly SKPaint blit = new();
     private readonly SKPaint fill = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
     private readonly SKPaint stroke = new() { IsAntialias = true, Style = SKPaintStyle.Stroke };
+    private readonly SKPath slice = new();
     private readonly Dictionary<int, SKMaskFilter> blurs = [];
     private readonly Dictionary<uint, SKColorFilter> tints = [];
     private SKCanvas? canvas;
@@ -75,6 +76,12 @@ internal sealed class ShapePainter : IDisposable
     {
         if (r.Width <= 0 || r.Height <= 0)
         {
+            return;
+        }
+
+        if (e.Circle && e.Picture is null && e.SweepDegrees is > 0f and < 360f)
+        {
+            DrawSlice(e, r, opacity);
             return;
         }
 
@@ -205,6 +212,7 @@ internal sealed class ShapePainter : IDisposable
         blit.Dispose();
         fill.Dispose();
         stroke.Dispose();
+        slice.Dispose();
         foreach (var b in blurs.Values)
         {
             b.Dispose();
@@ -256,6 +264,24 @@ internal sealed class ShapePainter : IDisposable
 
         fill.Color = Sk(color, opacity);
         DrawShape(r, radius, circle, fill);
+    }
+
+    // A pie slice as one solid path: far cheaper than a rotated, filtered picture of the same shape.
+    private void DrawSlice(ImageElement e, SKRect r, float opacity)
+    {
+        if (e.Color.A == 0)
+        {
+            return;
+        }
+
+        slice.Rewind();
+        slice.MoveTo(r.MidX, r.MidY);
+
+        // The canvas has y down here, so the game's counter-clockwise angles turn negative.
+        slice.ArcTo(r, -e.StartDegrees, -e.SweepDegrees, forceMoveTo: false);
+        slice.Close();
+        fill.Color = Sk(e.Color, opacity);
+        canvas!.DrawPath(slice, fill);
     }
 
     private void DrawShadow(SKRect r, float radius, bool circle, ImageElement e, float opacity)

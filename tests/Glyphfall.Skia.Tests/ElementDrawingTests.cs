@@ -47,6 +47,23 @@ public sealed class ElementDrawingTests(RendererFixture fx) : IClassFixture<Rend
     }
 
     [Theory]
+    [InlineData(0f, 90f, 1, 1)]
+    [InlineData(90f, 90f, -1, 1)]
+    [InlineData(157.5f, 45f, -1, 0)]
+    public void A_circle_slice_fills_only_its_angles_counter_clockwise_from_plus_x(float start, float sweep, int dx, int dy)
+    {
+        var stage = Scene.WithBackground(Color.Black);
+        Scene.Add(stage, new ImageElement { Color = Red, Circle = true, StartDegrees = start, SweepDegrees = sweep }, Vector2.Zero, new Vector2(300, 300));
+
+        using var bmp = fx.Render(stage);
+
+        // Inside the slice (y up), and straight across from it.
+        Pixels.AssertNear(SKColors.Red, Scene.At(bmp, dx * 90, dy * 90));
+        Pixels.AssertNear(SKColors.Black, Scene.At(bmp, -dx * 90, -dy * 90));
+        Pixels.AssertNear(SKColors.Black, Scene.At(bmp, dy == 0 ? 0 : -dx * 90, dy == 0 ? 90 : dy * 90));
+    }
+
+    [Theory]
     [MemberData(nameof(Frames))]
     public void A_shadow_darkens_the_background_below_its_tile_and_nowhere_far(int frames)
     {

@@ -40,6 +40,17 @@ public sealed class LevelsManager
 
     public bool IsListening => listener is not null;
 
+    /// <summary>Whether the catalogue can be played, and if not, why (the start screen says so).</summary>
+    public DataState State { get; private set; }
+
+    /// <summary>Starts listening again from the current language's own path, as if for the first time.</summary>
+    public void Retry()
+    {
+        StopListening();
+        State = DataState.Waiting;
+        Init();
+    }
+
     /// <summary>Starts listening for the current language. A second call changes nothing.</summary>
     public void Init()
     {
@@ -96,6 +107,7 @@ public sealed class LevelsManager
         if (e.Error is not null)
         {
             runtime.Log.Error($"{Tag} Reading \"{currentDbReference}\" failed: {e.Error}");
+            State = PackInfos.Count > 0 ? State : DataState.Unreadable;
             return;
         }
 
@@ -109,11 +121,17 @@ public sealed class LevelsManager
         if (value is not IReadOnlyList<object?> packs)
         {
             runtime.Log.Error($"{Tag} \"{currentDbReference}\" is not an array of packs; the packs stay as they were");
+            State = PackInfos.Count > 0 ? State : DataState.Unreadable;
             return;
         }
 
         reportedEmptyPath = null;
         PackInfos = CatalogueReader.ReadPacks(packs, runtime.Log);
+        State = PackInfos.Count > 0 ? DataState.Ready : DataState.Empty;
+        if (PackInfos.Count == 0)
+        {
+            runtime.Log.Warning($"{Tag} \"{currentDbReference}\" holds no pack the game can play");
+        }
         var ready = onDataReady.ToArray();
         onDataReady.Clear();
         foreach (var callback in ready)
@@ -136,6 +154,8 @@ public sealed class LevelsManager
                 reportedEmptyPath = path;
                 runtime.Log.Warning($"{Tag} \"{path}\" holds no levels; waiting for them to arrive");
             }
+
+            State = DataState.Missing;
 
             return;
         }

@@ -93,6 +93,9 @@ public sealed class RemoteValue<T>
     /// <summary>Runs when the path holds nothing; by default nothing changes.</summary>
     public Action? Missing { get; init; }
 
+    /// <summary>Runs after a failed read or a refused value has been logged; by default nothing changes.</summary>
+    public Action? Refused { get; init; }
+
     /// <summary>The log line for a failed read, from the error text; by default "{tag} Reading "{path}" failed: {error}".</summary>
     public Func<string, string>? FailureText { get; init; }
 
@@ -110,6 +113,7 @@ public sealed class RemoteValue<T>
         if (e.Error is { } error)
         {
             runtime.Log.Error(FailureText?.Invoke(error) ?? $"{tag} Reading \"{Path}\" failed: {error}");
+            Refused?.Invoke();
             return;
         }
 
@@ -127,6 +131,7 @@ public sealed class RemoteValue<T>
         else if (result.Problem is { } problem)
         {
             runtime.Log.Error($"{tag} \"{Path}\" {problem}");
+            Refused?.Invoke();
         }
     }
 }

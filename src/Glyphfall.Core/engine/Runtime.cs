@@ -133,6 +133,9 @@ public sealed class Runtime : IDisposable
 
     public void Seed(int seed) => Random = new Random(seed);
 
+    /// <summary>Draws from <paramref name="random"/> from now on (a test's scripted draws).</summary>
+    public void UseRandom(Random random) => Random = random ?? throw new ArgumentNullException(nameof(random));
+
     /// <summary>Registers a per-frame update; safe to call from inside an update.</summary>
     public void AddUpdate(IFrameUpdate update)
     {

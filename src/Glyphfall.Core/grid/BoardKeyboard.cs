@@ -208,7 +208,7 @@ public sealed class BoardKeyboard : Node
         if (typed.Length > 0)
         {
             ForgetTyping();
-            ShowSelection(cancel: true);
+            DropRun();
         }
 
         if (!selection.IsSelecting)
@@ -289,7 +289,7 @@ public sealed class BoardKeyboard : Node
         var selection = grid.Selection;
         if (selection.Cells.Count <= 1)
         {
-            ShowSelection(cancel: true);
+            DropRun();
         }
         else
         {
@@ -320,7 +320,7 @@ public sealed class BoardKeyboard : Node
     private void Cancel()
     {
         ForgetTyping();
-        ShowSelection(cancel: true);
+        DropRun();
     }
 
     private void Match()
@@ -349,7 +349,7 @@ public sealed class BoardKeyboard : Node
         var selection = grid.Selection;
         if (matches.Count == 0)
         {
-            ShowSelection(cancel: true);
+            DropRun();
             return;
         }
 
@@ -422,10 +422,10 @@ public sealed class BoardKeyboard : Node
         matchIndex = 0;
     }
 
-    private void ShowSelection(bool cancel)
+    private void DropRun()
     {
         var selection = grid.Selection;
-        if (cancel && selection.IsSelecting)
+        if (selection.IsSelecting)
         {
             GridHandler.DeselectTiles(selection.Cells);
             selection.Cancel();

@@ -17,6 +17,7 @@ namespace Glyphfall.Home;
 public sealed class MainScreen : Screen
 {
     public const string ScreenId = "main";
+    public const string RouletteScreenId = "roulette";
 
     /// <summary>The pack list, shown by its id: the home screen does not know the screen itself.</summary>
     public const string PackListScreenId = "packs";
@@ -43,6 +44,12 @@ public sealed class MainScreen : Screen
         SettingsButton.Place(new Vector2(1, 1), SettingsButton.SizeDelta, new Vector2(-Side - 60, -110));
         SettingsButton.Clicked += () => PopupManager.Instance?.Show(SettingsPopup.PopupId);
         AddChild(SettingsButton);
+
+        // The way to the roulette, beside the coins it pays.
+        WheelButton = Widgets.IconButton("wheel_button", "🎡", 120);
+        WheelButton.Place(new Vector2(0, 1), WheelButton.SizeDelta, new Vector2(Side + Coins.SizeDelta.X + 30 + 60, -110));
+        WheelButton.Clicked += () => ScreenManager.Instance?.Show(RouletteScreenId);
+        AddChild(WheelButton);
 
         var title = Widgets.Label("title", "Glyphfall", 150, ThemeIds.Text, bold: true);
         title.Place(new Vector2(0.5f, 1f), new Vector2(CardWidth, 200), new Vector2(0, -380));
@@ -132,6 +139,9 @@ public sealed class MainScreen : Screen
 
     public Button SettingsButton { get; }
 
+    /// <summary>Opens the roulette.</summary>
+    public Button WheelButton { get; }
+
     public TextElement ProgressText { get; }
 
     public Slider ProgressBar { get; }
@@ -189,7 +199,6 @@ public sealed class MainScreen : Screen
         CompletedText.Text = completed.ToString(CultureInfo.InvariantCulture);
         ProgressBar.Value = percentage / 100f;
         ProgressText.Text = ProgressPercent.Text(percentage);
-        Coins.SetCoinsText(game.NumCoins);
 
         var next = game.GetNextLevel();
         if (next == 0 && game.PackInfos is [{ LevelDatas: [var first, ..] }, ..])

@@ -5,30 +5,48 @@ using Glyphfall.UI;
 namespace Glyphfall.Home;
 
 /// <summary>
-/// The popup "not_enough_coins": the player could not pay for a hint or a theme. It says so and
-/// closes with OK. The button that earns coins with a rewarded advert goes into
-/// <see cref="RewardedAdSlot"/> once rewarded adverts exist; until then the slot stays empty.
+/// The popup "not_enough_coins": the player could not pay for a hint or a theme. It says so, offers
+/// the two ways to more coins, a rewarded advert (the scene puts its button into
+/// <see cref="RewardedAdSlot"/>) and the roulette, and closes with OK.
 /// </summary>
 public sealed class NotEnoughCoinsPopup : StandardPopup
 {
     public const string PopupId = "not_enough_coins";
+    public const string RouletteScreenId = "roulette";
+
+    public static readonly Vector2 AdvertButtonSize = new(370f, 120f);
 
     public NotEnoughCoinsPopup(string name = PopupId)
-        : base(name, string.Empty, string.Empty, cardHeight: 560f, bodyHeight: 180f)
+        : base(name, string.Empty, string.Empty, cardHeight: 700f, bodyHeight: 180f)
     {
         Localized.Text(TitleText, "strNotEnoughCoins");
         Localized.Text(BodyText, "strNotEnoughCoinsText");
 
         RewardedAdSlot = new Node("rewarded_ad_slot");
-        RewardedAdSlot.Place(new Vector2(0.5f, 0.5f), new Vector2(CardWidth - 96f, 0f));
+        RewardedAdSlot.Place(new Vector2(0.5f, 0.5f), AdvertButtonSize, new Vector2(-200f, 0f));
         Content.AddChild(RewardedAdSlot);
+
+        RouletteButton = Widgets.Button("roulette_button", string.Empty, ButtonRole.Secondary, AdvertButtonSize);
+        RouletteButton.Place(new Vector2(0.5f, 0.5f), AdvertButtonSize, new Vector2(200f, 0f));
+        Localized.Text(Localized.Caption(RouletteButton), "strRoulette", "🎡  ");
+        RouletteButton.Clicked += OpenRoulette;
+        Content.AddChild(RouletteButton);
 
         OkButton = AddButton("ok_button", string.Empty, ButtonRole.Primary, () => Hide(false));
         Localized.Text(Localized.Caption(OkButton), "strOk");
     }
 
-    /// <summary>Where the rewarded-advert button will sit; empty for now.</summary>
+    /// <summary>Where the rewarded-advert button sits.</summary>
     public Node RewardedAdSlot { get; }
 
+    /// <summary>Closes the popup and opens the roulette.</summary>
+    public Button RouletteButton { get; }
+
     public Button OkButton { get; }
+
+    private void OpenRoulette()
+    {
+        Hide(false);
+        ScreenManager.Instance?.Show(RouletteScreenId);
+    }
 }

@@ -15,4 +15,11 @@ public enum DownloadOutcome
 public interface IFileStore
 {
     void Download(string storagePath, string localFilePath, Action<DownloadOutcome> onComplete, CancellationToken cancellation);
+
+    /// <summary>
+    /// A file on this machine that holds the stored file and may be read where it is, or null (a
+    /// remote store). The game falls back to it when a download cannot be written, for example to a
+    /// data directory that is read-only.
+    /// </summary>
+    string? LocalFileOf(string storagePath) => null;
 }

@@ -88,7 +88,7 @@ public sealed class GameQuestionScreen : Screen
         AddChild(levelNumber);
 
         // The home screen's counter is the game's coin display; this one follows the balance.
-        Coins = new CoinCounter(register: false);
+        Coins = new CoinCounter();
         Coins.Place(new Vector2(1, 1), Coins.SizeDelta, new Vector2(-CoinCounter.LevelScreenMargin - (Coins.SizeDelta.X / 2f), -110));
         AddChild(Coins);
 

@@ -11,6 +11,7 @@ public sealed class JSONParseException : FormatException
     public const string QuotationMarksMessedUp = "JSON Parse: Quotation marks seems to be messed up.";
     public const string MalformedUnicodeEscape = "JSON Parse: A \\u escape needs four hex digits.";
     public const string Unterminated = "JSON Parse: The text ends before its outermost object or array is closed.";
+    public const string LoneSurrogate = "JSON Parse: A \\u escape leaves half a surrogate pair.";
     public const string TextOutside = "JSON Parse: There is text before or after the outermost object or array.";
 
     public JSONParseException()

@@ -79,7 +79,7 @@ internal static class JSONParser
                     // not empty, ctx is its top, so this emits into the container being closed.
                     stack.Pop();
                     closed = stack.Count == 0;
-                    Emit(ctx, tokenName, token, tokenIsQuoted);
+                    Emit(ctx, tokenName, token, tokenIsQuoted, whole);
                     tokenIsQuoted = false;
                     tokenName = "";
                     token.Clear();
@@ -97,7 +97,7 @@ internal static class JSONParser
                         break;
                     }
 
-                    tokenName = token.ToString();
+                    tokenName = Text(token, whole);
                     token.Clear();
                     tokenIsQuoted = false;
                     break;
@@ -122,7 +122,7 @@ internal static class JSONParser
                         break;
                     }
 
-                    Emit(ctx, tokenName, token, tokenIsQuoted);
+                    Emit(ctx, tokenName, token, tokenIsQuoted, whole);
                     tokenName = "";
                     token.Clear();
                     tokenIsQuoted = false;
@@ -242,7 +242,7 @@ internal static class JSONParser
     };
 
     /// <summary>Add the token to <paramref name="ctx"/> when there is one and the token is not empty or was quoted.</summary>
-    private static void Emit(JSONNode? ctx, string tokenName, StringBuilder token, bool tokenIsQuoted)
+    private static void Emit(JSONNode? ctx, string tokenName, StringBuilder token, bool tokenIsQuoted, bool whole)
     {
         // With no container yet there is nowhere to put it: the model's "add to ctx" has nothing to add to,
         // so the token is dropped instead of failing.
@@ -251,7 +251,29 @@ internal static class JSONParser
             return;
         }
 
-        ctx.Add(tokenName, Element(token.ToString(), tokenIsQuoted));
+        ctx.Add(tokenName, Element(Text(token, whole), tokenIsQuoted));
+    }
+
+    /// <summary>The token's text; a whole document refuses a \u escape that leaves half a surrogate pair, which no file can hold.</summary>
+    private static string Text(StringBuilder token, bool whole)
+    {
+        var text = token.ToString();
+        if (whole)
+        {
+            for (var i = 0; i < text.Length; i++)
+            {
+                if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                {
+                    i++;
+                }
+                else if (char.IsSurrogate(text[i]))
+                {
+                    throw new JSONParseException(JSONParseException.LoneSurrogate);
+                }
+            }
+        }
+
+        return text;
     }
 
     /// <summary>What an emitted token becomes.</summary>

@@ -4,6 +4,7 @@ using Glyphfall.Grid;
 using Glyphfall.Home;
 using Glyphfall.LevelSelect;
 using Glyphfall.Question;
+using Glyphfall.Rewards;
 using Glyphfall.Startup;
 using Glyphfall.State;
 using Glyphfall.UI;
@@ -37,6 +38,7 @@ public sealed class MainScene : Node
     {
         ArgumentNullException.ThrowIfNull(tuning);
         Stretch();
+        RewardsComposition.Register(Runtime.Current);
 
         // The save manager first: every other component reads its block through it.
         Saves = AddChild(new SaveManager());
@@ -48,6 +50,7 @@ public sealed class MainScene : Node
         QuestionScreen = Screens.AddScreen(new GameQuestionScreen());
         LevelsScreen = Screens.AddScreen(new LevelListScreenForLevels());
         PackList = Screens.AddScreen(new LevelListScreen(LevelsScreen));
+        Roulette = Screens.AddScreen(new RouletteScreen());
         foreach (var screen in Screens.screens)
         {
             tuning.ApplyTo(screen);
@@ -64,12 +67,19 @@ public sealed class MainScene : Node
         Welcome = Popups.Add(WelcomePopup.PopupId, new WelcomePopup());
         BonusGame = Popups.Add(BonusGamePopup.PopupId, new BonusGamePopup());
         Link = Popups.Add(LinkPopup.PopupId, new LinkPopup());
+        DailyGift = Popups.Add(DailyGiftManager.PopupId, new DailyGiftPopup());
+        RewardAdGranted = Popups.Add(RewardAdGrantedPopup.PopupId, new RewardAdGrantedPopup());
+        NotEnoughCoinsAdvert = NotEnoughCoins.RewardedAdSlot.AddChild(new RewardAdButtonNoCoinsPopup("reward_ad_button", NotEnoughCoinsPopup.AdvertButtonSize));
         foreach (var info in Popups.popupInfos)
         {
             tuning.ApplyTo(info.popup!);
         }
 
         LocalizeHouseTexts();
+
+        // Above the screens and popups: coins fly over whatever paid them.
+        CoinAnimation = AddChild(new CoinAnimationManager { extraWordsMarker = LevelScreen.ExtraWordsButton });
+        Gifts = AddChild(new DailyGiftManager());
 
         Sounds = AddChild(new SoundManager { soundInfos = CreateSoundInfos() });
         ThemeManager = AddChild(ThemeCatalog.Configure(new ThemeManager()));
@@ -128,6 +138,19 @@ public sealed class MainScene : Node
 
     public LinkPopup Link { get; }
 
+    public RouletteScreen Roulette { get; }
+
+    public DailyGiftPopup DailyGift { get; }
+
+    public RewardAdGrantedPopup RewardAdGranted { get; }
+
+    /// <summary>The advert button inside "not enough coins".</summary>
+    public RewardAdButtonNoCoinsPopup NotEnoughCoinsAdvert { get; }
+
+    public CoinAnimationManager CoinAnimation { get; }
+
+    public DailyGiftManager Gifts { get; }
+
     public SoundManager Sounds { get; }
 
     public ThemeManager ThemeManager { get; }
@@ -161,6 +184,12 @@ public sealed class MainScene : Node
         if (listeningTo is not null)
         {
             listeningTo.Input.KeyPressed += OnKey;
+        }
+
+        // A new day's gift greets a returning player; a first game goes into level 1 instead.
+        if (!Game.IsFirstGame)
+        {
+            Gifts.ShowIfDue();
         }
     }
 

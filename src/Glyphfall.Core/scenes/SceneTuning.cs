@@ -67,8 +67,11 @@ public sealed class SceneTuning
         try
         {
             var bytes = (files ?? LocalDataFiles.Instance).ReadAll(path) ?? throw new FileNotFoundException("Could not find file '" + path + "'.");
-            var body = bytes.AsSpan();
-            text = System.Text.Encoding.UTF8.GetString(body.StartsWith(System.Text.Encoding.UTF8.Preamble) ? body[System.Text.Encoding.UTF8.Preamble.Length..] : body);
+            if (!Utf8Text.TryDecode(bytes, out text))
+            {
+                log.Error($"{Tag} {FileName} is not UTF-8 text; the built-in values are used");
+                return None;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -99,6 +102,12 @@ public sealed class SceneTuning
         catch (JsonException e)
         {
             log.Error($"{Tag} {FileName} is not valid JSON ({e.Message}); the built-in values are used");
+        }
+        catch (InvalidOperationException e)
+        {
+            // A string escape that is no Unicode text (a lone surrogate): nothing read from the file is trusted.
+            log.Error($"{Tag} {FileName} holds text that is not valid Unicode ({e.Message}); the built-in values are used");
+            return None;
         }
 
         return tuning;

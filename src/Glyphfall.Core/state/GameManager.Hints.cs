@@ -100,6 +100,9 @@ public sealed partial class GameManager
 
         HintAmounts[hintId] = stock + amount;
         OnHintAmountUpdated?.Invoke(hintId);
+
+        // Gifts and prizes are progress like any other: a game killed now must keep them.
+        SaveManager.RequestSaveSoon();
     }
 
     /// <inheritdoc cref="AddCoins(int, bool, string)"/>

@@ -4,10 +4,10 @@ using Glyphfall.Engine;
 namespace Glyphfall.State;
 
 /// <summary>
-/// The coin counter and the coin-flight animation (the coin animation manager), which is not built
-/// yet: the game state asks only this of it. <see cref="GameManager.CoinDisplay"/> is the one set
-/// there, else the one registered with the runtime (<c>Runtime.SetSingle&lt;ICoinDisplay&gt;(…)</c>),
-/// else a stand-in that does nothing.
+/// What the coin counters show and the coin flight every award plays (the UI's coin animation
+/// manager): the game state hands each change to it and knows nothing of the UI. <see
+/// cref="GameManager.CoinDisplay"/> is the one set there, else the one registered with the runtime
+/// (<c>Runtime.SetSingle&lt;ICoinDisplay&gt;(…)</c>), else a stand-in that does nothing.
 /// </summary>
 public interface ICoinDisplay
 {

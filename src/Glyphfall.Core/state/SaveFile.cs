@@ -134,7 +134,11 @@ internal sealed class SaveFile
                 return null;
             }
 
-            text = Utf8NoBom.GetString(bytes.AsSpan().StartsWith(Utf8NoBom.Preamble) ? bytes.AsSpan(Utf8NoBom.Preamble.Length) : bytes);
+            if (!Utf8Text.TryDecode(bytes, out text))
+            {
+                problem = "it is not UTF-8 text";
+                return null;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

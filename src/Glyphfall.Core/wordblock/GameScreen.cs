@@ -86,8 +86,7 @@ public sealed class GameScreen : Screen
         levelNumber.Place(new Vector2(0.5f, 1f), new Vector2(CoinCounter.CentredTitleRoom, 120), new Vector2(0, -110));
         AddChild(levelNumber);
 
-        // The home screen's counter is the game's coin display; this one follows the balance.
-        coins = new CoinCounter(register: false);
+        coins = new CoinCounter();
         coins.Place(new Vector2(1, 1), coins.SizeDelta, new Vector2(-CoinCounter.LevelScreenMargin - (coins.SizeDelta.X / 2f), -110));
         AddChild(coins);
 

@@ -32,6 +32,13 @@ public sealed class DatabaseCache(string folder, string databaseIdentity)
 
         try
         {
+            if (new FileInfo(file).Length > DbValues.MaxDocumentBytes + 4096)
+            {
+                problem = $"the cache entry is larger than the {DbValues.MaxDocumentBytes} bytes a value may have";
+                return false;
+            }
+
+            // A lone surrogate in the stored path makes GetString throw InvalidOperationException, caught below.
             using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
             var root = doc.RootElement;
             // The path is stored too, so a hash collision or a foreign file is not mistaken for ours.
@@ -48,7 +55,7 @@ public sealed class DatabaseCache(string folder, string databaseIdentity)
             value = DbValues.FromElement(stored);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
         {
             problem = e.Message;
             return false;
@@ -63,8 +70,17 @@ public sealed class DatabaseCache(string folder, string databaseIdentity)
         var temp = file + "." + Guid.NewGuid().ToString("N") + ".tmp";
         try
         {
-            var json = "{\"path\":" + DbValues.ToJson(path) + ",\"value\":" + DbValues.ToJson(value) + "}";
-            File.WriteAllText(temp, json, new UTF8Encoding(false));
+            // Streamed to the file: a large value is never held as text as well.
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 64 * 1024))
+            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { SkipValidation = true }))
+            {
+                writer.WriteStartObject();
+                writer.WriteString("path", path);
+                writer.WritePropertyName("value");
+                DbValues.WriteValue(writer, value);
+                writer.WriteEndObject();
+            }
+
             File.Move(temp, file, overwrite: true);
         }
         finally

@@ -9,26 +9,39 @@ namespace Glyphfall.Services;
 /// </summary>
 public sealed class DbDictionary : IReadOnlyDictionary<string, object?>
 {
+    // Small maps (nearly all of them: a pack, a level, a language) look keys up in order; only
+    // larger ones carry an index, which would otherwise cost more than the map itself.
+    private const int IndexFrom = 9;
+
     private readonly string[] keys;
     private readonly object?[] values;
-    private readonly Dictionary<string, int> index;
+    private readonly Dictionary<string, int>? index;
 
-    /// <summary>Builds a map from entries in order; a repeated key keeps its first place and takes the last value.</summary>
     public DbDictionary(IEnumerable<KeyValuePair<string, object?>> entries)
     {
         ArgumentNullException.ThrowIfNull(entries);
-        var keyList = new List<string>();
-        var valueList = new List<object?>();
-        index = new Dictionary<string, int>(StringComparer.Ordinal);
+        var keyList = new List<string>(entries is ICollection<KeyValuePair<string, object?>> c ? c.Count : 4);
+        var valueList = new List<object?>(keyList.Capacity);
+        Dictionary<string, int>? seen = null;
         foreach (var (key, value) in entries)
         {
-            if (index.TryGetValue(key, out var at))
+            if (seen is null && keyList.Count >= IndexFrom)
+            {
+                seen = new Dictionary<string, int>(keyList.Count * 2, StringComparer.Ordinal);
+                for (var i = 0; i < keyList.Count; i++)
+                {
+                    seen[keyList[i]] = i;
+                }
+            }
+
+            var at = seen is null ? keyList.IndexOf(key) : seen.GetValueOrDefault(key, -1);
+            if (at >= 0)
             {
                 valueList[at] = value;
             }
             else
             {
-                index[key] = keyList.Count;
+                seen?.Add(key, keyList.Count);
                 keyList.Add(key);
                 valueList.Add(value);
             }
@@ -36,6 +49,7 @@ public sealed class DbDictionary : IReadOnlyDictionary<string, object?>
 
         keys = [.. keyList];
         values = [.. valueList];
+        index = seen;
     }
 
     public static DbDictionary Empty { get; } = new([]);
@@ -46,13 +60,13 @@ public sealed class DbDictionary : IReadOnlyDictionary<string, object?>
 
     public IEnumerable<object?> Values => values;
 
-    public object? this[string key] => index.TryGetValue(key, out var at) ? values[at] : throw new KeyNotFoundException(key);
+    public object? this[string key] => Find(key) is var at and >= 0 ? values[at] : throw new KeyNotFoundException(key);
 
-    public bool ContainsKey(string key) => index.ContainsKey(key);
+    public bool ContainsKey(string key) => Find(key) >= 0;
 
     public bool TryGetValue(string key, [MaybeNullWhen(false)] out object? value)
     {
-        if (index.TryGetValue(key, out var at))
+        if (Find(key) is var at and >= 0)
         {
             value = values[at];
             return true;
@@ -71,4 +85,23 @@ public sealed class DbDictionary : IReadOnlyDictionary<string, object?>
     }
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    private int Find(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (index is not null)
+        {
+            return index.TryGetValue(key, out var at) ? at : -1;
+        }
+
+        for (var i = 0; i < keys.Length; i++)
+        {
+            if (string.Equals(keys[i], key, StringComparison.Ordinal))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
 }

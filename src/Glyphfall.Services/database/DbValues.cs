@@ -9,23 +9,108 @@ namespace Glyphfall.Services;
 /// </summary>
 public static class DbValues
 {
+    /// <summary>The largest document taken: far more than any catalogue, far less than memory.</summary>
+    public const int MaxDocumentBytes = 32 * 1024 * 1024;
+
+    /// <summary>The longest text value or key taken; nothing the game shows comes near it.</summary>
+    public const int MaxStringLength = 64 * 1024;
+
     private static readonly JsonDocumentOptions StrictJson = new() { MaxDepth = 128 };
 
-    /// <summary>Parses strict JSON into database values. Throws <see cref="JsonException"/> on bad input.</summary>
+    /// <summary>
+    /// Parses strict JSON into database values. Throws <see cref="JsonException"/> on bad input, which
+    /// includes text that is not valid Unicode (a lone surrogate) and the limits above.
+    /// </summary>
     public static object? Parse(string json)
     {
-        using var doc = JsonDocument.Parse(json, StrictJson);
-        return FromElement(doc.RootElement);
+        ArgumentNullException.ThrowIfNull(json);
+        if (json.Length > MaxDocumentBytes)
+        {
+            throw TooLarge(json.Length);
+        }
+
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, StrictJson);
+        }
+        catch (ArgumentException e)
+        {
+            // The text could not be turned into UTF-8: it holds a lone surrogate.
+            throw new JsonException("the text is not valid Unicode: " + e.Message, e);
+        }
+
+        using (doc)
+        {
+            return FromElement(doc.RootElement);
+        }
     }
 
-    /// <summary>Parses strict JSON (UTF-8 bytes) into database values. Throws <see cref="JsonException"/> on bad input.</summary>
+    /// <summary>
+    /// Parses strict JSON (UTF-8 bytes, a byte-order mark allowed) into database values. Throws
+    /// <see cref="JsonException"/> on bad input, which includes bytes that are not UTF-8.
+    /// </summary>
     public static object? Parse(ReadOnlyMemory<byte> utf8Json)
     {
+        if (utf8Json.Length > MaxDocumentBytes)
+        {
+            throw TooLarge(utf8Json.Length);
+        }
+
+        if (utf8Json.Span.StartsWith(Utf8Bom))
+        {
+            utf8Json = utf8Json[Utf8Bom.Length..];
+        }
+
         using var doc = JsonDocument.Parse(utf8Json, StrictJson);
         return FromElement(doc.RootElement);
     }
 
+    /// <summary>Parses strict JSON from a span of UTF-8 bytes; as <see cref="Parse(ReadOnlyMemory{byte})"/>.</summary>
+    public static object? Parse(ReadOnlySpan<byte> utf8Json)
+    {
+        if (utf8Json.Length > MaxDocumentBytes)
+        {
+            throw TooLarge(utf8Json.Length);
+        }
+
+        var reader = new Utf8JsonReader(utf8Json.StartsWith(Utf8Bom) ? utf8Json[Utf8Bom.Length..] : utf8Json, new JsonReaderOptions { MaxDepth = StrictJson.MaxDepth });
+        using var doc = JsonDocument.ParseValue(ref reader);
+        if (reader.Read())
+        {
+            throw new JsonException("there is text after the value");
+        }
+
+        return FromElement(doc.RootElement);
+    }
+
+    /// <summary>
+    /// The database value of a parsed element. Throws <see cref="JsonException"/> for text that is not
+    /// valid Unicode (invalid UTF-8, a lone surrogate escape) or a string over <see cref="MaxStringLength"/>.
+    /// </summary>
     public static object? FromElement(JsonElement element)
+    {
+        try
+        {
+            return ToValue(element);
+        }
+        catch (InvalidOperationException e)
+        {
+            // What the reader throws when a string cannot become UTF-16 text.
+            throw new JsonException("a text is not valid Unicode (" + e.Message + ")", e);
+        }
+    }
+
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
+    private static JsonException TooLarge(long length) =>
+        new($"the document has {length} bytes, more than the {MaxDocumentBytes} taken");
+
+    private static string Text(string text) => text.Length <= MaxStringLength
+        ? text
+        : throw new JsonException($"a text of {text.Length} characters, more than the {MaxStringLength} taken");
+
+    private static object? ToValue(JsonElement element)
     {
         switch (element.ValueKind)
         {
@@ -33,7 +118,7 @@ public static class DbValues
                 var entries = new List<KeyValuePair<string, object?>>();
                 foreach (var property in element.EnumerateObject())
                 {
-                    entries.Add(new(property.Name, FromElement(property.Value)));
+                    entries.Add(new(Text(property.Name), ToValue(property.Value)));
                 }
 
                 return new DbDictionary(entries);
@@ -41,12 +126,12 @@ public static class DbValues
                 var items = new List<object?>(element.GetArrayLength());
                 foreach (var item in element.EnumerateArray())
                 {
-                    items.Add(FromElement(item));
+                    items.Add(ToValue(item));
                 }
 
                 return new DbList(items);
             case JsonValueKind.String:
-                return element.GetString();
+                return Text(element.GetString()!);
             case JsonValueKind.Number:
                 // Boxed separately: a conditional of long and double would turn every whole number into a double.
                 return element.TryGetInt64(out var whole) ? (object)whole : element.GetDouble();
@@ -104,6 +189,127 @@ public static class DbValues
         return true;
     }
 
+    /// <summary>
+    /// A digest of the value's JSON, to tell whether a value changed without keeping or building its
+    /// text: the JSON goes into the hash as it is written, a few kilobytes at a time.
+    /// </summary>
+    public static byte[] Fingerprint(object? value)
+    {
+        using var hash = new HashingStream();
+        using (var writer = new Utf8JsonWriter(hash, new JsonWriterOptions { SkipValidation = true }))
+        {
+            WriteValue(writer, value);
+        }
+
+        return hash.Finish();
+    }
+
+    /// <summary>Writes the value's JSON to <paramref name="stream"/> as it goes, without building its text.</summary>
+    public static void WriteJson(Stream stream, object? value)
+    {
+        using var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { SkipValidation = true });
+        WriteValue(writer, value);
+    }
+
+    internal static void WriteValue(Utf8JsonWriter writer, object? value)
+    {
+        switch (value)
+        {
+            case IReadOnlyDictionary<string, object?> map:
+                writer.WriteStartObject();
+                foreach (var (key, child) in map)
+                {
+                    writer.WritePropertyName(key);
+                    WriteValue(writer, child);
+                }
+
+                writer.WriteEndObject();
+                break;
+            case IReadOnlyList<object?> list:
+                writer.WriteStartArray();
+                foreach (var item in list)
+                {
+                    WriteValue(writer, item);
+                }
+
+                writer.WriteEndArray();
+                break;
+            case string text:
+                writer.WriteStringValue(text);
+                break;
+            case long whole:
+                writer.WriteNumberValue(whole);
+                break;
+            case double number when double.IsFinite(number):
+                writer.WriteNumberValue(number);
+                break;
+            case double number:
+                writer.WriteStringValue(number.ToString(CultureInfo.InvariantCulture));
+                break;
+            case bool flag:
+                writer.WriteBooleanValue(flag);
+                break;
+            case null:
+                writer.WriteNullValue();
+                break;
+            default:
+                writer.WriteStringValue(Convert.ToString(value, CultureInfo.InvariantCulture));
+                break;
+        }
+
+        if (writer.BytesPending > 16 * 1024)
+        {
+            writer.Flush();
+        }
+    }
+
     /// <summary>Strict JSON text of a value ("null" for nothing), used to tell whether a value changed.</summary>
     public static string ToJson(object? value) => Glyphfall.Platform.DatabaseJson.Write(value);
+
+    /// <summary>A write-only stream that only hashes what it is given.</summary>
+    private sealed class HashingStream : Stream
+    {
+        private readonly System.Security.Cryptography.IncrementalHash hash =
+            System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+
+        public override bool CanRead => false;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => true;
+
+        public override long Length => throw new NotSupportedException();
+
+        public override long Position
+        {
+            get => throw new NotSupportedException();
+            set => throw new NotSupportedException();
+        }
+
+        public byte[] Finish() => hash.GetHashAndReset();
+
+        public override void Write(byte[] buffer, int offset, int count) => hash.AppendData(buffer, offset, count);
+
+        public override void Write(ReadOnlySpan<byte> buffer) => hash.AppendData(buffer);
+
+        public override void Flush()
+        {
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+            {
+                hash.Dispose();
+            }
+
+            base.Dispose(disposing);
+        }
+    }
 }

@@ -291,6 +291,11 @@ public sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
         {
             // Share everything: the editor must be able to keep writing while we read.
             using var stream = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            if (stream.Length > DbValues.MaxDocumentBytes)
+            {
+                return ReadResult.Failed($"[{Tag}] {filePath} has {stream.Length} bytes, more than the {DbValues.MaxDocumentBytes} a catalogue may have; keeping the previous data");
+            }
+
             using var memory = new MemoryStream();
             stream.CopyTo(memory);
             bytes = memory.ToArray();
@@ -303,6 +308,11 @@ public sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
         try
         {
             return ReadResult.Parsed(DbValues.Parse(bytes));
+        }
+        catch (JsonException e) when (e.LineNumber is null)
+        {
+            // Well-formed, but holding what the game cannot take (text that is not Unicode, a huge value).
+            return ReadResult.Failed($"[{Tag}] {filePath} cannot be used: {e.Message}; keeping the previous data");
         }
         catch (JsonException e)
         {

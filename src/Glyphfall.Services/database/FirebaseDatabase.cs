@@ -36,8 +36,11 @@ public sealed class FirebaseDatabaseOptions
 
     public int MaxRedirects { get; init; } = 5;
 
-    /// <summary>The longest event line accepted; a whole subscribed value travels in one line.</summary>
-    public int MaxLineBytes { get; init; } = 64 * 1024 * 1024;
+    /// <summary>
+    /// The longest event line accepted; a whole subscribed value travels in one line, so this is the
+    /// largest value taken (a catalogue's limit and the event's own few bytes around it).
+    /// </summary>
+    public int MaxLineBytes { get; init; } = DbValues.MaxDocumentBytes + 4096;
 }
 
 /// <summary>

@@ -1,5 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
+using System.Net.ServerSentEvents;
+using System.Text;
 using System.Text.Json;
 using Glyphfall.Engine;
 using Glyphfall.Platform;
@@ -33,7 +35,7 @@ internal sealed class FirebaseStreamSubscription : IDisposable
 
     // Owned by the subscription's loop, which runs one step at a time.
     private object? value;
-    private string? lastJson;
+    private byte[]? lastFingerprint;
     private bool cacheWarned;
 
     public FirebaseStreamSubscription(FirebaseDatabase owner, string path, IReadOnlyList<string> segments, Action<DatabaseEvent> handler)
@@ -80,14 +82,14 @@ internal sealed class FirebaseStreamSubscription : IDisposable
 
     private void PostValue(object? newValue, bool fromCache)
     {
-        var json = DbValues.ToJson(newValue);
-        if (json == lastJson)
+        var fingerprint = DbValues.Fingerprint(newValue);
+        if (lastFingerprint is not null && fingerprint.AsSpan().SequenceEqual(lastFingerprint))
         {
             // A reconnect repeats the whole value, and the cache often matches the server.
             return;
         }
 
-        lastJson = json;
+        lastFingerprint = fingerprint;
         if (!fromCache)
         {
             WriteCache(newValue);
@@ -143,7 +145,18 @@ internal sealed class FirebaseStreamSubscription : IDisposable
         var failures = 0;
         while (!token.IsCancellationRequested)
         {
-            var attempt = await ConnectOnceAsync(token).ConfigureAwait(false);
+            Attempt attempt;
+            try
+            {
+                attempt = await ConnectOnceAsync(token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException && !token.IsCancellationRequested)
+            {
+                // Whatever the server sent, the subscription must not die silently: say so and start over.
+                Log.Error($"[{Tag}] \"{Path}\": reading the stream failed ({e.GetType().Name}: {Secrets.Scrub(e.Message, owner.ReadToken())})");
+                attempt = new Attempt(StreamEnd.Retry, false, "the stream could not be read");
+            }
+
             if (attempt.End == StreamEnd.Stop || token.IsCancellationRequested)
             {
                 return;
@@ -301,23 +314,13 @@ internal sealed class FirebaseStreamSubscription : IDisposable
 
     private async Task<Attempt> ReadEventsAsync(Stream stream, string? secret, CancellationToken token)
     {
-        var reader = new LineReader(stream, Options.MaxLineBytes);
-        var parser = new EventStreamParser();
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(token);
-        while (true)
+        idle.CancelAfter(Options.IdleTimeout);
+        var parser = SseParser.Create(new LineLimitStream(stream, Options.MaxLineBytes), ReadEvent);
+        await foreach (var item in parser.EnumerateAsync(idle.Token).ConfigureAwait(false))
         {
             idle.CancelAfter(Options.IdleTimeout);
-            var line = await reader.ReadLineAsync(idle.Token).ConfigureAwait(false);
-            if (line is null)
-            {
-                return new Attempt(StreamEnd.Retry, true, "the server closed the stream");
-            }
-
-            if (parser.Feed(line) is not { } e)
-            {
-                continue;
-            }
-
+            var e = item.Data;
             switch (e.Name)
             {
                 case "put":
@@ -329,37 +332,59 @@ internal sealed class FirebaseStreamSubscription : IDisposable
                     }
 
                     break;
-                case "keep-alive":
-                    break;
                 case "cancel":
-                    var why = Secrets.Scrub(EventReason(e.Data, "the server cancelled the subscription"), secret);
+                    var why = Secrets.Scrub(e.Reason ?? "the server cancelled the subscription", secret);
                     // A warning: the game logs the delivered error itself.
                     Log.Warning($"[{Tag}] \"{Path}\": cancelled by the server: {why}; not reconnecting");
                     PostFailed("Cancelled by the server: " + why);
                     return new Attempt(StreamEnd.Stop, true, "cancelled");
                 case "auth_revoked":
-                    var revoked = Secrets.Scrub(EventReason(e.Data, "the credential is no longer valid"), secret);
+                    var revoked = Secrets.Scrub(e.Reason ?? "the credential is no longer valid", secret);
                     PostFailed("Authorisation revoked: " + revoked);
                     return new Attempt(StreamEnd.Retry, true, "authorisation revoked");
                 default:
+                    // keep-alive, and anything this client does not know.
                     break;
             }
         }
+
+        return new Attempt(StreamEnd.Retry, true, "the server closed the stream");
     }
 
-    private bool Apply(ServerSentEvent e, out string problem)
+    // Runs on each event as the parser completes it, so the payload is parsed from the parser's own buffer, never copied.
+    private static StreamEvent ReadEvent(string name, ReadOnlySpan<byte> data)
     {
-        object? message;
-        try
+        switch (name)
         {
-            message = DbValues.Parse(e.Data);
+            case "put":
+            case "patch":
+                try
+                {
+                    return new StreamEvent(name, DbValues.Parse(data), null, null);
+                }
+                catch (JsonException x)
+                {
+                    var at = x.BytePositionInLine is long position ? " at byte " + (position + 1) : string.Empty;
+                    return new StreamEvent(name, null, "not JSON" + at + (x.LineNumber is null ? ": " + x.Message : string.Empty), null);
+                }
+
+            case "cancel":
+            case "auth_revoked":
+                return new StreamEvent(name, null, null, EventReason(data));
+            default:
+                return new StreamEvent(name, null, null, null);
         }
-        catch (JsonException x)
+    }
+
+    private bool Apply(StreamEvent e, out string problem)
+    {
+        if (e.Problem is not null)
         {
-            problem = "not JSON at byte " + ((x.BytePositionInLine ?? 0) + 1);
+            problem = e.Problem;
             return false;
         }
 
+        var message = e.Message;
         if (message is not DbDictionary map || !map.TryGetValue("path", out var pathValue) || pathValue is not string eventPath || !map.ContainsKey("data"))
         {
             problem = "expected {\"path\": …, \"data\": …}";
@@ -391,15 +416,20 @@ internal sealed class FirebaseStreamSubscription : IDisposable
         return true;
     }
 
-    private static string EventReason(string data, string fallback)
+    private static string? EventReason(ReadOnlySpan<byte> data)
     {
         try
         {
-            return DbValues.Parse(data) is string s && s.Length > 0 ? s : fallback;
+            return DbValues.Parse(data) is string s && s.Length > 0 ? s : null;
         }
         catch (JsonException)
         {
-            return data.Length > 0 ? data : fallback;
+            // Not JSON: show the text itself, as far as it decodes.
+            var text = Encoding.UTF8.GetString(data);
+            return text.Length > 0 ? (text.Length > 200 ? text[..200] : text) : null;
         }
     }
+
+    /// <summary>An event as read off the stream: a put or patch parsed (or why not), or the reason a cancel gave.</summary>
+    private readonly record struct StreamEvent(string Name, object? Message, string? Problem, string? Reason);
 }

@@ -103,25 +103,58 @@ public static class FirebaseTree
     }
 
     /// <summary>The database stores no nulls and no empty maps; a written value is cleaned the same way.</summary>
+    // A value with nothing to clean is returned as it is: a large delivery is not copied a second time.
     private static object? Clean(object? value)
     {
         switch (value)
         {
             case DbDictionary map:
-                var kept = new List<KeyValuePair<string, object?>>(map.Count);
+                List<KeyValuePair<string, object?>>? kept = null;
+                var seen = 0;
+                var anyName = false;
                 foreach (var (k, v) in map)
                 {
                     var c = Clean(v);
-                    if (c is not null)
+                    anyName |= !DbValues.TryParseIndex(k, out _);
+                    if (kept is null && (c is null || !ReferenceEquals(c, v)))
+                    {
+                        kept = new List<KeyValuePair<string, object?>>(map.Count);
+                        kept.AddRange(map.Take(seen));
+                    }
+
+                    if (kept is not null && c is not null)
                     {
                         kept.Add(new(k, c));
                     }
+
+                    seen++;
                 }
 
-                return Build(kept);
+                // Keys that are all indexes may turn the map into a list, as the database would answer.
+                return kept is null && anyName ? map : Build(kept ?? [.. map]);
             case DbList list:
-                var items = list.Select(Clean).ToList();
-                return items.TrueForAll(i => i is null) ? null : new DbList(items);
+                object?[]? items = null;
+                var allNull = true;
+                for (var i = 0; i < list.Count; i++)
+                {
+                    var c = Clean(list[i]);
+                    allNull &= c is null;
+                    if (items is null && !ReferenceEquals(c, list[i]))
+                    {
+                        items = new object?[list.Count];
+                        for (var j = 0; j < i; j++)
+                        {
+                            items[j] = list[j];
+                        }
+                    }
+
+                    if (items is not null)
+                    {
+                        items[i] = c;
+                    }
+                }
+
+                return allNull ? null : items is null ? list : new DbList(items);
             default:
                 return value;
         }

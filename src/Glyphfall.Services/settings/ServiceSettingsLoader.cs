@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Text.Json;
 using Glyphfall.Engine;
+using Glyphfall.Platform;
 
 namespace Glyphfall.Services;
 
@@ -111,7 +112,10 @@ public static class ServiceSettingsLoader
         string text;
         try
         {
-            text = File.ReadAllText(file);
+            if (!Utf8Text.TryDecode(File.ReadAllBytes(file), out text))
+            {
+                throw new ServiceSettingsException($"The settings file {file} is not UTF-8 text");
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -131,31 +135,44 @@ public static class ServiceSettingsLoader
 
         using (doc)
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            try
             {
-                throw new ServiceSettingsException($"The settings file {file} must hold one JSON object");
+                return Values(doc, file);
             }
-
-            var values = new Dictionary<string, object>(StringComparer.Ordinal);
-            foreach (var property in doc.RootElement.EnumerateObject())
+            catch (InvalidOperationException e)
             {
-                var key = property.Name;
-                if (key != AuthKey && !Keys.Contains(key))
-                {
-                    throw new ServiceSettingsException($"Unknown key \"{key}\" in {file}. Known keys: {string.Join(", ", Keys.Append(AuthKey))}");
-                }
-
-                values[key] = property.Value.ValueKind switch
-                {
-                    JsonValueKind.String => property.Value.GetString()!,
-                    JsonValueKind.Number => property.Value.GetDouble(),
-                    JsonValueKind.Null => string.Empty,
-                    _ => throw new ServiceSettingsException($"\"{key}\" in {file} must be a string or a number"),
-                };
+                // What the reader throws for a key or value escaping a lone surrogate.
+                throw new ServiceSettingsException($"The settings file {file} holds text that is not valid Unicode", e);
             }
-
-            return values;
         }
+    }
+
+    private static Dictionary<string, object> Values(JsonDocument doc, string file)
+    {
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            throw new ServiceSettingsException($"The settings file {file} must hold one JSON object");
+        }
+
+        var values = new Dictionary<string, object>(StringComparer.Ordinal);
+        foreach (var property in doc.RootElement.EnumerateObject())
+        {
+            var key = property.Name;
+            if (key != AuthKey && !Keys.Contains(key))
+            {
+                throw new ServiceSettingsException($"Unknown key \"{key}\" in {file}. Known keys: {string.Join(", ", Keys.Append(AuthKey))}");
+            }
+
+            values[key] = property.Value.ValueKind switch
+            {
+                JsonValueKind.String => property.Value.GetString()!,
+                JsonValueKind.Number => property.Value.GetDouble(),
+                JsonValueKind.Null => string.Empty,
+                _ => throw new ServiceSettingsException($"\"{key}\" in {file} must be a string or a number"),
+            };
+        }
+
+        return values;
     }
 
     private static ServiceSettings Build(Dictionary<string, object> values, string? token, string? settingsFile)

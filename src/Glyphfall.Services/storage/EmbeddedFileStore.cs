@@ -25,6 +25,9 @@ public sealed class EmbeddedFileStore : IFileStore
     public void Download(string storagePath, string localFilePath, Action<DownloadOutcome> onComplete, CancellationToken cancellation) =>
         downloads.Start(storagePath, localFilePath, onComplete, CopyAsync, cancellation);
 
+    public string? LocalFileOf(string storagePath) =>
+        SafePaths.TryResolveInside(storageRoot, storagePath, out var source, out _) && File.Exists(source) ? source : null;
+
     private async Task CopyAsync(string storagePath, Stream destination, CancellationToken cancellation)
     {
         if (!SafePaths.TryResolveInside(storageRoot, storagePath, out var source, out var reason))

@@ -48,6 +48,36 @@ public sealed class ImageLoaderTests
     }
 
     [Fact]
+    public void A_download_that_cannot_be_written_shows_the_stores_own_file_instead()
+    {
+        using var runtime = Runtime.Start(seed: 1);
+        var stored = Path.Combine(runtime.Device.DataDirectory, "content-cat.png");
+        File.WriteAllBytes(stored, TestContent.PngBytes);
+        runtime.Backends.FileStore = new UnwritableStore(stored);
+        var loader = new ImageLoader();
+        var updates = 0;
+        loader.OnSpriteUpdate += () => updates++;
+
+        loader.UpdateImagePath("word_images/cat.png", "word_images/");
+
+        Assert.Equal(Path.GetFullPath(stored), loader.Sprite?.FilePath);
+        Assert.Equal(1, updates);
+        Assert.False(File.Exists(Path.Combine(runtime.Device.DataDirectory, "cat.png")));
+    }
+
+    [Fact]
+    public void A_failed_download_without_a_file_on_this_machine_shows_nothing()
+    {
+        using var runtime = Runtime.Start(seed: 1);
+        runtime.Backends.FileStore = new UnwritableStore(null);
+        var loader = new ImageLoader();
+
+        loader.UpdateImagePath("word_images/cat.png", "word_images/");
+
+        Assert.Null(loader.Sprite);
+    }
+
+    [Fact]
     public void The_same_destination_again_downloads_nothing_even_from_another_folder()
     {
         using var runtime = Runtime.Start(seed: 1);
@@ -192,5 +222,14 @@ public sealed class ImageLoaderTests
 
         Assert.Null(loader.Sprite);
         Assert.False(File.Exists(Path.Combine(runtime.Device.DataDirectory, "cat.png")));
+    }
+
+    /// <summary>A store whose downloads always fail, as to a read-only data directory; it may name a local file.</summary>
+    private sealed class UnwritableStore(string? localFile) : Glyphfall.Platform.IFileStore
+    {
+        public void Download(string storagePath, string localFilePath, Action<Glyphfall.Platform.DownloadOutcome> onComplete, CancellationToken cancellation) =>
+            onComplete(Glyphfall.Platform.DownloadOutcome.Failed);
+
+        public string? LocalFileOf(string storagePath) => localFile;
     }
 }

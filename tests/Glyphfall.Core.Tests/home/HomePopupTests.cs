@@ -83,7 +83,9 @@ public sealed class HomePopupTests : IDisposable
 
         Assert.Equal([popup], run.Scene.Popups.activePopups);
         Assert.Equal(("Not enough coins", "OK"), (popup.TitleText.Text, MainRun.Caption(popup.OkButton)));
-        Assert.Empty(popup.RewardedAdSlot.Children);
+        // No advert is loaded in this run: the advert button waits hidden in its slot.
+        var advert = Assert.IsType<Glyphfall.Rewards.RewardAdButtonNoCoinsPopup>(Assert.Single(popup.RewardedAdSlot.Children));
+        Assert.False(advert.IsShown);
         Assert.Equal(24, game.NumCoins);
         run.Tap(popup.OkButton);
         Assert.Empty(run.Scene.Popups.activePopups);
@@ -96,6 +98,7 @@ public sealed class HomePopupTests : IDisposable
         game.UseHint(GameManager.LetterHintId);
         Assert.Equal(["letter"], controller.HintsAsked);
         Assert.Equal(0, game.NumCoins);
+        run.Run(0.05);
         Assert.Equal("0", run.Home.Coins.CoinsText.Text);
         Assert.Empty(run.Scene.Popups.activePopups);
     }

@@ -40,17 +40,21 @@ public sealed class HomeScreenTests : IDisposable
     }
 
     [Fact]
-    public void The_coin_counter_is_the_game_s_coin_display()
+    public void The_coin_counter_shows_plain_changes_at_once_and_counts_flying_coins_as_they_land()
     {
         using var run = MainRun.Start(data.Path, keepWelcome: true);
         var game = run.Scene.Game;
-        Assert.Same(run.Home.Coins, run.Runtime.FindSingle<ICoinDisplay>());
+        Assert.Same(run.Scene.CoinAnimation, run.Runtime.FindSingle<ICoinDisplay>());
         Assert.Equal("100", run.Home.Coins.CoinsText.Text);
 
         game.AddCoins(25, "gift");
+        run.Run(0.05);
         Assert.Equal("125", run.Home.Coins.CoinsText.Text);
 
         game.AddCoinsAnimate(10, default, 0f);
+        run.Run(0.05);
+        Assert.Equal("125", run.Home.Coins.CoinsText.Text);
+        run.Run(2);
         Assert.Equal("135", run.Home.Coins.CoinsText.Text);
     }
 

@@ -154,4 +154,34 @@ public sealed class SceneTuningTests : IDisposable
         Assert.Equal(LogLevel.Warning, warning.Level);
         Assert.Contains("the built-in values are used", warning.Message, StringComparison.Ordinal);
     }
+
+    public static TheoryData<byte[], string> UndecodableTuning => new()
+    {
+        // "é" without its lead byte: a lone continuation byte.
+        { System.Text.Encoding.UTF8.GetBytes("{\"game_manager\": {\"startingCoins\": 321}, \"x\": \"\u00e9\"}").Where(b => b != 0xC3).ToArray(), "is not UTF-8 text" },
+        { System.Text.Encoding.UTF8.GetBytes("{\"game_manager\": {\"startingCoins\": 321, \"hintInfos\": [{\"id\": \"\\ud800\"}]}}"), "holds text that is not valid Unicode" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UndecodableTuning))]
+    public void A_tuning_file_that_cannot_be_decoded_overrides_nothing_and_says_so_once(byte[] contents, string problem)
+    {
+        File.WriteAllBytes(content.File(SceneTuning.FileName), contents);
+        var log = new Log();
+
+        Assert.Null(SceneTuning.Load(content.Path, log).StartingCoins);
+        var error = Assert.Single(log.Entries);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.Contains(problem, error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_tuning_file_with_a_byte_order_mark_is_read()
+    {
+        File.WriteAllBytes(content.File(SceneTuning.FileName), [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(Tuned)]);
+        var log = new Log();
+
+        Assert.Equal(321, SceneTuning.Load(content.Path, log).StartingCoins);
+        Assert.Empty(log.Entries);
+    }
 }

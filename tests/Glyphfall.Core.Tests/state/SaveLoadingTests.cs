@@ -63,6 +63,41 @@ public sealed class SaveLoadingTests : IDisposable
         Assert.Equal(41, JSON.Parse(File.ReadAllText(dir.File("save.json.bak")))["game_manager"]["num_coins"].AsInt);
     }
 
+    public static TheoryData<string, byte[]> Undecodable => new()
+    {
+        // "é" without its lead byte: a lone continuation byte.
+        { "it is not UTF-8 text", Encoding.UTF8.GetBytes("{\"game_manager\":{\"num_coins\":152,\"name\":\"Caf\u00e9\"}}").Where(b => b != 0xC3).ToArray() },
+        { "A \\u escape leaves half a surrogate pair", Encoding.UTF8.GetBytes("{\"game_manager\":{\"num_coins\":152,\"name\":\"\\ud800Pets\"}}") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Undecodable))]
+    public void A_save_whose_text_cannot_be_decoded_is_kept_aside_and_the_backup_is_read(string problem, byte[] contents)
+    {
+        File.WriteAllBytes(dir.File("save.json"), contents);
+        File.WriteAllBytes(dir.File("save.json.bak"), GoodSave(coins: 40, completed: [1]));
+
+        using (var run = GameWorld.Start(dir.Path, "en", Packs.Standard()))
+        {
+            Assert.Equal(40, run.Game.NumCoins);
+            Assert.Contains(problem, Assert.Single(run.Errors), StringComparison.Ordinal);
+        }
+
+        Assert.Equal(contents, File.ReadAllBytes(dir.File(CorruptName)));
+    }
+
+    [Fact]
+    public void A_save_with_a_byte_order_mark_reads_as_without()
+    {
+        File.WriteAllBytes(dir.File("save.json"), [0xEF, 0xBB, 0xBF, .. GoodSave(coins: 40, completed: [1, 3])]);
+
+        using var run = GameWorld.Start(dir.Path, "en", Packs.Standard());
+
+        Assert.Equal(40, run.Game.NumCoins);
+        Assert.Equal([1, 3], run.Game.CompletedLevels);
+        Assert.Empty(run.Errors);
+    }
+
     [Fact]
     public void Without_a_backup_an_unusable_save_starts_a_new_game_and_stays_aside()
     {

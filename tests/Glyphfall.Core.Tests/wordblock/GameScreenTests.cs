@@ -36,6 +36,9 @@ public sealed class GameScreenTests : IDisposable
             Assert.Empty(scene.Popups.activePopups);
             Assert.Equal(100 + scene.Welcome.startCoinsAmount, scene.Game.NumCoins);
             Assert.Equal(1, run.Runtime.Store.GetInt(GameController.WelcomePopupStoreKey));
+
+            // The coins fly to the game screen's counter, which reaches the balance as the last one lands.
+            run.Run(2);
             Assert.Equal("150", scene.LevelScreen.CoinsText.Text);
 
             run.Run(WelcomePopup.CloseButtonRemoveSeconds);

@@ -8,6 +8,7 @@ namespace Glyphfall.Desktop.Tests.Smoke;
 internal sealed partial class GameProcess : IDisposable
 {
     private const int SigTerm = 15;
+    private const int SigKill = 9;
 
     private readonly Process process;
     private readonly StringBuilder output = new();
@@ -117,6 +118,11 @@ internal sealed partial class GameProcess : IDisposable
         // The parameterless wait also drains the redirected output.
         process.WaitForExit();
     }
+
+    /// <summary>SIGKILL: the process ends where it stands, as at a power cut or an out-of-memory kill.</summary>
+    public void KillHard() => _ = Kill(process.Id, SigKill);
+
+    public bool HasExited => process.HasExited;
 
     /// <summary>A polite kill, as a desktop session sends when it logs out.</summary>
     public void Terminate() => Assert.Equal(0, Kill(process.Id, SigTerm));

@@ -94,6 +94,32 @@ public sealed class SmokeTests : IDisposable
         Assert.Contains("--window expects WIDTHxHEIGHT, got 'abc'", game.Errors, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("--data-dir", "{file}", "--data-dir: '{file}' is a file, not a folder")]
+    [InlineData("--data-dir", "{file}/data", "--data-dir: cannot create the folder '{file}/data'")]
+    [InlineData("--content", "/", "--content: '/' is not the game's content folder: fonts/Quicksand-Regular.ttf and fonts/Quicksand-Bold.ttf missing")]
+    [InlineData("--content", "{file}", "--content: '{file}' is a file, not a folder")]
+    [InlineData("--content", "{folder}/nowhere", "--content: no such folder '{folder}/nowhere'")]
+    [InlineData("--screenshot", "{folder}", "--screenshot: '{folder}' is a folder; name the PNG file to write")]
+    [InlineData("--screenshot", "{folder}/nowhere/x.png", "--screenshot: the folder of '{folder}/nowhere/x.png' does not exist")]
+    public void A_bad_path_stops_the_program_with_one_line_naming_the_option_and_code_2(string option, string value, string message)
+    {
+        var file = Path.Combine(folder, "a-file");
+        File.WriteAllText(file, "not a folder");
+        string Fill(string text) => text.Replace("{file}", file, StringComparison.Ordinal).Replace("{folder}", folder, StringComparison.Ordinal);
+        string[] args = ["--data-dir", Path.Combine(folder, "data"), "--content", Content, "--screenshot", Path.Combine(folder, "shot.png")];
+        var at = Array.IndexOf(args, option);
+        args[at + 1] = Fill(value);
+
+        using var game = GameProcess.Start(null, args);
+        game.WaitForExit(ExitTimeout);
+
+        Assert.True(game.ExitCode == 2, $"exit code {game.ExitCode}; errors:\n{game.Errors}");
+        var line = Assert.Single(game.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("Glyphfall: " + Fill(message), line, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(folder, "shot.png")));
+    }
+
     [Fact]
     public void Help_lists_the_options_and_succeeds()
     {

@@ -71,4 +71,66 @@ public sealed class DbValuesTests
 
         Assert.IsType<DbList>(DbValues.Parse(json));
     }
+
+    public static TheoryData<string, byte[]> UndecodableText => new()
+    {
+        { "invalid UTF-8 in a value", [.. "{\"name\":\"P"u8, 0xFF, .. "ets\"}"u8] },
+        { "invalid UTF-8 in a key", [.. "{\"P"u8, 0xC3, .. "\":1}"u8] },
+        { "a cut multi-byte character", [.. "[\""u8, 0xF0, 0x9F, .. "\"]"u8] },
+        { "a lone high surrogate escape", "{\"name\":\"\\ud800Pets\"}"u8.ToArray() },
+        { "a lone low surrogate escape in a key", "{\"\\udc00\":1}"u8.ToArray() },
+        { "a text over the limit", System.Text.Encoding.UTF8.GetBytes("[\"" + new string('a', DbValues.MaxStringLength + 1) + "\"]") },
+    };
+
+    [Theory]
+    [MemberData(nameof(UndecodableText))]
+    public void Text_that_cannot_be_decoded_is_bad_input_like_malformed_json(string what, byte[] json)
+    {
+        Assert.False(string.IsNullOrEmpty(what));
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => DbValues.Parse(json.AsMemory()));
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => DbValues.Parse(json.AsSpan()));
+    }
+
+    [Fact]
+    public void A_string_holding_a_lone_surrogate_is_bad_input()
+    {
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => DbValues.Parse("{\"name\":\"\ud800Pets\"}"));
+    }
+
+    [Fact]
+    public void A_byte_order_mark_is_accepted_and_text_at_the_limit_is_kept()
+    {
+        byte[] json = [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes("{\"a\":\"" + new string('é', DbValues.MaxStringLength) + "\"}")];
+
+        Assert.Equal(DbValues.MaxStringLength, ((string)((DbDictionary)DbValues.Parse(json.AsMemory())!)["a"]!).Length);
+        Assert.IsType<DbDictionary>(DbValues.Parse(json.AsSpan()));
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(30)]
+    public void A_map_small_or_large_keeps_the_order_and_the_last_of_a_repeated_key(int count)
+    {
+        var entries = Enumerable.Range(0, count).Select(i => new KeyValuePair<string, object?>("k" + i, (long)i)).Append(new("k1", "again")).ToList();
+
+        var map = new DbDictionary(entries);
+
+        Assert.Equal(Enumerable.Range(0, count).Select(i => "k" + i), map.Keys);
+        Assert.Equal("again", map["k1"]);
+        Assert.Equal((long)(count - 1), map["k" + (count - 1)]);
+        Assert.False(map.ContainsKey("k" + count));
+        Assert.False(map.TryGetValue("K0", out _));
+    }
+
+    [Fact]
+    public void The_fingerprint_tells_values_apart_and_matches_equal_ones()
+    {
+        var a = DbValues.Parse("""{"a":[1,"x",{"b":true}],"c":null}""");
+        var same = DbValues.Parse("""{"a":[1,"x",{"b":true}],"c":null}""");
+        var other = DbValues.Parse("""{"a":[1,"x",{"b":false}],"c":null}""");
+
+        Assert.Equal(DbValues.Fingerprint(a), DbValues.Fingerprint(same));
+        Assert.NotEqual(DbValues.Fingerprint(a), DbValues.Fingerprint(other));
+        Assert.NotEqual(DbValues.Fingerprint(1L), DbValues.Fingerprint("1"));
+    }
 }

@@ -170,6 +170,49 @@ public sealed class EmbeddedDatabaseTests : IDisposable
         Assert.Equal("nothing", Json(Assert.Single(events)));
     }
 
+    public static TheoryData<byte[]> Undecodable => new()
+    {
+        // "ÿ" without its lead byte: a lone continuation byte.
+        System.Text.Encoding.UTF8.GetBytes("{\"coins_per_word\": 7, \"name\": \"P\u00ffets\"}").Where(b => b != 0xC3).ToArray(),
+        "{\"coins_per_word\": 7, \"name\": \"\\ud800Pets\"}"u8.ToArray(),
+    };
+
+    [Theory]
+    [MemberData(nameof(Undecodable))]
+    public async Task Text_that_cannot_be_decoded_is_refused_at_start_and_in_a_live_edit_with_one_error_each(byte[] contents)
+    {
+        File.WriteAllBytes(file, contents);
+        using var db = Open();
+        var events = new List<DatabaseEvent>();
+        using var sub = db.Subscribe("coins_per_word", events.Add);
+        main.Pump();
+
+        Assert.Equal("nothing", Json(Assert.Single(events)));
+        Assert.Contains("cannot be used: a text is not valid Unicode", Assert.Single(Errors()).Message, StringComparison.Ordinal);
+
+        File.WriteAllText(file, Tree);
+        await db.ReloadAsync();
+        File.WriteAllBytes(file, contents);
+        await db.ReloadAsync();
+        main.Pump();
+
+        Assert.Equal(["nothing", "3"], events.Select(Json));
+        Assert.Equal(2, Errors().Count);
+    }
+
+    [Fact]
+    public void A_file_with_a_byte_order_mark_reads_as_without()
+    {
+        File.WriteAllBytes(file, [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(Tree)]);
+        using var db = Open();
+        var events = new List<DatabaseEvent>();
+        using var sub = db.Subscribe("coins_per_word", events.Add);
+        main.Pump();
+
+        Assert.Equal("3", Json(Assert.Single(events)));
+        Assert.Empty(Errors());
+    }
+
     [Fact]
     public void A_path_with_forbidden_characters_is_delivered_as_an_error()
     {

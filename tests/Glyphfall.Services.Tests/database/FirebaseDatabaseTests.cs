@@ -47,7 +47,7 @@ public sealed class FirebaseDatabaseTests : IAsyncLifetime, IDisposable
         return s;
     }
 
-    private FirebaseDatabase Open(Uri? url = null, Func<string?>? token = null, string? cache = null)
+    private FirebaseDatabase Open(Uri? url = null, Func<string?>? token = null, string? cache = null, int maxLineBytes = DbValues.MaxDocumentBytes)
     {
         var db = new FirebaseDatabase(
             new FirebaseDatabaseOptions
@@ -56,6 +56,7 @@ public sealed class FirebaseDatabaseTests : IAsyncLifetime, IDisposable
                 AuthToken = token ?? (() => null),
                 CacheFolder = cache,
                 Delay = delay.Delay,
+                MaxLineBytes = maxLineBytes,
             },
             log,
             main.Post);
@@ -285,6 +286,76 @@ public sealed class FirebaseDatabaseTests : IAsyncLifetime, IDisposable
         await Until(() => events.Count == 1, "the value after resynchronising");
 
         Assert.Contains(log.Entries, e => e.Message.Contains("malformed put", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, byte[]> BadEvents => new()
+    {
+        // "ÿ" without its lead byte: a lone continuation byte.
+        { "invalid UTF-8", System.Text.Encoding.UTF8.GetBytes("event: put\ndata: {\"path\":\"/\",\"data\":\"P\u00ffets\"}\n\n").Where(b => b != 0xC3).ToArray() },
+        { "a lone surrogate", "event: put\ndata: {\"path\":\"/\",\"data\":\"\\ud800Pets\"}\n\n"u8.ToArray() },
+        { "a text over the limit", System.Text.Encoding.UTF8.GetBytes("event: put\ndata: {\"path\":\"/\",\"data\":\"" + new string('a', DbValues.MaxStringLength + 1) + "\"}\n\n") },
+        { "a line over the limit", System.Text.Encoding.UTF8.GetBytes("event: put\ndata: {\"path\":\"/\",\"data\":[" + string.Join(',', Enumerable.Repeat("1", 3000)) + "]}\n\n") },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadEvents))]
+    public async Task An_event_the_game_cannot_take_keeps_the_value_logs_once_and_reconnects(string what, byte[] bytes)
+    {
+        var db = Open(maxLineBytes: what == "a line over the limit" ? 4096 : DbValues.MaxDocumentBytes);
+        var events = new List<DatabaseEvent>();
+        using var sub = db.Subscribe("packs", events.Add);
+
+        var conn = await server.NextAsync();
+        await conn.StartEventStreamAsync();
+        await conn.SendEventAsync("put", Put("/", "\"Animals\""));
+        await Until(() => events.Count == 1, "the first value");
+        await conn.SendAsync(bytes);
+        (await delay.NextCallAsync()).Release();
+        var again = await server.NextAsync();
+        await again.StartEventStreamAsync();
+        await again.SendEventAsync("put", Put("/", "\"Food\""));
+        await Until(() => events.Count == 2, "the value after reconnecting");
+
+        Assert.Equal(["\"Animals\"", "\"Food\""], events.Select(Json));
+        var warning = Assert.Single(log.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.StartsWith("[FirebaseDatabase] \"packs\": ", warning.Message, StringComparison.Ordinal);
+        Assert.Contains(what == "a line over the limit" ? "longer than 4096 bytes" : "malformed put", warning.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Events_with_crlf_line_ends_comments_and_data_over_several_lines_are_read()
+    {
+        var db = Open();
+        var events = new List<DatabaseEvent>();
+        using var sub = db.Subscribe("roulette", events.Add);
+
+        var conn = await server.NextAsync();
+        await conn.StartEventStreamAsync();
+        await conn.SendAsync("\uFEFF: hello\r\nevent: put\r\ndata: {\"path\":\"/\",\r\ndata: \"data\":{\"a\":1}}\r\nid: 7\r\n\r\n"u8.ToArray());
+        await conn.SendAsync("event:keep-alive\ndata:null\n\nevent: patch\ndata: {\"path\":\"/\",\"data\":{\"b\":2}}\n\n"u8.ToArray());
+        await Until(() => events.Count == 2, "two values");
+
+        Assert.Equal(["""{"a":1}""", """{"a":1,"b":2}"""], events.Select(Json));
+    }
+
+    [Fact]
+    public async Task A_cached_value_that_cannot_be_decoded_is_ignored_with_a_warning_and_the_server_is_asked()
+    {
+        var cache = dir.File("cache");
+        var entry = new DatabaseCache(cache, FirebaseDatabase.Describe(server.Url)).FileFor("roulette");
+        Directory.CreateDirectory(cache);
+        File.WriteAllText(entry, "{\"path\":\"roulette\",\"value\":{\"name\":\"\\ud800\"}}");
+        var db = Open(cache: cache);
+        var events = new List<DatabaseEvent>();
+        using var sub = db.Subscribe("roulette", events.Add);
+
+        var conn = await server.NextAsync();
+        await conn.StartEventStreamAsync();
+        await conn.SendEventAsync("put", Put("/", "1"));
+        await Until(() => events.Count == 1, "the server's value");
+
+        Assert.Equal("1", Json(events[0]));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("Ignoring the cached value of \"roulette\"", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -128,6 +128,29 @@ public sealed class ServiceSettingsTests : IDisposable
         Assert.Contains("settings.json", e.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("""{"backend": "embedded", "store-link": "https://x.example/\ud800"}""", "not valid Unicode")]
+    [InlineData("""{"\udc00": "embedded"}""", "not valid Unicode")]
+    [InlineData("""{"backend": "embedded", "store-link": "https://x.example/é"}""", "not UTF-8 text", true)]
+    public void A_settings_file_whose_text_cannot_be_decoded_is_refused_like_bad_json(string json, string mentioned, bool cutLeadByte = false)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(json);
+        File.WriteAllBytes(Path.Combine(data.Path, "settings.json"), cutLeadByte ? bytes.Where(b => b != 0xC3).ToArray() : bytes);
+
+        var e = Refused();
+
+        Assert.Contains(mentioned, e.Message, StringComparison.Ordinal);
+        Assert.Contains("settings.json", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_settings_file_with_a_byte_order_mark_is_read()
+    {
+        File.WriteAllBytes(Path.Combine(data.Path, "settings.json"), [0xEF, 0xBB, 0xBF, .. """{"backend": "embedded"}"""u8]);
+
+        Assert.Equal(ServiceBackend.Embedded, Load().Backend);
+    }
+
     [Fact]
     public void Plain_http_is_allowed_for_a_database_on_this_machine()
     {

@@ -91,6 +91,23 @@ public sealed class FileStoreTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
+    public async Task The_embedded_store_names_its_own_file_for_a_download_that_cannot_be_written()
+    {
+        var stored = content.Write("word_images/cat.png", "PNG picture");
+        File.WriteAllText(data.File("blocked"), "a file where the folder should be");
+        var store = Store(Kind.Embedded);
+
+        var outcomes = Start(store, "word_images/cat.png", data.File("blocked/cat.png"));
+        await main.PumpUntilAsync(() => outcomes.Count > 0, "the download to fail");
+
+        Assert.Equal([DownloadOutcome.Failed], outcomes);
+        Assert.Equal(Path.GetFullPath(stored), store.LocalFileOf("word_images/cat.png"));
+        Assert.Null(store.LocalFileOf("word_images/none.png"));
+        Assert.Null(store.LocalFileOf("../" + Path.GetFileName(data.Path) + "/blocked"));
+        Assert.Null(Store(Kind.Firebase).LocalFileOf("word_images/cat.png"));
+    }
+
+    [Fact]
     public async Task The_remote_store_asks_for_the_whole_path_as_one_escaped_object_name()
     {
         var store = Store(Kind.Firebase);

@@ -26,7 +26,12 @@ public sealed class LocalizationManager
         this.runtime = runtime;
         languages = new(runtime, Tag, DatabasePath, s => RemoteReads.JsonObject(s, NoLanguageList), Apply)
         {
-            Missing = () => runtime.Log.Warning($"{Tag} \"{DatabasePath}\" holds nothing yet; waiting for the languages"),
+            Missing = () =>
+            {
+                runtime.Log.Warning($"{Tag} \"{DatabasePath}\" holds nothing yet; waiting for the languages");
+                State = CurrentLanguage is null ? DataState.Missing : State;
+            },
+            Refused = () => State = CurrentLanguage is null ? DataState.Unreadable : State,
         };
     }
 
@@ -39,6 +44,17 @@ public sealed class LocalizationManager
     public Language? CurrentLanguage { get; private set; }
 
     public event Action? OnLanguageUpdated;
+
+    /// <summary>Whether the languages arrived, and if not, why (the start screen says so).</summary>
+    public DataState State { get; private set; }
+
+    /// <summary>Listens to "localizable" afresh, as if for the first time.</summary>
+    public void Retry()
+    {
+        languages.Stop();
+        State = DataState.Waiting;
+        Init();
+    }
 
     /// <summary>Starts listening to "localizable". A second call changes nothing.</summary>
     public void Init()
@@ -109,6 +125,7 @@ public sealed class LocalizationManager
         if (root["supported_languages"] is not { Tag: JSONNodeType.Array } list)
         {
             runtime.Log.Error($"{Tag} \"{DatabasePath}\" {NoLanguageList}");
+            State = CurrentLanguage is null ? DataState.Unreadable : State;
             return;
         }
 
@@ -132,6 +149,8 @@ public sealed class LocalizationManager
         {
             SetLanguage(root["fallback_language"].Value, overrideUserLanguage: false, useStoredChoice: false);
         }
+
+        State = CurrentLanguage is not null ? DataState.Ready : found.Count == 0 ? DataState.Empty : DataState.Unreadable;
     }
 
     private void SetLanguage(string languageCode, bool overrideUserLanguage, bool useStoredChoice)

@@ -32,6 +32,8 @@ public class ImageElement : Node
     private Vector2 shadowOffset = new(0, -8);
     private float shadowBlur = 12f;
     private bool circle;
+    private float startDegrees;
+    private float sweepDegrees;
 
     public ImageElement(string name = "image")
         : base(name)
@@ -53,6 +55,15 @@ public class ImageElement : Node
 
     /// <summary>Draw as an ellipse inside the rectangle instead of a rounded rectangle.</summary>
     public bool Circle { get => circle; set => SetField(ref circle, value, layout: false); }
+
+    /// <summary>
+    /// With <see cref="Circle"/> and no picture: only the slice of the ellipse from this angle
+    /// (degrees, 0 along +x, counter-clockwise as local y points up) over <see cref="SweepDegrees"/>.
+    /// </summary>
+    public float StartDegrees { get => startDegrees; set => SetField(ref startDegrees, value, layout: false); }
+
+    /// <summary>The slice's angle; 0 (or a whole turn) draws the whole ellipse.</summary>
+    public float SweepDegrees { get => sweepDegrees; set => SetField(ref sweepDegrees, value, layout: false); }
 
     public Color? OutlineColor { get => outlineColor; set => SetField(ref outlineColor, value, layout: false); }
 

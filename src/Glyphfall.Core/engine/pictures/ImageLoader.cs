@@ -180,7 +180,13 @@ public class ImageLoader
         }
 
         cancelTokenSource = null;
-        if (outcome != DownloadOutcome.Completed)
+        if (outcome == DownloadOutcome.Failed && runtime?.Backends.FileStore.LocalFileOf(remotePath) is { } inPlace)
+        {
+            // The copy could not be made (a read-only data directory): the store's own file will do.
+            runtime.Log.Info($"[ImageLoader] Showing \"{remotePath}\" from {inPlace}: it could not be copied to the data directory");
+            localPath = inPlace;
+        }
+        else if (outcome != DownloadOutcome.Completed)
         {
             return;
         }

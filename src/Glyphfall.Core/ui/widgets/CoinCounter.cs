@@ -6,13 +6,11 @@ using Glyphfall.State;
 namespace Glyphfall.UI;
 
 /// <summary>
-/// A pill with a coin and the balance. The home screen's counter is the game's coin display
-/// (<see cref="ICoinDisplay"/>), registered with the runtime when it is made, so every change the game
-/// state makes to the coins shows there. A counter that does not register (the level screens' pills)
-/// follows the balance each frame instead. Until the coin flight exists, an animated change simply
-/// shows its end amount.
+/// A coin counter: a pill with a coin and the balance. Every counter on screen shows what the coin
+/// animation says the player has so far (<see cref="CoinAnimationManager.ShownCoins"/>), so a flight
+/// counts up on whichever screen is showing; without a coin animation it shows the game's balance.
 /// </summary>
-public sealed class CoinCounter : ImageElement, ICoinDisplay
+public sealed class CoinCounter : ImageElement
 {
     public static readonly Vector2 DefaultSize = new(300, 110);
 
@@ -25,11 +23,9 @@ public sealed class CoinCounter : ImageElement, ICoinDisplay
     /// </summary>
     public static float CentredTitleRoom => 2f * ((Stage.ReferenceWidth / 2f) - LevelScreenMargin - DefaultSize.X - 16f);
 
-    private readonly bool follows;
-    private int shownCoins = int.MinValue;
+    private int shown = int.MinValue;
 
-    /// <param name="register">False for a counter that only shows the balance and is not the game's coin display.</param>
-    public CoinCounter(string name = "coin_counter", bool register = true)
+    public CoinCounter(string name = "coin_counter")
         : base(name)
     {
         SizeDelta = DefaultSize;
@@ -40,45 +36,50 @@ public sealed class CoinCounter : ImageElement, ICoinDisplay
         RaycastTarget = false;
         Widgets.Themed(this, ThemeIds.Panel);
 
-        var coin = new TextElement("coin", "🪙") { FontSize = 60 };
-        coin.Place(new Vector2(0, 0.5f), new Vector2(90, 90), new Vector2(62, 0));
-        AddChild(coin);
+        Coin = new TextElement("coin", "🪙") { FontSize = 60 };
+        Coin.Place(new Vector2(0, 0.5f), new Vector2(90, 90), new Vector2(62, 0));
+        AddChild(Coin);
 
         CoinsText = Widgets.Label("coins", "0", 56, ThemeIds.Text, bold: true);
         CoinsText.Align = TextAlign.Left;
         CoinsText.Stretch(left: 118, right: 30);
         AddChild(CoinsText);
-
-        follows = !register;
-        if (register && Runtime.HasCurrent)
-        {
-            Runtime.Current.SetSingle<ICoinDisplay>(this);
-        }
     }
 
     public TextElement CoinsText { get; }
 
-    public void SetCoinsText(int coins) => CoinsText.Text = coins.ToString(CultureInfo.InvariantCulture);
+    /// <summary>The coin picture, where flying coins land.</summary>
+    public TextElement Coin { get; }
 
-    public void AnimateCoins(int fromCoinAmount, int toCoinAmount, RectF fromRect, float explodeForce, float startDelay) => SetCoinsText(toCoinAmount);
-
-    public void AnimateExtraWordsCoins(int fromCoinAmount, int toCoinAmount) => SetCoinsText(toCoinAmount);
-
-    protected internal override void Update()
+    public void SetCoinsText(int coins)
     {
-        if (follows && GameManager.TryGetInstance(out var game) && game.NumCoins != shownCoins)
-        {
-            shownCoins = game.NumCoins;
-            SetCoinsText(shownCoins);
-        }
+        shown = coins;
+        CoinsText.Text = coins.ToString(CultureInfo.InvariantCulture);
     }
 
-    protected internal override void OnDestroy()
+    protected internal override void Start() => Follow();
+
+    protected internal override void Update() => Follow();
+
+    private void Follow()
     {
-        // A later scene's counter may already have taken the place.
-        if (Runtime.HasCurrent && ReferenceEquals(Runtime.Current.FindSingle<ICoinDisplay>(), this))
+        int coins;
+        if (CoinAnimationManager.TryGetInstance(out var animation))
         {
-            Runtime.Current.SetSingle<ICoinDisplay>(null);
+            coins = animation.ShownCoins;
+        }
+        else if (GameManager.TryGetInstance(out var game))
+        {
+            coins = game.NumCoins;
+        }
+        else
+        {
+            return;
+        }
+
+        if (coins != shown)
+        {
+            SetCoinsText(coins);
         }
     }
 }

@@ -1,0 +1,177 @@
+using System.Globalization;
+using System.Numerics;
+using Glyphfall.Engine;
+using Glyphfall.State;
+using Glyphfall.UI;
+
+namespace Glyphfall.Rewards;
+
+/// <summary>
+/// The popup "daily_gift": three closed boxes; the chosen one moves to the middle, opens and shows
+/// the gift, coins fly to the counter, and the popup closes. The gift is granted when the box is
+/// chosen, before any of this plays.
+/// </summary>
+public sealed class DailyGiftPopup : StandardPopup
+{
+    public const int BoxCount = 3;
+    public const double MoveSeconds = 1.0;
+
+    private static readonly (Color Box, Color Ribbon)[] BoxColors =
+    [
+        (new Color(0xFF, 0x8A, 0x3D), new Color(0x4D, 0xA3, 0xFF)),
+        (new Color(0x7B, 0x61, 0xFF), new Color(0xFF, 0xC9, 0x3C)),
+        (new Color(0x2E, 0xC4, 0xB6), new Color(0xFF, 0x6F, 0x91)),
+    ];
+
+    /// <summary>The closed boxes of this showing.</summary>
+    public readonly List<GiftBox> giftBoxes = [];
+
+    /// <summary>Where the chosen box moves to; it grows to <see cref="markerScale"/> on the way.</summary>
+    public readonly Node giftAnimMarker;
+
+    public float markerScale = 1.3f;
+
+    /// <summary>The easing of the chosen box's move: a gentle overshoot.</summary>
+    public Func<float, float> giftAnimCurve = BackOut;
+
+    private readonly HorizontalLayout row;
+    private Sequence? opening;
+
+    public DailyGiftPopup(string name = DailyGiftManager.PopupId)
+        : base(name, "Daily gift", "Pick a box for today's gift!", cardHeight: 900f, bodyHeight: 110f)
+    {
+        canAndroidBackClose = true;
+        row = new HorizontalLayout("boxes") { Spacing = 40f };
+        row.Place(new Vector2(0.5f, 0.5f), new Vector2(CardWidth - 96f, GiftBox.BoxSize.Y), new Vector2(0, 40));
+        Content.AddChild(row);
+        giftAnimMarker = new Node("gift_anim_marker");
+        giftAnimMarker.Place(new Vector2(0.5f, 0.5f), GiftBox.BoxSize, new Vector2(0, -70));
+        Content.AddChild(giftAnimMarker);
+        LaterButton = AddButton("later_button", "Later", ButtonRole.Secondary, () => Hide(true));
+    }
+
+    public Button LaterButton { get; }
+
+    /// <summary>The gift of this showing once a box is chosen.</summary>
+    public GiftInfo? PickedGift { get; private set; }
+
+    public GiftBox? ChosenBox { get; private set; }
+
+    public bool IsOpening => opening is { IsFinished: false };
+
+    public static float BackOut(float t)
+    {
+        const float s = 1.70158f;
+        var u = t - 1f;
+        return 1f + (u * u * (((s + 1f) * u) + s));
+    }
+
+    public override void OnShowing(object?[] inData)
+    {
+        TitleText.Text = RewardText.Get("strDailyGift", "Daily gift");
+        BodyText.Text = RewardText.Get("strDailyGiftText", "Pick a box for today's gift!");
+        LaterButton.Children.OfType<TextElement>().First(t => t.Name == "label").Text = RewardText.Get("strLater", "Later");
+        LaterButton.Active = true;
+        PickedGift = null;
+        ChosenBox = null;
+        foreach (var old in giftBoxes)
+        {
+            old.Destroy();
+        }
+
+        giftBoxes.Clear();
+        for (var i = 0; i < BoxCount; i++)
+        {
+            var index = i;
+            var (box, ribbon) = BoxColors[i % BoxColors.Length];
+            var giftBox = new GiftBox("gift_box_" + i.ToString(CultureInfo.InvariantCulture), box, ribbon);
+            giftBox.Clicked += () => OnGiftSelected(index);
+            giftBoxes.Add(row.AddChild(giftBox));
+        }
+    }
+
+    /// <summary>A box was chosen: the others stop answering, the gift is granted, the box opens.</summary>
+    public void OnGiftSelected(int index)
+    {
+        if (index < 0 || index >= giftBoxes.Count || PickedGift is not null || !DailyGiftManager.TryGetInstance(out var gifts))
+        {
+            return;
+        }
+
+        foreach (var box in giftBoxes)
+        {
+            box.Button.Interactable = false;
+        }
+
+        var chosen = giftBoxes[index];
+        ChosenBox = chosen;
+        LaterButton.Active = false;
+
+        // Under the marker, where it is now on screen, so the move starts from the row.
+        Stage?.EnsureLayout();
+        var world = chosen.LocalToWorld(chosen.LocalRect.Center);
+        chosen.IgnoreLayout = true;
+        giftAnimMarker.AddChild(chosen);
+        chosen.AnchorMin = chosen.AnchorMax = new Vector2(0.5f, 0.5f);
+        chosen.AnchoredPosition = giftAnimMarker.WorldToLocal(world);
+
+        PickedGift = gifts.PickGift();
+        opening = StartSequence(GiftSequence(chosen, PickedGift));
+    }
+
+    private IEnumerator<object?> GiftSequence(GiftBox box, GiftInfo gift)
+    {
+        foreach (var other in giftBoxes)
+        {
+            if (!ReferenceEquals(other, box))
+            {
+                UIAnimation.Opacity(other, 0f, 0.3).Play();
+            }
+        }
+
+        var moves = new[]
+        {
+            UIAnimation.PositionX(box, 0f, MoveSeconds), UIAnimation.PositionY(box, 0f, MoveSeconds),
+            UIAnimation.ScaleX(box, markerScale, MoveSeconds), UIAnimation.ScaleY(box, markerScale, MoveSeconds),
+        };
+        foreach (var move in moves)
+        {
+            move.Curve = giftAnimCurve;
+            move.Play();
+        }
+
+        yield return Wait.Until(() => !moves.Any(m => m.IsPlaying));
+
+        // The box opens: the lid lifts, then flies off fading, and the gift shows.
+        box.giftImage.Text = gift.giftImage;
+        box.giftAmountText.Text = "x" + gift.giftAmount.ToString(CultureInfo.InvariantCulture);
+        if (SoundManager.TryGetInstance(out var sounds) && sounds.HasSound("gift"))
+        {
+            sounds.Play("gift");
+        }
+
+        var lidY = box.giftTop.AnchoredPosition.Y;
+        var lift = UIAnimation.PositionY(box.giftTop, lidY, lidY + 100f, 0.5);
+        lift.Style = UIAnimationStyle.EaseOut;
+        lift.Play();
+        box.Reveal();
+        box.giftContainer.Scale = new Vector2(0.2f, 0.2f);
+        UIAnimation.ScaleX(box.giftContainer, 0.2f, 1f, 0.5).Play();
+        UIAnimation.ScaleY(box.giftContainer, 0.2f, 1f, 0.5).Play();
+        yield return Wait.Until(() => !lift.IsPlaying);
+        var fly = UIAnimation.PositionY(box.giftTop, lidY + 100f, lidY + 400f, 0.5);
+        fly.Style = UIAnimationStyle.EaseIn;
+        fly.Play();
+        UIAnimation.Opacity(box.giftTop, 1f, 0f, 0.5).Play();
+        yield return Wait.Until(() => !fly.IsPlaying);
+        yield return Wait.Seconds(0.15);
+        yield return Wait.Seconds(1.0);
+
+        if (gift.giftId == GiftInfo.CoinGiftId && GameManager.TryGetInstance(out var game))
+        {
+            game.CoinDisplay.AnimateCoins(game.NumCoins - gift.giftAmount, game.NumCoins, CoinAnimationManager.ScreenRect(box.CoinMarker), 200f, 0f);
+        }
+
+        Hide(false);
+    }
+}

@@ -1,0 +1,459 @@
+using System.Globalization;
+using System.Numerics;
+using FortuneWheel;
+using Glyphfall.Engine;
+using Glyphfall.Platform;
+using Glyphfall.State;
+using Glyphfall.UI;
+
+namespace Glyphfall.Rewards;
+
+/// <summary>
+/// The roulette: the player pays coins to turn the fortune wheel. Every paid spin multiplies the
+/// price; a cool-down started by the first paid spin of a streak brings it back to the base. After a
+/// number of spins a rewarded advert offers a free spin. Prizes, chances and prices are the remote
+/// tuning values. A player who cannot pay is told how much a spin costs and pointed to the advert
+/// button (or told when the price comes down), and the odds button shows each sector's real chance.
+/// </summary>
+public sealed class RouletteScreen : Screen
+{
+    public const string ScreenId = "roulette";
+    public const string PriceKey = "roulette_price";
+    public const string SpendPlace = "roulette";
+
+    /// <summary>The coin pictures a sector can show, by the name the remote values give.</summary>
+    public static readonly IReadOnlyList<WheelPicture> DefaultCoinPictures =
+    [
+        new("coins", "🪙"),
+        new("coin_bag", "💰"),
+        new("gem", "💎"),
+        new("treasure", "👑"),
+    ];
+
+    private static readonly Color[] SectorColors =
+    [
+        new(0xFF, 0x8A, 0x3D), new(0x4D, 0xA3, 0xFF), new(0xFF, 0xC9, 0x3C), new(0x7B, 0x61, 0xFF),
+        new(0xFF, 0x6F, 0x91), new(0x2E, 0xC4, 0xB6), new(0xFF, 0xB2, 0x6B), new(0x5C, 0x7C, 0xFA),
+    ];
+
+    // ---- scene values ---------------------------------------------------------------------------
+
+    public readonly GameController _fortuneWheel;
+    public List<WheelPicture> _avaliableCoinsSprites = [.. DefaultCoinPictures];
+
+    /// <summary>The template of sectors the wheel lacks.</summary>
+    public PieceFeatures _initPiece = new() { rewardCategory = RewardEnum.Gold, rewardIcon = DefaultCoinPictures[0], backgroundSprite = DefaultCoinPictures[0] };
+
+    public readonly Node _freeSpinButtonRoot;
+    public readonly Button _freeSpinButton;
+
+    /// <summary>Objects of the surrounding interface hidden while the roulette shows.</summary>
+    public List<Node> _buttonToDisable = [];
+
+    /// <summary>The live remote values; when null, the ones registered with the runtime, else fixed defaults.</summary>
+    public IRouletteTuning? tuning;
+
+    private readonly PriceCoolDownTimer _timer;
+    private readonly TextElement statusText;
+    private readonly OddsPanel odds;
+    private float? raisedPrice;
+    private int _numberOfSpin;
+    private int statusSecond = -1;
+    private UIAnimation? pulse;
+
+    public RouletteScreen(string id = ScreenId)
+        : base(id)
+    {
+        showTransition = TransitionInfo.Swipe(0.3f);
+        hideTransition = TransitionInfo.Swipe(0.3f);
+        AddChild(Widgets.Background());
+
+        BackButton = Widgets.IconButton("back_button", "←", 120);
+        BackButton.Place(new Vector2(0, 1), BackButton.SizeDelta, new Vector2(120, -110));
+        BackButton.Clicked += () => ScreenManager.Instance?.BackOrHome();
+        AddChild(BackButton);
+
+        Title = Widgets.Label("title", "Roulette", 76, ThemeIds.Text, bold: true);
+        Title.Place(new Vector2(0.5f, 1f), new Vector2(480, 120), new Vector2(0, -110));
+        AddChild(Title);
+
+        Coins = new CoinCounter();
+        Coins.Place(new Vector2(1, 1), Coins.SizeDelta, new Vector2(-60 - (Coins.SizeDelta.X / 2f), -110));
+        AddChild(Coins);
+
+        _fortuneWheel = new GameController();
+        _fortuneWheel.Place(new Vector2(0.5f, 1f), _fortuneWheel.SizeDelta, new Vector2(0, -220 - (_fortuneWheel.SizeDelta.Y / 2f)));
+        AddChild(_fortuneWheel);
+        for (var i = 0; i < GameController.MaxSectors; i++)
+        {
+            _fortuneWheel.PiecesOfWheel.Add(new PieceFeatures
+            {
+                rewardCategory = RewardEnum.Gold,
+                backgroundColor = SectorColors[i],
+                backgroundSprite = DefaultCoinPictures[0],
+                rewardIcon = DefaultCoinPictures[0],
+                confetiIcon = SectorColors[i],
+            });
+        }
+
+        SpinButton = Widgets.Button("spin_button", string.Empty, ButtonRole.Primary, new Vector2(600, 170), clickSound: true);
+        SpinButton.Place(new Vector2(0.5f, 1f), SpinButton.SizeDelta, new Vector2(0, -1370));
+        SpinButton.Clicked += OnSpinButtonClick;
+        SpinCaption = SpinButton.Children.OfType<TextElement>().First(t => t.Name == "label");
+        SpinCaption.Align = TextAlign.Left;
+        SpinCaption.Stretch(left: 80, right: 250);
+        var costCoin = new TextElement("cost_coin", "🪙") { FontSize = 56 };
+        costCoin.Place(new Vector2(1, 0.5f), new Vector2(80, 80), new Vector2(-200, 0));
+        SpinButton.AddChild(costCoin);
+        var cost = _fortuneWheel.turnCostText;
+        cost.Align = TextAlign.Left;
+        cost.FontSize = 64;
+        cost.Place(new Vector2(1, 0.5f), new Vector2(160, 100), new Vector2(-80, 0));
+        SpinButton.AddChild(cost);
+        AddChild(SpinButton);
+        _fortuneWheel.turnButton = SpinButton;
+
+        statusText = Widgets.Label("status", string.Empty, 42, ThemeIds.TextMuted);
+        statusText.Wrap = true;
+        statusText.Place(new Vector2(0.5f, 1f), new Vector2(940, 120), new Vector2(0, -1525));
+        AddChild(statusText);
+
+        // The offers row: the free spin (after some spins), coins for an advert, the odds.
+        _freeSpinButtonRoot = new Node("free_spin_root");
+        _freeSpinButtonRoot.Place(new Vector2(0.5f, 1f), new Vector2(420, 130), new Vector2(-250, -1680));
+        _freeSpinButton = Widgets.Button("free_spin_button", "▶  Free spin", ButtonRole.Primary, new Vector2(420, 130));
+        _freeSpinButton.Stretch();
+        _freeSpinButton.Clicked += OnFreeSpinButtonClick;
+        _freeSpinButtonRoot.AddChild(_freeSpinButton);
+        _freeSpinButtonRoot.Active = false;
+        AddChild(_freeSpinButtonRoot);
+
+        AdvertButton = new RewardAdButtonNoCoinsPopup("reward_ad_button", new Vector2(420, 130));
+        AdvertButton.Place(new Vector2(0.5f, 1f), AdvertButton.SizeDelta, new Vector2(-250, -1680));
+        AddChild(AdvertButton);
+
+        OddsButton = Widgets.Button("odds_button", "Odds", ButtonRole.Secondary, new Vector2(300, 130));
+        OddsButton.Place(new Vector2(0.5f, 1f), OddsButton.SizeDelta, new Vector2(300, -1680));
+        OddsButton.Clicked += ShowOdds;
+        AddChild(OddsButton);
+
+        Profile = new UIProfileController(_fortuneWheel);
+        Profile.Place(new Vector2(0.5f, 1f), new Vector2(940, 80), new Vector2(0, -1810));
+        AddChild(Profile);
+
+        odds = new OddsPanel();
+        AddChild(odds);
+        AddChild(_fortuneWheel.popupPanel);
+        AddChild(_fortuneWheel.Confetti);
+
+        // The price and its cool-down come from the last run.
+        var store = Runtime.Current.Store;
+        raisedPrice = store.HasKey(PriceKey) ? store.GetFloat(PriceKey) : null;
+        _timer = PriceCoolDownTimer.Instance;
+        _timer.Initialize(OnTimerElapsed);
+    }
+
+    public Button BackButton { get; }
+
+    public TextElement Title { get; }
+
+    public CoinCounter Coins { get; }
+
+    public Button SpinButton { get; }
+
+    public TextElement SpinCaption { get; }
+
+    public RewardAdButtonNoCoinsPopup AdvertButton { get; }
+
+    public Button OddsButton { get; }
+
+    public UIProfileController Profile { get; }
+
+    public OddsPanel Odds => odds;
+
+    public TextElement StatusText => statusText;
+
+    public PriceCoolDownTimer Timer => _timer;
+
+    /// <summary>The current price of a paid spin, before rounding.</summary>
+    public float PriceOfSpin => raisedPrice ?? Tuning.PriceToSpin;
+
+    /// <summary>What a paid spin costs now: the price rounded to the nearest whole coin (halves to even).</summary>
+    public int ChargedPrice => Price(PriceOfSpin);
+
+    public int NumberOfSpin => _numberOfSpin;
+
+    private IRouletteTuning Tuning => tuning ?? Runtime.Current.FindSingle<IRouletteTuning>() ?? FallbackTuning;
+
+    private static FixedRouletteTuning FallbackTuning { get; } = new();
+
+    private static Runtime Rt => Runtime.Current;
+
+    public static int Price(float price) => (int)Math.Round(price, MidpointRounding.ToEven);
+
+    public override void Show(object?[]? data, bool back, bool immediate)
+    {
+        base.Show(data, back, immediate);
+        Title.Text = RewardText.Get("strRoulette", "Roulette");
+        SpinCaption.Text = RewardText.Get("strSpin", "Spin");
+        Localize(_freeSpinButton, "▶  " + RewardText.Get("strFreeSpin", "Free spin"));
+        _fortuneWheel.popupPanel.ClaimButton.Children.OfType<TextElement>().First(t => t.Name == "label").Text = RewardText.Get("strClaim", "Claim");
+        _numberOfSpin = 0;
+        UpdateWheel();
+        _freeSpinButtonRoot.Active = false;
+        foreach (var node in _buttonToDisable)
+        {
+            node.Active = false;
+        }
+
+        AdvertButton.Refresh();
+        RefreshStatus(force: true);
+    }
+
+    public override void Hide(bool back, bool immediate)
+    {
+        base.Hide(back, immediate);
+        _freeSpinButtonRoot.Active = false;
+        odds.Active = false;
+        foreach (var node in _buttonToDisable)
+        {
+            node.Active = true;
+        }
+    }
+
+    /// <summary>Rebuilds the wheel from the remote sectors (eight at most) and the current price.</summary>
+    public void UpdateWheel()
+    {
+        var sectors = Tuning.SectorBalances;
+        var s = Math.Min(sectors.Count, GameController.MaxSectors);
+        var pieces = _fortuneWheel.PiecesOfWheel;
+        var random = Rt.Random;
+        while (pieces.Count < s)
+        {
+            var piece = _initPiece.Copy();
+            piece.backgroundColor = new Color((byte)(random.NextDouble() * 255), (byte)(random.NextDouble() * 255), (byte)(random.NextDouble() * 255));
+            pieces.Add(piece);
+        }
+
+        if (pieces.Count > s)
+        {
+            pieces.RemoveRange(s, pieces.Count - s);
+        }
+
+        for (var i = 0; i < s; i++)
+        {
+            var sector = sectors[i];
+            pieces[i].backgroundSprite = _avaliableCoinsSprites.Find(p => p.Name == sector.RewardCoinName);
+            pieces[i].rewardAmount = sector.RewardAmount;
+            pieces[i].rewardChance = sector.RewardChance;
+        }
+
+        _fortuneWheel.turnCost = ChargedPrice;
+        _fortuneWheel.CreateWheel();
+        _fortuneWheel.UpdateWheel(Balance());
+        Profile.Refresh();
+        odds.Fill(pieces);
+    }
+
+    /// <summary>A paid spin: refused, with nothing taken, when the player cannot pay or the wheel cannot land.</summary>
+    public void OnSpinButtonClick()
+    {
+        if (!GameManager.TryGetInstance(out var game) || IsWheelBusy)
+        {
+            return;
+        }
+
+        // The check uses the price that is charged, not the unrounded one.
+        var price = ChargedPrice;
+        if (price > game.NumCoins)
+        {
+            TellCannotPay(price, game.NumCoins);
+            return;
+        }
+
+        var plan = _fortuneWheel.PlanSpin();
+        if (plan is null)
+        {
+            SetStatus(RewardText.Get("strRouletteNotReady", "The wheel is not ready yet. Try again in a moment."));
+            return;
+        }
+
+        game.AddCoins(-price, SpendPlace);
+
+        // A multiplier below 1 (a tuning mistake, or values not yet arrived) would make spins free.
+        raisedPrice = PriceOfSpin * Math.Max(1f, Tuning.PriceMultiplier);
+        if (!_timer.IsRunning)
+        {
+            _timer.StartTimer(Tuning.PriceCoolDownInSeconds);
+        }
+
+        _fortuneWheel.TurnWheel(OnWheelFinished, plan);
+        _fortuneWheel.turnCost = ChargedPrice;
+        _fortuneWheel.UpdateWheel(game.NumCoins);
+        _freeSpinButton.Interactable = false;
+
+        // Kept now, so a game killed mid-spin keeps the raised price with its cool-down.
+        Persist();
+        RefreshStatus(force: true);
+    }
+
+    /// <summary>The wheel's callback once the spin's prize is claimed.</summary>
+    public void OnWheelFinished()
+    {
+        _numberOfSpin += 1;
+        if (Rt.Backends.Advertising.RewardAdState == AdState.Loaded && _numberOfSpin >= Tuning.ShowButtonAfterSpin)
+        {
+            _freeSpinButton.Interactable = true;
+            _freeSpinButtonRoot.Active = true;
+            AdvertButton.Active = false;
+        }
+        else
+        {
+            _freeSpinButtonRoot.Active = false;
+            AdvertButton.Active = true;
+        }
+
+        RefreshStatus(force: true);
+    }
+
+    public void OnFreeSpinButtonClick()
+    {
+        if (IsWheelBusy)
+        {
+            return;
+        }
+
+        Rt.Backends.Advertising.ShowRewardAd(OnAdClosed, OnAdSuccess);
+    }
+
+    /// <summary>The free spin: no coins taken, the price unchanged.</summary>
+    public void OnAdSuccess(string rewardId, double rewardAmount)
+    {
+        if (IsWheelBusy)
+        {
+            return;
+        }
+
+        _fortuneWheel.TurnWheel(OnWheelFinished);
+        _fortuneWheel.UpdateWheel(Balance());
+        _freeSpinButtonRoot.Active = false;
+        AdvertButton.Active = true;
+        _numberOfSpin = 0;
+    }
+
+    /// <summary>Closing the advert without its reward gives no spin.</summary>
+    public void OnAdClosed()
+    {
+    }
+
+    /// <summary>The cool-down ran out: the price is the base again.</summary>
+    public void OnTimerElapsed()
+    {
+        raisedPrice = null;
+        Rt.Store.DeleteKey(PriceKey);
+        UpdateWheel();
+        RefreshStatus(force: true);
+    }
+
+    protected internal override void Update() => RefreshStatus(force: false);
+
+    protected internal override void OnDestroy()
+    {
+        Persist();
+        _timer.Unbind(OnTimerElapsed);
+    }
+
+    private bool IsWheelBusy => _fortuneWheel.IsBusy;
+
+    private static int Balance() => GameManager.TryGetInstance(out var game) ? game.NumCoins : 0;
+
+    private static void Localize(Button button, string text) => button.Children.OfType<TextElement>().First(t => t.Name == "label").Text = text;
+
+    private void Persist()
+    {
+        var store = Rt.Store;
+        if (raisedPrice is { } price)
+        {
+            store.SetFloat(PriceKey, price);
+        }
+        else
+        {
+            store.DeleteKey(PriceKey);
+        }
+
+        _timer.Persist();
+        store.Save();
+    }
+
+    private void ShowOdds()
+    {
+        odds.Fill(_fortuneWheel.PiecesOfWheel);
+        odds.Active = true;
+        odds.BringToFront();
+    }
+
+    // Says plainly what a spin costs and where coins come from now.
+    private void TellCannotPay(int price, int coins)
+    {
+        var need = string.Create(CultureInfo.InvariantCulture, $"A spin costs {price} coins and you have {coins}.");
+        if (AdvertButton.IsShown || Rt.Backends.Advertising.RewardAdState == AdState.Loaded)
+        {
+            AdvertButton.Active = true;
+            AdvertButton.Refresh();
+            SetStatus(need + string.Create(CultureInfo.InvariantCulture, $" Watch an advert for {AdvertButton.coinsToReward} coins."));
+            PulseAdvertButton();
+        }
+        else if (_timer.IsRunning)
+        {
+            SetStatus(need + " The price drops back to " + Tuning.PriceToSpin.ToString(CultureInfo.InvariantCulture) + " in " + Clock(_timer.Remaining) + ".");
+        }
+        else
+        {
+            SetStatus(need + " Win coins by finding words, or come back when an advert is ready.");
+        }
+
+        statusSecond = int.MaxValue;
+    }
+
+    private void PulseAdvertButton()
+    {
+        pulse?.Stop();
+        AdvertButton.Scale = Vector2.One;
+        pulse = UIAnimation.ScaleX(AdvertButton, 1f, 1.12f, 0.25);
+        pulse.Loop = UIAnimationLoop.PingPong;
+        pulse.LoopCount = 4;
+        pulse.Play();
+        var y = UIAnimation.ScaleY(AdvertButton, 1f, 1.12f, 0.25);
+        y.Loop = UIAnimationLoop.PingPong;
+        y.LoopCount = 4;
+        y.Play();
+    }
+
+    private void SetStatus(string text) => statusText.Text = text;
+
+    // The cool-down line, once a second; a cannot-pay message stays until the next spin or showing.
+    private void RefreshStatus(bool force)
+    {
+        if (!force && statusSecond == int.MaxValue)
+        {
+            return;
+        }
+
+        var second = _timer.IsRunning ? (int)Math.Ceiling(_timer.Remaining) : -1;
+        if (!force && second == statusSecond)
+        {
+            return;
+        }
+
+        statusSecond = second;
+        SetStatus(_timer.IsRunning && raisedPrice is not null
+            ? "Price back to " + Tuning.PriceToSpin.ToString(CultureInfo.InvariantCulture) + " in " + Clock(_timer.Remaining)
+            : string.Empty);
+    }
+
+    private static string Clock(float seconds)
+    {
+        var whole = (int)Math.Ceiling(seconds);
+        return string.Create(CultureInfo.InvariantCulture, $"{whole / 60}:{whole % 60:00}");
+    }
+}
