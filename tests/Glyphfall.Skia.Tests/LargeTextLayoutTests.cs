@@ -2,6 +2,7 @@ using Glyphfall.Engine;
 using Glyphfall.Grid;
 using Glyphfall.LevelSelect;
 using Glyphfall.UI;
+using SkiaSharp;
 
 namespace Glyphfall.Skia.Tests;
 
@@ -96,16 +97,41 @@ public sealed class LargeTextLayoutTests(RendererFixture fixture) : IDisposable
             $"gaps between the header lines: {string.Join(", ", normal)} px at 100 %, {string.Join(", ", large)} px at {scale:P0}");
     }
 
-    /// <summary>The pixel gaps between the runs of rows with dark text in the header's centre, clear of the back button.</summary>
-    private List<int> HeaderGaps()
+    [Theory]
+    [InlineData(1.25f)]
+    [InlineData(1.5f)]
+    public void The_three_lines_of_a_level_row_keep_apart(float scale)
+    {
+        var levels = OpenFirstPack();
+
+        // The fifth row, whole on screen, between its preview and its play mark.
+        var item = levels.ShownItems[4];
+        var row = GameScreenRun.PixelRect(item.itemButton, Width);
+        var preview = GameScreenRun.PixelRect(item.emojisRoot, Width);
+        var play = GameScreenRun.PixelRect(item.playIcon, Width);
+        var text = new SKRectI(preview.Right + 4, row.Top + 2, play.Left - 4, row.Bottom - 2);
+        var normal = InkGaps(text);
+        run.Runtime.Stage.TextScale = scale;
+        run.Tick(0.5);
+        var large = InkGaps(text);
+
+        Assert.True(
+            normal.Count == 2 && large.Count == 2 && large.Zip(normal, (l, n) => l * 3 >= n * 2).All(ok => ok),
+            $"gaps between the lines of a level row: {string.Join(", ", normal)} px at 100 %, {string.Join(", ", large)} px at {scale:P0}");
+    }
+
+    // The header's centre, clear of the back button, down to the list.
+    private List<int> HeaderGaps() => InkGaps(new SKRectI(120, 0, Width - 120, (int)(LevelListScreenForLevels.ListTop * Width / Stage.ReferenceWidth)));
+
+    /// <summary>The pixel gaps between the runs of pixel rows of <paramref name="area"/> with dark text in them.</summary>
+    private List<int> InkGaps(SKRectI area)
     {
         using var bmp = run.Render(Width, Height);
         var bands = new List<(int Top, int Bottom)>();
-        var listTop = (int)(LevelListScreenForLevels.ListTop * Width / Stage.ReferenceWidth);
-        for (var y = 0; y < listTop; y++)
+        for (var y = area.Top; y < area.Bottom; y++)
         {
             var ink = false;
-            for (var x = 120; x < Width - 120 && !ink; x++)
+            for (var x = area.Left; x < area.Right && !ink; x++)
             {
                 var c = bmp.GetPixel(x, y);
                 ink = (c.Red + c.Green + c.Blue) / 3 < 170;
