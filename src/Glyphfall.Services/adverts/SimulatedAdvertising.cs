@@ -233,10 +233,13 @@ public sealed class SimulatedAdvertising : IAdvertising, IFrameUpdate, IDisposab
     }
 
     // Escape, Enter and Space press the close button once it shows; every other key is swallowed.
+    // A rewarded advert closes early only by Escape: a second Enter from the button that opened it
+    // must not throw the reward away.
     private void OnKey(Showing s, KeyEventArgs e)
     {
         e.Handled = true;
-        if (!e.Repeat && e.Key is (KeyCode.Escape or KeyCode.Enter or KeyCode.Space) && s.Close is { Active: true })
+        var closes = e.Key == KeyCode.Escape || (e.Key is (KeyCode.Enter or KeyCode.Space) && (s.Slot != rewarded || s.Granted));
+        if (!e.Repeat && closes && s.Close is { Active: true })
         {
             CloseAdvert(s);
         }

@@ -171,6 +171,28 @@ public sealed class SimulatedAdvertisingTests : IDisposable
     }
 
     [Fact]
+    public void A_rewarded_advert_closes_early_only_by_escape_and_by_enter_once_it_has_paid()
+    {
+        using var ads = Loaded();
+        var input = runtime.Stage.Input;
+        var calls = new List<string>();
+        ads.ShowRewardAd(() => calls.Add("closed"), (id, amount) => calls.Add("reward"));
+        input.PressKey(KeyCode.Enter);
+        input.PressKey(KeyCode.Space);
+        Assert.NotNull(ads.CurrentOverlay);
+        Run(10);
+        input.PressKey(KeyCode.Enter);
+        Assert.Equal(["reward", "closed"], calls);
+
+        Run(2);
+        calls.Clear();
+        ads.ShowRewardAd(() => calls.Add("closed"), (id, amount) => calls.Add("reward"));
+        input.PressKey(KeyCode.Escape);
+        Run(20);
+        Assert.Equal(["closed"], calls);
+    }
+
+    [Fact]
     public void The_keys_come_back_to_the_game_when_a_scene_change_takes_the_advert_away()
     {
         using var ads = Loaded();
