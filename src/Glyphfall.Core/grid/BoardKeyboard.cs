@@ -422,15 +422,7 @@ public sealed class BoardKeyboard : Node
         matchIndex = 0;
     }
 
-    private void DropRun()
-    {
-        var selection = grid.Selection;
-        if (selection.IsSelecting)
-        {
-            GridHandler.DeselectTiles(selection.Cells);
-            selection.Cancel();
-        }
-    }
+    private void DropRun() => grid.DropSelection();
 
     private void FollowRunEnd()
     {

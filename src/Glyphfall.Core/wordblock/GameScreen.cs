@@ -118,6 +118,9 @@ public sealed class GameScreen : Screen
         marker.Stretch();
         ExtraWordsButton.AddChild(marker);
 
+        // A run the keys dropped is never judged, so nothing else would put its letters away.
+        grid.OnSelectionDropped += selected.FadeOut;
+
         Controller = new GameController
         {
             boardContainer = BoardContainer,
