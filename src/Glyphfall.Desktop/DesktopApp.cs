@@ -129,6 +129,7 @@ internal static class DesktopApp
         backends.Advertising = services.Advertising;
         backends.Rating = services.Rating;
         backends.Vibration = services.Vibration;
+        backends.WordLists = services.WordLists;
         return services;
     }
 

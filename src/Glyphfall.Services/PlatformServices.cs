@@ -14,6 +14,7 @@ public sealed class PlatformServices : IDisposable
         SimulatedAdvertising advertising,
         InGameRatingService rating,
         LinkOpener links,
+        IWordLists wordLists,
         IDisposable[] owned)
     {
         Database = database;
@@ -22,6 +23,7 @@ public sealed class PlatformServices : IDisposable
         Advertising = advertising;
         Rating = rating;
         Links = links;
+        WordLists = wordLists;
         this.owned = owned;
     }
 
@@ -39,6 +41,9 @@ public sealed class PlatformServices : IDisposable
     public LinkOpener Links { get; }
 
     public IVibration Vibration { get; } = new NoVibration();
+
+    /// <summary>The extra-word lists of the content folder's <c>words/</c>.</summary>
+    public IWordLists WordLists { get; }
 
     public void Dispose()
     {

@@ -90,6 +90,7 @@ public static class ServiceFactory
 
         var rating = new InGameRatingService(settings.StoreLink, ratingStore ?? new MemoryRatingStore(), links, log);
         owned.Reverse();
-        return new PlatformServices(database, fileStore, analytics, advertising, rating, links, [.. owned]);
+        var wordLists = new FileWordLists(Path.Combine(contentDir, "words"), runtime.Post, log);
+        return new PlatformServices(database, fileStore, analytics, advertising, rating, links, wordLists, [.. owned]);
     }
 }

@@ -28,11 +28,12 @@ public sealed class LevelSelectRenderingTests(RendererFixture fixture) : IDispos
         using var bmp = Render("level_select_01_pack_list");
 
         var rows = packs.Rows.OrderBy(r => r.Index).ToList();
-        Assert.Equal(2, rows.Count);
+        Assert.Equal(8, rows.Count);
         var (open, locked) = (rows[0], rows[1]);
         Assert.Equal("FIRST STEPS", open.packNameText.Text);
-        Assert.Equal("1 - 7", open.levelRangeText.Text);
-        Assert.Equal("2 to unlock", locked.unlockText.Text);
+        Assert.Equal("1 - 15", open.levelRangeText.Text);
+        // The second pack opens after ten levels.
+        Assert.Equal("8 to unlock", locked.unlockText.Text);
 
         // The same spot of both cards (between the text and the right edge): darker under the shadow.
         var openCard = Brightness(bmp, GameScreenRun.PixelRect(open.card, Width, 0.3f));
@@ -56,7 +57,7 @@ public sealed class LevelSelectRenderingTests(RendererFixture fixture) : IDispos
         using var bmp = Render("level_select_02_levels");
 
         var items = levels.ShownItems;
-        Assert.Equal(7, items.Count);
+        Assert.Equal(15, items.Count);
         Assert.StartsWith("✓", items[0].solvedText.Text, StringComparison.Ordinal);
         Assert.DoesNotContain("✓", items[2].solvedText.Text, StringComparison.Ordinal);
 

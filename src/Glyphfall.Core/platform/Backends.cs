@@ -17,4 +17,7 @@ public sealed class Backends(IRealtimeDatabase database, IFileStore fileStore, I
     public IRatingService Rating { get; set; } = rating;
 
     public IVibration Vibration { get; set; } = vibration;
+
+    /// <summary>The extra-word lists; none until the host installs them.</summary>
+    public IWordLists WordLists { get; set; } = NoWordLists.Instance;
 }

@@ -90,6 +90,9 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
     private bool created;
     private bool isActive;
 
+    // Counts loads, so that a list arriving after a newer load started is dropped.
+    private int extraWordsLoad;
+
     public GameManager(string name = "GameManager")
         : base(name)
     {
@@ -116,7 +119,8 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
     public List<List<AbstractLevelData>> LevelDatas { get; private set; } = [];
 
     /// <summary>Words that count as extra words; created empty and never filled.</summary>
-    public HashSet<EmojiWord> ExtraWords { get; private set; } = new(EmojiWordComparer.Instance);
+    /// <summary>Words that count as extra words: the current language's list once it has loaded, empty before.</summary>
+    public ExtraWordSet ExtraWords { get; internal set; } = ExtraWordSet.Empty;
 
     public PackInfo? ActivePackInfo { get; private set; }
 
@@ -509,7 +513,37 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         }
     }
 
-    private void LoadExtraWords() => ExtraWords = new HashSet<EmojiWord>(EmojiWordComparer.Instance);
+    /// <summary>
+    /// Starts loading the current language's extra-word list; until it arrives (and if it never does)
+    /// the set is empty. A scene reload for another language starts a new game state, which loads anew.
+    /// </summary>
+    private void LoadExtraWords()
+    {
+        ExtraWords = ExtraWordSet.Empty;
+        var language = CurrentLangName;
+        if (language.Length == 0)
+        {
+            return;
+        }
+
+        var load = ++extraWordsLoad;
+        Backends.WordLists.Load(language, ExtraWordSet.Parse, (set, problem) =>
+        {
+            if (!isActive || load != extraWordsLoad)
+            {
+                return;
+            }
+
+            if (set is null || set.Count == 0)
+            {
+                Log.Warning($"[GameManager] No extra words for \"{language}\": {problem ?? "the list holds no words"}");
+                return;
+            }
+
+            ExtraWords = set;
+            Log.Info($"[GameManager] {set.Count} extra words for \"{language}\"");
+        });
+    }
 
     private void ApplyDebugSwitches()
     {

@@ -19,7 +19,10 @@ public sealed class WelcomePopup : StandardPopup
     public const float CloseButtonRemoveSeconds = 2f;
 
     /// <summary>The coins the greeting gives.</summary>
-    public int startCoinsAmount = 50;
+    /// <summary>The greeting's coins in the shipped game (the content tool's economy table reads it).</summary>
+    public const int DefaultStartCoins = 50;
+
+    public int startCoinsAmount = DefaultStartCoins;
 
     private readonly TextElement coinsText;
 

@@ -63,7 +63,15 @@ public static class DbValues
         }
 
         using var doc = JsonDocument.Parse(utf8Json, StrictJson);
-        return FromElement(doc.RootElement);
+        try
+        {
+            return FromElement(doc.RootElement);
+        }
+        catch (InvalidOperationException e)
+        {
+            // The reader checks UTF-8 only when a string is read; report it like any other bad input.
+            throw new JsonException("a text holds bytes that are not UTF-8", e);
+        }
     }
 
     /// <summary>Parses strict JSON from a span of UTF-8 bytes; as <see cref="Parse(ReadOnlyMemory{byte})"/>.</summary>

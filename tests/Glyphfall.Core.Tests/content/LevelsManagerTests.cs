@@ -220,9 +220,9 @@ public sealed class LevelsManagerTests
     }
 
     [Fact]
-    public void The_starter_content_is_accepted_whole_in_both_languages()
+    public void The_starter_content_is_accepted_whole_in_every_language()
     {
-        foreach (var language in (string[])["en", "de"])
+        foreach (var language in (string[])["en", "de", "fr"])
         {
             using var runtime = Runtime.Start(seed: 1);
             var db = runtime.Database();
@@ -234,10 +234,10 @@ public sealed class LevelsManagerTests
             levels.Init();
             runtime.Tick(0.1);
 
-            Assert.Equal([(1, 7), (8, 14)], Ranges(levels));
+            Assert.Equal([.. Enumerable.Range(0, 8).Select(p => (p * 15 + 1, p * 15 + 15))], Ranges(levels));
             Assert.Equal([0, 1], levels.PackInfos[0].TutorOnLevels);
-            Assert.Equal(4, levels.PackInfos[1].AmountOfLevelsToOpen);
-            Assert.Equal(4, levels.PackInfos.SelectMany(p => p.LevelDatas).Count(l => l.LevelType == LevelType.Question));
+            Assert.Equal(10, levels.PackInfos[1].AmountOfLevelsToOpen);
+            Assert.Equal(32, levels.PackInfos.SelectMany(p => p.LevelDatas).Count(l => l.LevelType == LevelType.Question));
             Assert.Empty(runtime.Errors());
             Assert.Empty(runtime.Warnings());
         }

@@ -20,14 +20,17 @@ public sealed class HomeScreenTests : IDisposable
     public void Dispose() => data.Dispose();
 
     [Theory]
-    [InlineData(new int[0], "0", "0%")]
-    [InlineData(new[] { 1 }, "1", "7%")]
-    [InlineData(new[] { 1, 2, 3 }, "3", "21%")]
-    [InlineData(new[] { 1, 2, 3, 4, 5, 6, 7 }, "7", "50%")]
-    [InlineData(new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14 }, "14", "100%")]
-    public void After_levels_are_completed_the_home_screen_shows_the_count_and_the_progress(int[] completed, string count, string percent)
+    [InlineData(0, "0%")]
+    [InlineData(1, "1%")]
+    // 2.5 rounds to the even 2.
+    [InlineData(3, "2%")]
+    [InlineData(60, "50%")]
+    [InlineData(120, "100%")]
+    public void After_levels_are_completed_the_home_screen_shows_the_count_and_the_progress(int done, string percent)
     {
         using var run = MainRun.Start(data.Path);
+        int[] completed = [.. Enumerable.Range(1, done)];
+        var count = done.ToString(System.Globalization.CultureInfo.InvariantCulture);
         run.Complete(completed);
 
         run.GoHome();
@@ -35,7 +38,7 @@ public sealed class HomeScreenTests : IDisposable
         var home = run.Home;
         Assert.Equal(count, home.CompletedText.Text);
         Assert.Equal(percent, home.ProgressText.Text);
-        Assert.Equal(completed.Length / 14f, home.ProgressBar.Value, 4);
+        Assert.Equal(completed.Length / 120f, home.ProgressBar.Value, 4);
         Assert.Empty(run.Errors);
     }
 
@@ -59,17 +62,17 @@ public sealed class HomeScreenTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new int[0], 1, GameIds.GameScreenId)]
-    [InlineData(new[] { 1, 2 }, 3, GameIds.GameScreenId)]
-    [InlineData(new[] { 1, 2, 3 }, 4, GameIds.GameQuestionScreenId)]
-    // The second pack opens after four levels.
-    [InlineData(new[] { 1, 2, 3, 4, 5, 6, 7 }, 8, GameIds.GameScreenId)]
+    [InlineData(0, 1, GameIds.GameScreenId)]
+    [InlineData(2, 3, GameIds.GameScreenId)]
+    [InlineData(3, 4, GameIds.GameQuestionScreenId)]
+    // The first pack done: the second pack's first level.
+    [InlineData(15, 16, GameIds.GameScreenId)]
     // Everything done: the first level again.
-    [InlineData(new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14 }, 1, GameIds.GameScreenId)]
-    public void Play_opens_the_next_level_to_play_on_the_screen_of_its_kind(int[] completed, int level, string screenId)
+    [InlineData(120, 1, GameIds.GameScreenId)]
+    public void Play_opens_the_next_level_to_play_on_the_screen_of_its_kind(int done, int level, string screenId)
     {
         using var run = MainRun.Start(data.Path);
-        run.Complete(completed);
+        run.Complete([.. Enumerable.Range(1, done)]);
         run.GoHome();
         Assert.Equal($"Level {level}", run.Home.NextLevelText.Text);
 

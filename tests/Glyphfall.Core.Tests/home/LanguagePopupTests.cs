@@ -27,19 +27,20 @@ public sealed class LanguagePopupTests : IDisposable
     [InlineData("en", "en")]
     [InlineData("de", "de")]
     // A stored choice that names no language any more ticks nothing (and the fallback is in use).
-    [InlineData("fr", null)]
+    [InlineData("fr-CA", "fr")]
+    [InlineData("es", null)]
     [InlineData("", null)]
     public void Every_language_has_a_row_with_its_flag_name_and_progress_and_the_tick_is_on_the_language_the_stored_choice_stands_for(string stored, string? ticked)
     {
         using var run = MainRun.Start(data.Path);
-        run.Complete(1, 2, 3);
+        run.Complete(1, 2, 3, 4, 5, 6);
         run.GoHome();
         run.Runtime.Store.SetString(LocalizationManager.UserLanguageKey, stored);
 
         run.OpenLanguages();
 
         Assert.Equal(
-            [("en", "English", "21%", ticked == "en"), ("de", "Deutsch", "0%", ticked == "de")],
+            [("en", "English", "5%", ticked == "en"), ("de", "Deutsch", "0%", ticked == "de"), ("fr", "Français", "0%", ticked == "fr")],
             Rows(run));
         Assert.All(run.Scene.Language.languageItems, i => Assert.Same(i.currentLang!.Image, i.image.currentData));
         Assert.Equal("Language", run.Scene.Language.TitleText.Text);
@@ -66,7 +67,7 @@ public sealed class LanguagePopupTests : IDisposable
     {
         using (var run = MainRun.Start(data.Path))
         {
-            run.Complete(1, 2, 3);
+            run.Complete(1, 2, 3, 4, 5, 6);
             run.GoHome();
             var english = run.Scene;
             var loaded = new List<string>();
@@ -82,29 +83,29 @@ public sealed class LanguagePopupTests : IDisposable
             Assert.Equal("de", run.Runtime.Store.GetString(LocalizationManager.UserLanguageKey));
             Assert.Equal(("0", "0%", "Spielen"), (run.Home.CompletedText.Text, run.Home.ProgressText.Text, MainRun.Caption(run.Home.PlayButton)));
             run.OpenLanguages();
-            Assert.Equal([("en", "English", "21%", false), ("de", "Deutsch", "0%", true)], Rows(run));
+            Assert.Equal([("en", "English", "5%", false), ("de", "Deutsch", "0%", true), ("fr", "Français", "0%", false)], Rows(run));
 
-            // One German level, and back: English has its three again.
+            // One German level, and back: English has its six again.
             run.Complete(1);
             run.Tap(run.Item("en"), seconds: 2);
             Assert.Equal(["Dummy", "Main", "Dummy", "Main"], loaded);
-            Assert.Equal(("3", "21%", "Play"), (run.Home.CompletedText.Text, run.Home.ProgressText.Text, MainRun.Caption(run.Home.PlayButton)));
+            Assert.Equal(("6", "5%", "Play"), (run.Home.CompletedText.Text, run.Home.ProgressText.Text, MainRun.Caption(run.Home.PlayButton)));
             run.OpenLanguages();
-            Assert.Equal(("21%", "7%"), (Percent(run, "en"), Percent(run, "de")));
+            Assert.Equal(("5%", "1%"), (Percent(run, "en"), Percent(run, "de")));
             Assert.Empty(run.Errors);
         }
 
         // What the file holds: both languages' completed levels.
         var languages = JSON.Parse(File.ReadAllText(Path.Combine(data.Path, "save.json")))["game_manager"]["etc_languages"];
-        Assert.Equal(3, JSON.Parse(languages["en"].Value)["completed_levels"].Count);
+        Assert.Equal(6, JSON.Parse(languages["en"].Value)["completed_levels"].Count);
         Assert.Equal(1, JSON.Parse(languages["de"].Value)["completed_levels"].Count);
 
         // And a new start of the game reads it back.
         using var again = MainRun.Start(data.Path);
         again.Run();
-        Assert.Equal("3", again.Home.CompletedText.Text);
+        Assert.Equal("6", again.Home.CompletedText.Text);
         again.OpenLanguages();
-        Assert.Equal(("21%", "7%"), (Percent(again, "en"), Percent(again, "de")));
+        Assert.Equal(("5%", "1%"), (Percent(again, "en"), Percent(again, "de")));
     }
 
     [Fact]
@@ -120,14 +121,14 @@ public sealed class LanguagePopupTests : IDisposable
         run.Tap(popup.Find("close_button")!);
 
         Assert.Empty(popup.languageItems);
-        Assert.Equal(2, popup.languagePool.CountInactive);
+        Assert.Equal(3, popup.languagePool.CountInactive);
         Assert.All(first, i => Assert.False(i.Active));
 
         run.OpenLanguages();
-        Assert.Equal(["en", "de"], popup.languageItems.Select(i => i.currentLang!.LangName));
+        Assert.Equal(["en", "de", "fr"], popup.languageItems.Select(i => i.currentLang!.LangName));
         Assert.Equal(first.ToHashSet(), popup.languageItems.ToHashSet());
-        Assert.Equal(2, popup.languagePool.CountAll);
-        Assert.Equal(2, popup.Descendants<LanguagePopupItem>().Count(i => i.ActiveInHierarchy));
+        Assert.Equal(3, popup.languagePool.CountAll);
+        Assert.Equal(3, popup.Descendants<LanguagePopupItem>().Count(i => i.ActiveInHierarchy));
         Assert.Empty(run.Runtime.Warnings());
     }
 
@@ -140,6 +141,10 @@ public sealed class LanguagePopupTests : IDisposable
         run.Runtime.Stage.Input.Key("L");
         run.Run(2);
         Assert.Equal("de", LocalizationManager.Instance.CurrentLanguage?.LangName);
+
+        run.Runtime.Stage.Input.Key("L");
+        run.Run(2);
+        Assert.Equal("fr", LocalizationManager.Instance.CurrentLanguage?.LangName);
 
         run.Runtime.Stage.Input.Key("L");
         run.Run(2);

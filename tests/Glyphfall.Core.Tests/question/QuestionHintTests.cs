@@ -71,7 +71,7 @@ public sealed class QuestionHintTests : IDisposable
         // The fourth hint wants an L while both L tiles sit in slots, one of them locked by the third hint.
         using var run = MainRun.Start(data.Path);
         var play = new QuestionPlay(run);
-        play.Start(13);
+        play.Start(play.Level("FULL MOON"));
         play.Type("FULMLOON");
         Assert.True(play.Slots.IsShaking);
 
@@ -136,7 +136,7 @@ public sealed class QuestionHintTests : IDisposable
         using var run = MainRun.Start(data.Path);
         var play = new QuestionPlay(run);
         var game = run.Scene.Game;
-        play.Start(10);
+        play.Start(play.Level("TREE"));
         play.Tap(play.Screen.LetterButton);
         play.Tap(play.Screen.LetterButton);
         Assert.Equal("tr__", play.SlotText());
@@ -155,7 +155,7 @@ public sealed class QuestionHintTests : IDisposable
     {
         using var run = MainRun.Start(data.Path);
         var play = new QuestionPlay(run);
-        play.Start(13);
+        play.Start(play.Level("FULL MOON"));
         play.Type("FU");
         var places = play.Board.Tiles.Select(t => t.AnchoredPosition).ToHashSet();
         play.Board.UseRandom(new Random(3));
@@ -214,7 +214,7 @@ public sealed class QuestionHintTests : IDisposable
     {
         using var run = MainRun.Start(data.Path);
         var play = new QuestionPlay(run);
-        play.Start(13);
+        play.Start(play.Level("FULL MOON"));
         run.Runtime.Stage.ReduceMotion = true;
         var rest = play.Slots.AnchoredPosition;
 

@@ -43,6 +43,10 @@ internal sealed class QuestionPlay(MainRun run)
         }
     }
 
+    /// <summary>The number of the starter content's picture level with this answer.</summary>
+    public int Level(string answer) =>
+        run.Scene.Game.LevelDatas.SelectMany(l => l).OfType<LevelQuestionData>().First(l => l.RealCorrectWord == answer).LevelNumber;
+
     /// <summary>Starts level <paramref name="number"/> as the level screen does and waits for its board.</summary>
     public void Start(int number)
     {

@@ -119,7 +119,7 @@ public sealed class QuestionProgressTests : IDisposable
         using (var run = MainRun.Start(data.Path))
         {
             var play = new QuestionPlay(run);
-            play.Start(10);
+            play.Start(play.Level("TREE"));
             Assert.Equal("ERT|EOL", play.BoardText());
             play.Type("EE");
             Assert.Equal("EE__", play.SlotText());
@@ -127,7 +127,7 @@ public sealed class QuestionProgressTests : IDisposable
 
         using var again = MainRun.Start(data.Path);
         var replay = new QuestionPlay(again);
-        replay.Start(10);
+        replay.Start(replay.Level("TREE"));
         Assert.Equal(("EE__", ".RT|.OL"), (replay.SlotText(), replay.BoardText()));
         var held = replay.Slots.SelectedTiles.Take(2).ToList();
         Assert.NotSame(held[0], held[1]);
@@ -142,14 +142,14 @@ public sealed class QuestionProgressTests : IDisposable
         using var run = MainRun.Start(data.Path);
         var play = new QuestionPlay(run);
         var game = run.Scene.Game;
-        Assert.True(game.GetPackAndLevel(10, out _, out var tree));
-        game.levelSaveDatas[10] = new SaveDataLevelQuestion
+        Assert.True(game.GetPackAndLevel(play.Level("TREE"), out _, out var tree));
+        game.levelSaveDatas[tree!.LevelNumber] = new SaveDataLevelQuestion
         {
             playBoard = [["E;true", "R;true", "T;true"], ["E;false", "O;true", "L;true"]],
             selectedTiles = ["E", "null", "null", "null"],
         };
 
-        play.Start(10);
+        play.Start(play.Level("TREE"));
 
         Assert.Equal(("E___", "ERT|.OL"), (play.SlotText(), play.BoardText()));
         Assert.Same(play.Board.PossibleTiles[1][0], play.Slots.SelectedTiles[0]);

@@ -57,10 +57,10 @@ public sealed class QuestionScreenTests : IDisposable
         Assert.Empty(play.Progress.letterHints);
         Assert.Empty(play.Progress.selectedTiles);
 
-        // The shared panel, first-completion form: 4 of 7 in the pack; Next opens level 5.
+        // The shared panel, first-completion form: 4 of 15 in the pack; Next opens level 5.
         play.Tick(1.2);
         Assert.True(screen.CompletePanel.IsInteractive);
-        Assert.Equal("4 / 7", screen.CompletePanel.rewardProgressText.Text);
+        Assert.Equal("4 / 15", screen.CompletePanel.rewardProgressText.Text);
         play.Tick(GameQuestionController.ConfettiSeconds);
         Assert.False(screen.Find("confetti")!.Active);
         play.Tap(screen.CompletePanel.continueButton, 1.0);
@@ -174,7 +174,7 @@ public sealed class QuestionScreenTests : IDisposable
         using (var run = MainRun.Start(data.Path))
         {
             var play = new QuestionPlay(run);
-            play.Start(13);
+            play.Start(play.Level("FULL MOON"));
             Assert.Equal("NOMF|OLUL", play.BoardText());
             Assert.Equal(8, play.Slots.CorrectWordTiles.Count);
             Assert.Single(play.Slots.BlankCorrectTiles);
@@ -187,7 +187,7 @@ public sealed class QuestionScreenTests : IDisposable
 
             // Away and back within the run.
             run.GoHome();
-            play.Start(13);
+            play.Start(play.Level("FULL MOON"));
             Assert.Equal(("fUL_____", board), (play.SlotText(), play.BoardText()));
             Assert.True(play.Screen.CancelButton.Active);
         }
@@ -195,7 +195,7 @@ public sealed class QuestionScreenTests : IDisposable
         // And after closing the game.
         using var again = MainRun.Start(data.Path);
         var replay = new QuestionPlay(again);
-        replay.Start(13);
+        replay.Start(replay.Level("FULL MOON"));
         Assert.Equal(("fUL_____", board), (replay.SlotText(), replay.BoardText()));
         Assert.True(replay.Slots.CorrectWordTiles[0].IsBlocked);
         Assert.True(replay.Screen.CancelButton.Active);
@@ -260,13 +260,13 @@ public sealed class QuestionScreenTests : IDisposable
     {
         using var run = MainRun.Start(data.Path);
         var play = new QuestionPlay(run);
-        play.Start(13);
+        play.Start(play.Level("FULL MOON"));
         var tiles = play.Board.Tiles.ToHashSet();
         var slots = play.Slots.CorrectWordTiles.Concat(play.Slots.BlankCorrectTiles).ToHashSet();
 
         play.Start(4);
         play.Start(7);
-        play.Start(13);
+        play.Start(play.Level("FULL MOON"));
 
         Assert.Equal(8, play.Board.PooledTileCount);
         Assert.Subset(tiles, play.Board.Tiles.ToHashSet());

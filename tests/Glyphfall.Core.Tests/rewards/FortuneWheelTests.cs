@@ -43,6 +43,23 @@ public sealed class FortuneWheelTests : IDisposable
     }
 
     [Fact]
+    public void Enter_on_the_prize_claims_it_and_never_starts_the_doubling_advert()
+    {
+        using var run = RewardsRun.Start(data.Path);
+        run.OpenRoulette();
+        var coins = run.Game.NumCoins;
+        var claimed = 0;
+        Assert.True(run.Wheel.TurnWheel(() => claimed++, new SpinPlan(0, 5, 2)));
+        run.Run(5.4);
+
+        run.Runtime.Stage.Input.PressKey(Glyphfall.Engine.KeyCode.Enter);
+        run.Run(1);
+
+        Assert.Equal(coins + 30, run.Game.NumCoins);
+        Assert.Equal(1, claimed);
+    }
+
+    [Fact]
     public void The_two_easings_start_and_end_together_and_differ_between()
     {
         Assert.Equal((0f, 1f), (GameController.Ease(0, 0f), GameController.Ease(0, 1f)));

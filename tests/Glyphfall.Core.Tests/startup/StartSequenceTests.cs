@@ -82,9 +82,9 @@ public sealed class StartSequenceTests
 
         Assert.Equal(GameScenes.Main, runtime.Scenes.CurrentScene);
         var main = MainOf(runtime);
-        Assert.Equal(["First Steps", "Nature Walk"], PackNames());
-        Assert.Equal([7, 7], main.Game.LevelDatas.Select(levels => levels.Count));
-        Assert.Equal(["en", "de"], LocalizationManager.Instance.Languages.Select(l => l.LangName));
+        Assert.Equal(["First Steps", "Nature Walk"], PackNames()[..2]);
+        Assert.All(main.Game.LevelDatas, levels => Assert.Equal(15, levels.Count));
+        Assert.Equal(["en", "de", "fr"], LocalizationManager.Instance.Languages.Select(l => l.LangName));
 
         // A first game: level 1 is open, in English.
         Assert.Equal(GameIds.GameScreenId, main.Screens.CurrentScreenId);
@@ -161,7 +161,7 @@ public sealed class StartSequenceTests
         Assert.Equal([GameScenes.Dummy, GameScenes.Main], loaded);
         Assert.False(switcher.loaderRootTr.Active);
         Assert.False(switcher.IsSwitching);
-        Assert.Equal(["Erste Schritte", "Naturpfad"], PackNames());
+        Assert.Equal(["Erste Schritte", "Naturpfad"], PackNames()[..2]);
         Assert.Equal(MainScreen.ScreenId, MainOf(runtime).Screens.CurrentScreenId);
         Assert.Equal("Spielen", PlayCaption(runtime));
         Assert.Empty(runtime.Errors());
@@ -194,7 +194,7 @@ public sealed class StartSequenceTests
 
         Assert.Equal([GameScenes.Dummy, GameScenes.Main], loaded);
         Assert.Equal("de", LocalizationManager.Instance.CurrentLanguage?.LangName);
-        Assert.Equal(["Erste Schritte", "Naturpfad"], PackNames());
+        Assert.Equal(["Erste Schritte", "Naturpfad"], PackNames()[..2]);
         Assert.Equal("Spielen", PlayCaption(runtime));
     }
 

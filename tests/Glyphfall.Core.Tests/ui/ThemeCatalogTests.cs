@@ -44,7 +44,7 @@ public sealed class ThemeCatalogTests
     [Fact]
     public void Only_Night_is_sold_and_the_colour_safe_theme_is_free()
     {
-        Assert.Equal([(false, 0), (true, 200), (false, 0)], ThemeCatalog.CreateThemes().Select(t => (t.isLocked, t.coinsToUnlock)));
+        Assert.Equal([(false, 0), (true, ThemeCatalog.NightPrice), (false, 0)], ThemeCatalog.CreateThemes().Select(t => (t.isLocked, t.coinsToUnlock)));
     }
 
     [Fact]

@@ -45,7 +45,7 @@ public sealed class ThemeScreenTests
         var shop = Open(runtime, coins: 0);
 
         Assert.Equal(
-            [("Sunrise", false, true, "In use"), ("Night", true, false, "🪙 200"), ("Harbour", false, false, "Tap to use")],
+            [("Sunrise", false, true, "In use"), ("Night", true, false, "🪙 350"), ("Harbour", false, false, "Tap to use")],
             shop.Screen.Rows.Select(r => (r.nameText.Text, r.IsLocked, r.IsSelected, r.priceText.Text)));
         Assert.True(shop.Screen.Scroll.MaxOffset >= 0);
     }
@@ -68,16 +68,16 @@ public sealed class ThemeScreenTests
     public void Buying_a_locked_theme_with_exactly_its_price_leaves_no_coins_and_puts_it_on()
     {
         using var runtime = Runtime.Start(seed: 1);
-        var shop = Open(runtime, coins: 200);
+        var shop = Open(runtime, coins: 350);
 
         Pointer.Tap(runtime, Row(shop, "Night"));
         Assert.Same(shop.Unlock, Assert.Single(shop.Ui.Popups.activePopups));
-        Assert.Equal("🪙 200", shop.Unlock.priceText.Text);
+        Assert.Equal("🪙 350", shop.Unlock.priceText.Text);
         shop.Ui.Frame(1);
         Pointer.Tap(runtime, shop.Unlock.Find("confirm_button")!);
 
         Assert.Equal(0, shop.Wallet.NumCoins);
-        Assert.Equal([(-200, "theme")], shop.Wallet.Changes);
+        Assert.Equal([(-350, "theme")], shop.Wallet.Changes);
         Assert.False(shop.Themes.IsThemeLocked(1));
         Assert.Equal(1, shop.Themes.ActiveThemeIndex);
         var night = Row(shop, "Night");
@@ -95,14 +95,14 @@ public sealed class ThemeScreenTests
     public void One_coin_short_opens_not_enough_coins_and_changes_nothing()
     {
         using var runtime = Runtime.Start(seed: 1);
-        var shop = Open(runtime, coins: 199);
+        var shop = Open(runtime, coins: ThemeCatalog.NightPrice - 1);
 
         Pointer.Tap(runtime, Row(shop, "Night"));
         shop.Ui.Frame(1);
         Pointer.Tap(runtime, shop.Unlock.Find("confirm_button")!);
 
         Assert.Same(shop.NotEnoughCoins, Assert.Single(shop.Ui.Popups.activePopups));
-        Assert.Equal(199, shop.Wallet.NumCoins);
+        Assert.Equal(ThemeCatalog.NightPrice - 1, shop.Wallet.NumCoins);
         Assert.True(shop.Themes.IsThemeLocked(1));
         Assert.Equal(0, shop.Themes.ActiveThemeIndex);
     }

@@ -21,6 +21,7 @@ public sealed class ContentPlaythroughTests : IDisposable
     [Theory]
     [InlineData("en")]
     [InlineData("de")]
+    [InlineData("fr")]
     public void The_bot_plays_every_level_of_the_content_from_Play_and_Next_with_no_error_logged(string language)
     {
         using var run = MainRun.Start(data.Path);

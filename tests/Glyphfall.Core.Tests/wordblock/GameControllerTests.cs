@@ -351,7 +351,7 @@ public sealed class GameControllerTests : IDisposable
     public void An_extra_word_counts_once_its_letters_fly_to_the_marker_and_the_board_stays()
     {
         controller.extraWordsMarker = controller.boardContainer!.AddChild(new Node("extra_words_marker"));
-        run.Game.ExtraWords.Add(Words.Of("C;D"));
+        run.Game.ExtraWords = ExtraWordSet.Of("CD");
         var before = GridStage.Text(progress.boardData!);
 
         Drag([(0, 0), (0, 1)], settle: 0);

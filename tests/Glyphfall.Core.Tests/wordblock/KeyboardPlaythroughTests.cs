@@ -18,6 +18,7 @@ public sealed class KeyboardPlaythroughTests : IDisposable
     [Theory]
     [InlineData("en")]
     [InlineData("de")]
+    [InlineData("fr")]
     public void Every_level_of_the_content_plays_through_by_keys_alone_from_the_home_screen(string language)
     {
         using var run = MainRun.Start(data.Path);

@@ -65,6 +65,14 @@ public sealed class DbValuesTests
     }
 
     [Fact]
+    public void Bytes_that_are_not_utf8_inside_a_text_are_bad_json_not_a_crash()
+    {
+        byte[] bytes = [.. "{\"k\": \""u8, 0xC3, 0x28, 0xFF, .. "\"}"u8];
+
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => DbValues.Parse(bytes));
+    }
+
+    [Fact]
     public void Deep_nesting_far_past_real_data_still_parses()
     {
         var json = string.Concat(Enumerable.Repeat("[", 100)) + string.Concat(Enumerable.Repeat("]", 100));

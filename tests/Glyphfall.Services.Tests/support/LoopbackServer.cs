@@ -132,8 +132,19 @@ public sealed class LoopbackServer : IAsyncDisposable
                 Headers[line[..colon].Trim()] = line[(colon + 1)..].Trim();
             }
 
+            // A request body (a PUT) is read before the close watcher takes over the stream.
+            if (Headers.TryGetValue("Content-Length", out var length) && int.TryParse(length, out var count) && count > 0)
+            {
+                var body = new byte[count];
+                await stream.ReadExactlyAsync(body);
+                Body = body;
+            }
+
             _ = WatchForCloseAsync();
         }
+
+        /// <summary>The request's body, when it sent one with a Content-Length.</summary>
+        public byte[] Body { get; private set; } = [];
 
         /// <summary>A whole response with a body, then the connection closes.</summary>
         public async Task RespondAsync(int status, string body = "", string contentType = "application/json", string? location = null)

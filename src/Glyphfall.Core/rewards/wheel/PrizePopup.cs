@@ -39,6 +39,10 @@ public sealed class PrizePopup : Node
         Card.AddChild(ClaimButton);
 
         DoubleButton = Widgets.Button("double_button", "▶  ×2", ButtonRole.Primary, new Vector2(300, 120));
+
+        // Enter claims what was won; watching an advert is always a choice the player points at.
+        DoubleButton.IsMainAction = false;
+        ClaimButton.IsMainAction = true;
         DoubleButton.Place(new Vector2(0.5f, 0f), DoubleButton.SizeDelta, new Vector2(175, 110));
         Card.AddChild(DoubleButton);
 

@@ -11,7 +11,8 @@ public static class ThemeCatalog
     public const string SunriseName = "Sunrise";
     public const string NightName = "Night";
     public const string HarbourName = "Harbour";
-    public const int NightPrice = 200;
+    /// <summary>Set so that a player without bought hints can afford it within the first three packs (docs/content.md).</summary>
+    public const int NightPrice = 350;
 
     /// <summary>Gives a manager the game's ids and themes.</summary>
     public static ThemeManager Configure(ThemeManager manager)

@@ -1,0 +1,67 @@
+using Glyphfall.Content;
+using Glyphfall.Engine;
+
+namespace Glyphfall.Services.Tests.Words;
+
+public sealed class FileWordListsTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "glyphfall-words-" + Guid.NewGuid().ToString("N"));
+    private readonly TestDispatcher main = new();
+    private readonly Log log = new();
+
+    public FileWordListsTests() => Directory.CreateDirectory(folder);
+
+    public void Dispose()
+    {
+        main.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    private async Task<(ExtraWordSet? Set, string? Problem, bool OnMain)> LoadAsync(string language)
+    {
+        var lists = new FileWordLists(folder, main.Post, log);
+        (ExtraWordSet? Set, string? Problem, bool OnMain)? result = null;
+        var parsedOffMain = false;
+        lists.Load(language, bytes => { parsedOffMain = !main.OnMainThread; return ExtraWordSet.Parse(bytes); }, (set, problem) => result = (set, problem, main.OnMainThread));
+        await main.PumpUntilAsync(() => result is not null, "the word list");
+        Assert.True(result!.Value.Set is null || parsedOffMain);
+        return result.Value;
+    }
+
+    [Fact]
+    public async Task A_list_is_parsed_off_the_main_thread_and_handed_over_on_it()
+    {
+        File.WriteAllText(Path.Combine(folder, "pt.txt"), "casa\nsol\n");
+
+        var (set, problem, onMain) = await LoadAsync("pt-BR");
+
+        Assert.Null(problem);
+        Assert.True(onMain);
+        Assert.True(set!.Contains("CASA") && set.Contains("SOL"));
+    }
+
+    [Theory]
+    [InlineData("xx", "there is no xx.txt")]
+    [InlineData("../secret", "is not a language code")]
+    [InlineData("en/../../x", "is not a language code")]
+    [InlineData("", "is not a language code")]
+    public async Task No_file_for_the_code_or_a_code_that_is_no_language_code_gives_nothing_and_a_reason(string language, string reason)
+    {
+        var (set, problem, onMain) = await LoadAsync(language);
+
+        Assert.Null(set);
+        Assert.True(onMain);
+        Assert.Contains(reason, problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_list_that_is_a_folder_is_unreadable_and_reported()
+    {
+        Directory.CreateDirectory(Path.Combine(folder, "de.txt"));
+
+        var (set, problem, _) = await LoadAsync("de");
+
+        Assert.Null(set);
+        Assert.NotNull(problem);
+    }
+}

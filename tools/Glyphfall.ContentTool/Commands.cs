@@ -1,0 +1,130 @@
+using System.Globalization;
+using Glyphfall.ContentTool.Validation;
+
+namespace Glyphfall.ContentTool;
+
+/// <summary>The tool's command line; every command returns its exit code instead of throwing.</summary>
+internal static class Commands
+{
+    private const string Usage =
+        "usage: Glyphfall.ContentTool pictures|sounds|levels [content directory]\n" +
+        "       Glyphfall.ContentTool validate [database file] [--storage DIR] [--fonts DIR] [--seeds N]\n" +
+        "       Glyphfall.ContentTool push DATABASE_URL [database file]   (token from GLYPHFALL_DATABASE_AUTH)\n" +
+        "       Glyphfall.ContentTool pull DATABASE_URL FILE\n" +
+        "       Glyphfall.ContentTool economy [content directory]\n" +
+        "       Glyphfall.ContentTool diff DATABASE_URL [database file]";
+
+    public static int Run(string[] args, TextWriter output, TextWriter error) =>
+        Run(args, output, error, Environment.GetEnvironmentVariable, handler: null);
+
+    public static int Run(string[] args, TextWriter output, TextWriter error, Func<string, string?> environment, HttpMessageHandler? handler)
+    {
+        if (args.Length < 1)
+        {
+            error.WriteLine(Usage);
+            return 2;
+        }
+
+        try
+        {
+            return args[0] switch
+            {
+                "pictures" or "sounds" or "levels" => Generate(args, output, error),
+                "validate" => Validate(args[1..], output, error),
+                "push" when args.Length is 2 or 3 => new DatabaseTool(output, error, environment, handler).Push(args[1], DatabaseFile(args, 2), ContentValidator.DefaultSeeds),
+                "economy" => EconomyTable(args, output),
+                "pull" when args.Length == 3 => new DatabaseTool(output, error, environment, handler).Pull(args[1], args[2]),
+                "diff" when args.Length is 2 or 3 => new DatabaseTool(output, error, environment, handler).Diff(args[1], DatabaseFile(args, 2)),
+                _ => UsageError(error),
+            };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"failed: {e.Message}");
+            return 1;
+        }
+    }
+
+    private static int EconomyTable(string[] args, TextWriter output)
+    {
+        var content = Path.GetFullPath(args.Length > 1 ? args[1] : "content");
+        var first = Economy.Work(content, "en", packs: 3);
+        output.Write(Economy.Table(first));
+        output.WriteLine();
+        foreach (var language in (string[])["en", "de", "fr"])
+        {
+            output.WriteLine("- " + Economy.Summary(Economy.Work(content, language, packs: 3)));
+        }
+
+        return 0;
+    }
+
+    private static string DatabaseFile(string[] args, int index) =>
+        args.Length > index ? args[index] : Path.Combine("content", "database.json");
+
+    private static int UsageError(TextWriter error)
+    {
+        error.WriteLine(Usage);
+        return 2;
+    }
+
+    private static int Generate(string[] args, TextWriter output, TextWriter error)
+    {
+        var content = Path.GetFullPath(args.Length > 1 ? args[1] : "content");
+        if (!File.Exists(Path.Combine(content, "database.json")))
+        {
+            error.WriteLine($"not a content directory (no database.json): {content}");
+            return 2;
+        }
+
+        if (args[0] == "levels")
+        {
+            return LevelSource.Build(content, output, error);
+        }
+
+        if (args[0] == "sounds")
+        {
+            SoundBank.WriteAll(Path.Combine(content, "sounds"));
+            return 0;
+        }
+
+        PictureCards.Write(content, Path.Combine(content, "storage"), size: 512);
+        return 0;
+    }
+
+    private static int Validate(string[] args, TextWriter output, TextWriter error)
+    {
+        string? file = null, storage = null, fonts = null;
+        var seeds = ContentValidator.DefaultSeeds;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--storage" when i + 1 < args.Length:
+                    storage = args[++i];
+                    break;
+                case "--fonts" when i + 1 < args.Length:
+                    fonts = args[++i];
+                    break;
+                case "--seeds" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is > 0 and <= 100:
+                    seeds = n;
+                    i++;
+                    break;
+                case var a when !a.StartsWith("--", StringComparison.Ordinal) && file is null:
+                    file = a;
+                    break;
+                default:
+                    return UsageError(error);
+            }
+        }
+
+        var report = ContentValidator.ValidateFile(file ?? Path.Combine("content", "database.json"), storage, seeds, fonts);
+        foreach (var problem in report.Problems)
+        {
+            output.WriteLine(problem);
+        }
+
+        output.WriteLine(report.Summary);
+        return report.Errors > 0 ? 1 : 0;
+    }
+}
