@@ -1,3 +1,4 @@
+using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Grid;
 using Glyphfall.LevelSelect;
@@ -39,12 +40,14 @@ public sealed class LargeTextLayoutTests(RendererFixture fixture) : IDisposable
         run.Runtime.Stage.TextScale = scale;
         run.CloseWelcome();
 
-        // Two-digit levels of the second pack: 13 is a picture level, 14 a word-block one.
-        run.Game.StartLevel(1, question ? 5 : 6);
+        // The first two-digit level of the kind: a longer title than the first pack's.
+        var number = Enumerable.Range(10, 90).First(n => run.Game.GetPackAndLevel(n, out _, out var l) && l is LevelQuestionData == question);
+        Assert.True(run.Game.GetPackAndLevel(number, out var pack, out var level));
+        run.Game.StartLevel(pack, level);
         run.Tick(1.5);
         Node screen = question ? run.Scene.QuestionScreen : run.Screen;
         var title = question ? run.Scene.QuestionScreen.LevelNumberText : run.Screen.LevelNumberText;
-        Assert.EndsWith(question ? "13" : "14", title.Text, StringComparison.Ordinal);
+        Assert.EndsWith(number.ToString(System.Globalization.CultureInfo.InvariantCulture), title.Text, StringComparison.Ordinal);
 
         var drawn = DrawnExtent(title);
         var back = LevelCompleteHandler.ScreenRect(screen.Find("back_button")!);
