@@ -30,6 +30,7 @@ public class TextElement : Node
     private bool wrap;
     private bool shrinkToFit = true;
     private float minFontSize = 12f;
+    private float maxTextScale = float.PositiveInfinity;
     private Color? outlineColor;
     private float outlineWidth;
 
@@ -43,8 +44,15 @@ public class TextElement : Node
 
     public float FontSize { get => fontSize; set => SetField(ref fontSize, value, layout: true); }
 
-    /// <summary>The size drawn: <see cref="FontSize"/> times the player's text size.</summary>
-    public float DrawnFontSize => fontSize * (Stage?.TextScale ?? 1f);
+    /// <summary>The size drawn: <see cref="FontSize"/> times the player's text size, up to <see cref="MaxTextScale"/>.</summary>
+    public float DrawnFontSize => fontSize * MathF.Min(Stage?.TextScale ?? 1f, maxTextScale);
+
+    /// <summary>
+    /// How far the player's text size may enlarge this text: 1 for letters that are part of a picture
+    /// (a board in miniature), a little above 1 for headings that are large already and share their
+    /// row with other lines. No limit by default.
+    /// </summary>
+    public float MaxTextScale { get => maxTextScale; set => SetField(ref maxTextScale, Math.Max(value, 0.01f), layout: true); }
 
     public Color Color { get => color; set => SetField(ref color, value, layout: false); }
 
