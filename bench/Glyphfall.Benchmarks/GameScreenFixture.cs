@@ -89,12 +89,17 @@ internal sealed class GameScreenFixture : IDisposable
 
     public int TilesMoving => Scene.LevelScreen.Grid.NumTilesMoving;
 
-    /// <summary>One frame of the host's loop: the game's tick, then a full redraw.</summary>
+    /// <summary>One frame of the host's loop: the game's tick, then a redraw of what changed into the kept frame.</summary>
     public void Frame()
     {
         Runtime.Tick(FrameSeconds);
-        renderer.Render(Runtime.Stage, surface.Canvas, Width, Height);
-        surface.Canvas.Flush();
+        var viewport = Viewport.Fit(Width, Height);
+        var area = SkiaRenderer.PixelArea(Runtime.Stage.TakeDamage(), viewport);
+        if (!area.IsEmpty)
+        {
+            renderer.Render(Runtime.Stage, surface.Canvas, viewport, area);
+            surface.Canvas.Flush();
+        }
     }
 
     /// <summary>

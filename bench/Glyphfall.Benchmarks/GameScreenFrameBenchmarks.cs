@@ -4,8 +4,8 @@ namespace Glyphfall.Benchmarks;
 
 /// <summary>
 /// One whole frame of the game screen while tiles fall after a found word: the game's tick (the
-/// tile moves, the letters flying to the word list, the found tiles fading, layout) and a full
-/// redraw of the "Main" scene at 720 × 1280. The budget is under 4 ms.
+/// tile moves, the letters flying to the word list, the found tiles fading, layout) and the redraw
+/// of what changed in the "Main" scene at 720 × 1280, as the host draws it. The budget is under 2 ms.
 /// </summary>
 /// <remarks>
 /// <para>

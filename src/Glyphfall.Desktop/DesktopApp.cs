@@ -47,6 +47,15 @@ internal static class DesktopApp
         var device = new DesktopDevice(dataDir, LanguageNames.FromEnvironment(environment), OpenLink, copyText: CopyText);
         using var runtime = Runtime.Start(device: device);
         runtime.ContentDirectory = contentDir;
+
+        // Work the game hands off (reading a live catalogue edit, writing saves) runs on the pool.
+        runtime.BackgroundRunner = work => Task.Run(work);
+
+        // A catalogue edited while the game runs is read on a worker, not in a frame.
+        Content.LevelsManager.Instance.ReadOffMainThread = true;
+
+        // Saves asked for in a frame are written after it, in order; quitting waits for the last.
+        State.BackgroundSaveWriter.Instance.InBackground = true;
         runtime.Log.Written += entry => errors.WriteLine($"{LevelName(entry.Level)}: {entry.Message}");
         runtime.Log.Info($"[Host] Data: {device.DataDirectory}; content: {contentDir}; language: {device.Language}");
 
@@ -66,7 +75,11 @@ internal static class DesktopApp
                 runtime.Log.Info($"[Host] Window {window.PointSize.Width}x{window.PointSize.Height} points, {window.PixelSize.Width}x{window.PixelSize.Height} pixels, renderer {window.RendererName}");
                 GameScenes.RegisterAll(runtime);
                 runtime.Scenes.LoadSceneAsync(GameScenes.Start);
-                using var loop = new FrameLoop(runtime, window, renderer, device, Now);
+                using var stats = OpenFrameStats(options.FrameStatsPath);
+                using var loop = new FrameLoop(runtime, window, renderer, device, Now, stats: stats)
+                {
+                    AfterFirstFrame = () => Warmup.Start([typeof(GameScenes).Assembly, typeof(Skia.SkiaRenderer).Assembly, typeof(ServiceFactory).Assembly, typeof(DesktopApp).Assembly]),
+                };
                 return loop.Run(options.ScreenshotPath);
             }
             finally
@@ -105,6 +118,25 @@ internal static class DesktopApp
         {
             // A font that vanished or cannot be read after the start-up check.
             throw new HostException($"--content: cannot start the renderer: {e.Message}", e);
+        }
+    }
+
+    private static FrameStats? OpenFrameStats(string? path)
+    {
+        if (path is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            return FrameStats.Open(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new HostException($"Cannot write the frame statistics to '{path}': {e.Message}", e);
         }
     }
 

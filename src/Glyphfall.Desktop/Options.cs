@@ -25,6 +25,9 @@ internal sealed record Options
     /// <summary>When set, render the first settled frame to this PNG and exit.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>When set, each frame's timings are written to this file (for the benchmark script).</summary>
+    public string? FrameStatsPath { get; init; }
+
     public bool ShowHelp { get; init; }
 
     /// <summary>The backend settings, handed to the services untouched.</summary>
@@ -37,6 +40,7 @@ internal sealed record Options
           --content DIR        the content folder (default: found next to the program or above it)
           --window WxH         window size in points (default: {DefaultWindowWidth}x{DefaultWindowHeight})
           --screenshot FILE    render the first settled frame into a PNG, then exit
+          --frame-stats FILE   write each frame's tick, render, upload and present times to FILE
           --help               show this text
 
         Backend options: {string.Join(", ", ServiceArguments.OptionNames.Select(n => "--" + n))}
@@ -75,7 +79,7 @@ internal sealed record Options
 
             var eq = arg.IndexOf('=', StringComparison.Ordinal);
             var name = eq < 0 ? arg : arg[..eq];
-            if (name is not ("--data-dir" or "--content" or "--window" or "--screenshot"))
+            if (name is not ("--data-dir" or "--content" or "--window" or "--screenshot" or "--frame-stats"))
             {
                 throw new OptionsException($"Unknown option '{name}'");
             }
@@ -104,6 +108,7 @@ internal sealed record Options
                 "--data-dir" => options with { DataDirectory = value },
                 "--content" => options with { ContentDirectory = value },
                 "--screenshot" => options with { ScreenshotPath = value },
+                "--frame-stats" => options with { FrameStatsPath = value },
                 _ => WithWindow(options, value),
             };
         }

@@ -6,7 +6,9 @@ namespace Glyphfall.Skia;
 
 /// <summary>
 /// Decodes pictures (PNG, JPEG, raw RGBA) into raster images and keeps them within a byte budget,
-/// least recently drawn first out. A picture that cannot be read is remembered as missing, so it
+/// least recently drawn first out. A PNG or JPEG is decoded no larger than it is drawn (in steps of
+/// an eighth, decoded again when drawn larger); a released picture (a frozen screen capture whose
+/// cover went) is dropped at once. A picture that cannot be read is remembered as missing, so it
 /// logs one warning and then draws nothing, frame after frame.
 /// </summary>
 internal sealed class PictureCache : IDisposable
@@ -18,17 +20,44 @@ internal sealed class PictureCache : IDisposable
 
     public PictureCache(long budgetBytes) => BudgetBytes = budgetBytes;
 
-    public long BudgetBytes { get; }
+    /// <summary>The most the decoded pictures may take; lowering it drops the least recently drawn.</summary>
+    public long BudgetBytes
+    {
+        get;
+        set
+        {
+            field = value;
+            Trim();
+        }
+    }
+
+    public long Bytes => bytes;
 
     public int Count => map.Count;
 
-    public SKImage? Get(Picture picture, Log? log)
+    /// <summary>The picture at its full size.</summary>
+    public SKImage? Get(Picture picture, Log? log) => Get(picture, log, float.PositiveInfinity, float.PositiveInfinity);
+
+    /// <summary>The picture decoded large enough to cover <paramref name="drawnWidth"/> × <paramref name="drawnHeight"/> pixels.</summary>
+    public SKImage? Get(Picture picture, Log? log, float drawnWidth, float drawnHeight)
     {
+        if (picture.IsReleased)
+        {
+            return null;
+        }
+
+        var scale = picture.IsRawRgba ? 1f : Step(picture, drawnWidth, drawnHeight);
         if (map.TryGetValue(picture.Key, out var node))
         {
-            order.Remove(node);
-            order.AddFirst(node);
-            return node.Value.Image;
+            if (node.Value.Scale >= scale)
+            {
+                order.Remove(node);
+                order.AddFirst(node);
+                return node.Value.Image;
+            }
+
+            // Drawn larger than it was decoded: decode it again at the new size.
+            Forget(picture.Key);
         }
 
         if (failed.Contains(picture.Key))
@@ -36,7 +65,7 @@ internal sealed class PictureCache : IDisposable
             return null;
         }
 
-        var image = Decode(picture, out var problem);
+        var image = Decode(picture, drawnWidth, drawnHeight, ref scale, out var problem);
         if (image is null)
         {
             failed.Add(picture.Key);
@@ -44,22 +73,11 @@ internal sealed class PictureCache : IDisposable
             return null;
         }
 
-        picture.Width = image.Width;
-        picture.Height = image.Height;
         var size = (long)image.Width * image.Height * 4;
-        map[picture.Key] = order.AddFirst(new Entry(picture.Key, image, size));
+        map[picture.Key] = order.AddFirst(new Entry(picture.Key, image, size, scale));
         bytes += size;
-
-        // Never evict the picture just decoded, even when it alone is over budget.
-        while (bytes > BudgetBytes && order.Count > 1)
-        {
-            var last = order.Last!.Value;
-            order.RemoveLast();
-            map.Remove(last.Key);
-            bytes -= last.Bytes;
-            last.Image.Dispose();
-        }
-
+        picture.Released += Released;
+        Trim();
         return image;
     }
 
@@ -75,6 +93,34 @@ internal sealed class PictureCache : IDisposable
         }
     }
 
+    // The scale, in eighths, that covers the drawn size; 1 for a picture whose size is not known yet
+    // (it is read on the first decode) or that is drawn at least as large as it is.
+    private static float Step(Picture picture, float drawnWidth, float drawnHeight)
+    {
+        if (picture.Width <= 0 || picture.Height <= 0 || !float.IsFinite(drawnWidth) || !float.IsFinite(drawnHeight))
+        {
+            return 1f;
+        }
+
+        var needed = Math.Max(drawnWidth / picture.Width, drawnHeight / picture.Height);
+        return Math.Clamp(MathF.Ceiling(needed * 8f) / 8f, 0.125f, 1f);
+    }
+
+    private void Released(Picture picture) => Forget(picture.Key);
+
+    // Never evicts the most recent picture, even when it alone is over budget.
+    private void Trim()
+    {
+        while (bytes > BudgetBytes && order.Count > 1)
+        {
+            var last = order.Last!.Value;
+            order.RemoveLast();
+            map.Remove(last.Key);
+            bytes -= last.Bytes;
+            last.Image.Dispose();
+        }
+    }
+
     public void Dispose()
     {
         foreach (var e in order)
@@ -87,7 +133,7 @@ internal sealed class PictureCache : IDisposable
         bytes = 0;
     }
 
-    private static SKImage? Decode(Picture picture, out string problem)
+    private static SKImage? Decode(Picture picture, float drawnWidth, float drawnHeight, ref float scale, out string problem)
     {
         problem = string.Empty;
         try
@@ -121,10 +167,20 @@ internal sealed class PictureCache : IDisposable
             // SKBitmap.Decode throws on data no codec recognises, so ask for the codec first.
             using var encoded = SKData.CreateCopy(data);
             using var codec = SKCodec.Create(encoded);
-            using var bitmap = codec is null ? null : SKBitmap.Decode(codec);
+            if (codec is null)
+            {
+                problem = "not a PNG or JPEG image";
+                return null;
+            }
+
+            // The natural size, for layout and for the next request's scale.
+            picture.Width = codec.Info.Width;
+            picture.Height = codec.Info.Height;
+            scale = Step(picture, drawnWidth, drawnHeight);
+            using var bitmap = DecodeScaled(codec, scale);
             if (bitmap is null)
             {
-                problem = codec is null ? "not a PNG or JPEG image" : "damaged image data";
+                problem = "damaged image data";
                 return null;
             }
 
@@ -143,6 +199,22 @@ internal sealed class PictureCache : IDisposable
         }
     }
 
+    private static SKBitmap? DecodeScaled(SKCodec codec, float scale)
+    {
+        var full = SKBitmap.Decode(codec);
+        if (full is null || scale >= 1f)
+        {
+            return full;
+        }
+
+        var w = Math.Max(1, (int)MathF.Ceiling(full.Width * scale));
+        var h = Math.Max(1, (int)MathF.Ceiling(full.Height * scale));
+        using (full)
+        {
+            return full.Resize(new SKImageInfo(w, h, full.ColorType, full.AlphaType), new SKSamplingOptions(SKCubicResampler.Mitchell));
+        }
+    }
+
     private static SKImage? FromRgba(Picture picture, out string problem)
     {
         problem = string.Empty;
@@ -157,5 +229,5 @@ internal sealed class PictureCache : IDisposable
         return SKImage.FromPixelCopy(info, rgba, picture.Width * 4);
     }
 
-    private sealed record Entry(string Key, SKImage Image, long Bytes);
+    private sealed record Entry(string Key, SKImage Image, long Bytes, float Scale);
 }

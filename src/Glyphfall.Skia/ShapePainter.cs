@@ -461,13 +461,14 @@ internal sealed class ShapePainter : IDisposable
 
     private void DrawPicture(Picture picture, ImageElement e, SKRect r, float radius, float opacity)
     {
-        var image = pictures.Get(picture, log);
+        var drawn = canvas!.TotalMatrix.MapRect(r);
+        var image = pictures.Get(picture, log, drawn.Width, drawn.Height);
         if (image is null || e.Color.A == 0)
         {
             return;
         }
 
-        var dst = Fitted(e.Fit, r, image.Width, image.Height);
+        var dst = picture.Width > 0 && picture.Height > 0 ? Fitted(e.Fit, r, picture.Width, picture.Height) : Fitted(e.Fit, r, image.Width, image.Height);
         var c = canvas!;
         var clip = e.Circle || radius > 0 || e.Fit == PictureFit.Cover;
         if (clip)

@@ -18,8 +18,15 @@ public sealed class SkiaRenderer : IDisposable
     /// <summary>What the frame is cleared to before drawing: the letterbox bars' colour, or transparent for pictures.</summary>
     public SKColor ClearColor { get; set; } = LetterboxColor;
 
+    // Until the first frame tells the window's size.
     private const long PictureBudgetBytes = 128L * 1024 * 1024;
     private const long SpriteBudgetBytes = 48L * 1024 * 1024;
+
+    // Caches follow the window: a screenful of decoded pictures is a few frames' worth of pixels,
+    // and sprites (tiles, shadows, gradients) together cover the screen a few times at most.
+    private const int PictureFrames = 6;
+    private const int SpriteFrames = 4;
+    private const long MinimumBudgetBytes = 8L * 1024 * 1024;
 
     private readonly bool ownsFonts;
     private readonly ShapePainter shapes;
@@ -28,6 +35,7 @@ public sealed class SkiaRenderer : IDisposable
     private readonly SKPaint greyPaint;
     private SKCanvas? canvas;
     private SKMatrix baseMatrix;
+    private long sizedForPixels;
 
     public SkiaRenderer(FontSet fonts)
         : this(fonts, ownsFonts: false)
@@ -81,7 +89,13 @@ public sealed class SkiaRenderer : IDisposable
     }
 
     /// <summary>Draws the whole stage into a canvas whose pixel size is the viewport's.</summary>
-    public void Render(Stage stage, SKCanvas canvas, Viewport viewport)
+    public void Render(Stage stage, SKCanvas canvas, Viewport viewport) => Render(stage, canvas, viewport, null);
+
+    /// <summary>
+    /// Draws the stage into a canvas whose pixel size is the viewport's; with <paramref name="area"/>
+    /// only those pixels are cleared and drawn, and the rest of the canvas keeps the last frame.
+    /// </summary>
+    public void Render(Stage stage, SKCanvas canvas, Viewport viewport, SKRectI? area)
     {
         ArgumentNullException.ThrowIfNull(stage);
         ArgumentNullException.ThrowIfNull(canvas);
@@ -91,12 +105,18 @@ public sealed class SkiaRenderer : IDisposable
         }
 
         stage.EnsureLayout();
+        FitCaches((long)viewport.PixelWidth * viewport.PixelHeight);
         this.canvas = canvas;
         shapes.Begin(canvas, stage.Log);
         texts.Begin(canvas);
         canvas.Save();
         try
         {
+            if (area is { } a)
+            {
+                canvas.ClipRect(SKRect.Create(a.Left, a.Top, a.Width, a.Height));
+            }
+
             baseMatrix = canvas.TotalMatrix;
             canvas.Clear(ClearColor);
             if (viewport.Scale <= 0 || viewport.PixelWidth <= 0 || viewport.PixelHeight <= 0)
@@ -123,6 +143,36 @@ public sealed class SkiaRenderer : IDisposable
         }
     }
 
+    private void FitCaches(long pixels)
+    {
+        if (pixels <= 0 || pixels == sizedForPixels)
+        {
+            return;
+        }
+
+        sizedForPixels = pixels;
+        Pictures.BudgetBytes = Math.Max(MinimumBudgetBytes, pixels * 4 * PictureFrames);
+        sprites.BudgetBytes = Math.Max(MinimumBudgetBytes, pixels * 4 * SpriteFrames);
+    }
+
+    /// <summary>A damaged area of the stage (screen units, y down) as the window pixels it touches, a pixel to spare for smoothing; empty for none.</summary>
+    public static SKRectI PixelArea(RectF? damage, Viewport viewport)
+    {
+        if (damage is not { } d || d.Width <= 0 || d.Height <= 0)
+        {
+            return SKRectI.Empty;
+        }
+
+        var topLeft = viewport.ScreenToPixel(new Vector2(d.X, d.Y));
+        var bottomRight = viewport.ScreenToPixel(new Vector2(d.X + d.Width, d.Y + d.Height));
+        var r = new SKRectI(
+            Math.Max(0, (int)MathF.Floor(topLeft.X) - 1),
+            Math.Max(0, (int)MathF.Floor(topLeft.Y) - 1),
+            Math.Min(viewport.PixelWidth, (int)MathF.Ceiling(bottomRight.X) + 1),
+            Math.Min(viewport.PixelHeight, (int)MathF.Ceiling(bottomRight.Y) + 1));
+        return r.Width > 0 && r.Height > 0 ? r : SKRectI.Empty;
+    }
+
     public void Dispose()
     {
         shapes.Dispose();
@@ -143,6 +193,12 @@ public sealed class SkiaRenderer : IDisposable
 
     /// <summary>A node's rectangle in its local space with y pointing down.</summary>
     internal static SKRect YDown(RectF r) => new(r.X, -(r.Y + r.Height), r.X + r.Width, -r.Y);
+
+    private static SKRect Inflated(SKRect r, float by)
+    {
+        r.Inflate(by, by);
+        return r;
+    }
 
     private void DrawNode(Node node, Matrix3x2 parentToPixel, float parentOpacity)
     {
@@ -167,13 +223,17 @@ public sealed class SkiaRenderer : IDisposable
         var c = canvas!;
         c.SetMatrix(baseMatrix.PreConcat(LocalYDownToPixel(m)));
         var rect = YDown(node.LocalRect);
-        var greyed = node is Button { IsInteractive: false };
+
+        // Outside the redrawn area (drawing only what changed): skip the node's own painting, but
+        // not its children, which may lie elsewhere.
+        var visible = !node.DrawsItself || !c.QuickReject(Inflated(rect, 8f + node.DrawMargin));
+        var greyed = visible && node is Button { IsInteractive: false };
         if (greyed)
         {
             c.SaveLayer(ShapePainter.Bounds(node, rect), greyPaint);
         }
 
-        switch (node)
+        switch (visible ? node : null)
         {
             case Toggle toggle:
                 shapes.DrawToggle(toggle, rect, opacity);

@@ -19,7 +19,8 @@ internal sealed class SpriteCache : IDisposable
 
     public SpriteCache(long budgetBytes) => BudgetBytes = budgetBytes;
 
-    public long BudgetBytes { get; }
+    /// <summary>The most the sprites may take; the next one added trims to it.</summary>
+    public long BudgetBytes { get; set; }
 
     public int Count => map.Count;
 

@@ -18,8 +18,8 @@ public sealed class OptionsTests
     [Fact]
     public void Every_option_is_read_in_both_spellings()
     {
-        var spaced = Options.Parse(["--data-dir", "/tmp/d", "--content", "c", "--window", "800x600", "--screenshot", "out.png"]);
-        var joined = Options.Parse(["--data-dir=/tmp/d", "--content=c", "--window=800x600", "--screenshot=out.png"]);
+        var spaced = Options.Parse(["--data-dir", "/tmp/d", "--content", "c", "--window", "800x600", "--screenshot", "out.png", "--frame-stats", "f.csv"]);
+        var joined = Options.Parse(["--data-dir=/tmp/d", "--content=c", "--window=800x600", "--screenshot=out.png", "--frame-stats=f.csv"]);
 
         foreach (var options in new[] { spaced, joined })
         {
@@ -27,6 +27,7 @@ public sealed class OptionsTests
             Assert.Equal("c", options.ContentDirectory);
             Assert.Equal((800, 600), (options.WindowWidth, options.WindowHeight));
             Assert.Equal("out.png", options.ScreenshotPath);
+            Assert.Equal("f.csv", options.FrameStatsPath);
         }
     }
 

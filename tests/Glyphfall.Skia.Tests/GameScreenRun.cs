@@ -68,15 +68,25 @@ internal sealed class GameScreenRun : IDisposable
 
     public List<string> Errors => [.. Runtime.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message)];
 
+    /// <summary>Called after every frame the run ticks, as a host draws after each tick.</summary>
+    public Action? AfterFrame { get; set; }
+
     /// <param name="configure">Runs once the content is served, before the game starts.</param>
     public static GameScreenRun Start(RendererFixture renderer, Action<Runtime>? configure = null) => new(renderer, configure);
+
+    /// <summary>One frame of the game, then whatever draws it.</summary>
+    public void Step()
+    {
+        Runtime.Tick(Frame);
+        AfterFrame?.Invoke();
+    }
 
     public void Tick(double seconds)
     {
         var frames = (int)Math.Round(seconds / Frame);
         for (var i = 0; i < frames; i++)
         {
-            Runtime.Tick(Frame);
+            Step();
         }
     }
 
@@ -91,7 +101,7 @@ internal sealed class GameScreenRun : IDisposable
                 Assert.True(SpinWait.SpinUntil(() => job.Stopped, BoardJobTimeout), "the board job did not finish");
             }
 
-            Runtime.Tick(Frame);
+            Step();
             // The grid stops catching input while a new board's tiles fall in.
             var busy = BoardCreator.activeWorkerBehaviour is not null || Grid.NumTilesMoving > 0
                 || (!Controller.IsLevelComplete && (Controller.ActiveSaveData?.boardData is null || !Grid.IsCatchingInput));
@@ -135,7 +145,7 @@ internal sealed class GameScreenRun : IDisposable
         var at = Stage.LocalToScreen(node, node.LocalRect.Center);
         Runtime.Stage.Input.PointerDown(PointerEvent.MouseId, at);
         Runtime.Stage.Input.PointerUp(PointerEvent.MouseId, at);
-        Runtime.Tick(Frame);
+        Step();
     }
 
     /// <summary>The cells of the first word the board lets the player drag, in drag order.</summary>
@@ -151,18 +161,18 @@ internal sealed class GameScreenRun : IDisposable
     {
         var input = Runtime.Stage.Input;
         input.PointerDown(PointerEvent.MouseId, At(cells[0]));
-        Runtime.Tick(Frame);
+        Step();
         foreach (var cell in cells.Skip(1))
         {
             input.PointerMove(PointerEvent.MouseId, At(cell));
-            Runtime.Tick(Frame);
+            Step();
         }
     }
 
     public void Release((int Row, int Col) cell)
     {
         Runtime.Stage.Input.PointerUp(PointerEvent.MouseId, At(cell));
-        Runtime.Tick(Frame);
+        Step();
     }
 
     /// <summary>Drags across the cells and lets go on the last, then waits until the board is at rest.</summary>

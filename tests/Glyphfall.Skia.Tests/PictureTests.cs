@@ -92,6 +92,61 @@ public sealed class PictureTests(RendererFixture fx) : IClassFixture<RendererFix
         Assert.Contains(picture.Key, warning.Message, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_large_picture_is_decoded_at_the_size_it_is_drawn_and_again_when_drawn_larger()
+    {
+        using var cache = new PictureCache(64L * 1024 * 1024);
+        using var big = new SKBitmap(800, 400);
+        big.Erase(SKColors.Red);
+        using var png = big.Encode(SKEncodedImageFormat.Png, 100);
+        var picture = Picture.FromBytes("big", png.ToArray());
+
+        var small = cache.Get(picture, null, 90, 45);
+        Assert.Equal((100, 50), (small!.Width, small.Height));
+        Assert.Equal(100 * 50 * 4, cache.Bytes);
+        Assert.Same(small, cache.Get(picture, null, 60, 30));
+
+        var larger = cache.Get(picture, null, 390, 150);
+        Assert.Equal((400, 200), (larger!.Width, larger.Height));
+        Assert.Equal(400 * 200 * 4, cache.Bytes);
+
+        // The element keeps the natural size for its layout.
+        Assert.Equal((800, 400), (picture.Width, picture.Height));
+    }
+
+    [Fact]
+    public void A_released_capture_frees_its_decoded_copy_and_its_pixels_at_once()
+    {
+        using var cache = new PictureCache(64L * 1024 * 1024);
+        var kept = Picture.FromPixels("kept", new byte[4 * 4 * 4], 4, 4);
+        var frozen = Picture.FromPixels("frozen", new byte[8 * 8 * 4], 8, 8);
+        Assert.NotNull(cache.Get(kept, null));
+        Assert.NotNull(cache.Get(frozen, null));
+
+        frozen.Release();
+
+        Assert.Equal(1, cache.Count);
+        Assert.Equal(4 * 4 * 4, cache.Bytes);
+        Assert.Null(frozen.Bytes);
+        Assert.Null(cache.Get(frozen, null));
+        Assert.Equal(1, cache.Count);
+    }
+
+    [Fact]
+    public void A_smaller_budget_drops_the_least_recently_drawn_pictures()
+    {
+        using var cache = new PictureCache(64L * 1024 * 1024);
+        var first = Picture.FromPixels("first", new byte[16 * 16 * 4], 16, 16);
+        var second = Picture.FromPixels("second", new byte[16 * 16 * 4], 16, 16);
+        cache.Get(first, null);
+        cache.Get(second, null);
+
+        cache.BudgetBytes = 16 * 16 * 4;
+
+        Assert.Equal(1, cache.Count);
+        Assert.NotNull(cache.Get(second, null));
+    }
+
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
     /// <summary>A 16 × 8 picture, red on the left and blue on the right.</summary>

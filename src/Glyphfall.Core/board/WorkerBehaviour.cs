@@ -14,6 +14,9 @@ public sealed class WorkerBehaviour : IFrameUpdate
     private Worker? worker;
     private bool aborted;
 
+    /// <summary>A running job is polled every frame, so its board shows as soon as it is made.</summary>
+    public bool IsIdle => worker is null;
+
     private WorkerBehaviour(Runtime runtime, Worker worker, Action<Worker> finishedCallback)
     {
         this.runtime = runtime;

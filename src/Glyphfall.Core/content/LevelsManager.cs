@@ -1,3 +1,4 @@
+using System.Text;
 using Glyphfall.Engine;
 using Glyphfall.Platform;
 
@@ -18,6 +19,7 @@ public sealed class LevelsManager
     private IDisposable? subscription;
     private object? listener;
     private string? reportedEmptyPath;
+    private int delivery;
 
     private LevelsManager(Runtime runtime) => this.runtime = runtime;
 
@@ -39,6 +41,23 @@ public sealed class LevelsManager
     public event Action? OnPacksUpdated;
 
     public bool IsListening => listener is not null;
+
+    /// <summary>
+    /// A text that changes whenever the packs change in a way that renumbers levels (names, emoji,
+    /// opening thresholds, levels): equal texts mean the same catalogue delivered again.
+    /// </summary>
+    public string CatalogueShape { get; private set; } = string.Empty;
+
+    /// <summary>
+    /// When true (the desktop host), a delivery after the first is read into packs on a worker
+    /// thread and only the finished catalogue is applied, at the start of a frame: a large
+    /// catalogue edited while the game runs does not stop a frame. Tests leave it off and see a
+    /// delivery applied at once.
+    /// </summary>
+    public bool ReadOffMainThread { get; set; }
+
+    /// <summary>True while a delivery is being read on a worker thread.</summary>
+    public bool IsReading { get; private set; }
 
     /// <summary>Whether the catalogue can be played, and if not, why (the start screen says so).</summary>
     public DataState State { get; private set; }
@@ -126,12 +145,81 @@ public sealed class LevelsManager
         }
 
         reportedEmptyPath = null;
-        PackInfos = CatalogueReader.ReadPacks(packs, runtime.Log);
+        var number = ++delivery;
+        if (ReadOffMainThread && PackInfos.Count > 0)
+        {
+            ReadOnWorker(packs, number);
+            return;
+        }
+
+        var read = CatalogueReader.ReadPacks(packs, runtime.Log);
+        Apply(read, Shape(read));
+    }
+
+    /// <summary>The shape of a catalogue (see <see cref="CatalogueShape"/>).</summary>
+    public static string Shape(List<PackInfo> packs)
+    {
+        ArgumentNullException.ThrowIfNull(packs);
+        var text = new StringBuilder();
+        foreach (var pack in packs)
+        {
+            text.Append(pack.AmountOfLevelsToOpen).Append('\u001e').Append(pack.displayName).Append('\u001e').Append(pack.packEmoji);
+            foreach (var level in pack.levelFiles)
+            {
+                text.Append('\u001d').AppendJoin('\u001f', level);
+            }
+
+            text.Append('\u001c');
+        }
+
+        return text.ToString();
+    }
+
+    // The delivered tree is not changed after delivery, so a worker may read it. Its complaints are
+    // kept and written to the game's log with the result; a newer delivery makes an older result moot.
+    private void ReadOnWorker(IReadOnlyList<object?> packs, int number)
+    {
+        IsReading = true;
+        runtime.RunOffMainThread(
+            () =>
+            {
+                var log = new Log();
+                var read = CatalogueReader.ReadPacks(packs, log);
+                return (Read: read, Shape: Shape(read), Log: log);
+            },
+            result =>
+            {
+                foreach (var entry in result.Log.Entries)
+                {
+                    runtime.Log.Write(entry.Level, entry.Message);
+                }
+
+                if (number == delivery)
+                {
+                    IsReading = false;
+                    Apply(result.Read, result.Shape);
+                }
+            },
+            failure =>
+            {
+                if (number == delivery)
+                {
+                    IsReading = false;
+                    runtime.Log.Error($"{Tag} Reading \"{currentDbReference}\" failed: {failure}");
+                }
+            });
+    }
+
+    private void Apply(List<PackInfo> read, string shape)
+    {
+        PackInfos = read;
+        CatalogueShape = shape;
         State = PackInfos.Count > 0 ? DataState.Ready : DataState.Empty;
         if (PackInfos.Count == 0)
         {
             runtime.Log.Warning($"{Tag} \"{currentDbReference}\" holds no pack the game can play");
         }
+
         var ready = onDataReady.ToArray();
         onDataReady.Clear();
         foreach (var callback in ready)

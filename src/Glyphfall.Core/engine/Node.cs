@@ -235,6 +235,7 @@ public class Node
                 return;
             }
 
+            Stage?.NoteChange(this);
             active = value;
             Invalidate(layout: true);
             Stage?.RefreshEnabled(this);
@@ -279,6 +280,7 @@ public class Node
         if (ReferenceEquals(child.Parent, this))
         {
             var old = children.IndexOf(child);
+            Stage?.NoteChange(child);
             children.RemoveAt(old);
             children.Insert(Math.Clamp(index > old ? index - 1 : index, 0, children.Count), child);
             Invalidate(layout: true);
@@ -289,6 +291,7 @@ public class Node
         // (no OnDisable / OnEnable, sequences and tweens go on) unless its new place is inactive.
         if (child.Parent is { } oldParent)
         {
+            oldParent.Stage?.NoteChange(child);
             oldParent.children.Remove(child);
             oldParent.Invalidate(layout: true);
         }
@@ -296,6 +299,7 @@ public class Node
         children.Insert(Math.Clamp(index, 0, children.Count), child);
         child.Parent = this;
         child.SetStage(Stage);
+        Stage?.NoteChange(child);
         Invalidate(layout: true);
     }
 
@@ -422,6 +426,7 @@ public class Node
 
     private void DetachChild(Node child)
     {
+        Stage?.NoteChange(child);
         children.Remove(child);
         child.Parent = null;
         child.SetStage(null);
@@ -534,13 +539,18 @@ public class Node
 
     // ---- change tracking ---------------------------------------------------------------------
 
-    /// <summary>Marks the picture as changed, so that the host draws the next frame.</summary>
+    /// <summary>
+    /// Marks the picture as changed, so that the host draws the next frame; the node's drawn area
+    /// (with its subtree) is redrawn. A change of place or size should go through
+    /// <see cref="SetField{T}"/>, which also redraws where the node was.
+    /// </summary>
     public void Invalidate(bool layout = false)
     {
         var stage = Stage;
         if (stage is not null)
         {
-            stage.MarkChanged(layout);
+            stage.NoteChange(this);
+            stage.MarkChanged(this, layout);
         }
     }
 
@@ -548,8 +558,42 @@ public class Node
     {
         if (!EqualityComparer<T>.Default.Equals(field, value))
         {
+            // Before the change: the area the node covered on the last drawn frame.
+            Stage?.NoteChange(this);
             field = value;
             Invalidate(layout);
+        }
+    }
+
+    /// <summary>
+    /// How far the node's drawing may reach outside its rectangle, in its local units (shadows,
+    /// glyphs that overhang); the redrawn area of a change grows by it.
+    /// </summary>
+    public virtual float DrawMargin => 0f;
+
+    /// <summary>Whether the renderer paints this node itself; a plain container only holds what its children draw.</summary>
+    public virtual bool DrawsItself => false;
+
+    /// <summary>
+    /// When true, this node and its subtree only decorate (a pointing finger, a spinner, drifting
+    /// confetti): their changes are drawn, but they do not keep a screenshot from settling, and the
+    /// host may draw them at a lower rate.
+    /// </summary>
+    public bool Decorative { get; set; }
+
+    internal bool DecorativeInHierarchy
+    {
+        get
+        {
+            for (var n = this; n is not null; n = n.Parent)
+            {
+                if (n.Decorative)
+                {
+                    return true;
+                }
+            }
+
+            return false;
         }
     }
 

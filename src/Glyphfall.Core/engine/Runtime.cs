@@ -25,6 +25,8 @@ public sealed class Runtime : IDisposable
     private KeyValueStore? store;
     private double nextStoreSave;
     private bool disposed;
+    private long versionAtTick;
+    private long contentVersionAtTick;
 
     /// <param name="device">The platform; null makes a <see cref="HeadlessDevice"/> that the runtime owns and disposes.</param>
     public Runtime(int? seed = null, IDevice? device = null)
@@ -173,6 +175,76 @@ public sealed class Runtime : IDisposable
     {
         ArgumentNullException.ThrowIfNull(action);
         mainThreadQueue.Enqueue(action);
+        Wake?.Invoke();
+    }
+
+    /// <summary>
+    /// Runs work on another thread; the host sets it (threads belong outside Core). Unset, as in
+    /// tests, <see cref="RunOffMainThread{T}"/> runs its work at once on the caller's thread.
+    /// </summary>
+    public Action<Action>? BackgroundRunner { get; set; }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> through <see cref="BackgroundRunner"/> and posts only its finished
+    /// result back: <paramref name="apply"/> (or <paramref name="failed"/>) runs at the start of a
+    /// later frame on the main thread. The work must read nothing the game changes meanwhile and
+    /// touch no game state.
+    /// </summary>
+    public void RunOffMainThread<T>(Func<T> work, Action<T> apply, Action<Exception> failed)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        ArgumentNullException.ThrowIfNull(apply);
+        ArgumentNullException.ThrowIfNull(failed);
+        var run = BackgroundRunner ?? (static a => a());
+        run(() =>
+        {
+            T result;
+            try
+            {
+                result = work();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Post(() => failed(e));
+                return;
+            }
+
+            Post(() => apply(result));
+        });
+    }
+
+    /// <summary>Raised once by <see cref="Dispose"/> after the tree is destroyed: work still under way (a save being written) finishes here.</summary>
+    public event Action? ShuttingDown;
+
+    /// <summary>
+    /// Called (from any thread) when work is posted, so a host sleeping between frames wakes for it;
+    /// it must be thread-safe and quick.
+    /// </summary>
+    public Action? Wake { get; set; }
+
+    /// <summary>
+    /// Seconds of game time until the next frame has work, as far as the runtime knows: 0 when the
+    /// coming frame has (posted work, a scene load, an update that needs every frame, a visible
+    /// change in the last frame, a sequence due), <paramref name="decorativePeriod"/> when only
+    /// decorations move, else the time to the earliest timed wait, or infinity.
+    /// </summary>
+    public double SecondsToNextWork(double decorativePeriod)
+    {
+        if (!mainThreadQueue.IsEmpty || scenes?.IsLoading == true || Stage.ContentVersion != contentVersionAtTick)
+        {
+            return 0;
+        }
+
+        foreach (var update in updates)
+        {
+            if (!update.IsIdle)
+            {
+                return 0;
+            }
+        }
+
+        var tree = Stage.SecondsToNextWork(decorativePeriod);
+        return Stage.Version != versionAtTick ? Math.Min(tree, decorativePeriod) : tree;
     }
 
     /// <summary>
@@ -185,6 +257,7 @@ public sealed class Runtime : IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         ArgumentOutOfRangeException.ThrowIfNegative(deltaSeconds);
+        MarkTickStart();
         while (mainThreadQueue.TryDequeue(out var action))
         {
             Guard("posted work", action);
@@ -228,6 +301,13 @@ public sealed class Runtime : IDisposable
         AutoSaveStore();
     }
 
+    /// <summary>Starts a frame's change count: <see cref="SecondsToNextWork"/> treats changes after it as work for the coming frames.</summary>
+    private void MarkTickStart()
+    {
+        versionAtTick = Stage.Version;
+        contentVersionAtTick = Stage.ContentVersion;
+    }
+
     /// <summary>
     /// Shuts the runtime down as the application closing would: the stage's tree is destroyed (its
     /// OnDestroy hooks run, so components save), the store is saved if it changed, and a device the
@@ -248,6 +328,7 @@ public sealed class Runtime : IDisposable
                 child.Destroy();
             }
         });
+        Guard("shutting down", () => ShuttingDown?.Invoke());
         Guard("saving the store", () => store?.Save());
         if (ownsDevice && Device is IDisposable d)
         {

@@ -176,6 +176,16 @@ public sealed class Sequence
         }
     }
 
+    /// <summary>
+    /// The game time at which the sequence may next step: minus infinity when that is the coming
+    /// frame (a frame wait, a condition, an inner sequence, the end of the frame), else when its wait
+    /// of seconds ends.
+    /// </summary>
+    internal double WakeTime =>
+        IsFinished ? double.PositiveInfinity
+        : AtEndOfFrame || inner is not null || until is not null || resumeFrame != long.MinValue ? double.NegativeInfinity
+        : resumeAt;
+
     // A throwing condition ends its sequence, like an exception inside the routine, instead of the frame.
     private bool Check(Stage stage, Func<bool> condition)
     {

@@ -24,6 +24,14 @@ public sealed class Stage : Node
     private float textScale = 1f;
     private bool reduceMotion;
 
+    // Damage: the screen area to redraw. A node's area is taken before its first change in a frame
+    // (where it was drawn) and again when the damage is taken (where it will be drawn).
+    private readonly HashSet<Node> changedNodes = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<(Node Node, Matrix3x2 ToWorld)> boundsStack = new();
+    private RectF damage;
+    private bool hasDamage;
+    private bool damageAll = true;
+
     public Stage(GameClock clock, Log? log, float width = ReferenceWidth, float height = ReferenceHeight)
         : base("stage")
     {
@@ -47,6 +55,9 @@ public sealed class Stage : Node
     /// <summary>Grows whenever anything visible changes; the host redraws when it differs from the last drawn value.</summary>
     public long Version { get; private set; } = 1;
 
+    /// <summary>Like <see cref="Version"/>, but not moved by decorative nodes: a frame whose only motion decorates is settled.</summary>
+    public long ContentVersion { get; private set; } = 1;
+
     /// <summary>
     /// The player's text size (1, 1.25 or 1.5): every text is drawn this much larger, and still shrinks
     /// to fit its rectangle. A change redraws and lays out everything.
@@ -61,7 +72,8 @@ public sealed class Stage : Node
             {
                 textScale = clamped;
                 TextScaleChanged?.Invoke();
-                MarkChanged(layout: true);
+                MarkChanged(this, layout: true);
+                DamageAll();
             }
         }
     }
@@ -75,7 +87,7 @@ public sealed class Stage : Node
             if (value != reduceMotion)
             {
                 reduceMotion = value;
-                MarkChanged(layout: false);
+                MarkChanged(this, layout: false);
             }
         }
     }
@@ -90,13 +102,149 @@ public sealed class Stage : Node
 
     public float Height => SizeDelta.Y;
 
-    internal void MarkChanged(bool layout)
+    internal void MarkChanged(Node node, bool layout)
     {
         Version++;
+        if (!node.DecorativeInHierarchy)
+        {
+            ContentVersion++;
+        }
+
         if (layout)
         {
             layoutDirty = true;
         }
+    }
+
+    /// <summary>Asks for the whole canvas to be drawn again (a theme change, a new scene).</summary>
+    public void DamageAll()
+    {
+        damageAll = true;
+        changedNodes.Clear();
+        Version++;
+        ContentVersion++;
+    }
+
+    /// <summary>
+    /// Lays the tree out and hands over the screen area (reference units, y down) changed since the
+    /// last call: null when nothing changed, the whole canvas after <see cref="DamageAll"/>.
+    /// </summary>
+    public RectF? TakeDamage()
+    {
+        EnsureLayout();
+        if (damageAll)
+        {
+            damageAll = false;
+            hasDamage = false;
+            changedNodes.Clear();
+            return new RectF(0, 0, Width, Height);
+        }
+
+        foreach (var node in changedNodes)
+        {
+            if (ReferenceEquals(node.Stage, this) && !node.IsDestroyed)
+            {
+                AddDamage(node);
+            }
+        }
+
+        changedNodes.Clear();
+        if (!hasDamage)
+        {
+            return null;
+        }
+
+        hasDamage = false;
+        return damage;
+    }
+
+    /// <summary>Called before a node's drawing changes (and after, which is then free): its drawn area is damaged.</summary>
+    internal void NoteChange(Node node)
+    {
+        if (!damageAll && !ReferenceEquals(node, this) && changedNodes.Add(node))
+        {
+            AddDamage(node);
+        }
+    }
+
+    private void AddDamage(Node node)
+    {
+        if (!node.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        // The subtree's bounds in world space (origin at the centre, y up), margins included.
+        var minX = float.PositiveInfinity;
+        var minY = float.PositiveInfinity;
+        var maxX = float.NegativeInfinity;
+        var maxY = float.NegativeInfinity;
+        boundsStack.Clear();
+        boundsStack.Push((node, node.WorldMatrix));
+        while (boundsStack.Count > 0)
+        {
+            var (n, m) = boundsStack.Pop();
+            if (n.DrawsItself)
+            {
+                // Anti-aliased edges reach a little past the rectangle.
+                var r = n.LocalRect;
+                var margin = 8f + n.DrawMargin;
+                var x0 = r.X - margin;
+                var y0 = r.Y - margin;
+                var x1 = r.X + r.Width + margin;
+                var y1 = r.Y + r.Height + margin;
+                Span<Vector2> corners = [new(x0, y0), new(x1, y0), new(x0, y1), new(x1, y1)];
+                foreach (var c in corners)
+                {
+                    var p = Vector2.Transform(c, m);
+                    if (float.IsFinite(p.X) && float.IsFinite(p.Y))
+                    {
+                        minX = MathF.Min(minX, p.X);
+                        minY = MathF.Min(minY, p.Y);
+                        maxX = MathF.Max(maxX, p.X);
+                        maxY = MathF.Max(maxY, p.Y);
+                    }
+                }
+            }
+
+            var children = n.Children;
+            for (var i = 0; i < children.Count; i++)
+            {
+                var child = children[i];
+                if (child.Active)
+                {
+                    boundsStack.Push((child, child.LocalMatrix * m));
+                }
+            }
+        }
+
+        if (minX > maxX || minY > maxY)
+        {
+            return;
+        }
+
+        // To screen units, clipped to the canvas.
+        var left = Math.Max(0f, minX + (Width / 2f));
+        var right = Math.Min(Width, maxX + (Width / 2f));
+        var top = Math.Max(0f, (Height / 2f) - maxY);
+        var bottom = Math.Min(Height, (Height / 2f) - minY);
+        if (left >= right || top >= bottom)
+        {
+            return;
+        }
+
+        if (!hasDamage)
+        {
+            damage = new RectF(left, top, right - left, bottom - top);
+            hasDamage = true;
+            return;
+        }
+
+        var l = Math.Min(damage.X, left);
+        var t = Math.Min(damage.Y, top);
+        var rr = Math.Max(damage.X + damage.Width, right);
+        var b = Math.Max(damage.Y + damage.Height, bottom);
+        damage = new RectF(l, t, rr - l, b - t);
     }
 
     public Vector2 ScreenToWorld(Vector2 screen) => new(screen.X - (Width / 2f), (Height / 2f) - screen.Y);
@@ -153,6 +301,59 @@ public sealed class Stage : Node
         EnsureLayout();
         RunSequences(endOfFrame: true);
         FlushDestroyed();
+    }
+
+    /// <summary>
+    /// Seconds of game time until the tree has work: 0 when the coming frame has (a node to start, a
+    /// sequence due, layout to do), <paramref name="decorativePeriod"/> when only decorations move,
+    /// the time left of the earliest wait of seconds, or infinity when nothing is scheduled.
+    /// </summary>
+    public double SecondsToNextWork(double decorativePeriod)
+    {
+        if (layoutDirty)
+        {
+            return 0;
+        }
+
+        var soonest = double.PositiveInfinity;
+        var nodes = RentActiveNodes();
+        try
+        {
+            foreach (var node in nodes)
+            {
+                if (!node.started && node.enabledInStage)
+                {
+                    return 0;
+                }
+
+                if (node.sequences is not { Count: > 0 } seqs)
+                {
+                    continue;
+                }
+
+                foreach (var s in seqs)
+                {
+                    var wake = s.WakeTime - Clock.Time;
+                    if (wake <= Sequence.TimeTolerance)
+                    {
+                        if (!node.DecorativeInHierarchy)
+                        {
+                            return 0;
+                        }
+
+                        wake = decorativePeriod;
+                    }
+
+                    soonest = Math.Min(soonest, wake);
+                }
+            }
+        }
+        finally
+        {
+            Return(nodes);
+        }
+
+        return soonest;
     }
 
     /// <summary>Lays out the tree if anything that affects layout changed.</summary>

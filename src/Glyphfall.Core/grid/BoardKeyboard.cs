@@ -131,6 +131,13 @@ public sealed class BoardKeyboard : Node
                     e.Handled = true;
                     Submit();
                 }
+                else if (typed.Length > 0)
+                {
+                    // The board holds no run that spells it: drop it, or every word typed next
+                    // would be added to it and never match.
+                    e.Handled = true;
+                    Cancel();
+                }
                 else if (grid.AcceptsInput && !(FocusManager.TryGetInstance(out var ring) && ring.RingShown))
                 {
                     // With a button focused by Tab, Enter is the button's.
@@ -415,15 +422,7 @@ public sealed class BoardKeyboard : Node
         matchIndex = 0;
     }
 
-    private void DropRun()
-    {
-        var selection = grid.Selection;
-        if (selection.IsSelecting)
-        {
-            GridHandler.DeselectTiles(selection.Cells);
-            selection.Cancel();
-        }
-    }
+    private void DropRun() => grid.DropSelection();
 
     private void FollowRunEnd()
     {

@@ -25,6 +25,7 @@ public sealed class Confetti : Node
     {
         Stretch();
         var group = EnsureGroup();
+        Decorative = true;
         group.BlocksPointer = false;
         group.Interactable = false;
         for (var i = 0; i < PieceCount; i++)

@@ -31,6 +31,22 @@ public partial class GridHandler : IPointerDownHandler, IDragHandler, IPointerUp
 
     public EmojiWord SelectedWord => selection.Word;
 
+    /// <summary>
+    /// Drops the run unjudged (the keyboard's cancel) and says so through <see cref="OnSelectionDropped"/>,
+    /// so that what shows the run's letters can put them away. Nothing happens without a run.
+    /// </summary>
+    public void DropSelection()
+    {
+        if (!selection.IsSelecting)
+        {
+            return;
+        }
+
+        DeselectTiles(selection.Cells);
+        selection.Cancel();
+        OnSelectionDropped?.Invoke();
+    }
+
     /// <summary>Whether the run may be driven now: not while tiles move, nor without a playable level.</summary>
     public bool AcceptsInput => !IgnoresInput;
 

@@ -52,6 +52,9 @@ public partial class GridHandler : Node
     /// <summary>The letters of the run so far, after every change of the run.</summary>
     public event Action<EmojiWord>? OnSelectedWordChanged;
 
+    /// <summary>A run dropped without being judged (<see cref="DropSelection"/>).</summary>
+    public event Action? OnSelectionDropped;
+
     /// <summary>The finished run on release: its letters and the [row, col] of each cell, in run order.</summary>
     public event Action<EmojiWord, List<int[]>>? OnWordSelected;
 

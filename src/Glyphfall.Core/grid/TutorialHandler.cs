@@ -46,6 +46,7 @@ public class TutorialHandler : Node
     {
         Stretch();
         group = EnsureGroup();
+        Decorative = true;
 
         // The tutorial only shows; presses go through to the grid under it.
         group.BlocksPointer = false;

@@ -71,7 +71,8 @@ public sealed class LevelListItem : Node
         var cell = (PreviewSize - 24f) / 2f;
         for (var i = 0; i < PreviewPlaces; i++)
         {
-            var place = new TextElement("emoji_" + i.ToString(CultureInfo.InvariantCulture)) { FontSize = 70, Bold = true };
+            // The preview is the board in miniature: its letters fill their cells at every text size.
+            var place = new TextElement("emoji_" + i.ToString(CultureInfo.InvariantCulture)) { FontSize = 70, Bold = true, MaxTextScale = 1f };
             Widgets.Themed(place, ThemeIds.TileLetter);
             var x = ((i % 2) - 0.5f) * cell;
             var y = (0.5f - (i / 2)) * cell;
@@ -95,18 +96,23 @@ public sealed class LevelListItem : Node
         questionImageLoader = new ImageLoaderHandler("question_image_loader") { imageToSet = questionImage, loaderTr = spinner };
         imageQuestionRoot.AddChild(questionImageLoader);
 
+        // Three lines share the row's height: past this they would run into each other.
+        const float rowTextScale = 1.25f;
         var textLeft = 22 + PreviewSize + 36;
         levelNumberText = Widgets.Label("level_number", string.Empty, 56, ThemeIds.Text, bold: true);
+        levelNumberText.MaxTextScale = rowTextScale;
         levelNumberText.Align = TextAlign.Left;
         levelNumberText.Place(new Vector2(0, 1), new Vector2(560, 76), new Vector2(textLeft + 280, -52));
         itemButton.AddChild(levelNumberText);
 
         levelHintText = Widgets.Label("level_hint", string.Empty, 42, ThemeIds.Text);
+        levelHintText.MaxTextScale = rowTextScale;
         levelHintText.Align = TextAlign.Left;
         levelHintText.Place(new Vector2(0, 0.5f), new Vector2(560, 64), new Vector2(textLeft + 280, 0));
         itemButton.AddChild(levelHintText);
 
         solvedText = Widgets.Label("solved", string.Empty, 38, ThemeIds.TextMuted, bold: true);
+        solvedText.MaxTextScale = rowTextScale;
         solvedText.Align = TextAlign.Left;
         solvedText.Place(new Vector2(0, 0), new Vector2(560, 60), new Vector2(textLeft + 280, 50));
         itemButton.AddChild(solvedText);

@@ -36,16 +36,21 @@ public sealed class LevelListScreenForLevels : Screen
         BackButton.Clicked += () => ScreenManager.Instance?.BackOrHome();
         AddChild(BackButton);
 
+        // Three lines share the room above the list: past this they would run into each other.
+        const float headerTextScale = 1.25f;
         var caption = Widgets.Label("caption", "Levels", 44, ThemeIds.TextMuted, bold: true);
+        caption.MaxTextScale = headerTextScale;
         caption.Place(new Vector2(0.5f, 1f), new Vector2(700, 70), new Vector2(0, -95));
         caption.AddChild(new LocalizableTextUI("strLevels"));
         AddChild(caption);
 
         TitleText = Widgets.Label("title", string.Empty, 76, ThemeIds.Text, bold: true);
+        TitleText.MaxTextScale = headerTextScale;
         TitleText.Place(new Vector2(0.5f, 1f), new Vector2(700, 110), new Vector2(0, -175));
         AddChild(TitleText);
 
         RangeText = Widgets.Label("range", string.Empty, 44, ThemeIds.TextMuted, bold: true);
+        RangeText.MaxTextScale = headerTextScale;
         RangeText.Place(new Vector2(0.5f, 1f), new Vector2(700, 64), new Vector2(0, -265));
         AddChild(RangeText);
 

@@ -18,7 +18,13 @@ public sealed class Picture
 
     public string? FilePath { get; }
 
-    public byte[]? Bytes { get; }
+    public byte[]? Bytes { get; private set; }
+
+    /// <summary>True once <see cref="Release"/> was called: the picture draws nothing any more.</summary>
+    public bool IsReleased { get; private set; }
+
+    /// <summary>Raised once by <see cref="Release"/>, for whoever keeps a decoded copy.</summary>
+    public event Action<Picture>? Released;
 
     /// <summary>Pixel size once known (set by whoever decoded it; 0 until then).</summary>
     public int Width { get; set; }
@@ -35,6 +41,25 @@ public sealed class Picture
         new("pixels:" + key, null, rgba) { Width = width, Height = height, IsRawRgba = true };
 
     public bool IsRawRgba { get; private init; }
+
+    /// <summary>
+    /// Says the picture will not be drawn again (a frozen screen capture whose cover went): the
+    /// renderer frees its decoded copy and the pixels are let go at once instead of waiting for a
+    /// cache budget to fill.
+    /// </summary>
+    public void Release()
+    {
+        if (IsReleased)
+        {
+            return;
+        }
+
+        IsReleased = true;
+        Bytes = null;
+        var released = Released;
+        Released = null;
+        released?.Invoke(this);
+    }
 
     public override string ToString() => Key;
 }

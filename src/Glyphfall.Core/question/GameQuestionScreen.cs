@@ -84,12 +84,12 @@ public sealed class GameQuestionScreen : Screen
         AddChild(BackButton);
 
         var levelNumber = Widgets.Label("level_number", string.Empty, 72, ThemeIds.Text, bold: true);
-        levelNumber.Place(new Vector2(0.5f, 1f), new Vector2(560, 120), new Vector2(0, -110));
+        levelNumber.Place(new Vector2(0.5f, 1f), new Vector2(CoinCounter.CentredTitleRoom, 120), new Vector2(0, -110));
         AddChild(levelNumber);
 
         // The home screen's counter is the game's coin display; this one follows the balance.
         Coins = new CoinCounter();
-        Coins.Place(new Vector2(1, 1), Coins.SizeDelta, new Vector2(-60 - (Coins.SizeDelta.X / 2f), -110));
+        Coins.Place(new Vector2(1, 1), Coins.SizeDelta, new Vector2(-CoinCounter.LevelScreenMargin - (Coins.SizeDelta.X / 2f), -110));
         AddChild(Coins);
 
         var clue = Widgets.Label("level_hint", string.Empty, 52, ThemeIds.TextMuted, bold: true);

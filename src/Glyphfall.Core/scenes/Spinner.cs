@@ -13,6 +13,8 @@ public sealed class Spinner : Node
         : base("spinner")
     {
         SizeDelta = new Vector2(size, size);
+        // Not a decoration: a turning spinner means the game is still waiting (for its packs, a
+        // reload), and a screenshot must not be taken of that.
         var ring = new RingProgress("ring")
         {
             Value = 0.7f,

@@ -100,7 +100,9 @@ public sealed class GameSceneLoader : Node
         var capture = rt.Device.CaptureScreen();
         var giveUpAt = rt.Clock.Time + CaptureTimeoutSeconds;
         yield return Wait.Until(() => capture.IsDone || rt.Clock.Time >= giveUpAt);
+        var earlier = screenShotContainer.Picture;
         screenShotContainer.Picture = capture.Succeeded ? capture.Picture : null;
+        earlier?.Release();
         screenShotContainer.Color = capture.Succeeded ? Color.White : CoverColor;
         yield return null;
 
@@ -121,7 +123,11 @@ public sealed class GameSceneLoader : Node
         loaderRootTr.Active = false;
         StopSequence(spinnerSequence);
         spinnerSequence = null;
+
+        // Each reload freezes a new frame: the old one goes as soon as its cover does.
+        var frozen = screenShotContainer.Picture;
         screenShotContainer.Picture = null;
+        frozen?.Release();
         switching = false;
         var callback = currentCallback;
         currentCallback = null;

@@ -1,4 +1,3 @@
-using System.Text;
 using Glyphfall.Content;
 using Glyphfall.Engine;
 
@@ -53,7 +52,7 @@ public sealed class LevelReloads
     /// <summary>The main scene started: from now a delivery of other packs than these reloads it.</summary>
     public void WatchCatalogue()
     {
-        catalogueShape = Shape(levels.PackInfos);
+        catalogueShape = levels.CatalogueShape;
         if (!watching)
         {
             watching = true;
@@ -75,7 +74,8 @@ public sealed class LevelReloads
 
     private void OnPacksUpdated()
     {
-        var shape = Shape(levels.PackInfos);
+        // Worked out with the packs (on a worker for a live edit), not here in the frame.
+        var shape = levels.CatalogueShape;
         if (shape == catalogueShape)
         {
             return;
@@ -84,23 +84,5 @@ public sealed class LevelReloads
         catalogueShape = shape;
         var switcher = GameSceneLoader.Instance;
         switcher.LoadDummy(switcher.LoadMain);
-    }
-
-    /// <summary>What of the catalogue the game state holds: the packs' opening counts, names and level lines.</summary>
-    private static string Shape(List<PackInfo> packs)
-    {
-        var text = new StringBuilder();
-        foreach (var pack in packs)
-        {
-            text.Append(pack.AmountOfLevelsToOpen).Append('\u001e').Append(pack.displayName).Append('\u001e').Append(pack.packEmoji);
-            foreach (var level in pack.levelFiles)
-            {
-                text.Append('\u001d').AppendJoin('\u001f', level);
-            }
-
-            text.Append('\u001c');
-        }
-
-        return text.ToString();
     }
 }

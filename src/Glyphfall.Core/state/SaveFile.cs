@@ -83,8 +83,12 @@ internal sealed class SaveFile
         return null;
     }
 
-    /// <summary>Writes <paramref name="text"/> as the new save; false (logged) when the old file stays.</summary>
-    public bool Write(string text)
+    /// <summary>
+    /// Writes <paramref name="text"/> as the new save through <paramref name="writer"/>, at once or
+    /// (with <paramref name="now"/> false and the writer in the background) after the frame; false
+    /// (logged) when the old file stays.
+    /// </summary>
+    public bool Write(string text, BackgroundSaveWriter writer, bool now)
     {
         if (writeBlocked)
         {
@@ -92,16 +96,8 @@ internal sealed class SaveFile
             return false;
         }
 
-        try
-        {
-            files.Replace(FilePath, Utf8NoBom.GetBytes(text), BackupPath);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"[SaveManager] Save: could not write {FilePath}: {e.Message}; the previous file is kept");
-            return false;
-        }
+        var bytes = Utf8NoBom.GetBytes(text);
+        return now ? writer.WriteNow(files, FilePath, BackupPath, bytes) : writer.Write(files, FilePath, BackupPath, bytes);
     }
 
     /// <summary>Keeps a copy of the file last read, for data inside it that could not be read.</summary>

@@ -10,7 +10,11 @@ namespace Glyphfall.State;
 /// reports that the application was paused, and in the frame after progress asked for it
 /// (<see cref="RequestSave"/>), so a game that dies suddenly loses at most that frame.
 /// </summary>
-/// <remarks>Main thread only; the file is written synchronously.</remarks>
+/// <remarks>
+/// Main thread only. The text is made in the frame; saves asked for by progress and the one on the
+/// way out of a scene are written by the <see cref="BackgroundSaveWriter"/> (after the frame when
+/// it runs in the background), <see cref="Save"/> and a pause write at once.
+/// </remarks>
 public sealed class SaveManager : SingletonComponent<SaveManager>
 {
     public const string FileName = "save.json";
@@ -59,7 +63,9 @@ public sealed class SaveManager : SingletonComponent<SaveManager>
     /// it replaces the old file; if it does not read back as the same values (one held a character the
     /// writer cannot carry), the old file stays and an error is logged. Returns whether the file was written.
     /// </summary>
-    public bool Save()
+    public bool Save() => Save(now: true);
+
+    private bool Save(bool now)
     {
         // Reading first moves an unreadable file aside, so it is never rotated into the backup.
         if (!wroteFile)
@@ -96,7 +102,7 @@ public sealed class SaveManager : SingletonComponent<SaveManager>
             return false;
         }
 
-        if (!Disk.Write(text))
+        if (!Disk.Write(text, BackgroundSaveWriter.Instance, now))
         {
             return false;
         }
@@ -140,18 +146,25 @@ public sealed class SaveManager : SingletonComponent<SaveManager>
         if (saveRequested)
         {
             saveRequested = false;
-            Save();
+            Save(now: false);
         }
     }
 
     protected internal override void OnDestroy()
     {
-        Save();
+        // A scene reload goes on at once; the writer finishes before the next read and on shutdown.
+        Save(now: false);
         base.OnDestroy();
     }
 
     private void EnsureLoaded()
     {
+        // The file must hold every save asked for before it is read (the next scene's manager).
+        if (loadedSave.IsNone)
+        {
+            BackgroundSaveWriter.Instance.Flush();
+        }
+
         if (loadedSave.IsNone && Disk.Read(SaveShapes.Problem) is { } root)
         {
             loadedSave = root;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Text;
 using Glyphfall.Content;
 using Quillmoth;
 
@@ -13,40 +14,59 @@ namespace Glyphfall.State;
 internal static class SaveReadBack
 {
     /// <summary>Where and how the read-back differs from <paramref name="data"/>, or null when it does not.</summary>
+    /// <remarks>
+    /// Runs at every save, so it walks without allocating: the path of the value being compared is a
+    /// stack of keys and indexes, made into text only for a difference.
+    /// </remarks>
     public static string? Problem(object? data, JSONNode read, string at)
+    {
+        var path = new List<object>();
+        return Compare(data, read, at, path);
+    }
+
+    private static string? Compare(object? data, JSONNode read, string root, List<object> path)
     {
         switch (data)
         {
             case null:
-                return read.IsNone ? null : Differs(at, "null", read);
+                return read.IsNone ? null : Differs(root, path, "null", read);
             case string text:
-                return read is JSONString s && s.Value == text ? null : Differs(at, Quote(text), read);
+                return read is JSONString s && s.Value == text ? null : Differs(root, path, Quote(text), read);
             case EmbeddedJson:
-                return read is JSONObject ? null : Differs(at, "an object", read);
+                return read is JSONObject ? null : Differs(root, path, "an object", read);
             case bool flag:
-                return read is JSONBool b && b.AsBool == flag ? null : Differs(at, flag ? "true" : "false", read);
+                return read is JSONBool b && b.AsBool == flag ? null : Differs(root, path, flag ? "true" : "false", read);
             case EmojiWord word:
                 return read.Tag is not JSONNodeType.Object and not JSONNodeType.Array && read.Value == word.ToString()
                     ? null
-                    : Differs(at, Quote(word.ToString()), read);
+                    : Differs(root, path, Quote(word.ToString()), read);
             case JSONNode node:
-                return read.Tag == node.Tag ? null : Differs(at, node.Tag.ToString(), read);
+                return read.Tag == node.Tag ? null : Differs(root, path, node.Tag.ToString(), read);
+            case Dictionary<string, object> typed:
+                if (read is not JSONObject typedObj)
+                {
+                    return Differs(root, path, "an object", read);
+                }
+
+                foreach (var (key, value) in typed)
+                {
+                    if (Entry(key, value, typedObj, root, path) is { } problem)
+                    {
+                        return problem;
+                    }
+                }
+
+                return null;
             case IDictionary map:
                 if (read is not JSONObject obj)
                 {
-                    return Differs(at, "an object", read);
+                    return Differs(root, path, "an object", read);
                 }
 
                 foreach (DictionaryEntry entry in map)
                 {
                     var key = Convert.ToString(entry.Key, CultureInfo.InvariantCulture) ?? string.Empty;
-                    var child = at + "/" + key;
-                    if (!obj.HasKey(key))
-                    {
-                        return child + " is missing";
-                    }
-
-                    if (Problem(entry.Value, obj[key], child) is { } problem)
+                    if (Entry(key, entry.Value, obj, root, path) is { } problem)
                     {
                         return problem;
                     }
@@ -56,21 +76,27 @@ internal static class SaveReadBack
             case IEnumerable items:
                 if (read is not JSONArray array)
                 {
-                    return Differs(at, "an array", read);
+                    return Differs(root, path, "an array", read);
                 }
 
-                var list = items.Cast<object?>().ToList();
-                if (list.Count != array.Count)
+                var count = items is ICollection collection ? collection.Count : items.Cast<object?>().Count();
+                if (count != array.Count)
                 {
-                    return $"{at} reads back with {array.Count} items instead of {list.Count}";
+                    return $"{Where(root, path)} reads back with {array.Count} items instead of {count}";
                 }
 
-                for (var i = 0; i < list.Count; i++)
+                var i = 0;
+                foreach (var item in items)
                 {
-                    if (Problem(list[i], array[i], at + "/" + i.ToString(CultureInfo.InvariantCulture)) is { } problem)
+                    path.Add(i);
+                    var problem = Compare(item, array[i], root, path);
+                    path.RemoveAt(path.Count - 1);
+                    if (problem is not null)
                     {
                         return problem;
                     }
+
+                    i++;
                 }
 
                 return null;
@@ -78,14 +104,38 @@ internal static class SaveReadBack
                 var expected = number.ToDouble(CultureInfo.InvariantCulture);
                 return read is JSONNumber n && (n.AsDouble == expected || (double.IsNaN(expected) && double.IsNaN(n.AsDouble)))
                     ? null
-                    : Differs(at, Convert.ToString(number, CultureInfo.InvariantCulture) ?? "?", read);
+                    : Differs(root, path, Convert.ToString(number, CultureInfo.InvariantCulture) ?? "?", read);
             default:
-                return read.Value == data.ToString() ? null : Differs(at, Quote(data.ToString() ?? string.Empty), read);
+                return read.Value == data.ToString() ? null : Differs(root, path, Quote(data.ToString() ?? string.Empty), read);
         }
     }
 
-    private static string Differs(string at, string expected, JSONNode read) =>
-        $"{at} reads back as {(read.IsNone ? "nothing" : read.ToString())} instead of {expected}";
+    private static string? Entry(string key, object? value, JSONObject obj, string root, List<object> path)
+    {
+        path.Add(key);
+        try
+        {
+            return !obj.HasKey(key) ? Where(root, path) + " is missing" : Compare(value, obj[key], root, path);
+        }
+        finally
+        {
+            path.RemoveAt(path.Count - 1);
+        }
+    }
+
+    private static string Where(string root, List<object> path)
+    {
+        var text = new StringBuilder(root);
+        foreach (var segment in path)
+        {
+            text.Append('/').Append(segment is int index ? index.ToString(CultureInfo.InvariantCulture) : (string)segment);
+        }
+
+        return text.ToString();
+    }
+
+    private static string Differs(string root, List<object> path, string expected, JSONNode read) =>
+        $"{Where(root, path)} reads back as {(read.IsNone ? "nothing" : read.ToString())} instead of {expected}";
 
     private static string Quote(string text) => "\"" + text + "\"";
 }

@@ -52,6 +52,30 @@ public static class Utilities
                 // A block carried over from the loaded file, written as the model writes it.
                 builder.Append(node.ToString());
                 break;
+            case int number:
+                builder.Append(CultureInfo.InvariantCulture, $"{number}");
+                break;
+            case long number:
+                builder.Append(CultureInfo.InvariantCulture, $"{number}");
+                break;
+            case Dictionary<string, object> typed:
+                // The common map, without boxing an entry per key.
+                builder.Append('{');
+                var firstKey = true;
+                foreach (var (key, value) in typed)
+                {
+                    if (!firstKey)
+                    {
+                        builder.Append(',');
+                    }
+
+                    firstKey = false;
+                    builder.Append(quote).Append(key).Append(quote).Append(':');
+                    Write(builder, value, quote);
+                }
+
+                builder.Append('}');
+                break;
             case IDictionary map:
                 builder.Append('{');
                 var firstEntry = true;

@@ -93,11 +93,11 @@ public sealed class GameScreen : Screen
         BackButton = back;
 
         var levelNumber = Widgets.Label("level_number", string.Empty, 72, ThemeIds.Text, bold: true);
-        levelNumber.Place(new Vector2(0.5f, 1f), new Vector2(560, 120), new Vector2(0, -110));
+        levelNumber.Place(new Vector2(0.5f, 1f), new Vector2(CoinCounter.CentredTitleRoom, 120), new Vector2(0, -110));
         AddChild(levelNumber);
 
         coins = new CoinCounter();
-        coins.Place(new Vector2(1, 1), coins.SizeDelta, new Vector2(-60 - (coins.SizeDelta.X / 2f), -110));
+        coins.Place(new Vector2(1, 1), coins.SizeDelta, new Vector2(-CoinCounter.LevelScreenMargin - (coins.SizeDelta.X / 2f), -110));
         AddChild(coins);
 
         var hint = Widgets.Label("level_hint", string.Empty, 52, ThemeIds.TextMuted, bold: true);
@@ -127,6 +127,9 @@ public sealed class GameScreen : Screen
         var marker = new Node("extra_words_marker") { IgnoreLayout = true };
         marker.Stretch();
         ExtraWordsButton.AddChild(marker);
+
+        // A run the keys dropped is never judged, so nothing else would put its letters away.
+        grid.OnSelectionDropped += selected.FadeOut;
 
         Controller = new GameController
         {

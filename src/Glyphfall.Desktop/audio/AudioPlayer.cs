@@ -118,6 +118,9 @@ internal sealed class AudioPlayer : IAudio, IFrameUpdate, IDisposable
     }
 
     /// <summary>Once per frame: start voices whose delay ran out, top up loops, close finished voices.</summary>
+    /// <summary>Playing voices are topped up every frame.</summary>
+    public bool IsIdle => voices.Count == 0;
+
     public void FrameUpdate()
     {
         if (voices.Count == 0)

@@ -1,5 +1,6 @@
 using Glyphfall.Desktop.Platform;
 using Glyphfall.Engine;
+using Glyphfall.Skia;
 using Glyphfall.State;
 using SkiaSharp;
 
@@ -7,8 +8,9 @@ namespace Glyphfall.Desktop.Host;
 
 /// <summary>
 /// The frame loop: wait for the next frame's time on window events (so an idle window sleeps in the
-/// kernel rather than spinning), tick the runtime with the real elapsed time, and draw only when the
-/// stage changed or the window needs it. It also serves screen captures, quit requests and --screenshot.
+/// kernel rather than spinning), tick the runtime with the real elapsed time, and draw only what
+/// changed. Frames come at the target rate while anything moves, at a lower rate when only
+/// decorations do, and a few times a second when nothing is scheduled; input wakes it at once. It also serves screen captures, quit requests and --screenshot.
 /// </summary>
 internal sealed class FrameLoop : IDisposable
 {
@@ -17,6 +19,12 @@ internal sealed class FrameLoop : IDisposable
     /// laptop) animations and timers resume instead of jumping to their end.
     /// </summary>
     public const double MaxDeltaSeconds = 0.25;
+
+    /// <summary>Frames per second for a scene whose only motion decorates (a pointing finger, a spinner).</summary>
+    public const int DecorativeFrameRate = 30;
+
+    /// <summary>The longest sleep between ticks when nothing is scheduled; a step the game clock takes whole.</summary>
+    public const double IdleTickSeconds = MaxDeltaSeconds;
 
     /// <summary>A wait that ends this close to the frame time counts as on time; a shorter second wait would spin.</summary>
     private const double WakeSlackSeconds = 0.0005;
@@ -27,9 +35,10 @@ internal sealed class FrameLoop : IDisposable
     private readonly DesktopDevice device;
     private readonly Func<double> clock;
     private readonly Action<bool> applicationPause;
+    private readonly FrameStats? stats;
+    private readonly PlayHints? hints;
     private SKBitmap? frame;
     private SKCanvas? canvas;
-    private long drawnVersion = long.MinValue;
     private bool redraw = true;
     private bool paused;
 
@@ -38,8 +47,11 @@ internal sealed class FrameLoop : IDisposable
     /// Told when the player leaves the game (true) and comes back (false), and with true once more on
     /// the way out; null tells the scene's game state and save manager (<see cref="ApplicationPause.Notify"/>).
     /// </param>
-    public FrameLoop(Runtime runtime, IHostWindow window, IFrameRenderer renderer, DesktopDevice device, Func<double> clock, Action<bool>? applicationPause = null)
+    /// <param name="stats">When set, every ticked frame's timings are written there.</param>
+    public FrameLoop(Runtime runtime, IHostWindow window, IFrameRenderer renderer, DesktopDevice device, Func<double> clock, Action<bool>? applicationPause = null, FrameStats? stats = null)
     {
+        this.stats = stats;
+        hints = stats is null ? null : new PlayHints();
         this.runtime = runtime;
         this.window = window;
         this.renderer = renderer;
@@ -47,6 +59,9 @@ internal sealed class FrameLoop : IDisposable
         this.clock = clock;
         this.applicationPause = applicationPause ?? ApplicationPause.Notify;
     }
+
+    /// <summary>Called once, after the first frame is on screen (the host starts its warm-up then).</summary>
+    public Action? AfterFirstFrame { get; set; }
 
     /// <summary>Frames drawn (and presented) so far.</summary>
     public long FramesDrawn { get; private set; }
@@ -61,57 +76,96 @@ internal sealed class FrameLoop : IDisposable
         var settle = screenshotPath is null ? null : new ScreenshotSettle();
         var last = clock();
         var next = last;
-        while (true)
+        runtime.Wake = window.Wake;
+        try
         {
-            var waitMs = (int)Math.Ceiling((next - clock()) * 1000.0);
-            var change = window.PumpEvents(Math.Max(0, waitMs));
-            if (change.HasFlag(WindowChange.Quit))
+            while (true)
             {
-                Pause(true, always: true);
-                return 0;
-            }
+                var waitMs = (int)Math.Ceiling((next - clock()) * 1000.0);
+                var change = window.PumpEvents(Math.Max(0, waitMs));
+                if (change.HasFlag(WindowChange.Quit))
+                {
+                    Pause(true, always: true);
+                    return 0;
+                }
 
-            if (change.HasFlag(WindowChange.Paused))
-            {
-                Pause(true);
-            }
+                if (change.HasFlag(WindowChange.Paused))
+                {
+                    Pause(true);
+                }
 
-            if (change.HasFlag(WindowChange.Resumed))
-            {
-                Pause(false);
-            }
+                if (change.HasFlag(WindowChange.Resumed))
+                {
+                    Pause(false);
+                }
 
-            redraw |= change.HasFlag(WindowChange.Redraw);
-            var now = clock();
-            if (now < next - WakeSlackSeconds)
-            {
-                // An event woke us early; its input is handled, the frame is not due yet.
-                continue;
-            }
+                redraw |= change.HasFlag(WindowChange.Redraw);
+                var period = 1.0 / device.TargetFrameRate;
+                if ((change & (WindowChange.Input | WindowChange.Redraw)) != 0)
+                {
+                    // Input or posted work during an idle wait: its frame comes at the normal rhythm.
+                    next = Math.Min(next, last + period);
+                }
 
-            runtime.Tick(Math.Clamp(now - last, 0, MaxDeltaSeconds));
-            last = now;
-            FramesTicked++;
-            if (device.QuitRequested)
-            {
-                Pause(true, always: true);
-                return device.ExitCode;
-            }
+                var now = clock();
+                if (now < next - WakeSlackSeconds)
+                {
+                    // An event woke us early; its input is handled, the frame is not due yet.
+                    continue;
+                }
 
-            DrawIfNeeded();
-            if (settle is not null && settle.Observe(runtime.Stage.Version))
-            {
-                return SaveScreenshot(screenshotPath!);
-            }
+                runtime.Tick(Math.Clamp(now - last, 0, MaxDeltaSeconds));
+                var ticked = clock();
+                last = now;
+                FramesTicked++;
+                if (device.QuitRequested)
+                {
+                    Pause(true, always: true);
+                    return device.ExitCode;
+                }
 
-            var period = 1.0 / device.TargetFrameRate;
-            next += period;
-            if (next < now)
-            {
-                // Behind (a slow frame): start the rhythm again instead of rushing to catch up.
-                next = now + period;
+                var drawn = DrawIfNeeded();
+                if (FramesDrawn > 0 && AfterFirstFrame is { } first)
+                {
+                    AfterFirstFrame = null;
+                    first();
+                }
+                if (stats is not null)
+                {
+                    Record(now, ticked - now, drawn);
+                }
+
+                if (settle is not null && settle.Observe(runtime.Stage.ContentVersion))
+                {
+                    return SaveScreenshot(screenshotPath!);
+                }
+
+                next = NextFrame(next, now, period);
             }
         }
+        finally
+        {
+            runtime.Wake = null;
+        }
+    }
+
+    /// <summary>
+    /// When the next frame is due: at the frame rate while anything moves or needs frames, at the
+    /// decorations' rate when only they move, at the next timed wait (a few times a second at the
+    /// latest, for what reads the clock in its update) when nothing is scheduled.
+    /// </summary>
+    private double NextFrame(double next, double now, double period)
+    {
+        var work = runtime.SecondsToNextWork(1.0 / DecorativeFrameRate);
+        if (work > 0)
+        {
+            return now + Math.Clamp(work, period, IdleTickSeconds);
+        }
+
+        next += period;
+
+        // Behind (a slow frame): start the rhythm again instead of rushing to catch up.
+        return next < now ? now + period : next;
     }
 
     public void Dispose()
@@ -142,10 +196,21 @@ internal sealed class FrameLoop : IDisposable
         }
     }
 
-    private void DrawIfNeeded()
+    private void Record(double start, double tick, DrawTimes drawn)
+    {
+        var (width, height) = window.PixelSize;
+        stats!.Frame(FramesTicked, start, tick, drawn.Render, drawn.Upload, drawn.Present, drawn.Pixels, (long)width * height);
+        if (drawn.Pixels > 0 && FramesTicked % 10 == 0 && hints!.Describe(runtime.Stage, Viewport.Fit(width, height)) is { } note)
+        {
+            stats.Note(note);
+        }
+    }
+
+    private DrawTimes DrawIfNeeded()
     {
         var (width, height) = window.PixelSize;
         var stage = runtime.Stage;
+        var times = default(DrawTimes);
         if (width <= 0 || height <= 0)
         {
             // Minimised: nothing to draw into. Captures cannot wait for the window to come back.
@@ -154,7 +219,7 @@ internal sealed class FrameLoop : IDisposable
                 device.FailCaptures("the window has no pixels (minimised)");
             }
 
-            return;
+            return times;
         }
 
         if (frame is null || frame.Width != width || frame.Height != height)
@@ -166,14 +231,20 @@ internal sealed class FrameLoop : IDisposable
             redraw = true;
         }
 
-        if (redraw || stage.Version != drawnVersion)
+        // Only what changed is drawn, uploaded and presented; the frame keeps the rest.
+        var viewport = Viewport.Fit(width, height);
+        var damage = stage.TakeDamage();
+        var area = redraw ? new SKRectI(0, 0, width, height) : SkiaRenderer.PixelArea(damage, viewport);
+        if (!area.IsEmpty)
         {
-            // Read the version first: anything the renderer itself changes (a measured text) shows next frame.
-            var version = stage.Version;
-            renderer.Render(stage, canvas!, Viewport.Fit(width, height));
+            var start = clock();
+            renderer.Render(stage, canvas!, viewport, area);
             canvas!.Flush();
-            window.Present(frame);
-            drawnVersion = version;
+            var rendered = clock();
+            window.Upload(frame, area);
+            var uploaded = clock();
+            window.Present(area);
+            times = new DrawTimes(rendered - start, uploaded - rendered, clock() - uploaded, (long)area.Width * area.Height);
             redraw = false;
             FramesDrawn++;
         }
@@ -183,7 +254,11 @@ internal sealed class FrameLoop : IDisposable
             var drawn = frame;
             device.CompleteCaptures(() => PixelFormat.ToPicture(drawn, "screen-" + runtime.Clock.FrameCount));
         }
+
+        return times;
     }
+
+    private readonly record struct DrawTimes(double Render, double Upload, double Present, long Pixels);
 
     private int SaveScreenshot(string path)
     {

@@ -20,6 +20,9 @@ internal enum WindowChange
 
     /// <summary>The player came back: the window got the focus again or was restored.</summary>
     Resumed = 8,
+
+    /// <summary>Something happened (input, posted work): the next frame is due at its normal time.</summary>
+    Input = 16,
 }
 
 /// <summary>The window as the frame loop sees it; the real one is SDL's, tests bring their own.</summary>
@@ -31,14 +34,21 @@ internal interface IHostWindow : IDisposable
     /// <summary>Waits up to <paramref name="timeoutMs"/> for an event, then handles every pending one.</summary>
     WindowChange PumpEvents(int timeoutMs);
 
-    /// <summary>Shows a frame of exactly <see cref="PixelSize"/>.</summary>
-    void Present(SKBitmap frame);
+    /// <summary>Ends a wait in <see cref="PumpEvents"/> early; callable from any thread.</summary>
+    void Wake();
+
+    /// <summary>Copies an area of a frame of exactly <see cref="PixelSize"/> to the window's buffer.</summary>
+    void Upload(SKBitmap frame, SKRectI area);
+
+    /// <summary>Shows what was uploaded; <paramref name="area"/> is the part that changed since the last present.</summary>
+    void Present(SKRectI area);
 }
 
 /// <summary>Draws the stage, letterbox bars included; the real one is the Skia renderer.</summary>
 internal interface IFrameRenderer
 {
-    void Render(Stage stage, SKCanvas canvas, Viewport viewport);
+    /// <summary>Draws the pixels of <paramref name="area"/>; the rest of the canvas keeps the last frame.</summary>
+    void Render(Stage stage, SKCanvas canvas, Viewport viewport, SKRectI area);
 
     /// <summary>Renders the stage offscreen at the given pixel size into a PNG file.</summary>
     void SavePng(Stage stage, int width, int height, string path);

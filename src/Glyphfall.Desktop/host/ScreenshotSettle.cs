@@ -2,14 +2,15 @@ namespace Glyphfall.Desktop.Host;
 
 /// <summary>
 /// Decides which frame --screenshot captures: the first after which the stage stayed unchanged for a
-/// few frames, or, for a scene that never rests (a spinner turns for ever), the frame at the limit.
+/// few frames but for its decorations (a pointing finger, a spinner), or, for a scene that never
+/// rests, the frame at the limit.
 /// </summary>
 internal sealed class ScreenshotSettle(int stableFrames = ScreenshotSettle.DefaultStableFrames, int maxFrames = ScreenshotSettle.DefaultMaxFrames)
 {
     public const int DefaultStableFrames = 3;
 
-    /// <summary>Two seconds at 60 frames per second: long enough for an opening fade.</summary>
-    public const int DefaultMaxFrames = 120;
+    /// <summary>Five seconds at 60 frames per second: long enough for a first level's board to fall in and its buttons to fade in.</summary>
+    public const int DefaultMaxFrames = 300;
 
     private long lastVersion = long.MinValue;
     private int unchanged;

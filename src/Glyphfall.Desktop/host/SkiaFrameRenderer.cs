@@ -9,7 +9,7 @@ internal sealed class SkiaFrameRenderer(SkiaRenderer renderer) : IFrameRenderer,
 {
     public static IFrameRenderer Create(string contentDirectory) => new SkiaFrameRenderer(new SkiaRenderer(contentDirectory));
 
-    public void Render(Stage stage, SKCanvas canvas, Viewport viewport) => renderer.Render(stage, canvas, viewport);
+    public void Render(Stage stage, SKCanvas canvas, Viewport viewport, SKRectI area) => renderer.Render(stage, canvas, viewport, area);
 
     public void SavePng(Stage stage, int width, int height, string path) => Offscreen.RenderToPng(stage, renderer, width, height, path);
 

@@ -7,8 +7,10 @@ using static SDL.SDL3;
 namespace Glyphfall.Desktop.Sdl;
 
 /// <summary>
-/// The SDL window: a resizable, high-density window with a 2D renderer and one streaming texture of
-/// the window's pixel size, which each drawn frame is copied into.
+/// The SDL window: a resizable, high-density window. Frames go through the window's own surface,
+/// where only the changed rectangle is copied and sent to the display; where the system offers no
+/// such surface in our pixel layout, through a 2D renderer and one streaming texture of the window's
+/// pixel size, which shows the whole texture each frame.
 /// </summary>
 internal sealed unsafe class SdlWindow : IHostWindow
 {
@@ -18,6 +20,8 @@ internal sealed unsafe class SdlWindow : IHostWindow
     private SDL_Texture* texture;
     private int textureWidth;
     private int textureHeight;
+    private SDL_Surface* surface;
+    private nint surfacePixels;
 
     private SdlWindow(SDL_Window* window, SDL_Renderer* renderer, InputTranslator input)
     {
@@ -31,7 +35,7 @@ internal sealed unsafe class SdlWindow : IHostWindow
 
     public (int Width, int Height) PointSize { get; private set; }
 
-    public string RendererName => SDL_GetRendererName(renderer) ?? "unknown";
+    public string RendererName => renderer is null ? "window surface" : SDL_GetRendererName(renderer) ?? "unknown";
 
     /// <summary>Initialises SDL video and opens the window; throws <see cref="HostException"/> when there is no display.</summary>
     public static SdlWindow Open(string title, int width, int height, InputTranslator input)
@@ -48,6 +52,14 @@ internal sealed unsafe class SdlWindow : IHostWindow
             var error = SDL_GetError();
             SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO);
             throw new HostException($"Cannot create the window: {error}");
+        }
+
+        // The window surface of the system itself (shared memory on X11): a 3D-backed surface would
+        // send the whole frame on every present.
+        SDL_SetHint(SDL_HINT_FRAMEBUFFER_ACCELERATION, "0");
+        if (TryWindowSurface(window))
+        {
+            return new SdlWindow(window, null, input);
         }
 
         // Any renderer will do: all it does is copy one texture to the screen.
@@ -77,10 +89,11 @@ internal sealed unsafe class SdlWindow : IHostWindow
         var got = timeoutMs > 0 ? SDL_WaitEventTimeout(&e, timeoutMs) : SDL_PollEvent(&e);
         while (got)
         {
-            change |= SdlEvents.Dispatch(e, input, out var work);
+            change |= WindowChange.Input | SdlEvents.Dispatch(e, input, out var work);
             if (work.HasFlag(SdlEvents.WindowWork.SizeChanged))
             {
                 UpdateSizes();
+                surface = null;
             }
 
             if (work.HasFlag(SdlEvents.WindowWork.TexturesLost))
@@ -94,16 +107,46 @@ internal sealed unsafe class SdlWindow : IHostWindow
         return change;
     }
 
-    public void Present(SKBitmap frame)
+    public void Wake()
     {
+        // SDL's event queue is thread-safe, and a pushed event ends SDL_WaitEventTimeout at once.
+        var wake = new SDL_Event { type = (uint)SDL_EventType.SDL_EVENT_USER };
+        SDL_PushEvent(&wake);
+    }
+
+    public void Upload(SKBitmap frame, SKRectI area)
+    {
+        if (renderer is null)
+        {
+            CopyToSurface(frame, area);
+            return;
+        }
+
         if (texture is null || textureWidth != frame.Width || textureHeight != frame.Height)
         {
             CreateTexture(frame.Width, frame.Height);
         }
 
-        if (!SDL_UpdateTexture(texture, null, frame.GetPixels(), frame.RowBytes))
+        // Only the changed rows and columns cross to the texture.
+        var rect = new SDL_Rect { x = area.Left, y = area.Top, w = area.Width, h = area.Height };
+        var pixels = frame.GetPixels() + (area.Top * frame.RowBytes) + (area.Left * frame.BytesPerPixel);
+        if (!SDL_UpdateTexture(texture, &rect, pixels, frame.RowBytes))
         {
             throw new HostException($"Cannot upload the frame: {SDL_GetError()}");
+        }
+    }
+
+    public void Present(SKRectI area)
+    {
+        if (renderer is null)
+        {
+            var rect = new SDL_Rect { x = area.Left, y = area.Top, w = area.Width, h = area.Height };
+            if (surface is not null && !SDL_UpdateWindowSurfaceRects(window, &rect, 1))
+            {
+                throw new HostException($"Cannot show the frame: {SDL_GetError()}");
+            }
+
+            return;
         }
 
         SDL_RenderClear(renderer);
@@ -125,6 +168,56 @@ internal sealed unsafe class SdlWindow : IHostWindow
             SDL_DestroyWindow(window);
             window = null;
             SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO);
+        }
+    }
+
+    private static bool TryWindowSurface(SDL_Window* window)
+    {
+        var s = SDL_GetWindowSurface(window);
+        if (s is not null && IsOurLayout(s->format))
+        {
+            return true;
+        }
+
+        if (s is not null)
+        {
+            SDL_DestroyWindowSurface(window);
+        }
+
+        return false;
+    }
+
+    // The alpha byte is ignored by the display, so an X (padding) format takes the same bytes.
+    private static bool IsOurLayout(SDL_PixelFormat format) =>
+        format == PixelFormat.SdlFormat
+        || (BitConverter.IsLittleEndian ? format == SDL_PixelFormat.SDL_PIXELFORMAT_XRGB8888 : format == SDL_PixelFormat.SDL_PIXELFORMAT_BGRX8888);
+
+    private void CopyToSurface(SKBitmap frame, SKRectI area)
+    {
+        if (surface is null || surface->w != frame.Width || surface->h != frame.Height)
+        {
+            surface = SDL_GetWindowSurface(window);
+            if (surface is null || surface->w != frame.Width || surface->h != frame.Height || !IsOurLayout(surface->format))
+            {
+                throw new HostException($"Cannot reach the window's surface: {SDL_GetError()}");
+            }
+
+            surfacePixels = 0;
+        }
+
+        // Some systems hand out another buffer after each update: that one needs the whole frame.
+        if ((nint)surface->pixels != surfacePixels)
+        {
+            area = new SKRectI(0, 0, frame.Width, frame.Height);
+            surfacePixels = (nint)surface->pixels;
+        }
+
+        var source = (byte*)frame.GetPixels();
+        var target = (byte*)surface->pixels;
+        var rowBytes = area.Width * 4;
+        for (var y = area.Top; y < area.Bottom; y++)
+        {
+            Buffer.MemoryCopy(source + (y * frame.RowBytes) + (area.Left * 4), target + (y * surface->pitch) + (area.Left * 4), rowBytes, rowBytes);
         }
     }
 

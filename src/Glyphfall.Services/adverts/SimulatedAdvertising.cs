@@ -140,6 +140,7 @@ public sealed class SimulatedAdvertising : IAdvertising, IFrameUpdate, IDisposab
 
         disposed = true;
         runtime.RemoveUpdate(this);
+        showing?.Keys?.Dispose();
         showing?.Root?.Destroy();
         showing = null;
         banner?.Destroy();
@@ -154,6 +155,10 @@ public sealed class SimulatedAdvertising : IAdvertising, IFrameUpdate, IDisposab
         s.Close = close;
         close.Clicked += () => CloseAdvert(s);
         runtime.Stage.AddChild(root);
+
+        // The screens below cannot see the overlay: keys must neither play the game under it nor
+        // leave a keyboard player with no way out.
+        s.Keys = runtime.Stage.Input.CaptureKeys(e => OnKey(s, e));
         Refresh(s);
         Log.Info($"[{Tag}] Showing a house {s.Slot.Name} advert");
     }
@@ -212,6 +217,7 @@ public sealed class SimulatedAdvertising : IAdvertising, IFrameUpdate, IDisposab
         }
 
         showing = null;
+        s.Keys?.Dispose();
         if (!s.Root!.IsDestroyed)
         {
             s.Root.Destroy();
@@ -223,6 +229,19 @@ public sealed class SimulatedAdvertising : IAdvertising, IFrameUpdate, IDisposab
         if (done is not null)
         {
             Handlers.Invoke(Log, Tag, s.Slot == rewarded ? "onClosed" : "onFinished", done);
+        }
+    }
+
+    // Escape, Enter and Space press the close button once it shows; every other key is swallowed.
+    // A rewarded advert closes early only by Escape: a second Enter from the button that opened it
+    // must not throw the reward away.
+    private void OnKey(Showing s, KeyEventArgs e)
+    {
+        e.Handled = true;
+        var closes = e.Key == KeyCode.Escape || (e.Key is (KeyCode.Enter or KeyCode.Space) && (s.Slot != rewarded || s.Granted));
+        if (!e.Repeat && closes && s.Close is { Active: true })
+        {
+            CloseAdvert(s);
         }
     }
 
@@ -333,6 +352,8 @@ public sealed class SimulatedAdvertising : IAdvertising, IFrameUpdate, IDisposab
         public TextElement? Countdown { get; set; }
 
         public Button? Close { get; set; }
+
+        public IDisposable? Keys { get; set; }
 
         public bool ShownRaised { get; set; }
 

@@ -38,7 +38,9 @@ public sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
     private readonly CancellationTokenSource lifetime = new();
     private readonly SemaphoreSlim reloadGate = new(1, 1);
     private readonly object debounceGate = new();
+    // Added and removed on the main thread, read by the reload task to prepare a new tree's values.
     private readonly List<Subscription> subscriptions = [];
+    private readonly object subscriptionsGate = new();
     private readonly FileSystemWatcher? watcher;
     private CancellationTokenSource? debounce;
     private object? tree;
@@ -104,7 +106,10 @@ public sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
         }
 
         var sub = new Subscription(this, parsed.Text, handler, parsed.Segments);
-        subscriptions.Add(sub);
+        lock (subscriptionsGate)
+        {
+            subscriptions.Add(sub);
+        }
 
         // Never inside Subscribe: the caller may not be ready for the value until it returns.
         post(() =>
@@ -136,7 +141,10 @@ public sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
             debounce = null;
         }
 
-        subscriptions.Clear();
+        lock (subscriptionsGate)
+        {
+            subscriptions.Clear();
+        }
     }
 
     private static string DatabasePathOrRaw(string? path) => path ?? string.Empty;
@@ -273,7 +281,8 @@ public sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
             }
 
             var newTree = result.Tree;
-            post(() => Apply(newTree));
+            var prepared = Prepare(newTree);
+            post(() => Apply(newTree, prepared));
         }
         finally
         {
@@ -329,7 +338,30 @@ public sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
         return cut > 0 ? message[..cut] : message;
     }
 
-    private void Apply(object? newTree)
+    // Off the main thread: each listened path's value in the new tree and its text, which tells
+    // whether it changed. A large catalogue's text takes milliseconds the frame should not pay.
+    private Dictionary<string, (object? Value, string Json)> Prepare(object? newTree)
+    {
+        Subscription[] subs;
+        lock (subscriptionsGate)
+        {
+            subs = [.. subscriptions];
+        }
+
+        var prepared = new Dictionary<string, (object? Value, string Json)>(StringComparer.Ordinal);
+        foreach (var sub in subs)
+        {
+            if (sub.Segments is { } segments && !prepared.ContainsKey(sub.Path))
+            {
+                var value = DbValues.At(newTree, segments);
+                prepared[sub.Path] = (value, DbValues.ToJson(value));
+            }
+        }
+
+        return prepared;
+    }
+
+    private void Apply(object? newTree, Dictionary<string, (object? Value, string Json)> prepared)
     {
         if (disposed)
         {
@@ -337,18 +369,31 @@ public sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
         }
 
         tree = newTree;
-        foreach (var sub in subscriptions.ToArray())
+        Subscription[] subs;
+        lock (subscriptionsGate)
+        {
+            subs = [.. subscriptions];
+        }
+
+        foreach (var sub in subs)
         {
             if (!sub.Disposed && sub.Delivered)
             {
-                Deliver(sub, DbValues.At(tree, sub.Segments!), force: false);
+                if (prepared.TryGetValue(sub.Path, out var ready))
+                {
+                    Deliver(sub, ready.Value, force: false, ready.Json);
+                }
+                else
+                {
+                    Deliver(sub, DbValues.At(tree, sub.Segments!), force: false);
+                }
             }
         }
     }
 
-    private void Deliver(Subscription sub, object? value, bool force)
+    private void Deliver(Subscription sub, object? value, bool force, string? preparedJson = null)
     {
-        var json = DbValues.ToJson(value);
+        var json = preparedJson ?? DbValues.ToJson(value);
         if (!force && json == sub.LastJson)
         {
             return;
@@ -360,7 +405,13 @@ public sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
         Handlers.Invoke(log, Tag, $"The handler of \"{sub.Path}\"", () => sub.Handler(e));
     }
 
-    private void Remove(Subscription sub) => subscriptions.Remove(sub);
+    private void Remove(Subscription sub)
+    {
+        lock (subscriptionsGate)
+        {
+            subscriptions.Remove(sub);
+        }
+    }
 
     private readonly record struct FileStamp(DateTime WriteTimeUtc, long Length)
     {

@@ -137,6 +137,46 @@ public sealed class LevelsManagerTests
     }
 
     [Fact]
+    public void Off_the_main_thread_a_live_edit_is_read_on_a_worker_and_only_the_newest_finished_catalogue_is_applied()
+    {
+        using var runtime = Runtime.Start(seed: 1);
+        var db = runtime.Database();
+        runtime.BackgroundRunner = work => ThreadPool.QueueUserWorkItem(_ => work());
+        var levels = Start(runtime, Catalogue(Pack("First", Pets)));
+        levels.ReadOffMainThread = true;
+        var shapeBefore = levels.CatalogueShape;
+        var updates = 0;
+        levels.OnPacksUpdated += () => updates++;
+
+        db.Set(LevelsManager.PathPrefix + "en", TestContent.Value(Catalogue(Pack("Older", Pets))));
+        runtime.Tick(0.016);
+        db.Set(LevelsManager.PathPrefix + "en", TestContent.Value(Catalogue(Pack("Newer", Pets, Birds), $$"""{"levelsData": [{{Pets}}]}""")));
+        runtime.Tick(0.016);
+
+        // Nothing changes inside the frame that delivered the edit.
+        Assert.Equal("First", Assert.Single(levels.PackInfos).displayName);
+        Assert.True(levels.IsReading);
+
+        // The worker's result arrives through the main queue at the start of a frame.
+        Assert.True(SpinWait.SpinUntil(
+            () =>
+            {
+                runtime.Tick(0.016);
+                return !levels.IsReading;
+            },
+            TimeSpan.FromSeconds(20)));
+        runtime.Tick(0.016);
+
+        Assert.Equal("Newer", Assert.Single(levels.PackInfos).displayName);
+        Assert.Equal([(1, 2)], Ranges(levels));
+        Assert.Equal(1, updates);
+        Assert.NotEqual(shapeBefore, levels.CatalogueShape);
+
+        // The worker's complaint about the pack without a name reaches the game's log.
+        Assert.Single(runtime.Errors());
+    }
+
+    [Fact]
     public void A_path_without_levels_and_nothing_to_cut_keeps_listening_and_says_so_once()
     {
         using var runtime = Runtime.Start(seed: 1);

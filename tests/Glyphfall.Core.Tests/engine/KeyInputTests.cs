@@ -71,6 +71,37 @@ public sealed class KeyInputTests
         Assert.Equal(["é", "ß"], typed);
     }
 
+    [Fact]
+    public void A_key_capture_alone_hears_keys_and_drops_text_until_it_is_released()
+    {
+        using var runtime = Runtime.Start(seed: 1);
+        var input = runtime.Stage.Input;
+        var heard = Listen(input);
+        input.KeyDown += e => heard.Add("down " + e.Key);
+        input.KeyDownFallback += e => heard.Add("fallback " + e.Key);
+        input.TextInput += t => heard.Add("text " + t);
+        var outer = new List<KeyCode>();
+        var inner = new List<KeyCode>();
+        var first = input.CaptureKeys(e => outer.Add(e.Key));
+        var second = input.CaptureKeys(e => inner.Add(e.Key));
+
+        input.PressKey(KeyCode.Escape);
+        input.PressKey(KeyCode.L);
+        input.TypeText("l");
+        Assert.True(input.KeysCaptured);
+        second.Dispose();
+        second.Dispose();
+        input.PressKey(KeyCode.Tab);
+        first.Dispose();
+        input.PressKey(KeyCode.Escape);
+        input.TypeText("x");
+
+        Assert.Equal([KeyCode.Escape, KeyCode.L], inner);
+        Assert.Equal([KeyCode.Tab], outer);
+        Assert.False(input.KeysCaptured);
+        Assert.Equal(["down Escape", "fallback Escape", "back", "text x"], heard);
+    }
+
     private static List<string> Listen(PointerInput input)
     {
         var heard = new List<string>();

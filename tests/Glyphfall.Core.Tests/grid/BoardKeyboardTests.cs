@@ -91,6 +91,50 @@ public sealed class BoardKeyboardTests
         Assert.Equal(runs, scene.Selected.Select(s => s.Word));
     }
 
+    [Theory]
+    // Nothing on the board spells it at all, or only its first letters do.
+    [InlineData("xyz")]
+    [InlineData("tux")]
+    public void Enter_on_a_typed_word_the_board_does_not_hold_drops_it_so_the_next_word_can_be_typed(string wrong)
+    {
+        var (scene, keys) = Scene();
+        using var _scene = scene;
+
+        scene.Input.TypeText(wrong);
+        Press(scene, "Enter");
+        Assert.Equal((string.Empty, false), (keys.Typed, scene.Grid.Selection.IsSelecting));
+        scene.Input.TypeText("cba");
+        Press(scene, "Enter");
+
+        Assert.Equal(["CBA"], scene.Selected.Select(s => s.Word));
+    }
+
+    [Theory]
+    // Escape on a typed run, a letter that no run continues, Escape on a cursor run.
+    [InlineData("tu", "Escape", 1)]
+    [InlineData("tux", "", 1)]
+    [InlineData("", "Down Space Right Escape", 1)]
+    // Nothing was selected: nothing to put away.
+    [InlineData("", "Escape", 0)]
+    public void A_run_the_keys_drop_unjudged_is_announced_once(string text, string keys, int drops)
+    {
+        var (scene, _) = Scene();
+        using var _scene = scene;
+        var dropped = 0;
+        scene.Grid.OnSelectionDropped += () => dropped++;
+
+        foreach (var letter in text)
+        {
+            scene.Input.TypeText(letter.ToString());
+        }
+
+        Press(scene, keys);
+
+        Assert.Equal(drops, dropped);
+        Assert.False(scene.Grid.Selection.IsSelecting);
+        Assert.Empty(scene.Selected);
+    }
+
     [Fact]
     public void With_several_matches_space_moves_the_highlight_and_enter_submits_the_one_shown()
     {

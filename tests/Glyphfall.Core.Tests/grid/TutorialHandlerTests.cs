@@ -76,6 +76,52 @@ public sealed class TutorialHandlerTests : IDisposable
     }
 
     [Fact]
+    public void The_sliding_finger_damages_only_where_it_was_and_where_it_is()
+    {
+        Play(1);
+        Show();
+        run.Runtime.Tick(0.5);
+        var stage = run.Runtime.Stage;
+        stage.TakeDamage();
+        var finger = tutorial.handTutorial.Find("finger")!;
+        var slack = 8f + finger.DrawMargin + 1f;
+        var before = ScreenBox(finger);
+        var beforeWide = ScreenBox(finger, slack);
+
+        run.Runtime.Tick(1.0 / 60);
+
+        var after = ScreenBox(finger);
+        var afterWide = ScreenBox(finger, slack);
+        Assert.NotEqual(before, after);
+        var damage = stage.TakeDamage();
+        Assert.NotNull(damage);
+        var d = damage.Value;
+
+        // Both places are covered, and nothing much beyond them (the glyph's overhang and a margin).
+        foreach (var box in new[] { before, after })
+        {
+            Assert.True(d.X <= box.X && d.Y <= box.Y && d.X + d.Width >= box.X + box.Width && d.Y + d.Height >= box.Y + box.Height, $"{d} does not cover {box}");
+        }
+
+        Assert.True(d.X >= Math.Min(beforeWide.X, afterWide.X) && d.Y >= Math.Min(beforeWide.Y, afterWide.Y), $"{d} reaches beyond {beforeWide} and {afterWide}");
+        Assert.True(d.X + d.Width <= Math.Max(beforeWide.X + beforeWide.Width, afterWide.X + afterWide.Width), $"{d} reaches beyond {beforeWide} and {afterWide}");
+        Assert.True(d.Y + d.Height <= Math.Max(beforeWide.Y + beforeWide.Height, afterWide.Y + afterWide.Height), $"{d} reaches beyond {beforeWide} and {afterWide}");
+        Assert.True(tutorial.Decorative);
+    }
+
+    // A node's rectangle (grown by a margin in its own units) on screen, y down, from its world corners.
+    private static RectF ScreenBox(Node node, float margin = 0f)
+    {
+        var r = node.LocalRect;
+        r = new RectF(r.X - margin, r.Y - margin, r.Width + (2 * margin), r.Height + (2 * margin));
+        var corners = new[] { r.Min, r.Max, new Vector2(r.X, r.Y + r.Height), new Vector2(r.X + r.Width, r.Y) }
+            .Select(c => Stage.LocalToScreen(node, c)).ToList();
+        var x = corners.Min(c => c.X);
+        var y = corners.Min(c => c.Y);
+        return new RectF(x, y, corners.Max(c => c.X) - x, corners.Max(c => c.Y) - y);
+    }
+
+    [Fact]
     public void The_fingertip_touches_the_tile_from_below_right_and_the_hand_leaves_its_letter_visible()
     {
         var shown = run.Root.AddChild(new TutorialHandler());

@@ -147,7 +147,9 @@ public sealed class StartSequenceTests
         Assert.Equal([GameScenes.Dummy], loaded);
         Assert.True(oldMain.IsDestroyed);
         Assert.True(switcher.loaderRootTr.Active);
-        Assert.Same(device.CapturePicture, switcher.screenShotContainer.Picture);
+        var frozen = device.CapturePicture;
+        Assert.Same(frozen, switcher.screenShotContainer.Picture);
+        Assert.False(frozen.IsReleased);
         Assert.Equal(1, device.CaptureCount);
         Assert.NotEqual(0f, switcher.loaderTr.Rotation);
         Assert.Equal("de", LocalizationManager.Instance.CurrentLanguage?.LangName);
@@ -161,6 +163,10 @@ public sealed class StartSequenceTests
         Assert.Equal([GameScenes.Dummy, GameScenes.Main], loaded);
         Assert.False(switcher.loaderRootTr.Active);
         Assert.False(switcher.IsSwitching);
+
+        // The frozen frame goes with its cover, so repeated switches do not pile frames up.
+        Assert.True(frozen.IsReleased);
+        Assert.Null(switcher.screenShotContainer.Picture);
         Assert.Equal(["Erste Schritte", "Naturpfad"], PackNames()[..2]);
         Assert.Equal(MainScreen.ScreenId, MainOf(runtime).Screens.CurrentScreenId);
         Assert.Equal("Spielen", PlayCaption(runtime));

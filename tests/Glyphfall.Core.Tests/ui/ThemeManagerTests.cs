@@ -42,6 +42,26 @@ public sealed class ThemeManagerTests
     }
 
     [Fact]
+    public void A_theme_change_damages_the_whole_canvas_where_a_colour_change_damages_its_element()
+    {
+        using var runtime = Runtime.Start(seed: 1);
+        var manager = Manager(runtime);
+        var card = runtime.Stage.AddChild(Widgets.Card("card", new Vector2(400, 300)));
+        runtime.Stage.AddChild(Widgets.Background());
+        runtime.Tick(0.016);
+        runtime.Stage.TakeDamage();
+
+        card.Color = new Color(1, 2, 3);
+        var one = runtime.Stage.TakeDamage();
+        Assert.NotNull(one);
+        Assert.True(one.Value.Width < 600 && one.Value.Height < 500, $"a card's colour damaged {one}");
+
+        manager.SetActiveTheme(Night);
+
+        Assert.Equal(new RectF(0, 0, Stage.ReferenceWidth, Stage.ReferenceHeight), runtime.Stage.TakeDamage());
+    }
+
+    [Fact]
     public void The_decoration_of_the_previous_theme_is_replaced_by_the_new_one_behind_the_content()
     {
         using var runtime = Runtime.Start(seed: 1);

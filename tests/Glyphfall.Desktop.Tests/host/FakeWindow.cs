@@ -39,17 +39,25 @@ internal sealed class FakeWindow : IHostWindow
             var (at, e) = script[0];
             script.RemoveAt(0);
             Now = Math.Max(Now, at);
-            return e();
+            return WindowChange.Input | e();
         }
 
         Now = until;
         return WindowChange.None;
     }
 
-    public void Present(SKBitmap frame)
+    public int Wakes { get; private set; }
+
+    public void Wake() => Wakes++;
+
+    public void Upload(SKBitmap frame, SKRectI area)
     {
         Assert.Equal(PixelSize, (frame.Width, frame.Height));
         Presented.Add((frame.Width, frame.Height, frame.GetPixel(frame.Width / 2, frame.Height / 2)));
+    }
+
+    public void Present(SKRectI area)
+    {
     }
 
     public void Dispose()
@@ -66,7 +74,7 @@ internal sealed class FakeRenderer : IFrameRenderer
 
     public List<(int Width, int Height, string Path, long Version)> Saved { get; } = [];
 
-    public void Render(Stage stage, SKCanvas canvas, Viewport viewport)
+    public void Render(Stage stage, SKCanvas canvas, Viewport viewport, SKRectI area)
     {
         Assert.Equal((viewport.PixelWidth, viewport.PixelHeight), (canvas.DeviceClipBounds.Width, canvas.DeviceClipBounds.Height));
         canvas.Clear(Colour);

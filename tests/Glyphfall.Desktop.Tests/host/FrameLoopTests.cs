@@ -36,23 +36,91 @@ public sealed class FrameLoopTests : IDisposable
     }
 
     [Fact]
-    public void An_unchanging_stage_is_drawn_once_and_the_loop_sleeps_on_events_between_frames()
+    public void An_unchanging_stage_is_drawn_once_and_the_loop_ticks_only_a_few_times_a_second()
     {
         long drawnEarly = -1;
         window.At(0.2, () =>
         {
             drawnEarly = loop.FramesDrawn;
             return WindowChange.None;
-        }).CloseAfter(2.0);
+        }).CloseAfter(3.0);
 
         Assert.Equal(0, loop.Run());
 
-        Assert.InRange(drawnEarly, 1, 3);
-        Assert.Equal(drawnEarly, loop.FramesDrawn);
-        Assert.InRange(loop.FramesTicked, 118, 121);
+        Assert.Equal(1, drawnEarly);
+        Assert.Equal(1, loop.FramesDrawn);
+        Assert.InRange(loop.FramesTicked, 10, 16);
 
-        // Every wait after the first poll is most of a frame: an idle window does not spin.
-        Assert.All(window.Waits.Skip(1), w => Assert.InRange(w, 15, 17));
+        // Once idle, the loop sleeps a quarter of a second at a time (less around the scripted event).
+        Assert.Contains(window.Waits, w => w == 250);
+        Assert.All(window.Waits.Skip(3), w => Assert.InRange(w, 1, 250));
+    }
+
+    [Fact]
+    public void Input_during_an_idle_sleep_is_ticked_and_drawn_within_a_frame()
+    {
+        long ticksAtInput = 0;
+        long ticksAfter = 0;
+        long drawnAfter = 0;
+        window.At(1.0, () =>
+        {
+            ticksAtInput = loop.FramesTicked;
+            panel.Color = new Color(0, 200, 0);
+            return WindowChange.None;
+        }).At(1.0 + (1.0 / 60), () =>
+        {
+            ticksAfter = loop.FramesTicked;
+            drawnAfter = loop.FramesDrawn;
+            return WindowChange.None;
+        }).CloseAfter(1.5);
+
+        loop.Run();
+
+        Assert.Equal(ticksAtInput + 1, ticksAfter);
+        Assert.Equal(2, drawnAfter);
+    }
+
+    [Fact]
+    public void A_timed_wait_wakes_the_idle_loop_when_it_ends()
+    {
+        var timer = panel.AddChild(new Timer(0.1));
+        window.CloseAfter(1.0);
+        var firedAt = -1.0;
+        timer.Fired = () => firedAt = window.Now;
+        var start = window.Now;
+
+        loop.Run();
+
+        Assert.InRange(firedAt - start, 0.099, 0.1 + 0.02);
+        Assert.InRange(loop.FramesTicked, 2, 12);
+    }
+
+    [Fact]
+    public void Decorations_alone_move_at_the_lower_frame_rate()
+    {
+        var finger = panel.AddChild(new Fader(frames: int.MaxValue) { Decorative = true });
+        window.CloseAfter(2.0);
+
+        loop.Run();
+
+        Assert.InRange(loop.FramesTicked, (2 * FrameLoop.DecorativeFrameRate) - 2, (2 * FrameLoop.DecorativeFrameRate) + 2);
+        Assert.True(finger.Rotation > 50f);
+    }
+
+    [Fact]
+    public void Work_posted_from_another_thread_wakes_the_window()
+    {
+        var ran = false;
+        window.At(0.5, () =>
+        {
+            runtime.Post(() => ran = true);
+            return WindowChange.None;
+        }).CloseAfter(1.0);
+
+        loop.Run();
+
+        Assert.True(ran);
+        Assert.Equal(1, window.Wakes);
     }
 
     [Fact]
@@ -120,9 +188,10 @@ public sealed class FrameLoopTests : IDisposable
     [InlineData(30)]
     [InlineData(60)]
     [InlineData(120)]
-    public void The_loop_ticks_at_the_device_s_target_frame_rate(int fps)
+    public void The_loop_ticks_at_the_device_s_target_frame_rate_while_the_stage_moves(int fps)
     {
         device.TargetFrameRate = fps;
+        panel.AddChild(new Fader(frames: int.MaxValue));
         window.CloseAfter(2.0);
 
         loop.Run();
@@ -278,6 +347,8 @@ public sealed class FrameLoopTests : IDisposable
     {
         public List<double> Values { get; } = [];
 
+        public bool IsIdle => false;
+
         public void FrameUpdate() => Values.Add(runtime.Clock.DeltaTime);
     }
 
@@ -289,6 +360,20 @@ public sealed class FrameLoopTests : IDisposable
             {
                 runtime.Device.Quit(exitCode);
             }
+        }
+    }
+
+    /// <summary>Calls back once, after a wait of game seconds.</summary>
+    private sealed class Timer(double seconds) : Node("timer")
+    {
+        public Action? Fired { get; set; }
+
+        protected override void Start() => StartSequence(Wait());
+
+        private IEnumerator<object?> Wait()
+        {
+            yield return Glyphfall.Engine.Wait.Seconds(seconds);
+            Fired?.Invoke();
         }
     }
 

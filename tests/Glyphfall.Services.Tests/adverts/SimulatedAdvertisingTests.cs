@@ -137,6 +137,76 @@ public sealed class SimulatedAdvertisingTests : IDisposable
         Assert.Equal(AdState.Loaded, ads.InterstitialAdState);
     }
 
+    [Theory]
+    [InlineData(KeyCode.Escape)]
+    [InlineData(KeyCode.Enter)]
+    [InlineData(KeyCode.Space)]
+    public void Keys_never_reach_the_game_under_an_advert_and_close_it_once_it_may_close(KeyCode closeKey)
+    {
+        using var ads = Loaded();
+        var input = runtime.Stage.Input;
+        var game = new List<string>();
+        input.KeyDown += e => game.Add("key " + e.Key);
+        input.TextInput += t => game.Add("text " + t);
+        input.BackPressed += () => game.Add("back");
+        var finished = 0;
+        ads.ShowInterstitialAd(() => finished++);
+        runtime.Tick(0.5);
+
+        input.PressKey(KeyCode.C);
+        input.TypeText("c");
+        input.PressKey(KeyCode.Tab);
+        input.PressKey(closeKey);
+        Assert.NotNull(ads.CurrentOverlay);
+        Run(4.5);
+        input.PressKey(closeKey, repeat: true);
+        Assert.NotNull(ads.CurrentOverlay);
+        input.PressKey(closeKey);
+
+        Assert.Null(ads.CurrentOverlay);
+        Assert.Equal(1, finished);
+        Assert.Empty(game);
+        input.TypeText("c");
+        Assert.Equal(["text c"], game);
+    }
+
+    [Fact]
+    public void A_rewarded_advert_closes_early_only_by_escape_and_by_enter_once_it_has_paid()
+    {
+        using var ads = Loaded();
+        var input = runtime.Stage.Input;
+        var calls = new List<string>();
+        ads.ShowRewardAd(() => calls.Add("closed"), (id, amount) => calls.Add("reward"));
+        input.PressKey(KeyCode.Enter);
+        input.PressKey(KeyCode.Space);
+        Assert.NotNull(ads.CurrentOverlay);
+        Run(10);
+        input.PressKey(KeyCode.Enter);
+        Assert.Equal(["reward", "closed"], calls);
+
+        Run(2);
+        calls.Clear();
+        ads.ShowRewardAd(() => calls.Add("closed"), (id, amount) => calls.Add("reward"));
+        input.PressKey(KeyCode.Escape);
+        Run(20);
+        Assert.Equal(["closed"], calls);
+    }
+
+    [Fact]
+    public void The_keys_come_back_to_the_game_when_a_scene_change_takes_the_advert_away()
+    {
+        using var ads = Loaded();
+        var typed = new List<string>();
+        runtime.Stage.Input.TextInput += typed.Add;
+        ads.ShowRewardAd(null, null);
+
+        runtime.Stage.Clear();
+        runtime.Tick(0.5);
+        runtime.Stage.Input.TypeText("a");
+
+        Assert.Equal(["a"], typed);
+    }
+
     [Fact]
     public void The_countdown_text_counts_the_seconds_down()
     {

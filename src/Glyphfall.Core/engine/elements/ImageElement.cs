@@ -76,4 +76,9 @@ public class ImageElement : Node
     public Vector2 ShadowOffset { get => shadowOffset; set => SetField(ref shadowOffset, value, layout: false); }
 
     public float ShadowBlur { get => shadowBlur; set => SetField(ref shadowBlur, value, layout: false); }
+
+    public override bool DrawsItself => true;
+
+    public override float DrawMargin =>
+        ShadowColor.A > 0 ? (ShadowBlur * 1.5f) + Math.Max(Math.Abs(ShadowOffset.X), Math.Abs(ShadowOffset.Y)) : 0f;
 }

@@ -13,6 +13,8 @@ public class RingProgress : Node
     {
     }
 
+    public override bool DrawsItself => true;
+
     public float Value { get => value; set => SetField(ref this.value, float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f), layout: false); }
 
     public float Thickness { get => thickness; set => SetField(ref thickness, value, layout: false); }

@@ -30,6 +30,7 @@ public class TextElement : Node
     private bool wrap;
     private bool shrinkToFit = true;
     private float minFontSize = 12f;
+    private float maxTextScale = float.PositiveInfinity;
     private Color? outlineColor;
     private float outlineWidth;
 
@@ -43,8 +44,15 @@ public class TextElement : Node
 
     public float FontSize { get => fontSize; set => SetField(ref fontSize, value, layout: true); }
 
-    /// <summary>The size drawn: <see cref="FontSize"/> times the player's text size.</summary>
-    public float DrawnFontSize => fontSize * (Stage?.TextScale ?? 1f);
+    /// <summary>The size drawn: <see cref="FontSize"/> times the player's text size, up to <see cref="MaxTextScale"/>.</summary>
+    public float DrawnFontSize => fontSize * MathF.Min(Stage?.TextScale ?? 1f, maxTextScale);
+
+    /// <summary>
+    /// How far the player's text size may enlarge this text: 1 for letters that are part of a picture
+    /// (a board in miniature), a little above 1 for headings that are large already and share their
+    /// row with other lines. No limit by default.
+    /// </summary>
+    public float MaxTextScale { get => maxTextScale; set => SetField(ref maxTextScale, Math.Max(value, 0.01f), layout: true); }
 
     public Color Color { get => color; set => SetField(ref color, value, layout: false); }
 
@@ -65,4 +73,22 @@ public class TextElement : Node
     public Color? OutlineColor { get => outlineColor; set => SetField(ref outlineColor, value, layout: false); }
 
     public float OutlineWidth { get => outlineWidth; set => SetField(ref outlineWidth, value, layout: false); }
+
+    public override bool DrawsItself => true;
+
+    // Glyphs overhang the box (tall emoji, an outline), and a line that neither wraps nor shrinks
+    // runs past its sides.
+    public override float DrawMargin
+    {
+        get
+        {
+            var margin = (FontSize * 0.5f) + OutlineWidth;
+            if (!Wrap && !ShrinkToFit && Stage is { } stage && Text.Length > 0)
+            {
+                margin += Math.Max(0f, stage.TextMeasurer.Measure(Text, FontSize, Bold).X - Size.X);
+            }
+
+            return margin;
+        }
+    }
 }

@@ -61,6 +61,7 @@ public sealed class PointerInput
 {
     private readonly Stage stage;
     private readonly Dictionary<int, Press> presses = [];
+    private readonly List<KeyCapture> captures = [];
 
     internal PointerInput(Stage stage) => this.stage = stage;
 
@@ -117,6 +118,13 @@ public sealed class PointerInput
     {
         SetKeyboardInUse(true);
         var e = new KeyEventArgs(key, shift, ctrl, alt, repeat);
+        if (captures.Count > 0)
+        {
+            // Something over the whole window has the keyboard: nothing below hears the key.
+            captures[^1].Handler(e);
+            return;
+        }
+
         if (KeyDown is { } handlers)
         {
             var list = handlers.GetInvocationList();
@@ -150,6 +158,23 @@ public sealed class PointerInput
         }
     }
 
+    /// <summary>True while a <see cref="CaptureKeys"/> capture is on.</summary>
+    public bool KeysCaptured => captures.Count > 0;
+
+    /// <summary>
+    /// Gives every key press to <paramref name="handler"/> alone, and drops typed text, until the
+    /// returned handle is disposed: for a layer over the whole window (an advert) that the screens
+    /// below know nothing of, so that keys can neither play the board under it nor leave it stuck.
+    /// The latest capture wins; disposing a handle twice is harmless.
+    /// </summary>
+    public IDisposable CaptureKeys(Action<KeyEventArgs> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        var capture = new KeyCapture(this, handler);
+        captures.Add(capture);
+        return capture;
+    }
+
     /// <summary>True when the player's last input was a key press rather than a pointer press.</summary>
     public bool KeyboardInUse { get; private set; }
 
@@ -159,7 +184,7 @@ public sealed class PointerInput
     /// <summary>Text from the host's text input; empty text is dropped.</summary>
     public void TypeText(string text)
     {
-        if (!string.IsNullOrEmpty(text))
+        if (!string.IsNullOrEmpty(text) && captures.Count == 0)
         {
             TextInput?.Invoke(text);
         }
@@ -285,6 +310,13 @@ public sealed class PointerInput
 
     private bool IsAlive(object handler) =>
         handler is not Node n || (!n.IsDestroyed && ReferenceEquals(n.Stage, stage) && n.ActiveInHierarchy);
+
+    private sealed class KeyCapture(PointerInput owner, Action<KeyEventArgs> handler) : IDisposable
+    {
+        public Action<KeyEventArgs> Handler { get; } = handler;
+
+        public void Dispose() => owner.captures.Remove(this);
+    }
 
     private sealed class Press(PointerEvent e)
     {

@@ -109,6 +109,13 @@ public sealed class HeadlessDevice : IDevice, IDisposable
     public CaptureRequest CaptureScreen()
     {
         CaptureCount++;
+
+        // Like a real frame, each capture after a released one is a new picture.
+        if (CapturePicture.IsReleased)
+        {
+            CapturePicture = Picture.FromPixels("headless-capture-" + CaptureCount, new byte[4], 1, 1);
+        }
+
         var request = new CaptureRequest();
         if (DeferCaptures)
         {

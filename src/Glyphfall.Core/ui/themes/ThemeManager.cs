@@ -204,6 +204,8 @@ public sealed class ThemeManager : SingletonComponent<ThemeManager>, ISaveable
 
     private void ApplyToAll()
     {
+        // Colours change all over the screen: one full redraw beats tracking each themed element.
+        Stage?.DamageAll();
         // Snapshot: a decoration made while re-theming may register elements of its own.
         foreach (var behaviour in themeBehaviours.ToArray())
         {

@@ -14,6 +14,15 @@ public sealed class CoinCounter : ImageElement
 {
     public static readonly Vector2 DefaultSize = new(300, 110);
 
+    /// <summary>Gap between a level screen's pill and the screen's right edge.</summary>
+    public const float LevelScreenMargin = 60f;
+
+    /// <summary>
+    /// The widest a title centred above a level screen may be without running into the pill in the
+    /// top right corner, which larger text sizes would otherwise do.
+    /// </summary>
+    public static float CentredTitleRoom => 2f * ((Stage.ReferenceWidth / 2f) - LevelScreenMargin - DefaultSize.X - 16f);
+
     private int shown = int.MinValue;
 
     public CoinCounter(string name = "coin_counter")

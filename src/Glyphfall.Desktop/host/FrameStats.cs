@@ -1,0 +1,56 @@
+using System.Globalization;
+
+namespace Glyphfall.Desktop.Host;
+
+/// <summary>
+/// One line per ticked frame (comma separated, milliseconds): when it ran, how long the tick, the
+/// render, the upload and the present took and how many pixels were redrawn, for the benchmark
+/// script. Lines starting with '#' carry notes (the play hints the script drags along).
+/// </summary>
+internal sealed class FrameStats : IDisposable
+{
+    public const string Header = "frame,time_s,tick_ms,render_ms,upload_ms,present_ms,damage_px,window_px";
+
+    private readonly TextWriter writer;
+    private int unflushed;
+
+    public FrameStats(TextWriter writer)
+    {
+        this.writer = writer;
+        writer.WriteLine(Header);
+    }
+
+    /// <summary>Opens (replacing) the file; the folder must exist.</summary>
+    public static FrameStats Open(string path) =>
+        new(new StreamWriter(path, append: false) { AutoFlush = false, NewLine = "\n" });
+
+    public void Frame(long frame, double time, double tick, double render, double upload, double present, long damagedPixels, long windowPixels)
+    {
+        writer.WriteLine(string.Create(
+            CultureInfo.InvariantCulture,
+            $"{frame},{time:F4},{tick * 1000:F3},{render * 1000:F3},{upload * 1000:F3},{present * 1000:F3},{damagedPixels},{windowPixels}"));
+        Flush();
+    }
+
+    public void Note(string text)
+    {
+        writer.WriteLine("# " + text.ReplaceLineEndings(" "));
+        Flush(force: true);
+    }
+
+    public void Dispose()
+    {
+        writer.Flush();
+        writer.Dispose();
+    }
+
+    // The script reads the file while the game runs, so it must not lag far behind.
+    private void Flush(bool force = false)
+    {
+        if (force || ++unflushed >= 30)
+        {
+            unflushed = 0;
+            writer.Flush();
+        }
+    }
+}
