@@ -31,7 +31,15 @@ public sealed class OpacityGroup
     public bool Interactable
     {
         get => interactable;
-        set => interactable = value;
+        set
+        {
+            // Buttons under the group draw greyed while it is off, so the change must be redrawn.
+            if (value != interactable)
+            {
+                interactable = value;
+                owner.Invalidate();
+            }
+        }
     }
 
     /// <summary>When false, pointer events pass through the subtree as if it were not there.</summary>

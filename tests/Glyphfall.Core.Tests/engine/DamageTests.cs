@@ -76,6 +76,9 @@ public sealed class DamageTests
         { "removed", 240 },
         { "destroyed", 240 },
         { "greyed by its group", 840 },
+
+        // A button under a group that stops taking presses draws greyed.
+        { "made uninteractive by its group", 840 },
     };
 
     [Theory]
@@ -92,6 +95,9 @@ public sealed class DamageTests
                 break;
             case "destroyed":
                 left.Destroy();
+                break;
+            case "made uninteractive by its group":
+                holder.EnsureGroup().Interactable = false;
                 break;
             default:
                 holder.EnsureGroup().Opacity = 0.5f;
