@@ -81,7 +81,9 @@ public sealed class BoardKeyboard : Node
 
     protected internal override void Update()
     {
-        var show = Stage is { } stage && stage.Input.KeyboardInUse && Listening() && CursorCell() is not null;
+        // One mark at a time: while Tab has a button ringed, the keys are the button's.
+        var ringed = FocusManager.TryGetInstance(out var focus) && focus.RingShown;
+        var show = Stage is { } stage && stage.Input.KeyboardInUse && !ringed && Listening() && CursorCell() is not null;
         if (show)
         {
             PlaceCursor();

@@ -44,6 +44,27 @@ public sealed class NotEnoughCoinsPopup : StandardPopup
 
     public Button OkButton { get; }
 
+    /// <summary>True while the slot shows an advert button (one is loaded).</summary>
+    public bool AdvertOffered
+    {
+        get
+        {
+            foreach (var button in RewardedAdSlot.Descendants<Button>())
+            {
+                if (button.ActiveInHierarchy)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
+    // Without an advert to offer the roulette stands alone in the middle, not beside an empty place.
+    protected internal override void Update() =>
+        RouletteButton.AnchoredPosition = new Vector2(AdvertOffered ? 200f : 0f, 0f);
+
     private void OpenRoulette()
     {
         Hide(false);

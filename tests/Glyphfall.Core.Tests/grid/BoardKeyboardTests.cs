@@ -1,6 +1,7 @@
 using Glyphfall.Engine;
 using Glyphfall.Grid;
 using Glyphfall.Testing;
+using Glyphfall.UI;
 
 namespace Glyphfall.Tests.Grid;
 
@@ -199,6 +200,29 @@ public sealed class BoardKeyboardTests
         Press(scene, "B L");
 
         Assert.Empty(heard);
+    }
+
+    [Fact]
+    public void The_cursor_gives_way_to_the_focus_ring_and_comes_back_with_an_arrow()
+    {
+        var (scene, keys) = Scene();
+        using var _scene = scene;
+        // A screen with one button beside the board, as the hint row is.
+        var screens = scene.Runtime.Stage.AddChild(new ScreenManager());
+        screens.AddScreen(new TestScreen("main"));
+        var focus = scene.Runtime.Stage.AddChild(new FocusManager());
+        scene.Tick(GridStage.Frame);
+
+        Press(scene, "Down");
+        Assert.True(keys.CursorShown);
+
+        Press(scene, "Tab");
+        Assert.True(focus.RingShown);
+        Assert.False(keys.CursorShown);
+
+        Press(scene, "Down");
+        Assert.False(focus.RingShown);
+        Assert.True(keys.CursorShown);
     }
 
     [Fact]

@@ -21,9 +21,13 @@ public sealed class RewardAdButtonTests : IDisposable
         run.Scene.Popups.Show(NotEnoughCoinsPopup.PopupId);
         run.Run();
         Assert.False(advert.IsShown);
+        Assert.Equal(0f, popup.RouletteButton.AnchoredPosition.X);
 
         run.Adverts.Load();
+        run.Run(0.1);
         Assert.True(advert.IsShown);
+        Assert.True(popup.AdvertOffered);
+        Assert.Equal(200f, popup.RouletteButton.AnchoredPosition.X);
         var coins = run.Game.NumCoins;
         run.Tap(advert.Button);
         Assert.Equal(1, run.Adverts.Shows);
