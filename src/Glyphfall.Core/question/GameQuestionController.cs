@@ -448,7 +448,10 @@ public sealed class GameQuestionController : GameControllerAbstract
         SetScale(questionSelectWordHandler, 0f);
         SetScale(cancelButton, 0f);
         var first = Game?.LevelCompleted(level) ?? false;
-        levelCompleteHandler?.ShowLevelComplete(first);
+
+        // Once per answer text, whichever level, pack or language asked it; the panel shows it as paid now.
+        var reward = AnswerRewards.TryClaim(Runtime.Current.Store, level.RealCorrectWord) ? level.CoinsToWin : 0;
+        levelCompleteHandler?.ShowLevelComplete(first, reward);
         Play(SoundWordCorrect);
         if (confetti is not null)
         {
@@ -457,10 +460,9 @@ public sealed class GameQuestionController : GameControllerAbstract
 
         confettiRun = StartSequence(HideConfetti());
 
-        // Once per answer text, whichever level, pack or language asked it.
-        if (AnswerRewards.TryClaim(Runtime.Current.Store, level.RealCorrectWord))
+        if (reward > 0)
         {
-            Game?.AddCoinsAnimate(level.CoinsToWin, coinMarker is null ? default : LevelCompleteHandler.ScreenRect(coinMarker), 0f);
+            Game?.AddCoinsAnimate(reward, coinMarker is null ? default : LevelCompleteHandler.ScreenRect(coinMarker), 0f);
         }
 
         Analytics.LogEvent(
@@ -488,8 +490,9 @@ public sealed class GameQuestionController : GameControllerAbstract
             fadeOut.Play();
         }
 
+        // The next level takes this screen's place (the flow replaces a level screen with a level
+        // screen), so nothing slides through the home screen.
         yield return Wait.Seconds(fadeDuration);
-        ScreenManager.Instance?.Back();
         Game?.StartNextLevel();
         if (container is not null)
         {

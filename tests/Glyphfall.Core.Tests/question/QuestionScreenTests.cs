@@ -61,10 +61,19 @@ public sealed class QuestionScreenTests : IDisposable
         play.Tick(1.2);
         Assert.True(screen.CompletePanel.IsInteractive);
         Assert.Equal("Pack reward 50 · 4 / 15", screen.CompletePanel.rewardProgressText.Text);
+        Assert.Equal("+5", screen.CompletePanel.coinAmountText.Text);
         play.Tick(GameQuestionController.ConfettiSeconds);
         Assert.False(screen.Find("confetti")!.Active);
+
+        // Next puts level 5 in this screen's place: nothing slides through home, Back still leads home.
+        var screens = run.Scene.Screens;
+        var backStack = screens.BackStack.ToList();
+        var shown = new List<string>();
+        screens.OnShowingScreen += shown.Add;
         play.Tap(screen.CompletePanel.continueButton, 1.0);
-        Assert.Equal(GameIds.GameScreenId, run.Scene.Screens.CurrentScreenId);
+        Assert.Equal(GameIds.GameScreenId, screens.CurrentScreenId);
+        Assert.DoesNotContain(Glyphfall.Home.MainScreen.ScreenId, shown);
+        Assert.Equal(backStack, screens.BackStack);
         Assert.Equal(5, game.ActiveAbstractLevelData?.LevelNumber);
         Assert.Empty(run.Errors);
     }
