@@ -273,7 +273,16 @@ public sealed class Runtime : IDisposable
             {
                 if (!pendingRemoves.Contains(update))
                 {
-                    Guard(update.GetType().Name, update.FrameUpdate);
+                    // Called directly, not through a delegate: one made per update and frame would
+                    // allocate in every idle frame of a screen with a timer.
+                    try
+                    {
+                        update.FrameUpdate();
+                    }
+                    catch (Exception e) when (e is not OutOfMemoryException)
+                    {
+                        Log.Error($"[Runtime] {update.GetType().Name} failed: {e}");
+                    }
                 }
             }
         }
