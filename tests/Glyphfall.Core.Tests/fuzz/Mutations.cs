@@ -6,7 +6,7 @@ namespace Glyphfall.Tests.Fuzz;
 /// <summary>
 /// Small damages to a value tree (lists, string-keyed maps, texts, numbers) and to a text, as a
 /// careless edit, a bad server or a torn file would make them. Each is drawn from one CsCheck seed,
-/// so a failure names the seed that repeats it.
+/// so a failing run reports the number to run it again with.
 /// </summary>
 internal static class Mutations
 {
