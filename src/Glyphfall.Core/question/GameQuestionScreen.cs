@@ -77,40 +77,10 @@ public sealed class GameQuestionScreen : Screen
         TileButton = AddHintButton(GameManager.TileHintId, "🎯", "strHintTile", 2);
         AddChild(new HintShortcuts(this, ShuffleButton, LetterButton, TileButton));
 
-        // The top bar lies outside the fading board, so the way back is always there.
-        BackButton = Widgets.IconButton("back_button", "←", 120);
-        BackButton.Place(new Vector2(0, 1), BackButton.SizeDelta, new Vector2(110, -110));
-        BackButton.Clicked += GoBack;
-        AddChild(BackButton);
-
-        var levelNumber = Widgets.Label("level_number", string.Empty, 72, ThemeIds.Text, bold: true);
-        levelNumber.Place(new Vector2(0.5f, 1f), new Vector2(CoinCounter.CentredTitleRoom, 120), new Vector2(0, -110));
-        AddChild(levelNumber);
-
-        // The home screen's counter is the game's coin display; this one follows the balance.
-        Coins = new CoinCounter();
-        Coins.Place(new Vector2(1, 1), Coins.SizeDelta, new Vector2(-CoinCounter.LevelScreenMargin - (Coins.SizeDelta.X / 2f), -110));
-        AddChild(Coins);
-
-        var clue = Widgets.Label("level_hint", string.Empty, 52, ThemeIds.TextMuted, bold: true);
-        clue.Wrap = true;
-        clue.Place(new Vector2(0.5f, 1f), new Vector2(980, 110), new Vector2(0, -240));
-        AddChild(clue);
-
-        var panel = new LevelCompleteHandler();
-        AddChild(panel);
-        if (panel.Find("title") is TextElement panelTitle)
-        {
-            panelTitle.FontSize = 64f;
-            panelTitle.Bold = true;
-            Localized.Text(panelTitle, "strLevelComplete", "🎉  ");
-        }
-
-        Localized.Text(Localized.Caption(panel.continueButton), "strNext");
-
-        // Above the panel's dimmed backdrop, so the celebration stays bright; it never takes presses.
-        var confetti = new Confetti { Active = false };
-        AddChild(confetti);
+        var (back, levelNumber, coins, clue) = LevelScreenParts.AddTopBar(this, GoBack);
+        BackButton = back;
+        Coins = coins;
+        var (panel, confetti) = LevelScreenParts.AddCompletePanel(this);
 
         Controller = new GameQuestionController
         {

@@ -85,43 +85,14 @@ public sealed class GameScreen : Screen
         TileButton = AddHintButton(GameManager.TileHintId, "🎯", "strHintTile", 2);
         AddChild(new HintShortcuts(this, ShuffleButton, LetterButton, TileButton));
 
-        // The top bar lies outside the fading board, so the way back is always there.
-        var back = Widgets.IconButton("back_button", "←", 120);
-        back.Place(new Vector2(0, 1), back.SizeDelta, new Vector2(110, -110));
-        back.Clicked += GoBack;
-        AddChild(back);
+        var (back, levelNumber, coinPill, hint) = LevelScreenParts.AddTopBar(this, GoBack);
         BackButton = back;
-
-        var levelNumber = Widgets.Label("level_number", string.Empty, 72, ThemeIds.Text, bold: true);
-        levelNumber.Place(new Vector2(0.5f, 1f), new Vector2(CoinCounter.CentredTitleRoom, 120), new Vector2(0, -110));
-        AddChild(levelNumber);
-
-        coins = new CoinCounter();
-        coins.Place(new Vector2(1, 1), coins.SizeDelta, new Vector2(-CoinCounter.LevelScreenMargin - (coins.SizeDelta.X / 2f), -110));
-        AddChild(coins);
-
-        var hint = Widgets.Label("level_hint", string.Empty, 52, ThemeIds.TextMuted, bold: true);
-        hint.Wrap = true;
-        hint.Place(new Vector2(0.5f, 1f), new Vector2(980, 110), new Vector2(0, -240));
-        AddChild(hint);
+        coins = coinPill;
 
         var tutorial = new TutorialHandler();
         AddChild(tutorial);
 
-        var panel = new LevelCompleteHandler();
-        AddChild(panel);
-        if (panel.Find("title") is TextElement panelTitle)
-        {
-            panelTitle.FontSize = 64f;
-            panelTitle.Bold = true;
-            Localized.Text(panelTitle, "strLevelComplete", "🎉  ");
-        }
-
-        Localized.Text(Localized.Caption(panel.continueButton), "strNext");
-
-        // Above the panel's dimmed backdrop, so the celebration stays bright; it never takes presses.
-        var confetti = new Confetti { Active = false };
-        AddChild(confetti);
+        var (panel, confetti) = LevelScreenParts.AddCompletePanel(this);
 
         // The extra-words marker: where the letters of an extra word fly to.
         var marker = new Node("extra_words_marker") { IgnoreLayout = true };
