@@ -54,6 +54,16 @@ internal sealed class MainRun : IDisposable
 
     public void Run(double seconds = 1) => Runtime.Run(seconds);
 
+    /// <summary>Switches the game to <paramref name="language"/> (through the reload) unless it is already the current one.</summary>
+    public void UseLanguage(string language)
+    {
+        if (LocalizationManager.Instance.CurrentLanguage?.LangName != language)
+        {
+            LevelsManager.Instance.Change(language);
+            Run(2);
+        }
+    }
+
     /// <summary>Back to the home screen, its transition finished.</summary>
     public void GoHome()
     {

@@ -23,11 +23,7 @@ public sealed class EconomyReplayTests : IDisposable
     public void Three_packs_played_without_hints_pay_for_the_first_locked_theme_and_one_pack_does_not(string language)
     {
         using var run = MainRun.Start(data.Path);
-        if (LocalizationManager.Instance.CurrentLanguage?.LangName != language)
-        {
-            LevelsManager.Instance.Change(language);
-            run.Run(2);
-        }
+        run.UseLanguage(language);
 
         var scene = run.Scene;
         var game = scene.Game;

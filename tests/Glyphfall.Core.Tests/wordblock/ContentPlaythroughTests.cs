@@ -25,11 +25,7 @@ public sealed class ContentPlaythroughTests : IDisposable
     public void The_bot_plays_every_level_of_the_content_from_Play_and_Next_with_no_error_logged(string language)
     {
         using var run = MainRun.Start(data.Path);
-        if (LocalizationManager.Instance.CurrentLanguage?.LangName != language)
-        {
-            LevelsManager.Instance.Change(language);
-            run.Run(2);
-        }
+        run.UseLanguage(language);
 
         var scene = run.Scene;
         var game = scene.Game;

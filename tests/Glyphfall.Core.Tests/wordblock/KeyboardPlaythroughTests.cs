@@ -22,11 +22,7 @@ public sealed class KeyboardPlaythroughTests : IDisposable
     public void Every_level_of_the_content_plays_through_by_keys_alone_from_the_home_screen(string language)
     {
         using var run = MainRun.Start(data.Path);
-        if (LocalizationManager.Instance.CurrentLanguage?.LangName != language)
-        {
-            LevelsManager.Instance.Change(language);
-            run.Run(2);
-        }
+        run.UseLanguage(language);
 
         var scene = run.Scene;
         var game = scene.Game;
