@@ -13,6 +13,9 @@ internal sealed class ShapePainter : IDisposable
     private static readonly SKSamplingOptions PictureSampling = new(SKFilterMode.Linear, SKMipmapMode.Linear);
     private static readonly SKSamplingOptions LinearSampling = new(SKFilterMode.Linear, SKMipmapMode.None);
 
+    // Up to about 128 × 128 pixels.
+    private const float SmallShapePixels = 128f * 128f;
+
     private readonly PictureCache pictures;
     private readonly SpriteCache sprites;
     private readonly SKPaint blit = new();
@@ -86,7 +89,7 @@ internal sealed class ShapePainter : IDisposable
         }
 
         var radius = Radius(e.CornerRadius, r);
-        if (e.ShadowColor.A > 0 && e.Picture is null && e.GradientTop is null && e.Color.A == 255 && e.ShadowBlur > 0
+        if (e.ShadowColor.A > 0 && e.Picture is null && e.GradientTop is null or { A: 255 } && e.Color.A == 255 && e.ShadowBlur > 0
             && opacity >= 1f && TryTileSprite(r, radius, e))
         {
             DrawOutline(e, r, radius, opacity);
@@ -262,8 +265,21 @@ internal sealed class ShapePainter : IDisposable
             return;
         }
 
+        // A small rounded shape is cheaper blitted than filled along its curved edges; a plain
+        // rectangle or a large panel fills faster than any blit.
+        if ((circle || radius > 0) && IsSmall(r) && TryGradientSprite(r, radius, circle, color, color, opacity))
+        {
+            return;
+        }
+
         fill.Color = Sk(color, opacity);
         DrawShape(r, radius, circle, fill);
+    }
+
+    private bool IsSmall(SKRect r)
+    {
+        var m = canvas!.TotalMatrix;
+        return r.Width * r.Height * MathF.Abs((m.ScaleX * m.ScaleY) - (m.SkewX * m.SkewY)) <= SmallShapePixels;
     }
 
     // A pie slice as one solid path: far cheaper than a rotated, filtered picture of the same shape.
@@ -350,7 +366,8 @@ internal sealed class ShapePainter : IDisposable
         var y1 = MathF.Ceiling(Math.Max(tile.Bottom, shadow.Bottom + pad));
         var tileAt = (Quarter(tile.Left - x0) << 16) | Quarter(tile.Top - y0);
         var shadowAt = (Quarter(shadow.Left - x0) << 16) | Quarter(shadow.Top - y0);
-        var key = new SpriteKey(3, (int)(x1 - x0), (int)(y1 - y0), Quarter(tile.Width), Quarter(tile.Height), Quarter(radius * scale), sigmaQ, Packed(e.ShadowColor), Packed(e.Color), e.Circle, tileAt, shadowAt);
+        var top = e.GradientTop ?? e.Color;
+        var key = new SpriteKey(3, (int)(x1 - x0), (int)(y1 - y0), Quarter(tile.Width), Quarter(tile.Height), Quarter(radius * scale), sigmaQ, Packed(e.ShadowColor), Packed(e.Color), e.Circle, tileAt, shadowAt, Packed(top));
         var sprite = sprites.Get(key, out var make);
         if (sprite is null && make)
         {
@@ -367,7 +384,17 @@ internal sealed class ShapePainter : IDisposable
             paint.Color = Sk(e.Color, 1f);
             var tx = (tileAt >> 16) / 4f;
             var ty = (tileAt & 0xFFFF) / 4f;
-            DrawShape(surface.Canvas, new SKRect(tx, ty, tx + w, ty + h), rr, e.Circle, paint);
+            var face = new SKRect(tx, ty, tx + w, ty + h);
+            using var shader = top == e.Color
+                ? null
+                : SKShader.CreateLinearGradient(new SKPoint(0, face.Top), new SKPoint(0, face.Bottom), [Sk(top, 1f), Sk(e.Color, 1f)], SKShaderTileMode.Clamp);
+            if (shader is not null)
+            {
+                paint.Color = SKColors.Black;
+                paint.Shader = shader;
+            }
+
+            DrawShape(surface.Canvas, face, rr, e.Circle, paint);
             sprite = SpriteCache.Finish(surface);
             sprites.Add(key, sprite);
         }
@@ -399,11 +426,54 @@ internal sealed class ShapePainter : IDisposable
         var sprite = sprites.Get(key, out var make);
         if (sprite is null && make)
         {
-            using var surface = sprites.NewSurface(key.Width, key.Height);
+            // A plain rectangle of opaque colours on whole pixels (a screen's background) covers
+            // every pixel of its sprite: marked opaque, it is copied rather than blended.
+            var opaque = !circle && key.RadiusQ == 0 && top.A == 255 && bottom.A == 255 && phaseX == 0 && phaseY == 0 && wq % 4 == 0 && hq % 4 == 0;
+            using var surface = sprites.NewSurface(key.Width, key.Height, opaque);
             var shape = new SKRect(phaseX / 4f, phaseY / 4f, (phaseX + wq) / 4f, (phaseY + hq) / 4f);
             using var shader = SKShader.CreateLinearGradient(new SKPoint(0, shape.Top), new SKPoint(0, shape.Bottom), [Sk(top, 1f), Sk(bottom, 1f)], SKShaderTileMode.Clamp);
             using var paint = new SKPaint { IsAntialias = true, Shader = shader };
             DrawShape(surface.Canvas, shape, key.RadiusQ / 4f, circle, paint);
+            sprite = SpriteCache.Finish(surface);
+            sprites.Add(key, sprite);
+        }
+
+        return sprite is not null && Blit(sprite, x0, y0, opacity);
+    }
+
+    /// <summary>
+    /// An outline as a sprite: Skia strokes a rounded rectangle by building its path anew at every
+    /// draw, which for a word list of empty slots costs more than the rest of a frame. Like a
+    /// gradient, the sprite keeps the shape's phase within its pixel; a thin rim shows a quarter
+    /// pixel's error, so here sizes and places are kept to a sixteenth.
+    /// </summary>
+    private bool TryOutlineSprite(SKRect r, float radius, bool circle, float width, Color color, float opacity)
+    {
+        if (!TryDevice(r, out var device, out var scale))
+        {
+            return false;
+        }
+
+        var x0 = MathF.Floor(device.Left);
+        var y0 = MathF.Floor(device.Top);
+        var phaseX = Sixteenth(device.Left - x0);
+        var phaseY = Sixteenth(device.Top - y0);
+        var wq = Sixteenth(device.Width);
+        var hq = Sixteenth(device.Height);
+        var key = new SpriteKey(4, (int)MathF.Ceiling((phaseX + wq) / 16f), (int)MathF.Ceiling((phaseY + hq) / 16f), wq, hq, Sixteenth(radius * scale), (phaseX << 8) | phaseY, Packed(color), (uint)Sixteenth(width * scale), circle);
+        if (key.Width <= 0 || key.Height <= 0)
+        {
+            return true;
+        }
+
+        var sprite = sprites.Get(key, out var make);
+        if (sprite is null && make)
+        {
+            using var surface = sprites.NewSurface(key.Width, key.Height);
+            var w = key.Bottom / 16f;
+            var shape = new SKRect((phaseX / 16f) + (w / 2f), (phaseY / 16f) + (w / 2f), ((phaseX + wq) / 16f) - (w / 2f), ((phaseY + hq) / 16f) - (w / 2f));
+            using var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = w, Color = Sk(color, 1f) };
+            DrawShape(surface.Canvas, shape, Math.Max(0f, (key.RadiusQ / 16f) - (w / 2f)), circle, paint);
             sprite = SpriteCache.Finish(surface);
             sprites.Add(key, sprite);
         }
@@ -442,6 +512,8 @@ internal sealed class ShapePainter : IDisposable
 
     private static int Quarter(float v) => (int)MathF.Round(v * 4f);
 
+    private static int Sixteenth(float v) => (int)MathF.Round(v * 16f);
+
     private static uint Packed(Color c) => ((uint)c.R << 24) | ((uint)c.G << 16) | ((uint)c.B << 8) | c.A;
 
     private void DrawOutline(ImageElement e, SKRect r, float radius, float opacity)
@@ -453,6 +525,11 @@ internal sealed class ShapePainter : IDisposable
 
         // Inside the rectangle, so an outlined tile keeps its size.
         var w = Math.Min(e.OutlineWidth, Math.Min(r.Width, r.Height) / 2f);
+        if (TryOutlineSprite(r, radius, e.Circle, w, color, opacity))
+        {
+            return;
+        }
+
         var inner = new SKRect(r.Left + (w / 2f), r.Top + (w / 2f), r.Right - (w / 2f), r.Bottom - (w / 2f));
         stroke.StrokeWidth = w;
         stroke.Color = Sk(color, opacity);

@@ -35,6 +35,8 @@ public sealed class SkiaRenderer : IDisposable
     private readonly SKPaint greyPaint;
     private SKCanvas? canvas;
     private SKMatrix baseMatrix;
+    private bool plainBase;
+    private SKRect drawnArea;
     private long sizedForPixels;
 
     public SkiaRenderer(FontSet fonts)
@@ -126,6 +128,8 @@ public sealed class SkiaRenderer : IDisposable
 
             var s = viewport.Scale;
             canvas.ClipRect(new SKRect(viewport.OffsetX, viewport.OffsetY, viewport.OffsetX + (stage.Width * s), viewport.OffsetY + (stage.Height * s)));
+            plainBase = baseMatrix.IsIdentity;
+            drawnArea = canvas.LocalClipBounds;
 
             // Stage space (origin at the centre, y up) to window pixels (origin top left, y down).
             var stageToPixel = new Matrix3x2(s, 0, 0, -s, (stage.Width / 2f * s) + viewport.OffsetX, (stage.Height / 2f * s) + viewport.OffsetY);
@@ -200,6 +204,31 @@ public sealed class SkiaRenderer : IDisposable
         return r;
     }
 
+    /// <summary>
+    /// Whether a local rectangle (y down) lands wholly outside the pixels being drawn. Only when the
+    /// canvas started without a matrix of its own; otherwise Skia's own test decides.
+    /// </summary>
+    private bool OutsideArea(SKRect r, Matrix3x2 m)
+    {
+        if (!plainBase)
+        {
+            return false;
+        }
+
+        // Local y down is the node's y up negated: (x, -y) through the node-to-pixel matrix.
+        var a = Vector2.Transform(new Vector2(r.Left, -r.Top), m);
+        var b = Vector2.Transform(new Vector2(r.Right, -r.Top), m);
+        var d = Vector2.Transform(new Vector2(r.Left, -r.Bottom), m);
+        var e = Vector2.Transform(new Vector2(r.Right, -r.Bottom), m);
+        var minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(d.X, e.X));
+        var maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(d.X, e.X));
+        var minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(d.Y, e.Y));
+        var maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(d.Y, e.Y));
+
+        // A NaN corner compares false everywhere and leaves the decision to Skia.
+        return maxX < drawnArea.Left || minX > drawnArea.Right || maxY < drawnArea.Top || minY > drawnArea.Bottom;
+    }
+
     private void DrawNode(Node node, Matrix3x2 parentToPixel, float parentOpacity)
     {
         if (!node.Active || node.IsDestroyed)
@@ -221,12 +250,19 @@ public sealed class SkiaRenderer : IDisposable
         }
 
         var c = canvas!;
-        c.SetMatrix(baseMatrix.PreConcat(LocalYDownToPixel(m)));
         var rect = YDown(node.LocalRect);
+        var clip = node.ClipChildren && node.Children.Count > 0;
 
         // Outside the redrawn area (drawing only what changed): skip the node's own painting, but
-        // not its children, which may lie elsewhere.
-        var visible = !node.DrawsItself || !c.QuickReject(Inflated(rect, 8f + node.DrawMargin));
+        // not its children, which may lie elsewhere. Most nodes only hold others: they need no
+        // matrix on the canvas, and a node far from the area is told without asking Skia.
+        var visible = node.DrawsItself && !OutsideArea(Inflated(rect, 8f + node.DrawMargin), m);
+        if (visible || clip)
+        {
+            c.SetMatrix(baseMatrix.PreConcat(LocalYDownToPixel(m)));
+        }
+
+        visible = visible && !c.QuickReject(Inflated(rect, 8f + node.DrawMargin));
         var greyed = visible && node is Button { IsInteractive: false };
         if (greyed)
         {
@@ -255,7 +291,6 @@ public sealed class SkiaRenderer : IDisposable
         var children = node.Children;
         if (children.Count > 0)
         {
-            var clip = node.ClipChildren;
             if (clip)
             {
                 c.Save();

@@ -209,6 +209,59 @@ public sealed class ElementDrawingTests(RendererFixture fx) : IClassFixture<Rend
         Assert.InRange(ink.Right, 350, 372);
     }
 
+    // Word-list slots (a pale fill with a rim), small discs, tiles whose face has a gradient and a
+    // shadow, each at a fractional place; the background is an opaque gradient across the canvas.
+    public static TheoryData<string, float> SpriteShapes => new()
+    {
+        { "slot", 1f }, { "slot", 0.5f }, { "disc", 1f }, { "disc", 0.4f }, { "gradient tile", 1f }, { "gradient tile", 0.6f },
+    };
+
+    [Theory]
+    [MemberData(nameof(SpriteShapes))]
+    public void Shapes_drawn_from_sprites_look_as_when_drawn_directly(string shape, float opacity)
+    {
+        Stage Build()
+        {
+            var stage = RendererFixture.NewStage();
+            stage.AddChild(new ImageElement("bg") { Color = Color.FromHex("#F6C9A0"), GradientTop = Color.FromHex("#FDEBDC") }).Stretch();
+            var group = Scene.Add(stage, new Node("group"), Vector2.Zero, new Vector2(1080, 1920));
+            group.EnsureGroup().Opacity = opacity;
+            for (var i = 0; i < 5; i++)
+            {
+                var at = new Vector2(-400.3f + (i * 161.7f), 300.45f - (i * 97.3f));
+                ImageElement e = shape switch
+                {
+                    "slot" => new ImageElement("slot") { Color = Color.FromHex("#FAD9C0"), CornerRadius = 24, OutlineColor = Color.FromHex("#F08A4B"), OutlineWidth = 4 },
+                    "disc" => new ImageElement("disc") { Color = Color.FromHex("#FF7A5980"), Circle = true },
+                    _ => new ImageElement("tile") { Color = Color.FromHex("#FFF4E6"), GradientTop = Color.White, CornerRadius = 20, ShadowColor = new Color(120, 60, 20, 90), ShadowOffset = new Vector2(0, -6), ShadowBlur = 10 },
+                };
+                // Sizes differ, so that no two shapes share a sprite and the first frame draws all directly.
+                Scene.Add(group, e, at, new Vector2(96.6f + (i * 3.1f), 96.6f + (i * 2.3f)));
+            }
+
+            return stage;
+        }
+
+        using var direct = RenderFrames(Build(), 1);
+        using var fromSprites = RenderFrames(Build(), 3);
+
+        // Sprites keep a shape's place to a quarter pixel, so anti-aliased edges and soft shadows
+        // may differ by some levels; a sprite with a wrong colour, size or place differs over many pixels.
+        var worst = 0;
+        var off = 0;
+        for (var y = 0; y < Scene.Height; y++)
+        {
+            for (var x = 0; x < Scene.Width; x++)
+            {
+                var d = Pixels.Distance(direct.GetPixel(x, y), fromSprites.GetPixel(x, y));
+                worst = Math.Max(worst, d);
+                off += d > 8 ? 1 : 0;
+            }
+        }
+
+        Assert.True(worst <= 64 && off <= 600, $"{shape} at {opacity}: {off} pixels differ by more than 8 levels, one by {worst}");
+    }
+
     private SKBitmap RenderFrames(Stage stage, int frames)
     {
         using var renderer = new SkiaRenderer(fx.Fonts);
