@@ -42,6 +42,12 @@ internal sealed class ShapePainter : IDisposable
         sprites.NextFrame(TargetColorType(target));
     }
 
+    /// <summary>Draws into another canvas of the same frame (a layer); the sprites stay as they are.</summary>
+    public void Retarget(SKCanvas target) => canvas = target;
+
+    /// <summary>The pixel format of this frame's target, which sprites and layers follow.</summary>
+    public SKColorType ColorType => sprites.ColorType;
+
     private SKColorType TargetColorType(SKCanvas target)
     {
         // Asked once per surface: the host draws into the same one frame after frame.

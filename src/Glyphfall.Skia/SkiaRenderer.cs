@@ -28,6 +28,9 @@ public sealed class SkiaRenderer : IDisposable
     private const int SpriteFrames = 4;
     private const long MinimumBudgetBytes = 8L * 1024 * 1024;
 
+    private const float GreyK = 0.7f;
+    private const float GreyLift = 0.27f;
+
     private readonly bool ownsFonts;
     private readonly ShapePainter shapes;
     private readonly TextPainter texts;
@@ -37,6 +40,12 @@ public sealed class SkiaRenderer : IDisposable
     private SKMatrix baseMatrix;
     private bool plainBase;
     private SKRect drawnArea;
+    private SKSurface? greySurface;
+    private SKSizeI greySize;
+    private SKColorType greyColorType;
+    private bool greyActive;
+    private (SKCanvas? Canvas, SKMatrix Base) greyOuter;
+    private SKPointI greyAt;
     private long sizedForPixels;
 
     public SkiaRenderer(FontSet fonts)
@@ -60,8 +69,8 @@ public sealed class SkiaRenderer : IDisposable
         texts = new TextPainter(Text);
 
         // Disabled buttons: no colour, a little lighter and flatter.
-        const float k = 0.7f;
-        const float lift = 0.27f;
+        const float k = GreyK;
+        const float lift = GreyLift;
         greyPaint = new SKPaint
         {
             ColorFilter = SKColorFilter.CreateColorMatrix(
@@ -129,6 +138,7 @@ public sealed class SkiaRenderer : IDisposable
             var s = viewport.Scale;
             canvas.ClipRect(new SKRect(viewport.OffsetX, viewport.OffsetY, viewport.OffsetX + (stage.Width * s), viewport.OffsetY + (stage.Height * s)));
             plainBase = baseMatrix.IsIdentity;
+            greyActive = false;
             drawnArea = canvas.LocalClipBounds;
 
             // Stage space (origin at the centre, y up) to window pixels (origin top left, y down).
@@ -183,6 +193,7 @@ public sealed class SkiaRenderer : IDisposable
         sprites.Dispose();
         texts.Dispose();
         greyPaint.Dispose();
+        greySurface?.Dispose();
         Pictures.Dispose();
         Text.Dispose();
         if (ownsFonts)
@@ -264,9 +275,20 @@ public sealed class SkiaRenderer : IDisposable
 
         visible = visible && !c.QuickReject(Inflated(rect, 8f + node.DrawMargin));
         var greyed = visible && node is Button { IsInteractive: false };
+        var greyedHere = false;
         if (greyed)
         {
-            c.SaveLayer(ShapePainter.Bounds(node, rect), greyPaint);
+            var bounds = ShapePainter.Bounds(node, rect);
+            greyedHere = BeginGrey(bounds);
+            if (greyedHere)
+            {
+                c = canvas!;
+                c.SetMatrix(baseMatrix.PreConcat(LocalYDownToPixel(m)));
+            }
+            else
+            {
+                c.SaveLayer(bounds, greyPaint);
+            }
         }
 
         switch (visible ? node : null)
@@ -308,9 +330,117 @@ public sealed class SkiaRenderer : IDisposable
             }
         }
 
-        if (greyed)
+        if (greyedHere)
+        {
+            EndGrey();
+        }
+        else if (greyed)
         {
             c.Restore();
+        }
+    }
+
+    /// <summary>
+    /// Turns drawing to the grey layer's surface, covering the pixels of <paramref name="bounds"/>
+    /// (local, y down) that can show; false where Skia's own layer must do (inside another grey
+    /// layer, under a matrix of the caller's, nothing left to show).
+    /// </summary>
+    /// <remarks>
+    /// Skia composites a layer through a colour matrix at tens of nanoseconds a pixel: four greyed
+    /// buttons cost more than the rest of a full frame. The same matrix is applied here to the
+    /// premultiplied pixels directly, where it is linear, before an ordinary blend.
+    /// </remarks>
+    private bool BeginGrey(SKRect bounds)
+    {
+        var c = canvas!;
+        if (greyActive || !plainBase)
+        {
+            return false;
+        }
+
+        var device = c.TotalMatrix.MapRect(bounds);
+        var clipped = c.DeviceClipBounds;
+        var area = new SKRectI(
+            Math.Max(clipped.Left, (int)MathF.Floor(device.Left)),
+            Math.Max(clipped.Top, (int)MathF.Floor(device.Top)),
+            Math.Min(clipped.Right, (int)MathF.Ceiling(device.Right)),
+            Math.Min(clipped.Bottom, (int)MathF.Ceiling(device.Bottom)));
+        if (area.Width <= 0 || area.Height <= 0 || area.Width > 4096 || area.Height > 4096)
+        {
+            return false;
+        }
+
+        var colorType = shapes.ColorType;
+        if (greySurface is null || greySize.Width != area.Width || greySize.Height != area.Height || greyColorType != colorType)
+        {
+            greySurface?.Dispose();
+            greySurface = SKSurface.Create(new SKImageInfo(area.Width, area.Height, colorType, SKAlphaType.Premul));
+            greySize = area.Size;
+            greyColorType = colorType;
+            if (greySurface is null)
+            {
+                return false;
+            }
+        }
+
+        var g = greySurface.Canvas;
+        g.ResetMatrix();
+        g.Clear(SKColors.Transparent);
+        greyOuter = (c, baseMatrix);
+        greyAt = area.Location;
+        greyActive = true;
+        canvas = g;
+        baseMatrix = SKMatrix.CreateTranslation(-area.Left, -area.Top);
+        plainBase = false;
+        shapes.Retarget(g);
+        texts.Begin(g);
+        return true;
+    }
+
+    private void EndGrey()
+    {
+        using (var pixmap = greySurface!.PeekPixels())
+        {
+            Grey(pixmap.GetPixelSpan(), pixmap.RowBytes, pixmap.Width, pixmap.Height, pixmap.ColorType == SKColorType.Rgba8888);
+        }
+
+        (canvas, baseMatrix) = greyOuter;
+        greyOuter = default;
+        greyActive = false;
+        plainBase = true;
+        var c = canvas!;
+        shapes.Retarget(c);
+        texts.Begin(c);
+        c.SetMatrix(in baseMatrix);
+        greySurface.Draw(c, greyAt.X, greyAt.Y, null);
+    }
+
+    // The disabled look on premultiplied pixels: grey = k × luma + lift × alpha, alpha kept (the
+    // colour matrix on unpremultiplied colour, multiplied through by alpha). Weights in 1/65536.
+    private static void Grey(Span<byte> pixels, int rowBytes, int width, int height, bool rgba)
+    {
+        const int Wr = (int)(GreyK * 0.2126f * 65536f + 0.5f);
+        const int Wg = (int)(GreyK * 0.7152f * 65536f + 0.5f);
+        const int Wb = (int)(GreyK * 0.0722f * 65536f + 0.5f);
+        const int Wa = (int)(GreyLift * 65536f + 0.5f);
+        var (ri, bi) = rgba ? (0, 2) : (2, 0);
+        for (var y = 0; y < height; y++)
+        {
+            var row = pixels.Slice(y * rowBytes, width * 4);
+            for (var x = 0; x < row.Length; x += 4)
+            {
+                int a = row[x + 3];
+                if (a == 0)
+                {
+                    continue;
+                }
+
+                var v = ((Wr * row[x + ri]) + (Wg * row[x + 1]) + (Wb * row[x + bi]) + (Wa * a) + 32768) >> 16;
+                var grey = (byte)Math.Min(v, a);
+                row[x] = grey;
+                row[x + 1] = grey;
+                row[x + 2] = grey;
+            }
         }
     }
 }

@@ -117,6 +117,48 @@ public sealed class ElementDrawingTests(RendererFixture fx) : IClassFixture<Rend
     }
 
     [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    public void A_greyed_button_looks_as_through_a_colour_matrix_layer(float opacity)
+    {
+        // Translucent, overlapping children on a picture-like background: the grey must apply to
+        // their blend, not to each one.
+        var stage = RendererFixture.NewStage();
+        stage.AddChild(new ImageElement("bg") { Color = Color.FromHex("#2E7DDB"), GradientTop = Color.FromHex("#F2B33D") }).Stretch();
+        var panel = Scene.Add(stage, new Node("panel"), new Vector2(10.3f, -20.6f), new Vector2(600, 600));
+        panel.EnsureGroup().Interactable = false;
+        panel.Group!.Opacity = opacity;
+        var button = Scene.Add(panel, new Button { Color = Red, Circle = true, ShadowColor = new Color(0, 0, 0, 90), ShadowOffset = new Vector2(0, -6), ShadowBlur = 10 }, Vector2.Zero, new Vector2(301.7f, 301.7f));
+        Scene.Add(button, new ImageElement("halo") { Color = Color.FromHex("#00FF0080"), Circle = true }, new Vector2(60, 40), new Vector2(180, 180));
+        Scene.Add(button, new TextElement("label", "Aa") { FontSize = 90, Color = Color.FromHex("#FFE066"), Bold = true }, new Vector2(-40, -30), new Vector2(200, 120));
+
+        // Each on a renderer of its own, so both draw their first frame alike.
+        using var renderer = new SkiaRenderer(fx.Fonts);
+        using var other = new SkiaRenderer(fx.Fonts);
+        using var direct = Offscreen.RenderToBitmap(stage, renderer, Scene.Width, Scene.Height);
+
+        // A canvas with a matrix of its own takes Skia's layer; a whole pixel's shift keeps the picture.
+        using var layered = new SKBitmap(new SKImageInfo(Scene.Width + 1, Scene.Height + 1, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(layered))
+        {
+            canvas.Translate(1, 1);
+            other.Render(stage, canvas, Viewport.Fit(Scene.Width, Scene.Height));
+        }
+
+        var worst = 0;
+        for (var y = 0; y < Scene.Height; y++)
+        {
+            for (var x = 0; x < Scene.Width; x++)
+            {
+                worst = Math.Max(worst, Pixels.Distance(direct.GetPixel(x, y), layered.GetPixel(x + 1, y + 1)));
+            }
+        }
+
+        Assert.True(Pixels.IsGrey(Scene.At(direct, -60, -100)), "the button's face is not grey");
+        Assert.True(worst <= 2, $"a pixel differs by {worst} levels");
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_toggle_shows_its_knob_on_the_right_when_on_and_on_the_left_when_off(bool on)
