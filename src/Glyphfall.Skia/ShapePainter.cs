@@ -415,6 +415,11 @@ internal sealed class ShapePainter : IDisposable
             return false;
         }
 
+        if (!circle && Quarter(radius * scale) == 0)
+        {
+            return TryRectGradient(device, top, bottom, opacity);
+        }
+
         // Unlike a blurred shadow, a panel's edge shows a half-pixel snap, so the sprite carries
         // the shape's position within its pixel to a quarter pixel.
         var x0 = MathF.Floor(device.Left);
@@ -432,10 +437,7 @@ internal sealed class ShapePainter : IDisposable
         var sprite = sprites.Get(key, out var make);
         if (sprite is null && make)
         {
-            // A plain rectangle of opaque colours on whole pixels (a screen's background) covers
-            // every pixel of its sprite: marked opaque, it is copied rather than blended.
-            var opaque = !circle && key.RadiusQ == 0 && top.A == 255 && bottom.A == 255 && phaseX == 0 && phaseY == 0 && wq % 4 == 0 && hq % 4 == 0;
-            using var surface = sprites.NewSurface(key.Width, key.Height, opaque);
+            using var surface = sprites.NewSurface(key.Width, key.Height);
             var shape = new SKRect(phaseX / 4f, phaseY / 4f, (phaseX + wq) / 4f, (phaseY + hq) / 4f);
             using var shader = SKShader.CreateLinearGradient(new SKPoint(0, shape.Top), new SKPoint(0, shape.Bottom), [Sk(top, 1f), Sk(bottom, 1f)], SKShaderTileMode.Clamp);
             using var paint = new SKPaint { IsAntialias = true, Shader = shader };
@@ -445,6 +447,85 @@ internal sealed class ShapePainter : IDisposable
         }
 
         return sprite is not null && Blit(sprite, x0, y0, opacity);
+    }
+
+    /// <summary>
+    /// A rectangle with a gradient from top to bottom (a screen's background): every whole column
+    /// inside it has the same pixels, so the sprite holds those columns alone and keeps only the
+    /// rectangle's place within its pixel vertically. A screen sliding sideways then blits the same
+    /// sprite at every step, and only the columns its edges cut are drawn directly.
+    /// </summary>
+    private bool TryRectGradient(SKRect device, Color top, Color bottom, float opacity)
+    {
+        var left = MathF.Ceiling(device.Left);
+        var right = MathF.Floor(device.Right);
+        if (right - left < 1f)
+        {
+            return false;
+        }
+
+        var y0 = MathF.Floor(device.Top);
+        var phaseY = Quarter(device.Top - y0);
+        var hq = Quarter(device.Height);
+        // One pixel wider than the widest run of whole columns, so both runs a moving rectangle
+        // covers (one column more or less, by its phase) come from the same sprite.
+        var key = new SpriteKey(5, (int)MathF.Ceiling(device.Width) + 1, (int)MathF.Ceiling((phaseY + hq) / 4f), 0, hq, 0, phaseY, Packed(top), Packed(bottom), false);
+        if (key.Height <= 0)
+        {
+            return true;
+        }
+
+        var sprite = sprites.Get(key, out var make);
+        if (sprite is null && make)
+        {
+            // On whole pixels, in opaque colours, the sprite covers all of its pixels: marked
+            // opaque, it is copied rather than blended.
+            var opaque = top.A == 255 && bottom.A == 255 && phaseY == 0 && hq % 4 == 0;
+            using var surface = sprites.NewSurface(key.Width, key.Height, opaque);
+            var shape = new SKRect(0, phaseY / 4f, key.Width, (phaseY + hq) / 4f);
+            using var shader = SKShader.CreateLinearGradient(new SKPoint(0, shape.Top), new SKPoint(0, shape.Bottom), [Sk(top, 1f), Sk(bottom, 1f)], SKShaderTileMode.Clamp);
+            using var paint = new SKPaint { IsAntialias = true, Shader = shader };
+            surface.Canvas.DrawRect(shape, paint);
+            sprite = SpriteCache.Finish(surface);
+            sprites.Add(key, sprite);
+        }
+
+        if (sprite is null)
+        {
+            return false;
+        }
+
+        var c = canvas!;
+        var m = c.TotalMatrix;
+        blit.Color = new SKColor(255, 255, 255, (byte)Math.Clamp(MathF.Round(255f * opacity), 0f, 255f));
+        c.ResetMatrix();
+        c.DrawImage(sprite, SKRect.Create(0, 0, right - left, key.Height), SKRect.Create(left, y0, right - left, key.Height), blit);
+        c.SetMatrix(in m);
+        if (device.Left < left)
+        {
+            DrawGradientColumn(left - 1f, device, top, bottom, opacity);
+        }
+
+        if (device.Right > right)
+        {
+            DrawGradientColumn(right, device, top, bottom, opacity);
+        }
+
+        return true;
+    }
+
+    private void DrawGradientColumn(float x, SKRect device, Color top, Color bottom, float opacity)
+    {
+        var c = canvas!;
+        c.Save();
+        c.ResetMatrix();
+        c.ClipRect(new SKRect(x, device.Top - 1f, x + 1f, device.Bottom + 1f));
+        using var shader = SKShader.CreateLinearGradient(new SKPoint(0, device.Top), new SKPoint(0, device.Bottom), [Sk(top, opacity), Sk(bottom, opacity)], SKShaderTileMode.Clamp);
+        fill.Color = SKColors.Black;
+        fill.Shader = shader;
+        c.DrawRect(device, fill);
+        fill.Shader = null;
+        c.Restore();
     }
 
     /// <summary>

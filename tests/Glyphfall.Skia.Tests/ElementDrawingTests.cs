@@ -252,10 +252,12 @@ public sealed class ElementDrawingTests(RendererFixture fx) : IClassFixture<Rend
     }
 
     // Word-list slots (a pale fill with a rim), small discs, tiles whose face has a gradient and a
-    // shadow, each at a fractional place; the background is an opaque gradient across the canvas.
+    // shadow, tall gradient rectangles (screens caught mid-slide), each at a fractional place; the
+    // background is an opaque gradient across the canvas.
     public static TheoryData<string, float> SpriteShapes => new()
     {
         { "slot", 1f }, { "slot", 0.5f }, { "disc", 1f }, { "disc", 0.4f }, { "gradient tile", 1f }, { "gradient tile", 0.6f },
+        { "sliding screen", 1f }, { "sliding screen", 0.7f },
     };
 
     [Theory]
@@ -275,10 +277,12 @@ public sealed class ElementDrawingTests(RendererFixture fx) : IClassFixture<Rend
                 {
                     "slot" => new ImageElement("slot") { Color = Color.FromHex("#FAD9C0"), CornerRadius = 24, OutlineColor = Color.FromHex("#F08A4B"), OutlineWidth = 4 },
                     "disc" => new ImageElement("disc") { Color = Color.FromHex("#FF7A5980"), Circle = true },
+                    "sliding screen" => new ImageElement("screen") { Color = Color.FromHex("#3A6FD8"), GradientTop = Color.FromHex("#9FE2BF") },
                     _ => new ImageElement("tile") { Color = Color.FromHex("#FFF4E6"), GradientTop = Color.White, CornerRadius = 20, ShadowColor = new Color(120, 60, 20, 90), ShadowOffset = new Vector2(0, -6), ShadowBlur = 10 },
                 };
                 // Sizes differ, so that no two shapes share a sprite and the first frame draws all directly.
-                Scene.Add(group, e, at, new Vector2(96.6f + (i * 3.1f), 96.6f + (i * 2.3f)));
+                var size = shape == "sliding screen" ? new Vector2(150.3f + (i * 3.1f), 1500.7f + (i * 2.3f)) : new Vector2(96.6f + (i * 3.1f), 96.6f + (i * 2.3f));
+                Scene.Add(group, e, at, size);
             }
 
             return stage;
