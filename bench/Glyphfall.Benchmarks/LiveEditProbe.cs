@@ -139,8 +139,10 @@ internal static class LiveEditProbe
                 packs[^1]!["packDisplayName"] = $"Edited {edit}";
                 File.WriteAllText(dbPath, db.ToJsonString());
                 var before = runtime.Scenes.CurrentRoot;
+                var gcs = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+                var paused = GC.GetTotalPauseDuration();
                 var started = Stopwatch.GetTimestamp();
-                var reload = database.ReloadAsync();
+                var reload = Task.Run(database.ReloadAsync); // as the file watcher does, off the frame
                 var worst = 0.0;
                 var frames = 0;
                 var lastChange = started;
@@ -175,6 +177,7 @@ internal static class LiveEditProbe
                 }
 
                 var apply = Stopwatch.GetElapsedTime(started, lastChange).TotalMilliseconds;
+                Console.WriteLine($"  collections gen0 {GC.CollectionCount(0) - gcs.Item1}, gen1 {GC.CollectionCount(1) - gcs.Item2}, gen2 {GC.CollectionCount(2) - gcs.Item3}, paused {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F0} ms");
                 applies.Add(apply);
                 worsts.Add(worst);
                 GC.Collect();

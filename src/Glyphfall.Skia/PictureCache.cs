@@ -236,7 +236,8 @@ internal sealed class PictureCache : IDisposable
         }
 
         using var native = new SKBitmap(new SKImageInfo(picture.Width, picture.Height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
-        if (!straight.ReadPixels(native.PeekPixels()))
+        using var pixels = native.PeekPixels();
+        if (!straight.ReadPixels(pixels))
         {
             problem = "raw pixels could not be converted";
             return null;
