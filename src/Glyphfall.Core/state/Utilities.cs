@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text;
 using Glyphfall.Content;
 using Glyphfall.Engine;
 using Quillmoth;
@@ -24,12 +23,16 @@ public static class Utilities
     /// <param name="addQuoteEscapes">Write every quote the writer adds as a backslash and a quote.</param>
     public static string ConvertToJsonString(object? data, bool addQuoteEscapes)
     {
-        var builder = new StringBuilder();
-        Write(builder, data, addQuoteEscapes ? "\\\"" : "\"");
-        return builder.ToString();
+        using var text = new SaveTextBuffer();
+        WriteJson(text, data, addQuoteEscapes);
+        return text.ToString();
     }
 
-    private static void Write(StringBuilder builder, object? data, string quote)
+    /// <summary>Writes the text of <see cref="ConvertToJsonString"/> into <paramref name="text"/>.</summary>
+    internal static void WriteJson(SaveTextBuffer text, object? data, bool addQuoteEscapes) =>
+        Write(text, data, addQuoteEscapes ? "\\\"" : "\"");
+
+    private static void Write(SaveTextBuffer builder, object? data, string quote)
     {
         switch (data)
         {
@@ -37,26 +40,35 @@ public static class Utilities
                 builder.Append("null");
                 break;
             case string text:
-                builder.Append(quote).Append(text).Append(quote);
+                builder.Append(quote);
+                builder.Append(text);
+                builder.Append(quote);
                 break;
             case EmbeddedJson json:
-                builder.Append(quote).Append(json.Text).Append(quote);
+                builder.Append(quote);
+                builder.Append(json.Text);
+                builder.Append(quote);
                 break;
             case bool flag:
                 builder.Append(flag ? "true" : "false");
                 break;
             case EmojiWord word:
-                builder.Append(word.ToString());
+                // The word's text, piece by piece, as its ToString gives it.
+                for (var i = 0; i < word.Count; i++)
+                {
+                    builder.Append(word[i].Value);
+                }
+
                 break;
             case JSONNode node:
                 // A block carried over from the loaded file, written as the model writes it.
                 builder.Append(node.ToString());
                 break;
             case int number:
-                builder.Append(CultureInfo.InvariantCulture, $"{number}");
+                builder.AppendInvariant(number);
                 break;
             case long number:
-                builder.Append(CultureInfo.InvariantCulture, $"{number}");
+                builder.AppendInvariant(number);
                 break;
             case Dictionary<string, object> typed:
                 // The common map, without boxing an entry per key.
@@ -70,7 +82,10 @@ public static class Utilities
                     }
 
                     firstKey = false;
-                    builder.Append(quote).Append(key).Append(quote).Append(':');
+                    builder.Append(quote);
+                    builder.Append(key);
+                    builder.Append(quote);
+                    builder.Append(':');
                     Write(builder, value, quote);
                 }
 
@@ -87,7 +102,10 @@ public static class Utilities
                     }
 
                     firstEntry = false;
-                    builder.Append(quote).Append(Convert.ToString(entry.Key, CultureInfo.InvariantCulture)).Append(quote).Append(':');
+                    builder.Append(quote);
+                    builder.Append(Convert.ToString(entry.Key, CultureInfo.InvariantCulture));
+                    builder.Append(quote);
+                    builder.Append(':');
                     Write(builder, entry.Value, quote);
                 }
 
@@ -108,6 +126,9 @@ public static class Utilities
                 }
 
                 builder.Append(']');
+                break;
+            case ISpanFormattable formattable:
+                builder.AppendInvariant(formattable);
                 break;
             case IFormattable formattable:
                 builder.Append(formattable.ToString(null, CultureInfo.InvariantCulture));
