@@ -98,7 +98,7 @@ public sealed class SaveManager : SingletonComponent<SaveManager>
             }
         }
 
-        using var text = new SaveTextBuffer(lastLength + 256);
+        using var text = new JSONTextBuffer(lastLength + 256);
         Utilities.WriteJson(text, blocks, false);
         lastLength = text.Length;
         if (SaveReadBack.Problem(blocks, text.Text) is { } problem)

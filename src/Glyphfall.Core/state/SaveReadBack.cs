@@ -176,8 +176,7 @@ internal static class SaveReadBack
                 return read == JSONReadEvent.Value && JSONReader.Kind(reader.Token, reader.Quoted, out number) == JSONNodeType.Boolean
                     && (number != 0) == flag;
             case EmojiWord word:
-                return read == JSONReadEvent.Value && JSONReader.Kind(reader.Token, reader.Quoted, out _) == JSONNodeType.String
-                    && IsTextOf(reader.Token, word);
+                return read == JSONReadEvent.Value && IsWord(ref reader, word);
             case JSONNode node:
                 if (node.Tag is JSONNodeType.Object or JSONNodeType.Array)
                 {
@@ -217,6 +216,39 @@ internal static class SaveReadBack
                 }
 
                 return NextBesidesUnnamed(ref reader) == JSONReadEvent.Close;
+            case List<object> or List<int> or List<EmojiWord> when read != JSONReadEvent.Open || reader.IsObject:
+                return false;
+            case List<object> list:
+                // The common lists, as below, without an enumerator or a boxed item each.
+                for (var i = 0; i < list.Count; i++)
+                {
+                    if (NextItem(ref reader) is not { } next || !Same(list[i], ref reader, next))
+                    {
+                        return false;
+                    }
+                }
+
+                return reader.Read() == JSONReadEvent.Close;
+            case List<int> numbers:
+                for (var i = 0; i < numbers.Count; i++)
+                {
+                    if (NextItem(ref reader) is not JSONReadEvent.Value || !IsNumber(ref reader, numbers[i]))
+                    {
+                        return false;
+                    }
+                }
+
+                return reader.Read() == JSONReadEvent.Close;
+            case List<EmojiWord> words:
+                for (var i = 0; i < words.Count; i++)
+                {
+                    if (NextItem(ref reader) is not JSONReadEvent.Value || !IsWord(ref reader, words[i]))
+                    {
+                        return false;
+                    }
+                }
+
+                return reader.Read() == JSONReadEvent.Close;
             case IEnumerable items:
                 if (read != JSONReadEvent.Open || reader.IsObject)
                 {
@@ -234,13 +266,21 @@ internal static class SaveReadBack
 
                 return reader.Read() == JSONReadEvent.Close;
             case IConvertible convertible:
-                var expected = convertible.ToDouble(CultureInfo.InvariantCulture);
-                return read == JSONReadEvent.Value && JSONReader.Kind(reader.Token, reader.Quoted, out number) == JSONNodeType.Number
-                    && (number == expected || (double.IsNaN(expected) && double.IsNaN(number)));
+                return read == JSONReadEvent.Value && IsNumber(ref reader, convertible.ToDouble(CultureInfo.InvariantCulture));
             default:
                 return false;
         }
     }
+
+    private static JSONReadEvent? NextItem(ref JSONReader reader) =>
+        reader.Read() is var next && next is JSONReadEvent.Open or JSONReadEvent.Value ? next : null;
+
+    private static bool IsNumber(ref JSONReader reader, double expected) =>
+        JSONReader.Kind(reader.Token, reader.Quoted, out var number) == JSONNodeType.Number
+        && (number == expected || (double.IsNaN(expected) && double.IsNaN(number)));
+
+    private static bool IsWord(ref JSONReader reader, EmojiWord word) =>
+        JSONReader.Kind(reader.Token, reader.Quoted, out _) == JSONNodeType.String && IsTextOf(reader.Token, word);
 
     private static bool SameEntry(string key, object? value, ref JSONReader reader)
     {

@@ -23,16 +23,16 @@ public static class Utilities
     /// <param name="addQuoteEscapes">Write every quote the writer adds as a backslash and a quote.</param>
     public static string ConvertToJsonString(object? data, bool addQuoteEscapes)
     {
-        using var text = new SaveTextBuffer();
+        using var text = new JSONTextBuffer();
         WriteJson(text, data, addQuoteEscapes);
         return text.ToString();
     }
 
     /// <summary>Writes the text of <see cref="ConvertToJsonString"/> into <paramref name="text"/>.</summary>
-    internal static void WriteJson(SaveTextBuffer text, object? data, bool addQuoteEscapes) =>
+    internal static void WriteJson(JSONTextBuffer text, object? data, bool addQuoteEscapes) =>
         Write(text, data, addQuoteEscapes ? "\\\"" : "\"");
 
-    private static void Write(SaveTextBuffer builder, object? data, string quote)
+    private static void Write(JSONTextBuffer builder, object? data, string quote)
     {
         switch (data)
         {
@@ -46,23 +46,18 @@ public static class Utilities
                 break;
             case EmbeddedJson json:
                 builder.Append(quote);
-                builder.Append(json.Text);
+                json.WriteTo(builder);
                 builder.Append(quote);
                 break;
             case bool flag:
                 builder.Append(flag ? "true" : "false");
                 break;
             case EmojiWord word:
-                // The word's text, piece by piece, as its ToString gives it.
-                for (var i = 0; i < word.Count; i++)
-                {
-                    builder.Append(word[i].Value);
-                }
-
+                AppendWord(builder, word);
                 break;
             case JSONNode node:
                 // A block carried over from the loaded file, written as the model writes it.
-                builder.Append(node.ToString());
+                node.WriteTo(builder);
                 break;
             case int number:
                 builder.AppendInvariant(number);
@@ -111,6 +106,49 @@ public static class Utilities
 
                 builder.Append('}');
                 break;
+            case List<object> list:
+                // The common lists, without an enumerator or a boxed item each.
+                builder.Append('[');
+                for (var i = 0; i < list.Count; i++)
+                {
+                    if (i > 0)
+                    {
+                        builder.Append(',');
+                    }
+
+                    Write(builder, list[i], quote);
+                }
+
+                builder.Append(']');
+                break;
+            case List<int> numbers:
+                builder.Append('[');
+                for (var i = 0; i < numbers.Count; i++)
+                {
+                    if (i > 0)
+                    {
+                        builder.Append(',');
+                    }
+
+                    builder.AppendInvariant(numbers[i]);
+                }
+
+                builder.Append(']');
+                break;
+            case List<EmojiWord> words:
+                builder.Append('[');
+                for (var i = 0; i < words.Count; i++)
+                {
+                    if (i > 0)
+                    {
+                        builder.Append(',');
+                    }
+
+                    AppendWord(builder, words[i]);
+                }
+
+                builder.Append(']');
+                break;
             case IEnumerable items:
                 builder.Append('[');
                 var firstItem = true;
@@ -136,6 +174,15 @@ public static class Utilities
             default:
                 builder.Append(data.ToString());
                 break;
+        }
+    }
+
+    // The word's text, piece by piece, as its ToString gives it.
+    private static void AppendWord(JSONTextBuffer builder, EmojiWord word)
+    {
+        for (var i = 0; i < word.Count; i++)
+        {
+            builder.Append(word[i].Value);
         }
     }
 }

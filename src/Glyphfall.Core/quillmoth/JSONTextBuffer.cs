@@ -1,23 +1,23 @@
 using System.Buffers;
 using System.Globalization;
 
-namespace Glyphfall.State;
+namespace Quillmoth;
 
 /// <summary>
-/// The save's text as it is written, in a buffer from the shared pool: a save makes no string of the
-/// whole file, and the buffer goes back to the pool when the save is done.
+/// Text being written, in a buffer from the shared pool: the writer and the save make no string of
+/// a whole text they do not hand out, and the buffer goes back to the pool on <see cref="Dispose"/>.
 /// </summary>
-internal sealed class SaveTextBuffer : IDisposable
+internal sealed class JSONTextBuffer : IDisposable
 {
     private char[] chars;
 
-    public SaveTextBuffer(int capacity = 256) => chars = ArrayPool<char>.Shared.Rent(Math.Max(capacity, 16));
+    public JSONTextBuffer(int capacity = 256) => chars = ArrayPool<char>.Shared.Rent(Math.Max(capacity, 16));
 
     public int Length { get; private set; }
 
     public ReadOnlySpan<char> Text => chars.AsSpan(0, Length);
 
-    public void Append(char c)
+    public JSONTextBuffer Append(char c)
     {
         if (Length == chars.Length)
         {
@@ -25,9 +25,10 @@ internal sealed class SaveTextBuffer : IDisposable
         }
 
         chars[Length++] = c;
+        return this;
     }
 
-    public void Append(ReadOnlySpan<char> text)
+    public JSONTextBuffer Append(ReadOnlySpan<char> text)
     {
         if (chars.Length - Length < text.Length)
         {
@@ -36,6 +37,26 @@ internal sealed class SaveTextBuffer : IDisposable
 
         text.CopyTo(chars.AsSpan(Length));
         Length += text.Length;
+        return this;
+    }
+
+    public JSONTextBuffer Append(char c, int count)
+    {
+        if (chars.Length - Length < count)
+        {
+            Grow(count);
+        }
+
+        chars.AsSpan(Length, count).Fill(c);
+        Length += count;
+        return this;
+    }
+
+    /// <summary>Removes the character at <paramref name="index"/>.</summary>
+    public void RemoveAt(int index)
+    {
+        chars.AsSpan(index + 1, Length - index - 1).CopyTo(chars.AsSpan(index));
+        Length--;
     }
 
     /// <summary>Appends the value as its invariant <c>ToString(null, …)</c> would, without making that string.</summary>
