@@ -14,8 +14,9 @@ namespace Glyphfall.State;
 internal static class SaveReadBack
 {
     /// <summary>
-    /// Where and how <paramref name="text"/>, read back, differs from <paramref name="data"/>, or null
-    /// when it does not (a text that does not parse gives the reader's message).
+    /// Where and how <paramref name="text"/>, read back as the next start reads the file (one whole
+    /// document), differs from <paramref name="data"/>, or null when it does not; a text that does
+    /// not read gives the reader's message.
     /// </summary>
     /// <remarks>
     /// Runs at every save, so the text is first read as a stream of the reader's own events, matched
@@ -33,7 +34,7 @@ internal static class SaveReadBack
         JSONNode root;
         try
         {
-            root = JSON.Parse(new string(text));
+            root = JSON.ParseDocument(new string(text));
         }
         catch (JSONParseException e)
         {
@@ -142,9 +143,9 @@ internal static class SaveReadBack
 
     // True only when the reader's events are exactly those of the values written cleanly, each one
     // reading back as the tree comparison below accepts it; false for anything else, found or not.
-    private static bool ReadsBackAsWritten(object? data, ReadOnlySpan<char> text)
+    internal static bool ReadsBackAsWritten(object? data, ReadOnlySpan<char> text)
     {
-        var reader = new JSONReader(text, whole: false);
+        var reader = new JSONReader(text, whole: true);
         try
         {
             return Same(data, ref reader, reader.Read()) && reader.Read() == JSONReadEvent.End;
