@@ -250,7 +250,7 @@ internal ref struct JSONReader
         name = [];
     }
 
-    /// <summary>What a reported value token becomes in the tree (the number, for a number).</summary>
+    /// <summary>What a reported value token becomes in the tree; <paramref name="number"/> is the number, or 1 and 0 for true and false.</summary>
     public static JSONNodeType Kind(ReadOnlySpan<char> token, bool quoted, out double number)
     {
         number = 0;
@@ -267,7 +267,7 @@ internal ref struct JSONReader
             token.ToLowerInvariant(lower);
             if (lower.SequenceEqual("true") || lower.SequenceEqual("false"))
             {
-                number = lower.Length == 4 ? 1 : 0;
+                number = lower[0] == 't' ? 1 : 0;
                 return JSONNodeType.Boolean;
             }
 

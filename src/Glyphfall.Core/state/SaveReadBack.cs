@@ -7,8 +7,8 @@ using Quillmoth;
 namespace Glyphfall.State;
 
 /// <summary>
-/// Compares the plain values handed to the writer with what the lenient reader makes of the written
-/// text. The writer does not escape, so a value holding a quote or a backslash can come back changed
+/// Compares the plain values handed to the writer with what the reader makes of the written text.
+/// The writer does not escape, so a value holding a quote or a backslash can come back changed
 /// (or change its neighbours) even when the text still parses; such a save must not replace a good file.
 /// </summary>
 internal static class SaveReadBack
