@@ -62,6 +62,7 @@ public class GridLetterTile : Node, IThemeBehaviour
     public Color hintLetterColor = Color.White;
 
     private bool initialized;
+    private ThemeManager? themesFrom;
     private bool isHintDisplayed;
     private Color normalBkgTopColor = Color.White;
     /// <summary>Seconds of the fade that takes the place of a move or a fall when motion is reduced.</summary>
@@ -262,10 +263,9 @@ public class GridLetterTile : Node, IThemeBehaviour
 
     protected internal override void OnDestroy()
     {
-        if (ThemeManager.TryGetInstance(out var manager))
-        {
-            manager.Unregister(this);
-        }
+        // The manager it registered with, not a search for another: a scene's teardown destroys both.
+        themesFrom?.Unregister(this);
+        themesFrom = null;
     }
 
     private bool CanAnimate => Stage is not null && ActiveInHierarchy && !IsDestroyed;
@@ -276,6 +276,7 @@ public class GridLetterTile : Node, IThemeBehaviour
         if (ThemeManager.TryGetInstance(out var manager) && manager.Enabled)
         {
             manager.Register(this);
+            themesFrom = manager;
         }
 
         SetColors();

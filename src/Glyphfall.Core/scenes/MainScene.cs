@@ -44,6 +44,9 @@ public sealed class MainScene : Node
         Saves = AddChild(new SaveManager());
 
         Screens = AddChild(new ScreenManager());
+
+        // Built again behind the reload's cover: the player sees the home screen when it goes.
+        Screens.firstScreenAtOnce = Runtime.Current.FindSingle<GameSceneLoader>() is { IsSwitching: true };
         Home = Screens.AddScreen(new MainScreen());
         Themes = Screens.AddScreen(new ThemeScreen());
         LevelScreen = Screens.AddScreen(new GameScreen());

@@ -14,6 +14,10 @@ public abstract class ThemeBehaviour : Node, IThemeBehaviour
     /// <summary>The theme item id.</summary>
     public string id;
 
+    // The manager this registered with: a scene's teardown destroys it too, and looking for another
+    // one from every destroyed behaviour would search the whole stage each time.
+    private ThemeManager? registeredWith;
+
     protected ThemeBehaviour(string id)
         : base("theme_" + id)
     {
@@ -66,15 +70,14 @@ public abstract class ThemeBehaviour : Node, IThemeBehaviour
         if (ThemeManager.TryGetInstance(out var manager) && manager.Enabled)
         {
             manager.Register(this);
+            registeredWith = manager;
             ApplyTheme(manager);
         }
     }
 
     protected internal override void OnDestroy()
     {
-        if (ThemeManager.TryGetInstance(out var manager))
-        {
-            manager.Unregister(this);
-        }
+        registeredWith?.Unregister(this);
+        registeredWith = null;
     }
 }
