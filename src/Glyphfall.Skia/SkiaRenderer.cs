@@ -45,7 +45,7 @@ public sealed class SkiaRenderer : IDisposable
     private SKColorType greyColorType;
     private bool greyActive;
     private (SKCanvas? Canvas, SKMatrix Base) greyOuter;
-    private SKPointI greyAt;
+    private SKRectI greyArea;
     private long sizedForPixels;
 
     public SkiaRenderer(FontSet fonts)
@@ -370,12 +370,17 @@ public sealed class SkiaRenderer : IDisposable
             return false;
         }
 
+        // One surface, grown to the largest layer asked for: the damaged part of a button changes
+        // size from frame to frame, and only that part of the surface is used.
         var colorType = shapes.ColorType;
-        if (greySurface is null || greySize.Width != area.Width || greySize.Height != area.Height || greyColorType != colorType)
+        if (greySurface is null || greySize.Width < area.Width || greySize.Height < area.Height || greyColorType != colorType)
         {
+            var size = greySurface is null || greyColorType != colorType
+                ? area.Size
+                : new SKSizeI(Math.Max(area.Width, greySize.Width), Math.Max(area.Height, greySize.Height));
             greySurface?.Dispose();
-            greySurface = SKSurface.Create(new SKImageInfo(area.Width, area.Height, colorType, SKAlphaType.Premul));
-            greySize = area.Size;
+            greySurface = SKSurface.Create(new SKImageInfo(size.Width, size.Height, colorType, SKAlphaType.Premul));
+            greySize = size;
             greyColorType = colorType;
             if (greySurface is null)
             {
@@ -384,10 +389,13 @@ public sealed class SkiaRenderer : IDisposable
         }
 
         var g = greySurface.Canvas;
+        g.RestoreToCount(1);
         g.ResetMatrix();
+        g.Save();
+        g.ClipRect(SKRect.Create(area.Width, area.Height));
         g.Clear(SKColors.Transparent);
         greyOuter = (c, baseMatrix);
-        greyAt = area.Location;
+        greyArea = area;
         greyActive = true;
         canvas = g;
         baseMatrix = SKMatrix.CreateTranslation(-area.Left, -area.Top);
@@ -399,9 +407,11 @@ public sealed class SkiaRenderer : IDisposable
 
     private void EndGrey()
     {
-        using (var pixmap = greySurface!.PeekPixels())
+        var area = greyArea;
+        greySurface!.Canvas.RestoreToCount(1);
+        using (var pixmap = greySurface.PeekPixels())
         {
-            Grey(pixmap.GetPixelSpan(), pixmap.RowBytes, pixmap.Width, pixmap.Height, pixmap.ColorType == SKColorType.Rgba8888);
+            Grey(pixmap.GetPixelSpan(), pixmap.RowBytes, area.Width, area.Height, pixmap.ColorType == SKColorType.Rgba8888);
         }
 
         (canvas, baseMatrix) = greyOuter;
@@ -412,7 +422,10 @@ public sealed class SkiaRenderer : IDisposable
         shapes.Retarget(c);
         texts.Begin(c);
         c.SetMatrix(in baseMatrix);
-        greySurface.Draw(c, greyAt.X, greyAt.Y, null);
+        c.Save();
+        c.ClipRect(SKRect.Create(area.Left, area.Top, area.Width, area.Height));
+        greySurface.Draw(c, area.Left, area.Top, null);
+        c.Restore();
     }
 
     // The disabled look on premultiplied pixels: grey = k × luma + lift × alpha, alpha kept (the

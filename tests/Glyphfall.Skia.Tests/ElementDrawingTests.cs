@@ -156,6 +156,25 @@ public sealed class ElementDrawingTests(RendererFixture fx) : IClassFixture<Rend
 
         Assert.True(Pixels.IsGrey(Scene.At(direct, -60, -100)), "the button's face is not grey");
         Assert.True(worst <= 2, $"a pixel differs by {worst} levels");
+
+        // Redrawing only a strip across the button, as damage does, into a frame that holds the last
+        // one: the same picture, whatever the layer held from the larger area before.
+        using var kept = direct.Copy();
+        using (var canvas = new SKCanvas(kept))
+        {
+            renderer.Render(stage, canvas, Viewport.Fit(Scene.Width, Scene.Height), new SKRectI(150, 400, 420, 431));
+        }
+
+        worst = 0;
+        for (var y = 0; y < Scene.Height; y++)
+        {
+            for (var x = 0; x < Scene.Width; x++)
+            {
+                worst = Math.Max(worst, Pixels.Distance(direct.GetPixel(x, y), kept.GetPixel(x, y)));
+            }
+        }
+
+        Assert.True(worst <= 2, $"redrawing a strip changed a pixel by {worst} levels");
     }
 
     [Theory]
