@@ -15,6 +15,8 @@ internal sealed class ShapePainter : IDisposable
 
     // Up to about 128 × 128 pixels.
     private const float SmallShapePixels = 128f * 128f;
+    private const float WideRectPixels = 256f;
+    private const float MinCoverage = 1f / 1024f;
 
     private readonly PictureCache pictures;
     private readonly SpriteCache sprites;
@@ -113,7 +115,11 @@ internal sealed class ShapePainter : IDisposable
         }
         else
         {
-            Fill(r, radius, e.Circle, e.Color, e.GradientTop, opacity);
+            // A small outlined shape is a slot of the word list or a key: many alike, at rest.
+            // Other small shapes often move (coins, sparkles), and a sprite made for every place
+            // they pass would cost more than drawing them.
+            var rimmed = e.OutlineColor is { A: > 0 } && e.OutlineWidth > 0;
+            Fill(r, radius, e.Circle, e.Color, e.GradientTop, opacity, spriteIfSmall: rimmed);
         }
 
         DrawOutline(e, r, radius, opacity);
@@ -243,7 +249,7 @@ internal sealed class ShapePainter : IDisposable
 
     private static SKRect Offset(SKRect r, float dx, float dy) => new(r.Left + dx, r.Top + dy, r.Right + dx, r.Bottom + dy);
 
-    private void Fill(SKRect r, float radius, bool circle, Color color, Color? top, float opacity)
+    private void Fill(SKRect r, float radius, bool circle, Color color, Color? top, float opacity, bool spriteIfSmall = false)
     {
         if (top is { } t)
         {
@@ -273,7 +279,7 @@ internal sealed class ShapePainter : IDisposable
 
         // A small rounded shape is cheaper blitted than filled along its curved edges; a plain
         // rectangle or a large panel fills faster than any blit.
-        if ((circle || radius > 0) && IsSmall(r) && TryGradientSprite(r, radius, circle, color, color, opacity))
+        if (spriteIfSmall && (circle || radius > 0) && IsSmall(r) && TrySolidSprite(r, radius, circle, color, opacity))
         {
             return;
         }
@@ -415,7 +421,9 @@ internal sealed class ShapePainter : IDisposable
             return false;
         }
 
-        if (!circle && Quarter(radius * scale) == 0)
+        // Wide enough to be a screen's background, which may slide; a smaller panel keeps a
+        // sprite with its phase, with no edges to draw directly.
+        if (!circle && Quarter(radius * scale) == 0 && device.Width >= WideRectPixels)
         {
             return TryRectGradient(device, top, bottom, opacity);
         }
@@ -450,6 +458,39 @@ internal sealed class ShapePainter : IDisposable
     }
 
     /// <summary>
+    /// A small rounded shape of one colour as a sprite, drawn at its exact place within its pixel
+    /// (see <see cref="TryOutlineSprite"/>): its straight edges often meet a neighbour's.
+    /// </summary>
+    private bool TrySolidSprite(SKRect r, float radius, bool circle, Color color, float opacity)
+    {
+        if (!TryDevice(r, out var device, out var scale))
+        {
+            return false;
+        }
+
+        var at = new SKPoint(MathF.Floor(device.Left), MathF.Floor(device.Top));
+        var shape = Offset(device, -at.X, -at.Y);
+        var corner = radius * scale;
+        var key = ExactKey(6, shape, corner, color, circle);
+        if (key.Width <= 0 || key.Height <= 0)
+        {
+            return true;
+        }
+
+        var sprite = sprites.Get(key, out var make);
+        if (sprite is null && make)
+        {
+            using var surface = sprites.NewSurface(key.Width, key.Height);
+            using var paint = new SKPaint { IsAntialias = true, Color = Sk(color, 1f) };
+            DrawShape(surface.Canvas, shape, corner, circle, paint);
+            sprite = SpriteCache.Finish(surface);
+            sprites.Add(key, sprite);
+        }
+
+        return sprite is not null && Blit(sprite, at.X, at.Y, opacity);
+    }
+
+    /// <summary>
     /// A rectangle with a gradient from top to bottom (a screen's background): every whole column
     /// inside it has the same pixels, so the sprite holds those columns alone and keeps only the
     /// rectangle's place within its pixel vertically. A screen sliding sideways then blits the same
@@ -464,12 +505,15 @@ internal sealed class ShapePainter : IDisposable
             return false;
         }
 
+        // The top and bottom edges at their very place within their pixels, as drawn directly.
         var y0 = MathF.Floor(device.Top);
-        var phaseY = Quarter(device.Top - y0);
-        var hq = Quarter(device.Height);
+        var phaseY = device.Top - y0;
+        var height = device.Height;
+
         // One pixel wider than the widest run of whole columns, so both runs a moving rectangle
         // covers (one column more or less, by its phase) come from the same sprite.
-        var key = new SpriteKey(5, (int)MathF.Ceiling(device.Width) + 1, (int)MathF.Ceiling((phaseY + hq) / 4f), 0, hq, 0, phaseY, Packed(top), Packed(bottom), false);
+        var rows = (int)MathF.Ceiling(phaseY + height - MinCoverage);
+        var key = new SpriteKey(5, (int)MathF.Ceiling(device.Width) + 1, rows, 0, BitConverter.SingleToInt32Bits(height), 0, BitConverter.SingleToInt32Bits(phaseY), Packed(top), Packed(bottom), false);
         if (key.Height <= 0)
         {
             return true;
@@ -480,9 +524,9 @@ internal sealed class ShapePainter : IDisposable
         {
             // On whole pixels, in opaque colours, the sprite covers all of its pixels: marked
             // opaque, it is copied rather than blended.
-            var opaque = top.A == 255 && bottom.A == 255 && phaseY == 0 && hq % 4 == 0;
+            var opaque = top.A == 255 && bottom.A == 255 && phaseY <= MinCoverage && MathF.Abs(phaseY + height - rows) <= MinCoverage;
             using var surface = sprites.NewSurface(key.Width, key.Height, opaque);
-            var shape = new SKRect(0, phaseY / 4f, key.Width, (phaseY + hq) / 4f);
+            var shape = new SKRect(0, phaseY, key.Width, phaseY + height);
             using var shader = SKShader.CreateLinearGradient(new SKPoint(0, shape.Top), new SKPoint(0, shape.Bottom), [Sk(top, 1f), Sk(bottom, 1f)], SKShaderTileMode.Clamp);
             using var paint = new SKPaint { IsAntialias = true, Shader = shader };
             surface.Canvas.DrawRect(shape, paint);
@@ -501,12 +545,13 @@ internal sealed class ShapePainter : IDisposable
         c.ResetMatrix();
         c.DrawImage(sprite, SKRect.Create(0, 0, right - left, key.Height), SKRect.Create(left, y0, right - left, key.Height), blit);
         c.SetMatrix(in m);
-        if (device.Left < left)
+        // A sliver of a column (a stage scale that lands a hair past a whole pixel) covers nothing.
+        if (left - device.Left > MinCoverage)
         {
             DrawGradientColumn(left - 1f, device, top, bottom, opacity);
         }
 
-        if (device.Right > right)
+        if (device.Right - right > MinCoverage)
         {
             DrawGradientColumn(right, device, top, bottom, opacity);
         }
@@ -530,9 +575,10 @@ internal sealed class ShapePainter : IDisposable
 
     /// <summary>
     /// An outline as a sprite: Skia strokes a rounded rectangle by building its path anew at every
-    /// draw, which for a word list of empty slots costs more than the rest of a frame. Like a
-    /// gradient, the sprite keeps the shape's phase within its pixel; a thin rim shows a quarter
-    /// pixel's error, so here sizes and places are kept to a sixteenth.
+    /// draw, which for a word list of empty slots costs more than the rest of a frame. The sprite
+    /// draws the rim at the very place within its pixel that a direct draw would (Skia's smoothing
+    /// samples edges on a fine grid, so even a sixteenth of a pixel moves a rim's edge visibly); a
+    /// shape that moves makes new keys and is drawn directly, as the two-frame rule has it.
     /// </summary>
     private bool TryOutlineSprite(SKRect r, float radius, bool circle, float width, Color color, float opacity)
     {
@@ -541,13 +587,11 @@ internal sealed class ShapePainter : IDisposable
             return false;
         }
 
-        var x0 = MathF.Floor(device.Left);
-        var y0 = MathF.Floor(device.Top);
-        var phaseX = Sixteenth(device.Left - x0);
-        var phaseY = Sixteenth(device.Top - y0);
-        var wq = Sixteenth(device.Width);
-        var hq = Sixteenth(device.Height);
-        var key = new SpriteKey(4, (int)MathF.Ceiling((phaseX + wq) / 16f), (int)MathF.Ceiling((phaseY + hq) / 16f), wq, hq, Sixteenth(radius * scale), (phaseX << 8) | phaseY, Packed(color), (uint)Sixteenth(width * scale), circle);
+        var at = new SKPoint(MathF.Floor(device.Left), MathF.Floor(device.Top));
+        var shape = Offset(device, -at.X, -at.Y);
+        var rim = width * scale;
+        var corner = radius * scale;
+        var key = ExactKey(4, shape, corner, color, circle, rim);
         if (key.Width <= 0 || key.Height <= 0)
         {
             return true;
@@ -557,16 +601,30 @@ internal sealed class ShapePainter : IDisposable
         if (sprite is null && make)
         {
             using var surface = sprites.NewSurface(key.Width, key.Height);
-            var w = key.Bottom / 16f;
-            var shape = new SKRect((phaseX / 16f) + (w / 2f), (phaseY / 16f) + (w / 2f), ((phaseX + wq) / 16f) - (w / 2f), ((phaseY + hq) / 16f) - (w / 2f));
-            using var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = w, Color = Sk(color, 1f) };
-            DrawShape(surface.Canvas, shape, Math.Max(0f, (key.RadiusQ / 16f) - (w / 2f)), circle, paint);
+            var inner = new SKRect(shape.Left + (rim / 2f), shape.Top + (rim / 2f), shape.Right - (rim / 2f), shape.Bottom - (rim / 2f));
+            using var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = rim, Color = Sk(color, 1f) };
+            DrawShape(surface.Canvas, inner, Math.Max(0f, corner - (rim / 2f)), circle, paint);
             sprite = SpriteCache.Finish(surface);
             sprites.Add(key, sprite);
         }
 
-        return sprite is not null && Blit(sprite, x0, y0, opacity);
+        return sprite is not null && Blit(sprite, at.X, at.Y, opacity);
     }
+
+    /// <summary>A sprite key for a shape at its exact place within its first pixel (the sprite's size, then the values' bits).</summary>
+    private static SpriteKey ExactKey(byte kind, SKRect shape, float corner, Color color, bool circle, float extra = 0f) =>
+        new(
+            kind,
+            (int)MathF.Ceiling(shape.Right) + 1,
+            (int)MathF.Ceiling(shape.Bottom) + 1,
+            BitConverter.SingleToInt32Bits(shape.Width),
+            BitConverter.SingleToInt32Bits(shape.Height),
+            BitConverter.SingleToInt32Bits(corner),
+            BitConverter.SingleToInt32Bits(shape.Left),
+            Packed(color),
+            (uint)BitConverter.SingleToInt32Bits(extra),
+            circle,
+            BitConverter.SingleToInt32Bits(shape.Top));
 
     /// <summary>
     /// The rectangle in device pixels, when the canvas only scales (the same in x and y) and moves:
@@ -599,7 +657,6 @@ internal sealed class ShapePainter : IDisposable
 
     private static int Quarter(float v) => (int)MathF.Round(v * 4f);
 
-    private static int Sixteenth(float v) => (int)MathF.Round(v * 16f);
 
     private static uint Packed(Color c) => ((uint)c.R << 24) | ((uint)c.G << 16) | ((uint)c.B << 8) | c.A;
 
