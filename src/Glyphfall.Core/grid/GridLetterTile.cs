@@ -62,6 +62,7 @@ public class GridLetterTile : Node, IThemeBehaviour
     public Color hintLetterColor = Color.White;
 
     private bool initialized;
+    private ThemeManager? themes;
     private bool isHintDisplayed;
     private Color normalBkgTopColor = Color.White;
     /// <summary>Seconds of the fade that takes the place of a move or a fall when motion is reduced.</summary>
@@ -262,10 +263,13 @@ public class GridLetterTile : Node, IThemeBehaviour
 
     protected internal override void OnDestroy()
     {
-        if (ThemeManager.TryGetInstance(out var manager))
+        // From the manager it joined only: looking up a manager destroyed with the scene searches the stage.
+        if (themes is { IsDestroyed: false } manager)
         {
             manager.Unregister(this);
         }
+
+        themes = null;
     }
 
     private bool CanAnimate => Stage is not null && ActiveInHierarchy && !IsDestroyed;
@@ -276,6 +280,7 @@ public class GridLetterTile : Node, IThemeBehaviour
         if (ThemeManager.TryGetInstance(out var manager) && manager.Enabled)
         {
             manager.Register(this);
+            themes = manager;
         }
 
         SetColors();

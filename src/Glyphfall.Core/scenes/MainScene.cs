@@ -13,9 +13,10 @@ using Glyphfall.WordBlock;
 namespace Glyphfall.Scenes;
 
 /// <summary>
-/// "Main", the scene that holds the game: the save manager, the screens (home, themes and the two
-/// level screens), the popups above them, the sounds, the themes and the game state, tuned by
-/// <c>content/tuning.json</c>. L switches to the next language; while the scene runs, a catalogue
+/// "Main", the scene that holds the game: the save manager, the screens (home, themes, the two
+/// level screens, the level lists, the roulette), the popups above them, the sounds, the themes and
+/// the game state, tuned by <c>content/tuning.json</c>. Only the home screen is made with the scene;
+/// the properties of the others make them on first use, as showing them does. L switches to the next language; while the scene runs, a catalogue
 /// delivery that changes the packs reloads it (see <see cref="LevelReloads"/>).
 /// </summary>
 public sealed class MainScene : Node

@@ -14,6 +14,8 @@ public abstract class ThemeBehaviour : Node, IThemeBehaviour
     /// <summary>The theme item id.</summary>
     public string id;
 
+    private ThemeManager? registeredWith;
+
     protected ThemeBehaviour(string id)
         : base("theme_" + id)
     {
@@ -66,15 +68,20 @@ public abstract class ThemeBehaviour : Node, IThemeBehaviour
         if (ThemeManager.TryGetInstance(out var manager) && manager.Enabled)
         {
             manager.Register(this);
+            registeredWith = manager;
             ApplyTheme(manager);
         }
     }
 
     protected internal override void OnDestroy()
     {
-        if (ThemeManager.TryGetInstance(out var manager))
+        // Only from the manager it joined, and not by looking one up: a scene's teardown destroys the
+        // manager with everything else, and asking for a destroyed single instance searches the stage.
+        if (registeredWith is { IsDestroyed: false } manager)
         {
             manager.Unregister(this);
         }
+
+        registeredWith = null;
     }
 }
