@@ -13,7 +13,9 @@ namespace Glyphfall.Benchmarks;
 /// returning player on the home screen: the frame that tears the old scene down, builds the new one
 /// and starts it, its first drawing at 540 × 960, and the frame after. The game runs as the desktop
 /// host runs it, minus the window: a headless runtime over a throwaway data directory, the content
-/// folder's tuning and embedded database, background work on the thread pool.
+/// folder's tuning and embedded database, background work on the thread pool. With
+/// <see cref="EverythingOpened"/> the scene torn down had every screen and popup made, as after a
+/// player has been everywhere.
 /// </summary>
 /// <remarks>
 /// One reload per iteration, so each starts from a settled home screen; BenchmarkDotNet warns that
@@ -40,6 +42,10 @@ public class MainSceneBuildBenchmarks
     private FontSet fonts = null!;
     private SkiaRenderer renderer = null!;
     private SKSurface surface = null!;
+
+    /// <summary>Whether the scene being replaced had every screen and popup made (the player opened them all).</summary>
+    [Params(false, true)]
+    public bool EverythingOpened { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -86,9 +92,24 @@ public class MainSceneBuildBenchmarks
         Directory.Delete(folder, recursive: true);
     }
 
-    /// <summary>Lets the last reload's transitions and background saves play out, outside the measured work (one reload per iteration).</summary>
-    [IterationCleanup]
-    public void Settle()
+    /// <summary>
+    /// Outside the measured work (one reload per iteration): makes every screen and popup of the
+    /// scene when asked, and lets the last reload's transitions and background saves play out.
+    /// </summary>
+    [IterationSetup]
+    public void Prepare()
+    {
+        if (EverythingOpened && runtime.Scenes.CurrentRoot is MainScene scene)
+        {
+            _ = (scene.Themes, scene.LevelScreen, scene.QuestionScreen, scene.PackList, scene.LevelsScreen, scene.Roulette);
+            _ = (scene.Settings, scene.ResetProgress, scene.Language, scene.RateUs, scene.NotEnoughCoinsAdvert, scene.UnlockTheme);
+            _ = (scene.Welcome, scene.BonusGame, scene.Link, scene.DailyGift, scene.RewardAdGranted);
+        }
+
+        Settle();
+    }
+
+    private void Settle()
     {
         for (var i = 0; i < 90; i++)
         {
