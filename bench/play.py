@@ -55,6 +55,9 @@ def program(folder):
     sys.exit(f"play.py: no program in {folder}")
 
 
+WARM_UP = 10
+
+
 class Stats:
     """Reads the frame-statistics file as it grows."""
 
@@ -321,22 +324,32 @@ def play(folder, args):
         r["home idle fps"] = idle["fps"]
 
         # Live edits, then language switches.
+        # Growth is given in full and after the first WARM_UP rounds, when caches and the heap have
+        # found their size: a leak keeps growing after that, warming up does not.
         before = rss_mb(g.proc.pid)
         worst = 0.0
         applies = []
+        after_edits = []
         for _ in range(args.edits):
             w, a = g.edit_and_apply(3.0 if args.catalogue_scale > 1 else 2.0, 300)
             worst = max(worst, w)
             applies.append(a)
+            after_edits.append(rss_mb(g.proc.pid))
         r["live edit worst ms"] = worst
         r["live edit apply ms"] = statistics.median(applies) if applies else 0.0
         r["rss after edits MB"] = rss_mb(g.proc.pid)
         r["rss growth edits MB"] = r["rss after edits MB"] - before
+        if len(after_edits) > 2 * WARM_UP:
+            r[f"rss growth edits after {WARM_UP} MB"] = after_edits[-1] - after_edits[WARM_UP - 1]
         before = rss_mb(g.proc.pid)
+        after_switches = []
         for _ in range(args.switches):
             g.key("l")
             g.wait(1.2)
+            after_switches.append(rss_mb(g.proc.pid))
         r["rss growth switches MB"] = rss_mb(g.proc.pid) - before
+        if len(after_switches) > 2 * WARM_UP:
+            r[f"rss growth switches after {WARM_UP} MB"] = after_switches[-1] - after_switches[WARM_UP - 1]
     finally:
         g.stop()
     return r

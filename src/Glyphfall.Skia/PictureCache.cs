@@ -225,8 +225,26 @@ internal sealed class PictureCache : IDisposable
             return null;
         }
 
+        // Converted once to the surface's own format: drawn as straight RGBA, every frame would
+        // swizzle and premultiply each pixel again (a whole-window capture costs milliseconds a draw).
         var info = new SKImageInfo(picture.Width, picture.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        return SKImage.FromPixelCopy(info, rgba, picture.Width * 4);
+        using var straight = SKImage.FromPixelCopy(info, rgba, picture.Width * 4);
+        if (straight is null)
+        {
+            problem = "raw pixels could not be copied";
+            return null;
+        }
+
+        using var native = new SKBitmap(new SKImageInfo(picture.Width, picture.Height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+        using var pixels = native.PeekPixels();
+        if (!straight.ReadPixels(pixels))
+        {
+            problem = "raw pixels could not be converted";
+            return null;
+        }
+
+        native.SetImmutable();
+        return SKImage.FromBitmap(native);
     }
 
     private sealed record Entry(string Key, SKImage Image, long Bytes, float Scale);

@@ -28,6 +28,25 @@ public sealed class PictureTests(RendererFixture fx) : IClassFixture<RendererFix
         Assert.Equal((16, 8), (picture.Width, picture.Height));
     }
 
+    [Fact]
+    public void Raw_pixels_keep_their_transparency()
+    {
+        // Straight (not premultiplied) RGBA, as a captured frame hands them over: half-transparent blue.
+        var rgba = new byte[4 * 4 * 4];
+        for (var i = 0; i < rgba.Length; i += 4)
+        {
+            rgba[i + 2] = 255;
+            rgba[i + 3] = 128;
+        }
+
+        var stage = Scene.WithBackground(Color.FromHex("#FF0000"));
+        Scene.Add(stage, new ImageElement { Picture = Picture.FromPixels("half-blue", rgba, 4, 4), Fit = PictureFit.Stretch }, Vector2.Zero, new Vector2(200, 200));
+
+        using var bmp = fx.Render(stage);
+
+        Pixels.AssertNear(new SKColor(127, 0, 128), Scene.At(bmp, 0, 0), 6);
+    }
+
     [Theory]
     [InlineData(PictureFit.Contain, false)]
     [InlineData(PictureFit.Cover, true)]

@@ -62,7 +62,7 @@ public class GridLetterTile : Node, IThemeBehaviour
     public Color hintLetterColor = Color.White;
 
     private bool initialized;
-    private ThemeManager? themes;
+    private ThemeManager? themesFrom;
     private bool isHintDisplayed;
     private Color normalBkgTopColor = Color.White;
     /// <summary>Seconds of the fade that takes the place of a move or a fall when motion is reduced.</summary>
@@ -263,13 +263,9 @@ public class GridLetterTile : Node, IThemeBehaviour
 
     protected internal override void OnDestroy()
     {
-        // From the manager it joined only: looking up a manager destroyed with the scene searches the stage.
-        if (themes is { IsDestroyed: false } manager)
-        {
-            manager.Unregister(this);
-        }
-
-        themes = null;
+        // The manager it registered with, not a search for another: a scene's teardown destroys both.
+        themesFrom?.Unregister(this);
+        themesFrom = null;
     }
 
     private bool CanAnimate => Stage is not null && ActiveInHierarchy && !IsDestroyed;
@@ -280,7 +276,7 @@ public class GridLetterTile : Node, IThemeBehaviour
         if (ThemeManager.TryGetInstance(out var manager) && manager.Enabled)
         {
             manager.Register(this);
-            themes = manager;
+            themesFrom = manager;
         }
 
         SetColors();

@@ -123,9 +123,9 @@ public abstract class JSONNode
     /// <summary>The compact text form.</summary>
     public override string ToString()
     {
-        var builder = new StringBuilder();
-        JSONWriter.Write(this, builder, JSONTextMode.Compact, 0, forceASCII);
-        return builder.ToString();
+        using var text = new JSONTextBuffer();
+        WriteTo(text);
+        return text.ToString();
     }
 
     /// <summary>
@@ -137,17 +137,22 @@ public abstract class JSONNode
     /// </summary>
     public string ToString(int aIndent)
     {
-        var builder = new StringBuilder();
-        JSONWriter.Write(this, builder, JSONTextMode.Indent, Math.Max(0, aIndent), forceASCII);
-        return builder.ToString();
+        using var text = new JSONTextBuffer();
+        JSONWriter.Write(this, text, JSONTextMode.Indent, Math.Max(0, aIndent), forceASCII);
+        return text.ToString();
     }
 
     /// <summary>Append the text form in the given mode to <paramref name="aSB"/>.</summary>
     public void WriteToStringBuilder(StringBuilder aSB, JSONTextMode aMode, int aIndent = 0)
     {
         ArgumentNullException.ThrowIfNull(aSB);
-        JSONWriter.Write(this, aSB, aMode, Math.Max(0, aIndent), forceASCII);
+        using var text = new JSONTextBuffer();
+        JSONWriter.Write(this, text, aMode, Math.Max(0, aIndent), forceASCII);
+        aSB.Append(text.Text);
     }
+
+    /// <summary>Appends the compact text form to <paramref name="text"/>.</summary>
+    internal void WriteTo(JSONTextBuffer text) => JSONWriter.Write(this, text, JSONTextMode.Compact, 0, forceASCII);
 
     /// <summary>
     /// Read a text with the lenient single-pass reader. The result is the outermost container, or none

@@ -26,9 +26,12 @@ internal static class JSONNumberText
     /// white space around allowed). Only ASCII digits count; no thousands separators, no hex, no culture.
     /// A magnitude too large for a double reads as an infinity, one too small as zero.
     /// </summary>
-    public static bool TryRead(string text, out double value)
+    public static bool TryRead(string text, out double value) => TryRead(text.AsSpan(), out value);
+
+    /// <inheritdoc cref="TryRead(string, out double)"/>
+    public static bool TryRead(ReadOnlySpan<char> text, out double value)
     {
-        var span = text.AsSpan().Trim();
+        var span = text.Trim();
         value = 0;
         if (span.IsEmpty)
         {

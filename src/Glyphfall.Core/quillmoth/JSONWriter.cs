@@ -19,7 +19,7 @@ internal static class JSONWriter
         public bool Compact; // no line breaks inside (compact mode, or an inline container)
     }
 
-    public static void Write(JSONNode root, StringBuilder sb, JSONTextMode mode, int indent, bool forceAscii)
+    public static void Write(JSONNode root, JSONTextBuffer sb, JSONTextMode mode, int indent, bool forceAscii)
     {
         var indented = mode == JSONTextMode.Indent;
         var stack = new List<Frame>();
@@ -83,6 +83,14 @@ internal static class JSONWriter
     /// </summary>
     public static void Escape(string text, StringBuilder sb, bool forceAscii)
     {
+        using var escaped = new JSONTextBuffer(text.Length);
+        Escape(text, escaped, forceAscii);
+        sb.Append(escaped.Text);
+    }
+
+    /// <inheritdoc cref="Escape(string, StringBuilder, bool)"/>
+    public static void Escape(string text, JSONTextBuffer sb, bool forceAscii)
+    {
         foreach (var c in text)
         {
             switch (c)
@@ -135,7 +143,7 @@ internal static class JSONWriter
     };
 
     /// <summary>Write a scalar whole, or the opening bracket of a container and push it.</summary>
-    private static void Open(JSONNode node, bool compact, StringBuilder sb, List<Frame> stack, HashSet<JSONNode> path, bool forceAscii)
+    private static void Open(JSONNode node, bool compact, JSONTextBuffer sb, List<Frame> stack, HashSet<JSONNode> path, bool forceAscii)
     {
         // Not a switch statement on the node: C# would govern it by the node's implicit conversion to string.
         if (node is JSONObject or JSONArray)
@@ -195,7 +203,7 @@ internal static class JSONWriter
         return false;
     }
 
-    private static void NewLine(StringBuilder sb, int indent, int depth)
+    private static void NewLine(JSONTextBuffer sb, int indent, int depth)
     {
         sb.Append('\n');
         sb.Append(' ', indent * depth);

@@ -53,6 +53,9 @@ public sealed class MainScene : Node
         // first time they are shown or asked for, so a reload (a language switch, a catalogue edit)
         // builds no more than what it shows.
         Screens = AddChild(new ScreenManager());
+
+        // Built again behind the reload's cover: the player sees the home screen when it goes.
+        Screens.firstScreenAtOnce = Runtime.Current.FindSingle<GameSceneLoader>() is { IsSwitching: true };
         Home = Screens.AddScreen(Tuned(new MainScreen()));
         Screens.Register(ThemeScreen.ScreenId, BuildThemeScreen);
         Screens.Register(GameIds.GameScreenId, BuildLevelScreen);

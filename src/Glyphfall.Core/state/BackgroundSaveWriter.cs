@@ -1,3 +1,4 @@
+using System.Buffers;
 using Glyphfall.Engine;
 using Glyphfall.Platform;
 
@@ -58,7 +59,11 @@ public sealed class BackgroundSaveWriter
     }
 
     /// <summary>Writes now, after any write asked for earlier; false when it (or the earlier one) failed (logged).</summary>
-    public bool WriteNow(IDataFiles files, string path, string backupPath, byte[] bytes)
+    public bool WriteNow(IDataFiles files, string path, string backupPath, byte[] bytes) =>
+        WriteNow(files, path, backupPath, new SaveBytes(bytes, bytes.Length, pooled: false));
+
+    /// <inheritdoc cref="WriteNow(IDataFiles, string, string, byte[])"/>
+    internal bool WriteNow(IDataFiles files, string path, string backupPath, SaveBytes bytes)
     {
         var earlier = Flush();
         lock (gate)
@@ -80,7 +85,11 @@ public sealed class BackgroundSaveWriter
     }
 
     /// <summary>Asks for <paramref name="bytes"/> to replace <paramref name="path"/>; false (logged) when written at once and it failed.</summary>
-    public bool Write(IDataFiles files, string path, string backupPath, byte[] bytes)
+    public bool Write(IDataFiles files, string path, string backupPath, byte[] bytes) =>
+        Write(files, path, backupPath, new SaveBytes(bytes, bytes.Length, pooled: false));
+
+    /// <inheritdoc cref="Write(IDataFiles, string, string, byte[])"/>
+    internal bool Write(IDataFiles files, string path, string backupPath, SaveBytes bytes)
     {
         if (!InBackground)
         {
@@ -90,8 +99,10 @@ public sealed class BackgroundSaveWriter
         var job = new Job(files, path, backupPath, bytes);
 
         var start = false;
+        Job? replaced;
         lock (gate)
         {
+            replaced = pending;
             pending = job;
             if (!scheduled)
             {
@@ -100,6 +111,8 @@ public sealed class BackgroundSaveWriter
             }
         }
 
+        // A newer save replaced it before it was written: never written, its buffer goes back.
+        replaced?.Bytes.Release();
         if (start)
         {
             schedule(Drain, failures => Report(failures));
@@ -194,12 +207,16 @@ public sealed class BackgroundSaveWriter
     {
         try
         {
-            job.Files.Replace(job.Path, job.Bytes, job.BackupPath);
+            job.Files.Replace(job.Path, job.Bytes.Span, job.BackupPath);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return $"[SaveManager] Save: could not write {job.Path}: {e.Message}; the previous file is kept";
+        }
+        finally
+        {
+            job.Bytes.Release();
         }
     }
 
@@ -213,5 +230,20 @@ public sealed class BackgroundSaveWriter
         return failures.Count == 0;
     }
 
-    private sealed record Job(IDataFiles Files, string Path, string BackupPath, byte[] Bytes);
+    private sealed record Job(IDataFiles Files, string Path, string BackupPath, SaveBytes Bytes);
+}
+
+/// <summary>The bytes of one save: the start of <paramref name="array"/>, which may be on loan from the shared pool.</summary>
+internal readonly struct SaveBytes(byte[] array, int length, bool pooled)
+{
+    public ReadOnlySpan<byte> Span => array.AsSpan(0, length);
+
+    /// <summary>Gives a loaned array back; once, when the bytes are written or will never be.</summary>
+    public void Release()
+    {
+        if (pooled)
+        {
+            ArrayPool<byte>.Shared.Return(array);
+        }
+    }
 }

@@ -35,7 +35,15 @@ public sealed class LanguageMap
 
         map.Remove(lang);
         map[lang] = new JSONString(Utilities.ConvertToJsonString(block, false));
-        return new EmbeddedJson(WithDividers(map.ToString(), divider));
+
+        // The entries as they are now (their nodes are not changed, only replaced), written with the save.
+        var snapshot = new JSONObject();
+        foreach (var (key, value) in map)
+        {
+            snapshot[key] = value;
+        }
+
+        return new EmbeddedJson(snapshot, divider);
     }
 
     /// <summary>
@@ -99,23 +107,32 @@ public sealed class LanguageMap
         return total > 0 ? (float)block["completed_levels"].Count / total * 100f : 0f;
     }
 
-    private static string WithDividers(string text, string divider)
+    /// <summary>
+    /// Appends the map's text with a divider before and after it, one of a single character only
+    /// where the text does not already start or end with it.
+    /// </summary>
+    internal static void WriteWithDividers(JSONObject map, string divider, JSONTextBuffer text)
     {
-        if (divider.Length == 1)
+        var start = text.Length;
+        text.Append(divider);
+        var body = text.Length;
+        map.WriteTo(text);
+        if (divider.Length != 1)
         {
-            if (!text.StartsWith(divider[0]))
-            {
-                text = divider + text;
-            }
-
-            if (!text.EndsWith(divider[0]))
-            {
-                text += divider;
-            }
-
-            return text;
+            text.Append(divider);
+            return;
         }
 
-        return divider + text + divider;
+        var d = divider[0];
+        if (text.Length > body && text.Text[body] == d)
+        {
+            text.RemoveAt(start);
+        }
+
+        var written = text.Text[start..];
+        if (written.IsEmpty || written[^1] != d)
+        {
+            text.Append(d);
+        }
     }
 }

@@ -20,12 +20,17 @@ internal static class LevelSaveEntries
 
     private static readonly string[] PlayBoardKeys = ["play_board_1", "play_board_2"];
 
+    // Every entry says which kind it is; one boxed value each serves them all.
+    private static readonly object False = false;
+    private static readonly object True = true;
+
     public static Dictionary<string, object> Write(int levelNumber, SaveDataLevelEmotion data)
     {
-        var entry = new Dictionary<string, object>(StringComparer.Ordinal)
+        // Sized for its entries at once.
+        var entry = new Dictionary<string, object>(data.boardData is null ? 7 : 8, StringComparer.Ordinal)
         {
             ["level_number"] = levelNumber,
-            ["question"] = false,
+            ["question"] = False,
             ["words_in_level"] = data.wordsInLevel.ToList(),
             ["found_words"] = JoinTexts(data.foundLevelWords),
             ["found_extra_words"] = JoinTexts(data.foundExtraWords),
@@ -50,7 +55,7 @@ internal static class LevelSaveEntries
         var entry = new Dictionary<string, object>(StringComparer.Ordinal)
         {
             ["level_number"] = levelNumber,
-            ["question"] = true,
+            ["question"] = True,
             ["selected_word"] = data.selectedTiles.Select(t => t ?? EmptySlot).ToList(),
         };
         if (data.playBoard.Count == 2)
@@ -76,27 +81,20 @@ internal static class LevelSaveEntries
     {
         foreach (var word in data.wordsInLevel)
         {
-            if (!SaveText.ReadsBackBare(word.ToString()))
+            if (!SaveText.ReadsBackBare(word))
             {
                 return $"the level word \"{word}\"";
             }
         }
 
-        foreach (var word in data.foundLevelWords.Concat(data.foundExtraWords))
+        if ((FoundWordProblem(data.foundLevelWords) ?? FoundWordProblem(data.foundExtraWords)) is { } found)
         {
-            var text = word.ToString();
-            if (!SaveText.ReadsBackQuoted(text) || text.Contains(',', StringComparison.Ordinal))
-            {
-                return $"the found word \"{text}\"";
-            }
+            return found;
         }
 
-        foreach (var word in data.letterHints.Keys.Concat(data.tileHints.Keys))
+        if ((HintedWordProblem(data.letterHints) ?? HintedWordProblem(data.tileHints)) is { } hinted)
         {
-            if (!SaveText.ReadsBackQuoted(word.GetSerializeString()))
-            {
-                return $"the hinted word \"{word}\"";
-            }
+            return hinted;
         }
 
         if (data.boardData is { } board)
@@ -276,11 +274,62 @@ internal static class LevelSaveEntries
         }
     }
 
+    private static string? FoundWordProblem(HashSet<EmojiWord> words)
+    {
+        foreach (var word in words)
+        {
+            if (!SaveText.ReadsBackQuoted(word) || SaveText.Contains(word, ','))
+            {
+                return $"the found word \"{word}\"";
+            }
+        }
+
+        return null;
+    }
+
+    private static string? HintedWordProblem(Dictionary<EmojiWord, int> hints)
+    {
+        foreach (var word in hints.Keys)
+        {
+            if (!SaveText.ReadsBackQuoted(word, serialized: true))
+            {
+                return $"the hinted word \"{word}\"";
+            }
+        }
+
+        return null;
+    }
+
     private static EmojiWord OneCharacterWord(string text) => new([new EmojiChar(text)]);
 
-    private static string JoinTexts(IEnumerable<EmojiWord> words) => string.Join(",", words.Select(w => w.ToString()));
+    // The words' texts joined by commas, made as the one string.
+    private static string JoinTexts(HashSet<EmojiWord> words)
+    {
+        if (words.Count == 0)
+        {
+            return string.Empty;
+        }
 
-    private static List<object> HintList(Dictionary<EmojiWord, int> hints) =>
+        using var text = new JSONTextBuffer();
+        var first = true;
+        foreach (var word in words)
+        {
+            if (!first)
+            {
+                text.Append(',');
+            }
+
+            first = false;
+            for (var i = 0; i < word.Count; i++)
+            {
+                text.Append(word[i].Value);
+            }
+        }
+
+        return text.ToString();
+    }
+
+    private static List<object> HintList(Dictionary<EmojiWord, int> hints) => hints.Count == 0 ? [] :
         hints.Select(pair => (object)new Dictionary<string, object>(StringComparer.Ordinal)
         {
             ["key"] = pair.Key.GetSerializeString(),

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using Glyphfall.Engine;
@@ -88,7 +89,7 @@ internal sealed class SaveFile
     /// (with <paramref name="now"/> false and the writer in the background) after the frame; false
     /// (logged) when the old file stays.
     /// </summary>
-    public bool Write(string text, BackgroundSaveWriter writer, bool now)
+    public bool Write(ReadOnlySpan<char> text, BackgroundSaveWriter writer, bool now)
     {
         if (writeBlocked)
         {
@@ -96,8 +97,12 @@ internal sealed class SaveFile
             return false;
         }
 
-        var bytes = Utf8NoBom.GetBytes(text);
-        return now ? writer.WriteNow(files, FilePath, BackupPath, bytes) : writer.Write(files, FilePath, BackupPath, bytes);
+        // Into a buffer from the shared pool, which the writer gives back once the bytes are on the disk.
+        var length = Utf8NoBom.GetByteCount(text);
+        var bytes = ArrayPool<byte>.Shared.Rent(length);
+        Utf8NoBom.GetBytes(text, bytes);
+        var job = new SaveBytes(bytes, length, pooled: true);
+        return now ? writer.WriteNow(files, FilePath, BackupPath, job) : writer.Write(files, FilePath, BackupPath, job);
     }
 
     /// <summary>Keeps a copy of the file last read, for data inside it that could not be read.</summary>

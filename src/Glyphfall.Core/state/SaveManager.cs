@@ -25,6 +25,9 @@ public sealed class SaveManager : SingletonComponent<SaveManager>
     private bool wroteFile;
     private bool saveRequested;
 
+    // The last text's length, so that the next one's buffer is rented large enough at once.
+    private int lastLength;
+
     public SaveManager(string name = "SaveManager")
         : base(name)
     {
@@ -95,14 +98,16 @@ public sealed class SaveManager : SingletonComponent<SaveManager>
             }
         }
 
-        var text = Utilities.ConvertToJsonString(blocks, false);
-        if (ReadBackProblem(text, blocks) is { } problem)
+        using var text = new JSONTextBuffer(lastLength + 256);
+        Utilities.WriteJson(text, blocks, false);
+        lastLength = text.Length;
+        if (SaveReadBack.Problem(blocks, text.Text) is { } problem)
         {
             Runtime.Current.Log.Error($"[SaveManager] Save: the text does not read back ({problem}); the previous file is kept");
             return false;
         }
 
-        if (!Disk.Write(text, BackgroundSaveWriter.Instance, now))
+        if (!Disk.Write(text.Text, BackgroundSaveWriter.Instance, now))
         {
             return false;
         }
@@ -169,20 +174,5 @@ public sealed class SaveManager : SingletonComponent<SaveManager>
         {
             loadedSave = root;
         }
-    }
-
-    private static string? ReadBackProblem(string text, Dictionary<string, object> blocks)
-    {
-        JSONNode root;
-        try
-        {
-            root = JSON.Parse(text);
-        }
-        catch (JSONParseException e)
-        {
-            return e.Message;
-        }
-
-        return SaveReadBack.Problem(blocks, root, string.Empty);
     }
 }

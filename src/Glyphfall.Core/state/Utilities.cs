@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text;
 using Glyphfall.Content;
 using Glyphfall.Engine;
 using Quillmoth;
@@ -24,12 +23,16 @@ public static class Utilities
     /// <param name="addQuoteEscapes">Write every quote the writer adds as a backslash and a quote.</param>
     public static string ConvertToJsonString(object? data, bool addQuoteEscapes)
     {
-        var builder = new StringBuilder();
-        Write(builder, data, addQuoteEscapes ? "\\\"" : "\"");
-        return builder.ToString();
+        using var text = new JSONTextBuffer();
+        WriteJson(text, data, addQuoteEscapes);
+        return text.ToString();
     }
 
-    private static void Write(StringBuilder builder, object? data, string quote)
+    /// <summary>Writes the text of <see cref="ConvertToJsonString"/> into <paramref name="text"/>.</summary>
+    internal static void WriteJson(JSONTextBuffer text, object? data, bool addQuoteEscapes) =>
+        Write(text, data, addQuoteEscapes ? "\\\"" : "\"");
+
+    private static void Write(JSONTextBuffer builder, object? data, string quote)
     {
         switch (data)
         {
@@ -37,26 +40,30 @@ public static class Utilities
                 builder.Append("null");
                 break;
             case string text:
-                builder.Append(quote).Append(text).Append(quote);
+                builder.Append(quote);
+                builder.Append(text);
+                builder.Append(quote);
                 break;
             case EmbeddedJson json:
-                builder.Append(quote).Append(json.Text).Append(quote);
+                builder.Append(quote);
+                json.WriteTo(builder);
+                builder.Append(quote);
                 break;
             case bool flag:
                 builder.Append(flag ? "true" : "false");
                 break;
             case EmojiWord word:
-                builder.Append(word.ToString());
+                AppendWord(builder, word);
                 break;
             case JSONNode node:
                 // A block carried over from the loaded file, written as the model writes it.
-                builder.Append(node.ToString());
+                node.WriteTo(builder);
                 break;
             case int number:
-                builder.Append(CultureInfo.InvariantCulture, $"{number}");
+                builder.AppendInvariant(number);
                 break;
             case long number:
-                builder.Append(CultureInfo.InvariantCulture, $"{number}");
+                builder.AppendInvariant(number);
                 break;
             case Dictionary<string, object> typed:
                 // The common map, without boxing an entry per key.
@@ -70,7 +77,10 @@ public static class Utilities
                     }
 
                     firstKey = false;
-                    builder.Append(quote).Append(key).Append(quote).Append(':');
+                    builder.Append(quote);
+                    builder.Append(key);
+                    builder.Append(quote);
+                    builder.Append(':');
                     Write(builder, value, quote);
                 }
 
@@ -87,11 +97,57 @@ public static class Utilities
                     }
 
                     firstEntry = false;
-                    builder.Append(quote).Append(Convert.ToString(entry.Key, CultureInfo.InvariantCulture)).Append(quote).Append(':');
+                    builder.Append(quote);
+                    builder.Append(Convert.ToString(entry.Key, CultureInfo.InvariantCulture));
+                    builder.Append(quote);
+                    builder.Append(':');
                     Write(builder, entry.Value, quote);
                 }
 
                 builder.Append('}');
+                break;
+            case List<object> list:
+                // The common lists, without an enumerator or a boxed item each.
+                builder.Append('[');
+                for (var i = 0; i < list.Count; i++)
+                {
+                    if (i > 0)
+                    {
+                        builder.Append(',');
+                    }
+
+                    Write(builder, list[i], quote);
+                }
+
+                builder.Append(']');
+                break;
+            case List<int> numbers:
+                builder.Append('[');
+                for (var i = 0; i < numbers.Count; i++)
+                {
+                    if (i > 0)
+                    {
+                        builder.Append(',');
+                    }
+
+                    builder.AppendInvariant(numbers[i]);
+                }
+
+                builder.Append(']');
+                break;
+            case List<EmojiWord> words:
+                builder.Append('[');
+                for (var i = 0; i < words.Count; i++)
+                {
+                    if (i > 0)
+                    {
+                        builder.Append(',');
+                    }
+
+                    AppendWord(builder, words[i]);
+                }
+
+                builder.Append(']');
                 break;
             case IEnumerable items:
                 builder.Append('[');
@@ -109,12 +165,24 @@ public static class Utilities
 
                 builder.Append(']');
                 break;
+            case ISpanFormattable formattable:
+                builder.AppendInvariant(formattable);
+                break;
             case IFormattable formattable:
                 builder.Append(formattable.ToString(null, CultureInfo.InvariantCulture));
                 break;
             default:
                 builder.Append(data.ToString());
                 break;
+        }
+    }
+
+    // The word's text, piece by piece, as its ToString gives it.
+    private static void AppendWord(JSONTextBuffer builder, EmojiWord word)
+    {
+        for (var i = 0; i < word.Count; i++)
+        {
+            builder.Append(word[i].Value);
         }
     }
 }

@@ -9,10 +9,14 @@ namespace Glyphfall.Desktop.Host;
 /// </summary>
 internal sealed class FrameStats : IDisposable
 {
+    /// <summary>The longest a written line waits in the buffer (at the next frame after it).</summary>
+    public const double MaxLagSeconds = 0.2;
+
     public const string Header = "frame,time_s,tick_ms,render_ms,upload_ms,present_ms,damage_px,window_px";
 
     private readonly TextWriter writer;
     private int unflushed;
+    private double flushedAt;
 
     public FrameStats(TextWriter writer)
     {
@@ -29,7 +33,13 @@ internal sealed class FrameStats : IDisposable
         writer.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
             $"{frame},{time:F4},{tick * 1000:F3},{render * 1000:F3},{upload * 1000:F3},{present * 1000:F3},{damagedPixels},{windowPixels}"));
-        Flush();
+
+        // An idle loop ticks a few times a second: thirty lines could wait there for seconds.
+        Flush(force: time - flushedAt >= MaxLagSeconds);
+        if (unflushed == 0)
+        {
+            flushedAt = time;
+        }
     }
 
     public void Note(string text)

@@ -25,7 +25,8 @@ internal static class PixelFormat
         {
             fixed (byte* p = rgba)
             {
-                if (!frame.PeekPixels().ReadPixels(info, (IntPtr)p, info.RowBytes, 0, 0))
+                using var pixels = frame.PeekPixels();
+                if (!pixels.ReadPixels(info, (IntPtr)p, info.RowBytes, 0, 0))
                 {
                     throw new InvalidOperationException("Cannot read the frame's pixels");
                 }

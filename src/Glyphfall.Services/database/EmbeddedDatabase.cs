@@ -216,9 +216,11 @@ public sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
                 return;
             }
 
+            // The poll may have read this very write while the debounce ran: a large catalogue is not
+            // read and parsed twice for one edit.
             if (!token.IsCancellationRequested)
             {
-                await ReloadAsync(onlyIfChanged: false).ConfigureAwait(false);
+                await ReloadAsync(onlyIfChanged: true).ConfigureAwait(false);
             }
         });
     }

@@ -128,6 +128,33 @@ public sealed class StartSequenceTests
     }
 
     [Fact]
+    public void A_reloaded_Main_shows_its_home_screen_at_rest_when_the_cover_goes()
+    {
+        using var runtime = Runtime.Start(seed: 1);
+        StartIntoMain(runtime);
+        var main = MainOf(runtime);
+        main.Screens.Home();
+        runtime.Run(1);
+
+        runtime.Database().Set(LevelsManager.PathPrefix + "en", TestContent.Value(Catalogue(Pack("Fresh", Pets, Birds))));
+        var switcher = GameSceneLoader.Instance;
+        var frames = 0;
+        do
+        {
+            runtime.Tick(1.0 / 60);
+        }
+        while ((ReferenceEquals(runtime.Scenes.CurrentRoot, main) || switcher.IsSwitching) && ++frames < 120);
+
+        // Behind the cover the scene was built again; sliding its screen in afterwards would show an empty background first.
+        var reloaded = MainOf(runtime);
+        Assert.NotSame(main, reloaded);
+        Assert.False(switcher.loaderRootTr.Active);
+        Assert.Same(reloaded.Home, reloaded.Screens.CurrentScreen);
+        Assert.False(reloaded.Screens.IsAnimating);
+        Assert.Empty(runtime.Errors());
+    }
+
+    [Fact]
     public void Changing_the_language_passes_through_Dummy_behind_the_frozen_frame_and_loads_Main_with_its_packs()
     {
         using var runtime = Runtime.Start(seed: 1);

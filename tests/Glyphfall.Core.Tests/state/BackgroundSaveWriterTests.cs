@@ -1,3 +1,4 @@
+using System.Buffers;
 using Glyphfall.Engine;
 using Glyphfall.Platform;
 using Glyphfall.Platform.Headless;
@@ -62,6 +63,34 @@ public sealed class BackgroundSaveWriterTests : IDisposable
         Assert.Equal("old", File.ReadAllText(Backup));
         Assert.Equal(1, files.Replaces);
         Assert.False(writer.IsBusy);
+    }
+
+    [Fact]
+    public void Bytes_on_loan_from_the_pool_go_back_only_once_they_are_written_or_replaced()
+    {
+        static SaveBytes Loaned(string text)
+        {
+            var bytes = Bytes(text);
+            var array = ArrayPool<byte>.Shared.Rent(bytes.Length);
+            bytes.CopyTo(array, 0);
+            return new SaveBytes(array, bytes.Length, pooled: true);
+        }
+
+        foreach (var text in new[] { "one", "two", "three" })
+        {
+            Assert.True(writer.Write(files, Save, Backup, Loaned(text)));
+        }
+
+        // Whatever went back to the pool is taken again and scribbled over before the write runs.
+        var scribbled = Enumerable.Range(0, 4).Select(_ => ArrayPool<byte>.Shared.Rent(5)).ToList();
+        scribbled.ForEach(array => array.AsSpan().Fill((byte)'x'));
+        RunScheduled();
+        Assert.Equal("three", File.ReadAllText(Save));
+
+        Assert.True(writer.WriteNow(files, Save, Backup, Loaned("four")));
+        Assert.Equal("four", File.ReadAllText(Save));
+        Assert.Equal("three", File.ReadAllText(Backup));
+        scribbled.ForEach(array => ArrayPool<byte>.Shared.Return(array));
     }
 
     [Fact]

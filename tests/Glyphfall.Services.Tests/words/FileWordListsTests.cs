@@ -64,4 +64,34 @@ public sealed class FileWordListsTests : IDisposable
         Assert.Null(set);
         Assert.NotNull(problem);
     }
+
+    [Fact]
+    public async Task The_same_list_asked_again_is_the_one_parsed_before_until_its_file_changes()
+    {
+        var path = Path.Combine(folder, "en.txt");
+        File.WriteAllText(path, "cat\ndog\n");
+        var lists = new FileWordLists(folder, main.Post, log);
+
+        async Task<ExtraWordSet?> Load()
+        {
+            // As the game asks: the same parser every time.
+            ExtraWordSet? set = null;
+            var done = false;
+            lists.Load("en", ExtraWordSet.Parse, (s, _) => (set, done) = (s, true));
+            await main.PumpUntilAsync(() => done, "the word list");
+            return set;
+        }
+
+        var first = await Load();
+        var again = await Load();
+
+        Assert.Same(first, again);
+
+        File.WriteAllText(path, "cat\ndog\nowl\n");
+        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddSeconds(5));
+        var edited = await Load();
+
+        Assert.NotSame(first, edited);
+        Assert.True(edited!.Contains("OWL"));
+    }
 }

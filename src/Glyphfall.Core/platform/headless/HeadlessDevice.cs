@@ -77,6 +77,9 @@ public sealed class HeadlessDevice : IDevice, IDisposable
 
     public int CaptureCount { get; private set; }
 
+    /// <summary>True while a deferred capture waits for the frame to be drawn.</summary>
+    public bool HasPendingCaptures => PendingCaptures.Count > 0;
+
     private List<CaptureRequest> PendingCaptures { get; } = [];
 
     public void AdvanceWallClock(double milliseconds) => UtcNowMilliseconds += milliseconds;

@@ -20,6 +20,12 @@ public sealed class ScreenManager : SingletonComponent<ScreenManager>
 {
     public string homeScreenId = "main";
 
+    /// <summary>
+    /// Shows the first screen without its transition: a scene built again behind a cover (a reload)
+    /// should be there when the cover goes, not slide in over an empty background.
+    /// </summary>
+    public bool firstScreenAtOnce;
+
     /// <summary>The scene's screens; <see cref="AddScreen"/> also puts one under this node.</summary>
     public List<Screen> screens = [];
 
@@ -228,7 +234,7 @@ public sealed class ScreenManager : SingletonComponent<ScreenManager>
             Prepare(screen);
         }
 
-        Show(homeScreenId);
+        Show(homeScreenId, back: false, immediate: firstScreenAtOnce, data: null);
     }
 
     private Screen? Build(string id)

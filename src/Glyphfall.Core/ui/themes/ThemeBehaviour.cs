@@ -14,6 +14,8 @@ public abstract class ThemeBehaviour : Node, IThemeBehaviour
     /// <summary>The theme item id.</summary>
     public string id;
 
+    // The manager this registered with: a scene's teardown destroys it too, and looking for another
+    // one from every destroyed behaviour would search the whole stage each time.
     private ThemeManager? registeredWith;
 
     protected ThemeBehaviour(string id)
@@ -75,13 +77,7 @@ public abstract class ThemeBehaviour : Node, IThemeBehaviour
 
     protected internal override void OnDestroy()
     {
-        // Only from the manager it joined, and not by looking one up: a scene's teardown destroys the
-        // manager with everything else, and asking for a destroyed single instance searches the stage.
-        if (registeredWith is { IsDestroyed: false } manager)
-        {
-            manager.Unregister(this);
-        }
-
+        registeredWith?.Unregister(this);
         registeredWith = null;
     }
 }

@@ -1,0 +1,219 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Glyphfall.Content;
+using Glyphfall.Engine;
+using Glyphfall.Platform;
+using Glyphfall.Platform.Headless;
+using Glyphfall.Scenes;
+using Glyphfall.Services;
+using Glyphfall.Skia;
+using Glyphfall.State;
+using SkiaSharp;
+
+namespace Glyphfall.Benchmarks;
+
+/// <summary>
+/// Live catalogue edits as the desktop host meets them, without the window: a copy of the content
+/// folder (its packs repeated <c>--scale</c> times), the embedded database over it, work handed off
+/// to the pool, saves written in the background, and every frame ticked and its damage drawn at
+/// 540 × 960. Each edit renames the last English pack, asks the database to read the file again and
+/// runs frames until the reloaded main scene is still. Prints, per edit, the time from the read to
+/// the last drawn frame, the worst frame, and the process's memory; with <c>--frames</c> also each
+/// frame (ms since the read, frame ms, tick ms, scene, content changed, redrawn pixels).
+/// <code>dotnet run -c Release --project bench/Glyphfall.Benchmarks -- --live-edits 20 --scale 100</code>
+/// </summary>
+internal static class LiveEditProbe
+{
+    private const int Width = 540;
+    private const int Height = 960;
+    private const double FrameSeconds = 1.0 / 60;
+
+    public static int Run(int edits, int scale, bool eachFrame)
+    {
+        var work = Directory.CreateTempSubdirectory("glyphfall-edits-");
+        try
+        {
+            var content = Path.Combine(work.FullName, "content");
+            CopyDirectory(ContentLocator.Find(), content);
+            var dbPath = Path.Combine(content, "database.json");
+            var db = JsonNode.Parse(File.ReadAllText(dbPath))!;
+            if (scale > 1)
+            {
+                foreach (var (_, packs) in db["localizable_levels"]!.AsObject())
+                {
+                    var list = packs!.AsArray();
+                    var copies = list.Select(p => p!.ToJsonString()).ToList();
+                    for (var i = 1; i < scale; i++)
+                    {
+                        foreach (var p in copies)
+                        {
+                            list.Add(JsonNode.Parse(p));
+                        }
+                    }
+                }
+
+                File.WriteAllText(dbPath, db.ToJsonString());
+            }
+
+            using var device = new HeadlessDevice(Path.Combine(work.FullName, "data"));
+            using var runtime = Runtime.Start(seed: 1, device);
+            runtime.ContentDirectory = content;
+            device.DeferCaptures = true;
+            runtime.BackgroundRunner = job => Task.Run(job);
+            LevelsManager.Instance.ReadOffMainThread = true;
+            BackgroundSaveWriter.Instance.InBackground = true;
+            using var database = new EmbeddedDatabase(dbPath, runtime.Log, runtime.Post,
+                new EmbeddedDatabaseOptions { WatchFile = false, PollFile = false });
+            runtime.Backends.Database = database;
+            using var fonts = FontSet.Load(content);
+            using var renderer = new SkiaRenderer(fonts);
+            using var surface = SKSurface.Create(new SKImageInfo(Width, Height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+            var viewport = Viewport.Fit(Width, Height);
+
+            var lastArea = default(SKRectI);
+            var lastTick = 0.0;
+            double Frame()
+            {
+                var started = Stopwatch.GetTimestamp();
+                runtime.Tick(FrameSeconds);
+                lastTick = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                var area = SkiaRenderer.PixelArea(runtime.Stage.TakeDamage(), viewport);
+                lastArea = area;
+                if (!area.IsEmpty)
+                {
+                    renderer.Render(runtime.Stage, surface.Canvas, viewport, area);
+                    surface.Canvas.Flush();
+                }
+
+                // As the host does: a capture asked for in this frame gets the frame just drawn.
+                if (device.HasPendingCaptures)
+                {
+                    var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+                    var rgba = new byte[info.BytesSize];
+                    var handle = System.Runtime.InteropServices.GCHandle.Alloc(rgba, System.Runtime.InteropServices.GCHandleType.Pinned);
+                    try
+                    {
+                        surface.ReadPixels(info, handle.AddrOfPinnedObject(), info.RowBytes, 0, 0);
+                    }
+                    finally
+                    {
+                        handle.Free();
+                    }
+
+                    device.CapturePicture = Picture.FromPixels("screen-" + runtime.Clock.FrameCount, rgba, Width, Height);
+                    device.CompletePendingCaptures();
+                }
+
+                return Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            }
+
+            GameScenes.RegisterAll(runtime);
+            runtime.Scenes.LoadSceneAsync(GameScenes.Start);
+            for (var i = 0; i < 60 * 20 && runtime.Scenes.CurrentRoot is not MainScene { Game.IsActive: true }; i++)
+            {
+                Frame();
+                Thread.Sleep(1);
+            }
+
+            // Let the first game's greeting and level settle, then go home as a player editing content would sit.
+            for (var i = 0; i < 120; i++)
+            {
+                Frame();
+            }
+
+            var main = (MainScene)runtime.Scenes.CurrentRoot!;
+            main.Popups.CloseActivePopup();
+            main.Screens.Home();
+            for (var i = 0; i < 120; i++)
+            {
+                Frame();
+            }
+
+            Console.WriteLine($"scale {scale}, database {new FileInfo(dbPath).Length / 1024} KB");
+            Console.WriteLine("edit\tapply ms\tworst frame ms\tframes\tRSS MB\theap MB");
+            var applies = new List<double>();
+            var worsts = new List<double>();
+            for (var edit = 1; edit <= edits; edit++)
+            {
+                var packs = db["localizable_levels"]!["en"]!.AsArray();
+                packs[^1]!["packDisplayName"] = $"Edited {edit}";
+                File.WriteAllText(dbPath, db.ToJsonString());
+                var before = runtime.Scenes.CurrentRoot;
+                var gcs = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+                var paused = GC.GetTotalPauseDuration();
+                var started = Stopwatch.GetTimestamp();
+                var reload = Task.Run(database.ReloadAsync); // as the file watcher does, off the frame
+                var worst = 0.0;
+                var frames = 0;
+                var lastChange = started;
+                var quietFrames = 0;
+                while (quietFrames < 30 || !reload.IsCompleted || ReferenceEquals(runtime.Scenes.CurrentRoot, before))
+                {
+                    var version = runtime.Stage.ContentVersion;
+                    var ms = Frame();
+                    frames++;
+                    worst = Math.Max(worst, ms);
+                    if (eachFrame)
+                    {
+                        Console.WriteLine($"  {frames}\t{Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0}\t{ms:F1}\t{lastTick:F1}\t{runtime.Scenes.CurrentScene}\t{runtime.Stage.ContentVersion != version}\t{lastArea}");
+                    }
+                    if (runtime.Stage.ContentVersion != version)
+                    {
+                        lastChange = Stopwatch.GetTimestamp();
+                        quietFrames = 0;
+                    }
+                    else
+                    {
+                        quietFrames++;
+                    }
+
+                    if (frames > 60 * 30)
+                    {
+                        throw new InvalidOperationException("The reload did not settle in 30 s");
+                    }
+
+                    // The host's frames are 16 ms apart; work on the pool needs the gaps.
+                    Thread.Sleep(Math.Max(0, (int)(FrameSeconds * 1000 - ms)));
+                }
+
+                var apply = Stopwatch.GetElapsedTime(started, lastChange).TotalMilliseconds;
+                Console.WriteLine($"  collections gen0 {GC.CollectionCount(0) - gcs.Item1}, gen1 {GC.CollectionCount(1) - gcs.Item2}, gen2 {GC.CollectionCount(2) - gcs.Item3}, paused {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F0} ms");
+                applies.Add(apply);
+                worsts.Add(worst);
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                using var self = Process.GetCurrentProcess();
+                Console.WriteLine($"{edit}\t{apply:F0}\t{worst:F1}\t{frames}\t{self.WorkingSet64 / 1048576.0:F1}\t{GC.GetTotalMemory(false) / 1048576.0:F1}");
+            }
+
+            applies.Sort();
+            worsts.Sort();
+            Console.WriteLine($"median apply {applies[applies.Count / 2]:F0} ms, median worst frame {worsts[worsts.Count / 2]:F1} ms");
+            var errors = runtime.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+            foreach (var error in errors)
+            {
+                Console.WriteLine($"error: {error}");
+            }
+
+            return errors.Count == 0 ? 0 : 1;
+        }
+        finally
+        {
+            work.Delete(recursive: true);
+        }
+    }
+
+    private static void CopyDirectory(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from))
+        {
+            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        }
+
+        foreach (var dir in Directory.GetDirectories(from))
+        {
+            CopyDirectory(dir, Path.Combine(to, Path.GetFileName(dir)));
+        }
+    }
+}

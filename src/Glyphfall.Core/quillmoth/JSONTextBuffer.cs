@@ -1,0 +1,95 @@
+using System.Buffers;
+using System.Globalization;
+
+namespace Quillmoth;
+
+/// <summary>
+/// Text being written, in a buffer from the shared pool: the writer and the save make no string of
+/// a whole text they do not hand out, and the buffer goes back to the pool on <see cref="Dispose"/>.
+/// </summary>
+internal sealed class JSONTextBuffer : IDisposable
+{
+    private char[] chars;
+
+    public JSONTextBuffer(int capacity = 256) => chars = ArrayPool<char>.Shared.Rent(Math.Max(capacity, 16));
+
+    public int Length { get; private set; }
+
+    public ReadOnlySpan<char> Text => chars.AsSpan(0, Length);
+
+    public JSONTextBuffer Append(char c)
+    {
+        if (Length == chars.Length)
+        {
+            Grow(1);
+        }
+
+        chars[Length++] = c;
+        return this;
+    }
+
+    public JSONTextBuffer Append(ReadOnlySpan<char> text)
+    {
+        if (chars.Length - Length < text.Length)
+        {
+            Grow(text.Length);
+        }
+
+        text.CopyTo(chars.AsSpan(Length));
+        Length += text.Length;
+        return this;
+    }
+
+    public JSONTextBuffer Append(char c, int count)
+    {
+        if (chars.Length - Length < count)
+        {
+            Grow(count);
+        }
+
+        chars.AsSpan(Length, count).Fill(c);
+        Length += count;
+        return this;
+    }
+
+    /// <summary>Removes the character at <paramref name="index"/>.</summary>
+    public void RemoveAt(int index)
+    {
+        chars.AsSpan(index + 1, Length - index - 1).CopyTo(chars.AsSpan(index));
+        Length--;
+    }
+
+    /// <summary>Appends the value as its invariant <c>ToString(null, …)</c> would, without making that string.</summary>
+    public void AppendInvariant<T>(T value)
+        where T : ISpanFormattable
+    {
+        int written;
+        while (!value.TryFormat(chars.AsSpan(Length), out written, default, CultureInfo.InvariantCulture))
+        {
+            Grow(Math.Max(32, chars.Length));
+        }
+
+        Length += written;
+    }
+
+    public override string ToString() => new(Text);
+
+    public void Dispose()
+    {
+        var rented = chars;
+        chars = [];
+        Length = 0;
+        if (rented.Length > 0)
+        {
+            ArrayPool<char>.Shared.Return(rented);
+        }
+    }
+
+    private void Grow(int more)
+    {
+        var bigger = ArrayPool<char>.Shared.Rent(Math.Max(Length + more, chars.Length * 2));
+        Text.CopyTo(bigger);
+        ArrayPool<char>.Shared.Return(chars);
+        chars = bigger;
+    }
+}
