@@ -86,6 +86,7 @@ class Stats:
                 self.frames.append({
                     "time": float(v[1]), "tick": float(v[2]), "render": float(v[3]),
                     "upload": float(v[4]), "present": float(v[5]), "damage": int(v[6]), "window": int(v[7]),
+                    "gc": float(v[8]) if len(v) > 8 else 0.0,
                 })
 
     def since(self, t):
@@ -239,7 +240,8 @@ class Game:
         self.edit_catalogue()
         self.wait(settle)
         frames = [f for f in self.stats.since(t0) if f["damage"] > 0]
-        worst = max((frame_ms(f) for f in self.stats.since(t0)), default=0.0)
+        slowest = max(self.stats.since(t0), key=frame_ms, default=None)
+        worst = (frame_ms(slowest), slowest["gc"]) if slowest else (0.0, 0.0)
         if not frames:
             return worst, float("nan")
         end = frames[-1]["time"] + frame_ms(frames[-1]) / 1000
@@ -327,7 +329,7 @@ def play(folder, args):
         # Growth is given in full and after the first WARM_UP rounds, when caches and the heap have
         # found their size: a leak keeps growing after that, warming up does not.
         before = rss_mb(g.proc.pid)
-        worst = 0.0
+        worst = (0.0, 0.0)
         applies = []
         after_edits = []
         for _ in range(args.edits):
@@ -335,7 +337,8 @@ def play(folder, args):
             worst = max(worst, w)
             applies.append(a)
             after_edits.append(rss_mb(g.proc.pid))
-        r["live edit worst ms"] = worst
+        r["live edit worst ms"] = worst[0]
+        r["live edit worst: of it collector ms"] = worst[1]
         r["live edit apply ms"] = statistics.median(applies) if applies else 0.0
         r["rss after edits MB"] = rss_mb(g.proc.pid)
         r["rss growth edits MB"] = r["rss after edits MB"] - before

@@ -304,6 +304,32 @@ public sealed class Stage : Node
     }
 
     /// <summary>
+    /// Runs <see cref="Node.Start"/> now for the active nodes of <paramref name="subtree"/> that have not
+    /// started, as the next frame would: for a part made in the middle of a frame that must be ready
+    /// (themed, showing its state) before that frame draws it. Nodes added by those starts wait for the
+    /// next frame, as usual.
+    /// </summary>
+    public void StartNow(Node subtree)
+    {
+        ArgumentNullException.ThrowIfNull(subtree);
+        if (!ReferenceEquals(subtree.Stage, this))
+        {
+            return;
+        }
+
+        foreach (var node in subtree.SelfAndDescendants())
+        {
+            if (node.started || !node.enabledInStage || node.IsDestroyed || !ReferenceEquals(node.Stage, this))
+            {
+                continue;
+            }
+
+            node.started = true;
+            SafeCall(node, static n => n.Start());
+        }
+    }
+
+    /// <summary>
     /// Seconds of game time until the tree has work: 0 when the coming frame has (a node to start, a
     /// sequence due, layout to do), <paramref name="decorativePeriod"/> when only decorations move,
     /// the time left of the earliest wait of seconds, or infinity when nothing is scheduled.

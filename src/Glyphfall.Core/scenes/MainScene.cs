@@ -13,9 +13,10 @@ using Glyphfall.WordBlock;
 namespace Glyphfall.Scenes;
 
 /// <summary>
-/// "Main", the scene that holds the game: the save manager, the screens (home, themes and the two
-/// level screens), the popups above them, the sounds, the themes and the game state, tuned by
-/// <c>content/tuning.json</c>. L switches to the next language; while the scene runs, a catalogue
+/// "Main", the scene that holds the game: the save manager, the screens (home, themes, the two
+/// level screens, the level lists, the roulette), the popups above them, the sounds, the themes and
+/// the game state, tuned by <c>content/tuning.json</c>. Only the home screen is made with the scene;
+/// the properties of the others make them on first use, as showing them does. L switches to the next language; while the scene runs, a catalogue
 /// delivery that changes the packs reloads it (see <see cref="LevelReloads"/>).
 /// </summary>
 public sealed class MainScene : Node
@@ -30,6 +31,10 @@ public sealed class MainScene : Node
         "popup_close", "shuffle", "wheel_tick", "gift",
     ];
 
+    private readonly SceneTuning tuning;
+    private readonly DeferredLevelController levelController;
+    private readonly DeferredLevelController questionController;
+    private RewardAdButtonNoCoinsPopup? notEnoughCoinsAdvert;
     private LocalizationManager? localization;
     private Stage? listeningTo;
 
@@ -37,51 +42,44 @@ public sealed class MainScene : Node
         : base("Main")
     {
         ArgumentNullException.ThrowIfNull(tuning);
+        this.tuning = tuning;
         Stretch();
         RewardsComposition.Register(Runtime.Current);
 
         // The save manager first: every other component reads its block through it.
         Saves = AddChild(new SaveManager());
 
+        // Only the home screen is made with the scene: the others, and every popup, are made the
+        // first time they are shown or asked for, so a reload (a language switch, a catalogue edit)
+        // builds no more than what it shows.
         Screens = AddChild(new ScreenManager());
 
         // Built again behind the reload's cover: the player sees the home screen when it goes.
         Screens.firstScreenAtOnce = Runtime.Current.FindSingle<GameSceneLoader>() is { IsSwitching: true };
-        Home = Screens.AddScreen(new MainScreen());
-        Themes = Screens.AddScreen(new ThemeScreen());
-        LevelScreen = Screens.AddScreen(new GameScreen());
-        QuestionScreen = Screens.AddScreen(new GameQuestionScreen());
-        LevelsScreen = Screens.AddScreen(new LevelListScreenForLevels());
-        PackList = Screens.AddScreen(new LevelListScreen(LevelsScreen));
-        Roulette = Screens.AddScreen(new RouletteScreen());
-        foreach (var screen in Screens.screens)
-        {
-            tuning.ApplyTo(screen);
-        }
+        Home = Screens.AddScreen(Tuned(new MainScreen()));
+        Screens.Register(ThemeScreen.ScreenId, BuildThemeScreen);
+        Screens.Register(GameIds.GameScreenId, BuildLevelScreen);
+        Screens.Register(GameIds.GameQuestionScreenId, BuildQuestionScreen);
+        Screens.Register(LevelListScreenForLevels.ScreenId, () => Tuned(new LevelListScreenForLevels()));
+        Screens.Register(LevelListScreen.ScreenId, () => Tuned(new LevelListScreen(LevelsScreen)));
+        Screens.Register(RouletteScreen.ScreenId, () => Tuned(new RouletteScreen()));
 
         // Above the screens, so that an open popup covers them.
         Popups = AddChild(new PopupManager());
-        Settings = Popups.Add(SettingsPopup.PopupId, new SettingsPopup());
-        ResetProgress = Popups.Add(SettingsPopup.ResetPopupId, SettingsPopup.CreateResetPopup());
-        Language = Popups.Add(LanguagePopup.PopupId, new LanguagePopup());
-        RateUs = Popups.Add(RateUsPopup.PopupId, new RateUsPopup());
-        NotEnoughCoins = Popups.Add(NotEnoughCoinsPopup.PopupId, new NotEnoughCoinsPopup());
-        UnlockTheme = Popups.Add(UnlockThemePopup.PopupId, new UnlockThemePopup());
-        Welcome = Popups.Add(WelcomePopup.PopupId, new WelcomePopup());
-        BonusGame = Popups.Add(BonusGamePopup.PopupId, new BonusGamePopup());
-        Link = Popups.Add(LinkPopup.PopupId, new LinkPopup());
-        DailyGift = Popups.Add(DailyGiftManager.PopupId, new DailyGiftPopup());
-        RewardAdGranted = Popups.Add(RewardAdGrantedPopup.PopupId, new RewardAdGrantedPopup());
-        NotEnoughCoinsAdvert = NotEnoughCoins.RewardedAdSlot.AddChild(new RewardAdButtonNoCoinsPopup("reward_ad_button", NotEnoughCoinsPopup.AdvertButtonSize));
-        foreach (var info in Popups.popupInfos)
-        {
-            tuning.ApplyTo(info.popup!);
-        }
-
-        LocalizeHouseTexts();
+        Popups.Register(SettingsPopup.PopupId, BuildSettings);
+        Popups.Register(SettingsPopup.ResetPopupId, BuildResetProgress);
+        Popups.Register(LanguagePopup.PopupId, () => TunedPopup(new LanguagePopup()));
+        Popups.Register(RateUsPopup.PopupId, () => TunedPopup(new RateUsPopup()));
+        Popups.Register(NotEnoughCoinsPopup.PopupId, BuildNotEnoughCoins);
+        Popups.Register(UnlockThemePopup.PopupId, BuildUnlockTheme);
+        Popups.Register(WelcomePopup.PopupId, () => TunedPopup(new WelcomePopup()));
+        Popups.Register(BonusGamePopup.PopupId, () => TunedPopup(new BonusGamePopup()));
+        Popups.Register(LinkPopup.PopupId, () => TunedPopup(new LinkPopup()));
+        Popups.Register(DailyGiftManager.PopupId, () => TunedPopup(new DailyGiftPopup()));
+        Popups.Register(RewardAdGrantedPopup.PopupId, () => TunedPopup(new RewardAdGrantedPopup()));
 
         // Above the screens and popups: coins fly over whatever paid them.
-        CoinAnimation = AddChild(new CoinAnimationManager { extraWordsMarker = LevelScreen.ExtraWordsButton });
+        CoinAnimation = AddChild(new CoinAnimationManager());
         Gifts = AddChild(new DailyGiftManager());
 
         Sounds = AddChild(new SoundManager { soundInfos = CreateSoundInfos() });
@@ -91,7 +89,11 @@ public sealed class MainScene : Node
         // Above the screens and popups, below the advert overlay.
         Focus = AddChild(new FocusManager());
 
-        Game = new GameManager { gameController = LevelScreen.Controller, gameQuestionController = QuestionScreen.Controller };
+        // The game state talks to the level screens' controllers from the start; the screens
+        // themselves are made when a level first needs one.
+        levelController = new DeferredLevelController(() => Screens.GetScreenById(GameIds.GameScreenId));
+        questionController = new DeferredLevelController(() => Screens.GetScreenById(GameIds.GameQuestionScreenId));
+        Game = new GameManager { gameController = levelController, gameQuestionController = questionController };
         tuning.ApplyTo(Game);
         GameFlow.Attach(Game);
         AddChild(Game);
@@ -106,49 +108,56 @@ public sealed class MainScene : Node
 
     public MainScreen Home { get; }
 
-    public ThemeScreen Themes { get; }
+    public ThemeScreen Themes => Screens.Get<ThemeScreen>(ThemeScreen.ScreenId);
 
     /// <summary>The screen "game" (emoji levels).</summary>
-    public GameScreen LevelScreen { get; }
+    public GameScreen LevelScreen => Screens.Get<GameScreen>(GameIds.GameScreenId);
 
     /// <summary>The screen "game_question" (question levels).</summary>
-    public GameQuestionScreen QuestionScreen { get; }
+    public GameQuestionScreen QuestionScreen => Screens.Get<GameQuestionScreen>(GameIds.GameQuestionScreenId);
 
     /// <summary>The pack list "packs".</summary>
-    public LevelListScreen PackList { get; }
+    public LevelListScreen PackList => Screens.Get<LevelListScreen>(LevelListScreen.ScreenId);
 
     /// <summary>The level screen "levels".</summary>
-    public LevelListScreenForLevels LevelsScreen { get; }
+    public LevelListScreenForLevels LevelsScreen => Screens.Get<LevelListScreenForLevels>(LevelListScreenForLevels.ScreenId);
 
     public PopupManager Popups { get; }
 
-    public SettingsPopup Settings { get; }
+    public SettingsPopup Settings => Popups.Get<SettingsPopup>(SettingsPopup.PopupId);
 
     /// <summary>"reset_progress": the settings' confirmation before the language starts again.</summary>
-    public StandardPopup ResetProgress { get; }
+    public StandardPopup ResetProgress => Popups.Get<StandardPopup>(SettingsPopup.ResetPopupId);
 
-    public LanguagePopup Language { get; }
+    public LanguagePopup Language => Popups.Get<LanguagePopup>(LanguagePopup.PopupId);
 
-    public RateUsPopup RateUs { get; }
+    public RateUsPopup RateUs => Popups.Get<RateUsPopup>(RateUsPopup.PopupId);
 
-    public NotEnoughCoinsPopup NotEnoughCoins { get; }
+    public NotEnoughCoinsPopup NotEnoughCoins => Popups.Get<NotEnoughCoinsPopup>(NotEnoughCoinsPopup.PopupId);
 
-    public UnlockThemePopup UnlockTheme { get; }
+    public UnlockThemePopup UnlockTheme => Popups.Get<UnlockThemePopup>(UnlockThemePopup.PopupId);
 
-    public WelcomePopup Welcome { get; }
+    public WelcomePopup Welcome => Popups.Get<WelcomePopup>(WelcomePopup.PopupId);
 
-    public BonusGamePopup BonusGame { get; }
+    public BonusGamePopup BonusGame => Popups.Get<BonusGamePopup>(BonusGamePopup.PopupId);
 
-    public LinkPopup Link { get; }
+    public LinkPopup Link => Popups.Get<LinkPopup>(LinkPopup.PopupId);
 
-    public RouletteScreen Roulette { get; }
+    public RouletteScreen Roulette => Screens.Get<RouletteScreen>(RouletteScreen.ScreenId);
 
-    public DailyGiftPopup DailyGift { get; }
+    public DailyGiftPopup DailyGift => Popups.Get<DailyGiftPopup>(DailyGiftManager.PopupId);
 
-    public RewardAdGrantedPopup RewardAdGranted { get; }
+    public RewardAdGrantedPopup RewardAdGranted => Popups.Get<RewardAdGrantedPopup>(RewardAdGrantedPopup.PopupId);
 
     /// <summary>The advert button inside "not enough coins".</summary>
-    public RewardAdButtonNoCoinsPopup NotEnoughCoinsAdvert { get; }
+    public RewardAdButtonNoCoinsPopup NotEnoughCoinsAdvert
+    {
+        get
+        {
+            _ = NotEnoughCoins;
+            return notEnoughCoinsAdvert!;
+        }
+    }
 
     public CoinAnimationManager CoinAnimation { get; }
 
@@ -223,33 +232,82 @@ public sealed class MainScene : Node
         Language.OnItemClick(languages[(index + 1) % languages.Count].LangName);
     }
 
-    // The framework's own popups and screens carry English texts; the keys the language has take over.
-    private void LocalizeHouseTexts()
+    private T Tuned<T>(T screen)
+        where T : Screen
     {
-        Localized.Text(Settings.TitleText, "strSettings");
-        LocalizeCaption(Settings, "close_button", "strClose");
-        if (Settings.Find("music_label") is TextElement music)
-        {
-            Localized.Text(music, "strMusic", "🎵  ");
-        }
+        tuning.ApplyTo(screen);
+        return screen;
+    }
 
-        if (Settings.Find("sound_label") is TextElement sound)
-        {
-            Localized.Text(sound, "strSound", "🔔  ");
-        }
+    private T TunedPopup<T>(T popup)
+        where T : Popup
+    {
+        tuning.ApplyTo(popup);
+        return popup;
+    }
 
-        LocalizeLabel(Settings, "text_size_label", "strTextSize", "🔠  ");
-        LocalizeLabel(Settings, "motion_label", "strReduceMotion", "🌙  ");
-        LocalizeCaption(Settings, "reset_button", "strResetProgress");
-        Localized.Text(ResetProgress.TitleText, "strResetProgressTitle");
-        Localized.Text(ResetProgress.BodyText, "strResetProgressText");
-        LocalizeCaption(ResetProgress, "cancel_button", "strCancel");
-        LocalizeCaption(ResetProgress, "confirm_button", "strReset");
-        LocalizeCaption(UnlockTheme, "confirm_button", "strUnlock");
-        if (Themes.Find("title") is TextElement title)
+    private ThemeScreen BuildThemeScreen()
+    {
+        var themes = Tuned(new ThemeScreen());
+        if (themes.Find("title") is TextElement title)
         {
             Localized.Text(title, "strThemes");
         }
+
+        return themes;
+    }
+
+    private GameScreen BuildLevelScreen()
+    {
+        var screen = Tuned(new GameScreen());
+        CoinAnimation.extraWordsMarker = screen.ExtraWordsButton;
+        levelController.Bind(screen.Controller);
+        return screen;
+    }
+
+    private GameQuestionScreen BuildQuestionScreen()
+    {
+        var screen = Tuned(new GameQuestionScreen());
+        questionController.Bind(screen.Controller);
+        return screen;
+    }
+
+    // The framework's own popups carry English texts; the keys the language has take over.
+    private SettingsPopup BuildSettings()
+    {
+        var settings = TunedPopup(new SettingsPopup());
+        Localized.Text(settings.TitleText, "strSettings");
+        LocalizeCaption(settings, "close_button", "strClose");
+        LocalizeLabel(settings, "music_label", "strMusic", "🎵  ");
+        LocalizeLabel(settings, "sound_label", "strSound", "🔔  ");
+        LocalizeLabel(settings, "text_size_label", "strTextSize", "🔠  ");
+        LocalizeLabel(settings, "motion_label", "strReduceMotion", "🌙  ");
+        LocalizeCaption(settings, "reset_button", "strResetProgress");
+        return settings;
+    }
+
+    private StandardPopup BuildResetProgress()
+    {
+        var reset = TunedPopup(SettingsPopup.CreateResetPopup());
+        Localized.Text(reset.TitleText, "strResetProgressTitle");
+        Localized.Text(reset.BodyText, "strResetProgressText");
+        LocalizeCaption(reset, "cancel_button", "strCancel");
+        LocalizeCaption(reset, "confirm_button", "strReset");
+        return reset;
+    }
+
+    private UnlockThemePopup BuildUnlockTheme()
+    {
+        var unlock = TunedPopup(new UnlockThemePopup());
+        LocalizeCaption(unlock, "confirm_button", "strUnlock");
+        return unlock;
+    }
+
+    private NotEnoughCoinsPopup BuildNotEnoughCoins()
+    {
+        var popup = TunedPopup(new NotEnoughCoinsPopup());
+        notEnoughCoinsAdvert = popup.RewardedAdSlot.AddChild(new RewardAdButtonNoCoinsPopup("reward_ad_button", NotEnoughCoinsPopup.AdvertButtonSize));
+        return popup;
     }
 
     private static void LocalizeLabel(Node owner, string labelName, string key, string prefix)

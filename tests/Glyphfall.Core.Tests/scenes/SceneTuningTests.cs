@@ -68,7 +68,7 @@ public sealed class SceneTuningTests : IDisposable
         Assert.Equal((0.5f, 0.4f), (scene.Home.showTransition.animationDuration, scene.Home.hideTransition.animationDuration));
         Assert.Equal((0f, 0.3f), (scene.Themes.showTransition.animationDuration, scene.Themes.hideTransition.animationDuration));
         Assert.Equal(0.3f, scene.LevelScreen.showTransition.animationDuration);
-        Assert.All(scene.Popups.popupInfos, p => Assert.Equal(0.1f, p.popup!.animDuration));
+        Assert.All(scene.Popups.popupInfos, p => Assert.Equal(0.1f, scene.Popups.GetPopupById(p.popupId)!.animDuration));
         Assert.Empty(Problems(run.Runtime.Log));
     }
 

@@ -23,6 +23,35 @@ public sealed class PopupTests
     }
 
     [Fact]
+    public void A_popup_registered_with_a_builder_is_made_on_its_first_show_and_only_then()
+    {
+        using var runtime = Runtime.Start(seed: 1);
+        var ui = UiScene.Start(runtime);
+        var builds = 0;
+        ui.Popups.Register("question", () =>
+        {
+            builds++;
+            return Question();
+        });
+        ui.Frame();
+        Assert.Equal((0, false), (builds, ui.Popups.IsBuilt("question")));
+        Assert.Equal(["question"], ui.Popups.popupInfos.Select(p => p.popupId));
+
+        Assert.True(ui.Popups.Show("question"));
+        var popup = Assert.IsType<Question>(ui.Popups.GetPopupById("question"));
+        Assert.Equal([popup], ui.Popups.activePopups);
+        ui.Frame(1);
+        Assert.Equal(PopupState.Shown, popup.state);
+
+        popup.Hide(true);
+        ui.Frame(1);
+        Assert.True(ui.Popups.Show("question"));
+        Assert.Equal(1, builds);
+        Assert.Single(ui.Popups.Children.OfType<Question>());
+        Assert.Throws<InvalidOperationException>(() => ui.Popups.Register("question", () => Question()));
+    }
+
+    [Fact]
     public void With_less_motion_the_card_fades_in_at_its_size()
     {
         using var runtime = Runtime.Start(seed: 1);

@@ -162,4 +162,77 @@ public sealed class ScreenManagerTests
         Assert.False(ads.IsBannerVisible);
         Assert.Equal(["show", "hide"], ads.Requests);
     }
+
+    [Fact]
+    public void A_registered_screen_is_made_once_on_first_need_and_started_before_the_frame_that_shows_it_draws()
+    {
+        using var runtime = Runtime.Start(seed: 1);
+        var ui = UiScene.Start(runtime);
+        var builds = 0;
+        StartRecorder? recorder = null;
+        ui.Screens.Register("late", () =>
+        {
+            builds++;
+            var screen = new TestScreen("late");
+            recorder = screen.AddChild(new StartRecorder());
+            return screen;
+        });
+        Assert.Equal(["main", "a", "b", "late"], ui.Screens.ScreenIds);
+        Assert.False(ui.Screens.IsBuilt("late"));
+
+        // Shown from a sequence, in the middle of a frame, as a level start shows its screen.
+        ui.Screens.StartSequence(ShowAfterAFrame(ui.Screens, "late"));
+        Assert.Equal(0, builds);
+        ui.Frame();
+        Assert.Equal(("late", 1, true), (ui.Screens.CurrentScreenId, builds, recorder!.Started));
+        var late = ui.Screen<TestScreen>("late");
+        Assert.Equal(1f, late.Group!.Opacity);
+
+        ui.Screens.Back();
+        ui.Screens.Show("late");
+        Assert.Same(late, ui.Screens.CurrentScreen);
+        Assert.Equal(1, builds);
+        Assert.Single(ui.Screens.Children, c => c.Name == "late");
+    }
+
+    [Fact]
+    public void A_screen_registered_before_the_first_frame_is_prepared_and_started_with_the_others()
+    {
+        using var runtime = Runtime.Start(seed: 1);
+        var screens = runtime.Stage.AddChild(new ScreenManager());
+        screens.AddScreen(new TestScreen("main"));
+        screens.Register("late", () => new TestScreen("late"));
+        var late = (TestScreen)screens.GetScreenById("late")!;
+        runtime.Tick(0.016);
+
+        Assert.Equal("main", screens.CurrentScreenId);
+        Assert.Equal((0f, false), (late.Group!.Opacity, late.Group.Interactable));
+        Assert.Null(screens.GetScreenById("nowhere"));
+    }
+
+    [Fact]
+    public void A_builder_that_makes_another_screen_and_a_second_registration_of_an_id_are_refused()
+    {
+        using var runtime = Runtime.Start(seed: 1);
+        var ui = UiScene.Start(runtime);
+        ui.Screens.Register("late", () => new TestScreen("other"));
+
+        Assert.Throws<InvalidOperationException>(() => ui.Screens.Register("a", () => new TestScreen("a")));
+        Assert.Throws<InvalidOperationException>(() => ui.Screens.Register("late", () => new TestScreen("late")));
+        Assert.Throws<InvalidOperationException>(() => ui.Screens.Show("late"));
+        Assert.Equal("main", ui.Screens.CurrentScreenId);
+    }
+
+    private static IEnumerator<object?> ShowAfterAFrame(ScreenManager screens, string id)
+    {
+        yield return null;
+        screens.Show(id);
+    }
+
+    private sealed class StartRecorder() : Node("start_recorder")
+    {
+        public bool Started { get; private set; }
+
+        protected internal override void Start() => Started = true;
+    }
 }

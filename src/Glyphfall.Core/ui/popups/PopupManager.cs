@@ -2,17 +2,21 @@ using Glyphfall.Engine;
 
 namespace Glyphfall.UI;
 
-/// <summary>A popup registered under an id.</summary>
+/// <summary>A popup registered under an id; <see cref="popup"/> stays null until a registered builder has made it.</summary>
 public sealed class PopupInfo
 {
     public string popupId = string.Empty;
     public Popup? popup;
+
+    /// <summary>Makes the popup on first need; null once it is made, or for a popup added ready-made.</summary>
+    internal Func<Popup>? build;
 }
 
 /// <summary>
 /// Opens and closes the scene's popups by id. Popups are put away when the manager starts (or on the
 /// first call that needs them); an open popup is drawn above the screens and above every popup opened
-/// before it.
+/// before it. A popup can also be registered with a builder (<see cref="Register"/>): it is made the
+/// first time it is shown or asked for, so a scene pays only for the popups the player opens.
 /// </summary>
 public sealed class PopupManager : SingletonComponent<PopupManager>
 {
@@ -43,6 +47,30 @@ public sealed class PopupManager : SingletonComponent<PopupManager>
 
         return popup;
     }
+
+    /// <summary>
+    /// Registers a popup under <paramref name="popupId"/> that <paramref name="build"/> makes the first
+    /// time it is shown or asked for (<see cref="GetPopupById"/>); it is then added as <see cref="Add"/> does.
+    /// </summary>
+    public void Register(string popupId, Func<Popup> build)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(popupId);
+        ArgumentNullException.ThrowIfNull(build);
+        if (popupInfos.Exists(p => p.popupId == popupId))
+        {
+            throw new InvalidOperationException($"A popup \"{popupId}\" is already known to the popup manager.");
+        }
+
+        popupInfos.Add(new PopupInfo { popupId = popupId, build = build });
+    }
+
+    /// <summary>Whether the popup <paramref name="id"/> has been made (a registered one is made on first need).</summary>
+    public bool IsBuilt(string id) => popupInfos.Find(p => p.popupId == id)?.popup is not null;
+
+    /// <summary>The popup <paramref name="id"/> as its own type, made now if it was only registered.</summary>
+    public T Get<T>(string id)
+        where T : Popup =>
+        GetPopupById(id) as T ?? throw new InvalidOperationException($"There is no popup \"{id}\" of type {typeof(T).Name}.");
 
     public bool Show(string id) => Show(id, null, null);
 
@@ -107,7 +135,30 @@ public sealed class PopupManager : SingletonComponent<PopupManager>
         }
     }
 
-    public Popup? GetPopupById(string id) => popupInfos.Find(p => p.popupId == id)?.popup;
+    /// <summary>The popup registered under <paramref name="id"/>, made now if it was only registered; null when there is none.</summary>
+    public Popup? GetPopupById(string id)
+    {
+        var info = popupInfos.Find(p => p.popupId == id);
+        if (info is null)
+        {
+            return null;
+        }
+
+        if (info.popup is null && info.build is { } build)
+        {
+            // Taken out first, so a builder that asks for its own popup cannot build it twice.
+            info.build = null;
+            var popup = build();
+            AddChild(popup);
+            info.popup = popup;
+            if (initialized)
+            {
+                popup.Initialize();
+            }
+        }
+
+        return info.popup;
+    }
 
     protected internal override void Start() => EnsureInitialized();
 

@@ -9,7 +9,9 @@ namespace Glyphfall.UI;
 /// the home screen and goes back elsewhere; B only goes back, and not while a popup is open.
 /// <para>
 /// The screens start on the first frame, or on the first call that needs them, whichever comes first:
-/// each is initialised and hidden at once, then the home screen is shown.
+/// each is initialised and hidden at once, then the home screen is shown. A screen can also be
+/// registered by id with a builder (<see cref="Register"/>): it is made on the first call that needs
+/// it (showing it, or <see cref="GetScreenById"/>), so a scene pays only for the screens it shows.
 /// </para>
 /// </summary>
 [SuppressMessage("Naming", "CA1708:Identifiers should differ by more than case",
@@ -28,6 +30,8 @@ public sealed class ScreenManager : SingletonComponent<ScreenManager>
     public List<Screen> screens = [];
 
     private readonly List<string> backStack = [];
+    private readonly List<string> screenIds = [];
+    private readonly Dictionary<string, Func<Screen>> builders = new(StringComparer.Ordinal);
     private bool initialized;
     private Stage? listeningTo;
 
@@ -53,6 +57,9 @@ public sealed class ScreenManager : SingletonComponent<ScreenManager>
 
     public string HomeScreenId => homeScreenId;
 
+    /// <summary>The ids of every screen, made or still to be made, in the order they were added or registered.</summary>
+    public IReadOnlyList<string> ScreenIds => screenIds;
+
     /// <summary>True while any screen's transition runs.</summary>
     public bool IsAnimating => screens.Exists(s => s.IsTransitioning);
 
@@ -67,6 +74,11 @@ public sealed class ScreenManager : SingletonComponent<ScreenManager>
             screens.Add(screen);
         }
 
+        if (!screenIds.Contains(screen.id))
+        {
+            screenIds.Add(screen.id);
+        }
+
         if (initialized)
         {
             Prepare(screen);
@@ -74,6 +86,33 @@ public sealed class ScreenManager : SingletonComponent<ScreenManager>
 
         return screen;
     }
+
+    /// <summary>
+    /// Registers a screen that <paramref name="build"/> makes on the first call that needs it. The
+    /// screen it returns must carry <paramref name="screenId"/>; it is then added as
+    /// <see cref="AddScreen"/> does, and once the manager has started it is also started at once,
+    /// so it is ready (themed, in the current language) before the frame draws it.
+    /// </summary>
+    public void Register(string screenId, Func<Screen> build)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(screenId);
+        ArgumentNullException.ThrowIfNull(build);
+        if (screenIds.Contains(screenId))
+        {
+            throw new InvalidOperationException($"A screen \"{screenId}\" is already known to the screen manager.");
+        }
+
+        builders.Add(screenId, build);
+        screenIds.Add(screenId);
+    }
+
+    /// <summary>Whether the screen <paramref name="screenId"/> has been made (a registered one is made on first need).</summary>
+    public bool IsBuilt(string screenId) => screens.Exists(s => s.id == screenId);
+
+    /// <summary>The screen <paramref name="screenId"/> as its own type, made now if it was only registered.</summary>
+    public T Get<T>(string screenId)
+        where T : Screen =>
+        GetScreenById(screenId) as T ?? throw new InvalidOperationException($"There is no screen \"{screenId}\" of type {typeof(T).Name}.");
 
     public void Show(string screenId) => Show(screenId, back: false, immediate: false, data: null);
 
@@ -123,7 +162,8 @@ public sealed class ScreenManager : SingletonComponent<ScreenManager>
 
     public void ClearBackStack() => backStack.Clear();
 
-    public Screen? GetScreenById(string id) => screens.Find(s => s.id == id);
+    /// <summary>The screen <paramref name="id"/>, made now if it was only registered; null when there is none.</summary>
+    public Screen? GetScreenById(string id) => screens.Find(s => s.id == id) ?? Build(id);
 
     /// <summary>The Escape key: the top popup first, then quit on the home screen, else back.</summary>
     public void HandleBackKey()
@@ -195,6 +235,31 @@ public sealed class ScreenManager : SingletonComponent<ScreenManager>
         }
 
         Show(homeScreenId, back: false, immediate: firstScreenAtOnce, data: null);
+    }
+
+    private Screen? Build(string id)
+    {
+        // Taken out first, so a builder that needs another screen cannot come back to this one.
+        if (!builders.Remove(id, out var build))
+        {
+            return null;
+        }
+
+        var screen = build();
+        if (screen.id != id)
+        {
+            throw new InvalidOperationException($"The builder of screen \"{id}\" made the screen \"{screen.id}\".");
+        }
+
+        AddScreen(screen);
+
+        // Before the manager starts, the first frame starts it with the others, after they are prepared.
+        if (initialized && Stage is { } stage)
+        {
+            stage.StartNow(screen);
+        }
+
+        return screen;
     }
 
     private static void Prepare(Screen screen)
