@@ -344,9 +344,9 @@ public sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
         return cut > 0 ? message[..cut] : message;
     }
 
-    // Off the main thread: each listened path's value in the new document and its text, which tells
-    // whether it changed. A large catalogue's values and text take milliseconds the frame should not pay.
-    private Dictionary<string, (object? Value, string Json)> Prepare(DbDocument newDocument)
+    // Off the main thread: each listened path's value in the new document and the digest of its text,
+    // which tells whether it changed. A large catalogue's values and text take milliseconds the frame should not pay.
+    private Dictionary<string, (object? Value, byte[] Digest)> Prepare(DbDocument newDocument)
     {
         Subscription[] subs;
         lock (subscriptionsGate)
@@ -355,16 +355,16 @@ public sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
         }
 
         var values = newDocument.At(subs.Where(sub => sub.Segments is not null).Select(sub => (sub.Path, sub.Segments!)));
-        var prepared = new Dictionary<string, (object? Value, string Json)>(values.Count, StringComparer.Ordinal);
+        var prepared = new Dictionary<string, (object? Value, byte[] Digest)>(values.Count, StringComparer.Ordinal);
         foreach (var (path, value) in values)
         {
-            prepared[path] = (value, DbValues.ToJson(value));
+            prepared[path] = (value, DbValues.Fingerprint(value));
         }
 
         return prepared;
     }
 
-    private void Apply(DbDocument newDocument, Dictionary<string, (object? Value, string Json)> prepared)
+    private void Apply(DbDocument newDocument, Dictionary<string, (object? Value, byte[] Digest)> prepared)
     {
         if (disposed)
         {
@@ -390,7 +390,7 @@ public sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
             {
                 if (prepared.TryGetValue(sub.Path, out var ready))
                 {
-                    Deliver(sub, ready.Value, force: false, ready.Json);
+                    Deliver(sub, ready.Value, force: false, ready.Digest);
                 }
                 else
                 {
@@ -400,15 +400,16 @@ public sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
         }
     }
 
-    private void Deliver(Subscription sub, object? value, bool force, string? preparedJson = null)
+    private void Deliver(Subscription sub, object? value, bool force, byte[]? preparedDigest = null)
     {
-        var json = preparedJson ?? DbValues.ToJson(value);
-        if (!force && json == sub.LastJson)
+        // A digest of the value's JSON, not its text: a large catalogue's text would be kept per listener.
+        var digest = preparedDigest ?? DbValues.Fingerprint(value);
+        if (!force && sub.LastDigest is { } last && digest.AsSpan().SequenceEqual(last))
         {
             return;
         }
 
-        sub.LastJson = json;
+        sub.LastDigest = digest;
         sub.Delivered = true;
         var e = DatabaseEvent.Value(sub.Path, new DataSnapshot(sub.Path, value));
         Handlers.Invoke(log, Tag, $"The handler of \"{sub.Path}\"", () => sub.Handler(e));
@@ -469,7 +470,7 @@ public sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
 
         public bool Delivered { get; set; }
 
-        public string? LastJson { get; set; }
+        public byte[]? LastDigest { get; set; }
 
         public void Dispose()
         {
