@@ -7,12 +7,17 @@ namespace Glyphfall.Services;
 /// kept as its bytes: the database values below a path are built only when that path is asked for.
 /// A catalogue holds every language while the game plays one, and a large tree of values that nobody
 /// reads costs the collector more than the bytes it came from.
+/// The document is read once, on the first question, and that reading is kept until
+/// <see cref="Dispose"/>, so several listeners of one document cost one reading.
 /// </summary>
-public sealed class DbDocument
+public sealed class DbDocument : IDisposable
 {
     private static readonly JsonDocumentOptions Options = new() { MaxDepth = DbValues.MaxDepth };
 
     private readonly ReadOnlyMemory<byte> utf8;
+    private readonly object gate = new();
+    private JsonDocument? read;
+    private bool disposed;
 
     private DbDocument(ReadOnlyMemory<byte> utf8) => this.utf8 = utf8;
 
@@ -37,8 +42,10 @@ public sealed class DbDocument
     public object? At(IReadOnlyList<string> segments)
     {
         ArgumentNullException.ThrowIfNull(segments);
-        using var doc = JsonDocument.Parse(utf8, Options);
-        return Find(doc.RootElement, segments) is { } found ? DbValues.FromElement(found) : null;
+        lock (gate)
+        {
+            return Find(Root(), segments) is { } found ? DbValues.FromElement(found) : null;
+        }
     }
 
     /// <summary>The values at several paths, from one reading of the document.</summary>
@@ -46,16 +53,51 @@ public sealed class DbDocument
     {
         ArgumentNullException.ThrowIfNull(paths);
         var values = new Dictionary<string, object?>(StringComparer.Ordinal);
-        using var doc = JsonDocument.Parse(utf8, Options);
-        foreach (var (path, segments) in paths)
+        lock (gate)
         {
-            if (!values.ContainsKey(path))
+            var root = Root();
+            foreach (var (path, segments) in paths)
             {
-                values[path] = Find(doc.RootElement, segments) is { } found ? DbValues.FromElement(found) : null;
+                if (!values.ContainsKey(path))
+                {
+                    values[path] = Find(root, segments) is { } found ? DbValues.FromElement(found) : null;
+                }
             }
         }
 
         return values;
+    }
+
+    /// <summary>Gives the kept reading's pooled memory back; a later question reads the bytes again.</summary>
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            disposed = true;
+            read?.Dispose();
+            read = null;
+        }
+    }
+
+    // Under the gate. After Dispose a question still gets its answer, from a reading it does not keep.
+    private JsonElement Root()
+    {
+        if (read is null)
+        {
+            var parsed = JsonDocument.Parse(utf8, Options);
+            if (disposed)
+            {
+                // Cloned out of the reading, which is then returned at once.
+                using (parsed)
+                {
+                    return parsed.RootElement.Clone();
+                }
+            }
+
+            read = parsed;
+        }
+
+        return read.RootElement;
     }
 
     // One step at a time as DbValues.Child takes it: a repeated key means its last value, as in a

@@ -137,6 +137,7 @@ public sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
         }
 
         disposed = true;
+        document?.Dispose();
         watcher?.Dispose();
         lifetime.Cancel();
         lock (debounceGate)
@@ -371,6 +372,8 @@ public sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
             return;
         }
 
+        // The old document's reading goes back to the pool; values built from it are kept.
+        document?.Dispose();
         document = newDocument;
         built = new Dictionary<string, object?>(prepared.Count, StringComparer.Ordinal);
         foreach (var (path, ready) in prepared)
