@@ -121,9 +121,7 @@ internal static class LiveEditProbe
                 Frame();
             }
 
-            var main = (MainScene)runtime.Scenes.CurrentRoot!;
-            main.Popups.CloseActivePopup();
-            main.Screens.Home();
+            GoHome((MainScene)runtime.Scenes.CurrentRoot!);
             for (var i = 0; i < 120; i++)
             {
                 Frame();
@@ -138,7 +136,8 @@ internal static class LiveEditProbe
                 var packs = db["localizable_levels"]!["en"]!.AsArray();
                 packs[^1]!["packDisplayName"] = $"Edited {edit}";
                 File.WriteAllText(dbPath, db.ToJsonString());
-                var before = runtime.Scenes.CurrentRoot;
+                // Weakly: the old scene must be free to go, as it is in the game.
+                var before = new WeakReference(runtime.Scenes.CurrentRoot);
                 var gcs = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
                 var paused = GC.GetTotalPauseDuration();
                 var started = Stopwatch.GetTimestamp();
@@ -147,7 +146,7 @@ internal static class LiveEditProbe
                 var frames = 0;
                 var lastChange = started;
                 var quietFrames = 0;
-                while (quietFrames < 30 || !reload.IsCompleted || ReferenceEquals(runtime.Scenes.CurrentRoot, before))
+                while (quietFrames < 30 || !reload.IsCompleted || ReferenceEquals(runtime.Scenes.CurrentRoot, before.Target))
                 {
                     var version = runtime.Stage.ContentVersion;
                     var ms = Frame();
@@ -201,6 +200,12 @@ internal static class LiveEditProbe
         {
             work.Delete(recursive: true);
         }
+    }
+
+    private static void GoHome(MainScene main)
+    {
+        main.Popups.CloseActivePopup();
+        main.Screens.Home();
     }
 
     private static void CopyDirectory(string from, string to)

@@ -128,6 +128,11 @@ public sealed class GameSceneLoader : Node
         var frozen = screenShotContainer.Picture;
         screenShotContainer.Picture = null;
         frozen?.Release();
+
+        // The old scene, its frozen frame and the catalogue it played are garbage now; the heap is
+        // small, so a collection might not come for a long while, and the native memory their
+        // wrappers hold would pile up reload after reload. A background one does not stop the game.
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
         switching = false;
         var callback = currentCallback;
         currentCallback = null;

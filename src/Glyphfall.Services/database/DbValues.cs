@@ -15,7 +15,10 @@ public static class DbValues
     /// <summary>The longest text value or key taken; nothing the game shows comes near it.</summary>
     public const int MaxStringLength = 64 * 1024;
 
-    private static readonly JsonDocumentOptions StrictJson = new() { MaxDepth = 128 };
+    /// <summary>The deepest nesting taken.</summary>
+    public const int MaxDepth = 128;
+
+    private static readonly JsonDocumentOptions StrictJson = new() { MaxDepth = MaxDepth };
 
     /// <summary>
     /// Parses strict JSON into database values. Throws <see cref="JsonException"/> on bad input, which
@@ -106,6 +109,66 @@ public static class DbValues
         {
             // What the reader throws when a string cannot become UTF-16 text.
             throw new JsonException("a text is not valid Unicode (" + e.Message + ")", e);
+        }
+    }
+
+    /// <summary>
+    /// Throws as <see cref="FromElement"/> would for the element, without keeping what it reads: the
+    /// check of a document whose values are built later, path by path.
+    /// </summary>
+    public static void Check(JsonElement element)
+    {
+        try
+        {
+            CheckValue(element);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new JsonException("a text is not valid Unicode (" + e.Message + ")", e);
+        }
+    }
+
+    /// <summary>The document without its byte-order mark; throws when it is larger than taken.</summary>
+    internal static ReadOnlyMemory<byte> Unmarked(ReadOnlyMemory<byte> utf8Json)
+    {
+        if (utf8Json.Length > MaxDocumentBytes)
+        {
+            throw TooLarge(utf8Json.Length);
+        }
+
+        return utf8Json.Span.StartsWith(Utf8Bom) ? utf8Json[Utf8Bom.Length..] : utf8Json;
+    }
+
+    // What ToValue reads, in the same order, so the same text fails first with the same message.
+    private static void CheckValue(JsonElement element)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var property in element.EnumerateObject())
+                {
+                    Text(property.Name);
+                    CheckValue(property.Value);
+                }
+
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in element.EnumerateArray())
+                {
+                    CheckValue(item);
+                }
+
+                break;
+            case JsonValueKind.String:
+                Text(element.GetString()!);
+                break;
+            case JsonValueKind.Number:
+                if (!element.TryGetInt64(out _))
+                {
+                    element.GetDouble();
+                }
+
+                break;
         }
     }
 

@@ -22,10 +22,11 @@ public sealed class EmbeddedDatabaseOptions
 }
 
 /// <summary>
-/// The real-time database served from a JSON export on disk (<c>content/database.json</c>). The tree
-/// is held in memory as immutable values; the file is watched, and after an edit every subscriber
-/// whose value changed hears the new one. A file that does not parse is reported once and ignored.
-/// Every delivery is posted to the main thread.
+/// The real-time database served from a JSON export on disk (<c>content/database.json</c>). The file
+/// is checked whole and kept as its bytes (<see cref="DbDocument"/>); the immutable values of a path
+/// are built when it is listened to. The file is watched, and after an edit every subscriber whose
+/// value changed hears the new one. A file that does not parse is reported once and ignored. Every
+/// delivery is posted to the main thread.
 /// </summary>
 public sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
 {
@@ -38,12 +39,15 @@ public sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
     private readonly CancellationTokenSource lifetime = new();
     private readonly SemaphoreSlim reloadGate = new(1, 1);
     private readonly object debounceGate = new();
-    // Added and removed on the main thread, read by the reload task to prepare a new tree's values.
+    // Added and removed on the main thread, read by the reload task to prepare a new document's values.
     private readonly List<Subscription> subscriptions = [];
     private readonly object subscriptionsGate = new();
     private readonly FileSystemWatcher? watcher;
     private CancellationTokenSource? debounce;
-    private object? tree;
+    private DbDocument? document;
+
+    // The values of the current document built so far, by path (main thread only).
+    private Dictionary<string, object?> built = new(StringComparer.Ordinal);
 
     // Owned by whoever holds reloadGate.
     private FileStamp lastStamp;
@@ -61,12 +65,12 @@ public sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
         this.post = post;
         this.options = options ?? new EmbeddedDatabaseOptions();
 
-        // The first read happens here, on the caller's thread, so the tree is there before any
+        // The first read happens here, on the caller's thread, so the document is there before any
         // subscriber's first delivery.
         var first = Read();
         if (first.Ok)
         {
-            tree = first.Tree;
+            document = first.Document;
         }
         else
         {
@@ -116,7 +120,7 @@ public sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
         {
             if (!sub.Disposed && !disposed)
             {
-                Deliver(sub, DbValues.At(tree, sub.Segments!), force: true);
+                Deliver(sub, ValueAt(sub), force: true);
             }
         });
         return sub;
@@ -133,6 +137,7 @@ public sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
         }
 
         disposed = true;
+        document?.Dispose();
         watcher?.Dispose();
         lifetime.Cancel();
         lock (debounceGate)
@@ -265,7 +270,7 @@ public sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
             if (!result.Ok)
             {
                 // An editor's half-written save shows up here many times over; say it once, keep the
-                // tree we have, and wait for the next write that parses.
+                // document we have, and wait for the next write that parses.
                 if (!invalidReported)
                 {
                     invalidReported = true;
@@ -282,9 +287,9 @@ public sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
                 post(() => log.Info($"[{Tag}] {filePath} parses again; serving it"));
             }
 
-            var newTree = result.Tree;
-            var prepared = Prepare(newTree);
-            post(() => Apply(newTree, prepared));
+            var newDocument = result.Document!;
+            var prepared = Prepare(newDocument);
+            post(() => Apply(newDocument, prepared));
         }
         finally
         {
@@ -318,7 +323,7 @@ public sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
 
         try
         {
-            return ReadResult.Parsed(DbValues.Parse(bytes));
+            return ReadResult.Parsed(DbDocument.Parse(bytes));
         }
         catch (JsonException e) when (e.LineNumber is null)
         {
@@ -340,9 +345,9 @@ public sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
         return cut > 0 ? message[..cut] : message;
     }
 
-    // Off the main thread: each listened path's value in the new tree and its text, which tells
-    // whether it changed. A large catalogue's text takes milliseconds the frame should not pay.
-    private Dictionary<string, (object? Value, string Json)> Prepare(object? newTree)
+    // Off the main thread: each listened path's value in the new document and the digest of its text,
+    // which tells whether it changed. A large catalogue's values and text take milliseconds the frame should not pay.
+    private Dictionary<string, (object? Value, byte[] Digest)> Prepare(DbDocument newDocument)
     {
         Subscription[] subs;
         lock (subscriptionsGate)
@@ -350,27 +355,32 @@ public sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
             subs = [.. subscriptions];
         }
 
-        var prepared = new Dictionary<string, (object? Value, string Json)>(StringComparer.Ordinal);
-        foreach (var sub in subs)
+        var values = newDocument.At(subs.Where(sub => sub.Segments is not null).Select(sub => (sub.Path, sub.Segments!)));
+        var prepared = new Dictionary<string, (object? Value, byte[] Digest)>(values.Count, StringComparer.Ordinal);
+        foreach (var (path, value) in values)
         {
-            if (sub.Segments is { } segments && !prepared.ContainsKey(sub.Path))
-            {
-                var value = DbValues.At(newTree, segments);
-                prepared[sub.Path] = (value, DbValues.ToJson(value));
-            }
+            prepared[path] = (value, DbValues.Fingerprint(value));
         }
 
         return prepared;
     }
 
-    private void Apply(object? newTree, Dictionary<string, (object? Value, string Json)> prepared)
+    private void Apply(DbDocument newDocument, Dictionary<string, (object? Value, byte[] Digest)> prepared)
     {
         if (disposed)
         {
             return;
         }
 
-        tree = newTree;
+        // The old document's reading goes back to the pool; values built from it are kept.
+        document?.Dispose();
+        document = newDocument;
+        built = new Dictionary<string, object?>(prepared.Count, StringComparer.Ordinal);
+        foreach (var (path, ready) in prepared)
+        {
+            built[path] = ready.Value;
+        }
+
         Subscription[] subs;
         lock (subscriptionsGate)
         {
@@ -383,28 +393,41 @@ public sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
             {
                 if (prepared.TryGetValue(sub.Path, out var ready))
                 {
-                    Deliver(sub, ready.Value, force: false, ready.Json);
+                    Deliver(sub, ready.Value, force: false, ready.Digest);
                 }
                 else
                 {
-                    Deliver(sub, DbValues.At(tree, sub.Segments!), force: false);
+                    Deliver(sub, ValueAt(sub), force: false);
                 }
             }
         }
     }
 
-    private void Deliver(Subscription sub, object? value, bool force, string? preparedJson = null)
+    private void Deliver(Subscription sub, object? value, bool force, byte[]? preparedDigest = null)
     {
-        var json = preparedJson ?? DbValues.ToJson(value);
-        if (!force && json == sub.LastJson)
+        // A digest of the value's JSON, not its text: a large catalogue's text would be kept per listener.
+        var digest = preparedDigest ?? DbValues.Fingerprint(value);
+        if (!force && sub.LastDigest is { } last && digest.AsSpan().SequenceEqual(last))
         {
             return;
         }
 
-        sub.LastJson = json;
+        sub.LastDigest = digest;
         sub.Delivered = true;
         var e = DatabaseEvent.Value(sub.Path, new DataSnapshot(sub.Path, value));
         Handlers.Invoke(log, Tag, $"The handler of \"{sub.Path}\"", () => sub.Handler(e));
+    }
+
+    // Built once per document and path: a second listener of a path hears the same values.
+    private object? ValueAt(Subscription sub)
+    {
+        if (!built.TryGetValue(sub.Path, out var value))
+        {
+            value = document?.At(sub.Segments!);
+            built[sub.Path] = value;
+        }
+
+        return value;
     }
 
     private void Remove(Subscription sub)
@@ -431,9 +454,9 @@ public sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
         }
     }
 
-    private readonly record struct ReadResult(bool Ok, object? Tree, string? Error)
+    private readonly record struct ReadResult(bool Ok, DbDocument? Document, string? Error)
     {
-        public static ReadResult Parsed(object? tree) => new(true, tree, null);
+        public static ReadResult Parsed(DbDocument document) => new(true, document, null);
 
         public static ReadResult Failed(string error) => new(false, null, error);
     }
@@ -450,7 +473,7 @@ public sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
 
         public bool Delivered { get; set; }
 
-        public string? LastJson { get; set; }
+        public byte[]? LastDigest { get; set; }
 
         public void Dispose()
         {

@@ -1,0 +1,67 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Glyphfall.Services.Tests.Database;
+
+public sealed class DbDocumentTests
+{
+    private static readonly string LongText = new('x', DbValues.MaxStringLength + 1);
+
+    // Each fault sits in a part nobody asks for: the document is still refused whole.
+    public static TheoryData<string, byte[]> Refused => new()
+    {
+        { "bad syntax", Utf8("""{"en":[1],"de":[2,]}""") },
+        { "text after the value", Utf8("""{"en":[1]} x""") },
+        { "a lone surrogate", Utf8("""{"en":[1],"de":["\uD800"]}""") },
+        { "a text too long", Utf8($$"""{"en":[1],"de":["{{LongText}}"]}""") },
+        { "a key too long", Utf8($$"""{"en":[1],"{{LongText}}":1}""") },
+        { "bytes that are not UTF-8", [.. Utf8("""{"en":[1],"de":["""), 0x22, 0xC3, 0x28, 0x22, .. Utf8("]}")] },
+        { "too deep", Utf8("""{"en":[1],"de":""" + new string('[', DbValues.MaxDepth + 1) + new string(']', DbValues.MaxDepth + 1) + "}") },
+    };
+
+    private static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void A_document_is_refused_with_the_message_the_whole_tree_gives(string fault, byte[] bytes)
+    {
+        var whole = Assert.ThrowsAny<JsonException>(() => DbValues.Parse(bytes.AsMemory()));
+
+        var kept = Assert.ThrowsAny<JsonException>(() => DbDocument.Parse(bytes));
+
+        Assert.True(whole.Message == kept.Message, $"{fault}: \"{kept.Message}\" instead of \"{whole.Message}\"");
+        Assert.Equal(whole.LineNumber, kept.LineNumber);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("levels/en")]
+    [InlineData("levels/en/1/name")]
+    [InlineData("levels/fr")]
+    [InlineData("twice")]
+    [InlineData("twice/a")]
+    [InlineData("list/01")]
+    [InlineData("list/2")]
+    [InlineData("list/9")]
+    [InlineData("empty/x")]
+    [InlineData("number/x")]
+    [InlineData("missing")]
+    public void A_path_gives_the_value_the_whole_tree_has_there(string path)
+    {
+        // A repeated key means its last value; "01" is no index; nulls and numbers have nothing below.
+        var bytes = Utf8("""
+            {"levels":{"en":[{"name":"One"},{"name":"Two","n":2.5}],"fr":null},
+             "twice":{"a":1},"twice":{"a":2,"b":[true]},
+             "list":[10,"x",{"deep":[null]}],"empty":null,"number":7}
+            """);
+        var segments = path.Length == 0 ? [] : path.Split('/');
+
+        var document = DbDocument.Parse([0xEF, 0xBB, 0xBF, .. bytes]);
+
+        var expected = DbValues.At(DbValues.Parse(bytes.AsMemory()), segments);
+        Assert.Equal(DbValues.ToJson(expected), DbValues.ToJson(document.At(segments)));
+        Assert.Equal(
+            DbValues.ToJson(expected),
+            DbValues.ToJson(document.At([(path, (IReadOnlyList<string>)segments), ("levels/en", ["levels", "en"])])[path]));
+    }
+}
