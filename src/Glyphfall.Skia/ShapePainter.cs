@@ -13,6 +13,11 @@ internal sealed class ShapePainter : IDisposable
     private static readonly SKSamplingOptions PictureSampling = new(SKFilterMode.Linear, SKMipmapMode.Linear);
     private static readonly SKSamplingOptions LinearSampling = new(SKFilterMode.Linear, SKMipmapMode.None);
 
+    // Up to about 128 × 128 pixels.
+    private const float SmallShapePixels = 128f * 128f;
+    private const float WideRectPixels = 256f;
+    private const float MinCoverage = 1f / 1024f;
+
     private readonly PictureCache pictures;
     private readonly SpriteCache sprites;
     private readonly SKPaint blit = new();
@@ -38,6 +43,12 @@ internal sealed class ShapePainter : IDisposable
         log = targetLog;
         sprites.NextFrame(TargetColorType(target));
     }
+
+    /// <summary>Draws into another canvas of the same frame (a layer); the sprites stay as they are.</summary>
+    public void Retarget(SKCanvas target) => canvas = target;
+
+    /// <summary>The pixel format of this frame's target, which sprites and layers follow.</summary>
+    public SKColorType ColorType => sprites.ColorType;
 
     private SKColorType TargetColorType(SKCanvas target)
     {
@@ -86,7 +97,7 @@ internal sealed class ShapePainter : IDisposable
         }
 
         var radius = Radius(e.CornerRadius, r);
-        if (e.ShadowColor.A > 0 && e.Picture is null && e.GradientTop is null && e.Color.A == 255 && e.ShadowBlur > 0
+        if (e.ShadowColor.A > 0 && e.Picture is null && e.GradientTop is null or { A: 255 } && e.Color.A == 255 && e.ShadowBlur > 0
             && opacity >= 1f && TryTileSprite(r, radius, e))
         {
             DrawOutline(e, r, radius, opacity);
@@ -104,7 +115,11 @@ internal sealed class ShapePainter : IDisposable
         }
         else
         {
-            Fill(r, radius, e.Circle, e.Color, e.GradientTop, opacity);
+            // A small outlined shape is a slot of the word list or a key: many alike, at rest.
+            // Other small shapes often move (coins, sparkles), and a sprite made for every place
+            // they pass would cost more than drawing them.
+            var rimmed = e.OutlineColor is { A: > 0 } && e.OutlineWidth > 0;
+            Fill(r, radius, e.Circle, e.Color, e.GradientTop, opacity, spriteIfSmall: rimmed);
         }
 
         DrawOutline(e, r, radius, opacity);
@@ -234,7 +249,7 @@ internal sealed class ShapePainter : IDisposable
 
     private static SKRect Offset(SKRect r, float dx, float dy) => new(r.Left + dx, r.Top + dy, r.Right + dx, r.Bottom + dy);
 
-    private void Fill(SKRect r, float radius, bool circle, Color color, Color? top, float opacity)
+    private void Fill(SKRect r, float radius, bool circle, Color color, Color? top, float opacity, bool spriteIfSmall = false)
     {
         if (top is { } t)
         {
@@ -262,8 +277,21 @@ internal sealed class ShapePainter : IDisposable
             return;
         }
 
+        // A small rounded shape is cheaper blitted than filled along its curved edges; a plain
+        // rectangle or a large panel fills faster than any blit.
+        if (spriteIfSmall && (circle || radius > 0) && IsSmall(r) && TrySolidSprite(r, radius, circle, color, opacity))
+        {
+            return;
+        }
+
         fill.Color = Sk(color, opacity);
         DrawShape(r, radius, circle, fill);
+    }
+
+    private bool IsSmall(SKRect r)
+    {
+        var m = canvas!.TotalMatrix;
+        return r.Width * r.Height * MathF.Abs((m.ScaleX * m.ScaleY) - (m.SkewX * m.SkewY)) <= SmallShapePixels;
     }
 
     // A pie slice as one solid path: far cheaper than a rotated, filtered picture of the same shape.
@@ -350,7 +378,8 @@ internal sealed class ShapePainter : IDisposable
         var y1 = MathF.Ceiling(Math.Max(tile.Bottom, shadow.Bottom + pad));
         var tileAt = (Quarter(tile.Left - x0) << 16) | Quarter(tile.Top - y0);
         var shadowAt = (Quarter(shadow.Left - x0) << 16) | Quarter(shadow.Top - y0);
-        var key = new SpriteKey(3, (int)(x1 - x0), (int)(y1 - y0), Quarter(tile.Width), Quarter(tile.Height), Quarter(radius * scale), sigmaQ, Packed(e.ShadowColor), Packed(e.Color), e.Circle, tileAt, shadowAt);
+        var top = e.GradientTop ?? e.Color;
+        var key = new SpriteKey(3, (int)(x1 - x0), (int)(y1 - y0), Quarter(tile.Width), Quarter(tile.Height), Quarter(radius * scale), sigmaQ, Packed(e.ShadowColor), Packed(e.Color), e.Circle, tileAt, shadowAt, Packed(top));
         var sprite = sprites.Get(key, out var make);
         if (sprite is null && make)
         {
@@ -367,7 +396,17 @@ internal sealed class ShapePainter : IDisposable
             paint.Color = Sk(e.Color, 1f);
             var tx = (tileAt >> 16) / 4f;
             var ty = (tileAt & 0xFFFF) / 4f;
-            DrawShape(surface.Canvas, new SKRect(tx, ty, tx + w, ty + h), rr, e.Circle, paint);
+            var face = new SKRect(tx, ty, tx + w, ty + h);
+            using var shader = top == e.Color
+                ? null
+                : SKShader.CreateLinearGradient(new SKPoint(0, face.Top), new SKPoint(0, face.Bottom), [Sk(top, 1f), Sk(e.Color, 1f)], SKShaderTileMode.Clamp);
+            if (shader is not null)
+            {
+                paint.Color = SKColors.Black;
+                paint.Shader = shader;
+            }
+
+            DrawShape(surface.Canvas, face, rr, e.Circle, paint);
             sprite = SpriteCache.Finish(surface);
             sprites.Add(key, sprite);
         }
@@ -380,6 +419,13 @@ internal sealed class ShapePainter : IDisposable
         if (!TryDevice(r, out var device, out var scale))
         {
             return false;
+        }
+
+        // Wide enough to be a screen's background, which may slide; a smaller panel keeps a
+        // sprite with its phase, with no edges to draw directly.
+        if (!circle && Quarter(radius * scale) == 0 && device.Width >= WideRectPixels)
+        {
+            return TryRectGradient(device, top, bottom, opacity);
         }
 
         // Unlike a blurred shadow, a panel's edge shows a half-pixel snap, so the sprite carries
@@ -412,6 +458,175 @@ internal sealed class ShapePainter : IDisposable
     }
 
     /// <summary>
+    /// A small rounded shape of one colour as a sprite, drawn at its exact place within its pixel
+    /// (see <see cref="TryOutlineSprite"/>): its straight edges often meet a neighbour's.
+    /// </summary>
+    private bool TrySolidSprite(SKRect r, float radius, bool circle, Color color, float opacity)
+    {
+        if (!TryDevice(r, out var device, out var scale))
+        {
+            return false;
+        }
+
+        var at = new SKPoint(MathF.Floor(device.Left), MathF.Floor(device.Top));
+        var shape = Offset(device, -at.X, -at.Y);
+        var corner = radius * scale;
+        var key = ExactKey(6, shape, corner, color, circle);
+        if (key.Width <= 0 || key.Height <= 0)
+        {
+            return true;
+        }
+
+        var sprite = sprites.Get(key, out var make);
+        if (sprite is null && make)
+        {
+            using var surface = sprites.NewSurface(key.Width, key.Height);
+            using var paint = new SKPaint { IsAntialias = true, Color = Sk(color, 1f) };
+            DrawShape(surface.Canvas, shape, corner, circle, paint);
+            sprite = SpriteCache.Finish(surface);
+            sprites.Add(key, sprite);
+        }
+
+        return sprite is not null && Blit(sprite, at.X, at.Y, opacity);
+    }
+
+    /// <summary>
+    /// A rectangle with a gradient from top to bottom (a screen's background): every whole column
+    /// inside it has the same pixels, so the sprite holds those columns alone and keeps only the
+    /// rectangle's place within its pixel vertically. A screen sliding sideways then blits the same
+    /// sprite at every step, and only the columns its edges cut are drawn directly.
+    /// </summary>
+    private bool TryRectGradient(SKRect device, Color top, Color bottom, float opacity)
+    {
+        var left = MathF.Ceiling(device.Left);
+        var right = MathF.Floor(device.Right);
+        if (right - left < 1f)
+        {
+            return false;
+        }
+
+        // The top and bottom edges at their very place within their pixels, as drawn directly.
+        var y0 = MathF.Floor(device.Top);
+        var phaseY = device.Top - y0;
+        var height = device.Height;
+
+        // One pixel wider than the widest run of whole columns, so both runs a moving rectangle
+        // covers (one column more or less, by its phase) come from the same sprite.
+        var rows = (int)MathF.Ceiling(phaseY + height - MinCoverage);
+        var key = new SpriteKey(5, (int)MathF.Ceiling(device.Width) + 1, rows, 0, BitConverter.SingleToInt32Bits(height), 0, BitConverter.SingleToInt32Bits(phaseY), Packed(top), Packed(bottom), false);
+        if (key.Height <= 0)
+        {
+            return true;
+        }
+
+        var sprite = sprites.Get(key, out var make);
+        if (sprite is null && make)
+        {
+            // On whole pixels, in opaque colours, the sprite covers all of its pixels: marked
+            // opaque, it is copied rather than blended.
+            var opaque = top.A == 255 && bottom.A == 255 && phaseY <= MinCoverage && MathF.Abs(phaseY + height - rows) <= MinCoverage;
+            using var surface = sprites.NewSurface(key.Width, key.Height, opaque);
+            var shape = new SKRect(0, phaseY, key.Width, phaseY + height);
+            using var shader = SKShader.CreateLinearGradient(new SKPoint(0, shape.Top), new SKPoint(0, shape.Bottom), [Sk(top, 1f), Sk(bottom, 1f)], SKShaderTileMode.Clamp);
+            using var paint = new SKPaint { IsAntialias = true, Shader = shader };
+            surface.Canvas.DrawRect(shape, paint);
+            sprite = SpriteCache.Finish(surface);
+            sprites.Add(key, sprite);
+        }
+
+        if (sprite is null)
+        {
+            return false;
+        }
+
+        var c = canvas!;
+        var m = c.TotalMatrix;
+        blit.Color = new SKColor(255, 255, 255, (byte)Math.Clamp(MathF.Round(255f * opacity), 0f, 255f));
+        c.ResetMatrix();
+        c.DrawImage(sprite, SKRect.Create(0, 0, right - left, key.Height), SKRect.Create(left, y0, right - left, key.Height), blit);
+        c.SetMatrix(in m);
+        // A sliver of a column (a stage scale that lands a hair past a whole pixel) covers nothing.
+        if (left - device.Left > MinCoverage)
+        {
+            DrawGradientColumn(left - 1f, device, top, bottom, opacity);
+        }
+
+        if (device.Right - right > MinCoverage)
+        {
+            DrawGradientColumn(right, device, top, bottom, opacity);
+        }
+
+        return true;
+    }
+
+    private void DrawGradientColumn(float x, SKRect device, Color top, Color bottom, float opacity)
+    {
+        var c = canvas!;
+        c.Save();
+        c.ResetMatrix();
+        c.ClipRect(new SKRect(x, device.Top - 1f, x + 1f, device.Bottom + 1f));
+        using var shader = SKShader.CreateLinearGradient(new SKPoint(0, device.Top), new SKPoint(0, device.Bottom), [Sk(top, opacity), Sk(bottom, opacity)], SKShaderTileMode.Clamp);
+        fill.Color = SKColors.Black;
+        fill.Shader = shader;
+        c.DrawRect(device, fill);
+        fill.Shader = null;
+        c.Restore();
+    }
+
+    /// <summary>
+    /// An outline as a sprite: Skia strokes a rounded rectangle by building its path anew at every
+    /// draw, which for a word list of empty slots costs more than the rest of a frame. The sprite
+    /// draws the rim at the very place within its pixel that a direct draw would (Skia's smoothing
+    /// samples edges on a fine grid, so even a sixteenth of a pixel moves a rim's edge visibly); a
+    /// shape that moves makes new keys and is drawn directly, as the two-frame rule has it.
+    /// </summary>
+    private bool TryOutlineSprite(SKRect r, float radius, bool circle, float width, Color color, float opacity)
+    {
+        if (!TryDevice(r, out var device, out var scale))
+        {
+            return false;
+        }
+
+        var at = new SKPoint(MathF.Floor(device.Left), MathF.Floor(device.Top));
+        var shape = Offset(device, -at.X, -at.Y);
+        var rim = width * scale;
+        var corner = radius * scale;
+        var key = ExactKey(4, shape, corner, color, circle, rim);
+        if (key.Width <= 0 || key.Height <= 0)
+        {
+            return true;
+        }
+
+        var sprite = sprites.Get(key, out var make);
+        if (sprite is null && make)
+        {
+            using var surface = sprites.NewSurface(key.Width, key.Height);
+            var inner = new SKRect(shape.Left + (rim / 2f), shape.Top + (rim / 2f), shape.Right - (rim / 2f), shape.Bottom - (rim / 2f));
+            using var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = rim, Color = Sk(color, 1f) };
+            DrawShape(surface.Canvas, inner, Math.Max(0f, corner - (rim / 2f)), circle, paint);
+            sprite = SpriteCache.Finish(surface);
+            sprites.Add(key, sprite);
+        }
+
+        return sprite is not null && Blit(sprite, at.X, at.Y, opacity);
+    }
+
+    /// <summary>A sprite key for a shape at its exact place within its first pixel (the sprite's size, then the values' bits).</summary>
+    private static SpriteKey ExactKey(byte kind, SKRect shape, float corner, Color color, bool circle, float extra = 0f) =>
+        new(
+            kind,
+            (int)MathF.Ceiling(shape.Right) + 1,
+            (int)MathF.Ceiling(shape.Bottom) + 1,
+            BitConverter.SingleToInt32Bits(shape.Width),
+            BitConverter.SingleToInt32Bits(shape.Height),
+            BitConverter.SingleToInt32Bits(corner),
+            BitConverter.SingleToInt32Bits(shape.Left),
+            Packed(color),
+            (uint)BitConverter.SingleToInt32Bits(extra),
+            circle,
+            BitConverter.SingleToInt32Bits(shape.Top));
+
+    /// <summary>
     /// The rectangle in device pixels, when the canvas only scales (the same in x and y) and moves:
     /// a rotated or squashed node draws its shapes directly.
     /// </summary>
@@ -442,6 +657,7 @@ internal sealed class ShapePainter : IDisposable
 
     private static int Quarter(float v) => (int)MathF.Round(v * 4f);
 
+
     private static uint Packed(Color c) => ((uint)c.R << 24) | ((uint)c.G << 16) | ((uint)c.B << 8) | c.A;
 
     private void DrawOutline(ImageElement e, SKRect r, float radius, float opacity)
@@ -453,6 +669,11 @@ internal sealed class ShapePainter : IDisposable
 
         // Inside the rectangle, so an outlined tile keeps its size.
         var w = Math.Min(e.OutlineWidth, Math.Min(r.Width, r.Height) / 2f);
+        if (TryOutlineSprite(r, radius, e.Circle, w, color, opacity))
+        {
+            return;
+        }
+
         var inner = new SKRect(r.Left + (w / 2f), r.Top + (w / 2f), r.Right - (w / 2f), r.Bottom - (w / 2f));
         stroke.StrokeWidth = w;
         stroke.Color = Sk(color, opacity);

@@ -28,6 +28,9 @@ public sealed class SkiaRenderer : IDisposable
     private const int SpriteFrames = 4;
     private const long MinimumBudgetBytes = 8L * 1024 * 1024;
 
+    private const float GreyK = 0.7f;
+    private const float GreyLift = 0.27f;
+
     private readonly bool ownsFonts;
     private readonly ShapePainter shapes;
     private readonly TextPainter texts;
@@ -35,6 +38,14 @@ public sealed class SkiaRenderer : IDisposable
     private readonly SKPaint greyPaint;
     private SKCanvas? canvas;
     private SKMatrix baseMatrix;
+    private bool plainBase;
+    private SKRect drawnArea;
+    private SKSurface? greySurface;
+    private SKSizeI greySize;
+    private SKColorType greyColorType;
+    private bool greyActive;
+    private (SKCanvas? Canvas, SKMatrix Base) greyOuter;
+    private SKRectI greyArea;
     private long sizedForPixels;
 
     public SkiaRenderer(FontSet fonts)
@@ -58,8 +69,8 @@ public sealed class SkiaRenderer : IDisposable
         texts = new TextPainter(Text);
 
         // Disabled buttons: no colour, a little lighter and flatter.
-        const float k = 0.7f;
-        const float lift = 0.27f;
+        const float k = GreyK;
+        const float lift = GreyLift;
         greyPaint = new SKPaint
         {
             ColorFilter = SKColorFilter.CreateColorMatrix(
@@ -126,6 +137,9 @@ public sealed class SkiaRenderer : IDisposable
 
             var s = viewport.Scale;
             canvas.ClipRect(new SKRect(viewport.OffsetX, viewport.OffsetY, viewport.OffsetX + (stage.Width * s), viewport.OffsetY + (stage.Height * s)));
+            plainBase = baseMatrix.IsIdentity;
+            greyActive = false;
+            drawnArea = canvas.LocalClipBounds;
 
             // Stage space (origin at the centre, y up) to window pixels (origin top left, y down).
             var stageToPixel = new Matrix3x2(s, 0, 0, -s, (stage.Width / 2f * s) + viewport.OffsetX, (stage.Height / 2f * s) + viewport.OffsetY);
@@ -179,6 +193,7 @@ public sealed class SkiaRenderer : IDisposable
         sprites.Dispose();
         texts.Dispose();
         greyPaint.Dispose();
+        greySurface?.Dispose();
         Pictures.Dispose();
         Text.Dispose();
         if (ownsFonts)
@@ -198,6 +213,31 @@ public sealed class SkiaRenderer : IDisposable
     {
         r.Inflate(by, by);
         return r;
+    }
+
+    /// <summary>
+    /// Whether a local rectangle (y down) lands wholly outside the pixels being drawn. Only when the
+    /// canvas started without a matrix of its own; otherwise Skia's own test decides.
+    /// </summary>
+    private bool OutsideArea(SKRect r, Matrix3x2 m)
+    {
+        if (!plainBase)
+        {
+            return false;
+        }
+
+        // Local y down is the node's y up negated: (x, -y) through the node-to-pixel matrix.
+        var a = Vector2.Transform(new Vector2(r.Left, -r.Top), m);
+        var b = Vector2.Transform(new Vector2(r.Right, -r.Top), m);
+        var d = Vector2.Transform(new Vector2(r.Left, -r.Bottom), m);
+        var e = Vector2.Transform(new Vector2(r.Right, -r.Bottom), m);
+        var minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(d.X, e.X));
+        var maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(d.X, e.X));
+        var minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(d.Y, e.Y));
+        var maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(d.Y, e.Y));
+
+        // A NaN corner compares false everywhere and leaves the decision to Skia.
+        return maxX < drawnArea.Left || minX > drawnArea.Right || maxY < drawnArea.Top || minY > drawnArea.Bottom;
     }
 
     private void DrawNode(Node node, Matrix3x2 parentToPixel, float parentOpacity)
@@ -221,16 +261,34 @@ public sealed class SkiaRenderer : IDisposable
         }
 
         var c = canvas!;
-        c.SetMatrix(baseMatrix.PreConcat(LocalYDownToPixel(m)));
         var rect = YDown(node.LocalRect);
+        var clip = node.ClipChildren && node.Children.Count > 0;
 
         // Outside the redrawn area (drawing only what changed): skip the node's own painting, but
-        // not its children, which may lie elsewhere.
-        var visible = !node.DrawsItself || !c.QuickReject(Inflated(rect, 8f + node.DrawMargin));
+        // not its children, which may lie elsewhere. Most nodes only hold others: they need no
+        // matrix on the canvas, and a node far from the area is told without asking Skia.
+        var visible = node.DrawsItself && !OutsideArea(Inflated(rect, 8f + node.DrawMargin), m);
+        if (visible || clip)
+        {
+            c.SetMatrix(baseMatrix.PreConcat(LocalYDownToPixel(m)));
+        }
+
+        visible = visible && !c.QuickReject(Inflated(rect, 8f + node.DrawMargin));
         var greyed = visible && node is Button { IsInteractive: false };
+        var greyedHere = false;
         if (greyed)
         {
-            c.SaveLayer(ShapePainter.Bounds(node, rect), greyPaint);
+            var bounds = ShapePainter.Bounds(node, rect);
+            greyedHere = BeginGrey(bounds);
+            if (greyedHere)
+            {
+                c = canvas!;
+                c.SetMatrix(baseMatrix.PreConcat(LocalYDownToPixel(m)));
+            }
+            else
+            {
+                c.SaveLayer(bounds, greyPaint);
+            }
         }
 
         switch (visible ? node : null)
@@ -255,7 +313,6 @@ public sealed class SkiaRenderer : IDisposable
         var children = node.Children;
         if (children.Count > 0)
         {
-            var clip = node.ClipChildren;
             if (clip)
             {
                 c.Save();
@@ -273,9 +330,130 @@ public sealed class SkiaRenderer : IDisposable
             }
         }
 
-        if (greyed)
+        if (greyedHere)
+        {
+            EndGrey();
+        }
+        else if (greyed)
         {
             c.Restore();
+        }
+    }
+
+    /// <summary>
+    /// Turns drawing to the grey layer's surface, covering the pixels of <paramref name="bounds"/>
+    /// (local, y down) that can show; false where Skia's own layer must do (inside another grey
+    /// layer, under a matrix of the caller's, nothing left to show).
+    /// </summary>
+    /// <remarks>
+    /// Skia composites a layer through a colour matrix at tens of nanoseconds a pixel: four greyed
+    /// buttons cost more than the rest of a full frame. The same matrix is applied here to the
+    /// premultiplied pixels directly, where it is linear, before an ordinary blend.
+    /// </remarks>
+    private bool BeginGrey(SKRect bounds)
+    {
+        var c = canvas!;
+        if (greyActive || !plainBase)
+        {
+            return false;
+        }
+
+        var device = c.TotalMatrix.MapRect(bounds);
+        var clipped = c.DeviceClipBounds;
+        var area = new SKRectI(
+            Math.Max(clipped.Left, (int)MathF.Floor(device.Left)),
+            Math.Max(clipped.Top, (int)MathF.Floor(device.Top)),
+            Math.Min(clipped.Right, (int)MathF.Ceiling(device.Right)),
+            Math.Min(clipped.Bottom, (int)MathF.Ceiling(device.Bottom)));
+        if (area.Width <= 0 || area.Height <= 0 || area.Width > 4096 || area.Height > 4096)
+        {
+            return false;
+        }
+
+        // One surface, grown to the largest layer asked for: the damaged part of a button changes
+        // size from frame to frame, and only that part of the surface is used.
+        var colorType = shapes.ColorType;
+        if (greySurface is null || greySize.Width < area.Width || greySize.Height < area.Height || greyColorType != colorType)
+        {
+            var size = greySurface is null || greyColorType != colorType
+                ? area.Size
+                : new SKSizeI(Math.Max(area.Width, greySize.Width), Math.Max(area.Height, greySize.Height));
+            greySurface?.Dispose();
+            greySurface = SKSurface.Create(new SKImageInfo(size.Width, size.Height, colorType, SKAlphaType.Premul));
+            greySize = size;
+            greyColorType = colorType;
+            if (greySurface is null)
+            {
+                return false;
+            }
+        }
+
+        var g = greySurface.Canvas;
+        g.RestoreToCount(1);
+        g.ResetMatrix();
+        g.Save();
+        g.ClipRect(SKRect.Create(area.Width, area.Height));
+        g.Clear(SKColors.Transparent);
+        greyOuter = (c, baseMatrix);
+        greyArea = area;
+        greyActive = true;
+        canvas = g;
+        baseMatrix = SKMatrix.CreateTranslation(-area.Left, -area.Top);
+        plainBase = false;
+        shapes.Retarget(g);
+        texts.Begin(g);
+        return true;
+    }
+
+    private void EndGrey()
+    {
+        var area = greyArea;
+        greySurface!.Canvas.RestoreToCount(1);
+        using (var pixmap = greySurface.PeekPixels())
+        {
+            Grey(pixmap.GetPixelSpan(), pixmap.RowBytes, area.Width, area.Height, pixmap.ColorType == SKColorType.Rgba8888);
+        }
+
+        (canvas, baseMatrix) = greyOuter;
+        greyOuter = default;
+        greyActive = false;
+        plainBase = true;
+        var c = canvas!;
+        shapes.Retarget(c);
+        texts.Begin(c);
+        c.SetMatrix(in baseMatrix);
+        c.Save();
+        c.ClipRect(SKRect.Create(area.Left, area.Top, area.Width, area.Height));
+        greySurface.Draw(c, area.Left, area.Top, null);
+        c.Restore();
+    }
+
+    // The disabled look on premultiplied pixels: grey = k × luma + lift × alpha, alpha kept (the
+    // colour matrix on unpremultiplied colour, multiplied through by alpha). Weights in 1/65536.
+    private static void Grey(Span<byte> pixels, int rowBytes, int width, int height, bool rgba)
+    {
+        const int Wr = (int)(GreyK * 0.2126f * 65536f + 0.5f);
+        const int Wg = (int)(GreyK * 0.7152f * 65536f + 0.5f);
+        const int Wb = (int)(GreyK * 0.0722f * 65536f + 0.5f);
+        const int Wa = (int)(GreyLift * 65536f + 0.5f);
+        var (ri, bi) = rgba ? (0, 2) : (2, 0);
+        for (var y = 0; y < height; y++)
+        {
+            var row = pixels.Slice(y * rowBytes, width * 4);
+            for (var x = 0; x < row.Length; x += 4)
+            {
+                int a = row[x + 3];
+                if (a == 0)
+                {
+                    continue;
+                }
+
+                var v = ((Wr * row[x + ri]) + (Wg * row[x + 1]) + (Wb * row[x + bi]) + (Wa * a) + 32768) >> 16;
+                var grey = (byte)Math.Min(v, a);
+                row[x] = grey;
+                row[x + 1] = grey;
+                row[x + 2] = grey;
+            }
         }
     }
 }

@@ -86,10 +86,10 @@ internal sealed class SpriteCache : IDisposable
         }
     }
 
-    /// <summary>A transparent surface to render a sprite into.</summary>
-    public SKSurface NewSurface(int width, int height)
+    /// <summary>A transparent surface to render a sprite into; an <paramref name="opaque"/> one must be painted all over.</summary>
+    public SKSurface NewSurface(int width, int height, bool opaque = false)
     {
-        var surface = SKSurface.Create(new SKImageInfo(width, height, ColorType, SKAlphaType.Premul))
+        var surface = SKSurface.Create(new SKImageInfo(width, height, ColorType, opaque ? SKAlphaType.Opaque : SKAlphaType.Premul))
             ?? throw new InvalidOperationException($"Could not make a {width}x{height} sprite surface.");
         surface.Canvas.Clear(SKColors.Transparent);
         return surface;
@@ -114,6 +114,7 @@ internal sealed class SpriteCache : IDisposable
 
 /// <summary>
 /// What a sprite shows, in pixels (sizes and places in quarter pixels): the shape's size, corner,
-/// blur, colours, and where the shape and its shadow sit in the sprite.
+/// blur, colours (a tile's face may have a gradient: its top colour), and where the shape and its
+/// shadow sit in the sprite.
 /// </summary>
-internal readonly record struct SpriteKey(byte Kind, int Width, int Height, int ShapeWidthQ, int ShapeHeightQ, int RadiusQ, int SigmaQ, uint Top, uint Bottom, bool Circle, int ShapeAtQ = 0, int ShadowAtQ = 0);
+internal readonly record struct SpriteKey(byte Kind, int Width, int Height, int ShapeWidthQ, int ShapeHeightQ, int RadiusQ, int SigmaQ, uint Top, uint Bottom, bool Circle, int ShapeAtQ = 0, int ShadowAtQ = 0, uint FaceTop = 0);

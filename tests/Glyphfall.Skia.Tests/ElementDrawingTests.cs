@@ -117,6 +117,75 @@ public sealed class ElementDrawingTests(RendererFixture fx) : IClassFixture<Rend
     }
 
     [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    public void A_greyed_button_looks_as_through_a_colour_matrix_layer(float opacity)
+    {
+        // Translucent, overlapping children on a picture-like background: the grey must apply to
+        // their blend, not to each one. (The halo has a rim, so it comes from a sprite: Skia smooths a
+        // curve drawn straight a little differently under another clip, and the strip below would
+        // show that rather than the layer.)
+        var stage = RendererFixture.NewStage();
+        stage.AddChild(new ImageElement("bg") { Color = Color.FromHex("#2E7DDB"), GradientTop = Color.FromHex("#F2B33D") }).Stretch();
+        var panel = Scene.Add(stage, new Node("panel"), new Vector2(10.3f, -20.6f), new Vector2(600, 600));
+        panel.EnsureGroup().Interactable = false;
+        panel.Group!.Opacity = opacity;
+        var button = Scene.Add(panel, new Button { Color = Red, Circle = true, ShadowColor = new Color(0, 0, 0, 90), ShadowOffset = new Vector2(0, -6), ShadowBlur = 10 }, Vector2.Zero, new Vector2(301.7f, 301.7f));
+        Scene.Add(button, new ImageElement("halo") { Color = Color.FromHex("#00FF0080"), Circle = true, OutlineColor = Color.FromHex("#FFFFFFC0"), OutlineWidth = 6 }, new Vector2(60, 40), new Vector2(180, 180));
+        Scene.Add(button, new TextElement("label", "Aa") { FontSize = 90, Color = Color.FromHex("#FFE066"), Bold = true }, new Vector2(-40, -30), new Vector2(200, 120));
+
+        // Each on a renderer of its own, so both draw their first frame alike.
+        using var renderer = new SkiaRenderer(fx.Fonts);
+        using var other = new SkiaRenderer(fx.Fonts);
+        using var direct = Offscreen.RenderToBitmap(stage, renderer, Scene.Width, Scene.Height);
+
+        // A canvas with a matrix of its own takes Skia's layer; a whole pixel's shift keeps the picture.
+        using var layered = new SKBitmap(new SKImageInfo(Scene.Width + 1, Scene.Height + 1, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(layered))
+        {
+            canvas.Translate(1, 1);
+            other.Render(stage, canvas, Viewport.Fit(Scene.Width, Scene.Height));
+        }
+
+        var worst = 0;
+        for (var y = 0; y < Scene.Height; y++)
+        {
+            for (var x = 0; x < Scene.Width; x++)
+            {
+                worst = Math.Max(worst, Pixels.Distance(direct.GetPixel(x, y), layered.GetPixel(x + 1, y + 1)));
+            }
+        }
+
+        Assert.True(Pixels.IsGrey(Scene.At(direct, -60, -100)), "the button's face is not grey");
+        Assert.True(worst <= 2, $"a pixel differs by {worst} levels");
+
+        // Redrawing only a strip across the button, as damage does, into a frame that holds the last
+        // one: the same picture, whatever the layer held from the larger area before. (From the
+        // third frame on, the shadows come from sprites in both.)
+        using (Offscreen.RenderToBitmap(stage, renderer, Scene.Width, Scene.Height))
+        {
+        }
+
+        using var settled = Offscreen.RenderToBitmap(stage, renderer, Scene.Width, Scene.Height);
+        using var kept = settled.Copy();
+        using (var canvas = new SKCanvas(kept))
+        {
+            renderer.Render(stage, canvas, Viewport.Fit(Scene.Width, Scene.Height), new SKRectI(150, 400, 420, 431));
+        }
+
+        worst = 0;
+        for (var y = 0; y < Scene.Height; y++)
+        {
+            for (var x = 0; x < Scene.Width; x++)
+            {
+                worst = Math.Max(worst, Pixels.Distance(settled.GetPixel(x, y), kept.GetPixel(x, y)));
+            }
+        }
+
+        Assert.True(worst <= 2, $"redrawing a strip changed a pixel by {worst} levels");
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_toggle_shows_its_knob_on_the_right_when_on_and_on_the_left_when_off(bool on)
@@ -207,6 +276,64 @@ public sealed class ElementDrawingTests(RendererFixture fx) : IClassFixture<Rend
 
         Assert.InRange(ink.Left, 168, 190);
         Assert.InRange(ink.Right, 350, 372);
+    }
+
+    // Word-list slots (a pale fill with a rim), small rimmed discs, tiles whose face has a gradient and a
+    // shadow, tall gradient rectangles (screens caught mid-slide), each at a fractional place; the
+    // background is an opaque gradient across the canvas.
+    public static TheoryData<string, float> SpriteShapes => new()
+    {
+        { "slot", 1f }, { "slot", 0.5f }, { "disc", 1f }, { "disc", 0.4f }, { "gradient tile", 1f }, { "gradient tile", 0.6f },
+        { "sliding screen", 1f }, { "sliding screen", 0.7f },
+    };
+
+    [Theory]
+    [MemberData(nameof(SpriteShapes))]
+    public void Shapes_drawn_from_sprites_look_as_when_drawn_directly(string shape, float opacity)
+    {
+        Stage Build()
+        {
+            var stage = RendererFixture.NewStage();
+            stage.AddChild(new ImageElement("bg") { Color = Color.FromHex("#F6C9A0"), GradientTop = Color.FromHex("#FDEBDC") }).Stretch();
+            var group = Scene.Add(stage, new Node("group"), Vector2.Zero, new Vector2(1080, 1920));
+            group.EnsureGroup().Opacity = opacity;
+            for (var i = 0; i < 5; i++)
+            {
+                var at = new Vector2(-400.3f + (i * 161.7f), 300.45f - (i * 97.3f));
+                ImageElement e = shape switch
+                {
+                    "slot" => new ImageElement("slot") { Color = Color.FromHex("#FAD9C0"), CornerRadius = 24, OutlineColor = Color.FromHex("#F08A4B"), OutlineWidth = 4 },
+                    "disc" => new ImageElement("disc") { Color = Color.FromHex("#FF7A5980"), Circle = true, OutlineColor = Color.FromHex("#FFFFFF"), OutlineWidth = 3 },
+                    "sliding screen" => new ImageElement("screen") { Color = Color.FromHex("#3A6FD8"), GradientTop = Color.FromHex("#9FE2BF") },
+                    _ => new ImageElement("tile") { Color = Color.FromHex("#FFF4E6"), GradientTop = Color.White, CornerRadius = 20, ShadowColor = new Color(120, 60, 20, 90), ShadowOffset = new Vector2(0, -6), ShadowBlur = 10 },
+                };
+                // Sizes differ, so that no two shapes share a sprite and the first frame draws all directly.
+                var size = shape == "sliding screen" ? new Vector2(600.3f + (i * 3.1f), 1500.7f + (i * 2.3f)) : new Vector2(96.6f + (i * 3.1f), 96.6f + (i * 2.3f));
+                Scene.Add(group, e, at, size);
+            }
+
+            return stage;
+        }
+
+        using var direct = RenderFrames(Build(), 1);
+        using var fromSprites = RenderFrames(Build(), 3);
+
+        // Gradient and tile sprites keep a shape's place to a quarter pixel, so their anti-aliased
+        // edges and soft shadows may differ by some levels; a sprite with a wrong colour, size or
+        // place differs over many pixels.
+        var worst = 0;
+        var off = 0;
+        for (var y = 0; y < Scene.Height; y++)
+        {
+            for (var x = 0; x < Scene.Width; x++)
+            {
+                var d = Pixels.Distance(direct.GetPixel(x, y), fromSprites.GetPixel(x, y));
+                worst = Math.Max(worst, d);
+                off += d > 8 ? 1 : 0;
+            }
+        }
+
+        Assert.True(worst <= 64 && off <= 600, $"{shape} at {opacity}: {off} pixels differ by more than 8 levels, one by {worst}");
     }
 
     private SKBitmap RenderFrames(Stage stage, int frames)

@@ -17,6 +17,7 @@ public abstract class LayoutGroup : Node
     private Padding padding;
     private float spacing;
     private bool fitContent;
+    private readonly List<Node> laidOut = [];
 
     protected LayoutGroup(string name)
         : base(name)
@@ -30,15 +31,24 @@ public abstract class LayoutGroup : Node
     /// <summary>Resize the container along its stacking axis to hold its children (like a content size fitter).</summary>
     public bool FitContent { get => fitContent; set => SetField(ref fitContent, value, layout: true); }
 
-    protected IEnumerable<Node> LaidOutChildren()
+    /// <summary>
+    /// The children to place, in order. The list is the container's own, filled again at each call,
+    /// so laying out in every frame of an animation allocates nothing.
+    /// </summary>
+    protected List<Node> LaidOutChildren()
     {
-        foreach (var c in Children)
+        laidOut.Clear();
+        var children = Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var c = children[i];
             if (c.Active && !c.IgnoreLayout)
             {
-                yield return c;
+                laidOut.Add(c);
             }
         }
+
+        return laidOut;
     }
 
     /// <summary>Places a child so that its rectangle's top-left corner is at (x, y) below and right of the container's top-left.</summary>
@@ -135,8 +145,14 @@ public class HorizontalLayout : LayoutGroup
 
     protected internal override void ArrangeChildren()
     {
-        var kids = LaidOutChildren().ToList();
-        var total = kids.Sum(c => c.SizeDelta.X) + (Spacing * Math.Max(0, kids.Count - 1));
+        var kids = LaidOutChildren();
+        var widths = 0d;
+        foreach (var c in kids)
+        {
+            widths += c.SizeDelta.X;
+        }
+
+        var total = (float)widths + (Spacing * Math.Max(0, kids.Count - 1));
         var innerW = Size.X - Padding.Left - Padding.Right;
         var innerH = Size.Y - Padding.Top - Padding.Bottom;
         var x = Padding.Left + (CenterRow && !FitContent ? Math.Max(0, (innerW - total) / 2f) : 0f);
@@ -177,7 +193,7 @@ public class GridLayout : LayoutGroup
 
     protected internal override void ArrangeChildren()
     {
-        var kids = LaidOutChildren().ToList();
+        var kids = LaidOutChildren();
         var innerW = Size.X - Padding.Left - Padding.Right;
         var blockW = (columns * cellSize.X) + ((columns - 1) * cellSpacing.X);
         var x0 = Padding.Left + (CenterRows ? Math.Max(0, (innerW - blockW) / 2f) : 0f);
