@@ -117,6 +117,19 @@ public sealed class GameSceneLoader : Node
         callback?.Invoke();
     }
 
+    /// <summary>How long after a switch the old scene's garbage is collected: past the new scene's first, heavier frames.</summary>
+    public const double CollectAfterSeconds = 1;
+
+    // The old scene, its frozen frame and the catalogue it played are garbage now. The heap is
+    // small, so a collection might not come for a long while, and the native memory their wrappers
+    // hold would pile up reload after reload. A background collection stops the game only briefly,
+    // and a second later that lands in a frame with little else to do.
+    private static IEnumerator<object?> CollectWhenSettled()
+    {
+        yield return Wait.Seconds(CollectAfterSeconds);
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
+    }
+
     private IEnumerator<object?> UncoverWhenLoaded(Engine.SceneLoad load)
     {
         yield return Wait.Until(() => load.IsDone);
@@ -128,11 +141,7 @@ public sealed class GameSceneLoader : Node
         var frozen = screenShotContainer.Picture;
         screenShotContainer.Picture = null;
         frozen?.Release();
-
-        // The old scene, its frozen frame and the catalogue it played are garbage now; the heap is
-        // small, so a collection might not come for a long while, and the native memory their
-        // wrappers hold would pile up reload after reload. A background one does not stop the game.
-        GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
+        StartSequence(CollectWhenSettled());
         switching = false;
         var callback = currentCallback;
         currentCallback = null;
