@@ -6,9 +6,14 @@ namespace Glyphfall.Content;
 /// </summary>
 public readonly struct EmojiChar : IEquatable<EmojiChar>
 {
+    // Letters are nearly every character of a catalogue: one shared string per letter, not one per
+    // tile of every level (a large catalogue holds hundreds of thousands of them).
+    private const int SharedBelow = 0x0800;
+    private static readonly string?[] Shared = new string?[SharedBelow];
+
     public EmojiChar(string? val)
     {
-        Value = val;
+        Value = val is { Length: 1 } && val[0] < SharedBelow ? SharedOf(val) : val;
     }
 
     /// <summary>The whole character; null for a cell that never held a tile.</summary>
@@ -29,4 +34,11 @@ public readonly struct EmojiChar : IEquatable<EmojiChar>
     public static bool operator ==(EmojiChar left, EmojiChar right) => left.Equals(right);
 
     public static bool operator !=(EmojiChar left, EmojiChar right) => !left.Equals(right);
+
+    // Filled on first use from any thread: two threads may store equal strings, either one will do.
+    private static string SharedOf(string one)
+    {
+        var code = one[0];
+        return Volatile.Read(ref Shared[code]) ?? Interlocked.CompareExchange(ref Shared[code], one, null) ?? one;
+    }
 }
