@@ -68,7 +68,7 @@ public sealed class DbDocument : IDisposable
         return values;
     }
 
-    /// <summary>Gives the kept reading's pooled memory back; a later question reads the bytes again.</summary>
+    /// <summary>Gives the kept reading's pooled memory back; the document answers no more questions.</summary>
     public void Dispose()
     {
         lock (gate)
@@ -79,24 +79,11 @@ public sealed class DbDocument : IDisposable
         }
     }
 
-    // Under the gate. After Dispose a question still gets its answer, from a reading it does not keep.
+    // Under the gate. The database asks only its current document, which it disposes when it replaces it.
     private JsonElement Root()
     {
-        if (read is null)
-        {
-            var parsed = JsonDocument.Parse(utf8, Options);
-            if (disposed)
-            {
-                // Cloned out of the reading, which is then returned at once.
-                using (parsed)
-                {
-                    return parsed.RootElement.Clone();
-                }
-            }
-
-            read = parsed;
-        }
-
+        ObjectDisposedException.ThrowIf(disposed, this);
+        read ??= JsonDocument.Parse(utf8, Options);
         return read.RootElement;
     }
 
