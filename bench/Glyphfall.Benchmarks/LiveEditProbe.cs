@@ -3,9 +3,7 @@ using System.Text.Json.Nodes;
 using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Platform;
-using Glyphfall.Platform.Headless;
 using Glyphfall.Scenes;
-using Glyphfall.Services;
 using Glyphfall.Skia;
 using Glyphfall.State;
 using SkiaSharp;
@@ -26,7 +24,6 @@ internal static class LiveEditProbe
 {
     private const int Width = 540;
     private const int Height = 960;
-    private const double FrameSeconds = 1.0 / 60;
 
     public static int Run(int edits, int scale, bool eachFrame)
     {
@@ -55,35 +52,23 @@ internal static class LiveEditProbe
                 File.WriteAllText(dbPath, db.ToJsonString());
             }
 
-            using var device = new HeadlessDevice(Path.Combine(work.FullName, "data"));
-            using var runtime = Runtime.Start(seed: 1, device);
-            runtime.ContentDirectory = content;
+            using var game = new HeadlessGame(content, dbPath, Path.Combine(work.FullName, "data"), Width, Height);
+            var device = game.Device;
+            var runtime = game.Runtime;
+            var database = game.Database;
+            var surface = game.Surface;
             device.DeferCaptures = true;
-            runtime.BackgroundRunner = job => Task.Run(job);
             LevelsManager.Instance.ReadOffMainThread = true;
             BackgroundSaveWriter.Instance.InBackground = true;
-            using var database = new EmbeddedDatabase(dbPath, runtime.Log, runtime.Post,
-                new EmbeddedDatabaseOptions { WatchFile = false, PollFile = false });
-            runtime.Backends.Database = database;
-            using var fonts = FontSet.Load(content);
-            using var renderer = new SkiaRenderer(fonts);
-            using var surface = SKSurface.Create(new SKImageInfo(Width, Height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
-            var viewport = Viewport.Fit(Width, Height);
 
             var lastArea = default(SKRectI);
             var lastTick = 0.0;
             double Frame()
             {
                 var started = Stopwatch.GetTimestamp();
-                runtime.Tick(FrameSeconds);
+                runtime.Tick(HeadlessGame.FrameSeconds);
                 lastTick = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-                var area = SkiaRenderer.PixelArea(runtime.Stage.TakeDamage(), viewport);
-                lastArea = area;
-                if (!area.IsEmpty)
-                {
-                    renderer.Render(runtime.Stage, surface.Canvas, viewport, area);
-                    surface.Canvas.Flush();
-                }
+                lastArea = game.Draw();
 
                 // As the host does: a capture asked for in this frame gets the frame just drawn.
                 if (device.HasPendingCaptures)
@@ -172,7 +157,7 @@ internal static class LiveEditProbe
                     }
 
                     // The host's frames are 16 ms apart; work on the pool needs the gaps.
-                    Thread.Sleep(Math.Max(0, (int)(FrameSeconds * 1000 - ms)));
+                    Thread.Sleep(Math.Max(0, (int)(HeadlessGame.FrameSeconds * 1000 - ms)));
                 }
 
                 var apply = Stopwatch.GetElapsedTime(started, lastChange).TotalMilliseconds;

@@ -1,10 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Glyphfall.Engine;
-using Glyphfall.Platform.Headless;
 using Glyphfall.Scenes;
-using Glyphfall.Services;
 using Glyphfall.Skia;
-using SkiaSharp;
 
 namespace Glyphfall.Benchmarks;
 
@@ -31,17 +27,8 @@ namespace Glyphfall.Benchmarks;
 [IterationCount(40)]
 public class MainSceneBuildBenchmarks
 {
-    private const int Width = 540;
-    private const int Height = 960;
-    private const double FrameSeconds = 1.0 / 60;
-
     private string folder = null!;
-    private HeadlessDevice device = null!;
-    private Runtime runtime = null!;
-    private EmbeddedDatabase database = null!;
-    private FontSet fonts = null!;
-    private SkiaRenderer renderer = null!;
-    private SKSurface surface = null!;
+    private HeadlessGame game = null!;
 
     /// <summary>Whether the scene being replaced had every screen and popup made (the player opened them all).</summary>
     [Params(false, true)]
@@ -53,24 +40,13 @@ public class MainSceneBuildBenchmarks
         var content = ContentLocator.Find();
         folder = Path.Combine(Path.GetTempPath(), "glyphfall-main-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        device = new HeadlessDevice(folder);
-        runtime = Runtime.Start(seed: 1, device);
-        runtime.ContentDirectory = content;
-        runtime.BackgroundRunner = work => Task.Run(work);
-        database = new EmbeddedDatabase(
-            Path.Combine(content, "database.json"),
-            runtime.Log,
-            runtime.Post,
-            new EmbeddedDatabaseOptions { WatchFile = false, PollFile = false });
-        runtime.Backends.Database = database;
-        fonts = FontSet.Load(content);
-        renderer = new SkiaRenderer(fonts);
-        surface = SKSurface.Create(new SKImageInfo(Width, Height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+        game = new HeadlessGame(content, Path.Combine(content, "database.json"), folder, 540, 960);
 
         // A first game goes into level 1; after one reload the save makes it a returning player's home.
+        var runtime = game.Runtime;
         GameScenes.RegisterAll(runtime);
         runtime.Scenes.LoadSceneAsync(GameScenes.Start);
-        RunUntil(() => runtime.Scenes.CurrentRoot is MainScene { Game.IsActive: true }, "the Main scene");
+        game.RunUntil(() => runtime.Scenes.CurrentRoot is MainScene { Game.IsActive: true }, "the Main scene");
         Settle();
         ReloadMain();
         Settle();
@@ -83,12 +59,7 @@ public class MainSceneBuildBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        runtime.Dispose();
-        database.Dispose();
-        surface.Dispose();
-        renderer.Dispose();
-        fonts.Dispose();
-        device.Dispose();
+        game.Dispose();
         Directory.Delete(folder, recursive: true);
     }
 
@@ -99,7 +70,7 @@ public class MainSceneBuildBenchmarks
     [IterationSetup]
     public void Prepare()
     {
-        if (EverythingOpened && runtime.Scenes.CurrentRoot is MainScene scene)
+        if (EverythingOpened && game.Runtime.Scenes.CurrentRoot is MainScene scene)
         {
             _ = (scene.Themes, scene.LevelScreen, scene.QuestionScreen, scene.PackList, scene.LevelsScreen, scene.Roulette);
             _ = (scene.Settings, scene.ResetProgress, scene.Language, scene.RateUs, scene.NotEnoughCoinsAdvert, scene.UnlockTheme);
@@ -113,42 +84,15 @@ public class MainSceneBuildBenchmarks
     {
         for (var i = 0; i < 90; i++)
         {
-            Frame();
+            game.Frame();
         }
     }
 
     [Benchmark]
     public void ReloadMain()
     {
-        runtime.Scenes.LoadSceneAsync(GameScenes.Main);
-        Frame();
-        runtime.Tick(FrameSeconds);
-    }
-
-    private void Frame()
-    {
-        runtime.Tick(FrameSeconds);
-        var viewport = Viewport.Fit(Width, Height);
-        var area = SkiaRenderer.PixelArea(runtime.Stage.TakeDamage(), viewport);
-        if (!area.IsEmpty)
-        {
-            renderer.Render(runtime.Stage, surface.Canvas, viewport, area);
-            surface.Canvas.Flush();
-        }
-    }
-
-    private void RunUntil(Func<bool> done, string what)
-    {
-        for (var i = 0; i < 60 * 30; i++)
-        {
-            if (done())
-            {
-                return;
-            }
-
-            Frame();
-        }
-
-        throw new InvalidOperationException($"Timed out waiting for {what}");
+        game.Runtime.Scenes.LoadSceneAsync(GameScenes.Main);
+        game.Frame();
+        game.Runtime.Tick(HeadlessGame.FrameSeconds);
     }
 }
