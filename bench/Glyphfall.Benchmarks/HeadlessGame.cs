@@ -9,7 +9,7 @@ namespace Glyphfall.Benchmarks;
 /// <summary>
 /// The game as the desktop host runs it, minus the window, the audio and the online services: a
 /// headless runtime over a data directory, the embedded database over a catalogue file (read when
-/// asked, not watched), background work on the thread pool, and a Skia renderer drawing each frame's
+/// asked, not watched), the embedded file store over the content's pictures, background work on the thread pool, and a Skia renderer drawing each frame's
 /// damage into a kept raster surface.
 /// </summary>
 internal sealed class HeadlessGame : IDisposable
@@ -28,6 +28,9 @@ internal sealed class HeadlessGame : IDisposable
         Runtime.BackgroundRunner = work => Task.Run(work);
         Database = new EmbeddedDatabase(databaseFile, Runtime.Log, Runtime.Post, new EmbeddedDatabaseOptions { WatchFile = false, PollFile = false });
         Runtime.Backends.Database = Database;
+
+        // Pictures are copied from the content's store into the data directory, as the desktop host does.
+        Runtime.Backends.FileStore = new EmbeddedFileStore(Path.Combine(content, "storage"), dataDirectory, Runtime.Log, Runtime.Post);
         fonts = FontSet.Load(content);
         renderer = new SkiaRenderer(fonts);
         Surface = SKSurface.Create(new SKImageInfo(width, height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));

@@ -224,6 +224,109 @@ public sealed class ImageLoaderTests
         Assert.False(File.Exists(Path.Combine(runtime.Device.DataDirectory, "cat.png")));
     }
 
+    [Fact]
+    public void Loaders_of_one_picture_share_its_download_and_a_later_loader_takes_it_at_once()
+    {
+        // A catalogue delivery makes a loader for every question level; thousands share a few pictures.
+        using var runtime = Runtime.Start(seed: 1);
+        var files = runtime.Files();
+        files.AutoComplete = false;
+        files.Add("word_images/cat.png", TestContent.PngBytes);
+        var loaders = Enumerable.Range(0, 3).Select(_ => new ImageLoader()).ToList();
+        var updates = 0;
+        foreach (var loader in loaders)
+        {
+            loader.OnSpriteUpdate += () => updates++;
+            loader.UpdateImagePath("word_images/cat.png", "word_images/");
+        }
+
+        Assert.Equal(1, files.DownloadCount);
+        Assert.All(loaders, l => Assert.True(l.IsDownloading));
+        Assert.True(files.Complete("word_images/cat.png"));
+        Assert.Equal(3, updates);
+        Assert.All(loaders, l => Assert.Same(loaders[0].Sprite, l.Sprite));
+
+        var later = new ImageLoader();
+        later.UpdateImagePath("word_images/cat.png", "word_images/");
+        Assert.Same(loaders[0].Sprite, later.Sprite);
+        Assert.False(later.IsDownloading);
+        Assert.Equal(1, files.DownloadCount);
+
+        // A retry asks the store again even though the picture is here.
+        later.Retry();
+        Assert.Equal(2, files.DownloadCount);
+    }
+
+    [Fact]
+    public void A_shared_download_is_cancelled_only_when_the_last_loader_waiting_for_it_is_destroyed()
+    {
+        using var runtime = Runtime.Start(seed: 1);
+        var files = runtime.Files();
+        files.AutoComplete = false;
+        files.Add("word_images/cat.png", TestContent.PngBytes);
+        var first = new ImageLoader();
+        var second = new ImageLoader();
+        first.UpdateImagePath("word_images/cat.png", "word_images/");
+        second.UpdateImagePath("word_images/cat.png", "word_images/");
+
+        first.Destroy();
+        Assert.True(files.Complete("word_images/cat.png"));
+        Assert.Null(first.Sprite);
+        Assert.NotNull(second.Sprite);
+
+        var third = new ImageLoader();
+        var fourth = new ImageLoader();
+        third.UpdateImagePath("word_images/dog.png", "word_images/");
+        fourth.UpdateImagePath("word_images/dog.png", "word_images/");
+        third.Destroy();
+        fourth.Destroy();
+        files.Add("word_images/dog.png", TestContent.PngBytes);
+        Assert.True(files.Complete("word_images/dog.png"));
+        Assert.False(File.Exists(Path.Combine(runtime.Device.DataDirectory, "dog.png")));
+    }
+
+    [Fact]
+    public void A_failed_download_is_not_kept_so_the_next_loader_asks_again()
+    {
+        using var runtime = Runtime.Start(seed: 1);
+        var files = runtime.Files();
+        files.AutoComplete = false;
+        var first = new ImageLoader();
+        first.UpdateImagePath("word_images/cat.png", "word_images/");
+        Assert.True(files.Complete("word_images/cat.png", fail: true));
+
+        files.Add("word_images/cat.png", TestContent.PngBytes);
+        var second = new ImageLoader();
+        second.UpdateImagePath("word_images/cat.png", "word_images/");
+        Assert.Equal(2, files.DownloadCount);
+        Assert.True(files.Complete("word_images/cat.png"));
+        Assert.NotNull(second.Sprite);
+        Assert.Null(first.Sprite);
+    }
+
+    [Fact]
+    public void A_loader_made_on_a_worker_starts_its_download_on_the_main_thread()
+    {
+        // The catalogue reads a live edit off the main thread and builds its question levels there.
+        using var runtime = Runtime.Start(seed: 1);
+        var files = runtime.Files();
+        files.Add("word_images/cat.png", TestContent.PngBytes);
+        ImageLoader? loader = null;
+        var worker = new Thread(() =>
+        {
+            loader = new ImageLoader();
+            loader.UpdateImagePath("word_images/cat.png", "word_images/");
+        });
+        worker.Start();
+        worker.Join();
+
+        Assert.Equal(0, files.DownloadCount);
+        runtime.Tick(0.02);
+        Assert.Equal(1, files.DownloadCount);
+        runtime.Tick(0.02);
+        Assert.NotNull(loader!.Sprite);
+    }
+
     /// <summary>A store whose downloads always fail, as to a read-only data directory; it may name a local file.</summary>
     private sealed class UnwritableStore(string? localFile) : Glyphfall.Platform.IFileStore
     {

@@ -7,7 +7,8 @@ namespace Glyphfall.Engine;
 /// One remote picture: its storage path, the local file it is downloaded to, the download in progress
 /// and the finished picture. The local file sits directly in the data directory, named by the remote
 /// path without its folder (word_images/cat.png becomes cat.png), so two folders holding files of the
-/// same name share one local file.
+/// same name share one local file. Loaders of the same picture share its download and, once it
+/// arrived, the picture itself (<see cref="PictureDownloads"/>).
 /// <para>
 /// Built outside a running game (no current runtime) a loader only remembers its path. A path that
 /// could land outside the data directory, or on a file that is not a picture, is refused with a
@@ -21,7 +22,7 @@ public class ImageLoader
     /// <summary>The scheme every local URI of a loader starts with.</summary>
     public readonly string uriFileScheme = FileScheme;
 
-    private CancellationTokenSource? cancelTokenSource;
+    private (string Remote, string Local)? joined;
     private Runtime? runtime;
     private (string Path, string Folder)? refused;
 
@@ -40,7 +41,7 @@ public class ImageLoader
     /// <summary>The local destination as a file URI, or null while there is none.</summary>
     public string? LocalFilePath { get; private set; }
 
-    public bool IsDownloading => cancelTokenSource is not null;
+    public bool IsDownloading => joined is not null;
 
     /// <summary>
     /// Sets the remote path and starts a download when the local destination changes; the same
@@ -88,9 +89,9 @@ public class ImageLoader
     /// </summary>
     public void Retry()
     {
-        if (cancelTokenSource is null && LocalFilePath is not null)
+        if (joined is null && LocalFilePath is not null && runtime is not null)
         {
-            LoadSprite();
+            LoadSprite(fresh: true);
         }
     }
 
@@ -150,61 +151,51 @@ public class ImageLoader
         return true;
     }
 
-    private void LoadSprite()
+    private void LoadSprite(bool fresh = false)
     {
         var rt = runtime!;
-        var cts = new CancellationTokenSource();
-        cancelTokenSource = cts;
-        var localPath = FileUriStringToPath(LocalFilePath!);
-        var remotePath = ImagePath!;
-        try
+        var local = LocalFilePath!;
+        if (!rt.IsMainThread)
         {
-            rt.Backends.FileStore.Download(remotePath, localPath, outcome => OnDownloaded(cts, remotePath, localPath, outcome), cts.Token);
+            // Built on a worker (a catalogue read off the main thread): the shared downloads live on
+            // the main thread, so the download starts there, unless the path changed meanwhile.
+            rt.Post(() =>
+            {
+                if (LocalFilePath == local && joined is null && Sprite is null)
+                {
+                    LoadSprite(fresh);
+                }
+            });
+            return;
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+
+        var key = (ImagePath!, FileUriStringToPath(local));
+        joined = key;
+        if (PictureDownloads.Of(rt).Join(this, key.Item1, key.Item2, fresh) is { } ready)
         {
-            rt.Log.Error($"[ImageLoader] Starting the download of \"{remotePath}\" failed: {e.Message}");
-            cancelTokenSource = null;
-            cts.Dispose();
+            Receive(ready);
         }
     }
 
-    private void OnDownloaded(CancellationTokenSource cts, string remotePath, string localPath, DownloadOutcome outcome)
+    /// <summary>The shared download this loader waited for has ended: with its picture, or with none.</summary>
+    internal void Receive(Picture? picture)
     {
-        // The store reports each download once, so this is where its handle can go.
-        var current = ReferenceEquals(cts, cancelTokenSource);
-        cts.Dispose();
-        if (!current)
+        joined = null;
+        if (picture is null)
         {
             return;
         }
 
-        cancelTokenSource = null;
-        if (outcome == DownloadOutcome.Failed && runtime?.Backends.FileStore.LocalFileOf(remotePath) is { } inPlace)
-        {
-            // The copy could not be made (a read-only data directory): the store's own file will do.
-            runtime.Log.Info($"[ImageLoader] Showing \"{remotePath}\" from {inPlace}: it could not be copied to the data directory");
-            localPath = inPlace;
-        }
-        else if (outcome != DownloadOutcome.Completed)
-        {
-            return;
-        }
-
-        if (!PictureSignature.IsPictureFile(runtime?.DataFiles ?? LocalDataFiles.Instance, localPath, out var reason))
-        {
-            runtime?.Log.Warning($"[ImageLoader] The download of \"{remotePath}\" is no picture and is ignored: {reason}");
-            return;
-        }
-
-        Sprite = Picture.FromFile(localPath);
+        Sprite = picture;
         OnSpriteUpdate?.Invoke();
     }
 
     private void Cancel()
     {
-        var cts = cancelTokenSource;
-        cancelTokenSource = null;
-        cts?.Cancel();
+        if (joined is { } key && runtime is not null)
+        {
+            joined = null;
+            PictureDownloads.Of(runtime).Leave(this, key.Remote, key.Local);
+        }
     }
 }

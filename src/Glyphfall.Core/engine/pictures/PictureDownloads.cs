@@ -1,0 +1,160 @@
+using Glyphfall.Platform;
+
+namespace Glyphfall.Engine;
+
+/// <summary>
+/// The picture downloads of one runtime, shared by every loader of the same remote file and local
+/// destination. A catalogue delivery makes a new loader for every question level, and a large
+/// catalogue repeats a few hundred pictures over thousands of levels: each picture is downloaded
+/// once while loaders wait for it, and a loader made after it arrived takes it at once. A failed
+/// download is forgotten, so the next loader or retry downloads again. Main thread only.
+/// </summary>
+internal sealed class PictureDownloads
+{
+    private readonly Runtime runtime;
+    private readonly Dictionary<(string Remote, string Local), Entry> entries = [];
+
+    private PictureDownloads(Runtime runtime) => this.runtime = runtime;
+
+    public static PictureDownloads Of(Runtime runtime) => runtime.Single(() => new PictureDownloads(runtime));
+
+    /// <summary>Pictures finished and kept for later loaders.</summary>
+    internal int FinishedCount => entries.Values.Count(e => e.Picture is not null);
+
+    /// <summary>
+    /// The picture when it is already here (unless <paramref name="fresh"/> asks for a new download);
+    /// otherwise <paramref name="loader"/> waits for the download, started now if none runs, and
+    /// hears of it through <see cref="ImageLoader.Receive"/>.
+    /// </summary>
+    public Picture? Join(ImageLoader loader, string remotePath, string localPath, bool fresh)
+    {
+        var key = (remotePath, localPath);
+        if (entries.TryGetValue(key, out var entry))
+        {
+            if (entry.Picture is not null && !fresh)
+            {
+                return entry.Picture;
+            }
+
+            if (entry.Running)
+            {
+                entry.Waiting.Add(loader);
+                return null;
+            }
+        }
+
+        entry = new Entry(remotePath, localPath);
+        entries[key] = entry;
+        entry.Waiting.Add(loader);
+        Start(entry);
+        return null;
+    }
+
+    /// <summary>
+    /// <paramref name="loader"/> no longer waits; a download nobody waits for any more is cancelled,
+    /// as a destroyed view's download always was.
+    /// </summary>
+    public void Leave(ImageLoader loader, string remotePath, string localPath)
+    {
+        if (!entries.TryGetValue((remotePath, localPath), out var entry) || !entry.Running)
+        {
+            return;
+        }
+
+        entry.Waiting.Remove(loader);
+        if (entry.Waiting.Count == 0)
+        {
+            entries.Remove((remotePath, localPath));
+            entry.Cancel();
+        }
+    }
+
+    private void Start(Entry entry)
+    {
+        var cts = entry.Cts;
+        try
+        {
+            runtime.Backends.FileStore.Download(entry.Remote, entry.Local, outcome => Finish(entry, cts, outcome), cts.Token);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            runtime.Log.Error($"[ImageLoader] Starting the download of \"{entry.Remote}\" failed: {e.Message}");
+            cts.Dispose();
+            Drop(entry);
+        }
+    }
+
+    private void Finish(Entry entry, CancellationTokenSource cts, DownloadOutcome outcome)
+    {
+        // The store reports each download once, so this is where its handle can go.
+        cts.Dispose();
+        if (!ReferenceEquals(entries.GetValueOrDefault((entry.Remote, entry.Local)), entry) || !entry.Running)
+        {
+            return;
+        }
+
+        var localPath = entry.Local;
+        if (outcome == DownloadOutcome.Failed && runtime.Backends.FileStore.LocalFileOf(entry.Remote) is { } inPlace)
+        {
+            // The copy could not be made (a read-only data directory): the store's own file will do.
+            runtime.Log.Info($"[ImageLoader] Showing \"{entry.Remote}\" from {inPlace}: it could not be copied to the data directory");
+            localPath = inPlace;
+        }
+        else if (outcome != DownloadOutcome.Completed)
+        {
+            Drop(entry);
+            return;
+        }
+
+        if (!PictureSignature.IsPictureFile(runtime.DataFiles, localPath, out var reason))
+        {
+            runtime.Log.Warning($"[ImageLoader] The download of \"{entry.Remote}\" is no picture and is ignored: {reason}");
+            Drop(entry);
+            return;
+        }
+
+        // Another remote file written to the same local file has been overwritten by this one.
+        foreach (var stale in entries.Where(e => e.Key.Local == entry.Local && e.Value != entry && !e.Value.Running).Select(e => e.Key).ToList())
+        {
+            entries.Remove(stale);
+        }
+
+        var picture = Picture.FromFile(localPath);
+        entry.Picture = picture;
+        var waiting = entry.Waiting.ToArray();
+        entry.Waiting.Clear();
+        foreach (var loader in waiting)
+        {
+            loader.Receive(picture);
+        }
+    }
+
+    private void Drop(Entry entry)
+    {
+        entries.Remove((entry.Remote, entry.Local));
+        entry.Picture = null;
+        var waiting = entry.Waiting.ToArray();
+        entry.Waiting.Clear();
+        foreach (var loader in waiting)
+        {
+            loader.Receive(null);
+        }
+    }
+
+    private sealed class Entry(string remote, string local)
+    {
+        public string Remote { get; } = remote;
+
+        public string Local { get; } = local;
+
+        public CancellationTokenSource Cts { get; } = new();
+
+        public List<ImageLoader> Waiting { get; } = [];
+
+        public Picture? Picture { get; set; }
+
+        public bool Running => Picture is null;
+
+        public void Cancel() => Cts.Cancel();
+    }
+}
