@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Glyphfall.Services;
 
@@ -147,7 +149,11 @@ public static class DbValues
             case JsonValueKind.Object:
                 foreach (var property in element.EnumerateObject())
                 {
-                    Text(property.Name);
+                    if (!IsPlainText(JsonMarshal.GetRawUtf8PropertyName(property)))
+                    {
+                        Text(property.Name);
+                    }
+
                     CheckValue(property.Value);
                 }
 
@@ -160,7 +166,11 @@ public static class DbValues
 
                 break;
             case JsonValueKind.String:
-                Text(element.GetString()!);
+                if (!IsPlainText(JsonMarshal.GetRawUtf8Value(element)[1..^1]))
+                {
+                    Text(element.GetString()!);
+                }
+
                 break;
             case JsonValueKind.Number:
                 if (!element.TryGetInt64(out _))
@@ -171,6 +181,12 @@ public static class DbValues
                 break;
         }
     }
+
+    // Most texts hold no escape and are short: valid UTF-8 of at most MaxStringLength bytes has at
+    // most that many UTF-16 units, so it passes without being decoded. Anything else is decoded, and
+    // fails (or passes) exactly as building the value would.
+    private static bool IsPlainText(ReadOnlySpan<byte> raw) =>
+        raw.Length <= MaxStringLength && !raw.Contains((byte)'\\') && Utf8.IsValid(raw);
 
     private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
@@ -266,6 +282,7 @@ public static class DbValues
     /// </summary>
     public static byte[] Fingerprint(object? value)
     {
+
         using var hash = new HashingStream();
         using (var writer = new Utf8JsonWriter(hash, new JsonWriterOptions { SkipValidation = true }))
         {

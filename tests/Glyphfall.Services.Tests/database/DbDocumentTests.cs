@@ -21,6 +21,27 @@ public sealed class DbDocumentTests
 
     private static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
 
+    // Texts checked without being decoded must pass exactly when the whole tree takes them.
+    public static TheoryData<string, byte[]> Taken => new()
+    {
+        { "the longest text in two-byte letters", Utf8($$"""{"de":["{{new string('\u00e9', DbValues.MaxStringLength)}}"]}""") },
+        { "the longest text in plain letters", Utf8($$"""{"de":["{{new string('x', DbValues.MaxStringLength)}}"]}""") },
+        { "an escaped text and key", Utf8("""{"d\u00e9":["caf\u00e9 \ud83d\ude00"]}""") },
+        { "a four-byte letter", Utf8("""{"de":["😀"]}""") },
+    };
+
+
+    [Theory]
+    [MemberData(nameof(Taken))]
+    public void A_document_the_whole_tree_takes_is_taken(string fault, byte[] bytes)
+    {
+        var whole = DbValues.Parse(bytes.AsMemory());
+
+        using var kept = DbDocument.Parse(bytes);
+
+        Assert.True(DbValues.ToJson(whole) == DbValues.ToJson(kept.At(Array.Empty<string>())), fault);
+    }
+
     [Theory]
     [MemberData(nameof(Refused))]
     public void A_document_is_refused_with_the_message_the_whole_tree_gives(string fault, byte[] bytes)
