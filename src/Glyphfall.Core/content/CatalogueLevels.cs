@@ -118,40 +118,37 @@ internal static class CatalogueLevels
 
     private static bool TryBuildEmoji(List<string> lines, int levelNumber, out AbstractLevelData? level, out string reason)
     {
+        // Checked on the lines themselves: the level makes its words only when it is played.
         level = null;
-        var emoji = new LevelEmotionData(levelNumber, lines);
         var hasLetters = false;
-        for (var w = 0; w < emoji.Words.Count; w++)
+        var problem = string.Empty;
+        LevelEmotionData.VisitCharacters(lines, (word, text) =>
         {
-            var lineNumber = w + 2;
-            foreach (var c in emoji.Words[w].Value)
+            var lineNumber = word + 2;
+            hasLetters = true;
+            if (text.Length == 0)
             {
-                var text = c.Value ?? string.Empty;
-                hasLetters = true;
-                if (text.Length == 0)
-                {
-                    reason = $"word line {lineNumber} has an empty character (\";\" twice in a row or at an end), which the board takes for no tile";
-                    return false;
-                }
-
-                if (text == "-")
-                {
-                    reason = $"word line {lineNumber} has the character \"-\", which the save file reads back as an empty cell";
-                    return false;
-                }
-
-                if (text.Contains(',', StringComparison.Ordinal))
-                {
-                    reason = $"word line {lineNumber} holds a comma, which the save file uses between found words";
-                    return false;
-                }
-
-                if (text.Contains('(', StringComparison.Ordinal))
-                {
-                    reason = $"word line {lineNumber} holds \"(\", which the save file uses between the characters of a word";
-                    return false;
-                }
+                problem = $"word line {lineNumber} has an empty character (\";\" twice in a row or at an end), which the board takes for no tile";
             }
+            else if (text is "-")
+            {
+                problem = $"word line {lineNumber} has the character \"-\", which the save file reads back as an empty cell";
+            }
+            else if (text.Contains(','))
+            {
+                problem = $"word line {lineNumber} holds a comma, which the save file uses between found words";
+            }
+            else if (text.Contains('('))
+            {
+                problem = $"word line {lineNumber} holds \"(\", which the save file uses between the characters of a word";
+            }
+
+            return problem.Length == 0;
+        });
+        if (problem.Length > 0)
+        {
+            reason = problem;
+            return false;
         }
 
         if (!hasLetters)
@@ -160,7 +157,7 @@ internal static class CatalogueLevels
             return false;
         }
 
-        level = emoji;
+        level = new LevelEmotionData(levelNumber, lines);
         reason = string.Empty;
         return true;
     }

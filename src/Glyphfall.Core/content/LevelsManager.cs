@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
 using System.Text;
 using Glyphfall.Engine;
 using Glyphfall.Platform;
@@ -156,23 +158,42 @@ public sealed class LevelsManager
         Apply(read, Shape(read));
     }
 
-    /// <summary>The shape of a catalogue (see <see cref="CatalogueShape"/>).</summary>
+    /// <summary>
+    /// The shape of a catalogue (see <see cref="CatalogueShape"/>): a digest of the packs' names,
+    /// emoji, thresholds and level lines, so a large catalogue keeps no copy of its whole text.
+    /// </summary>
     public static string Shape(List<PackInfo> packs)
     {
         ArgumentNullException.ThrowIfNull(packs);
-        var text = new StringBuilder();
-        foreach (var pack in packs)
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var chunk = new StringBuilder();
+        void Flush()
         {
-            text.Append(pack.AmountOfLevelsToOpen).Append('\u001e').Append(pack.displayName).Append('\u001e').Append(pack.packEmoji);
-            foreach (var level in pack.levelFiles)
+            foreach (var part in chunk.GetChunks())
             {
-                text.Append('\u001d').AppendJoin('\u001f', level);
+                hash.AppendData(MemoryMarshal.AsBytes(part.Span));
             }
 
-            text.Append('\u001c');
+            chunk.Clear();
         }
 
-        return text.ToString();
+        foreach (var pack in packs)
+        {
+            chunk.Append(pack.AmountOfLevelsToOpen).Append('\u001e').Append(pack.displayName).Append('\u001e').Append(pack.packEmoji);
+            foreach (var level in pack.levelFiles)
+            {
+                chunk.Append('\u001d').AppendJoin('\u001f', level);
+                if (chunk.Length > 16 * 1024)
+                {
+                    Flush();
+                }
+            }
+
+            chunk.Append('\u001c');
+        }
+
+        Flush();
+        return Convert.ToHexString(hash.GetHashAndReset());
     }
 
     // The delivered tree is not changed after delivery, so a worker may read it. Its complaints are
@@ -185,7 +206,9 @@ public sealed class LevelsManager
             {
                 var log = new Log();
                 var read = CatalogueReader.ReadPacks(packs, log);
-                return (Read: read, Shape: Shape(read), Log: log);
+                var shape = Shape(read);
+                PromoteIfLarge(read);
+                return (Read: read, Shape: shape, Log: log);
             },
             result =>
             {
@@ -208,6 +231,27 @@ public sealed class LevelsManager
                     runtime.Log.Error($"{Tag} Reading \"{currentDbReference}\" failed: {failure}");
                 }
             });
+    }
+
+    /// <summary>Levels from which a finished catalogue is moved out of the young generation on the worker.</summary>
+    public const int PromoteFromLevels = 2000;
+
+    // A large catalogue is tens of thousands of young objects, all of them kept. Whichever young
+    // collection meets them first copies them all: on the main thread that is a frame stopped for
+    // tens of milliseconds, most likely the busy one that rebuilds the scene for the new packs.
+    // Collected here, the copy happens while the main thread waits for the result.
+    private static void PromoteIfLarge(List<PackInfo> read)
+    {
+        var levels = 0;
+        foreach (var pack in read)
+        {
+            levels += pack.LevelDatas.Count;
+        }
+
+        if (levels >= PromoteFromLevels)
+        {
+            GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
+        }
     }
 
     private void Apply(List<PackInfo> read, string shape)
