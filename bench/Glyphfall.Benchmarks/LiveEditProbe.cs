@@ -17,7 +17,8 @@ namespace Glyphfall.Benchmarks;
 /// 540 × 960. Each edit renames the last English pack, asks the database to read the file again and
 /// runs frames until the reloaded main scene is still. Prints, per edit, the time from the read to
 /// the last drawn frame, the worst frame, and the process's memory; with <c>--frames</c> also each
-/// frame (ms since the read, frame ms, tick ms, scene, content changed, redrawn pixels).
+/// frame (ms since the read, frame ms, tick ms, scene, content changed, redrawn pixels, the
+/// deepest collection that ended in it and the collector's pauses in it).
 /// <code>dotnet run -c Release --project bench/Glyphfall.Benchmarks -- --live-edits 20 --scale 100</code>
 /// </summary>
 internal static class LiveEditProbe
@@ -33,24 +34,12 @@ internal static class LiveEditProbe
             var content = Path.Combine(work.FullName, "content");
             CopyDirectory(ContentLocator.Find(), content);
             var dbPath = Path.Combine(content, "database.json");
-            var db = JsonNode.Parse(File.ReadAllText(dbPath))!;
-            if (scale > 1)
-            {
-                foreach (var (_, packs) in db["localizable_levels"]!.AsObject())
-                {
-                    var list = packs!.AsArray();
-                    var copies = list.Select(p => p!.ToJsonString()).ToList();
-                    for (var i = 1; i < scale; i++)
-                    {
-                        foreach (var p in copies)
-                        {
-                            list.Add(JsonNode.Parse(p));
-                        }
-                    }
-                }
-
-                File.WriteAllText(dbPath, db.ToJsonString());
-            }
+            // The edit renames the last English pack: a name of fixed width, rewritten in place in the
+            // file's bytes, so the probe keeps no tree of the catalogue that would weigh on the collector.
+            const string EditedName = "Edited 000000";
+            var fileBytes = ScaledCatalogue(dbPath, scale, EditedName);
+            var nameAt = fileBytes.AsSpan().IndexOf(System.Text.Encoding.UTF8.GetBytes(EditedName));
+            File.WriteAllBytes(dbPath, fileBytes);
 
             using var game = new HeadlessGame(content, dbPath, Path.Combine(work.FullName, "data"), Width, Height);
             var device = game.Device;
@@ -118,9 +107,8 @@ internal static class LiveEditProbe
             var worsts = new List<double>();
             for (var edit = 1; edit <= edits; edit++)
             {
-                var packs = db["localizable_levels"]!["en"]!.AsArray();
-                packs[^1]!["packDisplayName"] = $"Edited {edit}";
-                File.WriteAllText(dbPath, db.ToJsonString());
+                System.Text.Encoding.ASCII.GetBytes($"{edit % 1000000:D6}", fileBytes.AsSpan(nameAt + 7, 6));
+                File.WriteAllBytes(dbPath, fileBytes);
                 // Weakly: the old scene must be free to go, as it is in the game.
                 var before = new WeakReference(runtime.Scenes.CurrentRoot);
                 var gcs = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
@@ -134,12 +122,16 @@ internal static class LiveEditProbe
                 while (quietFrames < 30 || !reload.IsCompleted || ReferenceEquals(runtime.Scenes.CurrentRoot, before.Target))
                 {
                     var version = runtime.Stage.ContentVersion;
+                    var pausedBefore = GC.GetTotalPauseDuration();
+                    var gen = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
                     var ms = Frame();
+                    var framePause = (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds;
+                    var collected = GC.CollectionCount(2) > gen.Item3 ? "gen2" : GC.CollectionCount(1) > gen.Item2 ? "gen1" : GC.CollectionCount(0) > gen.Item1 ? "gen0" : "-";
                     frames++;
                     worst = Math.Max(worst, ms);
                     if (eachFrame)
                     {
-                        Console.WriteLine($"  {frames}\t{Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0}\t{ms:F1}\t{lastTick:F1}\t{runtime.Scenes.CurrentScene}\t{runtime.Stage.ContentVersion != version}\t{lastArea}");
+                        Console.WriteLine($"  {frames}\t{Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0}\t{ms:F1}\t{lastTick:F1}\t{runtime.Scenes.CurrentScene}\t{runtime.Stage.ContentVersion != version}\t{lastArea}\t{collected}\t{framePause:F1}");
                     }
                     if (runtime.Stage.ContentVersion != version)
                     {
@@ -185,6 +177,30 @@ internal static class LiveEditProbe
         {
             work.Delete(recursive: true);
         }
+    }
+
+    /// <summary>The catalogue file's bytes with every language's packs repeated and the last English pack renamed.</summary>
+    private static byte[] ScaledCatalogue(string dbPath, int scale, string lastEnglishName)
+    {
+        var db = JsonNode.Parse(File.ReadAllText(dbPath))!;
+        if (scale > 1)
+        {
+            foreach (var (_, packs) in db["localizable_levels"]!.AsObject())
+            {
+                var list = packs!.AsArray();
+                var copies = list.Select(p => p!.ToJsonString()).ToList();
+                for (var i = 1; i < scale; i++)
+                {
+                    foreach (var p in copies)
+                    {
+                        list.Add(JsonNode.Parse(p));
+                    }
+                }
+            }
+        }
+
+        db["localizable_levels"]!["en"]!.AsArray()[^1]!["packDisplayName"] = lastEnglishName;
+        return System.Text.Encoding.UTF8.GetBytes(db.ToJsonString());
     }
 
     private static void GoHome(MainScene main)
