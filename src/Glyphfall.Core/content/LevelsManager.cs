@@ -250,6 +250,9 @@ public sealed class LevelsManager
 
         if (levels >= PromoteFromLevels)
         {
+            // Twice: the first moves the youngest objects up one generation only, and the next
+            // collection of that generation would copy them again.
+            GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
             GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
         }
     }
