@@ -236,8 +236,10 @@ class Game:
     def edit_and_apply(self, settle, debounce):
         """Edits the catalogue; returns the worst frame and how long after the debounce the last frame of the reload ended."""
         self.stats.read()
-        t0 = time.monotonic()
+        # From the moment the new file is in place: writing a large catalogue from Python takes
+        # longer than the game needs to apply it.
         self.edit_catalogue()
+        t0 = time.monotonic()
         self.wait(settle)
         frames = [f for f in self.stats.since(t0) if f["damage"] > 0]
         slowest = max(self.stats.since(t0), key=frame_ms, default=None)

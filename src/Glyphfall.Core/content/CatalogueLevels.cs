@@ -13,12 +13,15 @@ internal static class CatalogueLevels
     {
         level = null;
         warning = string.Empty;
-        lines = [];
         if (value is not IReadOnlyList<object?> items)
         {
+            lines = [];
             reason = "it is not an array of text lines";
             return false;
         }
+
+        // Sized once: a large catalogue's levels are kept, and growing each list left garbage behind.
+        lines = new List<string>(items.Count);
 
         for (var i = 0; i < items.Count; i++)
         {
