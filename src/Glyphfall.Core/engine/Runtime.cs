@@ -20,6 +20,7 @@ public sealed class Runtime : IDisposable
     private readonly HashSet<IFrameUpdate> pendingRemoves = [];
     private readonly bool ownsDevice;
     private readonly Dictionary<Type, object> singles = [];
+    private PictureDownloads? pictureDownloads;
     private bool updating;
     private SceneManager? scenes;
     private KeyValueStore? store;
@@ -71,6 +72,9 @@ public sealed class Runtime : IDisposable
 
     /// <summary>Real date and time (UTC milliseconds since 1970), from the device.</summary>
     public IWallClock WallClock => Device;
+
+    /// <summary>The picture downloads shared by the loaders of this runtime; safe to ask for from any thread.</summary>
+    internal PictureDownloads PictureDownloads => LazyInitializer.EnsureInitialized(ref pictureDownloads, () => new PictureDownloads(this));
 
     /// <summary>The outside services: database, file store, analytics, adverts, rating, vibration.</summary>
     public Backends Backends { get; }

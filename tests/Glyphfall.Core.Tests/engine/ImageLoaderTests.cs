@@ -325,6 +325,19 @@ public sealed class ImageLoaderTests
         Assert.Equal(1, files.DownloadCount);
         runtime.Tick(0.02);
         Assert.NotNull(loader!.Sprite);
+
+        // The next delivery's loader of that picture has it before it reaches the main thread.
+        ImageLoader? again = null;
+        var second = new Thread(() =>
+        {
+            again = new ImageLoader();
+            again.UpdateImagePath("word_images/cat.png", "word_images/");
+        });
+        second.Start();
+        second.Join();
+        Assert.Same(loader.Sprite, again!.Sprite);
+        runtime.Tick(0.02);
+        Assert.Equal(1, files.DownloadCount);
     }
 
     /// <summary>A store whose downloads always fail, as to a read-only data directory; it may name a local file.</summary>

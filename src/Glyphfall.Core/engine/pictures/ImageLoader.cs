@@ -157,8 +157,15 @@ public class ImageLoader
         var local = LocalFilePath!;
         if (!rt.IsMainThread)
         {
-            // Built on a worker (a catalogue read off the main thread): the shared downloads live on
-            // the main thread, so the download starts there, unless the path changed meanwhile.
+            // Built on a worker (a catalogue read off the main thread): a picture already here is
+            // taken at once, as nobody can listen to a loader still being built; a download starts
+            // on the main thread, where downloads live, unless the path changed meanwhile.
+            if (!fresh && PictureDownloads.Of(rt).Finished(ImagePath!, FileUriStringToPath(local)) is { } known)
+            {
+                Sprite = known;
+                return;
+            }
+
             rt.Post(() =>
             {
                 if (LocalFilePath == local && joined is null && Sprite is null)

@@ -7,19 +7,27 @@ namespace Glyphfall.Engine;
 /// destination. A catalogue delivery makes a new loader for every question level, and a large
 /// catalogue repeats a few hundred pictures over thousands of levels: each picture is downloaded
 /// once while loaders wait for it, and a loader made after it arrived takes it at once. A failed
-/// download is forgotten, so the next loader or retry downloads again. Main thread only.
+/// download is forgotten, so the next loader or retry downloads again. Downloads start and end on the
+/// main thread; a loader built on a worker may ask for a picture already here (<see cref="Finished"/>).
 /// </summary>
 internal sealed class PictureDownloads
 {
     private readonly Runtime runtime;
+    private readonly Lock gate = new();
     private readonly Dictionary<(string Remote, string Local), Entry> entries = [];
 
-    private PictureDownloads(Runtime runtime) => this.runtime = runtime;
+    internal PictureDownloads(Runtime runtime) => this.runtime = runtime;
 
-    public static PictureDownloads Of(Runtime runtime) => runtime.Single(() => new PictureDownloads(runtime));
+    public static PictureDownloads Of(Runtime runtime) => runtime.PictureDownloads;
 
-    /// <summary>Pictures finished and kept for later loaders.</summary>
-    internal int FinishedCount => entries.Values.Count(e => e.Picture is not null);
+    /// <summary>The picture of a finished download, or null; callable from any thread.</summary>
+    public Picture? Finished(string remotePath, string localPath)
+    {
+        lock (gate)
+        {
+            return entries.GetValueOrDefault((remotePath, localPath))?.Picture;
+        }
+    }
 
     /// <summary>
     /// The picture when it is already here (unless <paramref name="fresh"/> asks for a new download);
@@ -29,23 +37,28 @@ internal sealed class PictureDownloads
     public Picture? Join(ImageLoader loader, string remotePath, string localPath, bool fresh)
     {
         var key = (remotePath, localPath);
-        if (entries.TryGetValue(key, out var entry))
+        Entry? entry;
+        lock (gate)
         {
-            if (entry.Picture is not null && !fresh)
+            if (entries.TryGetValue(key, out entry))
             {
-                return entry.Picture;
+                if (entry.Picture is not null && !fresh)
+                {
+                    return entry.Picture;
+                }
+
+                if (entry.Running)
+                {
+                    entry.Waiting.Add(loader);
+                    return null;
+                }
             }
 
-            if (entry.Running)
-            {
-                entry.Waiting.Add(loader);
-                return null;
-            }
+            entry = new Entry(remotePath, localPath);
+            entries[key] = entry;
+            entry.Waiting.Add(loader);
         }
 
-        entry = new Entry(remotePath, localPath);
-        entries[key] = entry;
-        entry.Waiting.Add(loader);
         Start(entry);
         return null;
     }
@@ -56,17 +69,24 @@ internal sealed class PictureDownloads
     /// </summary>
     public void Leave(ImageLoader loader, string remotePath, string localPath)
     {
-        if (!entries.TryGetValue((remotePath, localPath), out var entry) || !entry.Running)
+        Entry? entry;
+        lock (gate)
         {
-            return;
+            if (!entries.TryGetValue((remotePath, localPath), out entry) || !entry.Running)
+            {
+                return;
+            }
+
+            entry.Waiting.Remove(loader);
+            if (entry.Waiting.Count > 0)
+            {
+                return;
+            }
+
+            entries.Remove((remotePath, localPath));
         }
 
-        entry.Waiting.Remove(loader);
-        if (entry.Waiting.Count == 0)
-        {
-            entries.Remove((remotePath, localPath));
-            entry.Cancel();
-        }
+        entry.Cancel();
     }
 
     private void Start(Entry entry)
@@ -88,9 +108,12 @@ internal sealed class PictureDownloads
     {
         // The store reports each download once, so this is where its handle can go.
         cts.Dispose();
-        if (!ReferenceEquals(entries.GetValueOrDefault((entry.Remote, entry.Local)), entry) || !entry.Running)
+        lock (gate)
         {
-            return;
+            if (!ReferenceEquals(entries.GetValueOrDefault((entry.Remote, entry.Local)), entry) || !entry.Running)
+            {
+                return;
+            }
         }
 
         var localPath = entry.Local;
@@ -113,16 +136,21 @@ internal sealed class PictureDownloads
             return;
         }
 
-        // Another remote file written to the same local file has been overwritten by this one.
-        foreach (var stale in entries.Where(e => e.Key.Local == entry.Local && e.Value != entry && !e.Value.Running).Select(e => e.Key).ToList())
+        var picture = Picture.FromFile(localPath);
+        ImageLoader[] waiting;
+        lock (gate)
         {
-            entries.Remove(stale);
+            // Another remote file written to the same local file has been overwritten by this one.
+            foreach (var stale in entries.Where(e => e.Key.Local == entry.Local && e.Value != entry && !e.Value.Running).Select(e => e.Key).ToList())
+            {
+                entries.Remove(stale);
+            }
+
+            entry.Picture = picture;
+            waiting = [.. entry.Waiting];
+            entry.Waiting.Clear();
         }
 
-        var picture = Picture.FromFile(localPath);
-        entry.Picture = picture;
-        var waiting = entry.Waiting.ToArray();
-        entry.Waiting.Clear();
         foreach (var loader in waiting)
         {
             loader.Receive(picture);
@@ -131,10 +159,15 @@ internal sealed class PictureDownloads
 
     private void Drop(Entry entry)
     {
-        entries.Remove((entry.Remote, entry.Local));
-        entry.Picture = null;
-        var waiting = entry.Waiting.ToArray();
-        entry.Waiting.Clear();
+        ImageLoader[] waiting;
+        lock (gate)
+        {
+            entries.Remove((entry.Remote, entry.Local));
+            entry.Picture = null;
+            waiting = [.. entry.Waiting];
+            entry.Waiting.Clear();
+        }
+
         foreach (var loader in waiting)
         {
             loader.Receive(null);
