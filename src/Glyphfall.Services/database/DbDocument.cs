@@ -49,19 +49,52 @@ public sealed class DbDocument : IDisposable
     }
 
     /// <summary>The values at several paths, from one reading of the document.</summary>
-    public Dictionary<string, object?> At(IEnumerable<(string Path, IReadOnlyList<string> Segments)> paths)
+    public Dictionary<string, object?> At(IEnumerable<(string Path, IReadOnlyList<string> Segments)> paths) =>
+        At(paths, shared: null);
+
+    /// <summary>
+    /// The values at several paths; with <paramref name="shared"/>, a list's unchanged items are the
+    /// values built for the same path before (<see cref="DbValues.FromElement(JsonElement, DbValues.SharedItems?, DbValues.SharedItems)"/>),
+    /// and <paramref name="shared"/> is left holding this build's items of exactly these paths.
+    /// </summary>
+    public Dictionary<string, object?> At(IEnumerable<(string Path, IReadOnlyList<string> Segments)> paths, Dictionary<string, DbValues.SharedItems>? shared)
     {
         ArgumentNullException.ThrowIfNull(paths);
         var values = new Dictionary<string, object?>(StringComparer.Ordinal);
+        var next = new Dictionary<string, DbValues.SharedItems>(StringComparer.Ordinal);
         lock (gate)
         {
             var root = Root();
             foreach (var (path, segments) in paths)
             {
-                if (!values.ContainsKey(path))
+                if (values.ContainsKey(path))
                 {
-                    values[path] = Find(root, segments) is { } found ? DbValues.FromElement(found) : null;
+                    continue;
                 }
+
+                if (Find(root, segments) is not { } found)
+                {
+                    values[path] = null;
+                }
+                else if (shared is null)
+                {
+                    values[path] = DbValues.FromElement(found);
+                }
+                else
+                {
+                    var after = new DbValues.SharedItems();
+                    values[path] = DbValues.FromElement(found, shared.GetValueOrDefault(path), after);
+                    next[path] = after;
+                }
+            }
+        }
+
+        if (shared is not null)
+        {
+            shared.Clear();
+            foreach (var (path, items) in next)
+            {
+                shared[path] = items;
             }
         }
 

@@ -115,6 +115,67 @@ public static class DbValues
     }
 
     /// <summary>
+    /// As <see cref="FromElement(JsonElement)"/>, but an item of a list whose JSON text is the same as
+    /// an item's in the value built before (<paramref name="before"/>) is that item's value again,
+    /// not a copy: values are read-only, and a live edit of a large catalogue changes one pack of
+    /// hundreds. Items are matched by their text's digest and by which occurrence of that text they
+    /// are, so a list never shares more within itself than it did. <paramref name="after"/> receives
+    /// the items of this value for the next build.
+    /// </summary>
+    public static object? FromElement(JsonElement element, SharedItems? before, SharedItems after)
+    {
+        ArgumentNullException.ThrowIfNull(after);
+        if (element.ValueKind != JsonValueKind.Array)
+        {
+            return FromElement(element);
+        }
+
+        try
+        {
+            var items = new object?[element.GetArrayLength()];
+            var seen = new Dictionary<SharedItems.Digest, int>();
+            Span<byte> hash = stackalloc byte[32];
+            var i = 0;
+            foreach (var item in element.EnumerateArray())
+            {
+                System.Security.Cryptography.SHA256.HashData(JsonMarshal.GetRawUtf8Value(item), hash);
+                var digest = SharedItems.Digest.Of(hash);
+                var occurrence = seen.GetValueOrDefault(digest);
+                seen[digest] = occurrence + 1;
+                var key = (digest, occurrence);
+                if (before is null || !before.Items.TryGetValue(key, out var value))
+                {
+                    value = ToValue(item);
+                }
+
+                after.Items[key] = value;
+                items[i++] = value;
+            }
+
+            return new DbList(items);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new JsonException("a text is not valid Unicode (" + e.Message + ")", e);
+        }
+    }
+
+    /// <summary>The items of a list value by their text's digest and occurrence, kept from one build for the next.</summary>
+    public sealed class SharedItems
+    {
+        internal Dictionary<(Digest Digest, int Occurrence), object?> Items { get; } = [];
+
+        internal readonly record struct Digest(ulong A, ulong B, ulong C, ulong D)
+        {
+            public static Digest Of(ReadOnlySpan<byte> sha256) => new(
+                System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(sha256),
+                System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(sha256[8..]),
+                System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(sha256[16..]),
+                System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(sha256[24..]));
+        }
+    }
+
+    /// <summary>
     /// Throws as <see cref="FromElement"/> would for the element, without keeping what it reads: the
     /// check of a document whose values are built later, path by path.
     /// </summary>

@@ -51,6 +51,7 @@ public sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
 
     // Owned by whoever holds reloadGate.
     private FileStamp lastStamp;
+    private readonly Dictionary<string, DbValues.SharedItems> sharedItems = new(StringComparer.Ordinal);
     private bool invalidReported;
     private bool disposed;
 
@@ -355,7 +356,9 @@ public sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
             subs = [.. subscriptions];
         }
 
-        var values = newDocument.At(subs.Where(sub => sub.Segments is not null).Select(sub => (sub.Path, sub.Segments!)));
+        // A list's unchanged items stay the objects delivered before: an edit of one pack of a large
+        // catalogue builds that pack, and leaves the collector nothing new to copy for the rest.
+        var values = newDocument.At(subs.Where(sub => sub.Segments is not null).Select(sub => (sub.Path, sub.Segments!)), sharedItems);
         var prepared = new Dictionary<string, (object? Value, byte[] Digest)>(values.Count, StringComparer.Ordinal);
         foreach (var (path, value) in values)
         {

@@ -54,6 +54,33 @@ public sealed class DbDocumentTests
         Assert.Equal(whole.LineNumber, kept.LineNumber);
     }
 
+    // Items of the list "en" before and after an edit, and for each item after, the item before that
+    // it must be (-1: built anew).
+    [Theory]
+    [InlineData("""[{"a":1},{"b":2},{"c":3}]""", """[{"a":1},{"b":9},{"c":3}]""", new[] { 0, -1, 2 })]
+    [InlineData("""[{"a":1},{"b":2}]""", """[{"z":0},{"a":1},{"b":2}]""", new[] { -1, 0, 1 })]
+    [InlineData("""[{"a":1},{"a":1}]""", """[{"a":1},{"a":1},{"a":1}]""", new[] { 0, 1, -1 })]
+    [InlineData("""[{"a":1},{"b":2}]""", """[{"b":2}]""", new[] { 1 })]
+    [InlineData("""[1,"x",[2]]""", """[1,"x",[2,3]]""", new[] { 0, 1, -1 })]
+    public void A_rebuilt_list_keeps_its_unchanged_items_and_equals_a_fresh_build(string before, string after, int[] kept)
+    {
+        var shared = new Dictionary<string, DbValues.SharedItems>(StringComparer.Ordinal);
+        var paths = new[] { ("levels/en", (IReadOnlyList<string>)["levels", "en"]) };
+        using var first = DbDocument.Parse(Utf8("""{"levels":{"en":""" + before + "}}"));
+        var old = (IReadOnlyList<object?>)first.At(paths, shared)["levels/en"]!;
+        using var second = DbDocument.Parse(Utf8("""{"levels":{"en":""" + after + """},"other":[]}"""));
+
+        var rebuilt = (IReadOnlyList<object?>)second.At(paths, shared)["levels/en"]!;
+
+        Assert.Equal(DbValues.ToJson(second.At(["levels", "en"])), DbValues.ToJson(rebuilt));
+        for (var i = 0; i < kept.Length; i++)
+        {
+            var reused = kept[i] >= 0 && ReferenceEquals(rebuilt[i], old[kept[i]]);
+            var anyOld = old.Any(o => o is not null && !o.GetType().IsValueType && ReferenceEquals(o, rebuilt[i]));
+            Assert.True(kept[i] >= 0 ? reused : !anyOld, $"item {i}");
+        }
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("levels/en")]
