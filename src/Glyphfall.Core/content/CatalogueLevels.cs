@@ -168,13 +168,16 @@ internal static class CatalogueLevels
     /// <summary>The first text element of <paramref name="text"/> that spans more than one UTF-16 code unit (an emoji, a letter with a combining accent), if any.</summary>
     private static string? FirstWideLetter(string text)
     {
-        var e = StringInfo.GetTextElementEnumerator(text);
-        while (e.MoveNext())
+        var rest = text.AsSpan();
+        while (!rest.IsEmpty)
         {
-            if (e.GetTextElement().Length > 1)
+            var length = StringInfo.GetNextTextElementLength(rest);
+            if (length > 1)
             {
-                return e.GetTextElement();
+                return rest[..length].ToString();
             }
+
+            rest = rest[length..];
         }
 
         return null;
@@ -183,6 +186,21 @@ internal static class CatalogueLevels
     /// <summary>A letter of <paramref name="answer"/> that <paramref name="letters"/> holds fewer times than the answer uses it, if any.</summary>
     private static char? FirstMissingLetter(string answer, string letters)
     {
+        // Answers are a few letters: counting in place makes nothing for each of thousands of levels.
+        if (answer.Length <= 64)
+        {
+            for (var i = 0; i < answer.Length; i++)
+            {
+                var c = answer[i];
+                if (answer.AsSpan(0, i + 1).Count(c) > letters.AsSpan().Count(c))
+                {
+                    return c;
+                }
+            }
+
+            return null;
+        }
+
         var available = new Dictionary<char, int>();
         foreach (var c in letters)
         {

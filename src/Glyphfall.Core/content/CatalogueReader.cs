@@ -68,8 +68,8 @@ internal static class CatalogueReader
         }
 
         // Levels last, so that a skipped pack starts no picture downloads.
-        var levelFiles = new List<List<string>>();
-        var levelDatas = new List<AbstractLevelData>();
+        var levelFiles = new List<List<string>>(levels.Count);
+        var levelDatas = new List<AbstractLevelData>(levels.Count);
         var newIndex = new int[levels.Count];
         for (var j = 0; j < levels.Count; j++)
         {
