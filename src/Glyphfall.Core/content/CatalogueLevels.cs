@@ -124,34 +124,36 @@ internal static class CatalogueLevels
         // Checked on the lines themselves: the level makes its words only when it is played.
         level = null;
         var hasLetters = false;
-        var problem = string.Empty;
-        LevelEmotionData.VisitCharacters(lines, (word, text) =>
+        for (var i = 1; i < lines.Count; i++)
         {
-            var lineNumber = word + 2;
-            hasLetters = true;
-            if (text.Length == 0)
+            var lineNumber = i + 1;
+            foreach (var text in LevelEmotionData.Characters(lines[i]))
             {
-                problem = $"word line {lineNumber} has an empty character (\";\" twice in a row or at an end), which the board takes for no tile";
-            }
-            else if (text is "-")
-            {
-                problem = $"word line {lineNumber} has the character \"-\", which the save file reads back as an empty cell";
-            }
-            else if (text.Contains(','))
-            {
-                problem = $"word line {lineNumber} holds a comma, which the save file uses between found words";
-            }
-            else if (text.Contains('('))
-            {
-                problem = $"word line {lineNumber} holds \"(\", which the save file uses between the characters of a word";
-            }
+                hasLetters = true;
+                if (text.Length == 0)
+                {
+                    reason = $"word line {lineNumber} has an empty character (\";\" twice in a row or at an end), which the board takes for no tile";
+                    return false;
+                }
 
-            return problem.Length == 0;
-        });
-        if (problem.Length > 0)
-        {
-            reason = problem;
-            return false;
+                if (text is "-")
+                {
+                    reason = $"word line {lineNumber} has the character \"-\", which the save file reads back as an empty cell";
+                    return false;
+                }
+
+                if (text.Contains(','))
+                {
+                    reason = $"word line {lineNumber} holds a comma, which the save file uses between found words";
+                    return false;
+                }
+
+                if (text.Contains('('))
+                {
+                    reason = $"word line {lineNumber} holds \"(\", which the save file uses between the characters of a word";
+                    return false;
+                }
+            }
         }
 
         if (!hasLetters)

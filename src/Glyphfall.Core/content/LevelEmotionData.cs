@@ -88,35 +88,56 @@ public sealed class LevelEmotionData : AbstractLevelData
     }
 
     /// <summary>
-    /// Visits the characters of every word line as <see cref="Words"/> would make them, without making
-    /// them: (0-based word index, character text). Stops when <paramref name="visit"/> returns false.
+    /// The characters of one word line as <see cref="Words"/> makes them, without making them:
+    /// the catalogue checks every level's characters, and makes the words of the few played.
     /// </summary>
-    internal static void VisitCharacters(IReadOnlyList<string?> data, Func<int, ReadOnlySpan<char>, bool> visit)
+    internal static WordLinePieces Characters(string? line) => new(Clean(line));
+
+    /// <summary>The pieces of a cleaned word line: split at every ";", or one per UTF-16 code unit.</summary>
+    internal ref struct WordLinePieces
     {
-        for (var i = 1; i < data.Count; i++)
+        private readonly string line;
+        private readonly bool split;
+        private int next;
+
+        public WordLinePieces(string line)
         {
-            var line = Clean(data[i]);
-            var text = line.AsSpan();
-            if (line.Contains(CharSeparator, StringComparison.Ordinal))
+            this.line = line;
+            split = line.Contains(CharSeparator, StringComparison.Ordinal);
+        }
+
+        public ReadOnlySpan<char> Current { get; private set; }
+
+        public readonly WordLinePieces GetEnumerator() => this;
+
+        public bool MoveNext()
+        {
+            if (!split)
             {
-                foreach (var range in text.Split(CharSeparator))
+                if (next >= line.Length)
                 {
-                    if (!visit(i - 1, text[range]))
-                    {
-                        return;
-                    }
+                    return false;
                 }
+
+                Current = line.AsSpan(next++, 1);
+                return true;
             }
-            else
+
+            // Split keeps empty pieces, including one after a trailing ";".
+            if (next > line.Length)
             {
-                for (var u = 0; u < text.Length; u++)
-                {
-                    if (!visit(i - 1, text.Slice(u, 1)))
-                    {
-                        return;
-                    }
-                }
+                return false;
             }
+
+            var end = line.IndexOf(CharSeparator, next);
+            if (end < 0)
+            {
+                end = line.Length;
+            }
+
+            Current = line.AsSpan(next, end - next);
+            next = end + 1;
+            return true;
         }
     }
 
@@ -136,19 +157,9 @@ public sealed class LevelEmotionData : AbstractLevelData
     private static EmojiWord ParseWordLine(string line)
     {
         var chars = new List<EmojiChar>(line.Length);
-        if (line.Contains(CharSeparator, StringComparison.Ordinal))
+        foreach (var piece in new WordLinePieces(line))
         {
-            foreach (var piece in line.Split(CharSeparator))
-            {
-                chars.Add(new EmojiChar(piece));
-            }
-        }
-        else
-        {
-            foreach (var unit in line)
-            {
-                chars.Add(new EmojiChar(unit.ToString()));
-            }
+            chars.Add(new EmojiChar(piece.ToString()));
         }
 
         return new EmojiWord(chars);

@@ -160,7 +160,7 @@ public class ImageLoader
             // Built on a worker (a catalogue read off the main thread): a picture already here is
             // taken at once, as nobody can listen to a loader still being built; a download starts
             // on the main thread, where downloads live, unless the path changed meanwhile.
-            if (!fresh && PictureDownloads.Of(rt).Finished(ImagePath!, FileUriStringToPath(local)) is { } known)
+            if (!fresh && rt.PictureDownloads.Finished(ImagePath!, FileUriStringToPath(local)) is { } known)
             {
                 Sprite = known;
                 return;
@@ -178,7 +178,7 @@ public class ImageLoader
 
         var key = (ImagePath!, FileUriStringToPath(local));
         joined = key;
-        if (PictureDownloads.Of(rt).Join(this, key.Item1, key.Item2, fresh) is { } ready)
+        if (rt.PictureDownloads.Join(this, key.Item1, key.Item2, fresh) is { } ready)
         {
             Receive(ready);
         }
@@ -202,7 +202,7 @@ public class ImageLoader
         if (joined is { } key && runtime is not null)
         {
             joined = null;
-            PictureDownloads.Of(runtime).Leave(this, key.Remote, key.Local);
+            runtime.PictureDownloads.Leave(this, key.Remote, key.Local);
         }
     }
 }

@@ -18,8 +18,6 @@ internal sealed class PictureDownloads
 
     internal PictureDownloads(Runtime runtime) => this.runtime = runtime;
 
-    public static PictureDownloads Of(Runtime runtime) => runtime.PictureDownloads;
-
     /// <summary>The picture of a finished download, or null; callable from any thread.</summary>
     public Picture? Finished(string remotePath, string localPath)
     {
