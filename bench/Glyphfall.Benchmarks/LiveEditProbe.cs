@@ -107,7 +107,7 @@ internal static class LiveEditProbe
             var worsts = new List<double>();
             for (var edit = 1; edit <= edits; edit++)
             {
-                System.Text.Encoding.ASCII.GetBytes($"{edit % 1000000:D6}", fileBytes.AsSpan(nameAt + 7, 6));
+                System.Text.Encoding.ASCII.GetBytes($"{edit % 1000000:D6}", fileBytes.AsSpan(nameAt + EditedName.Length - 6, 6));
                 File.WriteAllBytes(dbPath, fileBytes);
                 // Weakly: the old scene must be free to go, as it is in the game.
                 var before = new WeakReference(runtime.Scenes.CurrentRoot);

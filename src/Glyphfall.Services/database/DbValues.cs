@@ -110,7 +110,7 @@ public static class DbValues
         catch (InvalidOperationException e)
         {
             // What the reader throws when a string cannot become UTF-16 text.
-            throw new JsonException("a text is not valid Unicode (" + e.Message + ")", e);
+            throw NotUnicode(e);
         }
     }
 
@@ -156,7 +156,7 @@ public static class DbValues
         }
         catch (InvalidOperationException e)
         {
-            throw new JsonException("a text is not valid Unicode (" + e.Message + ")", e);
+            throw NotUnicode(e);
         }
     }
 
@@ -187,7 +187,7 @@ public static class DbValues
         }
         catch (InvalidOperationException e)
         {
-            throw new JsonException("a text is not valid Unicode (" + e.Message + ")", e);
+            throw NotUnicode(e);
         }
     }
 
@@ -248,6 +248,9 @@ public static class DbValues
     // fails (or passes) exactly as building the value would.
     private static bool IsPlainText(ReadOnlySpan<byte> raw) =>
         raw.Length <= MaxStringLength && !raw.Contains((byte)'\\') && Utf8.IsValid(raw);
+
+    // What the reader throws when a string cannot become UTF-16 text, as the database reports it.
+    private static JsonException NotUnicode(InvalidOperationException e) => new("a text is not valid Unicode (" + e.Message + ")", e);
 
     private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
