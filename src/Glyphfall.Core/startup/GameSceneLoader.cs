@@ -98,23 +98,45 @@ public sealed class GameSceneLoader : Node
         var rt = Runtime.Current;
         yield return Wait.EndOfFrame;
         var capture = rt.Device.CaptureScreen();
-        var giveUpAt = rt.Clock.Time + CaptureTimeoutSeconds;
-        yield return Wait.Until(() => capture.IsDone || rt.Clock.Time >= giveUpAt);
-        var earlier = screenShotContainer.Picture;
-        screenShotContainer.Picture = capture.Succeeded ? capture.Picture : null;
-        earlier?.Release();
-        screenShotContainer.Color = capture.Succeeded ? Color.White : CoverColor;
-        yield return null;
+        SceneLoad? load = null;
 
-        loaderRootTr.Active = true;
-        StopSequence(spinnerSequence);
-        spinnerSequence = StartSequence(SpinnerTurns.QuarterTurns(loaderTr, rt.Clock));
-        var load = rt.Scenes.LoadSceneAsync(DummySceneName);
-        yield return Wait.Until(() => load.IsDone);
+        // The host answers right after it draws this frame. Covering and queuing "Dummy" from there
+        // builds "Dummy" at the start of the next frame, already under the frozen frame, instead of a
+        // frame later. A capture that comes after the cover went up without it is not needed.
+        capture.WhenDone(done =>
+        {
+            if (load is null && !IsDestroyed)
+            {
+                load = Cover(rt, done);
+            }
+            else
+            {
+                done.Picture?.Release();
+            }
+        });
+        var giveUpAt = rt.Clock.Time + CaptureTimeoutSeconds;
+        yield return Wait.Until(() => load is { IsDone: true } || (load is null && rt.Clock.Time >= giveUpAt));
+        if (load is null)
+        {
+            load = Cover(rt, null);
+            yield return Wait.Until(() => load.IsDone);
+        }
 
         var callback = currentCallback;
         currentCallback = null;
         callback?.Invoke();
+    }
+
+    private SceneLoad Cover(Runtime rt, CaptureRequest? capture)
+    {
+        var earlier = screenShotContainer.Picture;
+        screenShotContainer.Picture = capture is { Succeeded: true } ? capture.Picture : null;
+        earlier?.Release();
+        screenShotContainer.Color = capture is { Succeeded: true } ? Color.White : CoverColor;
+        loaderRootTr.Active = true;
+        StopSequence(spinnerSequence);
+        spinnerSequence = StartSequence(SpinnerTurns.QuarterTurns(loaderTr, rt.Clock));
+        return rt.Scenes.LoadSceneAsync(DummySceneName);
     }
 
     /// <summary>How long after a switch the old scene's garbage is collected: past the new scene's first, heavier frames.</summary>

@@ -154,6 +154,66 @@ public sealed class StartSequenceTests
         Assert.Empty(runtime.Errors());
     }
 
+    /// <summary>Ticks one frame and then, as the host does after drawing it, answers the frame's captures.</summary>
+    private static void HostFrame(Runtime runtime, HeadlessDevice device)
+    {
+        runtime.Tick(1.0 / 60);
+        device.CompletePendingCaptures();
+    }
+
+    [Fact]
+    public void A_delivery_reloads_in_three_frames_and_Dummy_is_never_seen_uncovered()
+    {
+        using var runtime = Runtime.Start(seed: 1);
+        var device = (HeadlessDevice)runtime.Device;
+        device.DeferCaptures = true;
+        StartIntoMain(runtime);
+        var main = MainOf(runtime);
+        runtime.Run(1);
+        var switcher = GameSceneLoader.Instance;
+
+        runtime.Database().Set(LevelsManager.PathPrefix + "en", TestContent.Value(Catalogue(Pack("Fresh", Pets, Birds))));
+        var frames = 0;
+        while (!switcher.IsSwitching && ++frames < 30)
+        {
+            HostFrame(runtime, device);
+        }
+
+        // The frame the delivery arrived in is captured; "Dummy" is built under it at the next frame,
+        // and "Main" again at the one after.
+        Assert.Same(main, runtime.Scenes.CurrentRoot);
+        HostFrame(runtime, device);
+        Assert.Equal(GameScenes.Dummy, runtime.Scenes.CurrentScene);
+        Assert.True(switcher.loaderRootTr.Active);
+        Assert.Same(device.CapturePicture, switcher.screenShotContainer.Picture);
+        HostFrame(runtime, device);
+        Assert.Equal(GameScenes.Main, runtime.Scenes.CurrentScene);
+        Assert.NotSame(main, runtime.Scenes.CurrentRoot);
+        Assert.False(switcher.loaderRootTr.Active);
+        Assert.Empty(runtime.Errors());
+    }
+
+    [Fact]
+    public void A_capture_that_comes_after_the_cover_gave_up_on_it_is_released()
+    {
+        using var runtime = Runtime.Start(seed: 1);
+        var device = (HeadlessDevice)runtime.Device;
+        StartIntoMain(runtime);
+        runtime.Run(1);
+        device.DeferCaptures = true;
+        var switcher = GameSceneLoader.Instance;
+
+        runtime.Database().Set(LevelsManager.PathPrefix + "en", TestContent.Value(Catalogue(Pack("Fresh", Pets, Birds))));
+        runtime.Run(GameSceneLoader.CaptureTimeoutSeconds + 0.5);
+        Assert.Equal(GameScenes.Main, runtime.Scenes.CurrentScene);
+        var late = device.CapturePicture;
+        device.CompletePendingCaptures();
+
+        Assert.True(late.IsReleased);
+        Assert.Null(switcher.screenShotContainer.Picture);
+        Assert.Empty(runtime.Errors());
+    }
+
     [Fact]
     public void Changing_the_language_passes_through_Dummy_behind_the_frozen_frame_and_loads_Main_with_its_packs()
     {
