@@ -657,7 +657,6 @@ internal sealed class ShapePainter : IDisposable
 
     private static int Quarter(float v) => (int)MathF.Round(v * 4f);
 
-
     private static uint Packed(Color c) => ((uint)c.R << 24) | ((uint)c.G << 16) | ((uint)c.B << 8) | c.A;
 
     private void DrawOutline(ImageElement e, SKRect r, float radius, float opacity)

@@ -346,7 +346,6 @@ public static class DbValues
     /// </summary>
     public static byte[] Fingerprint(object? value)
     {
-
         using var hash = new HashingStream();
         using (var writer = new Utf8JsonWriter(hash, new JsonWriterOptions { SkipValidation = true }))
         {

@@ -40,6 +40,10 @@ public sealed class StartSequenceTests
         Pointer.Tap(runtime, main.Language.languageItems.Single(i => i.currentLang?.LangName == langName));
     }
 
+    /// <summary>A catalogue of other packs than the starter's, delivered as a live edit would.</summary>
+    private static void DeliverOtherPacks(Runtime runtime) =>
+        runtime.Database().Set(LevelsManager.PathPrefix + "en", TestContent.Value(Catalogue(Pack("Fresh", Pets, Birds))));
+
     /// <summary>The starter content served, the scenes registered and the game run into "Main".</summary>
     private static void StartIntoMain(Runtime runtime)
     {
@@ -136,7 +140,7 @@ public sealed class StartSequenceTests
         main.Screens.Home();
         runtime.Run(1);
 
-        runtime.Database().Set(LevelsManager.PathPrefix + "en", TestContent.Value(Catalogue(Pack("Fresh", Pets, Birds))));
+        DeliverOtherPacks(runtime);
         var switcher = GameSceneLoader.Instance;
         var frames = 0;
         do
@@ -172,7 +176,7 @@ public sealed class StartSequenceTests
         runtime.Run(1);
         var switcher = GameSceneLoader.Instance;
 
-        runtime.Database().Set(LevelsManager.PathPrefix + "en", TestContent.Value(Catalogue(Pack("Fresh", Pets, Birds))));
+        DeliverOtherPacks(runtime);
         var frames = 0;
         while (!switcher.IsSwitching && ++frames < 30)
         {
@@ -203,7 +207,7 @@ public sealed class StartSequenceTests
         device.DeferCaptures = true;
         var switcher = GameSceneLoader.Instance;
 
-        runtime.Database().Set(LevelsManager.PathPrefix + "en", TestContent.Value(Catalogue(Pack("Fresh", Pets, Birds))));
+        DeliverOtherPacks(runtime);
         runtime.Run(GameSceneLoader.CaptureTimeoutSeconds + 0.5);
         Assert.Equal(GameScenes.Main, runtime.Scenes.CurrentScene);
         var late = device.CapturePicture;
