@@ -69,7 +69,7 @@ internal static class DesktopApp
             try
             {
                 var input = new InputTranslator(runtime.Stage.Input);
-                using var window = SdlWindow.Open(Title, options.WindowWidth, options.WindowHeight, input);
+                using var window = SdlWindow.Open(Title, options.WindowWidth, options.WindowHeight, input, options.Present, runtime.Log);
                 // Before the line that says the window is open: a stop asked for after it must close the window, not kill the process.
                 using var stopOnSignal = StopOnSignals();
                 runtime.Log.Info($"[Host] Window {window.PointSize.Width}x{window.PointSize.Height} points, {window.PixelSize.Width}x{window.PixelSize.Height} pixels, renderer {window.RendererName}");

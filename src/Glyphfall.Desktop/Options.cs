@@ -28,6 +28,9 @@ internal sealed record Options
     /// <summary>When set, each frame's timings are written to this file (for the benchmark script).</summary>
     public string? FrameStatsPath { get; init; }
 
+    /// <summary>How frames reach the screen; <see cref="PresentPath.Auto"/> tries the window surface first.</summary>
+    public PresentPath Present { get; init; } = PresentPath.Auto;
+
     public bool ShowHelp { get; init; }
 
     /// <summary>The backend settings, handed to the services untouched.</summary>
@@ -41,6 +44,8 @@ internal sealed record Options
           --window WxH         window size in points (default: {DefaultWindowWidth}x{DefaultWindowHeight})
           --screenshot FILE    render the first settled frame into a PNG, then exit
           --frame-stats FILE   write each frame's tick, render, upload and present times to FILE
+          --present PATH       how frames reach the screen: auto (default: the window surface, else a renderer),
+                               surface (the window's own surface) or renderer (an SDL renderer and a texture)
           --help               show this text
 
         Backend options: {string.Join(", ", ServiceArguments.OptionNames.Select(n => "--" + n))}
@@ -79,7 +84,7 @@ internal sealed record Options
 
             var eq = arg.IndexOf('=', StringComparison.Ordinal);
             var name = eq < 0 ? arg : arg[..eq];
-            if (name is not ("--data-dir" or "--content" or "--window" or "--screenshot" or "--frame-stats"))
+            if (name is not ("--data-dir" or "--content" or "--window" or "--screenshot" or "--frame-stats" or "--present"))
             {
                 throw new OptionsException($"Unknown option '{name}'");
             }
@@ -109,12 +114,21 @@ internal sealed record Options
                 "--content" => options with { ContentDirectory = value },
                 "--screenshot" => options with { ScreenshotPath = value },
                 "--frame-stats" => options with { FrameStatsPath = value },
+                "--present" => options with { Present = ParsePresent(value) },
                 _ => WithWindow(options, value),
             };
         }
 
         return options;
     }
+
+    private static PresentPath ParsePresent(string value) => value switch
+    {
+        "auto" => PresentPath.Auto,
+        "surface" => PresentPath.Surface,
+        "renderer" => PresentPath.Renderer,
+        _ => throw new OptionsException($"--present expects auto, surface or renderer, got '{value}'"),
+    };
 
     private static Options WithWindow(Options options, string value)
     {
@@ -133,6 +147,19 @@ internal sealed record Options
 
         return options with { WindowWidth = w, WindowHeight = h };
     }
+}
+
+/// <summary>How the window shows a frame.</summary>
+internal enum PresentPath
+{
+    /// <summary>The window surface where the system offers it in our pixel layout, else a renderer.</summary>
+    Auto,
+
+    /// <summary>The window's own surface; only the changed rectangle is sent. Fails when there is none.</summary>
+    Surface,
+
+    /// <summary>An SDL 2D renderer with one streaming texture, for drivers whose window surface misbehaves.</summary>
+    Renderer,
 }
 
 /// <summary>A command line the program cannot run with; the message is for the user.</summary>

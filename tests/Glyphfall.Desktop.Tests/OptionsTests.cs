@@ -12,6 +12,7 @@ public sealed class OptionsTests
         Assert.Null(options.ContentDirectory);
         Assert.Null(options.ScreenshotPath);
         Assert.False(options.ShowHelp);
+        Assert.Equal(PresentPath.Auto, options.Present);
         Assert.Empty(options.Services.Values);
     }
 
@@ -29,6 +30,16 @@ public sealed class OptionsTests
             Assert.Equal("out.png", options.ScreenshotPath);
             Assert.Equal("f.csv", options.FrameStatsPath);
         }
+    }
+
+    [Theory]
+    [InlineData("auto", nameof(PresentPath.Auto))]
+    [InlineData("surface", nameof(PresentPath.Surface))]
+    [InlineData("renderer", nameof(PresentPath.Renderer))]
+    public void The_present_path_is_chosen_by_name(string value, string expected)
+    {
+        Assert.Equal(expected, Options.Parse(["--present", value]).Present.ToString());
+        Assert.Equal(expected, Options.Parse(["--present=" + value]).Present.ToString());
     }
 
     [Theory]
@@ -68,6 +79,8 @@ public sealed class OptionsTests
     [InlineData(new[] { "--screenshot" }, "--screenshot needs a value")]
     [InlineData(new[] { "--data-dir", "--window", "5x5" }, "--data-dir needs a value")]
     [InlineData(new[] { "--content=" }, "--content needs a value")]
+    [InlineData(new[] { "--present", "gpu" }, "--present expects auto, surface or renderer, got 'gpu'")]
+    [InlineData(new[] { "--present", "Surface" }, "--present expects auto, surface or renderer, got 'Surface'")]
     public void Mistakes_are_named(string[] args, string message)
     {
         var e = Assert.Throws<OptionsException>(() => Options.Parse(args));

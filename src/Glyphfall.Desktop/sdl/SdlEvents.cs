@@ -17,6 +17,9 @@ internal static unsafe class SdlEvents
         None = 0,
         SizeChanged = 1,
         TexturesLost = 2,
+
+        /// <summary>The window came back (shown, focused, restored, resized): its text input must be on.</summary>
+        KeepTextInput = 4,
     }
 
     public static WindowChange Dispatch(in SDL_Event e, InputTranslator input, out WindowWork work)
@@ -31,21 +34,26 @@ internal static unsafe class SdlEvents
             case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
             case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
             case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
-                work = WindowWork.SizeChanged;
+                work = WindowWork.SizeChanged | WindowWork.KeepTextInput;
+                return WindowChange.Redraw;
+
+            case SDL_EventType.SDL_EVENT_WINDOW_SHOWN:
+                work = WindowWork.KeepTextInput;
                 return WindowChange.Redraw;
 
             case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
-            case SDL_EventType.SDL_EVENT_WINDOW_SHOWN:
             case SDL_EventType.SDL_EVENT_RENDER_TARGETS_RESET:
                 return WindowChange.Redraw;
 
             case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
+                work = WindowWork.KeepTextInput;
                 return WindowChange.Redraw | WindowChange.Resumed;
 
             case SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED:
                 return WindowChange.Paused;
 
             case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED:
+                work = WindowWork.KeepTextInput;
                 return WindowChange.Resumed;
 
             case SDL_EventType.SDL_EVENT_RENDER_DEVICE_RESET:

@@ -1,5 +1,6 @@
 using Glyphfall.Desktop.Host;
 using Glyphfall.Desktop.Input;
+using Glyphfall.Engine;
 using SDL;
 using SkiaSharp;
 using static SDL.SDL3;
@@ -15,6 +16,7 @@ namespace Glyphfall.Desktop.Sdl;
 internal sealed unsafe class SdlWindow : IHostWindow
 {
     private readonly InputTranslator input;
+    private readonly Log log;
     private SDL_Window* window;
     private SDL_Renderer* renderer;
     private SDL_Texture* texture;
@@ -22,12 +24,14 @@ internal sealed unsafe class SdlWindow : IHostWindow
     private int textureHeight;
     private SDL_Surface* surface;
     private nint surfacePixels;
+    private bool textInputWarned;
 
-    private SdlWindow(SDL_Window* window, SDL_Renderer* renderer, InputTranslator input)
+    private SdlWindow(SDL_Window* window, SDL_Renderer* renderer, InputTranslator input, Log log)
     {
         this.window = window;
         this.renderer = renderer;
         this.input = input;
+        this.log = log;
         UpdateSizes();
     }
 
@@ -38,7 +42,7 @@ internal sealed unsafe class SdlWindow : IHostWindow
     public string RendererName => renderer is null ? "window surface" : SDL_GetRendererName(renderer) ?? "unknown";
 
     /// <summary>Initialises SDL video and opens the window; throws <see cref="HostException"/> when there is no display.</summary>
-    public static SdlWindow Open(string title, int width, int height, InputTranslator input)
+    public static SdlWindow Open(string title, int width, int height, InputTranslator input, PresentPath present, Log log)
     {
         if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO))
         {
@@ -54,32 +58,77 @@ internal sealed unsafe class SdlWindow : IHostWindow
             throw new HostException($"Cannot create the window: {error}");
         }
 
-        // The window surface of the system itself (shared memory on X11): a 3D-backed surface would
-        // send the whole frame on every present.
-        SDL_SetHint(SDL_HINT_FRAMEBUFFER_ACCELERATION, "0");
-        if (TryWindowSurface(window))
+        SdlWindow opened;
+        try
         {
-            return new SdlWindow(window, null, input);
+            opened = new SdlWindow(window, OpenPresenter(window, present), input, log);
+        }
+        catch (HostException)
+        {
+            SDL_DestroyWindow(window);
+            SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO);
+            throw;
+        }
+
+        // Typed text (words on the board, picture answers) arrives only while the window's text input
+        // is on, whichever way frames are shown; on desktop it opens no on-screen keyboard.
+        opened.KeepTextInput();
+        return opened;
+    }
+
+    /// <summary>The renderer to present with, or null for the window surface.</summary>
+    private static SDL_Renderer* OpenPresenter(SDL_Window* window, PresentPath present)
+    {
+        if (present != PresentPath.Renderer)
+        {
+            // The window surface of the system itself (shared memory on X11): a 3D-backed surface would
+            // send the whole frame on every present.
+            SDL_SetHint(SDL_HINT_FRAMEBUFFER_ACCELERATION, "0");
+            if (TryWindowSurface(window))
+            {
+                return null;
+            }
+
+            if (present == PresentPath.Surface)
+            {
+                throw new HostException($"--present surface: the window has no surface in a pixel layout the game draws ({SDL_GetError()}); try --present renderer");
+            }
         }
 
         // Any renderer will do: all it does is copy one texture to the screen.
         var renderer = SDL_CreateRenderer(window, (byte*)null);
         if (renderer is null)
         {
-            var error = SDL_GetError();
-            SDL_DestroyWindow(window);
-            SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO);
-            throw new HostException($"Cannot create a renderer for the window: {error}");
+            throw new HostException($"Cannot create a renderer for the window: {SDL_GetError()}");
         }
 
-        // Typed text (picture answers, letter search) needs the window's text input; on desktop it
-        // opens no on-screen keyboard. Without it the game is still playable by pointer.
-        if (!SDL_StartTextInput(window))
+        return renderer;
+    }
+
+    /// <summary>
+    /// Turns the window's text input on when it is off. SDL keeps it per window, and a window that is
+    /// hidden, loses the focus or is recreated by the system can come back without it.
+    /// </summary>
+    private void KeepTextInput()
+    {
+        if (SDL_TextInputActive(window))
         {
-            Glyphfall.Engine.Runtime.Current.Log.Warning($"[Host] Text input is unavailable: {SDL_GetError()}");
+            textInputWarned = false;
+            return;
         }
 
-        return new SdlWindow(window, renderer, input);
+        if (SDL_StartTextInput(window))
+        {
+            textInputWarned = false;
+            return;
+        }
+
+        // Once per failure, not once per focus change; the game stays playable by pointer and keys.
+        if (!textInputWarned)
+        {
+            textInputWarned = true;
+            log.Warning($"[Host] Text input is unavailable, typed letters will not arrive: {SDL_GetError()}");
+        }
     }
 
     public WindowChange PumpEvents(int timeoutMs)
@@ -99,6 +148,11 @@ internal sealed unsafe class SdlWindow : IHostWindow
             if (work.HasFlag(SdlEvents.WindowWork.TexturesLost))
             {
                 DestroyTexture();
+            }
+
+            if (work.HasFlag(SdlEvents.WindowWork.KeepTextInput))
+            {
+                KeepTextInput();
             }
 
             got = SDL_PollEvent(&e);
