@@ -9,6 +9,7 @@ internal sealed partial class GameProcess : IDisposable
 {
     private const int SigTerm = 15;
     private const int SigKill = 9;
+    private const int NoSuchProcess = 3;
 
     private readonly Process process;
     private readonly StringBuilder output = new();
@@ -120,7 +121,27 @@ internal sealed partial class GameProcess : IDisposable
     }
 
     /// <summary>SIGKILL: the process ends where it stands, as at a power cut or an out-of-memory kill.</summary>
-    public void KillHard() => _ = Kill(process.Id, SigKill);
+    /// <returns>
+    /// False when the process had already ended. True says only that the signal was sent: a child that has
+    /// exited but is not yet reaped takes it too, so the exit code (137, not 0) tells whether it was killed.
+    /// </returns>
+    public bool KillHard()
+    {
+        // Once reaped, its id is free for another process to take; that one must not get the signal.
+        if (process.HasExited)
+        {
+            return false;
+        }
+
+        if (Kill(process.Id, SigKill) == 0)
+        {
+            return true;
+        }
+
+        var error = Marshal.GetLastPInvokeError();
+        Assert.True(error == NoSuchProcess, $"kill({process.Id}, SIGKILL) failed with errno {error}");
+        return false;
+    }
 
     public bool HasExited => process.HasExited;
 
@@ -138,7 +159,7 @@ internal sealed partial class GameProcess : IDisposable
         process.Dispose();
     }
 
-    [LibraryImport("libc", EntryPoint = "kill")]
+    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static partial int Kill(int pid, int signal);
 
     private void Append(StringBuilder target, string? line, bool raise)

@@ -32,6 +32,7 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
         var dirs = Enumerable.Range(0, Together).Select(i => Directory.CreateDirectory(Path.Combine(folder, "data" + i)).FullName).ToArray();
         var hadSave = new bool[Together];
         var kills = 0;
+        var finishedFirst = 0;
         var moments = new Dictionary<string, int>(StringComparer.Ordinal);
         for (var round = 0; kills < Kills; round++)
         {
@@ -39,22 +40,25 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
             var games = new GameProcess[Together];
             var watchers = new FileSystemWatcher[Together];
             var killedAt = new string?[Together];
+            var signalled = new bool[Together];
+            var over = new bool[Together];
+            var gates = Enumerable.Range(0, Together).Select(_ => new object()).ToArray();
             for (var g = 0; g < Together; g++)
             {
                 var slot = g;
                 var moment = Moments[random.Next(Moments.Length)];
                 var line = random.Next(1, 8);
                 var seen = 0;
-                var gate = new object();
+                var gate = gates[g];
                 GameProcess? game = null;
                 void KillNow(string what)
                 {
                     lock (gate)
                     {
-                        if (killedAt[slot] is null && game is not null)
+                        if (killedAt[slot] is null && game is not null && !over[slot])
                         {
-                            game.KillHard();
                             killedAt[slot] = what;
+                            signalled[slot] = game.KillHard();
                         }
                     }
                 }
@@ -100,23 +104,37 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
                 using var game = games[g];
                 game.WaitForExit(Patience);
                 watchers[g].Dispose();
-                Assert.DoesNotContain("unusable", game.Errors, StringComparison.Ordinal);
-                if (killedAt[g] is { } what)
+                string? what;
+                bool sent;
+                lock (gates[g])
                 {
-                    Assert.True(game.ExitCode == 137, $"round {round}, game {g}: exit code {game.ExitCode} after a kill at {what}; errors:\n{game.Errors}");
+                    // A folder event still on its way finds the game over and leaves it alone.
+                    over[g] = true;
+                    (what, sent) = (killedAt[g], signalled[g]);
+                }
+
+                Assert.DoesNotContain("unusable", game.Errors, StringComparison.Ordinal);
+                var killed = sent && game.ExitCode == 137;
+                if (killed)
+                {
                     kills++;
-                    moments[what] = moments.GetValueOrDefault(what) + 1;
+                    moments[what!] = moments.GetValueOrDefault(what!) + 1;
                 }
                 else
                 {
-                    Assert.True(game.ExitCode == 0, $"round {round}, game {g}: exit code {game.ExitCode}; errors:\n{game.Errors}");
+                    // A game that rendered its frame and exited before the signal reached it was not killed;
+                    // its folder is checked all the same.
+                    var attempt = what is null ? "" : sent ? $" after a kill at {what}" : $" after a kill at {what} that found it gone";
+                    Assert.True(game.ExitCode == 0, $"round {round}, game {g}: exit code {game.ExitCode}{attempt}; errors:\n{game.Errors}");
+                    finishedFirst += what is null ? 0 : 1;
                 }
 
-                hadSave[g] = CheckFolder(dirs[g], hadSave[g], $"round {round}, game {g}, killed at {killedAt[g] ?? "nothing"}");
+                var when = killed ? $"killed at {what}" : what is null ? "not killed" : $"finished before the kill at {what}";
+                hadSave[g] = CheckFolder(dirs[g], hadSave[g], $"round {round}, game {g}, {when}");
             }
         }
 
-        output.WriteLine($"{kills} kills in {Together} folders: " + string.Join(", ", moments.Select(m => $"{m.Key} {m.Value}")));
+        output.WriteLine($"{kills} kills in {Together} folders, {finishedFirst} games finished before their kill: " + string.Join(", ", moments.Select(m => $"{m.Key} {m.Value}")));
         Assert.True(moments.Keys.Count(k => !k.StartsWith("log line", StringComparison.Ordinal)) >= 2, "the kills missed the saves: " + string.Join(", ", moments));
         Assert.All(hadSave, Assert.True);
     }
