@@ -1,0 +1,111 @@
+namespace Glyphfall.Desktop.Tests.Window;
+
+/// <summary>
+/// Where the board's tiles are drawn, found in the window's pixels: the tiles are the near-white
+/// squares of the board area, laid from the bottom row (always full, since empty columns close) up.
+/// The columns come from the bottom row's white columns, the rows from the column pitch, so the
+/// positions are those of what is on screen, not of what the game believes it drew.
+/// </summary>
+internal sealed class BoardPicture
+{
+    private readonly float[] columnCentres;
+    private readonly float bottomCentre;
+    private readonly float pitch;
+
+    private BoardPicture(float[] columnCentres, float bottomCentre, float pitch)
+    {
+        this.columnCentres = columnCentres;
+        this.bottomCentre = bottomCentre;
+        this.pitch = pitch;
+    }
+
+    /// <summary>The centre of cell (row, col) in window pixels.</summary>
+    public (int X, int Y) Centre(int row, int col) => ((int)MathF.Round(columnCentres[col]), (int)MathF.Round(bottomCentre - (row * pitch)));
+
+    /// <summary>Finds a board of <paramref name="cols"/> columns; null when the picture does not show one (yet).</summary>
+    public static BoardPicture? Find(WindowPicture picture, int cols)
+    {
+        // The band between the word slots and the hint buttons, as a share of the window's height.
+        var top = (int)(picture.Height * 0.25);
+        var bottom = (int)(picture.Height * 0.84);
+        var minRun = 4;
+
+        // Rows holding tile pixels, from the bottom up: the first run is the board's bottom row.
+        var rowCounts = new int[picture.Height];
+        for (var y = top; y < bottom; y++)
+        {
+            for (var x = 0; x < picture.Width; x++)
+            {
+                if (IsTile(picture[x, y]))
+                {
+                    rowCounts[y]++;
+                }
+            }
+        }
+
+        var yEnd = bottom - 1;
+        while (yEnd > top && rowCounts[yEnd] < minRun)
+        {
+            yEnd--;
+        }
+
+        var yStart = yEnd;
+        while (yStart > top && rowCounts[yStart - 1] >= minRun)
+        {
+            yStart--;
+        }
+
+        if (yEnd - yStart < 8)
+        {
+            return null;
+        }
+
+        // Columns of that row: runs of x holding tile pixels within it.
+        var runs = new List<(int Start, int End)>();
+        var start = -1;
+        for (var x = 0; x <= picture.Width; x++)
+        {
+            var count = 0;
+            if (x < picture.Width)
+            {
+                for (var y = yStart; y <= yEnd; y++)
+                {
+                    if (IsTile(picture[x, y]))
+                    {
+                        count++;
+                    }
+                }
+            }
+
+            if (count >= minRun && start < 0)
+            {
+                start = x;
+            }
+            else if (count < minRun && start >= 0)
+            {
+                runs.Add((start, x - 1));
+                start = -1;
+            }
+        }
+
+        runs.RemoveAll(r => r.End - r.Start < 8);
+        if (runs.Count != cols)
+        {
+            return null;
+        }
+
+        var centres = runs.Select(r => (r.Start + r.End) / 2f).ToArray();
+        var rowHeight = yEnd - yStart + 1;
+        var step = cols > 1 ? (centres[^1] - centres[0]) / (cols - 1) : rowHeight * 1.1f;
+        return new BoardPicture(centres, (yStart + yEnd) / 2f, step);
+    }
+
+    // Tiles are white; the background, the slots and the shadows are tinted.
+    private static bool IsTile(int rgb)
+    {
+        var r = (rgb >> 16) & 0xFF;
+        var g = (rgb >> 8) & 0xFF;
+        var b = rgb & 0xFF;
+        return r >= 244 && g >= 244 && b >= 240;
+    }
+}
