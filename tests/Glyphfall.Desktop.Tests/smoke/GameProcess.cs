@@ -66,7 +66,12 @@ internal sealed partial class GameProcess : IDisposable
     }
 
     /// <param name="display">The X display, or null to start without one.</param>
-    public static GameProcess Start(string? display, params string[] args)
+    public static GameProcess Start(string? display, params string[] args) => Start(display, null, args);
+
+    /// <param name="display">The X display, or null to start without one.</param>
+    /// <param name="environment">Variables to set for the game on top of the test's own.</param>
+    /// <param name="args">The game's command line.</param>
+    public static GameProcess Start(string? display, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var app = Path.Combine(AppContext.BaseDirectory, "Glyphfall.dll");
         Assert.True(File.Exists(app), $"the executable was not built next to the tests: {app}");
@@ -94,6 +99,11 @@ internal sealed partial class GameProcess : IDisposable
         else
         {
             start.Environment["DISPLAY"] = display;
+        }
+
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
         }
 
         var process = new Process { StartInfo = start };

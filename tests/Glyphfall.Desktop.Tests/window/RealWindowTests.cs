@@ -174,6 +174,43 @@ public sealed class RealWindowTests : IDisposable
         });
     }
 
+    [Fact]
+    public void A_link_no_browser_opens_is_shown_and_its_address_copied_to_the_clipboard()
+    {
+        const string address = "https://glyphfall.example/privacy";
+        PrepareSave(completed: [1, 2, 3]);
+
+        // The shipped content, but with a web page for the privacy policy.
+        var content = Directory.CreateDirectory(Path.Combine(folder, "content")).FullName;
+        var shipped = Path.Combine(Smoke.GameProcess.RepositoryRoot, "content");
+        foreach (var entry in Directory.EnumerateFileSystemEntries(shipped).Where(e => Path.GetFileName(e) != "database.json"))
+        {
+            File.CreateSymbolicLink(Path.Combine(content, Path.GetFileName(entry)), entry);
+        }
+
+        var database = File.ReadAllText(Path.Combine(shipped, "database.json"));
+        Assert.Contains("\"privacy_policy_url\": \"glyphfall:privacy\"", database, StringComparison.Ordinal);
+        File.WriteAllText(Path.Combine(content, "database.json"), database.Replace("\"glyphfall:privacy\"", $"\"{address}\"", StringComparison.Ordinal));
+
+        // A desktop without a link opener (SDL starts xdg-open), whatever this machine has installed.
+        var path = string.Join(
+            Path.PathSeparator,
+            (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator).Where(dir => !File.Exists(Path.Combine(dir, "xdg-open"))));
+
+        using var game = WindowGame.Start(Data, "surface", new Dictionary<string, string> { ["PATH"] = path }, "--content", content);
+        game.WaitFor(() => Shown(game, "main") == 1, "the home screen");
+        game.WaitForStillPicture();
+
+        // Play, Themes, the language, Packs, then the privacy link below them.
+        game.Keys("Tab", "Tab", "Tab", "Tab", "Tab", "Return");
+        game.WaitFor(() => game.Process.Errors.Contains("[MainScreen] The privacy policy link could not be opened", StringComparison.Ordinal), "the link to fail to open");
+        game.WaitForStillPicture();
+
+        // Copy is the popup's main action.
+        game.Keys("Return");
+        game.WaitFor(() => game.Clipboard() == address, $"the clipboard to hold {address}");
+    }
+
     private string Data => Path.Combine(folder, "data");
 
     /// <summary>What a player types for a word: letters as they are, "?" for an emoji tile.</summary>

@@ -40,13 +40,17 @@ internal sealed class WindowGame : IDisposable
     public ulong Window { get; private set; }
 
     /// <summary>Starts the game on <paramref name="dataDir"/> with the shipped content, its window found and focused.</summary>
-    public static WindowGame Start(string dataDir, string present, params string[] more)
+    public static WindowGame Start(string dataDir, string present, params string[] more) => Start(dataDir, present, null, more);
+
+    /// <param name="environment">Variables for the game on top of the test's own.</param>
+    public static WindowGame Start(string dataDir, string present, IReadOnlyDictionary<string, string>? environment, params string[] more)
     {
         ToolCheck.Require("xdotool");
         Directory.CreateDirectory(dataDir);
         var display = VirtualDisplay.Start();
-        string[] args = ["--data-dir", dataDir, "--content", Path.Combine(GameProcess.RepositoryRoot, "content"), "--present", present, .. more];
-        var game = new WindowGame(display, dataDir, GameProcess.Start(display.Display, args));
+        var content = more.Contains("--content") ? [] : (string[])["--content", Path.Combine(GameProcess.RepositoryRoot, "content")];
+        string[] args = ["--data-dir", dataDir, .. content, "--present", present, .. more];
+        var game = new WindowGame(display, dataDir, GameProcess.Start(display.Display, environment, args));
         try
         {
             game.WaitFor(() => game.Process.Errors.Contains("[Host] Window ", StringComparison.Ordinal), "the window to open");
@@ -117,6 +121,13 @@ internal sealed class WindowGame : IDisposable
     public void RequestClose() => x.RequestClose(Window);
 
     public void TakeFocusAway() => x.TakeFocusAway();
+
+    /// <summary>The clipboard's text as another program pastes it (xclip), or null when it holds none.</summary>
+    public string? Clipboard()
+    {
+        ToolCheck.Require("xclip");
+        return Run("xclip", ["-o", "-selection", "clipboard"], allowFailure: true);
+    }
 
     public void Focus() => XDo("windowfocus", "--sync", Window.ToString(CultureInfo.InvariantCulture));
 
@@ -200,25 +211,32 @@ internal sealed class WindowGame : IDisposable
         changed.Dispose();
     }
 
-    public string XDo(params string[] args)
+    public string XDo(params string[] args) => Run("xdotool", args, allowFailure: false)!;
+
+    private string? Run(string tool, string[] args, bool allowFailure)
     {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
         }
 
         start.Environment["DISPLAY"] = display.Display;
-        using var tool = System.Diagnostics.Process.Start(start)!;
-        var output = tool.StandardOutput.ReadToEndAsync();
-        var errors = tool.StandardError.ReadToEndAsync();
-        if (!tool.WaitForExit(Patience))
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Patience))
         {
-            tool.Kill();
-            Assert.Fail($"xdotool {string.Join(' ', args)} did not finish");
+            process.Kill();
+            Assert.Fail($"{tool} {string.Join(' ', args)} did not finish");
         }
 
-        Assert.True(tool.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {errors.Result}");
+        if (process.ExitCode != 0)
+        {
+            Assert.True(allowFailure, $"{tool} {string.Join(' ', args)} failed: {errors.Result}");
+            return null;
+        }
+
         return output.Result;
     }
 
