@@ -218,12 +218,6 @@ public sealed class MainScene : Node
         }
     }
 
-    private void ShowGiftAfterPrize()
-    {
-        Spins.Settled -= ShowGiftAfterPrize;
-        Gifts.ShowIfDue();
-    }
-
     protected internal override void OnDestroy()
     {
         if (listeningTo is not null)
@@ -236,6 +230,13 @@ public sealed class MainScene : Node
         {
             LevelReloads.Instance.StopWatchingCatalogue();
         }
+    }
+
+    // The day's gift waits for the prize offered again at the start.
+    private void ShowGiftAfterPrize()
+    {
+        Spins.Settled -= ShowGiftAfterPrize;
+        Gifts.ShowIfDue();
     }
 
     /// <summary>L switches to the next language of the list, the keyboard's way to the language popup.</summary>

@@ -187,9 +187,6 @@ public sealed class GameController : Node
 
     public bool IsCounterAnimating => counterAnimation is { IsFinished: false };
 
-    /// <summary>The prize of the current spin from its start until it is claimed, else null.</summary>
-    public PieceFeatures? Prize => IsBusy ? prize : null;
-
     /// <summary>Raised once per spin when its prize has been paid, before the spin's callback.</summary>
     public event Action? PrizeClaimed;
 
