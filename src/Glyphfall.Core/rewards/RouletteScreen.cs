@@ -82,6 +82,7 @@ public sealed class RouletteScreen : Screen
         AddChild(Coins);
 
         _fortuneWheel = new GameController();
+        _fortuneWheel.PrizeClaimed += OnPrizeClaimed;
         _fortuneWheel.Place(new Vector2(0.5f, 1f), _fortuneWheel.SizeDelta, new Vector2(0, -220 - (_fortuneWheel.SizeDelta.Y / 2f)));
         AddChild(_fortuneWheel);
         for (var i = 0; i < GameController.MaxSectors; i++)
@@ -206,6 +207,8 @@ public sealed class RouletteScreen : Screen
             node.Active = false;
         }
 
+        OfferPendingPrize();
+
         AdvertButton.Refresh();
         RefreshStatus(force: true);
     }
@@ -258,7 +261,7 @@ public sealed class RouletteScreen : Screen
     /// <summary>A paid spin: refused, with nothing taken, when the player cannot pay or the wheel cannot land.</summary>
     public void OnSpinButtonClick()
     {
-        if (!GameManager.TryGetInstance(out var game) || IsWheelBusy)
+        if (!GameManager.TryGetInstance(out var game) || IsWheelBusy || OfferPendingPrize())
         {
             return;
         }
@@ -278,7 +281,7 @@ public sealed class RouletteScreen : Screen
             return;
         }
 
-        game.AddCoins(-price, SpendPlace);
+        Charge(price, plan.Value, game);
 
         // A multiplier below 1 (a tuning mistake, or values not yet arrived) would make spins free.
         raisedPrice = PriceOfSpin * Math.Max(1f, Tuning.PriceMultiplier);
@@ -334,7 +337,14 @@ public sealed class RouletteScreen : Screen
             return;
         }
 
-        _fortuneWheel.TurnWheel(OnWheelFinished);
+        var plan = _fortuneWheel.PlanSpin();
+        if (plan is null)
+        {
+            return;
+        }
+
+        Charge(0, plan.Value, null);
+        _fortuneWheel.TurnWheel(OnWheelFinished, plan);
         _fortuneWheel.UpdateWheel(Balance());
         _freeSpinButtonRoot.Active = false;
         AdvertButton.Active = true;
@@ -364,6 +374,54 @@ public sealed class RouletteScreen : Screen
     }
 
     private bool IsWheelBusy => _fortuneWheel.IsBusy;
+
+    /// <summary>
+    /// A prize won in an earlier run (or before the scene was built again) and never claimed: the
+    /// wheel shows it again to be claimed. True when it did.
+    /// </summary>
+    public bool OfferPendingPrize()
+    {
+        if (IsWheelBusy || !SpinLedger.TryGetInstance(out var ledger) || ledger.Pending is not { } spin)
+        {
+            return false;
+        }
+
+        // The recorded prize, whatever the sectors say now (they may have changed, or not arrived yet).
+        var pieces = _fortuneWheel.PiecesOfWheel;
+        var won = (spin.Sector < pieces.Count ? pieces[spin.Sector] : _initPiece).Copy();
+        won.rewardCategory = spin.Kind;
+        won.rewardAmount = spin.Amount;
+        if (!_fortuneWheel.ShowPrizeAgain(spin.Sector, won, OnWheelFinished))
+        {
+            return false;
+        }
+
+        _freeSpinButton.Interactable = false;
+        return true;
+    }
+
+    // The spin, its prize and its price go into the ledger with the charge, so one save holds them all.
+    private void Charge(int price, SpinPlan plan, GameManager? game)
+    {
+        var won = _fortuneWheel.PiecesOfWheel[plan.Target];
+        var spin = new PendingSpin(price, plan.Target, won.rewardCategory, won.rewardAmount);
+        if (SpinLedger.TryGetInstance(out var ledger))
+        {
+            ledger.Charge(spin, game, SpendPlace);
+        }
+        else if (price > 0)
+        {
+            game?.AddCoins(-price, SpendPlace);
+        }
+    }
+
+    private static void OnPrizeClaimed()
+    {
+        if (SpinLedger.TryGetInstance(out var ledger))
+        {
+            ledger.Claimed();
+        }
+    }
 
     private static int Balance() => GameManager.TryGetInstance(out var game) ? game.NumCoins : 0;
 

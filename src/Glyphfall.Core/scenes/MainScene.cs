@@ -48,6 +48,7 @@ public sealed class MainScene : Node
 
         // The save manager first: every other component reads its block through it.
         Saves = AddChild(new SaveManager());
+        Spins = AddChild(new SpinLedger());
 
         // Only the home screen is made with the scene: the others, and every popup, are made the
         // first time they are shown or asked for, so a reload (a language switch, a catalogue edit)
@@ -103,6 +104,9 @@ public sealed class MainScene : Node
     }
 
     public SaveManager Saves { get; }
+
+    /// <summary>The roulette's spins, whose prizes outlive the run that won them.</summary>
+    public SpinLedger Spins { get; }
 
     public ScreenManager Screens { get; }
 
@@ -198,10 +202,19 @@ public sealed class MainScene : Node
             listeningTo.Input.KeyPressed += OnKey;
         }
 
-        // A new day's gift greets a returning player; a first game goes into level 1 instead.
+        // A new day's gift greets a returning player; a first game goes into level 1 instead. A
+        // prize won but not claimed when the game last ended comes first, on the roulette.
         if (!Game.IsFirstGame)
         {
-            Gifts.ShowIfDue();
+            if (Spins.Pending is not null)
+            {
+                Spins.Settled += ShowGiftAfterPrize;
+                Screens.Show(RouletteScreen.ScreenId);
+            }
+            else
+            {
+                Gifts.ShowIfDue();
+            }
         }
     }
 
@@ -217,6 +230,13 @@ public sealed class MainScene : Node
         {
             LevelReloads.Instance.StopWatchingCatalogue();
         }
+    }
+
+    // The day's gift waits for the prize offered again at the start.
+    private void ShowGiftAfterPrize()
+    {
+        Spins.Settled -= ShowGiftAfterPrize;
+        Gifts.ShowIfDue();
     }
 
     /// <summary>L switches to the next language of the list, the keyboard's way to the language popup.</summary>

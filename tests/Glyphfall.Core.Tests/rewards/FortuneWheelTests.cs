@@ -293,7 +293,7 @@ public sealed class FortuneWheelTests : IDisposable
     }
 
     /// <summary>A generator whose every integer draw is one value (clamped into the asked range).</summary>
-    private sealed class FixedDraw(int value) : Random
+    internal sealed class FixedDraw(int value) : Random
     {
         public override int Next(int minValue, int maxValue) => Math.Clamp(value, minValue, maxValue - 1);
     }

@@ -11,9 +11,10 @@ namespace Glyphfall.Tests.Rewards;
 /// </summary>
 internal sealed class RewardsRun : IDisposable
 {
-    private RewardsRun(string dataDirectory, FixedRouletteTuning tuning, double? wallClock, bool keepWelcome)
+    private RewardsRun(string dataDirectory, FixedRouletteTuning tuning, double? wallClock, bool keepWelcome, bool advertLoaded)
     {
         Tuning = tuning;
+        Adverts.Loaded = advertLoaded;
         Main = MainRun.Start(dataDirectory, rt =>
         {
             rt.Backends.Advertising = Adverts;
@@ -56,8 +57,9 @@ internal sealed class RewardsRun : IDisposable
         return tuning;
     }
 
-    public static RewardsRun Start(string dataDirectory, FixedRouletteTuning? tuning = null, double? wallClock = null, bool keepWelcome = false) =>
-        new(dataDirectory, tuning ?? Tuned(), wallClock, keepWelcome);
+    /// <param name="advertLoaded">A rewarded advert is ready from the start (before "Main" is built).</param>
+    public static RewardsRun Start(string dataDirectory, FixedRouletteTuning? tuning = null, double? wallClock = null, bool keepWelcome = false, bool advertLoaded = false) =>
+        new(dataDirectory, tuning ?? Tuned(), wallClock, keepWelcome, advertLoaded);
 
     public void Run(double seconds = 1) => Main.Run(seconds);
 

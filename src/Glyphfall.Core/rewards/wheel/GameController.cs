@@ -79,6 +79,11 @@ public sealed class GameController : Node
     private readonly WheelConfetti confetti;
     private readonly List<PieceObject> pieces = [];
     private Action? callback;
+
+    // The prize of the spin under way, fixed when it starts: a rebuild of the sectors before the
+    // claim must not change what was won (the roulette has recorded it).
+    private PieceFeatures? prize;
+    private int prizeSector = -1;
     private bool prizePending;
     private bool landing;
     private Sequence? counterAnimation;
@@ -181,6 +186,9 @@ public sealed class GameController : Node
     public bool IsBusy => isStarted || landing || prizePending;
 
     public bool IsCounterAnimating => counterAnimation is { IsFinished: false };
+
+    /// <summary>Raised once per spin when its prize has been paid, before the spin's callback.</summary>
+    public event Action? PrizeClaimed;
 
     private static Runtime Rt => Runtime.Current;
 
@@ -338,8 +346,42 @@ public sealed class GameController : Node
         }
 
         rewardIndex = sector;
+        if (prize is null || prizeSector != sector)
+        {
+            prize = PiecesOfWheel[sector].Copy();
+            prizeSector = sector;
+        }
+
         landing = true;
         StartSequence(PrizeAfterPause());
+    }
+
+    /// <summary>
+    /// Offers again a prize won but not claimed (the game ended before Claim): the wheel rests on
+    /// <paramref name="sector"/> and the popup shows <paramref name="won"/>, with the doubling offer
+    /// only while an advert is loaded. False, with nothing changed, while a spin of this wheel is
+    /// under way or for a sector the wheel cannot show.
+    /// </summary>
+    public bool ShowPrizeAgain(int sector, PieceFeatures won, Action? onClaimed)
+    {
+        ArgumentNullException.ThrowIfNull(won);
+        if (IsBusy || sector < 0 || sector >= MaxSectors)
+        {
+            return false;
+        }
+
+        SetTurnButton(false);
+        callback = onClaimed;
+        rewardIndex = sector;
+        prize = won.Copy();
+        prizeSector = sector;
+        startAngle = sectorsAngles[sector] % 360f;
+        finalAngle = startAngle;
+        wheelParent.Rotation = startAngle;
+        KeepIconsUpright();
+        prizePending = true;
+        popupPanel.ShowPrize(prize, Rt.Backends.Advertising.RewardAdState == AdState.Loaded);
+        return true;
     }
 
     /// <summary>Doubles the prize through a rewarded advert: granted pays double, closed without it pays once.</summary>
@@ -373,13 +415,14 @@ public sealed class GameController : Node
     /// <summary>Pays the spin's prize; a second claim of the same spin does nothing.</summary>
     public void ClaimReward()
     {
-        if (!prizePending || rewardIndex < 0 || rewardIndex >= PiecesOfWheel.Count)
+        if (!prizePending || prize is not { } piece)
         {
             return;
         }
 
         prizePending = false;
-        var piece = PiecesOfWheel[rewardIndex];
+        prize = null;
+        prizeSector = -1;
         var amount = piece.rewardAmount * rewardMultiplier;
         confetti.Play(piece.confetiIcon);
         popupPanel.Active = false;
@@ -412,6 +455,7 @@ public sealed class GameController : Node
             popups.CloseActivePopup();
         }
 
+        PrizeClaimed?.Invoke();
         var done = callback;
         callback = null;
         done?.Invoke();
@@ -474,6 +518,8 @@ public sealed class GameController : Node
         }
 
         finalAngle = sectorsAngles[plan.Target] - (360f * plan.Turns);
+        prize = plan.Target < PiecesOfWheel.Count ? PiecesOfWheel[plan.Target].Copy() : null;
+        prizeSector = plan.Target;
         isStarted = true;
         Step(0);
     }
@@ -512,7 +558,7 @@ public sealed class GameController : Node
         yield return Wait.Seconds(0.1);
         landing = false;
         prizePending = true;
-        popupPanel.ShowPrize(PiecesOfWheel[rewardIndex], Rt.Backends.Advertising.RewardAdState == Glyphfall.Platform.AdState.Loaded);
+        popupPanel.ShowPrize(prize ?? PiecesOfWheel[rewardIndex], Rt.Backends.Advertising.RewardAdState == AdState.Loaded);
     }
 
     private void SetTurnButton(bool interactive)
