@@ -246,17 +246,24 @@ public sealed class KeyValueStore
         }
 
         string copy;
-        try
+        if (read.Problem is not null)
         {
-            copy = "a copy of the file is kept as " + Path.GetFileName(files.CopyAside(read.Path, read.Path + ".corrupt-" + UtcStamp()));
+            copy = "the file is moved aside";
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        else
         {
-            copy = $"no copy of the file could be kept ({e.Message})";
+            try
+            {
+                copy = "a copy of the file is kept as " + Path.GetFileName(files.CopyAside(read.Path, read.Path + ".corrupt-" + UtcStamp()));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                copy = $"no copy of the file could be kept ({e.Message})";
+            }
         }
 
         const int Named = 5;
-        var named = string.Join(", ", read.Dropped.Take(Named).Select(d => d.Key is null ? $"an entry whose key is not valid text" : $"\"{d.Key}\" ({d.Why})"));
+        var named = string.Join(", ", read.Dropped.Take(Named).Select(d => d.Key is null ? "an entry whose key is not valid text" : $"\"{d.Key}\" ({d.Why})"));
         var more = read.Dropped.Count > Named ? $" and {read.Dropped.Count - Named} more" : string.Empty;
         log.Warning($"[KeyValueStore] {Path.GetFileName(read.Path)}: dropped {named}{more}; the other {read.Entries.Count} entries are kept, {copy}");
         HasUnsavedChanges = true;
