@@ -145,6 +145,22 @@ public sealed partial class GameManager
         CoinsChanged?.Invoke(NumCoins);
     }
 
+    /// <summary>
+    /// Pays the welcome gift, flying from <paramref name="fromRect"/>, unless this save has had it;
+    /// false when it had. The record goes to the save in the same write as the coins.
+    /// </summary>
+    public bool PayWelcomeCoins(int amount, RectF fromRect, float startDelay)
+    {
+        if (WelcomeCoinsPaid)
+        {
+            return false;
+        }
+
+        WelcomeCoinsPaid = true;
+        AddCoinsAnimate(amount, fromRect, startDelay);
+        return true;
+    }
+
     /// <summary>Counts an extra word's letters and pays one reward when they reach <see cref="extraWordsAmount"/>.</summary>
     public void ExtraWordFound(EmojiWord word)
     {

@@ -31,6 +31,7 @@ public sealed partial class GameManager
             ["num_coins"] = NumCoins,
             ["num_levels_till_next_ad"] = NumLevelsTillNextAd,
             ["extra_letters"] = NumExtraWordLettersFound,
+            [WelcomePaidSaveKey] = WelcomeCoinsPaid,
         };
     }
 
@@ -40,6 +41,7 @@ public sealed partial class GameManager
     /// </summary>
     public bool LoadSave()
     {
+        savedWelcomePaid = null;
         var root = SaveManager.Instance?.LoadSave(this) ?? JSONLazyCreator.Detached;
         if (root is not JSONObject)
         {
@@ -55,6 +57,7 @@ public sealed partial class GameManager
         NumCoins = root["num_coins"].AsInt;
         NumLevelsTillNextAd = root["num_levels_till_next_ad"].AsInt;
         NumExtraWordLettersFound = root["extra_letters"].AsInt;
+        savedWelcomePaid = root[WelcomePaidSaveKey] is JSONBool paid ? paid.AsBool : null;
 
         var map = root["etc_languages"];
         if (map is not JSONObject languages)

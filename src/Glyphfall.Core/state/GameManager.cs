@@ -25,6 +25,12 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
     public const string TileHintId = "tile";
     public const string ShuffleHintId = "shuffle";
 
+    /// <summary>The key-value store's flag of the welcome popup, the only record older saves have of its gift.</summary>
+    public const string WelcomeStoreKey = "welcome_popup_show_status";
+
+    /// <summary>The save's record of the welcome gift, beside the coins it paid.</summary>
+    public const string WelcomePaidSaveKey = "welcome_paid";
+
     // ---- scene values: set when the scene is built, never written by the code --------------------
 
     /// <summary>Controller of emoji word-block levels.</summary>
@@ -87,6 +93,9 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
     public Dictionary<int, SaveDataAbstract> levelSaveDatas = [];
 
     private ICoinDisplay? coinDisplay;
+
+    // The save's welcome record as read; null when the save has none.
+    private bool? savedWelcomePaid;
     private bool created;
     private bool isActive;
 
@@ -140,6 +149,12 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
 
     /// <summary>Level numbers completed in the current language, in completion order, without duplicates.</summary>
     public List<int> CompletedLevels { get; } = [];
+
+    /// <summary>
+    /// True once the welcome gift was paid to this save. Saved with the coins, so that losing the
+    /// key-value store can never pay it twice.
+    /// </summary>
+    public bool WelcomeCoinsPaid { get; private set; }
 
     /// <summary>True when no "game_manager" block existed in the save: a fresh install.</summary>
     public bool IsFirstGame { get; private set; }
@@ -239,6 +254,14 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
                     HintAmounts.TryAdd(info.id, info.startAmount);
                 }
             }
+        }
+
+        if (!dontLoadSave)
+        {
+            // A save from before the record: the store's flag as before, or any completed level, since
+            // the greeting comes with the first level and a store lost with its flag must not pay it twice.
+            WelcomeCoinsPaid = savedWelcomePaid
+                ?? (Runtime.Current.Store.HasKey(WelcomeStoreKey) || (!IsFirstGame && (CompletedLevels.Count > 0 || Languages.AnyLevelCompleted(saveValueDivider))));
         }
 
         CreateLevelDatas();

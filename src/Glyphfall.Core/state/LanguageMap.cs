@@ -107,6 +107,32 @@ public sealed class LanguageMap
         return total > 0 ? (float)block["completed_levels"].Count / total * 100f : 0f;
     }
 
+    /// <summary>True when any language of the loaded map lists a completed level.</summary>
+    public bool AnyLevelCompleted(string divider)
+    {
+        if (loaded is not JSONObject map)
+        {
+            return false;
+        }
+
+        foreach (var (lang, _) in map)
+        {
+            try
+            {
+                if (ReadBlock(lang, divider)["completed_levels"] is JSONArray { Count: > 0 })
+                {
+                    return true;
+                }
+            }
+            catch (JSONParseException)
+            {
+                // An unreadable language tells nothing.
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>
     /// Appends the map's text with a divider before and after it, one of a single character only
     /// where the text does not already start or end with it.

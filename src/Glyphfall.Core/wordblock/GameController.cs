@@ -21,7 +21,7 @@ namespace Glyphfall.WordBlock;
 public partial class GameController : GameControllerAbstract
 {
     public const string WelcomePopupId = "welcome";
-    public const string WelcomePopupStoreKey = "welcome_popup_show_status";
+    public const string WelcomePopupStoreKey = GameManager.WelcomeStoreKey;
     public const string SoundWordInvalid = "word_invalid";
     public const string SoundWordAlreadyFound = "word_already_found";
     public const string SoundWordCorrect = "word_correct";
@@ -202,7 +202,8 @@ public partial class GameController : GameControllerAbstract
             CreateInitialBoardData();
         }
 
-        if (!Runtime.Current.Store.HasKey(WelcomePopupStoreKey))
+        // The save decides, not the store: a store lost or damaged must not pay the gift again.
+        if (Game is { WelcomeCoinsPaid: false })
         {
             PopupManager.Instance?.Show(WelcomePopupId);
         }

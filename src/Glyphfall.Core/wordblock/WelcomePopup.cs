@@ -9,8 +9,9 @@ namespace Glyphfall.WordBlock;
 
 /// <summary>
 /// The popup "welcome", shown when the first level starts on a fresh install: a greeting, how to
-/// play, and a gift of coins that fly from its close button when it is closed. Closing it stores
-/// "welcome_popup_show_status", so it never comes again.
+/// play, and a gift of coins that fly from its close button when it is closed. Closing it records the
+/// gift in the save with its coins (and "welcome_popup_show_status" in the store, as before), so it is
+/// paid once per save.
 /// </summary>
 public sealed class WelcomePopup : StandardPopup
 {
@@ -59,7 +60,7 @@ public sealed class WelcomePopup : StandardPopup
         Runtime.Current.Store.SetInt(GameController.WelcomePopupStoreKey, 1);
         if (CloseButton is { } button && GameManager.TryGetInstance(out var game))
         {
-            game.AddCoinsAnimate(startCoinsAmount, LevelCompleteHandler.ScreenRect(button), CoinsStartDelay);
+            game.PayWelcomeCoins(startCoinsAmount, LevelCompleteHandler.ScreenRect(button), CoinsStartDelay);
         }
 
         // The greeting is given once: the button it flies from goes once the coins are on their way.

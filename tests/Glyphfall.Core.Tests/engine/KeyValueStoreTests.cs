@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using Glyphfall.Engine;
 using Glyphfall.Platform.Headless;
@@ -139,7 +140,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void Saving_replaces_the_file_whole_and_leaves_no_temporary_file_behind_even_after_an_earlier_crash()
+    public void Saving_replaces_the_file_whole_keeps_the_one_before_as_the_backup_and_leaves_no_temporary_file_behind()
     {
         File.WriteAllText(PrefsPath + ".tmp", "half a file from a crash");
         var store = Open();
@@ -148,7 +149,9 @@ public sealed class KeyValueStoreTests : IDisposable
         store.SetString("a", "second");
         store.Save();
 
-        Assert.Equal([KeyValueStore.FileName], Directory.GetFiles(dir).Select(Path.GetFileName));
+        // The file before the last save stays beside it as the backup.
+        Assert.Equal([KeyValueStore.FileName, KeyValueStore.FileName + ".bak"], Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal("first", new KeyValueStore(PrefsPath + ".bak", log, clock).GetString("a"));
         using var doc = JsonDocument.Parse(File.ReadAllBytes(PrefsPath));
         Assert.Equal(1, doc.RootElement.GetProperty("format").GetInt32());
         var entry = doc.RootElement.GetProperty("entries").GetProperty("a");
@@ -156,39 +159,161 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal("second", entry.GetProperty("value").GetString());
     }
 
-    [Theory]
-    [InlineData("not json at all")]
-    [InlineData("{\"format\":1,\"entries\":{\"a\":{\"type\":\"int\",\"value\":1}")]
-    [InlineData("")]
-    [InlineData("[1, 2, 3]")]
-    [InlineData("{\"format\":2,\"entries\":{}}")]
-    [InlineData("{\"format\":1}")]
-    [InlineData("{\"format\":1,\"entries\":{\"a\":{\"type\":\"int\",\"value\":\"1\"}}}")]
-    [InlineData("{\"format\":1,\"entries\":{\"a\":{\"type\":\"int\",\"value\":1.5}}}")]
-    [InlineData("{\"format\":1,\"entries\":{\"a\":{\"type\":\"int\",\"value\":3000000000}}}")]
-    [InlineData("{\"format\":1,\"entries\":{\"a\":{\"type\":\"float\",\"value\":1e39}}}")]
-    [InlineData("{\"format\":1,\"entries\":{\"a\":{\"type\":\"bool\",\"value\":true}}}")]
-    [InlineData("{\"format\":1,\"entries\":{\"a\":{\"type\":\"string\",\"value\":\"\\uD800\"}}}")]
-    [InlineData("{\"format\":1,\"entries\":{\"a\":5}}")]
-    public void An_unreadable_file_is_moved_aside_untouched_and_logged_and_the_store_starts_empty(string content)
+    // What the game keeps in the store, saved twice: the backup holds a_spins 1, the file a_spins 2.
+    // Keys are written sorted, so a_spins comes first and the welcome flag last.
+    private static readonly (string Key, object Value)[] Stored =
+    [
+        ("answer_reward:CAT", 1),
+        ("reduce_motion", 1),
+        ("text_scale", 1.25f),
+        ("time_timestamp", "2026-01-01T00:00:00.0000000Z"),
+        ("welcome_popup_show_status", 1),
+    ];
+
+    public static TheoryData<string, int, string?, bool> Damages => new()
     {
-        File.WriteAllText(PrefsPath, content);
+        // damage, a_spins afterwards, the entry lost with it, whether the file is unusable as a whole
+        { "cut in its header", 1, null, true },
+        { "cut after the first entry", 2, null, true },
+        { "cut in the middle", 2, null, true },
+        { "cut before its last brace", 2, null, true },
+        { "empty", 1, null, true },
+        { "UTF-16 instead of UTF-8", 1, null, true },
+        { "bad UTF-8 in one value", 2, "time_timestamp", false },
+        { "an array at the top level", 1, null, true },
+        { "an unknown format number", 1, null, true },
+        { "nested 10,000 deep in one entry", 2, null, true },
+        { "an int entry of 1e30", 2, "answer_reward:CAT", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_file_loses_no_other_entry_and_is_kept_aside_untouched(string damage, int spins, string? lost, bool whole)
+    {
+        var store = Open();
+        store.SetInt("a_spins", 1);
+        foreach (var (key, value) in Stored)
+        {
+            Set(store, key, value);
+        }
+
+        store.Save();
+        store.SetInt("a_spins", 2);
+        store.Save();
+        var backup = File.ReadAllBytes(PrefsPath + ".bak");
+        var damaged = Damage(damage, File.ReadAllBytes(PrefsPath));
+        File.WriteAllBytes(PrefsPath, damaged);
+
+        var loaded = Open();
+
+        Assert.Equal(spins, loaded.GetInt("a_spins"));
+        foreach (var (key, value) in Stored)
+        {
+            if (key == lost)
+            {
+                Assert.False(loaded.HasKey(key));
+            }
+            else
+            {
+                Assert.Equal(value, Get(loaded, key));
+            }
+        }
+
+        var aside = Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+        Assert.Equal(damaged, File.ReadAllBytes(aside));
+        Assert.Equal(!whole, File.Exists(PrefsPath));
+        var line = Assert.Single(log.Entries);
+        Assert.Equal(whole ? LogLevel.Error : LogLevel.Warning, line.Level);
+        Assert.StartsWith("[KeyValueStore]", line.Message, StringComparison.Ordinal);
+        if (lost is not null)
+        {
+            Assert.Contains($"\"{lost}\"", line.Message, StringComparison.Ordinal);
+        }
+
+        // The recovered store is written back; a backup that stood in stays until then.
+        Assert.True(loaded.Save());
+        if (whole)
+        {
+            Assert.Equal(backup, File.ReadAllBytes(PrefsPath + ".bak"));
+        }
+
+        Assert.Equal(damaged, File.ReadAllBytes(aside));
+        var again = Open();
+        Assert.Equal(loaded.Keys.Order(StringComparer.Ordinal), again.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(spins, again.GetInt("a_spins"));
+        Assert.Single(log.Entries);
+    }
+
+    public static TheoryData<string, byte[]> BadEntries => new()
+    {
+        { "a string for an int", Entries("{\"type\":\"int\",\"value\":\"1\"}") },
+        { "a fraction for an int", Entries("{\"type\":\"int\",\"value\":1.5}") },
+        { "an int out of range", Entries("{\"type\":\"int\",\"value\":3000000000}") },
+        { "a float out of range", Entries("{\"type\":\"float\",\"value\":1e39}") },
+        { "an unknown type", Entries("{\"type\":\"bool\",\"value\":true}") },
+        { "half a surrogate pair", Entries("{\"type\":\"string\",\"value\":\"\\uD800\"}") },
+        { "no type or value", Entries("5") },
+        { "a list nested 50 deep", Entries(new string('[', 50) + new string(']', 50)) },
+        { "a key that is not UTF-8", [.. "{\"format\":1,\"entries\":{\"b\":{\"type\":\"int\",\"value\":7},\"a"u8, 0xC3, 0x28, .. "\":{\"type\":\"int\",\"value\":1}}}"u8] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadEntries))]
+    public void An_entry_that_does_not_read_is_dropped_alone_with_a_warning_and_a_copy_of_the_file(string bad, byte[] content)
+    {
+        File.WriteAllBytes(PrefsPath, content);
 
         var store = Open();
 
-        Assert.Equal(0, store.Count);
-        var aside = Path.Combine(dir, "prefs.json.corrupt-20260101T000000123Z");
-        Assert.True(File.Exists(aside));
-        Assert.Equal(content, File.ReadAllText(aside));
-        Assert.False(File.Exists(PrefsPath));
-        var error = Assert.Single(log.Entries);
-        Assert.Equal(LogLevel.Error, error.Level);
-        Assert.StartsWith("[KeyValueStore]", error.Message, StringComparison.Ordinal);
+        Assert.Equal(["b"], store.Keys);
+        Assert.Equal(7, store.GetInt("b"));
+        var warning = Assert.Single(log.Entries);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.StartsWith("[KeyValueStore] prefs.json: dropped ", warning.Message, StringComparison.Ordinal);
+        Assert.Equal(content, File.ReadAllBytes(PrefsPath));
+        Assert.Equal(content, File.ReadAllBytes(Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"))));
 
-        store.SetInt("fresh", 1);
+        // Written back without it, so the next start reads a sound file.
+        Assert.True(store.HasUnsavedChanges, bad);
         store.Save();
-        Assert.Equal(content, File.ReadAllText(aside));
-        Assert.Equal(1, Open().GetInt("fresh"));
+        Assert.Equal(["b"], Open().Keys);
+        Assert.Single(log.Entries);
+    }
+
+    [Fact]
+    public void A_file_cut_short_with_no_backup_keeps_the_entries_whole_before_the_cut()
+    {
+        var text = "{\"format\":1,\"entries\":{\"a\":{\"type\":\"int\",\"value\":1},\"b\":{\"type\":\"string\",\"value\":\"x\"},\"c\":{\"type\":\"int\",\"va";
+        File.WriteAllText(PrefsPath, text);
+
+        var store = Open();
+
+        Assert.Equal(["a", "b"], store.Keys.Order(StringComparer.Ordinal));
+        var error = Assert.Single(log.Entries);
+        Assert.Contains("started with 2 entries: 2 whole before the damage, 0 from prefs.json.bak", error.Message, StringComparison.Ordinal);
+        Assert.False(File.Exists(PrefsPath));
+        Assert.Equal(text, File.ReadAllText(Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"))));
+    }
+
+    [Fact]
+    public void A_missing_file_is_read_from_its_backup_and_a_damaged_backup_is_moved_aside_too()
+    {
+        var store = Open();
+        store.SetInt("a", 1);
+        store.Save();
+        store.SetInt("a", 2);
+        store.Save();
+        File.Delete(PrefsPath);
+
+        Assert.Equal(1, Open().GetInt("a"));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("prefs.json is missing; read 1 entries from prefs.json.bak", StringComparison.Ordinal));
+
+        File.WriteAllText(PrefsPath + ".bak", "{\"format\":1,");
+        File.WriteAllText(PrefsPath, "[]");
+        var empty = Open();
+        Assert.Equal(0, empty.Count);
+        Assert.Equal(["[]", "{\"format\":1,"], Directory.GetFiles(dir, "*.corrupt-*").Select(File.ReadAllText).Order(StringComparer.Ordinal));
+        Assert.False(File.Exists(PrefsPath + ".bak"));
     }
 
     [Fact]
@@ -253,5 +378,54 @@ public sealed class KeyValueStoreTests : IDisposable
         store.SetFloat("f", float.NaN);
 
         Assert.False(store.HasUnsavedChanges);
+    }
+
+    private static void Set(KeyValueStore store, string key, object value)
+    {
+        switch (value)
+        {
+            case int i: store.SetInt(key, i); break;
+            case float f: store.SetFloat(key, f); break;
+            default: store.SetString(key, (string)value); break;
+        }
+    }
+
+    private static object Get(KeyValueStore store, string key) => store.KindOf(key) switch
+    {
+        StoredValueKind.Int => store.GetInt(key),
+        StoredValueKind.Float => store.GetFloat(key),
+        StoredValueKind.String => store.GetString(key),
+        _ => "(absent)",
+    };
+
+    private static byte[] Entries(string badValue) =>
+        Encoding.UTF8.GetBytes("{\"format\":1,\"entries\":{\"a\":" + badValue + ",\"b\":{\"type\":\"int\",\"value\":7}}}");
+
+    private static byte[] Damage(string damage, byte[] file)
+    {
+        var text = Encoding.UTF8.GetString(file);
+        return damage switch
+        {
+            "cut in its header" => file[..10],
+            "cut after the first entry" => file[..text.IndexOf("\"answer_reward", StringComparison.Ordinal)],
+            "cut in the middle" => file[..(file.Length / 2)],
+            "cut before its last brace" => file[..text.LastIndexOf('}')],
+            "empty" => [],
+            "UTF-16 instead of UTF-8" => Encoding.Unicode.GetBytes(text),
+            "bad UTF-8 in one value" => [.. file.Select(b => b == (byte)'Z' ? (byte)0xFF : b)],
+            "an array at the top level" => Encoding.UTF8.GetBytes("[" + text + "]"),
+            "an unknown format number" => Encoding.UTF8.GetBytes(text.Replace("\"format\": 1", "\"format\": 2", StringComparison.Ordinal)),
+            "nested 10,000 deep in one entry" => ReplaceEntry(text, "answer_reward:CAT", new string('[', 10_000) + new string(']', 10_000)),
+            "an int entry of 1e30" => ReplaceEntry(text, "answer_reward:CAT", "{ \"type\": \"int\", \"value\": 1e30 }"),
+            _ => throw new ArgumentOutOfRangeException(nameof(damage), damage, null),
+        };
+    }
+
+    // The file with the object stored under key replaced by value.
+    private static byte[] ReplaceEntry(string text, string key, string value)
+    {
+        var at = text.IndexOf($"\"{key}\": {{", StringComparison.Ordinal) + key.Length + 4;
+        var end = text.IndexOf('}', at) + 1;
+        return Encoding.UTF8.GetBytes(text[..at] + value + text[end..]);
     }
 }

@@ -44,7 +44,7 @@ public sealed class SaveRoundTripTests
         var second = ReadGameBlock(dir);
         var textMap = Assert.IsType<JSONObject>(second["etc_languages"]);
         Assert.IsType<JSONString>(textMap["en"]);
-        var stray = Assert.Single(second.Keys, k => k is not ("etc_languages" or "num_coins" or "num_levels_till_next_ad" or "extra_letters"));
+        var stray = Assert.Single(second.Keys, k => k is not ("etc_languages" or "num_coins" or "num_levels_till_next_ad" or "extra_letters" or "welcome_paid"));
         Assert.Equal(string.Empty, Assert.IsType<JSONString>(second[stray]).Value);
 
         using (var run = GameWorld.Start(dir.Path, "en", Packs.Standard()))

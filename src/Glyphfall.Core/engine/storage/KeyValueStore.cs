@@ -20,14 +20,23 @@ public enum StoredValueKind
 /// </para>
 /// <para>
 /// The file is replaced atomically on <see cref="Save"/> (temporary file in the same folder, flushed to
-/// disk, then moved over the old one), so a crash leaves either the old or the new file. A missing file
-/// is an empty store. A file that cannot be read is moved aside as <c>prefs.json.corrupt-&lt;UTC time&gt;</c>
-/// and logged; it is never overwritten. Main thread only.
+/// disk, then moved over the old one, whose contents become <c>prefs.json.bak</c>), so a crash leaves
+/// either the old or the new file. A missing file with no backup is an empty store.
+/// </para>
+/// <para>
+/// Damage costs as little as it can: an entry that does not read (a value that does not fit its type,
+/// text that is not valid) is dropped alone with a warning, and a copy of the file is kept. A file that
+/// does not read as a whole (cut short, not JSON, not an object, an unknown format, nested too deep) is
+/// moved aside as <c>prefs.json.corrupt-&lt;UTC time&gt;</c> and never overwritten; the store keeps
+/// its whole entries before the damage and takes the rest from the backup. While the file is missing
+/// the first save does not rotate, so the backup stays until a good file replaced it. Main thread only.
 /// </para>
 /// </summary>
 public sealed class KeyValueStore
 {
     public const string FileName = "prefs.json";
+
+    public const string BackupSuffix = ".bak";
 
     private const int FormatVersion = 1;
 
@@ -51,6 +60,9 @@ public sealed class KeyValueStore
     }
 
     public string FilePath { get; }
+
+    /// <summary>The file as it was before the last save: read when the file is missing or damaged.</summary>
+    public string BackupPath => FilePath + BackupSuffix;
 
     /// <summary>True when something changed since the last load or successful save.</summary>
     public bool HasUnsavedChanges { get; private set; }
@@ -139,7 +151,7 @@ public sealed class KeyValueStore
 
         try
         {
-            files.Replace(FilePath, Serialize());
+            files.Replace(FilePath, Serialize(), BackupPath);
             HasUnsavedChanges = false;
             return true;
         }
@@ -181,70 +193,235 @@ public sealed class KeyValueStore
 
     private void Load()
     {
-        byte[] bytes;
-        try
+        var main = ReadFile(FilePath);
+        if (main.Found && main.Problem is null)
         {
-            if (files.ReadAll(FilePath) is not { } read)
-            {
-                return;
-            }
-
-            bytes = read;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            MoveAside($"could not be read ({e.Message})");
+            Take(main);
             return;
         }
 
+        // A file cut or damaged inside its entries lost the ones after the damage: the backup has them,
+        // one write older. Whole entries before the damage are newer than the backup's and win.
+        var backup = main.EntriesComplete ? null : ReadFile(BackupPath);
+        if (backup?.Problem is { } backupProblem)
+        {
+            MoveAside(BackupPath, backupProblem, "the store does not use it");
+        }
+
+        if (backup is not null)
+        {
+            Take(backup);
+        }
+
+        Take(main);
+        var backupName = Path.GetFileName(BackupPath);
+        if (main.Problem is { } problem)
+        {
+            var fromBackup = entries.Keys.Count(k => !main.Entries.ContainsKey(k));
+            MoveAside(FilePath, problem, entries.Count == 0
+                ? "started empty"
+                : $"started with {entries.Count} entries: {main.Entries.Count} whole before the damage, {fromBackup} from {backupName}");
+        }
+        else if (entries.Count > 0)
+        {
+            log.Warning($"[KeyValueStore] {Path.GetFileName(FilePath)} is missing; read {entries.Count} entries from {backupName}");
+        }
+
+        // Written back soon as a good file; with the damaged one moved aside that write does not rotate the backup away.
+        HasUnsavedChanges |= entries.Count > 0;
+    }
+
+    // Takes what a file gave and reports the entries it dropped: one warning, and a copy of the file,
+    // since the next save no longer holds them.
+    private void Take(FileRead read)
+    {
+        foreach (var (key, entry) in read.Entries)
+        {
+            entries[key] = entry;
+        }
+
+        if (read.Dropped.Count == 0)
+        {
+            return;
+        }
+
+        string copy;
+        if (read.Problem is not null)
+        {
+            copy = "the file is moved aside";
+        }
+        else
+        {
+            try
+            {
+                copy = "a copy of the file is kept as " + Path.GetFileName(files.CopyAside(read.Path, read.Path + ".corrupt-" + UtcStamp()));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                copy = $"no copy of the file could be kept ({e.Message})";
+            }
+        }
+
+        const int Named = 5;
+        var named = string.Join(", ", read.Dropped.Take(Named).Select(d => d.Key is null ? "an entry whose key is not valid text" : $"\"{d.Key}\" ({d.Why})"));
+        var more = read.Dropped.Count > Named ? $" and {read.Dropped.Count - Named} more" : string.Empty;
+        log.Warning($"[KeyValueStore] {Path.GetFileName(read.Path)}: dropped {named}{more}; the other {read.Entries.Count} entries are kept, {copy}");
+        HasUnsavedChanges = true;
+    }
+
+    private FileRead ReadFile(string path)
+    {
+        var read = new FileRead(path);
+        byte[] bytes;
         try
         {
-            Parse(bytes);
+            if (files.ReadAll(path) is not { } found)
+            {
+                return read;
+            }
+
+            bytes = found;
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            entries.Clear();
-            MoveAside(e.Message);
+            read.Found = true;
+            read.Problem = $"could not be read ({e.Message})";
+            return read;
         }
+
+        read.Found = true;
+        Parse(bytes, read);
+        if (!read.FormatKnown)
+        {
+            // Entries of a format this version does not know, or of a file cut before its format, mean nothing.
+            read.Entries.Clear();
+            read.Dropped.Clear();
+            read.EntriesComplete = false;
+        }
+
+        return read;
     }
 
-    private void Parse(byte[] bytes)
+    // Reads token by token, so that a file damaged part way still gives the whole entries before the
+    // damage; a bad entry in a sound file is dropped alone.
+    private static void Parse(byte[] bytes, FileRead read)
     {
-        if (bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        var start = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
+        var reader = new Utf8JsonReader(bytes.AsSpan(start), new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        var sawEntries = false;
+        try
         {
-            bytes = bytes[3..];
+            if (!reader.Read())
+            {
+                read.Problem = "it is empty";
+                return;
+            }
+
+            if (reader.TokenType != JsonTokenType.StartObject)
+            {
+                read.Problem = "the file is not a JSON object";
+                return;
+            }
+
+            while (Next(ref reader) == JsonTokenType.PropertyName)
+            {
+                if (reader.ValueTextEquals("format"u8))
+                {
+                    Next(ref reader);
+                    read.FormatKnown = reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var version) && version == FormatVersion;
+                    if (!read.FormatKnown)
+                    {
+                        read.Problem = $"unknown format (expected \"format\": {FormatVersion})";
+                        return;
+                    }
+                }
+                else if (reader.ValueTextEquals("entries"u8))
+                {
+                    if (Next(ref reader) != JsonTokenType.StartObject)
+                    {
+                        read.Problem = "no \"entries\" object";
+                        return;
+                    }
+
+                    sawEntries = true;
+                    ReadEntries(ref reader, read);
+                }
+                else
+                {
+                    reader.Skip();
+                }
+            }
+
+            // Anything but white space after the object throws here.
+            if (reader.Read())
+            {
+                read.Problem = "text after the object";
+                return;
+            }
+        }
+        catch (JsonException e)
+        {
+            read.Problem = e.Message;
+            return;
         }
 
-        using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object)
+        if (!read.FormatKnown)
         {
-            throw new FormatException("the file is not a JSON object");
+            read.Problem = $"unknown format (expected \"format\": {FormatVersion})";
         }
-
-        if (!root.TryGetProperty("format", out var format) || !format.TryGetInt32(out var version) || version != FormatVersion)
+        else if (!sawEntries)
         {
-            throw new FormatException($"unknown format (expected \"format\": {FormatVersion})");
-        }
-
-        if (!root.TryGetProperty("entries", out var list) || list.ValueKind != JsonValueKind.Object)
-        {
-            throw new FormatException("no \"entries\" object");
-        }
-
-        foreach (var property in list.EnumerateObject())
-        {
-            entries[property.Name] = ReadEntry(property.Name, property.Value);
+            read.Problem = "no \"entries\" object";
         }
     }
 
-    private static Entry ReadEntry(string key, JsonElement e)
+    private static void ReadEntries(ref Utf8JsonReader reader, FileRead read)
+    {
+        while (Next(ref reader) == JsonTokenType.PropertyName)
+        {
+            string? key;
+            try
+            {
+                key = reader.GetString();
+            }
+            catch (InvalidOperationException)
+            {
+                key = null;
+            }
+
+            Next(ref reader);
+            using var value = JsonDocument.ParseValue(ref reader);
+            if (key is null)
+            {
+                read.Dropped.Add((null, "its key is not valid text"));
+                continue;
+            }
+
+            try
+            {
+                read.Entries[key] = ReadEntry(value.RootElement);
+            }
+            catch (Exception e) when (e is FormatException or InvalidOperationException)
+            {
+                read.Entries.Remove(key);
+                read.Dropped.Add((key, e is FormatException ? e.Message : "its text is not valid"));
+            }
+        }
+
+        read.EntriesComplete = true;
+    }
+
+    // The next token; the end of the data before the object closed is damage.
+    private static JsonTokenType Next(ref Utf8JsonReader reader) =>
+        reader.Read() ? reader.TokenType : throw new JsonException("the file ends before its object closes");
+
+    private static Entry ReadEntry(JsonElement e)
     {
         if (e.ValueKind != JsonValueKind.Object
             || !e.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String
             || !e.TryGetProperty("value", out var value))
         {
-            throw new FormatException($"entry \"{key}\" needs a \"type\" and a \"value\"");
+            throw new FormatException("it needs a \"type\" and a \"value\"");
         }
 
         switch (type.GetString())
@@ -258,7 +435,7 @@ public sealed class KeyValueStore
             case "string" when value.ValueKind == JsonValueKind.String:
                 return new Entry(StoredValueKind.String, 0, 0f, value.GetString());
             default:
-                throw new FormatException($"entry \"{key}\" has a value that does not fit its type");
+                throw new FormatException("its value does not fit its type");
         }
     }
 
@@ -323,17 +500,19 @@ public sealed class KeyValueStore
         return text is "NaN" or "Infinity" or "-Infinity";
     }
 
-    private void MoveAside(string reason)
+    private void MoveAside(string path, string reason, string outcome)
     {
+        var name = Path.GetFileName(path);
         try
         {
-            var target = files.MoveAside(FilePath, FilePath + ".corrupt-" + UtcStamp());
-            log.Error($"[KeyValueStore] {FilePath} is unreadable ({reason}); moved it to {Path.GetFileName(target)} and started empty");
+            var target = Path.GetFileName(files.MoveAside(path, path + ".corrupt-" + UtcStamp()));
+            log.Error($"[KeyValueStore] {name} is unreadable ({reason}); moved it to {target}; {outcome}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            saveBlocked = true;
-            log.Error($"[KeyValueStore] {FilePath} is unreadable ({reason}) and could not be moved aside ({e.Message}); started empty and will not overwrite it");
+            // Saving would destroy it.
+            saveBlocked |= path == FilePath;
+            log.Error($"[KeyValueStore] {name} is unreadable ({reason}) and could not be moved aside ({e.Message}); it will not be overwritten; {outcome}");
         }
     }
 
@@ -350,4 +529,24 @@ public sealed class KeyValueStore
     }
 
     private readonly record struct Entry(StoredValueKind Kind, int Int, float Float, string? String);
+
+    private sealed class FileRead(string path)
+    {
+        public string Path { get; } = path;
+
+        /// <summary>A file was there.</summary>
+        public bool Found { get; set; }
+
+        /// <summary>Why the file is unusable as a whole; null when it read to its end.</summary>
+        public string? Problem { get; set; }
+
+        public bool FormatKnown { get; set; }
+
+        /// <summary>The entries object was read to its end.</summary>
+        public bool EntriesComplete { get; set; }
+
+        public Dictionary<string, Entry> Entries { get; } = new(StringComparer.Ordinal);
+
+        public List<(string? Key, string Why)> Dropped { get; } = [];
+    }
 }
