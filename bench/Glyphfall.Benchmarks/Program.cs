@@ -4,11 +4,19 @@ using Glyphfall.Benchmarks;
 
 // dotnet run -c Release --project bench/Glyphfall.Benchmarks -- --filter '*'
 // dotnet run -c Release --project bench/Glyphfall.Benchmarks -- --live-edits 20 [--scale 100] [--frames]
+// dotnet run -c Release --project bench/Glyphfall.Benchmarks -- --refusals 20 [--megabytes 50]
 if (args.Length >= 2 && args[0] == "--live-edits")
 {
     var at = Array.IndexOf(args, "--scale");
     var scale = at > 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : 1;
     return LiveEditProbe.Run(int.Parse(args[1], CultureInfo.InvariantCulture), scale, args.Contains("--frames"));
+}
+
+if (args.Length >= 2 && args[0] == "--refusals")
+{
+    var at = Array.IndexOf(args, "--megabytes");
+    var megabytes = at > 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : 50;
+    return RefusalProbe.Run(int.Parse(args[1], CultureInfo.InvariantCulture), megabytes);
 }
 
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

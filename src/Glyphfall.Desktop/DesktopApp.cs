@@ -19,7 +19,10 @@ internal static class DesktopApp
 {
     public const string Title = "Glyphfall";
 
-    /// <summary>Runs the game; returns the process exit code (0 fine, 1 failed, 2 bad settings).</summary>
+    /// <summary>The exit code of a start refused because another game holds the data folder.</summary>
+    public const int AlreadyRunning = 3;
+
+    /// <summary>Runs the game; returns the process exit code (0 fine, 1 failed, 2 bad settings, 3 <see cref="AlreadyRunning"/>).</summary>
     public static int Run(Options options, TextWriter errors, Func<string, IFrameRenderer> createRenderer, Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
@@ -36,11 +39,24 @@ internal static class DesktopApp
 
         var dataDir = DataDirectory.Resolve(options.DataDirectory, environment);
         var pathProblem = HostPaths.ContentProblem(options.ContentDirectory is null ? "the content folder" : "--content", contentDir)
-            ?? HostPaths.DataProblem(options.DataDirectory is null ? "the data folder (see --help)" : "--data-dir", dataDir)
-            ?? (options.ScreenshotPath is { } shot ? HostPaths.ScreenshotProblem("--screenshot", shot) : null);
+            ?? HostPaths.DataProblem(options.DataDirectory is null ? "the data folder (see --help)" : "--data-dir", dataDir);
         if (pathProblem is not null)
         {
             errors.WriteLine($"{Title}: {pathProblem}");
+            return 2;
+        }
+
+        // Before anything reads or writes the folder: a second game must leave it exactly as it was.
+        using var folderLock = DataFolderLock.Take(dataDir);
+        if (folderLock.HeldElsewhere)
+        {
+            RefuseSecondStart(dataDir, errors, showBox: options.ScreenshotPath is null);
+            return AlreadyRunning;
+        }
+
+        if (options.ScreenshotPath is { } shot && HostPaths.ScreenshotProblem("--screenshot", shot) is { } shotProblem)
+        {
+            errors.WriteLine($"{Title}: {shotProblem}");
             return 2;
         }
 
@@ -58,6 +74,11 @@ internal static class DesktopApp
         State.BackgroundSaveWriter.Instance.InBackground = true;
         runtime.Log.Written += entry => errors.WriteLine($"{LevelName(entry.Level)}: {entry.Message}");
         runtime.Log.Info($"[Host] Data: {device.DataDirectory}; content: {contentDir}; language: {device.Language}");
+        if (folderLock.Problem is not null)
+        {
+            // Only a folder nobody can write lands here, so two games on it cannot overwrite each other.
+            runtime.Log.Info($"[Host] The data folder is not locked against a second game ({folderLock.Problem})");
+        }
 
         SDL_SetHint(SDL_HINT_APP_NAME, Title);
         try
@@ -100,6 +121,26 @@ internal static class DesktopApp
         finally
         {
             SDL_Quit();
+        }
+    }
+
+    /// <summary>
+    /// Says why this start ends: one line for a terminal, and a message box for a player who started
+    /// the game from the desktop and would otherwise see nothing happen. The box waits for its OK;
+    /// without a display it fails at once, and a screenshot run (a script) never shows it.
+    /// </summary>
+    private static void RefuseSecondStart(string dataDir, TextWriter errors, bool showBox)
+    {
+        var message = $"another {Title} is already running on the data folder '{dataDir}'; close it first, or start this one with another --data-dir";
+        errors.WriteLine($"{Title}: {message}");
+        if (!showBox)
+        {
+            return;
+        }
+
+        unsafe
+        {
+            _ = SDL_ShowSimpleMessageBox(SDL_MessageBoxFlags.SDL_MESSAGEBOX_WARNING, Title, $"{char.ToUpperInvariant(message[0])}{message[1..]}.", null);
         }
     }
 

@@ -24,6 +24,12 @@ public sealed class FirebaseDatabaseOptions
     /// <summary>The wait between reconnection attempts.</summary>
     public Func<TimeSpan, CancellationToken, Task> Delay { get; init; } = Backoff.RealDelay;
 
+    /// <summary>
+    /// A number in [0, 1) for each wait, which shortens it by up to half (<see cref="Backoff.Jittered"/>);
+    /// tests pass a fixed one.
+    /// </summary>
+    public Func<double> Jitter { get; init; } = Random.Shared.NextDouble;
+
     public TimeSpan InitialBackoff { get; init; } = TimeSpan.FromSeconds(1);
 
     public TimeSpan MaxBackoff { get; init; } = TimeSpan.FromSeconds(60);
@@ -46,7 +52,7 @@ public sealed class FirebaseDatabaseOptions
 /// <summary>
 /// The remote real-time database over its REST streaming API: one event stream per subscription,
 /// <c>put</c> and <c>patch</c> applied to a local copy of the subscribed value, the whole value
-/// delivered after each change, reconnection with capped exponential backoff, and the last value
+/// delivered after each change, reconnection with capped exponential backoff and jitter, and the last value
 /// cached on disk and delivered first when the game starts offline. Deliveries are posted to the
 /// main thread; the auth token never reaches the log or an error text.
 /// </summary>

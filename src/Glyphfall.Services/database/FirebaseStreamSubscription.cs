@@ -25,7 +25,8 @@ internal sealed class FirebaseStreamSubscription : IDisposable
         Retry,
     }
 
-    private readonly record struct Attempt(StreamEnd End, bool Connected, string Reason);
+    /// <summary>How a connection ended; <paramref name="Healthy"/>: it delivered good data and ended without bad data.</summary>
+    private readonly record struct Attempt(StreamEnd End, bool Healthy, string Reason);
 
     private readonly FirebaseDatabase owner;
     private readonly IReadOnlyList<string> segments;
@@ -37,6 +38,7 @@ internal sealed class FirebaseStreamSubscription : IDisposable
     private object? value;
     private byte[]? lastFingerprint;
     private bool cacheWarned;
+    private bool deliveredThisConnection;
 
     public FirebaseStreamSubscription(FirebaseDatabase owner, string path, IReadOnlyList<string> segments, Action<DatabaseEvent> handler)
     {
@@ -162,12 +164,15 @@ internal sealed class FirebaseStreamSubscription : IDisposable
                 return;
             }
 
-            if (attempt.Connected)
+            // Only a connection that served the value starts the waits over. A connection that is
+            // accepted and then refused (a value over the limit, a malformed event) would otherwise
+            // come back every second and fetch the whole value again each time.
+            if (attempt.Healthy)
             {
                 failures = 0;
             }
 
-            var wait = Backoff.Delay(failures, Options.InitialBackoff, Options.MaxBackoff);
+            var wait = Backoff.Jittered(Backoff.Delay(failures, Options.InitialBackoff, Options.MaxBackoff), Options.Jitter());
             failures++;
             Log.Warning($"[{Tag}] \"{Path}\": {attempt.Reason}; reconnecting in {wait.TotalSeconds:0.###} s");
             try
@@ -185,6 +190,7 @@ internal sealed class FirebaseStreamSubscription : IDisposable
     {
         var secret = owner.ReadToken();
         var connected = false;
+        deliveredThisConnection = false;
         try
         {
             using var response = await SendFollowingRedirectsAsync(owner.StreamUrl(segments, secret), token).ConfigureAwait(false);
@@ -216,21 +222,26 @@ internal sealed class FirebaseStreamSubscription : IDisposable
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
-            return new Attempt(StreamEnd.Stop, connected, "unsubscribed");
+            return new Attempt(StreamEnd.Stop, false, "unsubscribed");
         }
         catch (OperationCanceledException)
         {
-            return new Attempt(StreamEnd.Retry, connected, connected
+            return new Attempt(StreamEnd.Retry, deliveredThisConnection, connected
                 ? $"no data or keep-alive for {Options.IdleTimeout.TotalSeconds:0.###} s"
                 : $"no answer within {Options.ConnectTimeout.TotalSeconds:0.###} s");
         }
         catch (ObjectDisposedException) when (disposed || owner.disposed)
         {
-            return new Attempt(StreamEnd.Stop, connected, "unsubscribed");
+            return new Attempt(StreamEnd.Stop, false, "unsubscribed");
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidDataException)
+        catch (InvalidDataException e)
         {
-            return new Attempt(StreamEnd.Retry, connected, (connected ? "connection lost: " : "cannot connect: ") + Secrets.Scrub(e.Message, secret));
+            // A refused line is bad data, whatever came before it.
+            return new Attempt(StreamEnd.Retry, false, "connection lost: " + Secrets.Scrub(e.Message, secret));
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException)
+        {
+            return new Attempt(StreamEnd.Retry, deliveredThisConnection, (connected ? "connection lost: " : "cannot connect: ") + Secrets.Scrub(e.Message, secret));
         }
     }
 
@@ -328,27 +339,28 @@ internal sealed class FirebaseStreamSubscription : IDisposable
                     if (!Apply(e, out var problem))
                     {
                         // Our copy may now differ from the server's; a new stream starts with the whole value.
-                        return new Attempt(StreamEnd.Retry, true, $"a malformed {e.Name} event ({problem})");
+                        return new Attempt(StreamEnd.Retry, false, $"a malformed {e.Name} event ({problem})");
                     }
 
+                    deliveredThisConnection = true;
                     break;
                 case "cancel":
                     var why = Secrets.Scrub(e.Reason ?? "the server cancelled the subscription", secret);
                     // A warning: the game logs the delivered error itself.
                     Log.Warning($"[{Tag}] \"{Path}\": cancelled by the server: {why}; not reconnecting");
                     PostFailed("Cancelled by the server: " + why);
-                    return new Attempt(StreamEnd.Stop, true, "cancelled");
+                    return new Attempt(StreamEnd.Stop, false, "cancelled");
                 case "auth_revoked":
                     var revoked = Secrets.Scrub(e.Reason ?? "the credential is no longer valid", secret);
                     PostFailed("Authorisation revoked: " + revoked);
-                    return new Attempt(StreamEnd.Retry, true, "authorisation revoked");
+                    return new Attempt(StreamEnd.Retry, deliveredThisConnection, "authorisation revoked");
                 default:
                     // keep-alive, and anything this client does not know.
                     break;
             }
         }
 
-        return new Attempt(StreamEnd.Retry, true, "the server closed the stream");
+        return new Attempt(StreamEnd.Retry, deliveredThisConnection, "the server closed the stream");
     }
 
     // Runs on each event as the parser completes it, so the payload is parsed from the parser's own buffer, never copied.

@@ -14,4 +14,16 @@ public sealed class BackoffTests
     {
         Assert.Equal(TimeSpan.FromSeconds(seconds), Backoff.Delay(failures, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(60)));
     }
+
+    [Theory]
+    [InlineData(0.0, 8.0)]
+    [InlineData(0.5, 6.0)]
+    [InlineData(0.75, 5.0)]
+    [InlineData(double.NaN, 8.0)]
+    [InlineData(-1.0, 8.0)]
+    [InlineData(2.0, 4.0)]
+    public void Jitter_takes_up_to_half_off_the_wait_and_never_adds_to_it(double random, double seconds)
+    {
+        Assert.Equal(TimeSpan.FromSeconds(seconds), Backoff.Jittered(TimeSpan.FromSeconds(8), random));
+    }
 }

@@ -15,6 +15,9 @@ public sealed class FirebaseDatabaseTests : IAsyncLifetime, IDisposable
     private readonly List<IDisposable> databases = [];
     private LoopbackServer server = null!;
 
+    // No jitter unless a test asks: the waits are then the plain doubling.
+    private double jitter;
+
     public Task InitializeAsync()
     {
         server = Server();
@@ -56,6 +59,7 @@ public sealed class FirebaseDatabaseTests : IAsyncLifetime, IDisposable
                 AuthToken = token ?? (() => null),
                 CacheFolder = cache,
                 Delay = delay.Delay,
+                Jitter = () => jitter,
                 MaxLineBytes = maxLineBytes,
             },
             log,
@@ -199,6 +203,96 @@ public sealed class FirebaseDatabaseTests : IAsyncLifetime, IDisposable
 
         Assert.Equal([1, 2, 4, 8, 1], waits.Select(w => w.TotalSeconds));
         Assert.Equal(["5"], events.Select(Json));
+    }
+
+    public static TheoryData<string[]> FailedConnections => new()
+    {
+        { new[] { "a line over the limit", "a line over the limit", "a line over the limit", "a line over the limit" } },
+        { new[] { "a malformed put", "a malformed put", "a malformed put", "a malformed put" } },
+        { new[] { "closed before any data", "keep-alive, then closed", "closed before any data", "keep-alive, then closed" } },
+        { new[] { "good data, then a line over the limit", "good data, then a line over the limit", "good data, then a malformed put", "good data, then a malformed put" } },
+        { new[] { "HTTP 503", "a line over the limit", "a malformed put", "closed before any data" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailedConnections))]
+    public async Task Every_kind_of_failed_connection_backs_off_on_one_scale_until_a_connection_serves_good_data(string[] failures)
+    {
+        var db = Open(maxLineBytes: 4096);
+        var events = new List<DatabaseEvent>();
+        using var sub = db.Subscribe("localizable_levels/en", events.Add);
+
+        var waits = new List<TimeSpan>();
+        foreach (var how in failures)
+        {
+            var conn = await server.NextAsync();
+            await FailAsync(conn, how);
+            var wait = await delay.NextCallAsync();
+            waits.Add(wait.Duration);
+            wait.Release();
+        }
+
+        var good = await server.NextAsync();
+        await good.StartEventStreamAsync();
+        await good.SendEventAsync("put", Put("/", "6"));
+        await Until(() => events.Any(e => Json(e) == "6"), "the good value");
+        good.Drop();
+        waits.Add((await delay.NextCallAsync()).Duration);
+
+        Assert.Equal([1, 2, 4, 8, 1], waits.Select(w => w.TotalSeconds));
+    }
+
+    private static async Task FailAsync(LoopbackServer.Connection conn, string how)
+    {
+        var oversized = System.Text.Encoding.UTF8.GetBytes("event: put\ndata: {\"path\":\"/\",\"data\":\"" + new string('a', 5000) + "\"}\n\n");
+        if (how == "HTTP 503")
+        {
+            await conn.RespondAsync(503, """{"error":"busy"}""");
+            return;
+        }
+
+        await conn.StartEventStreamAsync();
+        if (how.StartsWith("good data", StringComparison.Ordinal))
+        {
+            await conn.SendEventAsync("put", Put("/", "5"));
+        }
+
+        if (how.EndsWith("a line over the limit", StringComparison.Ordinal))
+        {
+            await conn.SendAsync(oversized);
+        }
+        else if (how.EndsWith("a malformed put", StringComparison.Ordinal))
+        {
+            await conn.SendEventAsync("put", "{not json");
+        }
+        else
+        {
+            if (how.StartsWith("keep-alive", StringComparison.Ordinal))
+            {
+                await conn.SendEventAsync("keep-alive", "null");
+            }
+
+            conn.Drop();
+        }
+    }
+
+    [Fact]
+    public async Task Each_wait_is_shortened_by_up_to_half_at_random_and_stays_under_the_cap()
+    {
+        jitter = 0.5;
+        var db = Open();
+        using var sub = db.Subscribe("rate_us_level", _ => { });
+
+        var waits = new List<TimeSpan>();
+        for (var i = 0; i < 8; i++)
+        {
+            await (await server.NextAsync()).RespondAsync(503, """{"error":"busy"}""");
+            var wait = await delay.NextCallAsync();
+            waits.Add(wait.Duration);
+            wait.Release();
+        }
+
+        Assert.Equal([0.75, 1.5, 3, 6, 12, 24, 45, 45], waits.Select(w => w.TotalSeconds));
     }
 
     [Fact]
