@@ -31,11 +31,7 @@ public sealed class SaveRefusals
     public SaveRefusals(Action<Action> post) => this.post = post;
 
     /// <summary>The refusals of the current runtime.</summary>
-    public static SaveRefusals Instance => Runtime.Current.Single(() =>
-    {
-        var runtime = Runtime.Current;
-        return new SaveRefusals(runtime.Post);
-    });
+    public static SaveRefusals Instance => Runtime.Current.Single(() => new SaveRefusals(Runtime.Current.Post));
 
     /// <summary>Raised on the main thread when there is a refusal the player has not been told of.</summary>
     public event Action? Raised;
