@@ -38,7 +38,7 @@ internal sealed class MemoryDataFiles : IDataFiles
     {
         if (FailWrites)
         {
-            throw new IOException("No space left on device");
+            throw DiskFull.Exception(path + ".tmp");
         }
 
         path = Path.GetFullPath(path);

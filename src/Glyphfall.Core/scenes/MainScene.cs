@@ -78,6 +78,8 @@ public sealed class MainScene : Node
         Popups.Register(LinkPopup.PopupId, () => TunedPopup(new LinkPopup()));
         Popups.Register(DailyGiftManager.PopupId, () => TunedPopup(new DailyGiftPopup()));
         Popups.Register(RewardAdGrantedPopup.PopupId, () => TunedPopup(new RewardAdGrantedPopup()));
+        Popups.Register(SaveRefusedPopup.PopupId, () => TunedPopup(new SaveRefusedPopup()));
+        AddChild(new SaveRefusalNotice());
 
         // Above the screens and popups: coins fly over whatever paid them.
         CoinAnimation = AddChild(new CoinAnimationManager());
@@ -152,6 +154,9 @@ public sealed class MainScene : Node
     public DailyGiftPopup DailyGift => Popups.Get<DailyGiftPopup>(DailyGiftManager.PopupId);
 
     public RewardAdGrantedPopup RewardAdGranted => Popups.Get<RewardAdGrantedPopup>(RewardAdGrantedPopup.PopupId);
+
+    /// <summary>"save_refused": the save file could not be written.</summary>
+    public SaveRefusedPopup SaveRefused => Popups.Get<SaveRefusedPopup>(SaveRefusedPopup.PopupId);
 
     /// <summary>The advert button inside "not enough coins".</summary>
     public RewardAdButtonNoCoinsPopup NotEnoughCoinsAdvert

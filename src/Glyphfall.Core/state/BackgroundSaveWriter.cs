@@ -26,10 +26,12 @@ public sealed class BackgroundSaveWriter
     /// Runs the first function away from the main thread and hands its result to the second on the
     /// main thread (the runtime's <see cref="Runtime.RunOffMainThread{T}"/>).
     /// </param>
-    public BackgroundSaveWriter(Log log, Action<Func<List<string>>, Action<List<string>>> schedule)
+    /// <param name="refusals">Where refused and working writes are told, for the player's notice; none when null.</param>
+    public BackgroundSaveWriter(Log log, Action<Func<List<string>>, Action<List<string>>> schedule, SaveRefusals? refusals = null)
     {
         this.log = log;
         this.schedule = schedule;
+        Refusals = refusals;
     }
 
     /// <summary>The writer of the current runtime; it flushes when the runtime shuts down.</summary>
@@ -38,10 +40,14 @@ public sealed class BackgroundSaveWriter
         var runtime = Runtime.Current;
         var writer = new BackgroundSaveWriter(
             runtime.Log,
-            (work, done) => runtime.RunOffMainThread(work, done, e => runtime.Log.Error($"[SaveManager] The save writer failed: {e}")));
+            (work, done) => runtime.RunOffMainThread(work, done, e => runtime.Log.Error($"[SaveManager] The save writer failed: {e}")),
+            SaveRefusals.Instance);
         runtime.ShuttingDown += () => writer.Flush();
         return writer;
     });
+
+    /// <summary>Where refused and working writes are told; null for a writer without a player to tell.</summary>
+    public SaveRefusals? Refusals { get; }
 
     /// <summary>When true (the desktop host), writes happen through the runtime's background runner.</summary>
     public bool InBackground { get; set; }
@@ -208,10 +214,12 @@ public sealed class BackgroundSaveWriter
         try
         {
             job.Files.Replace(job.Path, job.Bytes.Span, job.BackupPath);
+            Refusals?.Written();
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            Refusals?.Refused(SaveRefusals.KindOf(e));
             return $"[SaveManager] Save: could not write {job.Path}: {e.Message}; the previous file is kept";
         }
         finally

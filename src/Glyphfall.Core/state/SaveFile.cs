@@ -60,10 +60,12 @@ internal sealed class SaveFile
         if (main is not null)
         {
             ReadFrom = FilePath;
+            writeBlocked = false;
             return main;
         }
 
-        if (mainProblem is not null && !MoveAside(FilePath, mainProblem))
+        // Said once: the save is read again at each component's first look while there is none.
+        if (mainProblem is not null && !writeBlocked && !MoveAside(FilePath, mainProblem))
         {
             writeBlocked = true;
         }
@@ -94,6 +96,7 @@ internal sealed class SaveFile
         if (writeBlocked)
         {
             log.Error($"[SaveManager] Save: not writing {FilePath}: the unreadable file there could not be moved aside");
+            writer.Refusals?.Refused(SaveRefusal.NotWritable);
             return false;
         }
 

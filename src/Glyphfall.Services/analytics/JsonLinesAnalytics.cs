@@ -7,8 +7,9 @@ namespace Glyphfall.Services;
 /// <summary>
 /// Analytics written to <c>analytics.jsonl</c> in the data directory: one JSON object per line,
 /// <c>{"time":&lt;UTC ms&gt;,"event":"name","params":{…}}</c>, appended and flushed per event, so a
-/// crash loses nothing already logged. Analytics must never break the game: an I/O failure logs one
-/// warning and the events are dropped until writing works again.
+/// crash loses nothing already logged. Analytics must never break the game: an I/O failure (a full
+/// disk too) logs one warning, cuts off the part of the line the disk took, and the events are
+/// dropped until writing works again.
 /// </summary>
 public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
 {
@@ -45,11 +46,12 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
                 return;
             }
 
+            var start = -1L;
             try
             {
                 stream ??= Open();
+                start = stream.Position;
                 stream.Write(line);
-                stream.Flush();
                 if (failing)
                 {
                     failing = false;
@@ -58,8 +60,7 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                stream?.Dispose();
-                stream = null;
+                Close(cutAt: start);
                 if (!failing)
                 {
                     failing = true;
@@ -74,8 +75,7 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
         lock (gate)
         {
             disposed = true;
-            stream?.Dispose();
-            stream = null;
+            Close(cutAt: -1);
         }
     }
 
@@ -142,7 +142,42 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
     private FileStream Open()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+
         // Others may read the file while the game runs (tail -f); nobody else should write it.
-        return new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+        // Unbuffered: each line goes to the file in its own write, and a write the disk refuses
+        // leaves nothing behind in a buffer for closing to fail on again.
+        return new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
+    }
+
+    // Drops the part of a line a full disk took (so the file stays one event per line) and the stream.
+    private void Close(long cutAt)
+    {
+        if (stream is null)
+        {
+            return;
+        }
+
+        try
+        {
+            if (cutAt >= 0 && stream.CanSeek && stream.Length > cutAt)
+            {
+                stream.SetLength(cutAt);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Rare, since cutting needs no space: the torn line stays.
+        }
+
+        try
+        {
+            stream.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing is buffered, so nothing is lost.
+        }
+
+        stream = null;
     }
 }

@@ -9,6 +9,10 @@ namespace Glyphfall.Services;
 /// </summary>
 internal sealed class Downloads(string tag, string localRoot, Log log, Action<Action> post)
 {
+    // 1 after a download could not be written here (a full disk, no permission): the next ones
+    // would say the same for every picture of the catalogue, so they stay quiet until one works.
+    private int writeRefused;
+
     /// <summary>Test hook: called (off the main thread) with the temporary file's path once it exists.</summary>
     public Action<string>? TempFileCreated { get; set; }
 
@@ -66,6 +70,7 @@ internal sealed class Downloads(string tag, string localRoot, Log log, Action<Ac
 
             cancellation.ThrowIfCancellationRequested();
             File.Move(temp, target, overwrite: true);
+            Interlocked.Exchange(ref writeRefused, 0);
             return DownloadOutcome.Completed;
         }
         catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
@@ -77,7 +82,16 @@ internal sealed class Downloads(string tag, string localRoot, Log log, Action<Ac
             log.Warning($"[{tag}] Download of \"{storagePath}\" failed: {e.Message}");
             return DownloadOutcome.Failed;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or HttpRequestException or OperationCanceledException)
+        catch (Exception e) when (e is UnauthorizedAccessException || DiskFull.Is(e))
+        {
+            if (Interlocked.Exchange(ref writeRefused, 1) == 0)
+            {
+                log.Warning($"[{tag}] Download of \"{storagePath}\" failed: {e.Message}; downloads that cannot be written here are not logged again until one is");
+            }
+
+            return DownloadOutcome.Failed;
+        }
+        catch (Exception e) when (e is IOException or HttpRequestException or OperationCanceledException)
         {
             // A cancellation here that nobody asked for is a timeout.
             var what = e is OperationCanceledException ? "timed out" : e.Message;

@@ -94,4 +94,20 @@ public sealed class JsonLinesAnalyticsTests : IDisposable
         Assert.StartsWith("[Analytics] ", warning.Message, StringComparison.Ordinal);
         Assert.Single(Lines());
     }
+
+    [Fact]
+    public void A_full_disk_drops_events_with_one_warning_and_never_throws_while_logging_or_closing()
+    {
+        FullDisk.RefuseAnalytics(data.Path);
+        var analytics = new JsonLinesAnalytics(data.Path, log, () => Noon);
+
+        // The start logs app_open first: a throw here kept the game on its loading spinner.
+        analytics.LogEvent(AnalyticsNames.EventAppOpen);
+        analytics.LogEvent(AnalyticsNames.EventLevelStart, AnalyticsParameter.Of("level", 1L));
+        analytics.Dispose();
+
+        var warning = Assert.Single(log.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.StartsWith($"[Analytics] Cannot write {analytics.FilePath}: No space left on device", warning.Message, StringComparison.Ordinal);
+    }
 }

@@ -16,6 +16,9 @@ internal sealed class PictureDownloads
     private readonly Lock gate = new();
     private readonly Dictionary<(string Remote, string Local), Entry> entries = [];
 
+    // Said once: a data directory that takes no copy refuses every picture of the catalogue.
+    private bool toldInPlace;
+
     internal PictureDownloads(Runtime runtime) => this.runtime = runtime;
 
     /// <summary>The picture of a finished download, or null; callable from any thread.</summary>
@@ -117,14 +120,23 @@ internal sealed class PictureDownloads
         var localPath = entry.Local;
         if (outcome == DownloadOutcome.Failed && runtime.Backends.FileStore.LocalFileOf(entry.Remote) is { } inPlace)
         {
-            // The copy could not be made (a read-only data directory): the store's own file will do.
-            runtime.Log.Info($"[ImageLoader] Showing \"{entry.Remote}\" from {inPlace}: it could not be copied to the data directory");
+            // The copy could not be made (a full or read-only data directory): the store's own file will do.
+            if (!toldInPlace)
+            {
+                toldInPlace = true;
+                runtime.Log.Info($"[ImageLoader] Showing \"{entry.Remote}\" from {inPlace}: it could not be copied to the data directory; other pictures that cannot be copied are shown from the store too, unlogged");
+            }
+
             localPath = inPlace;
         }
         else if (outcome != DownloadOutcome.Completed)
         {
             Drop(entry);
             return;
+        }
+        else
+        {
+            toldInPlace = false;
         }
 
         if (!PictureSignature.IsPictureFile(runtime.DataFiles, localPath, out var reason))

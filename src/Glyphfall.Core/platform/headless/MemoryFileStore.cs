@@ -62,7 +62,17 @@ public sealed class MemoryFileStore(Action<Action>? post = null, Func<IDataFiles
             return;
         }
 
-        (dataFiles?.Invoke() ?? LocalDataFiles.Instance).Replace(p.LocalFilePath, bytes);
+        try
+        {
+            (dataFiles?.Invoke() ?? LocalDataFiles.Instance).Replace(p.LocalFilePath, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A disk that refuses the copy fails the download, as a real store reports it.
+            p.OnComplete(DownloadOutcome.Failed);
+            return;
+        }
+
         p.OnComplete(DownloadOutcome.Completed);
     }
 
