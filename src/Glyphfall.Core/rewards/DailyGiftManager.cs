@@ -16,7 +16,9 @@ namespace Glyphfall.Rewards;
 /// The day is written as a real date, "yyyyMMdd". Saves from before carry the month and day after
 /// the letters "YYYY" and no year; such a day reads as the latest date up to today with that month
 /// and day, so a gift taken on 31 December does not block gifts for a year, and 29 February reads in
-/// any year. A recorded day in the future (a clock set back) counts as today.
+/// any year. A recorded day in the future counts as today when it is at most a day ahead, and as
+/// yesterday when it is further (a start with the clock far ahead must not block the gift until that
+/// date comes).
 /// </remarks>
 public sealed class DailyGiftManager : SingletonComponent<DailyGiftManager>, ISaveable
 {
@@ -84,13 +86,19 @@ public sealed class DailyGiftManager : SingletonComponent<DailyGiftManager>, ISa
     /// <summary>True when at least one day has passed since the last gift's day.</summary>
     public bool CheckTimestamp()
     {
-        if (ReadDay(lastGiftTimestamp, TodayUtc) is not { } day)
+        var today = TodayUtc;
+        if (ParseDay(lastGiftTimestamp, today) is not { } stored)
         {
             Rt.Log.Warning("[DailyGiftManager] The last gift's day cannot be read: " + lastGiftTimestamp);
             return true;
         }
 
-        return (TodayUtc - day).TotalDays >= 1.0;
+        if (StoredNumbers.IsFarAhead(stored, today))
+        {
+            Rt.Log.Warning($"[DailyGiftManager] The last gift's day {lastGiftTimestamp} is after today ({Today}); it counts as yesterday");
+        }
+
+        return (today - StoredNumbers.NotAhead(stored, today)).TotalDays >= 1.0;
     }
 
     /// <summary>Shows "daily_gift" when a gift is due (or the debug switch asks); true when it did.</summary>
@@ -127,10 +135,14 @@ public sealed class DailyGiftManager : SingletonComponent<DailyGiftManager>, ISa
 
     /// <summary>
     /// A stored day: "yyyyMMdd", or the old "YYYY" + "MMdd" read as the latest date up to
-    /// <paramref name="today"/> with that month and day. A day after today counts as today. Null when
-    /// it is neither form.
+    /// <paramref name="today"/> with that month and day. A day after today counts as today, one more
+    /// than a day after it as yesterday. Null when it is neither form.
     /// </summary>
-    public static DateTime? ReadDay(string text, DateTime today)
+    public static DateTime? ReadDay(string text, DateTime today) =>
+        ParseDay(text, today) is { } day ? StoredNumbers.NotAhead(day, today) : null;
+
+    // The day as written, future or not.
+    private static DateTime? ParseDay(string text, DateTime today)
     {
         if (string.IsNullOrEmpty(text))
         {
@@ -175,7 +187,7 @@ public sealed class DailyGiftManager : SingletonComponent<DailyGiftManager>, ISa
             return null;
         }
 
-        return day > today ? today : day;
+        return day;
     }
 
     protected internal override void OnEnable()

@@ -101,14 +101,44 @@ public sealed class DailyGiftTests : IDisposable
     [InlineData("YYYY0310", "2027-03-11", "2027-03-10", true)]
     [InlineData("YYYY0229", "2027-03-01", "2024-02-29", true)]
     [InlineData("YYYY0229", "2028-02-29", "2028-02-29", false)]
-    // A day after today (a clock set back) counts as today.
-    [InlineData("20290101", "2027-03-10", "2027-03-10", false)]
+    // A day after today counts as today within a day of slack, and as yesterday beyond it (a start
+    // with the clock far ahead must not block the gift until that date).
+    [InlineData("20270311", "2027-03-10", "2027-03-10", false)]
+    [InlineData("20270312", "2027-03-10", "2027-03-09", true)]
+    [InlineData("20290101", "2027-03-10", "2027-03-09", true)]
     public void A_stored_gift_day_reads_as_a_real_date(string stored, string today, string read, bool due)
     {
         var now = DateTime.Parse(today, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal);
 
         Assert.Equal(DateTime.Parse(read, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal), DailyGiftManager.ReadDay(stored, now));
         Assert.Equal(due, (now - DailyGiftManager.ReadDay(stored, now)!.Value).TotalDays >= 1);
+    }
+
+    [Fact]
+    public void A_start_with_the_clock_ten_years_ahead_does_not_block_the_gift_at_the_real_date()
+    {
+        var tenYearsOn = (new DateTime(2037, 3, 10, 12, 0, 0, DateTimeKind.Utc) - DateTime.UnixEpoch).TotalMilliseconds;
+        using (var ahead = RewardsRun.Start(data.Path, wallClock: tenYearsOn))
+        {
+            Assert.Equal("20370310", ahead.Scene.Gifts.lastGiftTimestamp);
+        }
+
+        using (var real = RewardsRun.Start(data.Path, wallClock: Noon))
+        {
+            Assert.Contains(real.Scene.DailyGift, real.Scene.Popups.activePopups);
+            Assert.Single(real.Runtime.Warnings(), w => w.Contains("20370310 is after today", StringComparison.Ordinal));
+            real.Scene.Gifts.PickGift();
+            Assert.Equal("20270310", real.Scene.Gifts.lastGiftTimestamp);
+        }
+
+        // Taken at the real date, the gift waits for the next real day as ever.
+        using (var sameDay = RewardsRun.Start(data.Path, wallClock: Noon + 3_600_000))
+        {
+            Assert.DoesNotContain(sameDay.Scene.DailyGift, sameDay.Scene.Popups.activePopups);
+        }
+
+        using var nextDay = RewardsRun.Start(data.Path, wallClock: Noon + Day);
+        Assert.Contains(nextDay.Scene.DailyGift, nextDay.Scene.Popups.activePopups);
     }
 
     [Fact]
