@@ -13,13 +13,18 @@ namespace Glyphfall.Rewards;
 /// is built again on every language or catalogue change, and a callback kept from the first screen
 /// of the run would reset a destroyed one. Times are stored in UTC, so daylight saving, a time zone
 /// change or a clock set back cannot stretch or shorten the cool-down; the older local-time form is
-/// still read, and a stored time in the future counts as now.
+/// still read. A stored time up to a day in the future counts as now, one further ahead as a day ago
+/// (a start with the clock far ahead ends the cool-down rather than freezing it). Stored seconds that
+/// are not a number, negative or beyond <see cref="MaxSeconds"/> end the cool-down with a warning.
 /// </remarks>
 public sealed class PriceCoolDownTimer : IFrameUpdate
 {
     public const string ElapsedKey = "timer_elapsed_time";
     public const string FinalKey = "time_final_time";
     public const string TimestampKey = "time_timestamp";
+
+    /// <summary>The longest cool-down a stored entry may hold: 30 days, far beyond any tuning.</summary>
+    public const float MaxSeconds = 30 * 86_400f;
 
     private readonly Runtime runtime;
     private Action? onTimerComplete;
@@ -62,14 +67,27 @@ public sealed class PriceCoolDownTimer : IFrameUpdate
             return;
         }
 
-        ElapsedTime = store.GetFloat(ElapsedKey);
-        FinalTime = store.GetFloat(FinalKey);
-        if (ReadTimestamp(store.GetString(TimestampKey)) is { } stamp)
+        var elapsed = store.GetFloat(ElapsedKey, float.NaN);
+        var final = store.GetFloat(FinalKey, float.NaN);
+        if (!(elapsed >= 0f && elapsed <= MaxSeconds && final >= 0f && final <= MaxSeconds))
         {
-            var away = (NowUtc - stamp).TotalSeconds;
+            runtime.Log.Warning(string.Create(CultureInfo.InvariantCulture, $"[PriceCoolDownTimer] The stored cool-down ({elapsed} of {final} seconds) is out of range (0 to {MaxSeconds}); it counts as over"));
+            Expire();
+            return;
+        }
 
-            // A time in the future (a clock set back) counts as now.
-            ElapsedTime += (float)Math.Max(0, away);
+        ElapsedTime = elapsed;
+        FinalTime = final;
+        var text = store.GetString(TimestampKey);
+        if (ReadTimestamp(text) is { } stamp)
+        {
+            var now = NowUtc;
+            if (StoredNumbers.IsFarAhead(stamp, now))
+            {
+                runtime.Log.Warning($"[PriceCoolDownTimer] The stored time {text} is more than a day after now; it counts as a day ago");
+            }
+
+            ElapsedTime += (float)(now - StoredNumbers.NotAhead(stamp, now)).TotalSeconds;
         }
 
         if (FinalTime < ElapsedTime)

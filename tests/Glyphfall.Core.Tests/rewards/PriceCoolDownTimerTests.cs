@@ -49,6 +49,29 @@ public sealed class PriceCoolDownTimerTests : IDisposable
         Assert.Equal(0, completed);
     }
 
+    [Theory]
+    // More than a day ahead (a start with the clock far forward) counts as a day ago.
+    [InlineData(3650 * 86_400.0, 600f, false, 0f)]
+    [InlineData(3650 * 86_400.0, 3 * 86_400f, true, 86_410f)]
+    [InlineData(86_400.0 + 60, 600f, false, 0f)]
+    // Up to a day ahead counts as now.
+    [InlineData(86_400.0 - 60, 600f, true, 10f)]
+    public void A_stored_time_far_ahead_of_the_clock_counts_as_a_day_ago(double aheadSeconds, float final, bool running, float elapsed)
+    {
+        using var runtime = Start();
+        runtime.Store.SetFloat(PriceCoolDownTimer.ElapsedKey, 10f);
+        runtime.Store.SetFloat(PriceCoolDownTimer.FinalKey, final);
+        runtime.Store.SetString(PriceCoolDownTimer.TimestampKey, Now.AddSeconds(aheadSeconds).ToString("O", CultureInfo.InvariantCulture));
+        var completed = 0;
+
+        PriceCoolDownTimer.Instance.Initialize(() => completed++);
+
+        Assert.Equal(running, PriceCoolDownTimer.Instance.IsRunning);
+        Assert.Equal(running ? 0 : 1, completed);
+        Assert.Equal(elapsed, PriceCoolDownTimer.Instance.ElapsedTime, 0.01f);
+        Assert.Equal(aheadSeconds > 86_400 ? 1 : 0, runtime.Warnings().Count(w => w.StartsWith("[PriceCoolDownTimer]", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void A_cool_down_that_ran_out_while_closed_completes_at_once_and_clears_its_entries()
     {
