@@ -148,10 +148,16 @@ public sealed class RouletteScreen : Screen
         AddChild(_fortuneWheel.Confetti);
 
         // The price and its cool-down come from the last run.
-        var store = Runtime.Current.Store;
-        raisedPrice = store.HasKey(PriceKey) ? store.GetFloat(PriceKey) : null;
+        raisedPrice = ReadStoredPrice();
         _timer = PriceCoolDownTimer.Instance;
         _timer.Initialize(OnTimerElapsed);
+        if (raisedPrice is not null && !_timer.IsRunning)
+        {
+            // Only the cool-down brings a raised price down: without one it would stay up for good.
+            Rt.Log.Warning("[RouletteScreen] The stored price has no cool-down running; the price is the base again");
+            raisedPrice = null;
+            Rt.Store.DeleteKey(PriceKey);
+        }
     }
 
     public Button BackButton { get; }
@@ -176,8 +182,8 @@ public sealed class RouletteScreen : Screen
 
     public PriceCoolDownTimer Timer => _timer;
 
-    /// <summary>The current price of a paid spin, before rounding.</summary>
-    public float PriceOfSpin => raisedPrice ?? Tuning.PriceToSpin;
+    /// <summary>The current price of a paid spin, before rounding; never below the base (which may arrive after the raised price was read).</summary>
+    public float PriceOfSpin => raisedPrice is { } raised && raised > Tuning.PriceToSpin ? raised : Tuning.PriceToSpin;
 
     /// <summary>What a paid spin costs now: the price rounded to the nearest whole coin (halves to even).</summary>
     public int ChargedPrice => Price(PriceOfSpin);
@@ -426,6 +432,28 @@ public sealed class RouletteScreen : Screen
     private static int Balance() => GameManager.TryGetInstance(out var game) ? game.NumCoins : 0;
 
     private static void Localize(Button button, string text) => button.Children.OfType<TextElement>().First(t => t.Name == "label").Text = text;
+
+    // A stored price is a raised one: not a number, below the base or under one coin it would make
+    // spins cheap or free, beyond any balance it would lock the wheel.
+    private float? ReadStoredPrice()
+    {
+        var store = Rt.Store;
+        if (!store.HasKey(PriceKey))
+        {
+            return null;
+        }
+
+        var price = store.GetFloat(PriceKey, float.NaN);
+        var least = Math.Max(1, Tuning.PriceToSpin);
+        if (Price(price) >= least && price <= StoredNumbers.MaxCount)
+        {
+            return price;
+        }
+
+        Rt.Log.Warning(string.Create(CultureInfo.InvariantCulture, $"[RouletteScreen] The stored price {price} is out of range ({least} to {StoredNumbers.MaxCount}); the price is the base"));
+        store.DeleteKey(PriceKey);
+        return null;
+    }
 
     private void Persist()
     {

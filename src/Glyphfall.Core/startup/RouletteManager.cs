@@ -1,3 +1,4 @@
+using System.Globalization;
 using Glyphfall.Engine;
 using Quillmoth;
 
@@ -14,13 +15,17 @@ public sealed class RouletteManager
     private const string Tag = "[RouletteManager]";
 
     private readonly RemoteValue<JSONNode> tuning;
+    private readonly Log log;
 
-    private RouletteManager(Runtime runtime) =>
+    private RouletteManager(Runtime runtime)
+    {
+        log = runtime.Log;
         tuning = new(runtime, Tag, DatabasePath, s => RemoteReads.JsonObject(s, "is not an object; the values stay as they were"), Apply)
         {
             // Nothing there: no sectors to offer, the prices stay as they were.
             Missing = () => SectorBalances.Clear(),
         };
+    }
 
     public static RouletteManager Instance => Runtime.Current.Single(() => new RouletteManager(Runtime.Current));
 
@@ -45,6 +50,12 @@ public sealed class RouletteManager
         SectorBalances.Clear();
         PriceCoolDownInSeconds = root["price-cooldown-in-seconds"].AsInt;
         PriceMultiplier = root["price-multiplier"].AsFloat;
+        if (root.HasKey("price-multiplier") && !(PriceMultiplier >= 1f && float.IsFinite(PriceMultiplier)))
+        {
+            // Below 1, or not a number, the spins after the first would cost less, down to nothing.
+            log.Warning(string.Create(CultureInfo.InvariantCulture, $"{Tag} \"price-multiplier\" {PriceMultiplier} is below 1 or not a number; it reads as 1"));
+            PriceMultiplier = 1f;
+        }
         PriceToSpin = root["price-to-spin"].AsInt;
         ShowButtonAfterSpin = root["show-watch-ad-button-after-spin"].AsInt;
         if (root["sector-balance"] is { Tag: JSONNodeType.Array } sectors)

@@ -152,6 +152,27 @@ public sealed class RouletteScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_raised_price_below_a_base_that_went_up_since_charges_the_base()
+    {
+        using (var first = RewardsRun.Start(data.Path, RewardsRun.Tuned(price: 50, coolDown: 600)))
+        {
+            first.Game.NumCoins = 500;
+            first.OpenRoulette();
+            first.Roulette.OnSpinButtonClick();
+            first.LandAndClaim();
+        }
+
+        using var again = RewardsRun.Start(data.Path, RewardsRun.Tuned(price: 100, coolDown: 600));
+        again.OpenRoulette();
+        Assert.Equal(100f, again.Roulette.PriceOfSpin);
+        var coins = again.Game.NumCoins;
+
+        again.Roulette.OnSpinButtonClick();
+
+        Assert.Equal(coins - 100, again.Game.NumCoins);
+    }
+
+    [Fact]
     public void A_game_killed_after_a_spin_keeps_the_raised_price_and_its_cool_down_on_disk()
     {
         using var run = RewardsRun.Start(data.Path, RewardsRun.Tuned(price: 50, coolDown: 600));

@@ -30,6 +30,23 @@ public sealed class TuningValuesTests
         Assert.Empty(roulette.SectorBalances);
     }
 
+    [Theory]
+    [InlineData("0.5")]
+    [InlineData("-2")]
+    [InlineData("1e39")]
+    public void A_price_multiplier_below_1_or_not_finite_reads_as_1_with_a_warning(string multiplier)
+    {
+        using var runtime = Runtime.Start(seed: 1);
+        var roulette = RouletteManager.Instance;
+        runtime.Database().Set(RouletteManager.DatabasePath, TestContent.Value($$"""{"price-multiplier": {{multiplier}}, "price-to-spin": 50}"""));
+
+        roulette.Init();
+        runtime.Tick(0.1);
+
+        Assert.Equal(1f, roulette.PriceMultiplier);
+        Assert.Single(runtime.Warnings(), w => w.Contains("\"price-multiplier\"", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_later_delivery_replaces_the_sectors_and_missing_keys_read_as_zero()
     {
