@@ -160,7 +160,8 @@ public sealed class SpinLedger : SingletonComponent<SpinLedger>, ISaveable
         }
 
         var number = node.AsDouble;
-        if (!double.IsFinite(number) || number != Math.Floor(number) || number < least || number > int.MaxValue)
+        // Up to the stored-count bound, so a prize paid doubled cannot overflow the balance.
+        if (!double.IsFinite(number) || number != Math.Floor(number) || number < least || number > StoredNumbers.MaxCount)
         {
             return false;
         }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Glyphfall.Content;
 using Glyphfall.Engine;
 using Quillmoth;
@@ -54,9 +55,10 @@ public sealed partial class GameManager
             return false;
         }
 
-        NumCoins = root["num_coins"].AsInt;
-        NumLevelsTillNextAd = root["num_levels_till_next_ad"].AsInt;
-        NumExtraWordLettersFound = root["extra_letters"].AsInt;
+        // Counts out of range (a damaged or edited file) read as a save without them would.
+        NumCoins = StoredNumbers.Checked(Log, "[GameManager] LoadSave: \"num_coins\"", root["num_coins"].AsInt, 0, StoredNumbers.MaxCount, 0);
+        NumLevelsTillNextAd = StoredNumbers.Checked(Log, "[GameManager] LoadSave: \"num_levels_till_next_ad\"", root["num_levels_till_next_ad"].AsInt, -StoredNumbers.MaxLevelNumber, StoredNumbers.MaxLevelNumber, numLevelsTillFirstAd);
+        NumExtraWordLettersFound = StoredNumbers.Checked(Log, "[GameManager] LoadSave: \"extra_letters\"", root["extra_letters"].AsInt, 0, StoredNumbers.MaxCount, 0);
         savedWelcomePaid = root[WelcomePaidSaveKey] is JSONBool paid ? paid.AsBool : null;
 
         var map = root["etc_languages"];
@@ -88,24 +90,41 @@ public sealed partial class GameManager
             return false;
         }
 
+        var outOfRange = new List<int>();
         if (block["completed_levels"] is JSONArray completed)
         {
             foreach (var item in completed)
             {
                 var number = item.AsInt;
-                if (!CompletedLevels.Contains(number))
+                if (!IsLevelNumber(number))
+                {
+                    outOfRange.Add(number);
+                }
+                else if (!CompletedLevels.Contains(number))
                 {
                     CompletedLevels.Add(number);
                 }
             }
         }
 
+        WarnDropped(outOfRange, "completed levels");
         if (block["hint_amounts"] is JSONArray hints)
         {
             HintAmounts = new Dictionary<string, int>(StringComparer.Ordinal);
             foreach (var item in hints)
             {
-                HintAmounts[item["key"].Value] = item["value"].AsInt;
+                // An entry dropped here starts at its kind's start amount, as a kind missing from the save does.
+                var id = item["key"].Value;
+                var amount = item["value"].AsInt;
+                if (amount is >= 0 and <= StoredNumbers.MaxCount)
+                {
+                    HintAmounts[id] = amount;
+                }
+                else
+                {
+                    HintAmounts.Remove(id);
+                    Log.Warning(string.Create(CultureInfo.InvariantCulture, $"[GameManager] LoadSave: the stock of hint \"{id}\" {amount} is out of range (0 to {StoredNumbers.MaxCount}); it starts at its start amount"));
+                }
             }
         }
 
@@ -115,16 +134,38 @@ public sealed partial class GameManager
             return false;
         }
 
+        outOfRange.Clear();
         foreach (var entry in levels)
         {
             var number = entry["level_number"].AsInt;
+            if (!IsLevelNumber(number))
+            {
+                outOfRange.Add(number);
+                continue;
+            }
+
             levelSaveDatas[number] = entry["question"].AsBool
                 ? LevelSaveEntries.ReadQuestion(entry)
                 : LevelSaveEntries.ReadEmotion(entry, problem =>
                     Log.Warning($"[GameManager] LoadSave: the saved board of level {number} is dropped ({problem}); a new board will be made"));
         }
 
+        WarnDropped(outOfRange, "level progress entries");
         return true;
+    }
+
+    private static bool IsLevelNumber(int number) => number is >= 1 and <= StoredNumbers.MaxLevelNumber;
+
+    // One line for all the out-of-range level numbers of a list, naming the first few.
+    private static void WarnDropped(List<int> numbers, string what)
+    {
+        if (numbers.Count == 0)
+        {
+            return;
+        }
+
+        var shown = string.Join(", ", numbers.Take(5).Select(n => n.ToString(CultureInfo.InvariantCulture))) + (numbers.Count > 5 ? ", …" : string.Empty);
+        Log.Warning(string.Create(CultureInfo.InvariantCulture, $"[GameManager] LoadSave: {numbers.Count} {what} with a level number out of range (1 to {StoredNumbers.MaxLevelNumber}) are dropped: {shown}"));
     }
 
     /// <summary>

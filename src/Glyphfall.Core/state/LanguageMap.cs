@@ -1,3 +1,4 @@
+using Glyphfall.Engine;
 using Quillmoth;
 
 namespace Glyphfall.State;
@@ -102,9 +103,19 @@ public sealed class LanguageMap
             return 0f;
         }
 
-        // A block that lists no levels has no progress (rather than a division by zero).
+        // A block that lists no levels has no progress (rather than a division by zero); level numbers
+        // out of range count for nothing, as they would when the language is played.
         var total = block["total_levels_amount"].AsInt;
-        return total > 0 ? (float)block["completed_levels"].Count / total * 100f : 0f;
+        var completed = 0;
+        foreach (var item in block["completed_levels"].Children)
+        {
+            if (item.AsInt is >= 1 and <= StoredNumbers.MaxLevelNumber)
+            {
+                completed++;
+            }
+        }
+
+        return total > 0 ? (float)completed / total * 100f : 0f;
     }
 
     /// <summary>True when any language of the loaded map lists a completed level.</summary>

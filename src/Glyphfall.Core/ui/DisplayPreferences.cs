@@ -1,3 +1,4 @@
+using System.Globalization;
 using Glyphfall.Engine;
 
 namespace Glyphfall.UI;
@@ -18,9 +19,16 @@ public static class DisplayPreferences
     public static void Apply(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        var stored = runtime.Store.GetFloat(TextScaleKey, 1f);
-        runtime.Stage.TextScale = Offered(stored) ? stored : 1f;
-        runtime.Stage.ReduceMotion = runtime.Store.GetInt(ReduceMotionKey, 0) == 1;
+        var store = runtime.Store;
+        var stored = store.GetFloat(TextScaleKey, 1f);
+        if (!Offered(stored))
+        {
+            runtime.Log.Warning(string.Create(CultureInfo.InvariantCulture, $"[DisplayPreferences] The stored text size {stored} is not one the settings offer; it reads as 1"));
+            stored = 1f;
+        }
+
+        runtime.Stage.TextScale = stored;
+        runtime.Stage.ReduceMotion = StoredNumbers.Checked(runtime.Log, "[DisplayPreferences] The stored reduce motion", store.GetInt(ReduceMotionKey, 0), 0, 1, 0) == 1;
     }
 
     public static void SetTextScale(Runtime runtime, float scale)

@@ -582,7 +582,7 @@ public sealed class GameController : Node
             var fallback = i == 0 ? 100 : 0;
             if (store.HasKey(CounterKeys[i]))
             {
-                totals[i] = store.GetInt(CounterKeys[i], fallback);
+                totals[i] = StoredNumbers.Checked(Rt.Log, $"[FortuneWheel] The stored \"{CounterKeys[i]}\"", store.GetInt(CounterKeys[i], fallback), 0, StoredNumbers.MaxCount, fallback);
             }
             else
             {

@@ -76,7 +76,7 @@ public sealed class RateUsManager
         if (!counterLoaded)
         {
             counterLoaded = true;
-            counter = runtime.Store.GetInt(CounterKey, 0);
+            counter = StoredNumbers.Checked(runtime.Log, $"[RateUsManager] The stored \"{CounterKey}\"", runtime.Store.GetInt(CounterKey, 0), 0, StoredNumbers.MaxCount, 0);
         }
     }
 }

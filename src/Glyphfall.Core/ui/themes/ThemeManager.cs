@@ -167,7 +167,10 @@ public sealed class ThemeManager : SingletonComponent<ThemeManager>, ISaveable
             return false;
         }
 
-        activeThemeIndex = block["active_theme_index"].AsInt;
+        // Without the scene's themes yet there is nothing to check against; the index is checked where it is used too.
+        var index = block["active_theme_index"].AsInt;
+        activeThemeIndex = themes.Count == 0 ? index
+            : StoredNumbers.Checked(Runtime.Current.Log, "[ThemeManager] LoadSave: \"active_theme_index\"", index, 0, themes.Count - 1, 0);
         unlockedThemes.Clear();
         if (block["unlocked_themes"].AsArray is { } names)
         {
