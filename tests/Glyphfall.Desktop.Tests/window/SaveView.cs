@@ -21,6 +21,18 @@ internal sealed class SaveView
 
     public int Coins => Root["game_manager"]["num_coins"].AsInt;
 
+    /// <summary>The hints held, by hint id ("letter", "tile", "shuffle").</summary>
+    public IReadOnlyDictionary<string, int> Hints =>
+        language["hint_amounts"].Children.ToDictionary(n => n["key"].Value, n => n["value"].AsInt, StringComparer.Ordinal);
+
+    /// <summary>The day of the last daily gift, "yyyyMMdd" (UTC), or "" when none is recorded.</summary>
+    public string GiftDay => Root["daily_gift_manager"]["timestamp"].Value;
+
+    /// <summary>The last roulette spin as recorded with its charge, or null when the save holds none.</summary>
+    public SpinView? Spin => Root["roulette_spin"] is JSONObject spin && spin.HasKey("sector")
+        ? new SpinView(spin["price"].AsInt, spin["sector"].AsInt, spin["kind"].Value, spin["amount"].AsInt, spin["claimed"].AsBool)
+        : null;
+
     /// <summary>The save in <paramref name="dataDir"/>, or null while there is none (or it is being replaced).</summary>
     public static SaveView? Read(string dataDir, string languageName = "en")
     {
@@ -49,6 +61,9 @@ internal sealed class SaveView
     // The language map and its entries may be stored as JSON text inside a string.
     private static JSONNode Unquote(JSONNode node) => node.Tag == JSONNodeType.String ? JSON.Parse(node.Value) : node;
 }
+
+/// <summary>A roulette spin as the save holds it: what it cost, where it landed, its prize and whether that was paid.</summary>
+internal sealed record SpinView(int Price, int Sector, string Kind, int Amount, bool Claimed);
 
 /// <summary>A word-block level's saved progress: its words, the words found, the board as saved (row 0 at the bottom).</summary>
 internal sealed class LevelView(JSONNode entry)

@@ -93,6 +93,9 @@ internal sealed class WindowGame : IDisposable
     /// <summary>Key presses by X key names (Return, Tab, Escape, Up, space, BackSpace, …).</summary>
     public void Keys(params string[] keys) => XDo(["key", "--delay", "40", .. keys]);
 
+    /// <summary>Key presses sent without the pause after each, so the caller acts while the game is still taking them.</summary>
+    public void KeysNow(params string[] keys) => XDo(["key", "--delay", "0", .. keys]);
+
     public void Type(string text) => XDo("type", "--delay", "40", text);
 
     /// <summary>A drag with the left button through <paramref name="points"/> (window pixels), in small steps.</summary>
