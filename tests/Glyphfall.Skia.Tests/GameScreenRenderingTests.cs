@@ -108,6 +108,43 @@ public sealed class GameScreenRenderingTests(RendererFixture fixture) : IDisposa
     }
 
     [Fact]
+    public void AFoundWordsLettersFlyToTheWordListAtLetterSizeNotAsSpecks()
+    {
+        run.Play(Pack, Level);
+
+        // A word that starts with a letter: an emoji draws in its own colours.
+        var word = run.Controller.SelectableWords.First(w => char.IsAsciiLetter(w.word[0].ToString()[0]));
+        List<(int Row, int Col)> cells = [.. Enumerable.Range(0, word.word.Count).Select(word.GetCell)];
+        var source = run.Tile(cells[0]);
+        var box = GameScreenRun.PixelRect(source, Width);
+        var ink = Sk(source.LetterText.Color);
+        int atRest;
+        using (var still = Render("04a_before_find"))
+        {
+            atRest = Pixels.Count(still, box, c => Pixels.Distance(c, ink) <= 60);
+        }
+
+        Assert.True(atRest > 50, $"the tile's letter shows only {atRest} pixels at rest in {box}, ink {ink}");
+        run.Press(cells);
+        run.Release(cells[^1]);
+
+        // The first letter leaves first; look once it is clear of the board, over the background.
+        var copy = run.Controller.AnimationContainer!.Children.OfType<TextElement>().First(t => t.Name == "flying_letter");
+        var start = Stage.LocalToScreen(copy, System.Numerics.Vector2.Zero).Y;
+        for (var frame = 0; Stage.LocalToScreen(copy, System.Numerics.Vector2.Zero).Y > start - (2.5f * run.Grid.ActiveTileSize); frame++)
+        {
+            Assert.True(frame < 60 && !copy.IsDestroyed, "the letter never left the board");
+            run.Step();
+        }
+
+        using var bmp = Render("04b_letters_flying");
+        var at = Stage.LocalToScreen(copy, System.Numerics.Vector2.Zero) * (Width / Stage.ReferenceWidth);
+        var around = new SKRectI((int)at.X - (box.Width / 2), (int)at.Y - (box.Height / 2), (int)at.X + (box.Width / 2), (int)at.Y + (box.Height / 2));
+        var flying = Pixels.Count(bmp, around, c => Pixels.Distance(c, ink) <= 60);
+        Assert.True(flying >= atRest / 2, $"the flying {copy.Text} shows {flying} pixels in {around}, the tile's letter {atRest}");
+    }
+
+    [Fact]
     public void ATileHintColoursTheHintedTilesAndNoOthers()
     {
         run.Play(Pack, Level);
