@@ -453,7 +453,9 @@ public sealed class GameQuestionController : GameControllerAbstract
         var reward = AnswerRewards.TryClaim(Runtime.Current.Store, level.RealCorrectWord) ? level.CoinsToWin : 0;
         levelCompleteHandler?.ShowLevelComplete(first, reward);
         Play(SoundWordCorrect);
-        if (confetti is not null)
+
+        // Paper falling is motion, as on the word-block screen; with less of it the panel comes alone.
+        if (confetti is not null && Stage?.ReduceMotion != true)
         {
             confetti.Active = true;
         }

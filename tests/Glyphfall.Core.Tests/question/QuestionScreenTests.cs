@@ -153,6 +153,36 @@ public sealed class QuestionScreenTests : IDisposable
     }
 
     [Fact]
+    public void With_reduced_motion_a_solved_picture_shows_no_confetti_and_its_coins_appear_on_the_counter_without_flying()
+    {
+        using var run = MainRun.Start(data.Path);
+        run.Runtime.Stage.ReduceMotion = true;
+        var play = new QuestionPlay(run);
+        play.Start(4);
+        var coins = CoinAnimationManager.Instance!;
+        var counter = play.Screen.Coins;
+        var before = run.Scene.Game.NumCoins;
+
+        play.Type("CAT");
+        Assert.True(play.Controller.IsLevelComplete);
+        Assert.True(coins.NumCoinsAnimating > 0);
+        var landing = counter.Coin.LocalToWorld(counter.Coin.LocalRect.Center);
+        for (var t = 0.0; t < 1.0; t += QuestionPlay.Frame)
+        {
+            Assert.False(play.Screen.Find("confetti")!.ActiveInHierarchy, "confetti falls with reduced motion");
+            foreach (var coin in coins.Descendants<Glyphfall.Engine.ImageElement>().Where(c => c.Name == "coin" && c.ActiveInHierarchy))
+            {
+                Assert.True(System.Numerics.Vector2.Distance(landing, coin.WorldPosition) < 1f, $"a coin at {coin.WorldPosition}, not on the counter at {landing}");
+            }
+
+            play.Tick(QuestionPlay.Frame);
+        }
+
+        Assert.Equal(0, coins.NumCoinsAnimating);
+        Assert.Equal(before + 5, coins.ShownCoins);
+    }
+
+    [Fact]
     public void The_shake_comes_to_rest_in_the_rows_own_place_when_the_level_opened_while_its_screen_slid_in()
     {
         using var run = MainRun.Start(data.Path);
