@@ -112,10 +112,11 @@ public sealed class GameScreenRenderingTests(RendererFixture fixture) : IDisposa
     {
         run.Play(Pack, Level);
 
-        // A word that starts with a letter: an emoji draws in its own colours.
-        var word = run.Controller.SelectableWords.First(w => char.IsAsciiLetter(w.word[0].ToString()[0]));
+        // A letter of the word, not an emoji: an emoji draws in its own colours.
+        var word = run.Controller.SelectableWords[0];
         List<(int Row, int Col)> cells = [.. Enumerable.Range(0, word.word.Count).Select(word.GetCell)];
-        var source = run.Tile(cells[0]);
+        var index = Enumerable.Range(0, cells.Count).First(i => char.IsAsciiLetter(word.word[i].ToString()[0]));
+        var source = run.Tile(cells[index]);
         var box = GameScreenRun.PixelRect(source, Width);
         var ink = Sk(source.LetterText.Color);
         int atRest;
@@ -128,18 +129,24 @@ public sealed class GameScreenRenderingTests(RendererFixture fixture) : IDisposa
         run.Press(cells);
         run.Release(cells[^1]);
 
-        // The first letter leaves first; look once it is clear of the board, over the background.
-        var copy = run.Controller.AnimationContainer!.Children.OfType<TextElement>().First(t => t.Name == "flying_letter");
-        var start = Stage.LocalToScreen(copy, System.Numerics.Vector2.Zero).Y;
-        for (var frame = 0; Stage.LocalToScreen(copy, System.Numerics.Vector2.Zero).Y > start - (2.5f * run.Grid.ActiveTileSize); frame++)
+        // Look once that letter is above the board's top tile, over the background alone.
+        var boardTop = run.Tiles().Min(t => GameScreenRun.PixelRect(t.Tile, Width).Top);
+        var copy = run.Controller.AnimationContainer!.Children.OfType<TextElement>().Where(t => t.Name == "flying_letter").ElementAt(index);
+        Assert.Equal(source.LetterText.Text, copy.Text);
+        SKRectI Around()
         {
-            Assert.True(frame < 60 && !copy.IsDestroyed, "the letter never left the board");
+            var at = Stage.LocalToScreen(copy, System.Numerics.Vector2.Zero) * (Width / Stage.ReferenceWidth);
+            return new SKRectI((int)at.X - (box.Width / 2), (int)at.Y - (box.Height / 2), (int)at.X + (box.Width / 2), (int)at.Y + (box.Height / 2));
+        }
+
+        for (var frame = 0; Around().Bottom >= boardTop; frame++)
+        {
+            Assert.True(frame < 90 && !copy.IsDestroyed, "the letter never left the board");
             run.Step();
         }
 
         using var bmp = Render("04b_letters_flying");
-        var at = Stage.LocalToScreen(copy, System.Numerics.Vector2.Zero) * (Width / Stage.ReferenceWidth);
-        var around = new SKRectI((int)at.X - (box.Width / 2), (int)at.Y - (box.Height / 2), (int)at.X + (box.Width / 2), (int)at.Y + (box.Height / 2));
+        var around = Around();
         var flying = Pixels.Count(bmp, around, c => Pixels.Distance(c, ink) <= 60);
         Assert.True(flying >= atRest / 2, $"the flying {copy.Text} shows {flying} pixels in {around}, the tile's letter {atRest}");
     }
