@@ -108,6 +108,50 @@ public sealed class GameScreenRenderingTests(RendererFixture fixture) : IDisposa
     }
 
     [Fact]
+    public void AFoundWordsLettersFlyToTheWordListAtLetterSizeNotAsSpecks()
+    {
+        run.Play(Pack, Level);
+
+        // A letter of the word, not an emoji: an emoji draws in its own colours.
+        var word = run.Controller.SelectableWords[0];
+        List<(int Row, int Col)> cells = [.. Enumerable.Range(0, word.word.Count).Select(word.GetCell)];
+        var index = Enumerable.Range(0, cells.Count).First(i => char.IsAsciiLetter(word.word[i].ToString()[0]));
+        var source = run.Tile(cells[index]);
+        var box = GameScreenRun.PixelRect(source, Width);
+        var ink = Sk(source.LetterText.Color);
+        int atRest;
+        using (var still = Render("04a_before_find"))
+        {
+            atRest = Pixels.Count(still, box, c => Pixels.Distance(c, ink) <= 60);
+        }
+
+        Assert.True(atRest > 50, $"the tile's letter shows only {atRest} pixels at rest in {box}, ink {ink}");
+        run.Press(cells);
+        run.Release(cells[^1]);
+
+        // Look once that letter is above the board's top tile, over the background alone.
+        var boardTop = run.Tiles().Min(t => GameScreenRun.PixelRect(t.Tile, Width).Top);
+        var copy = run.Controller.AnimationContainer!.Children.OfType<TextElement>().Where(t => t.Name == "flying_letter").ElementAt(index);
+        Assert.Equal(source.LetterText.Text, copy.Text);
+        SKRectI Around()
+        {
+            var at = Stage.LocalToScreen(copy, System.Numerics.Vector2.Zero) * (Width / Stage.ReferenceWidth);
+            return new SKRectI((int)at.X - (box.Width / 2), (int)at.Y - (box.Height / 2), (int)at.X + (box.Width / 2), (int)at.Y + (box.Height / 2));
+        }
+
+        for (var frame = 0; Around().Bottom >= boardTop; frame++)
+        {
+            Assert.True(frame < 90 && !copy.IsDestroyed, "the letter never left the board");
+            run.Step();
+        }
+
+        using var bmp = Render("04b_letters_flying");
+        var around = Around();
+        var flying = Pixels.Count(bmp, around, c => Pixels.Distance(c, ink) <= 60);
+        Assert.True(flying >= atRest / 2, $"the flying {copy.Text} shows {flying} pixels in {around}, the tile's letter {atRest}");
+    }
+
+    [Fact]
     public void ATileHintColoursTheHintedTilesAndNoOthers()
     {
         run.Play(Pack, Level);

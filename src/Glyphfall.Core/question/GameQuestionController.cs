@@ -39,6 +39,9 @@ public sealed class GameQuestionController : GameControllerAbstract
     public TextElement? hintText;
     public TextElement? levelNumberText;
 
+    /// <summary>"Not quite" under the slots after a wrong word.</summary>
+    public WrongWordNotice? wrongWordNotice;
+
     /// <summary>Faded out and in again between two levels.</summary>
     public Node? boardContainer;
 
@@ -49,6 +52,8 @@ public sealed class GameQuestionController : GameControllerAbstract
 
     private LevelQuestionData? activeQuestionData;
     private Sequence? confettiRun;
+    private Sequence? wrongWordReturn;
+    private bool returningLetters;
     private bool ready;
     private bool complete;
     private bool advancing;
@@ -72,6 +77,12 @@ public sealed class GameQuestionController : GameControllerAbstract
     public bool IsReady => ready && !complete;
 
     public bool IsLevelComplete => complete;
+
+    /// <summary>A wrong word is in the slots and its letters go back to the board once its shake and flash are over.</summary>
+    public bool IsReturningWrongWord => wrongWordReturn is not null;
+
+    /// <summary>Seconds from a wrong word until its letters go back: the row's shake and flash.</summary>
+    public static float WrongWordSeconds => 2 * QuestionCorrectWordHandler.FlashHalfSeconds;
 
     private GameManager? Game => gameManager ?? (GameManager.TryGetInstance(out var game) ? game : null);
 
@@ -117,6 +128,7 @@ public sealed class GameQuestionController : GameControllerAbstract
             confetti.Active = false;
         }
 
+        EndWrongWord();
         questionSelectWordHandler?.FinishAnimations();
         SetScale(questionSelectWordHandler, 1f);
         SetScale(cancelButton, 1f);
@@ -164,6 +176,14 @@ public sealed class GameQuestionController : GameControllerAbstract
             ShowLetterHint(progress.letterHints[i], i);
         }
 
+        // A wrong word never waits in the slots (the game may have ended during its shake, or an older
+        // version kept it there): its letters are back on the board.
+        if (!complete && questionCorrectWordHandler is { IsFull: true } filled
+            && !string.Equals(filled.SpelledWord(), level.CorrectWord, StringComparison.Ordinal))
+        {
+            ReturnPlacedLetters(animate: false);
+        }
+
         restoring = false;
 
         if (!complete)
@@ -183,7 +203,13 @@ public sealed class GameQuestionController : GameControllerAbstract
         ArgumentNullException.ThrowIfNull(onSelectedTile);
         var slots = questionCorrectWordHandler;
         var board = questionSelectWordHandler;
-        if (!IsReady || slots is null || board is null || slots.IsFull || !onSelectedTile.IsShown)
+        if (!IsReady || slots is null || board is null || !onSelectedTile.IsShown)
+        {
+            return;
+        }
+
+        CutWrongWordShort();
+        if (slots.IsFull)
         {
             return;
         }
@@ -204,6 +230,9 @@ public sealed class GameQuestionController : GameControllerAbstract
         {
             slots.NotifyWrongWord();
             Play(SoundWordInvalid);
+            wrongWordNotice?.Show(Localized.Get(WrongWordNotice.TextKey, WrongWordNotice.EnglishText));
+            wrongWordReturn = StartSequence(ReturnWrongWord());
+            UpdateCancelButton();
             return;
         }
 
@@ -214,13 +243,20 @@ public sealed class GameQuestionController : GameControllerAbstract
     public void OnDeselected(QuestionSelectableLetterTile onDeselectedTile, bool isAnim)
     {
         ArgumentNullException.ThrowIfNull(onDeselectedTile);
+
+        // A letter the player (or a hint) takes out ends the wrong word's feedback: the rest stays where it is.
+        if (!returningLetters)
+        {
+            EndWrongWord();
+        }
+
         questionCorrectWordHandler?.StopAllAnimations();
         onDeselectedTile.SetShown(true);
         questionSelectWordHandler?.UpdatePlayBoard();
         QuestionSelectWordHandler.NotifyDeselected(onDeselectedTile, isAnim);
         UpdateSave();
         UpdateCancelButton();
-        if (isAnim)
+        if (isAnim && !returningLetters)
         {
             Play(SoundTileDeselected);
         }
@@ -271,7 +307,14 @@ public sealed class GameQuestionController : GameControllerAbstract
     /// <summary>Taps the first board tile a player reads as <paramref name="typed"/>; false when there is none.</summary>
     public bool TypeLetter(string typed)
     {
-        if (!IsReady || questionSelectWordHandler?.FindShown(typed) is not { } tile)
+        if (!IsReady)
+        {
+            return false;
+        }
+
+        // The letter may be one of the wrong word's, still in its slot.
+        CutWrongWordShort();
+        if (questionSelectWordHandler?.FindShown(typed) is not { } tile)
         {
             return false;
         }
@@ -453,7 +496,9 @@ public sealed class GameQuestionController : GameControllerAbstract
         var reward = AnswerRewards.TryClaim(Runtime.Current.Store, level.RealCorrectWord) ? level.CoinsToWin : 0;
         levelCompleteHandler?.ShowLevelComplete(first, reward);
         Play(SoundWordCorrect);
-        if (confetti is not null)
+
+        // Paper falling is motion, as on the word-block screen; with less of it the panel comes alone.
+        if (confetti is not null && Stage?.ReduceMotion != true)
         {
             confetti.Active = true;
         }
@@ -469,6 +514,70 @@ public sealed class GameQuestionController : GameControllerAbstract
             AnalyticsNames.EventLevelEnd,
             AnalyticsParameter.Of("pack_index", Game is { ActivePackInfo: { } pack } game ? game.PackInfos.IndexOf(pack) : -1),
             AnalyticsParameter.Of("level_number", level.LevelNumber));
+    }
+
+    private IEnumerator<object?> ReturnWrongWord()
+    {
+        yield return Wait.Seconds(WrongWordSeconds);
+        wrongWordReturn = null;
+        ReturnPlacedLetters(animate: true);
+    }
+
+    // Every unlocked slot gives its tile back (hint letters stay), with one sound for all of them.
+    private void ReturnPlacedLetters(bool animate)
+    {
+        if (questionCorrectWordHandler is not { } slots)
+        {
+            return;
+        }
+
+        var returned = false;
+        returningLetters = true;
+        for (var i = 0; i < slots.CorrectWordTiles.Count; i++)
+        {
+            var slot = slots.CorrectWordTiles[i];
+            if (slot.IsBlocked || slot.selectableTile is null)
+            {
+                continue;
+            }
+
+            returned = true;
+            if (animate)
+            {
+                slot.OnClick();
+            }
+            else
+            {
+                slots.DeselectLetter(i);
+            }
+        }
+
+        returningLetters = false;
+        questionSelectWordHandler?.UpdatePlayBoard();
+        UpdateSave();
+        UpdateCancelButton();
+        if (returned && animate)
+        {
+            Play(SoundTileDeselected);
+        }
+    }
+
+    // The next letter starts the next try: the wrong word's letters go back now, not after the shake.
+    private void CutWrongWordShort()
+    {
+        var waiting = IsReturningWrongWord;
+        EndWrongWord();
+        if (waiting)
+        {
+            ReturnPlacedLetters(animate: true);
+        }
+    }
+
+    private void EndWrongWord()
+    {
+        StopSequence(wrongWordReturn);
+        wrongWordReturn = null;
+        wrongWordNotice?.Hide();
     }
 
     private IEnumerator<object?> HideConfetti()
@@ -502,7 +611,8 @@ public sealed class GameQuestionController : GameControllerAbstract
         }
     }
 
-    private void UpdateCancelButton() => SetCancelButton(IsReady && questionCorrectWordHandler?.GetActiveCount() > 0);
+    // The notice takes the cancel button's place while the wrong word's letters are on their way back.
+    private void UpdateCancelButton() => SetCancelButton(IsReady && !IsReturningWrongWord && questionCorrectWordHandler?.GetActiveCount() > 0);
 
     private void SetCancelButton(bool shown)
     {

@@ -64,6 +64,11 @@ public sealed class GameQuestionScreen : Screen
         CancelButton.Active = false;
         BoardContainer.AddChild(CancelButton);
 
+        // Where the cancel button stands, which has nothing to do while a wrong word goes back.
+        WrongWordNotice = new WrongWordNotice();
+        WrongWordNotice.Place(new Vector2(0.5f, 1f), WrongWordNotice.SizeDelta, new Vector2(0, AnswerY - 125));
+        BoardContainer.AddChild(WrongWordNotice);
+
         var board = new QuestionSelectWordHandler();
         board.Place(new Vector2(0.5f, 0f), new Vector2(880, 304), new Vector2(0, BoardY));
         BoardContainer.AddChild(board);
@@ -94,6 +99,7 @@ public sealed class GameQuestionScreen : Screen
             coinMarker = marker,
             hintText = clue,
             levelNumberText = levelNumber,
+            wrongWordNotice = WrongWordNotice,
             boardContainer = BoardContainer,
         };
         AddChild(Controller);
@@ -108,6 +114,8 @@ public sealed class GameQuestionScreen : Screen
     public Button BackButton { get; }
 
     public Button CancelButton { get; }
+
+    public WrongWordNotice WrongWordNotice { get; }
 
     public CoinCounter Coins { get; }
 

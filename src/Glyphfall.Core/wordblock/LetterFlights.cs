@@ -70,7 +70,8 @@ public sealed class LetterFlights(Node container)
             Bold = tile.LetterText.Bold,
             Color = tile.LetterText.Color,
         });
-        text.Place(new Vector2(0.5f, 0.5f), tile.LetterText.SizeDelta);
+        // The letter's laid-out box: a stretched letter's own size is zero, and a text shrinks to fit its box.
+        text.Place(new Vector2(0.5f, 0.5f), tile.LetterText.Size);
         text.LocalPosition = container.WorldToLocal(tile.LetterText.WorldPosition);
         text.Scale = tile.Scale;
 

@@ -110,6 +110,58 @@ public sealed class QuestionKeyboardTests : IDisposable
     }
 
     [Fact]
+    public void By_the_tab_ring_the_focus_stays_on_the_letter_board_moving_to_the_next_tile_and_Enter_then_presses_Next()
+    {
+        using var run = MainRun.Start(data.Path);
+        var play = new QuestionPlay(run);
+        play.Start(4);
+        var focus = FocusManager.Instance!;
+        string Focused() => focus.Focused is QuestionSelectableLetterTile tile ? tile.Letter : focus.Focused?.Name ?? "nothing";
+        for (var tabs = 0; focus.Focused is not QuestionSelectableLetterTile; tabs++)
+        {
+            Assert.True(tabs < 12, "Tab never reached the letter board");
+            Press(run.Runtime, KeyCode.Tab, string.Empty);
+        }
+
+        Assert.Equal("C", Focused());
+        Press(run.Runtime, KeyCode.Enter, string.Empty);
+        Assert.Equal(("C__", "T"), (play.SlotText(), Focused()));
+        Press(run.Runtime, KeyCode.Tab, string.Empty);
+        Press(run.Runtime, KeyCode.Enter, string.Empty);
+        Assert.Equal(("CA_", "O"), (play.SlotText(), Focused()));
+        Press(run.Runtime, KeyCode.Tab, string.Empty, shift: true);
+        Assert.Equal("T", Focused());
+        Press(run.Runtime, KeyCode.Enter, string.Empty);
+        Assert.True(play.Controller.IsLevelComplete);
+
+        // The finished board is shrunk away: Enter is the panel's Next.
+        play.Tick(1.5);
+        Press(run.Runtime, KeyCode.Enter, string.Empty);
+        run.Run(1);
+        Assert.Equal(GameIds.GameScreenId, run.Scene.Screens.CurrentScreenId);
+    }
+
+    [Fact]
+    public void When_the_focused_tile_is_typed_away_Tab_goes_on_from_where_it_stood()
+    {
+        using var run = MainRun.Start(data.Path);
+        var play = new QuestionPlay(run);
+        play.Start(4);
+        var focus = FocusManager.Instance!;
+        while (focus.Focused is not QuestionSelectableLetterTile { Letter: "T" })
+        {
+            Press(run.Runtime, KeyCode.Tab, string.Empty);
+        }
+
+        Press(run.Runtime, KeyCode.T, "t");
+        Assert.Equal("T__", play.SlotText());
+        Press(run.Runtime, KeyCode.Tab, string.Empty);
+        Assert.Equal("A", (focus.Focused as QuestionSelectableLetterTile)?.Letter);
+        Press(run.Runtime, KeyCode.Tab, string.Empty, shift: true);
+        Assert.Equal("C", (focus.Focused as QuestionSelectableLetterTile)?.Letter);
+    }
+
+    [Fact]
     public void Number_keys_press_the_hint_row_as_on_the_word_block_screen()
     {
         using var run = MainRun.Start(data.Path);

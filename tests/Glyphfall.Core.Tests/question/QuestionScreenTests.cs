@@ -153,6 +153,117 @@ public sealed class QuestionScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_wrong_word_says_not_quite_and_once_the_shake_is_over_its_letters_go_back_while_hint_letters_stay()
+    {
+        using var run = MainRun.Start(data.Path);
+        var play = new QuestionPlay(run);
+        play.Start(7);
+        var notice = play.Screen.WrongWordNotice;
+        play.Tap(play.Screen.LetterButton);
+        play.Type("KAE");
+        Assert.Equal("cKAE", play.SlotText());
+
+        Assert.True(play.Slots.IsShaking);
+        Assert.True(notice.IsShowing);
+        Assert.Equal("Not quite", notice.Label.Text);
+        Assert.False(play.Screen.CancelButton.Active);
+        play.Tick(GameQuestionController.WrongWordSeconds - 0.1);
+        Assert.Equal("cKAE", play.SlotText());
+        Assert.Equal(1f, notice.Opacity);
+
+        play.Tick(0.15);
+        Assert.Equal("c___", play.SlotText());
+        Assert.Equal("KA.|ELM", play.BoardText());
+        Assert.Equal(["C", "null", "null", "null"], play.Progress.selectedTiles);
+        Assert.False(play.Screen.CancelButton.Active);
+        Assert.True(notice.IsShowing);
+
+        play.Tick(WrongWordNotice.TotalSeconds);
+        Assert.False(notice.IsShowing);
+        play.Type("AKE");
+        Assert.True(play.Controller.IsLevelComplete);
+    }
+
+    [Fact]
+    public void Typing_during_the_shake_starts_the_next_try_at_once_and_a_slot_tap_keeps_the_other_letters()
+    {
+        using var run = MainRun.Start(data.Path);
+        var play = new QuestionPlay(run);
+        play.Start(4);
+
+        play.Type("TAC");
+        play.Tick(0.2);
+        Assert.True(play.Controller.TypeLetter("c"));
+        Assert.Equal("C__", play.SlotText());
+        Assert.Equal(".TA|OXK", play.BoardText());
+        Assert.False(play.Screen.WrongWordNotice.IsShowing);
+        Assert.True(play.Controller.TypeLetter("o"));
+        Assert.True(play.Controller.TypeLetter("t"));
+        Assert.Equal("COT", play.SlotText());
+
+        // Taking one letter out is the player's own correction: the others stay in their slots.
+        play.Tick(0.2);
+        play.TapSlot(1);
+        play.Tick(GameQuestionController.WrongWordSeconds + 0.2);
+        Assert.Equal("C_T", play.SlotText());
+        Assert.True(play.Screen.CancelButton.Active);
+        play.TapLetter("A");
+        Assert.True(play.Controller.IsLevelComplete);
+    }
+
+    [Fact]
+    public void A_wrong_word_left_in_the_slots_when_the_game_ended_is_back_on_the_board_at_the_next_start()
+    {
+        using (var run = MainRun.Start(data.Path))
+        {
+            var play = new QuestionPlay(run);
+            play.Start(4);
+            play.Type("TAC");
+            Assert.Equal(["T", "A", "C"], play.Progress.selectedTiles);
+        }
+
+        using var again = MainRun.Start(data.Path);
+        var replay = new QuestionPlay(again);
+        replay.Start(4);
+        Assert.Equal("___", replay.SlotText());
+        Assert.Equal("CTA|OXK", replay.BoardText());
+        Assert.Equal(["null", "null", "null"], replay.Progress.selectedTiles);
+        Assert.False(replay.Screen.CancelButton.Active);
+        replay.Type("CAT");
+        Assert.True(replay.Controller.IsLevelComplete);
+    }
+
+    [Fact]
+    public void With_reduced_motion_a_solved_picture_shows_no_confetti_and_its_coins_appear_on_the_counter_without_flying()
+    {
+        using var run = MainRun.Start(data.Path);
+        run.Runtime.Stage.ReduceMotion = true;
+        var play = new QuestionPlay(run);
+        play.Start(4);
+        var coins = CoinAnimationManager.Instance!;
+        var counter = play.Screen.Coins;
+        var before = run.Scene.Game.NumCoins;
+
+        play.Type("CAT");
+        Assert.True(play.Controller.IsLevelComplete);
+        Assert.True(coins.NumCoinsAnimating > 0);
+        var landing = counter.Coin.LocalToWorld(counter.Coin.LocalRect.Center);
+        for (var t = 0.0; t < 1.0; t += QuestionPlay.Frame)
+        {
+            Assert.False(play.Screen.Find("confetti")!.ActiveInHierarchy, "confetti falls with reduced motion");
+            foreach (var coin in coins.Descendants<Glyphfall.Engine.ImageElement>().Where(c => c.Name == "coin" && c.ActiveInHierarchy))
+            {
+                Assert.True(System.Numerics.Vector2.Distance(landing, coin.WorldPosition) < 1f, $"a coin at {coin.WorldPosition}, not on the counter at {landing}");
+            }
+
+            play.Tick(QuestionPlay.Frame);
+        }
+
+        Assert.Equal(0, coins.NumCoinsAnimating);
+        Assert.Equal(before + 5, coins.ShownCoins);
+    }
+
+    [Fact]
     public void The_shake_comes_to_rest_in_the_rows_own_place_when_the_level_opened_while_its_screen_slid_in()
     {
         using var run = MainRun.Start(data.Path);

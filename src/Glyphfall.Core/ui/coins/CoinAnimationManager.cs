@@ -9,7 +9,8 @@ namespace Glyphfall.UI;
 /// coin counter on screen, and the counters count up as they land. It is the game's coin display
 /// (<see cref="ICoinDisplay"/>): the game state hands it each award and it decides what the counters
 /// show (<see cref="ShownCoins"/>). Overlapping awards share one count, so the counters reach the
-/// balance only when the last coin of all of them has landed.
+/// balance only when the last coin of all of them has landed. With the stage's reduce-motion flag
+/// the coins do not travel: they fade in on the counter.
 /// </summary>
 public sealed class CoinAnimationManager : SingletonComponent<CoinAnimationManager>, ICoinDisplay
 {
@@ -26,6 +27,9 @@ public sealed class CoinAnimationManager : SingletonComponent<CoinAnimationManag
     public float explodeAnimationDuration = 0.35f;
     public float delayBeforeExtraWordsCoins = 0.2f;
     public float explodeForceOffset = 60f;
+
+    /// <summary>Seconds a coin takes to fade in on the counter when motion is reduced.</summary>
+    public const float ReducedSeconds = 0.2f;
 
     /// <summary>The largest a coin starts: a big prize picture would otherwise throw coins the size of plates.</summary>
     public float maxCoinSize = 96f;
@@ -176,6 +180,25 @@ public sealed class CoinAnimationManager : SingletonComponent<CoinAnimationManag
         var random = Rt.Random;
         var coin = coinPool.Get(AnimationContainer);
         UIAnimation.StopAll(coin);
+        coin.EnsureGroup().Opacity = 1f;
+        if (Stage?.ReduceMotion == true)
+        {
+            // Nothing travels: the coin shows on the counter, fading in, and counts when it is there.
+            // The award's own sound is enough; every coin's landing at once would only be louder.
+            var (at, size) = Target(new Vector2(maxCoinSize));
+            coin.AnchoredPosition = at;
+            coin.SizeDelta = size;
+            foreach (var step in Tween(ReducedSeconds))
+            {
+                coin.Group!.Opacity = step;
+                yield return null;
+            }
+
+            coinPool.Return(coin);
+            Arrive();
+            yield break;
+        }
+
         var start = Stage.ScreenToLocal(AnimationContainer, new Vector2(fromRect.X + (fromRect.Width / 2f), fromRect.Y + (fromRect.Height / 2f)));
         var startSize = new Vector2(Math.Clamp(fromRect.Width, 1f, maxCoinSize), Math.Clamp(fromRect.Height, 1f, maxCoinSize));
         coin.AnchoredPosition = start;

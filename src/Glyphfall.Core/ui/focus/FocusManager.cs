@@ -22,9 +22,14 @@ public sealed class FocusManager : SingletonComponent<FocusManager>
 
     private readonly ImageElement ring;
     private readonly List<Button> order = [];
+    private readonly List<Button> pressedOrder = [];
     private Node? root;
     private Button? focused;
     private bool ringShown;
+
+    // Where the focused button last stood (screen, y down): Tab goes on from there once it is gone.
+    private Vector2 focusedPlace;
+    private bool hasPlace;
     private Stage? listeningTo;
 
     public FocusManager(string name = "focus")
@@ -53,6 +58,7 @@ public sealed class FocusManager : SingletonComponent<FocusManager>
     {
         ringShown = false;
         focused = null;
+        hasPlace = false;
         ring.Active = false;
     }
 
@@ -89,10 +95,12 @@ public sealed class FocusManager : SingletonComponent<FocusManager>
             // A new screen or popup: the focus starts again on its main action.
             root = current;
             focused = ringShown && current is not null ? MainAction(current) : null;
+            hasPlace = false;
         }
 
         if (ringShown && IsLive(focused) && !Sliding())
         {
+            focusedPlace = Centre(focused!);
             PlaceRing(focused!);
         }
         else if (ring.Active)
@@ -124,6 +132,7 @@ public sealed class FocusManager : SingletonComponent<FocusManager>
         {
             root = current;
             focused = null;
+            hasPlace = false;
         }
 
         if (e.Key == KeyCode.Tab)
@@ -133,10 +142,49 @@ public sealed class FocusManager : SingletonComponent<FocusManager>
         }
 
         var target = IsLive(focused) ? focused : MainAction(current);
-        if (target is { IsInteractive: true })
+        if (target is not { IsInteractive: true })
         {
-            target.Click();
+            return;
         }
+
+        var pressedFocus = ringShown && ReferenceEquals(target, focused);
+        if (pressedFocus)
+        {
+            Collect(current);
+            pressedOrder.Clear();
+            pressedOrder.AddRange(order);
+        }
+
+        target.Click();
+
+        // A button that goes away when pressed (a letter tile leaving for its slot) hands the focus
+        // to the next one beside it, so the player goes on where they were, not back at the top.
+        if (pressedFocus && !IsLive(target) && ReferenceEquals(CurrentRoot(), current))
+        {
+            FocusNeighbour(target);
+        }
+    }
+
+    private void FocusNeighbour(Button gone)
+    {
+        var at = pressedOrder.IndexOf(gone);
+        for (var k = 1; at >= 0 && k < pressedOrder.Count; k++)
+        {
+            var next = pressedOrder[(at + k) % pressedOrder.Count];
+            if (ReferenceEquals(next.Parent, gone.Parent) && IsLive(next))
+            {
+                SetFocus(next);
+                return;
+            }
+        }
+    }
+
+    private void SetFocus(Button button)
+    {
+        focused = button;
+        focusedPlace = Centre(button);
+        hasPlace = true;
+        PlaceRing(button);
     }
 
     private void Move(Node current, int step)
@@ -149,7 +197,12 @@ public sealed class FocusManager : SingletonComponent<FocusManager>
         }
 
         int next;
-        if (!ringShown || !IsLive(focused))
+        if (ringShown && hasPlace && !IsLive(focused))
+        {
+            // The focused button went away (hidden, shrunk, taken off): on from where it stood.
+            next = After(focusedPlace, step);
+        }
+        else if (!ringShown || !IsLive(focused))
         {
             // The first Tab shows where the focus already is: on the main action.
             var main = MainAction(current);
@@ -162,8 +215,20 @@ public sealed class FocusManager : SingletonComponent<FocusManager>
         }
 
         ringShown = true;
-        focused = order[next];
-        PlaceRing(focused);
+        SetFocus(order[next]);
+    }
+
+    // The first button after (or, stepping back, before) a place in reading order, wrapping round.
+    private int After(Vector2 place, int step)
+    {
+        if (step > 0)
+        {
+            var i = order.FindIndex(b => Compare(Centre(b), place) > 0);
+            return i < 0 ? 0 : i;
+        }
+
+        var j = order.FindLastIndex(b => Compare(Centre(b), place) < 0);
+        return j < 0 ? order.Count - 1 : j;
     }
 
     private Button? MainAction(Node current)
@@ -191,10 +256,10 @@ public sealed class FocusManager : SingletonComponent<FocusManager>
         order.Sort(ReadingOrder);
     }
 
-    private static int ReadingOrder(Button a, Button b)
+    private static int ReadingOrder(Button a, Button b) => Compare(Centre(a), Centre(b));
+
+    private static int Compare(Vector2 pa, Vector2 pb)
     {
-        var pa = Centre(a);
-        var pb = Centre(b);
         if (MathF.Abs(pa.Y - pb.Y) > RowTolerance)
         {
             return pa.Y.CompareTo(pb.Y);
@@ -209,8 +274,10 @@ public sealed class FocusManager : SingletonComponent<FocusManager>
         return Stage.LocalToScreen(n, n.LocalRect.Center);
     }
 
+    // A button shrunk to nothing (a finished level's board) cannot be seen, so it cannot be focused either.
     private static bool IsLive(Button? b) =>
-        b is { IsDestroyed: false, Focusable: true, ActiveInHierarchy: true, IsInteractive: true } && b.OpacityInHierarchy > 0.05f;
+        b is { IsDestroyed: false, Focusable: true, ActiveInHierarchy: true, IsInteractive: true } && b.OpacityInHierarchy > 0.05f
+        && MathF.Abs(b.WorldMatrix.GetDeterminant()) > 1e-4f;
 
     private static Node? CurrentRoot()
     {
