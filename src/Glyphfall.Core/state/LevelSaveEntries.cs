@@ -13,7 +13,7 @@ internal static class LevelSaveEntries
     public const string EmptyCell = "-";
 
     /// <summary>The most rows or columns a saved board may have: the grid cannot show more.</summary>
-    public const int MaxBoardSide = 64;
+    public const int MaxBoardSide = BoardData.MaxSide;
 
     /// <summary>What an empty answer slot holds.</summary>
     public const string EmptySlot = "null";
