@@ -4,11 +4,17 @@ using Glyphfall.Benchmarks;
 
 // dotnet run -c Release --project bench/Glyphfall.Benchmarks -- --filter '*'
 // dotnet run -c Release --project bench/Glyphfall.Benchmarks -- --live-edits 20 [--scale 100] [--frames]
+// dotnet run -c Release --project bench/Glyphfall.Benchmarks -- --save-memory 100000
 if (args.Length >= 2 && args[0] == "--live-edits")
 {
     var at = Array.IndexOf(args, "--scale");
     var scale = at > 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : 1;
     return LiveEditProbe.Run(int.Parse(args[1], CultureInfo.InvariantCulture), scale, args.Contains("--frames"));
+}
+
+if (args.Length >= 2 && args[0] == "--save-memory")
+{
+    return SaveMemoryProbe.Run(int.Parse(args[1], CultureInfo.InvariantCulture));
 }
 
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
