@@ -5,6 +5,7 @@ using Glyphfall.Benchmarks;
 // dotnet run -c Release --project bench/Glyphfall.Benchmarks -- --filter '*'
 // dotnet run -c Release --project bench/Glyphfall.Benchmarks -- --live-edits 20 [--scale 100] [--frames]
 // dotnet run -c Release --project bench/Glyphfall.Benchmarks -- --refusals 20 [--megabytes 50]
+// dotnet run -c Release --project bench/Glyphfall.Benchmarks -- --save-memory 100000
 if (args.Length >= 2 && args[0] == "--live-edits")
 {
     var at = Array.IndexOf(args, "--scale");
@@ -17,6 +18,11 @@ if (args.Length >= 2 && args[0] == "--refusals")
     var at = Array.IndexOf(args, "--megabytes");
     var megabytes = at > 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : 50;
     return RefusalProbe.Run(int.Parse(args[1], CultureInfo.InvariantCulture), megabytes);
+}
+
+if (args.Length >= 2 && args[0] == "--save-memory")
+{
+    return SaveMemoryProbe.Run(int.Parse(args[1], CultureInfo.InvariantCulture));
 }
 
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

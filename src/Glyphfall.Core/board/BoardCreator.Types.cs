@@ -57,6 +57,35 @@ public static partial class BoardCreator
         public Placement[] candidates = new Placement[64];
         public int candidateCount;
 
+        /// <summary>Asked every <see cref="StopCheckInterval"/> placements; null when nobody can stop the run.</summary>
+        public Func<bool>? stopRequested;
+
+        /// <summary>The run was asked to stop: every level of the search unwinds without trying more.</summary>
+        public bool stopped;
+
+        private int untilStopCheck;
+
+        /// <summary>How many placements pass between two questions to <see cref="stopRequested"/> (it may take a lock).</summary>
+        public const int StopCheckInterval = 1024;
+
+        /// <summary>True once the run was asked to stop; asks <see cref="stopRequested"/> only now and then.</summary>
+        public bool StopRequested()
+        {
+            if (stopped)
+            {
+                return true;
+            }
+
+            if (stopRequested is null || --untilStopCheck > 0)
+            {
+                return false;
+            }
+
+            untilStopCheck = StopCheckInterval;
+            stopped = stopRequested();
+            return stopped;
+        }
+
         /// <summary>Sizes the board for an attempt. The cells are all absent again after a failed attempt.</summary>
         public void Prepare(int columns, int rowsInGrid)
         {

@@ -27,13 +27,18 @@ public static partial class BoardCreator
     /// </summary>
     /// <param name="seed">Seeds the run's own generator; 0 seeds it unpredictably.</param>
     /// <param name="randomX">Mirror the finished grid left to right.</param>
+    /// <param name="stopRequested">
+    /// Asked now and then during the search; once it says true the run ends at once with null and
+    /// logs nothing (a dropped board job must not keep its thread busy).
+    /// </param>
     public static BoardData? Create(
         IReadOnlyList<EmojiWord> words,
         int preferredRows,
         int preferredCols,
         int seed,
         bool randomX,
-        Log? log = null)
+        Log? log = null,
+        Func<bool>? stopRequested = null)
     {
         ArgumentNullException.ThrowIfNull(words);
         log ??= Runtime.HasCurrent ? Runtime.Current.Log : null;
@@ -41,8 +46,16 @@ public static partial class BoardCreator
         var cols = Math.Clamp(preferredCols, 1, MaxPreferredSize);
         var letters = PrepareWords(words, out var longest, out var total);
 
+        // Not even the last attempt's grid could hold the words: say so now rather than after a
+        // thousand warnings about attempts that could never have worked.
+        if (!Fits(cols + MaxAttempts - 1, rows + MaxAttempts - 1, longest, total))
+        {
+            log?.Error(FailedMessage);
+            return null;
+        }
+
         var rand = seed != 0 ? new Random(seed) : new Random();
-        var board = new Board(rand);
+        var board = new Board(rand) { stopRequested = stopRequested };
         for (var k = 0; k < MaxAttempts; k++)
         {
             if (k > 0)
@@ -61,7 +74,7 @@ public static partial class BoardCreator
 
             // A word longer than both sides, or more tiles than cells, can never fit: skip the
             // search rather than exhaust every arrangement of the words before it.
-            if (longest > Math.Max(xCells, yCells) || total > (long)xCells * yCells)
+            if (!Fits(xCells, yCells, longest, total))
             {
                 continue;
             }
@@ -73,11 +86,21 @@ public static partial class BoardCreator
             {
                 return CreateBoardData(board, randomX);
             }
+
+            if (board.stopped)
+            {
+                return null;
+            }
         }
 
-        log?.Error("[BoardCreator] Failed creating a board with teh given input");
+        log?.Error(FailedMessage);
         return null;
     }
+
+    private const string FailedMessage = "[BoardCreator] Failed creating a board with teh given input";
+
+    private static bool Fits(int xCells, int yCells, int longest, int total) =>
+        longest <= Math.Max(xCells, yCells) && total <= (long)xCells * yCells;
 
     private static EmojiChar[][] PrepareWords(IReadOnlyList<EmojiWord> words, out int longest, out int total)
     {
@@ -148,6 +171,11 @@ public static partial class BoardCreator
             return true;
         }
 
+        if (board.StopRequested())
+        {
+            return false;
+        }
+
         var word = words[nextWordIndex];
         var listStart = board.candidateCount;
         var count = GetPossibleStartingPlacements(board, word.Length, nextWordIndex == 0, out var numHorizontal);
@@ -187,6 +215,10 @@ public static partial class BoardCreator
             }
 
             UndoChanges(board);
+            if (board.stopped)
+            {
+                break;
+            }
         }
 
         board.candidateCount = listStart;

@@ -22,8 +22,8 @@ public sealed class BoardCreatorWorker : Worker
     public bool RandomX { get; init; }
 
     /// <summary>
-    /// The finished board, or null when none could be built or the job failed. Written by the job's
-    /// thread; read it only after <see cref="Worker.Stopped"/> was seen true.
+    /// The finished board, or null when none could be built, the job was stopped or it failed.
+    /// Written by the job's thread; read it only after <see cref="Worker.Stopped"/> was seen true.
     /// </summary>
     public BoardData? FinishedBoardDada { get; private set; }
 
@@ -33,7 +33,9 @@ public sealed class BoardCreatorWorker : Worker
 
     protected override void DoWork()
     {
-        FinishedBoardDada = BoardCreator.Create(Words, Rows, Cols, Seed, RandomX, Log);
+        // An abort stops the search itself: a level that takes long to lay out must not keep
+        // this thread busy after its screen is gone.
+        FinishedBoardDada = BoardCreator.Create(Words, Rows, Cols, Seed, RandomX, Log, () => Stopping);
         Stop();
     }
 }

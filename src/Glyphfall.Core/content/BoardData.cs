@@ -6,6 +6,9 @@ namespace Glyphfall.Content;
 /// </summary>
 public sealed class BoardData
 {
+    /// <summary>The most rows or columns a board may have: the grid cannot show more, and the save keeps no larger board.</summary>
+    public const int MaxSide = 64;
+
     public int rows;
     public int cols;
 

@@ -123,13 +123,14 @@ internal static class CatalogueLevels
     {
         // Checked on the lines themselves: the level makes its words only when it is played.
         level = null;
-        var hasLetters = false;
+        var total = 0;
         for (var i = 1; i < lines.Count; i++)
         {
             var lineNumber = i + 1;
+            var count = 0;
             foreach (var text in LevelEmotionData.Characters(lines[i]))
             {
-                hasLetters = true;
+                count++;
                 if (text.Length == 0)
                 {
                     reason = $"word line {lineNumber} has an empty character (\";\" twice in a row or at an end), which the board takes for no tile";
@@ -154,11 +155,26 @@ internal static class CatalogueLevels
                     return false;
                 }
             }
+
+            // A word lies in one row or stands in one column, so no board could ever hold it.
+            if (count > BoardData.MaxSide)
+            {
+                reason = $"word line {lineNumber} has {count} characters, more than the {BoardData.MaxSide} a board's row or column holds";
+                return false;
+            }
+
+            total += count;
         }
 
-        if (!hasLetters)
+        if (total == 0)
         {
             reason = "it has no words";
+            return false;
+        }
+
+        if (total > BoardData.MaxSide * BoardData.MaxSide)
+        {
+            reason = $"its words have {total} characters, more than the {BoardData.MaxSide * BoardData.MaxSide} cells of the largest board";
             return false;
         }
 

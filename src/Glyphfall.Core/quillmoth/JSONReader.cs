@@ -1,5 +1,3 @@
-using System.Buffers;
-
 namespace Quillmoth;
 
 /// <summary>What <see cref="JSONReader.Read"/> found.</summary>
@@ -52,14 +50,33 @@ internal ref struct JSONReader
     private int reportedNameLength;
     private int reportedTokenLength;
 
+    // A token longer than kept: only its start is held, and its surrogates are checked as they come.
+    private readonly int kept;
+    private bool tokenCut;
+    private bool cutHigh;
+    private bool cutLone;
+    private bool nameCut;
+
     /// <param name="whole">Read a whole document, as <see cref="JSON.ParseDocument"/> does.</param>
-    public JSONReader(ReadOnlySpan<char> text, bool whole)
+    /// <param name="kept">
+    /// Hold at most this many characters of a token; the rest is read and checked but not kept, and
+    /// <see cref="TokenCut"/> or <see cref="NameCut"/> says so. For a reader that only needs to know
+    /// where long values are (the save's read-back skips the language map's megabytes of text).
+    /// </param>
+    public JSONReader(ReadOnlySpan<char> text, bool whole, int kept = int.MaxValue)
     {
         this.text = text;
         this.whole = whole;
-        token = ArrayPool<char>.Shared.Rent(FirstBufferLength);
-        name = ArrayPool<char>.Shared.Rent(FirstBufferLength);
+        this.kept = Math.Max(kept, FirstBufferLength);
+        token = PooledArrays<char>.Rent(FirstBufferLength);
+        name = PooledArrays<char>.Rent(FirstBufferLength);
     }
+
+    /// <summary>For <see cref="JSONReadEvent.Value"/>: <see cref="Token"/> is only the start of the token.</summary>
+    public bool TokenCut { get; private set; }
+
+    /// <summary><see cref="Name"/> is only the start of the key.</summary>
+    public bool NameCut { get; private set; }
 
     /// <summary>For <see cref="JSONReadEvent.Open"/>: an object rather than an array.</summary>
     public bool IsObject { get; private set; }
@@ -115,8 +132,10 @@ internal ref struct JSONReader
 
                     IsObject = c == '{';
                     reportedNameLength = nameLength;
+                    NameCut = nameCut;
                     nameLength = 0;
-                    tokenLength = 0;
+                    nameCut = false;
+                    ResetToken();
                     depth++;
                     opened = true;
                     i++;
@@ -155,15 +174,16 @@ internal ref struct JSONReader
                         break;
                     }
 
-                    CheckText(token.AsSpan(0, tokenLength));
+                    CheckToken();
                     if (name.Length < tokenLength)
                     {
-                        Grow(ref name, tokenLength, 0);
+                        Grow(ref name, Math.Max(tokenLength, name.Length * 2), 0);
                     }
 
                     token.AsSpan(0, tokenLength).CopyTo(name);
                     nameLength = tokenLength;
-                    tokenLength = 0;
+                    nameCut = tokenCut;
+                    ResetToken();
                     tokenIsQuoted = false;
                     break;
 
@@ -244,8 +264,8 @@ internal ref struct JSONReader
     /// <summary>Gives the buffers back to the pool.</summary>
     public void Dispose()
     {
-        ArrayPool<char>.Shared.Return(token);
-        ArrayPool<char>.Shared.Return(name);
+        PooledArrays<char>.Return(token);
+        PooledArrays<char>.Return(name);
         token = [];
         name = [];
     }
@@ -289,16 +309,64 @@ internal ref struct JSONReader
         var emit = opened && (tokenLength > 0 || tokenIsQuoted);
         if (emit)
         {
-            CheckText(token.AsSpan(0, tokenLength));
+            CheckToken();
             reportedTokenLength = tokenLength;
             reportedNameLength = nameLength;
+            TokenCut = tokenCut;
+            NameCut = nameCut;
             Quoted = tokenIsQuoted;
         }
 
         nameLength = 0;
-        tokenLength = 0;
+        nameCut = false;
+        ResetToken();
         tokenIsQuoted = false;
         return emit;
+    }
+
+    private void ResetToken()
+    {
+        tokenLength = 0;
+        tokenCut = false;
+        cutHigh = false;
+        cutLone = false;
+    }
+
+    /// <summary><see cref="CheckText"/> of the whole token, its dropped part included.</summary>
+    private readonly void CheckToken()
+    {
+        if (!tokenCut)
+        {
+            CheckText(token.AsSpan(0, tokenLength));
+        }
+        else if (whole && (cutLone || cutHigh))
+        {
+            throw new JSONParseException(JSONParseException.LoneSurrogate);
+        }
+    }
+
+    /// <summary>One more character of a cut token, for the surrogate rule of <see cref="CheckText"/>.</summary>
+    private void StepCut(char c)
+    {
+        if (cutHigh)
+        {
+            cutHigh = false;
+            if (char.IsLowSurrogate(c))
+            {
+                return;
+            }
+
+            cutLone = true;
+        }
+
+        if (char.IsHighSurrogate(c))
+        {
+            cutHigh = true;
+        }
+        else if (char.IsLowSurrogate(c))
+        {
+            cutLone = true;
+        }
     }
 
     /// <summary>A whole document refuses a \u escape that leaves half a surrogate pair, which no file can hold.</summary>
@@ -391,17 +459,69 @@ internal ref struct JSONReader
     {
         if (tokenLength == token.Length)
         {
-            Grow(ref token, tokenLength + 1, tokenLength);
+            if (tokenLength >= kept)
+            {
+                if (!tokenCut)
+                {
+                    // The kept start is checked as the rest will be, one character after another.
+                    tokenCut = true;
+                    foreach (var k in token.AsSpan(0, tokenLength))
+                    {
+                        StepCut(k);
+                    }
+                }
+
+                StepCut(c);
+                return;
+            }
+
+            // Past the pooled sizes, one buffer as long as the token can still grow: doubling a token
+            // of megabytes (the save's language map) would leave twice the token behind.
+            var length = token.Length * 2;
+            if (length > PooledArrays<char>.MaxPooledLength)
+            {
+                length = tokenLength + Math.Max(1, RestOfToken());
+            }
+
+            Grow(ref token, Math.Min(length, kept), tokenLength);
         }
 
         token[tokenLength++] = c;
     }
 
-    private static void Grow(ref char[] buffer, int atLeast, int keep)
+    /// <summary>
+    /// At most how many characters the token being read can still take, from <see cref="i"/>: up to
+    /// the next bracket, colon or comma outside quotes (quotes may open and close inside a token).
+    /// </summary>
+    private readonly int RestOfToken()
     {
-        var bigger = ArrayPool<char>.Shared.Rent(Math.Max(atLeast, buffer.Length * 2));
+        var inQuotes = quoteMode;
+        var k = i;
+        for (; k < text.Length; k++)
+        {
+            var c = text[k];
+            if (c == '\\')
+            {
+                k++;
+            }
+            else if (c == '"')
+            {
+                inQuotes = !inQuotes;
+            }
+            else if (!inQuotes && c is '{' or '}' or '[' or ']' or ':' or ',')
+            {
+                break;
+            }
+        }
+
+        return Math.Min(k, text.Length) - i;
+    }
+
+    private static void Grow(ref char[] buffer, int length, int keep)
+    {
+        var bigger = PooledArrays<char>.Rent(length);
         buffer.AsSpan(0, keep).CopyTo(bigger);
-        ArrayPool<char>.Shared.Return(buffer);
+        PooledArrays<char>.Return(buffer);
         buffer = bigger;
     }
 }

@@ -1,17 +1,17 @@
-using System.Buffers;
 using System.Globalization;
 
 namespace Quillmoth;
 
 /// <summary>
-/// Text being written, in a buffer from the shared pool: the writer and the save make no string of
-/// a whole text they do not hand out, and the buffer goes back to the pool on <see cref="Dispose"/>.
+/// Text being written, in a buffer from the shared pool (see <see cref="PooledArrays{T}"/>): the
+/// writer and the save make no string of a whole text they do not hand out, and the buffer goes
+/// back to the pool on <see cref="Dispose"/>.
 /// </summary>
 internal sealed class JSONTextBuffer : IDisposable
 {
     private char[] chars;
 
-    public JSONTextBuffer(int capacity = 256) => chars = ArrayPool<char>.Shared.Rent(Math.Max(capacity, 16));
+    public JSONTextBuffer(int capacity = 256) => chars = PooledArrays<char>.Rent(Math.Max(capacity, 16));
 
     public int Length { get; private set; }
 
@@ -79,17 +79,14 @@ internal sealed class JSONTextBuffer : IDisposable
         var rented = chars;
         chars = [];
         Length = 0;
-        if (rented.Length > 0)
-        {
-            ArrayPool<char>.Shared.Return(rented);
-        }
+        PooledArrays<char>.Return(rented);
     }
 
     private void Grow(int more)
     {
-        var bigger = ArrayPool<char>.Shared.Rent(Math.Max(Length + more, chars.Length * 2));
+        var bigger = PooledArrays<char>.Rent(Math.Max(Length + more, chars.Length * 2));
         Text.CopyTo(bigger);
-        ArrayPool<char>.Shared.Return(chars);
+        PooledArrays<char>.Return(chars);
         chars = bigger;
     }
 }

@@ -196,7 +196,9 @@ internal sealed class OrderedNodeMap
 
         if (slotCount == slots.Length)
         {
-            Array.Resize(ref slots, Math.Max(1, slots.Length * 2));
+            // Four to start with: a save's level entries hold seven or eight, and growing from one
+            // left three arrays behind for each of a hundred thousand of them.
+            Array.Resize(ref slots, Math.Max(4, slots.Length * 2));
         }
 
         slots[slotCount] = new Entry { Key = key, Value = value };

@@ -1,6 +1,6 @@
-using System.Buffers;
 using Glyphfall.Engine;
 using Glyphfall.Platform;
+using Quillmoth;
 
 namespace Glyphfall.State;
 
@@ -251,7 +251,7 @@ internal readonly struct SaveBytes(byte[] array, int length, bool pooled)
     {
         if (pooled)
         {
-            ArrayPool<byte>.Shared.Return(array);
+            PooledArrays<byte>.Return(array);
         }
     }
 }

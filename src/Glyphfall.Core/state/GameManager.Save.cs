@@ -74,9 +74,21 @@ public sealed partial class GameManager
 
         Languages.Load(languages);
         JSONNode block;
+
+        // Level entries are read one by one as the text is: a tree of a hundred thousand of them
+        // cost several times the file. Only those of the list that ends up in the block count.
+        var entries = new List<(JSONArray List, int Number, SaveDataAbstract Data, string? Dropped)>();
         try
         {
-            block = Languages.ReadBlock(CurrentLangName, saveValueDivider);
+            block = Languages.ReadBlock(CurrentLangName, saveValueDivider, "level_save_data", (list, entry) =>
+            {
+                var number = entry["level_number"].AsInt;
+                string? dropped = null;
+                SaveDataAbstract data = entry["question"].AsBool
+                    ? LevelSaveEntries.ReadQuestion(entry)
+                    : LevelSaveEntries.ReadEmotion(entry, problem => dropped = problem);
+                entries.Add((list, number, data, dropped));
+            });
         }
         catch (JSONParseException e)
         {
@@ -135,19 +147,25 @@ public sealed partial class GameManager
         }
 
         outOfRange.Clear();
-        foreach (var entry in levels)
+        foreach (var (list, number, data, dropped) in entries)
         {
-            var number = entry["level_number"].AsInt;
+            if (!ReferenceEquals(list, levels))
+            {
+                continue;
+            }
+
             if (!IsLevelNumber(number))
             {
                 outOfRange.Add(number);
                 continue;
             }
 
-            levelSaveDatas[number] = entry["question"].AsBool
-                ? LevelSaveEntries.ReadQuestion(entry)
-                : LevelSaveEntries.ReadEmotion(entry, problem =>
-                    Log.Warning($"[GameManager] LoadSave: the saved board of level {number} is dropped ({problem}); a new board will be made"));
+            if (dropped is not null)
+            {
+                Log.Warning($"[GameManager] LoadSave: the saved board of level {number} is dropped ({dropped}); a new board will be made");
+            }
+
+            levelSaveDatas[number] = data;
         }
 
         WarnDropped(outOfRange, "level progress entries");
@@ -202,39 +220,44 @@ public sealed partial class GameManager
             return $"\"etc_languages\" is {SaveShapes.Describe(map)} instead of an object";
         }
 
+        Span<JSONNodeType?> kinds = stackalloc JSONNodeType?[ProgressLists.Length];
         foreach (var (lang, _) in languages)
         {
-            JSONNode progress;
+            // The outline only: a tree of every language's progress would cost many times the file.
+            JSONNodeType? progress;
             try
             {
-                progress = LanguageMap.ReadBlock(languages, lang, divider);
+                progress = LanguageMap.BlockShape(languages, lang, divider, ProgressLists, kinds);
             }
             catch (JSONParseException)
             {
                 continue;
             }
 
-            if (progress.IsNone)
+            if (progress is null)
             {
                 continue;
             }
 
-            if (progress is not JSONObject)
+            if (progress != JSONNodeType.Object)
             {
-                return $"the progress of language \"{lang}\" is {SaveShapes.Describe(progress)} instead of an object";
+                return $"the progress of language \"{lang}\" is {SaveShapes.Describe(progress.Value)} instead of an object";
             }
 
-            foreach (var list in (string[])["completed_levels", "hint_amounts", "level_save_data"])
+            for (var i = 0; i < ProgressLists.Length; i++)
             {
-                if (!progress[list].IsNone && progress[list] is not JSONArray)
+                if (kinds[i] is { } kind && kind != JSONNodeType.Array)
                 {
-                    return $"\"{list}\" of language \"{lang}\" is {SaveShapes.Describe(progress[list])} instead of a list";
+                    return $"\"{ProgressLists[i]}\" of language \"{lang}\" is {SaveShapes.Describe(kind)} instead of a list";
                 }
             }
         }
 
         return null;
     }
+
+    // The lists of a language's progress that must be lists for the progress to be read.
+    private static readonly string[] ProgressLists = ["completed_levels", "hint_amounts", "level_save_data"];
 
     private List<object> HintAmountEntries()
     {

@@ -34,8 +34,10 @@ public sealed class LanguageMap
             return new Dictionary<string, object>(StringComparer.Ordinal) { [lang] = block };
         }
 
+        // The text it replaces is about as long: one buffer, not a doubling series, for a large block.
+        var length = map[lang] is JSONString old ? old.Value.Length + 256 : 256;
         map.Remove(lang);
-        map[lang] = new JSONString(Utilities.ConvertToJsonString(block, false));
+        map[lang] = new JSONString(Utilities.ConvertToJsonString(block, false, length));
 
         // The entries as they are now (their nodes are not changed, only replaced), written with the save.
         var snapshot = new JSONObject();
@@ -53,13 +55,33 @@ public sealed class LanguageMap
     /// </summary>
     public JSONNode ReadBlock(string lang, string divider) => ReadBlock(loaded, lang, divider);
 
+    /// <summary>
+    /// <see cref="ReadBlock(string, string)"/>, handing each item of the block's list under
+    /// <paramref name="itemsOf"/> to <paramref name="item"/> (with its list) instead of keeping it
+    /// in the list: see <see cref="JSONParser.Parse(ReadOnlySpan{char}, bool, string?, Action{JSONArray, JSONNode}?)"/>.
+    /// </summary>
+    internal JSONNode ReadBlock(string lang, string divider, string itemsOf, Action<JSONArray, JSONNode> item) =>
+        JSONParser.Parse(BlockText(loaded, lang, divider), whole: false, itemsOf, item);
+
     /// <summary>A language's block from <paramref name="map"/>, as <see cref="ReadBlock(string, string)"/> reads it.</summary>
-    public static JSONNode ReadBlock(JSONNode map, string lang, string divider)
+    public static JSONNode ReadBlock(JSONNode map, string lang, string divider) => JSONParser.Parse(BlockText(map, lang, divider));
+
+    /// <summary>
+    /// The kind of node <see cref="ReadBlock(JSONNode, string, string)"/> would return, and of its values
+    /// under <paramref name="keys"/> (into <paramref name="kinds"/>), without building the block: the
+    /// save's shape check reads every language's progress, which may be megabytes.
+    /// </summary>
+    /// <exception cref="JSONParseException">For an entry that does not parse.</exception>
+    internal static JSONNodeType? BlockShape(JSONNode map, string lang, string divider, ReadOnlySpan<string> keys, Span<JSONNodeType?> kinds) =>
+        JSONShape.Read(BlockText(map, lang, divider), keys, kinds);
+
+    // The entry's text without one divider at each end; a span of it, so a large block is not copied.
+    private static ReadOnlySpan<char> BlockText(JSONNode map, string lang, string divider)
     {
         ArgumentNullException.ThrowIfNull(map);
         ArgumentNullException.ThrowIfNull(divider);
         var entry = map[lang];
-        var text = entry is JSONString s ? s.Value : entry.ToString();
+        ReadOnlySpan<char> text = entry is JSONString s ? s.Value : entry.ToString();
         if (divider.Length == 1)
         {
             var d = divider[0];
@@ -74,7 +96,7 @@ public sealed class LanguageMap
             }
         }
 
-        return JSON.Parse(text);
+        return text;
     }
 
     /// <summary>

@@ -13,7 +13,7 @@ internal static class LevelSaveEntries
     public const string EmptyCell = "-";
 
     /// <summary>The most rows or columns a saved board may have: the grid cannot show more.</summary>
-    public const int MaxBoardSide = 64;
+    public const int MaxBoardSide = BoardData.MaxSide;
 
     /// <summary>What an empty answer slot holds.</summary>
     public const string EmptySlot = "null";
@@ -160,13 +160,15 @@ internal static class LevelSaveEntries
         var data = new SaveDataLevelEmotion();
 
         // Each text becomes a word of one character; word equality compares texts, so it still
-        // finds the level's word of several characters.
-        foreach (var piece in entry["found_words"].Value.Split(','))
+        // finds the level's word of several characters. An empty text is no word: nothing found
+        // is written as "", and a set holding an empty word cost each level of a large save
+        // a few hundred bytes (and counted as a found word).
+        foreach (var piece in entry["found_words"].Value.Split(',', StringSplitOptions.RemoveEmptyEntries))
         {
             data.foundLevelWords.Add(OneCharacterWord(piece));
         }
 
-        foreach (var piece in entry["found_extra_words"].Value.Split(','))
+        foreach (var piece in entry["found_extra_words"].Value.Split(',', StringSplitOptions.RemoveEmptyEntries))
         {
             data.foundExtraWords.Add(OneCharacterWord(piece));
         }

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Globalization;
 using System.Text;
 using Glyphfall.Engine;
@@ -52,10 +51,14 @@ internal sealed class SaveFile
     /// <summary>The file the last successful <see cref="Read"/> came from.</summary>
     public string? ReadFrom { get; private set; }
 
+    /// <summary>The length of the text the last successful <see cref="Read"/> read, in characters.</summary>
+    public int ReadLength { get; private set; }
+
     /// <summary>The saved object, or null when there is no readable save (a first game).</summary>
     public JSONObject? Read(Func<JSONObject, string?>? shapeProblem = null)
     {
         ReadFrom = null;
+        ReadLength = 0;
         var main = TryRead(FilePath, shapeProblem, out var mainProblem);
         if (main is not null)
         {
@@ -102,7 +105,7 @@ internal sealed class SaveFile
 
         // Into a buffer from the shared pool, which the writer gives back once the bytes are on the disk.
         var length = Utf8NoBom.GetByteCount(text);
-        var bytes = ArrayPool<byte>.Shared.Rent(length);
+        var bytes = PooledArrays<byte>.Rent(length);
         Utf8NoBom.GetBytes(text, bytes);
         var job = new SaveBytes(bytes, length, pooled: true);
         return now ? writer.WriteNow(files, FilePath, BackupPath, job) : writer.Write(files, FilePath, BackupPath, job);
@@ -155,6 +158,7 @@ internal sealed class SaveFile
             if (JSON.ParseDocument(text) is JSONObject root)
             {
                 problem = shapeProblem?.Invoke(root);
+                ReadLength = problem is null ? text.Length : 0;
                 return problem is null ? root : null;
             }
 

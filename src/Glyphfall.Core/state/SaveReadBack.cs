@@ -145,7 +145,9 @@ internal static class SaveReadBack
     // reading back as the tree comparison below accepts it; false for anything else, found or not.
     internal static bool ReadsBackAsWritten(object? data, ReadOnlySpan<char> text)
     {
-        var reader = new JSONReader(text, whole: true);
+        // Long tokens are checked but not kept: the language map's megabytes are only skipped, and
+        // a long value anywhere else is left to the tree.
+        var reader = new JSONReader(text, whole: true, kept: PooledArrays<char>.MaxPooledLength);
         try
         {
             return Same(data, ref reader, reader.Read()) && reader.Read() == JSONReadEvent.End;
@@ -163,6 +165,11 @@ internal static class SaveReadBack
     // The cases and their order are those of Compare.
     private static bool Same(object? data, ref JSONReader reader, JSONReadEvent read)
     {
+        if ((read == JSONReadEvent.Value && reader.TokenCut) || reader.NameCut)
+        {
+            return false;
+        }
+
         double number;
         switch (data)
         {

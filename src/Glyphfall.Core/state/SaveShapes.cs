@@ -36,7 +36,9 @@ internal static class SaveShapes
         return null;
     }
 
-    public static string Describe(JSONNode node) => node.Tag switch
+    public static string Describe(JSONNode node) => Describe(node.Tag);
+
+    public static string Describe(JSONNodeType tag) => tag switch
     {
         JSONNodeType.Array => "a list",
         JSONNodeType.Object => "an object",

@@ -21,9 +21,12 @@ public static class Utilities
     /// backslashes out of the values, and the save manager checks that the text reads back.
     /// </remarks>
     /// <param name="addQuoteEscapes">Write every quote the writer adds as a backslash and a quote.</param>
-    public static string ConvertToJsonString(object? data, bool addQuoteEscapes)
+    public static string ConvertToJsonString(object? data, bool addQuoteEscapes) => ConvertToJsonString(data, addQuoteEscapes, 256);
+
+    /// <summary><see cref="ConvertToJsonString(object?, bool)"/> into a buffer of <paramref name="capacity"/> characters to start with.</summary>
+    internal static string ConvertToJsonString(object? data, bool addQuoteEscapes, int capacity)
     {
-        using var text = new JSONTextBuffer();
+        using var text = new JSONTextBuffer(capacity);
         WriteJson(text, data, addQuoteEscapes);
         return text.ToString();
     }

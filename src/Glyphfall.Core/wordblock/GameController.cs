@@ -603,7 +603,9 @@ public partial class GameController : GameControllerAbstract
             Localized.Caption(boardErrorBackButton).Text = LocalText("strBack", "Back");
         }
 
-        // Without a board no hint can apply; only the way back is left.
+        // Without a board no hint can apply; only the way back is left. The word list goes too:
+        // blanks of words nobody can find, and (for a long level) many nodes each frame walks.
+        wordListHandler?.Clear();
         StartHideButtonsFade();
         SetBoardError(true);
     }

@@ -32,6 +32,7 @@ public sealed class ValidateCommandTests : IDisposable
         { "an answer repeated in a language", t => RepeatAnswer(t, "en"), "repeats the answer" },
         { "the letters lack a letter of the answer", t => Line(t, "en", 0, 3, 3).ReplaceWith("XXXXXX"), "Skipping level 4 of pack \"First Steps\"" },
         { "a comma in a word", t => Line(t, "en", 0, 1, 1).ReplaceWith("C;,;W"), "Skipping level 2 of pack \"First Steps\"" },
+        { "a word longer than any board", t => Line(t, "en", 0, 0, 1).ReplaceWith(string.Join(";", Enumerable.Repeat("C", 65))), "Skipping level 1 of pack \"First Steps\": word line 2 has 65 characters, more than the 64" },
         { "a pack that can never open", t => Pack(t, "en", 1)["amount_of_completed_levels_to_open"] = 100000, "en pack 2" },
         { "a threshold lower than the pack before", t => Pack(t, "de", 2)["amount_of_completed_levels_to_open"] = 1, "de pack 3" },
         { "the first pack locked", t => Pack(t, "fr", 0)["amount_of_completed_levels_to_open"] = 3, "fr pack 1" },

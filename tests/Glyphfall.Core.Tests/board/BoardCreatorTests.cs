@@ -137,18 +137,24 @@ public sealed class BoardCreatorTests
         Assert.Equal([Warning(Math.Max(preferredRows, 1), Math.Max(preferredCols, 1), Math.Max(preferredRows, 1) + 1, Math.Max(preferredCols, 1) + 1)], log.Entries);
     }
 
-    [Fact]
-    public void A_word_that_never_fits_ends_with_the_error_after_a_thousand_attempts()
+    /// <summary>(word length, preferred rows and columns): the last attempt's grid, a thousand rows and columns larger, is still too small.</summary>
+    [Theory]
+    [InlineData(1001, 1, 1)]
+    [InlineData(10_000, 10_002, 10_000)]
+    public void A_word_no_attempt_can_hold_ends_at_once_with_the_one_error(int length, int preferredRows, int preferredCols)
     {
         var log = new Log();
 
-        var data = BoardCreator.Create([Words.Of(new string('A', 1001))], 1, 1, seed: 5, randomX: false, log);
+        var data = BoardCreator.Create([Words.Of(new string('A', length))], preferredRows, preferredCols, seed: 5, randomX: false, log);
 
         Assert.Null(data);
-        var entries = log.Entries;
-        Assert.Equal(1000, entries.Count);
-        Assert.Equal(Warning(999, 999, 1000, 1000), entries[^2]);
-        Assert.Equal(new LogEntry(LogLevel.Error, FailedError), entries[^1]);
+        Assert.Equal([new LogEntry(LogLevel.Error, FailedError)], log.Entries);
+
+        // A thousand letters from 1 × 1 fit the last attempt: that word still gets its board.
+        log.Clear();
+        Assert.NotNull(BoardCreator.Create([Words.Of(new string('A', 1000))], 1, 1, seed: 5, randomX: false, log));
+        Assert.Equal(BoardCreator.MaxAttempts - 1, log.Entries.Count);
+        Assert.Equal(Warning(999, 999, 1000, 1000), log.Entries[^1]);
     }
 
     [Fact]

@@ -86,6 +86,33 @@ public sealed class WorkerTests : IDisposable
     }
 
     [Fact]
+    public void An_aborted_board_job_stops_its_search_at_once()
+    {
+        // Sixteen three-letter words from a 1 × 1 grid: the attempts that can hold 48 tiles but no
+        // arrangement of them search for minutes.
+        var words = Enumerable.Range(0, 16).Select(i => Words.Of(string.Concat(Enumerable.Range(0, 3).Select(j => (char)('A' + ((i + j) % 26)))))).ToList();
+        using var searching = new ManualResetEventSlim();
+        runtime.Log.Written += e =>
+        {
+            if (e.Message.EndsWith("Trying again with rows:7 cols7", StringComparison.Ordinal))
+            {
+                searching.Set();
+            }
+        };
+        var calls = 0;
+        BoardCreator.CreateBoardAsync(words, 1, 1, seed: 1, _ => calls++);
+        var job = BoardCreator.activeWorkerBehaviour!.Worker!;
+        Assert.True(searching.Wait(JobTimeout), "the search never reached a grid that holds every tile");
+
+        BoardCreator.Abort();
+
+        Assert.True(job.WaitForTestCompletion(JobTimeout), "the aborted job is still searching");
+        Tick(3);
+        Assert.Equal(0, calls);
+        Assert.DoesNotContain(runtime.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void Abort_without_a_job_does_nothing()
     {
         BoardCreator.Abort();

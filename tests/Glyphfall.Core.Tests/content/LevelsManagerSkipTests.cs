@@ -92,6 +92,31 @@ public sealed class LevelsManagerSkipTests
     }
 
     [Fact]
+    public void Levels_no_board_can_hold_are_skipped_each_with_one_error_and_those_at_the_limit_kept()
+    {
+        using var runtime = Runtime.Start(seed: 1);
+        static string Level(string hint, int words, int length, string separator = "") =>
+            $"[\"{hint}\", {string.Join(", ", Enumerable.Repeat($"\"{string.Join(separator, Enumerable.Repeat("A", length))}\"", words))}]";
+
+        var levels = Start(runtime, Catalogue(Pack(
+            "Edge",
+            Level("Side", 1, 64),
+            Level("Past", 1, 65),
+            Level("Long", 1, 10_000, ";"),
+            Level("Full", 64, 64),
+            Level("Over", 65, 64))));
+
+        Assert.Equal(["Side", "Full"], levels.PackInfos[0].LevelDatas.Select(l => l.Hint));
+        Assert.Equal(
+            [
+                "[LevelsManager] Skipping level 2 of pack \"Edge\": word line 2 has 65 characters, more than the 64 a board's row or column holds",
+                "[LevelsManager] Skipping level 3 of pack \"Edge\": word line 2 has 10000 characters, more than the 64 a board's row or column holds",
+                "[LevelsManager] Skipping level 5 of pack \"Edge\": its words have 4160 characters, more than the 4096 cells of the largest board",
+            ],
+            runtime.Errors());
+    }
+
+    [Fact]
     public void A_negative_coin_reward_counts_as_0_with_one_warning_and_the_level_stays()
     {
         using var runtime = Runtime.Start(seed: 1);

@@ -151,6 +151,39 @@ public sealed class SaveRoundTripTests
         }
     }
 
+    [Fact]
+    public void A_save_in_the_text_form_is_read_entry_by_entry_and_written_again_byte_for_byte()
+    {
+        using var dir = new TempDirectory();
+        using (var run = GameWorld.Start(dir.Path, "en", Packs.Standard()))
+        {
+            run.Runtime.Tick(0.016);
+            MakeEnglishProgress(run.Game);
+
+            // A level opened and left with nothing found.
+            run.Game.GetEmotionLevelSaveData((LevelEmotionData)run.Game.LevelDatas[1][0]);
+        }
+
+        using (GameWorld.Start(dir.Path, "en", Packs.Standard()))
+        {
+        }
+
+        var written = File.ReadAllBytes(dir.File("save.json"));
+        using (var run = GameWorld.Start(dir.Path, "en", Packs.Standard()))
+        {
+            run.Runtime.Tick(0.016);
+            AssertEnglishProgress(run);
+
+            // Nothing found is no found word (an empty one counted as found and cost each level a set).
+            var untouched = run.Game.GetEmotionLevelSaveData((LevelEmotionData)run.Game.LevelDatas[1][0]);
+            Assert.Empty(untouched.foundLevelWords);
+            Assert.Empty(untouched.foundExtraWords);
+            Assert.Empty(run.Warnings);
+        }
+
+        Assert.Equal(written, File.ReadAllBytes(dir.File("save.json")));
+    }
+
     private static void MakeEnglishProgress(GameManager game)
     {
         var levels = game.LevelDatas[0];

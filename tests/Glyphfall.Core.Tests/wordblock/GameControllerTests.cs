@@ -207,6 +207,19 @@ public sealed class GameControllerTests : IDisposable
     }
 
     [Fact]
+    public void When_no_board_can_be_built_the_word_list_is_emptied_so_nothing_of_the_level_stays_in_play()
+    {
+        var list = controller.wordListHandler!;
+        Assert.NotEmpty(list.WordLetterCells);
+
+        controller.OnBoardCreated(null);
+        Tick(1);
+
+        Assert.Empty(list.WordLetterCells);
+        Assert.DoesNotContain(list.Descendants<WordLetterTile>(), t => t.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void A_find_that_breaks_every_remaining_word_reshuffles_them_onto_a_new_board()
     {
         // C,A,T stands in column 1 under the O of D,O,G; once it goes, the O falls out of row 3.
