@@ -332,7 +332,8 @@ public partial class GameController : GameControllerAbstract
             Play(SoundButtonClick);
         }
 
-        StartShowButtonsFade();
+        // The buttons come back with the next board (OnBoardReady); a fade started here as well was
+        // cut short by that one, and the row flashed back to faded mid-way.
         StartSequence(FadeToNextLevel());
     }
 
