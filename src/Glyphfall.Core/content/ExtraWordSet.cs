@@ -60,4 +60,37 @@ public sealed class ExtraWordSet
     }
 
     public bool Contains(string word) => words.Contains(word.ToUpper(CultureInfo.InvariantCulture));
+
+    /// <summary>
+    /// The word as the list spells it: its tiles' reading when that is listed, else the reading the
+    /// other way, one tile per letter; a word the list does not hold comes back as it is. A stored
+    /// word of one character holding the whole text (older saves) is read the other way letter by letter.
+    /// </summary>
+    public EmojiWord Listed(EmojiWord word)
+    {
+        var text = word.ToString();
+        if (words.Count == 0 || words.Contains(text))
+        {
+            return word;
+        }
+
+        // Listed words are letters only, one code unit each, so turning the text round is safe.
+        var reversed = string.Create(text.Length, text, static (span, source) =>
+        {
+            source.AsSpan().CopyTo(span);
+            span.Reverse();
+        });
+        if (!words.Contains(reversed))
+        {
+            return word;
+        }
+
+        var letters = new List<EmojiChar>(reversed.Length);
+        foreach (var letter in reversed)
+        {
+            letters.Add(new EmojiChar(letter.ToString()));
+        }
+
+        return new EmojiWord(letters);
+    }
 }

@@ -41,13 +41,28 @@ public class DisplayWordHandler : Node
     }
 
     /// <summary>Shows <paramref name="word"/> in the banner, restarting it if it is on screen.</summary>
-    public void SetWordSelected(string word)
+    public void SetWordSelected(string word) => SetWordSelected(word, 0f);
+
+    /// <summary>
+    /// Shows <paramref name="word"/> after <paramref name="delay"/> seconds (what shares the banner's
+    /// place is read first), restarting the banner; a message already showing goes at once.
+    /// </summary>
+    public void SetWordSelected(string word, float delay)
     {
         StopAllSequences();
-        _text.Text = word ?? string.Empty;
+        var later = delay > 0f && ActiveInHierarchy && Stage is not null;
+        if (later)
+        {
+            _group.Opacity = 0f;
+        }
+        else
+        {
+            _text.Text = word ?? string.Empty;
+        }
+
         if (ActiveInHierarchy && Stage is not null)
         {
-            StartSequence(ShowAnim());
+            StartSequence(ShowAnim(word ?? string.Empty, later ? delay : 0f));
         }
     }
 
@@ -60,8 +75,14 @@ public class DisplayWordHandler : Node
     protected internal override void OnDisable() => Clear();
 
     // The fades run inline rather than as nested sequences, which would each resume a frame late.
-    private IEnumerator<object?> ShowAnim()
+    private IEnumerator<object?> ShowAnim(string word, float delay)
     {
+        if (delay > 0f)
+        {
+            yield return Wait.Seconds(delay);
+            _text.Text = word;
+        }
+
         foreach (var step in AnimateGroup(0f, 1f, FadeSeconds))
         {
             yield return step;

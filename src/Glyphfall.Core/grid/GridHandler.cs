@@ -222,6 +222,30 @@ public partial class GridHandler : Node
         mover.LandNow();
     }
 
+    /// <summary>Columns the board's tiles stand off the middle: the shift that centres the columns holding tiles.</summary>
+    internal float CentreShift
+    {
+        get => layout.CentreShift;
+        set => layout.CentreShift = value;
+    }
+
+    /// <summary>The shift that centres the columns of <paramref name="board"/> holding tiles (read on its bottom row, which every such column reaches); 0 for an empty board.</summary>
+    internal static float BoardCentreShift(BoardData board)
+    {
+        int first = -1, last = -1;
+        var bottom = board.rows > 0 ? board.board[0] : [];
+        for (var c = 0; c < bottom.Count; c++)
+        {
+            if (!bottom[c].IsEmpty())
+            {
+                first = first < 0 ? c : first;
+                last = c;
+            }
+        }
+
+        return first < 0 ? 0f : GridLayout.ShiftToCentre(first, last, board.cols);
+    }
+
     private static bool HasValidShape(BoardData? board) =>
         board is { rows: > 0, cols: > 0 } && board.board.Count == board.rows && board.board.TrueForAll(r => r is not null && r.Count == board.cols);
 
@@ -244,6 +268,7 @@ public partial class GridHandler : Node
     {
         var board = Board!;
         layout.Fit(Size, templateSize, board.rows, board.cols);
+        layout.CentreShift = BoardCentreShift(board);
         for (var r = 0; r < board.rows; r++)
         {
             var row = new List<GridCell>();

@@ -6,12 +6,21 @@ namespace Glyphfall.Grid;
 
 /// <summary>
 /// Where the cells of the grid sit, in the grid container's space (origin at its centre, y up):
-/// square cells as large as the tile template allows and as fit the rectangle, columns centred,
-/// row 0 on the bottom edge; and which cell a point falls in or is nearest to.
+/// square cells as large as the tile template allows and as fit the rectangle, the columns that hold
+/// tiles centred, row 0 on the bottom edge; and which cell a point falls in or is nearest to.
 /// </summary>
 internal sealed class GridLayout
 {
     public float TileSize { get; private set; }
+
+    /// <summary>
+    /// How many columns the board stands to the left of the middle, so the columns holding tiles are
+    /// centred when columns at an edge have emptied (the board's data keeps its columns).
+    /// </summary>
+    public float CentreShift { get; set; }
+
+    /// <summary>The shift that centres columns <paramref name="first"/> to <paramref name="last"/> of a board <paramref name="cols"/> wide.</summary>
+    public static float ShiftToCentre(int first, int last, int cols) => ((first + last) / 2f) - ((cols - 1) / 2f);
 
     /// <summary>Picks the cell size for a board of <paramref name="rows"/> × <paramref name="cols"/> in <paramref name="area"/>.</summary>
     public void Fit(Vector2 area, Vector2 templateSize, int rows, int cols) =>
@@ -21,7 +30,7 @@ internal sealed class GridLayout
     public Vector2 CellPosition(int row, int col, int cols, float height)
     {
         var t = TileSize;
-        return new Vector2((t * (cols - 1) * -0.5f) + (t * col), (t * 0.5f) - (height * 0.5f) + (t * row));
+        return new Vector2((t * (cols - 1) * -0.5f) + (t * (col - CentreShift)), (t * 0.5f) - (height * 0.5f) + (t * row));
     }
 
     /// <summary>Scales a tile uniformly so its rectangle fits one cell.</summary>

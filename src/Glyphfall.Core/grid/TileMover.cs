@@ -7,8 +7,8 @@ namespace Glyphfall.Grid;
 
 /// <summary>
 /// What happens to the tiles after the controller's decisions: a new grid's tiles fall in, found
-/// tiles go, the tiles above fall, emptied columns close up, a shuffle moves every tile to its place
-/// on a new board. The saved board is changed at once; cells and tiles follow with their moves, which
+/// tiles go, the tiles above fall, emptied columns close up and the board slides back to the middle,
+/// a shuffle moves every tile to its place on a new board. The saved board is changed at once; cells and tiles follow with their moves, which
 /// run as sequences of the grid, so switching the grid off stops them (and <see cref="LandNow"/> lands them).
 /// </summary>
 internal sealed class TileMover(GridHandler owner, List<List<GridCell>> grid)
@@ -19,6 +19,7 @@ internal sealed class TileMover(GridHandler owner, List<List<GridCell>> grid)
     private (int First, int Last) pendingShiftColumns;
     private bool fadingIn;
     private bool shufflePending;
+    private bool recentrePending;
 
     private List<List<KeyValuePair<GridCell, float>>> cellsToAnimate = [];
     private Action? fallInLanded;
@@ -60,6 +61,7 @@ internal sealed class TileMover(GridHandler owner, List<List<GridCell>> grid)
         }
 
         RepositionTiles(startCol, endCol, startRow, endRow);
+        ScheduleRecentre();
     }
 
     /// <summary>The controller replaced the board with one of the same characters: the tiles move there.</summary>
@@ -115,6 +117,61 @@ internal sealed class TileMover(GridHandler owner, List<List<GridCell>> grid)
         }
 
         SettleNow();
+    }
+
+    // Once the drops and the close-up have landed, the columns left standing move to the middle
+    // (an emptied column at an edge stays in the board's data; only where it is drawn changes).
+    private void ScheduleRecentre()
+    {
+        if (!owner.ActiveInHierarchy || owner.Stage is null)
+        {
+            Recentre();
+            return;
+        }
+
+        if (recentrePending)
+        {
+            return;
+        }
+
+        recentrePending = true;
+        owner.StartSequence(WaitForMovesThenRecentre());
+    }
+
+    private IEnumerator<object?> WaitForMovesThenRecentre()
+    {
+        while (numTilesMoving > 0 || shiftPending || shufflePending)
+        {
+            yield return Wait.EndOfFrame;
+        }
+
+        recentrePending = false;
+        Recentre();
+    }
+
+    private void Recentre()
+    {
+        recentrePending = false;
+        if (owner.Board is not { } board || grid.Count == 0)
+        {
+            return;
+        }
+
+        var shift = GridHandler.BoardCentreShift(board);
+        if (MathF.Abs(shift - owner.CentreShift) < 0.001f || BoardTiles().FirstOrDefault() is null)
+        {
+            return;
+        }
+
+        owner.CentreShift = shift;
+        foreach (var cell in grid.SelectMany(row => row))
+        {
+            if (cell.letterTile is { } tile)
+            {
+                numTilesMoving++;
+                tile.Move(owner.GetCellPosition(cell.row, cell.col), TileArrived);
+            }
+        }
     }
 
     private IEnumerable<GridLetterTile> BoardTiles() => grid.SelectMany(row => row).Select(c => c.letterTile).OfType<GridLetterTile>();
@@ -314,6 +371,9 @@ internal sealed class TileMover(GridHandler owner, List<List<GridCell>> grid)
         }
 
         GridHandler.DeselectTiles(owner.SelectedGridCells);
+
+        // The tiles go straight to the new board's places with its columns centred.
+        owner.CentreShift = GridHandler.BoardCentreShift(board);
         var tilesByLetter = new Dictionary<EmojiChar, List<GridLetterTile>>();
         foreach (var cell in grid.SelectMany(r => r))
         {
@@ -390,6 +450,7 @@ internal sealed class TileMover(GridHandler owner, List<List<GridCell>> grid)
         owner.StopAllSequences();
         shiftPending = false;
         shufflePending = false;
+        recentrePending = false;
         cellsToAnimate = [];
         if (owner.Group is { } group)
         {
@@ -404,8 +465,10 @@ internal sealed class TileMover(GridHandler owner, List<List<GridCell>> grid)
     {
         var shift = shiftPending ? pendingShiftColumns : ((int First, int Last)?)null;
         var shuffle = shufflePending;
+        var recentre = recentrePending;
         shiftPending = false;
         shufflePending = false;
+        recentrePending = false;
         SettleTiles();
         if (owner.Board is null || grid.Count == 0)
         {
@@ -420,6 +483,11 @@ internal sealed class TileMover(GridHandler owner, List<List<GridCell>> grid)
         if (shuffle)
         {
             ShuffleNow();
+        }
+
+        if (recentre)
+        {
+            Recentre();
         }
     }
 

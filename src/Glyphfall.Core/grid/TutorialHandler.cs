@@ -32,14 +32,27 @@ public class TutorialHandler : Node
     public const float ShowFadeSeconds = 0.25f;
     public const float PassSeconds = 1f;
 
-    /// <summary>How far the finger sits beside the word's line; the finger itself points from below right, clear of the letters.</summary>
+    /// <summary>Half a tile of the largest size: how far the fingertip stands from the tile's middle when the grid says nothing.</summary>
+    public const float DefaultReach = GridLetterTile.BaseSize / 2f;
+
+    /// <summary>How far the finger sits beside the word's line; the finger itself points from beside the tiles, clear of the letters.</summary>
     public float fingerOffset;
 
     /// <summary>The finger picture.</summary>
     public readonly Node handTutorial;
 
     private readonly OpacityGroup group;
+    private readonly TextElement finger;
     private bool isInit;
+
+    /// <summary>The side of the word the hand comes from; the fingertip touches the tile's edge on that side.</summary>
+    public enum FingerSide
+    {
+        Below = 0,
+        Right = 1,
+        Left = 2,
+        Above = 3,
+    }
 
     public TutorialHandler(string name = "tutorial")
         : base(name)
@@ -54,15 +67,15 @@ public class TutorialHandler : Node
         group.Opacity = 0f;
         handTutorial = new Node("hand");
         handTutorial.Place(new Vector2(0.5f, 0.5f), new Vector2(140, 140));
-        // The fingertip (the glyph's top, a little left of its middle) touches the tile's lower right,
-        // and the hand hangs below and to the right of it, so the letter under it stays readable.
-        var finger = Widgets.Label("finger", "👆", 110f);
+
+        // The pivot is the fingertip (the glyph's top, a little left of its middle); the pose puts it
+        // at a tile's edge with the hand outside the tile.
+        finger = Widgets.Label("finger", "👆", 110f);
         finger.Stretch();
         finger.Pivot = new Vector2(0.4f, 1f);
-        finger.AnchoredPosition = new Vector2(50f, -50f);
-        finger.Rotation = 35f;
         handTutorial.AddChild(finger);
         AddChild(handTutorial);
+        Pose(FingerSide.Below, DefaultReach);
 
         // For a player on the keyboard the finger alone says nothing: a line says how to do it by keys.
         KeysHint = Localized.Label("keys_hint", "strTutorialKeys", 40f, ThemeIds.TextMuted, bold: true);
@@ -79,8 +92,18 @@ public class TutorialHandler : Node
 
     public float Opacity => group.Opacity;
 
+    /// <summary>The side the hand comes from now.</summary>
+    public FingerSide Side { get; private set; }
+
     /// <summary>Shows the finger over a word whose first tile's world position is <paramref name="startPos"/>, sliding from startX to endX along its axis (world y for a vertical word, x for a horizontal one).</summary>
-    public void CheckForTutorial(Vector2 startPos, float startX, float endX, bool isVertical)
+    public void CheckForTutorial(Vector2 startPos, float startX, float endX, bool isVertical) =>
+        CheckForTutorial(startPos, startX, endX, isVertical, isVertical ? FingerSide.Right : FingerSide.Below, DefaultReach);
+
+    /// <summary>
+    /// As <see cref="CheckForTutorial(Vector2, float, float, bool)"/>, with the hand coming from
+    /// <paramref name="side"/> and the fingertip <paramref name="reach"/> (the tutorial's units) from the tile's middle.
+    /// </summary>
+    public void CheckForTutorial(Vector2 startPos, float startX, float endX, bool isVertical, FingerSide side, float reach)
     {
         EnsureInit();
         if (!IsActiveForLevel())
@@ -100,6 +123,7 @@ public class TutorialHandler : Node
         var from = WorldToLocal((isVertical ? new Vector2(startPos.X, startX) : new Vector2(startX, startPos.Y)) + offset);
         var to = WorldToLocal((isVertical ? new Vector2(startPos.X, endX) : new Vector2(endX, startPos.Y)) + offset);
         handTutorial.LocalPosition = from;
+        Pose(side, reach);
         StopAllSequences();
         StartSequence(AnimateGroup(0f, 1f, ShowFadeSeconds));
         StartSequence(AnimateFinger(from, to, PassSeconds, true));
@@ -109,7 +133,9 @@ public class TutorialHandler : Node
     /// Shows the finger along a placement of a word on the grid (its cells in word order) when the cells
     /// lie in one column or one row; false, and nothing shown, otherwise.
     /// </summary>
-    public bool CheckForTutorial(ITutorialGrid grid, IReadOnlyList<int[]> cells)
+    public bool CheckForTutorial(ITutorialGrid grid, IReadOnlyList<int[]> cells) => CheckForTutorial(grid, cells, null, DefaultReach);
+
+    private bool CheckForTutorial(ITutorialGrid grid, IReadOnlyList<int[]> cells, FingerSide? side, float reach)
     {
         ArgumentNullException.ThrowIfNull(grid);
         ArgumentNullException.ThrowIfNull(cells);
@@ -121,26 +147,103 @@ public class TutorialHandler : Node
         var points = cells.Select(c => stage.ScreenToWorld(grid.GetCellScreenPoint(c[0], c[1]))).ToList();
         if (points.TrueForAll(p => p.X == points[0].X))
         {
-            CheckForTutorial(points[0], points[0].Y, points[^1].Y, isVertical: true);
+            CheckForTutorial(points[0], points[0].Y, points[^1].Y, isVertical: true, side ?? FingerSide.Right, reach);
             return true;
         }
 
         if (points.TrueForAll(p => p.Y == points[0].Y))
         {
-            CheckForTutorial(points[0], points[0].X, points[^1].X, isVertical: false);
+            CheckForTutorial(points[0], points[0].X, points[^1].X, isVertical: false, side ?? FingerSide.Below, reach);
             return true;
         }
 
         return false;
     }
 
-    /// <summary>Shows the finger along a placement the grid found for a word (<see cref="GridHandler.GetNotEmptyLetterTiles"/>).</summary>
+    /// <summary>
+    /// Shows the finger along a placement the grid found for a word (<see cref="GridHandler.GetNotEmptyLetterTiles"/>),
+    /// the hand on the side of the word with the fewest tiles beside it, so it hides no letter where it can help it.
+    /// </summary>
     public bool CheckForTutorial(GridHandler grid, IReadOnlyList<GridHandler.GridCell> placement)
     {
         ArgumentNullException.ThrowIfNull(grid);
         ArgumentNullException.ThrowIfNull(placement);
-        return CheckForTutorial(new GridTutorialCells(grid), placement.Select(c => new[] { c.row, c.col }).ToList());
+        var cells = placement.Select(c => new[] { c.row, c.col }).ToList();
+        var side = FreeSide(grid.Grid, cells);
+        var scale = grid.GridContainer is { } container && WorldMatrix.M11 != 0f ? container.WorldMatrix.M11 / WorldMatrix.M11 : 1f;
+        return CheckForTutorial(new GridTutorialCells(grid), cells, side, grid.ActiveTileSize * scale / 2f);
     }
+
+    /// <summary>
+    /// Which side of a straight word the hand should come from: the one whose cells beside the word
+    /// (and the corner the hand hangs into) hold the fewest tiles; right before left for a standing
+    /// word, below before above for a lying one. Cells off the board are free, but below the bottom
+    /// row stand the hint buttons, so of two sides without letters the hand takes the one above them.
+    /// </summary>
+    public static FingerSide FreeSide(IReadOnlyList<IReadOnlyList<GridHandler.GridCell>> grid, IReadOnlyList<int[]> cells)
+    {
+        ArgumentNullException.ThrowIfNull(grid);
+        ArgumentNullException.ThrowIfNull(cells);
+        var vertical = cells.Count > 1 && cells.All(c => c[1] == cells[0][1]);
+        FingerSide[] order = vertical ? [FingerSide.Right, FingerSide.Left] : [FingerSide.Below, FingerSide.Above];
+        var best = order[0];
+        var fewest = (int.MaxValue, int.MaxValue);
+        foreach (var side in order)
+        {
+            var (dr, dc) = side switch
+            {
+                FingerSide.Right => (0, 1),
+                FingerSide.Left => (0, -1),
+                FingerSide.Above => (1, 0),
+                _ => (-1, 0),
+            };
+            var covered = new HashSet<(int, int)>();
+            foreach (var cell in cells)
+            {
+                // Beside the tile, and one further down the hand's side for a standing word (the hand hangs).
+                covered.Add((cell[0] + dr, cell[1] + dc));
+                if (vertical)
+                {
+                    covered.Add((cell[0] - 1, cell[1] + dc));
+                }
+            }
+
+            var tiles = covered.Count(rc => !cells.Any(c => c[0] == rc.Item1 && c[1] == rc.Item2) && HasTile(grid, rc.Item1, rc.Item2));
+            var buttons = vertical ? 0 : covered.Count(rc => rc.Item1 < 0);
+            if (tiles < fewest.Item1 || (tiles == fewest.Item1 && buttons < fewest.Item2))
+            {
+                fewest = (tiles, buttons);
+                best = side;
+            }
+        }
+
+        return best;
+    }
+
+    private static bool HasTile(IReadOnlyList<IReadOnlyList<GridHandler.GridCell>> grid, int row, int col) =>
+        row >= 0 && row < grid.Count && col >= 0 && col < grid[row].Count && !grid[row][col].isBlank;
+
+    // The fingertip at the tile's edge on that side, the hand outside it, tilted a little as a hand rests.
+    private void Pose(FingerSide side, float reach)
+    {
+        Side = side;
+        var tip = Math.Max(0f, reach - FingertipInset);
+        var (at, turn) = side switch
+        {
+            FingerSide.Right => (new Vector2(tip, 0f), 75f),
+            FingerSide.Left => (new Vector2(-tip, 0f), -75f),
+            FingerSide.Above => (new Vector2(0f, tip), 165f),
+            _ => (new Vector2(0f, -tip), 15f),
+        };
+
+        // A stretched node's anchored position is measured from its pivot's place in the parent.
+        var pivotInHand = (finger.Pivot - new Vector2(0.5f)) * handTutorial.SizeDelta;
+        finger.AnchoredPosition = at - pivotInHand;
+        finger.Rotation = turn;
+    }
+
+    // The glyph's tip sits a little inside its box's top edge, so the box starts that much inside the tile.
+    private const float FingertipInset = 14f;
 
     public void NotifyWordFound()
     {
@@ -159,7 +262,8 @@ public class TutorialHandler : Node
             return;
         }
 
-        FadeOut(1f);
+        // The found word's tiles have gone: the finger goes with them rather than pointing at nothing.
+        FadeOut(ShowFadeSeconds);
         IsTutorialShowed = true;
         Runtime.Current.Store.SetInt(StoreKey, 1);
     }

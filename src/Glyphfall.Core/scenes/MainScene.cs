@@ -74,6 +74,7 @@ public sealed class MainScene : Node
         Popups.Register(NotEnoughCoinsPopup.PopupId, BuildNotEnoughCoins);
         Popups.Register(UnlockThemePopup.PopupId, BuildUnlockTheme);
         Popups.Register(WelcomePopup.PopupId, () => TunedPopup(new WelcomePopup()));
+        Popups.Register(ExtraWordsPopup.PopupId, () => TunedPopup(new ExtraWordsPopup()));
         Popups.Register(BonusGamePopup.PopupId, () => TunedPopup(new BonusGamePopup()));
         Popups.Register(LinkPopup.PopupId, () => TunedPopup(new LinkPopup()));
         Popups.Register(DailyGiftManager.PopupId, () => TunedPopup(new DailyGiftPopup()));

@@ -161,15 +161,18 @@ public sealed partial class GameManager
         return true;
     }
 
-    /// <summary>Counts an extra word's letters and pays one reward when they reach <see cref="extraWordsAmount"/>.</summary>
-    public void ExtraWordFound(EmojiWord word)
+    /// <summary>
+    /// Counts an extra word's letters and pays one reward when they reach <see cref="extraWordsAmount"/>;
+    /// returns the coins paid (0 while the meter is not full), so the screen can say what they were for.
+    /// </summary>
+    public int ExtraWordFound(EmojiWord word)
     {
         NumExtraWordLettersFound += word.Count;
         SaveManager.RequestSaveSoon();
         OnExtraWordFound?.Invoke();
         if (extraWordsAmount <= 0 || NumExtraWordLettersFound < extraWordsAmount)
         {
-            return;
+            return 0;
         }
 
         // One reward however many thresholds the word crossed.
@@ -177,5 +180,6 @@ public sealed partial class GameManager
         CoinDisplay.AnimateExtraWordsCoins(NumCoins, NumCoins + extraWordsReward);
         NumCoins += extraWordsReward;
         CoinsChanged?.Invoke(NumCoins);
+        return extraWordsReward;
     }
 }

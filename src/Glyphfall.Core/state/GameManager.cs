@@ -467,7 +467,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         GameCleared?.Invoke();
     }
 
-    /// <summary>Does nothing: the extra-word list is not shown.</summary>
+    /// <summary>Does nothing: the game screen shows the level's extra words itself.</summary>
     public void ShowExtraWords()
     {
     }

@@ -234,10 +234,12 @@ public partial class GameController
         }
     }
 
+    // From the opacity the row has, a second a whole fade: a row already shown stays shown, and one
+    // half faded goes on from there rather than jumping back to an end.
     private IEnumerator<object?> FadeButtons(bool show)
     {
         var group = gameButtonsGroup!.EnsureGroup();
-        var t = 0.0;
+        var t = show ? group.Opacity : 1.0 - group.Opacity;
         while (t < 1.0)
         {
             group.Opacity = (float)(show ? t : 1.0 - t);

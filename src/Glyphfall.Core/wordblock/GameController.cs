@@ -31,6 +31,9 @@ public partial class GameController : GameControllerAbstract
     public const float TutorialDelay = 0.25f;
     public const float ConfettiSeconds = 2.5f;
 
+    /// <summary>The banner when extra words filled the meter: the letters it took and the coins paid.</summary>
+    public static readonly (string Key, string English) ExtraWordsRewardText = ("strExtraWordsReward", "{0} bonus letters: +{1} coins");
+
     /// <summary>The longest the panel waits for the last word's letters to land.</summary>
     public const float MaxLandingWait = 3f;
 
@@ -188,6 +191,7 @@ public partial class GameController : GameControllerAbstract
         displayWordHandler?.Clear();
         gridHandler?.Clear();
         levelCompleteHandler?.Hide();
+        SpellFoundExtraWords(progress);
         wordListHandler?.Setup(level, progress);
         Stage?.EnsureLayout();
 
@@ -328,7 +332,8 @@ public partial class GameController : GameControllerAbstract
             Play(SoundButtonClick);
         }
 
-        StartShowButtonsFade();
+        // The buttons come back with the next board (OnBoardReady); a fade started here as well was
+        // cut short by that one, and the row flashed back to faded mid-way.
         StartSequence(FadeToNextLevel());
     }
 
@@ -414,20 +419,65 @@ public partial class GameController : GameControllerAbstract
 
     private void HandleExtraWordSelected(EmojiWord word, List<int[]> gridCellPositions)
     {
-        selectedWordHandler?.FadeOut();
         if (IsWordFound(word))
         {
+            selectedWordHandler?.FadeOut();
             gridHandler?.NotifyWordAlreadyFound(gridCellPositions);
             extraWordsButton?.Pulse();
             Play(SoundWordAlreadyFound);
             return;
         }
 
-        // Recorded in the progress so that the same word cannot be counted (and paid) again.
-        activeSaveDataLevelEmotion!.foundExtraWords.Add(word);
-        Game?.ExtraWordFound(word);
+        // Recorded in the progress, as the list spells it (G→O→C is COG), so that the same word
+        // cannot be counted (and paid) again and reads as a word wherever it is shown.
+        var listed = Game?.ExtraWords.Listed(word) ?? word;
+        var progress = activeSaveDataLevelEmotion!;
+        SpellFoundExtraWords(progress);
+        progress.foundExtraWords.Add(listed);
+        var paid = Game?.ExtraWordFound(listed) ?? 0;
+        selectedWordHandler?.ShowBonusWord(listed.ToString());
+        if (paid > 0 && Game is { } game)
+        {
+            // The coins fly from the meter; the banner says what filled it once the bonus word was read.
+            var text = Localized.Format(ExtraWordsRewardText.Key, ExtraWordsRewardText.English, game.ExtraWordsAmount, paid);
+            displayWordHandler?.SetWordSelected(text, selectedWordHandler?.BonusSeconds ?? 0f);
+        }
+
         AnimateLettersToExtraWords(word, gridCellPositions);
         Play(SoundWordExtra);
+    }
+
+    /// <summary>The extra words found on the level being played, as the list spells them, in alphabetical order.</summary>
+    public IReadOnlyList<string> FoundExtraWords()
+    {
+        if (activeSaveDataLevelEmotion is not { } progress)
+        {
+            return [];
+        }
+
+        SpellFoundExtraWords(progress);
+        var words = progress.foundExtraWords.Where(w => w.Count > 0).Select(w => w.ToString()).Where(t => t.Length > 0).ToList();
+        words.Sort(StringComparer.Ordinal);
+        return words;
+    }
+
+    // Older saves stored an extra word in the order it was dragged ("GOC"); equality already reads it
+    // both ways, so it is one word, and here it takes the list's spelling before it is shown or saved.
+    private void SpellFoundExtraWords(SaveDataLevelEmotion progress)
+    {
+        if (Game?.ExtraWords is not { Count: > 0 } list || progress.foundExtraWords.Count == 0)
+        {
+            return;
+        }
+
+        var found = progress.foundExtraWords.ToList();
+        var spelled = found.ConvertAll(list.Listed);
+        if (!found.Zip(spelled).All(pair => string.Equals(pair.First.ToString(), pair.Second.ToString(), StringComparison.Ordinal)))
+        {
+            progress.foundExtraWords.Clear();
+            progress.foundExtraWords.UnionWith(spelled);
+            SaveManager.RequestSaveSoon();
+        }
     }
 
     private void CompleteLevel(string? message)

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Glyphfall.Engine;
 using Glyphfall.Grid;
@@ -229,7 +228,7 @@ public sealed class GameScreen : Screen
         return button;
     }
 
-    // Extra words are not listed anywhere; the button says how close the next reward is.
+    // The words found on this level and how far the meter is from its reward.
     private void ShowExtraWordsProgress()
     {
         if (!GameManager.TryGetInstance(out var game))
@@ -238,7 +237,7 @@ public sealed class GameScreen : Screen
         }
 
         game.ShowExtraWords();
-        var text = string.Create(CultureInfo.InvariantCulture, $"📖 {game.NumExtraWordLettersFound} / {game.ExtraWordsAmount}");
-        Controller.displayWordHandler?.SetWordSelected(text);
+        var progress = new ExtraWordsProgress(Controller.FoundExtraWords(), game.NumExtraWordLettersFound, game.ExtraWordsAmount, game.extraWordsReward);
+        PopupManager.Instance?.Show(ExtraWordsPopup.PopupId, [progress]);
     }
 }

@@ -48,4 +48,32 @@ public sealed class ExtraWordSetTests
         Assert.True(set.Count > 10_000);
         Assert.True(set.Contains(word));
     }
+
+    [Theory]
+    [InlineData("G;O;C", "COG")]
+    [InlineData("C;O;G", "COG")]
+    [InlineData("S;T;A;R", "STAR")]
+    [InlineData("R;A;T;S", "RATS")]
+    [InlineData("X;Y;Z", "XYZ")]
+    [InlineData("☀️;D;A;Y", "☀️DAY")]
+    public void A_word_takes_the_reading_the_list_holds_and_keeps_its_drag_order_when_both_are_words(string tiles, string listed)
+    {
+        var set = ExtraWordSet.Parse(Encoding.UTF8.GetBytes("COG\nSTAR\nRATS\nDAY"));
+
+        var word = set.Listed(Words.Of(tiles));
+
+        Assert.Equal(listed, word.ToString());
+        Assert.True(word.Equals(Words.Of(tiles)), "the listed spelling is still the same word");
+    }
+
+    [Fact]
+    public void A_stored_backwards_word_of_one_character_reads_as_the_listed_word_letter_by_letter()
+    {
+        var set = ExtraWordSet.Of("COG");
+
+        var word = set.Listed(new EmojiWord([new EmojiChar("GOC")]));
+
+        Assert.Equal("COG", word.ToString());
+        Assert.Equal(["C", "O", "G"], word.Value.Select(c => c.ToString()));
+    }
 }

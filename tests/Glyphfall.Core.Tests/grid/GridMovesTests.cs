@@ -231,7 +231,10 @@ public sealed class GridMovesTests
     {
         using var scene = new GridStage();
         scene.Setup(GridStage.Board("A . .", "B C ."));
-        var x0 = scene.Grid.GetCellPosition(0, 0).X;
+
+        // Two columns hold tiles, before and after: they stand centred either way.
+        var half = scene.Grid.ActiveTileSize / 2f;
+        Assert.Equal(-half, scene.Grid.GetCellPosition(0, 0).X, 3);
 
         scene.Save.boardData = GridStage.Board("A .", "C B");
         scene.Grid.NotifyNewBoardData();
@@ -239,10 +242,60 @@ public sealed class GridMovesTests
 
         Assert.True(scene.Cell(0, 2).isBlank);
         Assert.True(scene.Cell(1, 2).isBlank);
-        Assert.Equal(x0 + (scene.Grid.ActiveTileSize / 2f), scene.Grid.GetCellPosition(0, 0).X, 3);
+        Assert.Equal(-half, scene.Grid.GetCellPosition(0, 0).X, 3);
         Assert.Equal(scene.Grid.GetCellPosition(0, 0).X, scene.Cell(0, 0).letterTile!.AnchoredPosition.X, 3);
         Assert.Equal("C", scene.Cell(0, 0).letterTile!.LetterText.Text);
         Assert.Equal(3, scene.VisibleTiles.Count());
+    }
+
+    /// <summary>How far the tiles' middle stands from the grid's middle, in tiles.</summary>
+    private static float OffCentre(GridStage scene)
+    {
+        var xs = scene.VisibleTiles.Select(t => t.AnchoredPosition.X).ToList();
+        return (xs.Min() + xs.Max()) / 2f / scene.Grid.ActiveTileSize;
+    }
+
+    [Theory]
+    [InlineData(new[] { ". . . G", "H E N I", "C O W P" }, 0, 3, 2, 3, "HEN")]
+    [InlineData(new[] { "G . . .", "I H E N", "P C O W" }, 0, 0, 2, 0, "HEN")]
+    [InlineData(new[] { ". . G . .", "H E I N .", "C O P W ." }, 0, 2, 2, 2, "HEN")]
+    public void When_columns_at_an_edge_empty_the_board_slides_back_to_the_middle_and_drags_still_find_its_tiles(string[] rows, int fromRow, int fromCol, int toRow, int toCol, string word)
+    {
+        using var scene = new GridStage(width: 800f);
+        scene.Setup(GridStage.Board(rows));
+        Assert.Equal(0f, OffCentre(scene), 3);
+
+        FindByDrag(scene, (fromRow, fromCol), (toRow, toCol));
+        scene.Tick(2);
+
+        Assert.Equal(0f, OffCentre(scene), 3);
+        AssertTilesOnBoard(scene);
+
+        // The cells moved with the tiles: a drag over the tiles where they are drawn spells the word.
+        var cols = Enumerable.Range(0, scene.Save.boardData!.cols).Where(c => !scene.Cell(1, c).isBlank).ToList();
+        scene.Drag(0, (1, cols[0]), (1, cols[^1]));
+        Assert.Equal(word, scene.Selected[^1].Word);
+    }
+
+    [Fact]
+    public void With_reduced_motion_the_board_is_centred_again_without_sliding()
+    {
+        using var scene = new GridStage(width: 800f);
+        scene.Runtime.Stage.ReduceMotion = true;
+        scene.Setup(GridStage.Board(". . . G", "H E N I", "C O W P"));
+        var h = scene.Cell(1, 0).letterTile!;
+        var from = h.AnchoredPosition.X;
+
+        FindByDrag(scene, (0, 3), (2, 3));
+        var seen = new List<float>();
+        for (var i = 0; i < 90; i++)
+        {
+            scene.Runtime.Tick(GridStage.Frame);
+            seen.Add(h.AnchoredPosition.X);
+        }
+
+        Assert.Equal(0f, OffCentre(scene), 3);
+        Assert.All(seen, x => Assert.True(x == from || x == seen[^1], $"H passed through {x} between {from} and {seen[^1]}"));
     }
 
     [Fact]

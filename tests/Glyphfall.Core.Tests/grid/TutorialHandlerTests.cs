@@ -121,23 +121,69 @@ public sealed class TutorialHandlerTests : IDisposable
         return new RectF(x, y, corners.Max(c => c.X) - x, corners.Max(c => c.Y) - y);
     }
 
-    [Fact]
-    public void The_fingertip_touches_the_tile_from_below_right_and_the_hand_leaves_its_letter_visible()
+    [Theory]
+    [InlineData(TutorialHandler.FingerSide.Below)]
+    [InlineData(TutorialHandler.FingerSide.Right)]
+    [InlineData(TutorialHandler.FingerSide.Left)]
+    [InlineData(TutorialHandler.FingerSide.Above)]
+    public void The_fingertip_touches_the_tile_from_its_side_and_the_hand_leaves_the_letter_uncovered(TutorialHandler.FingerSide side)
     {
+        const float half = 60f;
         var shown = run.Root.AddChild(new TutorialHandler());
         run.Runtime.Tick(0.016);
-        shown.CheckForTutorial(new Vector2(-100, 200), -100, 100, isVertical: false);
+        var vertical = side is TutorialHandler.FingerSide.Left or TutorialHandler.FingerSide.Right;
+        shown.CheckForTutorial(new Vector2(-100, 200), vertical ? 200 : -100, vertical ? 400 : 100, vertical, side, half);
+        run.Runtime.Stage.EnsureLayout();
         var finger = (TextElement)shown.handTutorial.Find("finger")!;
         var tile = shown.handTutorial.WorldPosition;
         Assert.Equal(new Vector2(-100, 200), tile);
-        var hand = finger.LocalToWorld(finger.LocalRect.Center) - tile;
-        Assert.True(hand.X > 40f && hand.Y < -20f, $"the hand hangs at {hand} from the tile's middle");
 
-        // Neither the letter's middle nor the tile's upper half lies under the finger.
-        foreach (var point in new[] { tile, tile + new Vector2(0, 30), tile + new Vector2(-30, 0) })
+        // The hand lies on its side of the tile...
+        var away = side switch
         {
-            Assert.False(finger.LocalRect.Contains(finger.WorldToLocal(point)), $"the finger covers {point}");
+            TutorialHandler.FingerSide.Below => new Vector2(0, -1),
+            TutorialHandler.FingerSide.Right => new Vector2(1, 0),
+            TutorialHandler.FingerSide.Left => new Vector2(-1, 0),
+            _ => new Vector2(0, 1),
+        };
+        var hand = finger.LocalToWorld(finger.LocalRect.Center) - tile;
+        Assert.True(Vector2.Dot(hand, away) > half, $"the hand hangs at {hand} from the tile's middle");
+
+        // ...and no point of the letter (the tile's middle, where its glyph stands) lies under the finger's glyph.
+        var glyph = finger.LocalRect;
+        var inset = (glyph.Height - finger.FontSize) / 2f;
+        glyph = new RectF(glyph.X + inset, glyph.Y + inset, glyph.Width - (2 * inset), glyph.Height - (2 * inset));
+        var letter = half * 0.6f;
+        for (var x = -letter; x <= letter; x += 4)
+        {
+            for (var y = -letter; y <= letter; y += 4)
+            {
+                var point = tile + new Vector2(x, y);
+                Assert.False(glyph.Contains(finger.WorldToLocal(point)), $"the finger from {side} covers {point - tile} of the letter");
+            }
         }
+    }
+
+    [Theory]
+    [InlineData(new[] { "D . . .", "O . . .", "G C A T" }, new[] { 2, 0, 1, 0, 0, 0 }, TutorialHandler.FingerSide.Left)]
+    [InlineData(new[] { ". . . D", ". . . O", "C A T G" }, new[] { 2, 3, 1, 3, 0, 3 }, TutorialHandler.FingerSide.Right)]
+    [InlineData(new[] { ". D .", "A O .", "B G T" }, new[] { 2, 1, 1, 1, 0, 1 }, TutorialHandler.FingerSide.Right)]
+    [InlineData(new[] { "C A T", "D O G" }, new[] { 1, 0, 1, 1, 1, 2 }, TutorialHandler.FingerSide.Above)]
+    [InlineData(new[] { "C A T", "D O G" }, new[] { 0, 0, 0, 1, 0, 2 }, TutorialHandler.FingerSide.Below)]
+    [InlineData(new[] { ". . .", "C A T" }, new[] { 0, 0, 0, 1, 0, 2 }, TutorialHandler.FingerSide.Above)]
+    [InlineData(new[] { "C . .", "D O G", "B A T" }, new[] { 1, 0, 1, 1, 1, 2 }, TutorialHandler.FingerSide.Above)]
+    [InlineData(new[] { "C A T", "D O G", "B E N" }, new[] { 1, 0, 1, 1, 1, 2 }, TutorialHandler.FingerSide.Below)]
+    public void The_hand_comes_from_the_side_of_the_word_with_no_tiles_beside_it(string[] rows, int[] rowCols, TutorialHandler.FingerSide side)
+    {
+        run.Dispose();
+        using var grid = new GridStage();
+        var handler = grid.Runtime.Stage.AddChild(new TutorialHandler());
+        grid.Setup(GridStage.Board(rows));
+        var cells = rowCols.Chunk(2).Select(c => grid.Grid.Grid[c[0]][c[1]]).ToList();
+
+        Assert.True(handler.CheckForTutorial(grid.Grid, cells));
+
+        Assert.Equal(side, handler.Side);
     }
 
     [Fact]
@@ -200,7 +246,7 @@ public sealed class TutorialHandlerTests : IDisposable
     }
 
     [Fact]
-    public void Completing_a_level_with_the_tutorial_fades_it_over_a_second_and_remembers_it_in_the_store()
+    public void Completing_a_level_with_the_tutorial_fades_it_with_the_last_tiles_and_remembers_it_in_the_store()
     {
         Show();
         run.Runtime.Tick(0.5);
@@ -209,7 +255,12 @@ public sealed class TutorialHandlerTests : IDisposable
 
         Assert.True(tutorial.IsTutorialShowed);
         Assert.Equal(1, run.Runtime.Store.GetInt(TutorialHandler.StoreKey));
-        Assert.Equal([0.75f, 0.5f, 0.25f, 0f], Opacities(4));
+
+        // The board is empty now: the finger is gone as fast as a found word takes it, not a second later.
+        run.Runtime.Tick(0.125);
+        Assert.Equal(0.5f, tutorial.Opacity, 3);
+        run.Runtime.Tick(0.125);
+        Assert.Equal(0f, tutorial.Opacity);
 
         // Now only the tutorial level shows it.
         Play(2);

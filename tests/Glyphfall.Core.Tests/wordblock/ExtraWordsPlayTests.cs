@@ -3,6 +3,7 @@ using Glyphfall.Engine;
 using Glyphfall.Platform;
 using Glyphfall.Startup;
 using Glyphfall.Testing;
+using Glyphfall.WordBlock;
 
 namespace Glyphfall.Tests.WordBlock;
 
@@ -127,4 +128,135 @@ public sealed class ExtraWordsPlayTests : IDisposable
         Assert.True(game.ExtraWords.Contains("HAUS"));
         Assert.True(game.ExtraWords.Contains("STRASSE"));
     }
+
+    /// <summary>The texts the extra words of the level's progress hold, as they are stored.</summary>
+    private static List<string> StoredExtraWords(MainRun run) =>
+        [.. Assert.IsType<SaveDataLevelEmotion>(run.Scene.Game.ActiveSaveDataLevelEmotion).foundExtraWords.Select(w => w.ToString()).Where(t => t.Length > 0).Order(StringComparer.Ordinal)];
+
+    /// <summary>The "found_extra_words" of the save file as written: the stored texts, comma-separated.</summary>
+    private string SavedExtraWords()
+    {
+        var text = File.ReadAllText(Path.Combine(data.Path, "save.json"));
+        var match = System.Text.RegularExpressions.Regex.Match(text, "found_extra_words[^A-Z,]*([A-Z,]*)");
+        Assert.True(match.Success, text);
+        return string.Join(',', match.Groups[1].Value.Split(',', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    private static List<(int Row, int Col)> CatCells(LevelBot bot)
+    {
+        var cats = bot.Controller.SelectableWords.First(w => w.word.ToString() == "CATS");
+        return [.. Enumerable.Range(0, 3).Select(cats.GetCell)];
+    }
+
+    [Fact]
+    public void An_extra_word_dragged_backwards_is_stored_as_the_list_spells_it_and_an_older_backwards_entry_reads_as_that_word()
+    {
+        using (var run = Start(Path.Combine(TestContent.ContentDirectory(), "words"), out _))
+        {
+            var bot = new LevelBot(run.Runtime, run.Scene.LevelScreen);
+            bot.ClosePopups();
+            bot.Settle();
+
+            // T→A→C: the list has CAT, never TAC.
+            var backwards = CatCells(bot);
+            backwards.Reverse();
+            bot.Drag(backwards);
+            bot.Settle();
+
+            Assert.Equal(["CAT"], StoredExtraWords(run));
+            bot.Tick(1);
+            Assert.Equal("CAT", SavedExtraWords());
+        }
+
+        // An older version stored the drag order; this start reads such a save.
+        var path = Path.Combine(data.Path, "save.json");
+        File.WriteAllText(path, System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(path), "(found_extra_words[^A-Z,]*)CAT", "$1TAC"));
+        Assert.Equal("TAC", SavedExtraWords());
+        using var again = Start(Path.Combine(TestContent.ContentDirectory(), "words"), out _);
+        var game = again.Scene.Game;
+        again.Tap(again.Home.PlayButton);
+        var screen = again.Scene.LevelScreen;
+        var next = new LevelBot(again.Runtime, screen);
+        next.Settle();
+        Assert.Equal(["CAT"], StoredExtraWords(again));
+        var letters = game.NumExtraWordLettersFound;
+
+        // The same word: already found, nothing counted; and the file is written with the list's spelling.
+        next.Drag(CatCells(next));
+        next.Settle();
+        Assert.Equal(letters, game.NumExtraWordLettersFound);
+        next.Tick(1);
+        Assert.Equal("CAT", SavedExtraWords());
+        Assert.Empty(again.Errors);
+    }
+
+    [Fact]
+    public void A_new_extra_word_shows_as_a_bonus_word_and_the_button_lists_the_level_s_extra_words_and_the_meter_s_goal()
+    {
+        var audio = new HeadlessAudio();
+        using var run = MainRun.Start(data.Path, runtime =>
+        {
+            TestContent.Serve(runtime.Database(), TestContent.Value(Pack), "localizable_levels/en");
+            runtime.Backends.WordLists = new FolderWordLists(runtime, Path.Combine(TestContent.ContentDirectory(), "words"));
+            runtime.SetSingle<IAudio>(audio);
+        });
+        var game = run.Scene.Game;
+        var screen = run.Scene.LevelScreen;
+        var bot = new LevelBot(run.Runtime, screen);
+        bot.ClosePopups();
+        bot.Settle();
+        var goal = game.ExtraWordsAmount;
+        var reward = game.extraWordsReward;
+
+        // Nothing found yet: the popup says so, with the meter's goal.
+        run.Tap(screen.ExtraWordsButton);
+        Assert.Equal(["extra_words"], run.Scene.Popups.activePopups.Select(p => p.Name));
+        var texts = ShownTexts(run.Scene.Popups.activePopups[0]);
+        Assert.Contains($"0 / {goal} letters to the next {reward} coins", texts);
+        Assert.Contains("None yet: any other word you spell on the board counts", texts);
+        bot.ClosePopups();
+
+        // Two letters short of the reward: the three of CAT fill the meter.
+        game.NumExtraWordLettersFound = goal - 2;
+        var coins = game.NumCoins;
+        var backwards = CatCells(bot);
+        backwards.Reverse();
+        bot.Drag(backwards);
+        run.Runtime.Tick(LevelBot.Frame);
+
+        // Not the grey pill of a rejected word: the bonus look, with the word as listed, and its own sound.
+        var display = screen.Controller.selectedWordHandler!;
+        Assert.Equal(["Bonus word!  CAT"], ShownTexts(display));
+        Assert.False(display.Find("pill")!.ActiveInHierarchy);
+        Assert.Equal(1f, display.Opacity);
+        Assert.Contains(audio.Played, p => p.Sound == GameController.SoundWordExtra);
+        Assert.DoesNotContain(audio.Played, p => p.Sound == GameController.SoundWordInvalid);
+
+        // It stays to be read, then the banner says what the coins were for.
+        bot.Tick(0.6);
+        Assert.Equal(1f, display.Opacity);
+        bot.Tick(1.4);
+        Assert.Equal(0f, display.Opacity);
+        var banner = screen.Controller.displayWordHandler!;
+        Assert.Equal($"{goal} bonus letters: +{reward} coins", banner.Text.Text);
+        Assert.True(banner.Opacity > 0.9f);
+        Assert.Equal(coins + reward, game.NumCoins);
+
+        run.Tap(screen.ExtraWordsButton);
+        texts = ShownTexts(run.Scene.Popups.activePopups.Single());
+        Assert.Contains($"1 / {goal} letters to the next {reward} coins", texts);
+        Assert.Contains("Found in this level", texts);
+        Assert.Contains("CAT", texts);
+
+        // A word that is no word keeps the plain pill.
+        bot.ClosePopups();
+        bot.Drag(CatCells(bot)[..2]);
+        run.Runtime.Tick(LevelBot.Frame);
+        Assert.True(display.Find("pill")!.ActiveInHierarchy);
+        Assert.DoesNotContain(ShownTexts(display), t => t.StartsWith("Bonus word!", StringComparison.Ordinal));
+        Assert.Empty(run.Errors);
+    }
+
+    private static List<string> ShownTexts(Node node) =>
+        [.. node.Descendants<TextElement>().Where(t => t.ActiveInHierarchy && t.Text.Length > 0).Select(t => t.Text)];
 }

@@ -1,0 +1,54 @@
+using System.Numerics;
+using Glyphfall.Engine;
+
+namespace Glyphfall.Tests.WordBlock;
+
+/// <summary>The drag tutorial on the real game screen, over a board saved with tiles beside the word it shows.</summary>
+[Collection(RuntimeCollection.Name)]
+public sealed class TutorialFingerTests : IDisposable
+{
+    private readonly TempDirectory data = new();
+
+    public void Dispose() => data.Dispose();
+
+    [Theory]
+    [InlineData("""[["G","A","T"],["O","-","-"],["D","-","-"],["C","-","-"]]""", 4, 3)]
+    [InlineData("""[["T","A","G"],["-","-","O"],["-","-","D"],["-","-","C"]]""", 4, 3)]
+    [InlineData("""[["C","A","T"],["D","O","G"],["-","-","-"]]""", 3, 3)]
+    public void The_sliding_finger_never_covers_a_letter_of_the_board(string grid, int rows, int cols)
+    {
+        File.WriteAllText(Path.Combine(data.Path, "save.json"), $$$"""
+            {"game_manager":{"etc_languages":{"en":{"completed_levels":[],"level_save_data":[{"level_number":1,"question":false,"words_in_level":[CAT,DOG],"found_words":"","found_extra_words":"","letter_hints":[],"tile_hints":[],"board_data":{"rows":{{{rows}}},"cols":{{{cols}}},"grid":{{{grid}}}}}]}},"num_coins":150,"welcome_paid":true}}
+            """);
+        using var run = MainRun.Start(data.Path);
+        run.Tap(run.Home.PlayButton);
+        var screen = run.Scene.LevelScreen;
+        var tutorial = screen.Tutorial;
+        Assert.Equal((rows, cols), (screen.Controller.ActiveSaveData!.boardData!.rows, screen.Controller.ActiveSaveData.boardData.cols));
+        Assert.True(tutorial.Opacity > 0.9f, "the tutorial shows on level 1");
+
+        var finger = (TextElement)tutorial.handTutorial.Find("finger")!;
+        var tiles = screen.Grid.Grid.SelectMany(r => r).Select(c => c.letterTile).OfType<Glyphfall.Grid.GridLetterTile>().ToList();
+        var letter = screen.Grid.ActiveTileSize * 0.3f;
+        for (var frame = 0; frame < 150; frame++)
+        {
+            run.Runtime.Tick(1.0 / 60);
+
+            // The glyph's box less its empty margin, against the middle of every tile, where its letter stands.
+            var box = finger.LocalRect;
+            var inset = (box.Height - finger.FontSize) / 2f;
+            box = new RectF(box.X + inset, box.Y + inset, box.Width - (2 * inset), box.Height - (2 * inset));
+            foreach (var tile in tiles)
+            {
+                for (var dx = -1; dx <= 1; dx++)
+                {
+                    for (var dy = -1; dy <= 1; dy++)
+                    {
+                        var point = tile.LocalToWorld(Vector2.Zero) + (new Vector2(dx, dy) * letter * tile.WorldMatrix.M11);
+                        Assert.False(box.Contains(finger.WorldToLocal(point)), $"frame {frame}: the finger covers the letter {tile.LetterText.Text}");
+                    }
+                }
+            }
+        }
+    }
+}
