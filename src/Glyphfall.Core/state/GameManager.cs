@@ -464,6 +464,8 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
             HintAmounts[info.id] = info.startAmount;
         }
 
+        // Written like any progress: a reset the player confirmed must not come back after a crash.
+        SaveManager.RequestSaveSoon();
         GameCleared?.Invoke();
     }
 

@@ -148,6 +148,42 @@ public sealed class SettingsPreferenceTests : IDisposable
         Assert.Empty(run.Errors);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_sound_switches_or_a_reset_are_on_disk_a_frame_later_so_a_game_killed_then_keeps_them(bool reset)
+    {
+        using var killed = new TempDirectory();
+        using (var run = MainRun.Start(data.Path))
+        {
+            run.Complete(1, 2, 3);
+            run.GoHome();
+            run.Tap(run.Home.SettingsButton);
+            if (reset)
+            {
+                run.Tap(run.Scene.Settings.ResetButton);
+                run.Tap(run.Scene.ResetProgress.Find("confirm_button")!);
+                Assert.Empty(run.Scene.Game.CompletedLevels);
+            }
+            else
+            {
+                run.Tap(run.Scene.Settings.musicToggle);
+                run.Tap(run.Scene.Settings.soundToggle);
+            }
+
+            // Killed now: the next start sees only what is on disk, not what closing would write.
+            foreach (var file in Directory.GetFiles(data.Path))
+            {
+                File.Copy(file, killed.File(Path.GetFileName(file)));
+            }
+        }
+
+        using var again = MainRun.Start(killed.Path);
+        Assert.Equal(reset ? [] : [1, 2, 3], again.Scene.Game.CompletedLevels);
+        Assert.Equal((reset, reset), (again.Scene.Sounds.IsMusicOn, again.Scene.Sounds.IsSoundEffectsOn));
+        Assert.Empty(again.Errors);
+    }
+
     [Fact]
     public void The_about_line_names_the_version_and_the_licences_of_what_ships()
     {

@@ -95,6 +95,9 @@ public sealed class SoundManager : SingletonComponent<SoundManager>, ISaveable
         {
             Stop(type);
         }
+
+        // The player's choice is progress too: written in the next frame, not only on the way out.
+        SaveManager.RequestSaveSoon();
     }
 
     /// <summary>The save block: the two switches.</summary>
