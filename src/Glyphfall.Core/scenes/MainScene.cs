@@ -305,6 +305,7 @@ public sealed class MainScene : Node
         LocalizeCaption(settings, "close_button", "strClose");
         LocalizeLabel(settings, "music_label", "strMusic", "🎵  ");
         LocalizeLabel(settings, "sound_label", "strSound", "🔔  ");
+        LocalizeLabel(settings, "sound_note", "strSoundUnavailable", "🔇  ");
         LocalizeLabel(settings, "text_size_label", "strTextSize", "🔠  ");
         LocalizeLabel(settings, "motion_label", "strReduceMotion", "🌙  ");
         LocalizeCaption(settings, "reset_button", "strResetProgress");
