@@ -128,6 +128,36 @@ public sealed class RealWindowTests : IDisposable
     }
 
     [Fact]
+    public void Escape_on_the_home_screen_asks_before_quitting_and_Return_confirms()
+    {
+        PrepareSave(completed: [1, 2, 3]);
+        using var game = WindowGame.Start(Data, "surface");
+        game.WaitFor(() => Shown(game, "main") == 1, "the home screen");
+        game.WaitForStillPicture();
+        var home = game.Capture().Pixels;
+
+        // The first Escape asks (the picture changes and the game runs on); a second one takes the
+        // question back, so Return is Play again.
+        game.Keys("Escape");
+        game.WaitForStillPicture();
+        Assert.False(game.Process.HasExited, $"the game quit on Escape without asking; log:\n{game.Process.Errors}");
+        Assert.False(game.Capture().Pixels.AsSpan().SequenceEqual(home), "Escape on the home screen showed nothing");
+        game.Keys("Escape");
+        game.WaitForStillPicture();
+        game.Keys("Return");
+        game.WaitFor(() => game.LevelStarted(4), "level 4 after Escape twice and Return on the home screen");
+
+        game.Keys("Escape");
+        game.WaitFor(() => Shown(game, "main") == 2, "the home screen again after Escape on the level");
+        game.WaitForStillPicture();
+        game.Keys("Escape");
+        game.WaitForStillPicture();
+        game.Keys("Return");
+        game.Process.WaitForExit(WindowGame.Patience);
+        Assert.True(game.Process.ExitCode == 0, $"exit code {game.Process.ExitCode}; log:\n{game.Process.Errors}");
+    }
+
+    [Fact]
     public void Closed_by_the_window_manager_the_game_saves_and_exits_cleanly()
     {
         using var game = WindowGame.Start(Data, "surface");
