@@ -193,6 +193,9 @@ public sealed class LevelScreenTests : IDisposable
     {
         using var run = MainRun.Start(data.Path);
         var game = run.Scene.Game;
+
+        // Far enough into the game for adverts (levels 4 to 18), level 3 still to play.
+        run.Complete([.. Enumerable.Range(4, game.minCompletedLevelsForAds)]);
         run.OpenPackList();
         var levels = run.OpenPack(0);
 
