@@ -53,7 +53,8 @@ public sealed class HeadlessAudio : IAudio
     private int nextId = 1;
     private float masterVolume = 1f;
 
-    public bool IsAvailable => true;
+    /// <summary>True unless a test plays a machine without a sound device.</summary>
+    public bool IsAvailable { get; set; } = true;
 
     public float MasterVolume
     {

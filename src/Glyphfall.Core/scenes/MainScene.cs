@@ -80,6 +80,8 @@ public sealed class MainScene : Node
         Popups.Register(DailyGiftManager.PopupId, () => TunedPopup(new DailyGiftPopup()));
         Popups.Register(RewardAdGrantedPopup.PopupId, () => TunedPopup(new RewardAdGrantedPopup()));
         Popups.Register(SaveRefusedPopup.PopupId, () => TunedPopup(new SaveRefusedPopup()));
+        Popups.Register(QuitPopup.PopupId, () => TunedPopup(new QuitPopup()));
+        Screens.quitPopupId = QuitPopup.PopupId;
         AddChild(new SaveRefusalNotice());
 
         // Above the screens and popups: coins fly over whatever paid them.
@@ -155,6 +157,9 @@ public sealed class MainScene : Node
     public DailyGiftPopup DailyGift => Popups.Get<DailyGiftPopup>(DailyGiftManager.PopupId);
 
     public RewardAdGrantedPopup RewardAdGranted => Popups.Get<RewardAdGrantedPopup>(RewardAdGrantedPopup.PopupId);
+
+    /// <summary>"quit_game": the back key on the home screen asks first.</summary>
+    public QuitPopup Quit => Popups.Get<QuitPopup>(QuitPopup.PopupId);
 
     /// <summary>"save_refused": the save file could not be written.</summary>
     public SaveRefusedPopup SaveRefused => Popups.Get<SaveRefusedPopup>(SaveRefusedPopup.PopupId);
@@ -306,6 +311,7 @@ public sealed class MainScene : Node
         LocalizeCaption(settings, "close_button", "strClose");
         LocalizeLabel(settings, "music_label", "strMusic", "🎵  ");
         LocalizeLabel(settings, "sound_label", "strSound", "🔔  ");
+        LocalizeLabel(settings, "sound_note", "strSoundUnavailable", "🔇  ");
         LocalizeLabel(settings, "text_size_label", "strTextSize", "🔠  ");
         LocalizeLabel(settings, "motion_label", "strReduceMotion", "🌙  ");
         LocalizeCaption(settings, "reset_button", "strResetProgress");

@@ -44,6 +44,8 @@ public sealed class SceneTuning
 
     public int? NumLevelsTillFirstAd { get; private set; }
 
+    public int? MinCompletedLevelsForAds { get; private set; }
+
     public float? PopupAnimDuration { get; private set; }
 
     /// <summary>Nothing to override: every component keeps its own values.</summary>
@@ -124,6 +126,7 @@ public sealed class SceneTuning
         game.timeBetweenAds = TimeBetweenAds ?? game.timeBetweenAds;
         game.minLevelsTillNextAd = MinLevelsTillNextAd ?? game.minLevelsTillNextAd;
         game.numLevelsTillFirstAd = NumLevelsTillFirstAd ?? game.numLevelsTillFirstAd;
+        game.minCompletedLevelsForAds = MinCompletedLevelsForAds ?? game.minCompletedLevelsForAds;
         if (HintInfos is not null)
         {
             // Copies: the manager's list is its own.
@@ -207,6 +210,9 @@ public sealed class SceneTuning
                     break;
                 case "numLevelsTillFirstAd":
                     NumLevelsTillFirstAd = reader.Int(value.Value, name, min: 0) ?? NumLevelsTillFirstAd;
+                    break;
+                case "minCompletedLevelsForAds":
+                    MinCompletedLevelsForAds = reader.Int(value.Value, name, min: 0) ?? MinCompletedLevelsForAds;
                     break;
                 case "hintInfos":
                     HintInfos = ReadHints(value.Value, name, reader) ?? HintInfos;

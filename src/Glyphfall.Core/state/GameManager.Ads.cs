@@ -35,10 +35,14 @@ public sealed partial class GameManager
 
     /// <summary>
     /// Shows an interstitial if the level count and the time gap allow it and the advert manager has
-    /// one; <paramref name="onAdFinished"/> runs when it closes. True when one was shown.
+    /// one; <paramref name="onAdFinished"/> runs when it closes. True when one was shown. Never before
+    /// <see cref="minCompletedLevelsForAds"/> levels are completed, and never right after a replay.
     /// </summary>
     public bool TryShowInterstitialAd(Action? onAdFinished) =>
-        Pacer.TryShow(onAdFinished, Utilities.SystemTimeInMilliseconds, timeBetweenAds, minLevelsTillNextAd);
+        Pacer.TryShow(onAdFinished, Utilities.SystemTimeInMilliseconds, timeBetweenAds, minLevelsTillNextAd, InterstitialAllowed);
+
+    // A new player learns the game undisturbed, and replaying a level is a choice an advert must not punish.
+    private bool InterstitialAllowed => CompletedLevels.Count >= minCompletedLevelsForAds && !lastLevelWasReplay;
 
     /// <summary>A value of "interstitial_round_interval": level starts between two interstitials.</summary>
     private void ApplyInterval(long value) => minLevelsTillNextAd = Pacer.TakeInterval(value);

@@ -58,7 +58,10 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
     ];
 
     /// <summary>Seconds between two interstitials.</summary>
-    public int timeBetweenAds = 60;
+    public int timeBetweenAds = 300;
+
+    /// <summary>Levels of the current language to complete before any interstitial may show.</summary>
+    public int minCompletedLevelsForAds = 15;
 
     /// <summary>Level starts after an interstitial before the next; replaced by the remote value.</summary>
     public long minLevelsTillNextAd = 4;
@@ -101,6 +104,9 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
 
     // Counts loads, so that a list arriving after a newer load started is dropped.
     private int extraWordsLoad;
+
+    // The level finished last in this run was one completed before; no interstitial follows it.
+    private bool lastLevelWasReplay;
 
     public GameManager(string name = "GameManager")
         : base(name)
@@ -293,6 +299,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         ArgumentNullException.ThrowIfNull(abstractLevelData);
         ActivePackInfo = packInfo;
         ActiveAbstractLevelData = abstractLevelData;
+        var replay = CompletedLevels.Contains(abstractLevelData.LevelNumber);
         var progress = GetLevelSaveData(abstractLevelData);
         ActiveSaveDataLevelEmotion = progress;
         var isEmoji = abstractLevelData is LevelEmotionData;
@@ -307,10 +314,16 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         }
 
         LevelStarted?.Invoke(abstractLevelData);
-        Pacer.CountLevelStart();
 
-        // Never on the start that directly follows an interstitial.
-        if (!IsAdShowedRecent && RateUsManager.Instance.CheckForRating())
+        // Only new levels bring the next interstitial closer.
+        if (!replay)
+        {
+            Pacer.CountLevelStart();
+        }
+
+        // Never on the start that directly follows an interstitial, and not before the player has
+        // seen a whole pack: asking someone still learning the game gets no honest answer.
+        if (!IsAdShowedRecent && FirstPackFinished && RateUsManager.Instance.CheckForRating())
         {
             Backends.Rating.RequestRating();
         }
@@ -427,6 +440,8 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
             CompletedLevels.Add(key);
         }
 
+        lastLevelWasReplay = !first;
+
         switch (levelSaveDatas.GetValueOrDefault(key))
         {
             case SaveDataLevelQuestion question:
@@ -447,6 +462,10 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         return first;
     }
 
+    /// <summary>Every level of the first pack is completed in the current language.</summary>
+    public bool FirstPackFinished =>
+        PackInfos is [{ LevelDatas.Count: > 0 } first, ..] && first.LevelDatas.TrueForAll(l => CompletedLevels.Contains(l.LevelNumber));
+
     /// <summary>True for every level not completed yet (unless the debug switch turns locking off).</summary>
     public bool IsLevelLocked(int levelNumber) => !Debug_DisableLevelLocking && !CompletedLevels.Contains(levelNumber);
 
@@ -464,6 +483,8 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
             HintAmounts[info.id] = info.startAmount;
         }
 
+        // Written like any progress: a reset the player confirmed must not come back after a crash.
+        SaveManager.RequestSaveSoon();
         GameCleared?.Invoke();
     }
 

@@ -47,13 +47,14 @@ public sealed class InterstitialPacer
     public void RestartTimer(double now, int secondsBetweenAds) => NextAdAt = now + (secondsBetweenAds * 1000.0);
 
     /// <summary>
-    /// Shows an interstitial if the level count and the time gap allow it and the advert manager has
-    /// one; <paramref name="onAdFinished"/> runs when it closes. True when one was shown, and then
-    /// the count starts again at <paramref name="levelsBetweenAds"/>.
+    /// Shows an interstitial if <paramref name="allowedNow"/> (the player's progress permits one), the
+    /// level count and the time gap allow it and the advert manager has one; <paramref name="onAdFinished"/>
+    /// runs when it closes. True when one was shown, and then the count starts again at
+    /// <paramref name="levelsBetweenAds"/>.
     /// </summary>
-    public bool TryShow(Action? onAdFinished, double now, int secondsBetweenAds, long levelsBetweenAds)
+    public bool TryShow(Action? onAdFinished, double now, int secondsBetweenAds, long levelsBetweenAds, bool allowedNow = true)
     {
-        if (LevelsTillNextAd > 0 || NextAdAt > now)
+        if (!allowedNow || LevelsTillNextAd > 0 || NextAdAt > now)
         {
             ShowedRecently = false;
             return false;

@@ -166,10 +166,9 @@ public partial class GameController
 
         Flights?.ToWordList(from!, to);
 
-        // A replay of a completed level pays nothing again, or replaying level 1 would farm coins.
-        var replay = activeEmotionData is { } level && Game is { } game && game.CompletedLevels.Contains(level.LevelNumber);
+        // Every found word has its chance of coins, a replay's too; only the pack reward is first-time only.
         var chance = CoinsPerWordManager.Instance.ChanceToGetCoins;
-        if (!replay && Runtime.Current.Random.Next(0, 100) < chance)
+        if (Runtime.Current.Random.Next(0, 100) < chance)
         {
             var coinTile = from[from.Count / 2]!;
             Game?.AddCoinsAnimate((int)CoinsPerWordManager.Instance.CoinsPerWordValue, LevelCompleteHandler.ScreenRect(coinTile), 0.05f);

@@ -3,6 +3,13 @@ namespace Glyphfall.Services;
 /// <summary>How the simulated advert network behaves. Times are game-clock seconds.</summary>
 public sealed record AdvertSettings
 {
+    /// <summary>
+    /// Whether interstitials are offered at all. Off by default: the desktop has no advert network,
+    /// and a house advert between levels only holds the player up. Rewarded adverts are the player's
+    /// own choice and stay on.
+    /// </summary>
+    public bool Interstitials { get; init; }
+
     /// <summary>The chance (0..1) that a load succeeds.</summary>
     public double FillRate { get; init; } = 0.9;
 

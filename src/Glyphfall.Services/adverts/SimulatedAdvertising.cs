@@ -35,11 +35,15 @@ public sealed class SimulatedAdvertising : IAdvertising, IFrameUpdate, IDisposab
         this.runtime = runtime;
         this.settings = settings;
         this.random = random;
-        interstitial = new Slot(this, "interstitial");
+        interstitial = new Slot(this, "interstitial") { Enabled = settings.Interstitials };
         rewarded = new Slot(this, "rewarded");
         interstitial.StartLoading();
         rewarded.StartLoading();
         runtime.AddUpdate(this);
+        if (!settings.Interstitials)
+        {
+            Log.Info($"[{Tag}] Interstitials are off (the setting \"interstitials\"); rewarded adverts only");
+        }
     }
 
     public event Action? OnInterstitialAdShowing;
@@ -301,15 +305,23 @@ public sealed class SimulatedAdvertising : IAdvertising, IFrameUpdate, IDisposab
 
         public AdState State { get; set; } = AdState.NotLoaded;
 
+        /// <summary>A slot switched off never loads, so it never shows.</summary>
+        public bool Enabled { get; init; } = true;
+
         public void StartLoading()
         {
+            if (!Enabled)
+            {
+                return;
+            }
+
             State = AdState.Loading;
             phaseEndsAt = owner.Now + owner.settings.LoadDelaySeconds;
         }
 
         public void Update()
         {
-            if (owner.Now < phaseEndsAt)
+            if (!Enabled || owner.Now < phaseEndsAt)
             {
                 return;
             }

@@ -6,7 +6,7 @@ namespace Glyphfall.Services;
 /// <summary>
 /// The rate-the-game service. A request raises <see cref="RatingRequested"/> for the game's own
 /// popup; once the player accepts, the flag "game_rated_done" is stored and the store page opens,
-/// and later requests do nothing.
+/// and later requests do nothing. Without a store link nothing is ever asked.
 /// </summary>
 public sealed class InGameRatingService : IRatingService
 {
@@ -16,6 +16,7 @@ public sealed class InGameRatingService : IRatingService
     private readonly IRatingStore store;
     private readonly LinkOpener links;
     private readonly Log log;
+    private bool saidNoStoreLink;
 
     /// <param name="storeLink">The store page; null or empty when there is none.</param>
     /// <param name="store">Where the "game_rated_done" flag lives (the game's key-value store).</param>
@@ -40,6 +41,18 @@ public sealed class InGameRatingService : IRatingService
     {
         if (HasRated)
         {
+            return;
+        }
+
+        // Without a store page, "Rate" could only close the popup: do not ask at all.
+        if (StoreLink is null)
+        {
+            if (!saidNoStoreLink)
+            {
+                saidNoStoreLink = true;
+                log.Info($"[{Tag}] No store link is set (the setting \"store-link\"); the game does not ask for a rating");
+            }
+
             return;
         }
 

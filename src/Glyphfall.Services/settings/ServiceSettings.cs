@@ -49,7 +49,7 @@ public sealed class ServiceSettings
         sb.Append(CultureInfo.InvariantCulture, $", storage-bucket={StorageBucket ?? "(none)"}, storage-url={StorageBaseUrl.GetLeftPart(UriPartial.Path)}");
         sb.Append(CultureInfo.InvariantCulture, $", advert-fill-rate={Adverts.FillRate}, advert-load-delay={Adverts.LoadDelaySeconds}, advert-retry-delay={Adverts.RetryDelaySeconds}");
         sb.Append(CultureInfo.InvariantCulture, $", interstitial-countdown={Adverts.InterstitialCountdownSeconds}, rewarded-countdown={Adverts.RewardedCountdownSeconds}, reward-amount={Adverts.RewardAmount}");
-        sb.Append(CultureInfo.InvariantCulture, $", store-link={StoreLink ?? "(none)"}");
+        sb.Append(CultureInfo.InvariantCulture, $", interstitials={(Adverts.Interstitials ? "on" : "off")}, store-link={StoreLink ?? "(none)"}");
         return sb.ToString();
     }
 }

@@ -28,12 +28,13 @@ public static class ServiceSettingsLoader
     public const string RewardedCountdownKey = "rewarded-countdown";
     public const string RewardAmountKey = "reward-amount";
     public const string StoreLinkKey = "store-link";
+    public const string InterstitialsKey = "interstitials";
 
     /// <summary>The keys the command line accepts (the file accepts these and <see cref="AuthKey"/>).</summary>
     public static IReadOnlyList<string> Keys { get; } =
     [
         BackendKey, DatabaseUrlKey, StorageBucketKey, StorageUrlKey, FillRateKey, LoadDelayKey, RetryDelayKey,
-        InterstitialCountdownKey, RewardedCountdownKey, RewardAmountKey, StoreLinkKey,
+        InterstitialCountdownKey, RewardedCountdownKey, RewardAmountKey, StoreLinkKey, InterstitialsKey,
     ];
 
     /// <summary>
@@ -168,6 +169,10 @@ public static class ServiceSettingsLoader
                 JsonValueKind.String => property.Value.GetString()!,
                 JsonValueKind.Number => property.Value.GetDouble(),
                 JsonValueKind.Null => string.Empty,
+
+                // A switch may be written as JSON's own true and false too.
+                JsonValueKind.True when key == InterstitialsKey => "on",
+                JsonValueKind.False when key == InterstitialsKey => "off",
                 _ => throw new ServiceSettingsException($"\"{key}\" in {file} must be a string or a number"),
             };
         }
@@ -221,6 +226,7 @@ public static class ServiceSettingsLoader
             SettingsFile = settingsFile,
             Adverts = new AdvertSettings
             {
+                Interstitials = OnOff(values, InterstitialsKey, adverts.Interstitials),
                 FillRate = Number(values, FillRateKey, adverts.FillRate, 0, 1),
                 LoadDelaySeconds = Number(values, LoadDelayKey, adverts.LoadDelaySeconds, 0, 3600),
                 RetryDelaySeconds = Number(values, RetryDelayKey, adverts.RetryDelaySeconds, 0, 3600),
@@ -236,6 +242,14 @@ public static class ServiceSettingsLoader
         false => null,
         true when v is string s => s.Trim(),
         _ => throw new ServiceSettingsException($"{key} must be text"),
+    };
+
+    private static bool OnOff(Dictionary<string, object> values, string key, bool fallback) => Text(values, key) switch
+    {
+        null or "" => fallback,
+        "on" => true,
+        "off" => false,
+        var other => throw new ServiceSettingsException($"{key} must be \"on\" or \"off\", not \"{other}\""),
     };
 
     private static double Number(Dictionary<string, object> values, string key, double fallback, double min, double max)

@@ -52,13 +52,16 @@ public sealed class HomePopupTests : IDisposable
     [Fact]
     public void A_level_start_that_asks_for_a_rating_shows_the_popup_over_the_level_and_a_reloaded_scene_still_answers_once()
     {
-        using var run = MainRun.Start(data.Path, runtime => runtime.Database().Set(RateUsManager.DatabasePath, 1L), keepWelcome: true);
+        using var run = MainRun.Start(data.Path, runtime => runtime.Database().Set(RateUsManager.DatabasePath, 1L));
+        var game = run.Scene.Game;
+        run.Complete([.. game.PackInfos[0].LevelDatas.Select(l => l.LevelNumber)]);
 
-        // The first game's level 1 counted as one start, which was enough; it asks above the greeting.
+        // With the first pack done, one level start is enough; it asks above the level.
+        game.StartNextLevel();
+        run.Run();
         Assert.Equal(GameIds.GameScreenId, run.Scene.Screens.CurrentScreenId);
-        Assert.Equal([run.Scene.Welcome, run.Scene.RateUs], run.Scene.Popups.activePopups);
+        Assert.Equal([run.Scene.RateUs], run.Scene.Popups.activePopups);
         run.Tap(run.Scene.RateUs.LaterButton);
-        run.Tap(run.Scene.Welcome.CloseButton!);
 
         LevelsManager.Instance.Change("de");
         run.Run(2);

@@ -135,7 +135,7 @@ public sealed class LevelScreenTests : IDisposable
     }
 
     [Fact]
-    public void Replaying_a_completed_level_starts_it_clean_and_pays_nothing_again()
+    public void Replaying_a_completed_level_starts_it_clean_and_pays_its_word_coins_again()
     {
         using var run = MainRun.Start(data.Path, rt => rt.Database().Set("chance_to_get_coins", 100L));
         var game = run.Scene.Game;
@@ -154,9 +154,37 @@ public sealed class LevelScreenTests : IDisposable
         bot.PlayLevel();
         run.Run(3);
 
+        // Every word has its chance of a coin (100 % here), replay or not.
+        var words = ((LevelEmotionData)game.ActiveAbstractLevelData).Words.Count;
         Assert.True(run.Scene.LevelScreen.Controller.IsLevelComplete);
-        Assert.Equal(coins, game.NumCoins);
+        Assert.Equal(coins + (words * CoinsPerWord()), game.NumCoins);
         Assert.Equal([1], game.CompletedLevels);
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void Replaying_the_last_level_of_a_pack_pays_its_word_coins_but_never_the_pack_reward_again()
+    {
+        using var run = MainRun.Start(data.Path, rt => rt.Database().Set("chance_to_get_coins", 100L));
+        var game = run.Scene.Game;
+        var bot = new LevelBot(run.Runtime, run.Scene.LevelScreen);
+        var pack = game.PackInfos[0];
+        var last = (LevelEmotionData)pack.LevelDatas[^1];
+        run.Complete([.. pack.LevelDatas.SkipLast(1).Select(l => l.LevelNumber)]);
+        var perLevel = last.Words.Count * CoinsPerWord();
+
+        var before = game.NumCoins;
+        game.StartLevel(pack, last);
+        bot.PlayLevel();
+        run.Run(3);
+        Assert.Equal(before + perLevel + game.PackCompleteReward, game.NumCoins);
+
+        var first = game.NumCoins;
+        game.StartLevel(pack, last);
+        bot.PlayLevel();
+        run.Run(3);
+        Assert.True(run.Scene.LevelScreen.Controller.IsLevelComplete);
+        Assert.Equal(first + perLevel, game.NumCoins);
         Assert.Empty(run.Errors);
     }
 
@@ -165,6 +193,9 @@ public sealed class LevelScreenTests : IDisposable
     {
         using var run = MainRun.Start(data.Path);
         var game = run.Scene.Game;
+
+        // Far enough into the game for adverts (levels 4 to 18), level 3 still to play.
+        run.Complete([.. Enumerable.Range(4, game.minCompletedLevelsForAds)]);
         run.OpenPackList();
         var levels = run.OpenPack(0);
 
@@ -179,5 +210,12 @@ public sealed class LevelScreenTests : IDisposable
         Assert.Equal(1, adverts.Shown);
         Assert.Equal(3, game.ActiveAbstractLevelData!.LevelNumber);
         Assert.Equal(GameIds.GameScreenId, run.CurrentScreen());
+    }
+
+    private static int CoinsPerWord()
+    {
+        var value = (int)CoinsPerWordManager.Instance.CoinsPerWordValue;
+        Assert.True(value > 0, "the starter content pays no coins per word");
+        return value;
     }
 }

@@ -26,7 +26,8 @@ public sealed class SceneTuningTests : IDisposable
             ],
             "timeBetweenAds": 90,
             "minLevelsTillNextAd": 6,
-            "numLevelsTillFirstAd": 2
+            "numLevelsTillFirstAd": 2,
+            "minCompletedLevelsForAds": 7
           },
           "screens": { "main": { "show": 0.5, "hide": 0.4 }, "themes": { "show": 0 } },
           "popups": { "animDuration": 0.1 }
@@ -53,7 +54,7 @@ public sealed class SceneTuningTests : IDisposable
 
         var scene = run.Scene;
         var game = scene.Game;
-        Assert.Equal((321, 70, 12, 15, 90, 2), (game.startingCoins, game.packCompleteReward, game.extraWordsAmount, game.extraWordsReward, game.timeBetweenAds, game.numLevelsTillFirstAd));
+        Assert.Equal((321, 70, 12, 15, 90, 2, 7), (game.startingCoins, game.packCompleteReward, game.extraWordsAmount, game.extraWordsReward, game.timeBetweenAds, game.numLevelsTillFirstAd, game.minCompletedLevelsForAds));
 
         // The file's 6 is only the default: the remote "interstitial_round_interval" (4) replaced it.
         Assert.Equal(6, SceneTuning.Parse(Tuned, new Log()).MinLevelsTillNextAd);
@@ -81,9 +82,12 @@ public sealed class SceneTuningTests : IDisposable
 
         using var runtime = Runtime.Start(seed: 1);
         var game = new GameManager();
-        var built = (game.startingCoins, game.packCompleteReward, game.extraWordsAmount, game.extraWordsReward, game.timeBetweenAds, game.minLevelsTillNextAd, game.numLevelsTillFirstAd, Hints(game));
+        var built = (game.startingCoins, game.packCompleteReward, game.extraWordsAmount, game.extraWordsReward, game.timeBetweenAds, game.minLevelsTillNextAd, game.numLevelsTillFirstAd, game.minCompletedLevelsForAds, Hints(game));
         shipped.ApplyTo(game);
-        Assert.Equal(built, (game.startingCoins, game.packCompleteReward, game.extraWordsAmount, game.extraWordsReward, game.timeBetweenAds, game.minLevelsTillNextAd, game.numLevelsTillFirstAd, Hints(game)));
+        Assert.Equal(built, (game.startingCoins, game.packCompleteReward, game.extraWordsAmount, game.extraWordsReward, game.timeBetweenAds, game.minLevelsTillNextAd, game.numLevelsTillFirstAd, game.minCompletedLevelsForAds, Hints(game)));
+
+        // Interstitials, where a network offers them: none in the first 15 levels, at most one in five minutes.
+        Assert.Equal((300, 15), (shipped.TimeBetweenAds, shipped.MinCompletedLevelsForAds));
 
         static string Hints(GameManager g) => string.Join(";", g.hintInfos.Select(h => $"{h.id},{h.startAmount},{h.cost}"));
     }

@@ -135,11 +135,60 @@ public sealed class InterstitialPacingTests : IDisposable
     }
 
     [Fact]
-    public void No_rating_is_asked_for_on_the_level_start_right_after_an_interstitial()
+    public void No_interstitial_shows_before_the_player_has_completed_the_levels_the_tuning_asks_for()
     {
-        // Until its remote threshold arrives, the rating counter asks at every level start.
+        using var run = Start(completedLevelsForAds: 3);
+        var game = run.Game;
+        Due(run);
+
+        Assert.False(game.TryShowInterstitialAd(null));
+        game.LevelCompleted(game.LevelDatas[0][0]);
+        game.LevelCompleted(game.LevelDatas[0][1]);
+        Assert.False(game.TryShowInterstitialAd(null));
+        Assert.False(game.IsAdShowedRecent);
+        Assert.Equal(0, ads.Shown);
+
+        game.LevelCompleted(game.LevelDatas[0][2]);
+        Assert.True(game.TryShowInterstitialAd(null));
+        Assert.Equal(1, ads.Shown);
+    }
+
+    [Fact]
+    public void No_interstitial_follows_a_replay_and_a_replay_does_not_count_as_a_level_start()
+    {
         using var run = Start();
         var game = run.Game;
+        var (first, second, third) = (game.LevelDatas[0][0], game.LevelDatas[0][1], game.LevelDatas[0][2]);
+        game.LevelCompleted(first);
+        game.LevelCompleted(second);
+
+        // Playing level 1 again: its start leaves the count alone, its end shows nothing however due.
+        var count = game.NumLevelsTillNextAd;
+        game.StartLevel(game.PackInfos[0], first);
+        Assert.Equal(count, game.NumLevelsTillNextAd);
+        game.StartLevel(game.PackInfos[0], third);
+        Assert.Equal(count - 1, game.NumLevelsTillNextAd);
+        game.LevelCompleted(first);
+        Due(run);
+        Assert.False(game.TryShowInterstitialAd(null));
+
+        // A level finished for the first time opens the way again.
+        game.LevelCompleted(third);
+        Assert.True(game.TryShowInterstitialAd(null));
+        Assert.Equal(1, ads.Shown);
+    }
+
+    [Fact]
+    public void No_rating_is_asked_for_on_the_level_start_right_after_an_interstitial()
+    {
+        // Until its remote threshold arrives, the rating counter asks at every level start (once the first pack is done).
+        using var run = Start();
+        var game = run.Game;
+        foreach (var level in game.LevelDatas[0])
+        {
+            game.LevelCompleted(level);
+        }
+
         game.NumLevelsTillNextAd = 0;
         run.Device.AdvanceWallClock(60 * Second);
         var before = run.RatingRequests;
@@ -151,6 +200,24 @@ public sealed class InterstitialPacingTests : IDisposable
         Assert.False(game.TryShowInterstitialAd(null));
         game.StartLevel(0, 2);
         Assert.Equal(before + 1, run.RatingRequests);
+    }
+
+    [Fact]
+    public void The_rating_is_asked_for_only_once_the_first_pack_is_finished()
+    {
+        using var run = Start();
+        var game = run.Game;
+        var firstPack = game.LevelDatas[0];
+
+        foreach (var level in firstPack)
+        {
+            game.StartLevel(game.PackInfos[0], level);
+            Assert.Equal(0, run.RatingRequests);
+            game.LevelCompleted(level);
+        }
+
+        game.StartLevel(1, 0);
+        Assert.Equal(1, run.RatingRequests);
     }
 
     [Fact]
@@ -186,11 +253,23 @@ public sealed class InterstitialPacingTests : IDisposable
 
     private static readonly Vector2 Centre = new(Stage.ReferenceWidth / 2, Stage.ReferenceHeight / 2);
 
-    private GameWorld Start()
+    // The counting rules alone: no completed levels needed, and the gap these cases were written for.
+    private GameWorld Start(int completedLevelsForAds = 0)
     {
-        var run = GameWorld.Start(dir.Path, "en", Packs.Standard(), _ => Runtime.Current.Backends.Advertising = ads);
+        var run = GameWorld.Start(dir.Path, "en", Packs.Standard(), game =>
+        {
+            Runtime.Current.Backends.Advertising = ads;
+            game.timeBetweenAds = 60;
+            game.minCompletedLevelsForAds = completedLevelsForAds;
+        });
         run.Runtime.Tick(0.016);
         return run;
+    }
+
+    private static void Due(GameWorld run)
+    {
+        run.Game.NumLevelsTillNextAd = 0;
+        run.Game.NextAdAt = run.Device.UtcNowMilliseconds;
     }
 
     private static MemoryDatabase Database(GameWorld run) => (MemoryDatabase)run.Runtime.Backends.Database;

@@ -43,6 +43,34 @@ public sealed class SettingsPopupTests
         Assert.Single(audio.Played, p => p.Sound == "click");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_sound_device_the_switches_show_off_take_no_press_and_say_why(bool device)
+    {
+        using var runtime = Runtime.Start(seed: 1);
+        var audio = new HeadlessAudio { IsAvailable = device };
+        runtime.SetSingle<IAudio>(audio);
+        var sounds = runtime.Stage.AddChild(new SoundManager());
+        var ui = UiScene.Start(runtime);
+        var settings = ui.AddPopup(SettingsPopup.PopupId, new SettingsPopup());
+
+        ui.Popups.Show("settings");
+        ui.Frame(1);
+        Pointer.Tap(runtime, settings.musicToggle);
+        ui.Frame(1);
+
+        Assert.Equal(!device, settings.SoundNote.ActiveInHierarchy);
+        Assert.Equal((device, device), (settings.musicToggle.IsInteractive, settings.soundToggle.IsInteractive));
+
+        // Music is off either way: flipped by the press, or shown off for want of a device.
+        Assert.Equal((false, device), (settings.musicToggle.IsOn, settings.soundToggle.IsOn));
+
+        // The player's choice is kept for a machine that has a device; the press changed it only where it could.
+        Assert.Equal((!device, true), (sounds.IsMusicOn, sounds.IsSoundEffectsOn));
+        Assert.Equal("🔇  " + SettingsPopup.NoSoundDeviceText, settings.SoundNote.Text);
+    }
+
     [Fact]
     public void Reopened_it_shows_a_switch_changed_elsewhere_without_changing_it_back()
     {
@@ -146,6 +174,42 @@ public sealed class SettingsPreferenceTests : IDisposable
         Assert.Equal(completedAfter.ToString(System.Globalization.CultureInfo.InvariantCulture), run.Home.CompletedText.Text);
         Assert.DoesNotContain(run.Scene.ResetProgress, run.Scene.Popups.activePopups);
         Assert.Empty(run.Errors);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_sound_switches_or_a_reset_are_on_disk_a_frame_later_so_a_game_killed_then_keeps_them(bool reset)
+    {
+        using var killed = new TempDirectory();
+        using (var run = MainRun.Start(data.Path))
+        {
+            run.Complete(1, 2, 3);
+            run.GoHome();
+            run.Tap(run.Home.SettingsButton);
+            if (reset)
+            {
+                run.Tap(run.Scene.Settings.ResetButton);
+                run.Tap(run.Scene.ResetProgress.Find("confirm_button")!);
+                Assert.Empty(run.Scene.Game.CompletedLevels);
+            }
+            else
+            {
+                run.Tap(run.Scene.Settings.musicToggle);
+                run.Tap(run.Scene.Settings.soundToggle);
+            }
+
+            // Killed now: the next start sees only what is on disk, not what closing would write.
+            foreach (var file in Directory.GetFiles(data.Path))
+            {
+                File.Copy(file, killed.File(Path.GetFileName(file)));
+            }
+        }
+
+        using var again = MainRun.Start(killed.Path);
+        Assert.Equal(reset ? [] : [1, 2, 3], again.Scene.Game.CompletedLevels);
+        Assert.Equal((reset, reset), (again.Scene.Sounds.IsMusicOn, again.Scene.Sounds.IsSoundEffectsOn));
+        Assert.Empty(again.Errors);
     }
 
     [Fact]

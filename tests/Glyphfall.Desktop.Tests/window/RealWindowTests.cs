@@ -128,6 +128,69 @@ public sealed class RealWindowTests : IDisposable
     }
 
     [Fact]
+    public void Escape_on_the_home_screen_asks_before_quitting_and_Return_confirms()
+    {
+        PrepareSave(completed: [1, 2, 3]);
+        using var game = WindowGame.Start(Data, "surface");
+        game.WaitFor(() => Shown(game, "main") == 1, "the home screen");
+        game.WaitForStillPicture();
+        var home = game.Capture().Pixels;
+
+        // The first Escape asks (the picture changes and the game runs on); a second one takes the
+        // question back, so Return is Play again.
+        game.Keys("Escape");
+        game.WaitForStillPicture();
+        Assert.False(game.Process.HasExited, $"the game quit on Escape without asking; log:\n{game.Process.Errors}");
+        Assert.False(game.Capture().Pixels.AsSpan().SequenceEqual(home), "Escape on the home screen showed nothing");
+        game.Keys("Escape");
+        game.WaitForStillPicture();
+        game.Keys("Return");
+        game.WaitFor(() => game.LevelStarted(4), "level 4 after Escape twice and Return on the home screen");
+
+        game.Keys("Escape");
+        game.WaitFor(() => Shown(game, "main") == 2, "the home screen again after Escape on the level");
+        game.WaitForStillPicture();
+        game.Keys("Escape");
+        game.WaitForStillPicture();
+        game.Keys("Return");
+        game.Process.WaitForExit(WindowGame.Patience);
+        Assert.True(game.Process.ExitCode == 0, $"exit code {game.Process.ExitCode}; log:\n{game.Process.Errors}");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_house_interstitial_shows_between_levels_only_when_the_setting_turns_them_on(bool on)
+    {
+        // Twenty levels done and the advert count run out; the shipped content but no gap in time.
+        Directory.CreateDirectory(Data);
+        var done = string.Join(',', Enumerable.Range(1, 20));
+        File.WriteAllText(Path.Combine(Data, "save.json"), "{\"game_manager\":{\"etc_languages\":{\"en\":{\"completed_levels\":[" + done + "],\"hint_amounts\":[],\"level_save_data\":[]}},\"num_coins\":150,\"num_levels_till_next_ad\":-1,\"welcome_paid\":true}}");
+        File.WriteAllText(Path.Combine(Data, "prefs.json"), """{"format":1,"entries":{"welcome_popup_show_status":{"type":"int","value":1},"tutorial_handler":{"type":"int","value":1}}}""");
+        var content = ContentWith("tuning.json", tuning => tuning.Replace("\"timeBetweenAds\": 300", "\"timeBetweenAds\": 0", StringComparison.Ordinal));
+
+        string[] adverts = ["--content", content, "--advert-fill-rate", "1", "--advert-load-delay", "0", .. on ? (string[])["--interstitials", "on"] : []];
+        using var game = WindowGame.Start(Data, "surface", adverts);
+        game.WaitFor(() => Shown(game, "main") == 1, "the home screen");
+        game.WaitForStillPicture();
+
+        // Play: the level starts behind the advert, if there is one.
+        PressUntil(game, "Return", () => game.LevelStarted(21), "level 21 after Return on the home screen");
+        const string shown = "[Advertising] Showing a house interstitial advert";
+        if (on)
+        {
+            game.WaitFor(() => game.Process.Errors.Contains(shown, StringComparison.Ordinal), "the interstitial");
+            game.WaitFor(() => game.Events.Any(e => e["event"].Value == "ad_impression"), "the advert's impression in the analytics");
+        }
+        else
+        {
+            Assert.DoesNotContain(shown, game.Process.Errors, StringComparison.Ordinal);
+            Assert.Contains("[Advertising] Interstitials are off", game.Process.Errors, StringComparison.Ordinal);
+            Assert.DoesNotContain(game.Events, e => e["event"].Value == "ad_impression");
+        }
+    }
+
+    [Fact]
     public void Closed_by_the_window_manager_the_game_saves_and_exits_cleanly()
     {
         using var game = WindowGame.Start(Data, "surface");
@@ -181,16 +244,11 @@ public sealed class RealWindowTests : IDisposable
         PrepareSave(completed: [1, 2, 3]);
 
         // The shipped content, but with a web page for the privacy policy.
-        var content = Directory.CreateDirectory(Path.Combine(folder, "content")).FullName;
-        var shipped = Path.Combine(Smoke.GameProcess.RepositoryRoot, "content");
-        foreach (var entry in Directory.EnumerateFileSystemEntries(shipped).Where(e => Path.GetFileName(e) != "database.json"))
+        var content = ContentWith("database.json", database =>
         {
-            File.CreateSymbolicLink(Path.Combine(content, Path.GetFileName(entry)), entry);
-        }
-
-        var database = File.ReadAllText(Path.Combine(shipped, "database.json"));
-        Assert.Contains("\"privacy_policy_url\": \"glyphfall:privacy\"", database, StringComparison.Ordinal);
-        File.WriteAllText(Path.Combine(content, "database.json"), database.Replace("\"glyphfall:privacy\"", $"\"{address}\"", StringComparison.Ordinal));
+            Assert.Contains("\"privacy_policy_url\": \"glyphfall:privacy\"", database, StringComparison.Ordinal);
+            return database.Replace("\"glyphfall:privacy\"", $"\"{address}\"", StringComparison.Ordinal);
+        });
 
         // A desktop without a link opener (SDL starts xdg-open), whatever this machine has installed.
         var path = string.Join(
@@ -212,6 +270,22 @@ public sealed class RealWindowTests : IDisposable
     }
 
     private string Data => Path.Combine(folder, "data");
+
+    /// <summary>A content folder that is the shipped one but for <paramref name="file"/>, changed by <paramref name="change"/>.</summary>
+    private string ContentWith(string file, Func<string, string> change)
+    {
+        var content = Directory.CreateDirectory(Path.Combine(folder, "content")).FullName;
+        var shipped = Path.Combine(Smoke.GameProcess.RepositoryRoot, "content");
+        foreach (var entry in Directory.EnumerateFileSystemEntries(shipped).Where(e => Path.GetFileName(e) != file))
+        {
+            File.CreateSymbolicLink(Path.Combine(content, Path.GetFileName(entry)), entry);
+        }
+
+        var changed = change(File.ReadAllText(Path.Combine(shipped, file)));
+        Assert.NotEqual(File.ReadAllText(Path.Combine(shipped, file)), changed);
+        File.WriteAllText(Path.Combine(content, file), changed);
+        return content;
+    }
 
     /// <summary>What a player types for a word: letters as they are, "?" for an emoji tile.</summary>
     private static string Typed(string word) =>

@@ -29,6 +29,21 @@ internal sealed partial class XClient : IDisposable
     /// <summary>The window's pixels as 0xRRGGBB values, row by row.</summary>
     public unsafe WindowPicture Capture(ulong window)
     {
+        // A window that is gone (the game quit) must fail the test, not end the test host: Xlib's own
+        // handler exits the process on the error.
+        var previous = XSetErrorHandler((nint)(delegate* unmanaged[Cdecl]<nint, nint, int>)&KeepGoing);
+        try
+        {
+            return Read(window);
+        }
+        finally
+        {
+            _ = XSetErrorHandler(previous);
+        }
+    }
+
+    private unsafe WindowPicture Read(ulong window)
+    {
         Assert.True(XGetGeometry(display, window, out _, out _, out _, out var width, out var height, out _, out _) != 0, "the window has no geometry");
         var image = XGetImage(display, window, 0, 0, width, height, AllPlanes, ZPixmap);
         Assert.True(image != 0, "the window's pixels cannot be read");
@@ -88,8 +103,14 @@ internal sealed partial class XClient : IDisposable
         }
     }
 
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int KeepGoing(nint display, nint error) => 0;
+
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial nint XOpenDisplay(string name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial nint XSetErrorHandler(nint handler);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(nint display);

@@ -8,6 +8,7 @@ public sealed class SimulatedAdvertisingTests : IDisposable
 {
     private static readonly AdvertSettings AlwaysFills = new()
     {
+        Interstitials = true,
         FillRate = 1,
         LoadDelaySeconds = 2,
         RetryDelaySeconds = 10,
@@ -44,6 +45,25 @@ public sealed class SimulatedAdvertisingTests : IDisposable
         Assert.Equal(AdState.Loaded, ads.InterstitialAdState);
         Assert.Equal(AdState.Loaded, ads.RewardAdState);
         return ads;
+    }
+
+    [Fact]
+    public void By_default_no_interstitial_ever_loads_or_shows_but_rewarded_adverts_do()
+    {
+        using var ads = Network(AlwaysFills with { Interstitials = false });
+        var showing = 0;
+        ads.OnInterstitialAdShowing += () => showing++;
+
+        Run(60);
+
+        Assert.Equal(AdState.NotLoaded, ads.InterstitialAdState);
+        Assert.False(ads.ShowInterstitialAd(null));
+        Assert.Null(ads.CurrentOverlay);
+        Assert.Equal(0, showing);
+        Assert.Equal(AdState.Loaded, ads.RewardAdState);
+        Assert.True(ads.ShowRewardAd(null, null));
+        Assert.False(new AdvertSettings().Interstitials);
+        Assert.Contains(runtime.Log.Entries, e => e.Message.StartsWith("[Advertising] Interstitials are off", StringComparison.Ordinal));
     }
 
     [Fact]

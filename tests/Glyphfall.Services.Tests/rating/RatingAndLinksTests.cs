@@ -44,6 +44,20 @@ public sealed class RatingAndLinksTests
     }
 
     [Fact]
+    public void Without_a_store_link_the_game_is_never_asked_to_show_its_popup()
+    {
+        var service = Service(link: null);
+        var requests = 0;
+        service.RatingRequested += () => requests++;
+
+        service.RequestRating();
+        service.RequestRating();
+
+        Assert.Equal(0, requests);
+        Assert.Single(log.Entries, e => e.Message.StartsWith("[Rating] No store link is set", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Accepting_without_a_store_link_still_remembers_the_rating()
     {
         var service = Service(link: null);

@@ -59,6 +59,24 @@ public sealed class ServiceSettingsTests : IDisposable
         Assert.Equal(data.File("settings.json"), s.SettingsFile);
     }
 
+    [Theory]
+    [InlineData(null, new string[0], false)]
+    [InlineData(null, new[] { "--interstitials", "on" }, true)]
+    [InlineData(null, new[] { "--interstitials=off" }, false)]
+    [InlineData("""{"interstitials": "on"}""", new string[0], true)]
+    [InlineData("""{"interstitials": true}""", new string[0], true)]
+    [InlineData("""{"interstitials": true}""", new[] { "--interstitials", "off" }, false)]
+    public void Interstitials_are_off_unless_a_setting_turns_them_on(string? file, string[] args, bool on)
+    {
+        if (file is not null)
+        {
+            data.Write("settings.json", file);
+        }
+
+        Assert.Equal(on, Load(args).Adverts.Interstitials);
+        Assert.Contains("Interstitial", Refused("--interstitials", "yes").Message, StringComparison.OrdinalIgnoreCase);
+    }
+
     [Fact]
     public void The_token_comes_from_the_file_when_the_environment_has_none()
     {

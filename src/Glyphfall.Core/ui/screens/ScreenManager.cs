@@ -6,7 +6,8 @@ namespace Glyphfall.UI;
 /// <summary>
 /// Shows one screen at a time by id and keeps a back stack of the screens left behind. It also owns
 /// the back key: Escape closes the top popup (or is swallowed by one that may not be closed), quits on
-/// the home screen and goes back elsewhere; B only goes back, and not while a popup is open.
+/// the home screen (after asking, when the scene names a <see cref="quitPopupId"/>) and goes back
+/// elsewhere; B only goes back, and not while a popup is open.
 /// <para>
 /// The screens start on the first frame, or on the first call that needs them, whichever comes first:
 /// each is initialised and hidden at once, then the home screen is shown. A screen can also be
@@ -25,6 +26,12 @@ public sealed class ScreenManager : SingletonComponent<ScreenManager>
     /// should be there when the cover goes, not slide in over an empty background.
     /// </summary>
     public bool firstScreenAtOnce;
+
+    /// <summary>
+    /// The popup that asks before the back key quits on the home screen; confirmed, the game quits.
+    /// Without one (or when no such popup is known) the back key quits at once.
+    /// </summary>
+    public string? quitPopupId;
 
     /// <summary>The scene's screens; <see cref="AddScreen"/> also puts one under this node.</summary>
     public List<Screen> screens = [];
@@ -165,17 +172,30 @@ public sealed class ScreenManager : SingletonComponent<ScreenManager>
     /// <summary>The screen <paramref name="id"/>, made now if it was only registered; null when there is none.</summary>
     public Screen? GetScreenById(string id) => screens.Find(s => s.id == id) ?? Build(id);
 
-    /// <summary>The Escape key: the top popup first, then quit on the home screen, else back.</summary>
+    /// <summary>The Escape key: the top popup first, then quit on the home screen (after asking, with <see cref="quitPopupId"/>), else back.</summary>
     public void HandleBackKey()
     {
         EnsureInitialized();
-        if (PopupManager.TryGetInstance(out var popups) && popups.CloseActivePopup())
+        PopupManager.TryGetInstance(out var popups);
+        if (popups is not null && popups.CloseActivePopup())
         {
             return;
         }
 
         if (CurrentScreenId == homeScreenId)
         {
+            if (popups is not null && quitPopupId is { Length: > 0 } id && popups.GetPopupById(id) is not null)
+            {
+                popups.Show(id, null, (cancelled, _) =>
+                {
+                    if (!cancelled)
+                    {
+                        Runtime.Current.Device.Quit(0);
+                    }
+                });
+                return;
+            }
+
             Runtime.Current.Device.Quit(0);
             return;
         }

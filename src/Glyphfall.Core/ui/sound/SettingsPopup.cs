@@ -18,6 +18,9 @@ public sealed class SettingsPopup : StandardPopup
     /// <summary>The confirmation that a reset really is wanted.</summary>
     public const string ResetPopupId = "reset_progress";
 
+    /// <summary>The note's English text ("strSoundUnavailable" in the languages).</summary>
+    public const string NoSoundDeviceText = "No sound device: sound and music are off";
+
     public readonly Toggle musicToggle;
     public readonly Toggle soundToggle;
     public readonly Toggle motionToggle;
@@ -33,6 +36,11 @@ public sealed class SettingsPopup : StandardPopup
         Content.AddChild(rows);
         musicToggle = AddRow(rows, "music", "🎵  Music");
         soundToggle = AddRow(rows, "sound", "🔔  Sound effects");
+        SoundNote = Widgets.Label("sound_note", "🔇  " + NoSoundDeviceText, 36, ThemeIds.TextMuted);
+        SoundNote.Align = TextAlign.Left;
+        SoundNote.SizeDelta = new Vector2(0, 60);
+        SoundNote.Active = false;
+        rows.AddChild(SoundNote);
         AddTextSizeRow(rows);
         motionToggle = AddRow(rows, "motion", "🌙  Reduce motion");
         musicToggle.Changed += on => Apply(SoundType.Music, on);
@@ -53,6 +61,9 @@ public sealed class SettingsPopup : StandardPopup
 
         AddButton("close_button", "Close", ButtonRole.Primary, () => Hide(false));
     }
+
+    /// <summary>Says under the switches that the machine has no sound device; shown only then.</summary>
+    public TextElement SoundNote { get; }
 
     public Button ResetButton { get; }
 
@@ -156,8 +167,14 @@ public sealed class SettingsPopup : StandardPopup
     {
         if (SoundManager.TryGetInstance(out var sounds))
         {
-            musicToggle.SetQuietly(sounds.IsMusicOn);
-            soundToggle.SetQuietly(sounds.IsSoundEffectsOn);
+            // Without a device the switches show off and take no press; the saved choice stays for a
+            // start on a machine that has one.
+            var available = sounds.IsSoundAvailable;
+            musicToggle.SetQuietly(available && sounds.IsMusicOn);
+            soundToggle.SetQuietly(available && sounds.IsSoundEffectsOn);
+            musicToggle.Interactable = available;
+            soundToggle.Interactable = available;
+            SoundNote.Active = !available;
         }
 
         var stage = Stage ?? (Runtime.HasCurrent ? Runtime.Current.Stage : null);

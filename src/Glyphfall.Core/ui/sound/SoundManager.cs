@@ -36,6 +36,12 @@ public sealed class SoundManager : SingletonComponent<SoundManager>, ISaveable
 
     public bool IsSoundEffectsOn => isSoundEffectsOn;
 
+    /// <summary>
+    /// False when the audio reports no sound device: nothing can sound whatever the switches say. With
+    /// no audio at all (tests, tools) the switches are taken at their word.
+    /// </summary>
+    public bool IsSoundAvailable => Audio?.IsAvailable ?? true;
+
     /// <summary>One-shot sounds still playing (or waiting for their delay).</summary>
     public IReadOnlyList<PlayingSound> PlayingAudioSources => playingAudioSources;
 
@@ -95,6 +101,9 @@ public sealed class SoundManager : SingletonComponent<SoundManager>, ISaveable
         {
             Stop(type);
         }
+
+        // The player's choice is progress too: written in the next frame, not only on the way out.
+        SaveManager.RequestSaveSoon();
     }
 
     /// <summary>The save block: the two switches.</summary>
