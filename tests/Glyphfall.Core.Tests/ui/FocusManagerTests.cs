@@ -51,6 +51,24 @@ public sealed class FocusManagerTests
     }
 
     [Fact]
+    public void A_pressed_button_that_only_turns_inactive_keeps_the_focus_and_Enter_then_presses_the_main_action()
+    {
+        using var runtime = Runtime.Start(seed: 1);
+        var (_, focus, home) = Start(runtime);
+        runtime.Stage.Input.PressKey(KeyCode.Tab);
+        runtime.Stage.Input.PressKey(KeyCode.Tab);
+        var left = focus.Focused!;
+        Assert.Equal("left", left.Name);
+
+        // As Spin does while the wheel turns: still on screen, not pressable.
+        left.Clicked += () => left.Interactable = false;
+        runtime.Stage.Input.PressKey(KeyCode.Enter);
+        runtime.Stage.Input.PressKey(KeyCode.Enter);
+
+        Assert.Equal(["left", "play"], home.Clicks);
+    }
+
+    [Fact]
     public void An_open_popup_holds_the_focus_and_closing_it_gives_the_screen_back_its_main_action()
     {
         using var runtime = Runtime.Start(seed: 1);

@@ -159,7 +159,8 @@ public sealed class FocusManager : SingletonComponent<FocusManager>
 
         // A button that goes away when pressed (a letter tile leaving for its slot) hands the focus
         // to the next one beside it, so the player goes on where they were, not back at the top.
-        if (pressedFocus && !IsLive(target) && ReferenceEquals(CurrentRoot(), current))
+        // One that only turns inactive (Spin while the wheel turns) keeps it: it is still there.
+        if (pressedFocus && IsGone(target) && ReferenceEquals(CurrentRoot(), current))
         {
             FocusNeighbour(target);
         }
@@ -278,6 +279,10 @@ public sealed class FocusManager : SingletonComponent<FocusManager>
     private static bool IsLive(Button? b) =>
         b is { IsDestroyed: false, Focusable: true, ActiveInHierarchy: true, IsInteractive: true } && b.OpacityInHierarchy > 0.05f
         && MathF.Abs(b.WorldMatrix.GetDeterminant()) > 1e-4f;
+
+    // Off the screen: destroyed, hidden, faded out or shrunk to nothing, not merely inactive.
+    private static bool IsGone(Button b) =>
+        b.IsDestroyed || !b.ActiveInHierarchy || b.OpacityInHierarchy <= 0.05f || MathF.Abs(b.WorldMatrix.GetDeterminant()) <= 1e-4f;
 
     private static Node? CurrentRoot()
     {
