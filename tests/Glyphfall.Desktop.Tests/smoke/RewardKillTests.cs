@@ -98,7 +98,15 @@ public sealed class RewardKillTests(ITestOutputHelper output) : IDisposable
             }
 
             // Return presses Spin, the main action.
-            game.Keys("Return");
+            if (trial.Moment == "spin recorded")
+            {
+                killer.PressUntilKilled(() => game.Keys("Return"), () => Charged(SaveView.Read(dir), price));
+            }
+            else
+            {
+                game.Keys("Return");
+            }
+
             if (trial.Moment != "spin recorded")
             {
                 game.WaitFor(() => Charged(game.Save, price), "the spin's charge in the save after Return");
@@ -122,11 +130,11 @@ public sealed class RewardKillTests(ITestOutputHelper output) : IDisposable
                             break;
                         case "claim being written":
                             killer.Arm(e => e == "created save.json.tmp");
-                            game.KeysNow("Return");
+                            killer.PressUntilKilled(() => game.KeysNow("Return"), () => SaveView.Read(dir)?.Spin is { Claimed: true });
                             break;
                         case "claim saved":
                             killer.Arm(e => e == "renamed save.json" && PrizePaid(SaveView.Read(dir), price));
-                            game.KeysNow("Return");
+                            killer.PressUntilKilled(() => game.KeysNow("Return"), () => SaveView.Read(dir)?.Spin is { Claimed: true });
                             break;
                         default:
                             game.Keys("Return");
@@ -218,16 +226,16 @@ public sealed class RewardKillTests(ITestOutputHelper output) : IDisposable
                 case "grant being written":
                     killer.Arm(e => e == "created save.json.tmp");
                     game.Keys("Tab");
-                    game.KeysNow("Return");
+                    killer.PressUntilKilled(() => game.KeysNow("Return"), () => GiftSaved(SaveView.Read(dir), yesterday));
                     break;
                 case "grant saved":
                     killer.Arm(e => e == "renamed save.json" && GiftSaved(SaveView.Read(dir), yesterday));
                     game.Keys("Tab");
-                    game.KeysNow("Return");
+                    killer.PressUntilKilled(() => game.KeysNow("Return"), () => GiftSaved(SaveView.Read(dir), yesterday));
                     break;
                 default:
-                    game.Keys("Tab", "Return");
-                    game.WaitFor(() => GiftSaved(game.Save, yesterday), "the gift in the save after Tab and Return");
+                    game.Keys("Tab");
+                    PressUntil(game, "Return", () => GiftSaved(game.Save, yesterday), "the gift in the save after Tab and Return");
                     NewPictures(game, trial.Frames);
                     killer.Kill();
                     break;
@@ -456,6 +464,7 @@ public sealed class RewardKillTests(ITestOutputHelper output) : IDisposable
         private readonly FileSystemWatcher watcher;
         private readonly object gate = new();
         private Func<string, bool>? when;
+        private readonly ManualResetEventSlim fired = new();
         private bool tried;
         private bool sent;
         private Exception? failure;
@@ -485,8 +494,28 @@ public sealed class RewardKillTests(ITestOutputHelper output) : IDisposable
                 {
                     tried = true;
                     sent = game.KillHard();
+                    fired.Set();
                 }
             }
+        }
+
+        /// <summary>
+        /// Presses until the armed moment has come: a press that did not land (the screen was not
+        /// taking keys yet) is pressed again, as a player would, but never one that did. A moment
+        /// that never comes (the folder event was missed) gets the kill after the last try.
+        /// </summary>
+        public void PressUntilKilled(Action press, Func<bool> landed)
+        {
+            press();
+            for (var attempt = 0; attempt < 5 && !fired.Wait(TimeSpan.FromSeconds(4)); attempt++)
+            {
+                if (!landed())
+                {
+                    press();
+                }
+            }
+
+            Kill();
         }
 
         /// <summary>The game's end: killed by the signal (137); a game that ended any other way fails the trial.</summary>
@@ -500,7 +529,11 @@ public sealed class RewardKillTests(ITestOutputHelper output) : IDisposable
             }
         }
 
-        public void Dispose() => watcher.Dispose();
+        public void Dispose()
+        {
+            watcher.Dispose();
+            fired.Dispose();
+        }
 
         private void Changed(string what)
         {
@@ -515,6 +548,7 @@ public sealed class RewardKillTests(ITestOutputHelper output) : IDisposable
                         {
                             tried = true;
                             sent = game.KillHard();
+                            fired.Set();
                         }
                     }
                 }

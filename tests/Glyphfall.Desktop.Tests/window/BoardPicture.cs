@@ -3,16 +3,17 @@ namespace Glyphfall.Desktop.Tests.Window;
 /// <summary>
 /// Where the board's tiles are drawn, found in the window's pixels: the tiles are the near-white
 /// squares of the board area, laid from the bottom row (always full, since empty columns close) up.
-/// The columns come from the bottom row's white columns, the rows from the column pitch, so the
-/// positions are those of what is on screen, not of what the game believes it drew.
+/// The columns come from the bottom row's white columns (a saved column that holds no tile draws
+/// none), the rows from the column pitch, so the positions are those of what is on screen, not of
+/// what the game believes it drew.
 /// </summary>
 internal sealed class BoardPicture
 {
-    private readonly float[] columnCentres;
+    private readonly float?[] columnCentres;
     private readonly float bottomCentre;
     private readonly float pitch;
 
-    private BoardPicture(float[] columnCentres, float bottomCentre, float pitch)
+    private BoardPicture(float?[] columnCentres, float bottomCentre, float pitch)
     {
         this.columnCentres = columnCentres;
         this.bottomCentre = bottomCentre;
@@ -20,11 +21,14 @@ internal sealed class BoardPicture
     }
 
     /// <summary>The centre of cell (row, col) in window pixels.</summary>
-    public (int X, int Y) Centre(int row, int col) => ((int)MathF.Round(columnCentres[col]), (int)MathF.Round(bottomCentre - (row * pitch)));
+    public (int X, int Y) Centre(int row, int col) =>
+        ((int)MathF.Round(columnCentres[col] ?? throw new ArgumentException($"column {col} holds no tile")), (int)MathF.Round(bottomCentre - (row * pitch)));
 
-    /// <summary>Finds a board of <paramref name="cols"/> columns; null when the picture does not show one (yet).</summary>
-    public static BoardPicture? Find(WindowPicture picture, int cols)
+    /// <summary>Finds the board <paramref name="level"/> saved; null when the picture does not show it (yet).</summary>
+    public static BoardPicture? Find(WindowPicture picture, LevelView level)
     {
+        var filled = Enumerable.Range(0, level.Cols).Where(c => level.Tile(0, c) != "-").ToArray();
+        var cols = filled.Length;
         // The band between the word slots and the hint buttons, as a share of the window's height.
         var top = (int)(picture.Height * 0.25);
         var bottom = (int)(picture.Height * 0.84);
@@ -96,8 +100,14 @@ internal sealed class BoardPicture
 
         var centres = runs.Select(r => (r.Start + r.End) / 2f).ToArray();
         var rowHeight = yEnd - yStart + 1;
-        var step = cols > 1 ? (centres[^1] - centres[0]) / (cols - 1) : rowHeight * 1.1f;
-        return new BoardPicture(centres, (yStart + yEnd) / 2f, step);
+        var step = cols > 1 ? centres.Zip(centres.Skip(1), (a, b) => b - a).Min() : rowHeight * 1.1f;
+        var byColumn = new float?[level.Cols];
+        for (var i = 0; i < cols; i++)
+        {
+            byColumn[filled[i]] = centres[i];
+        }
+
+        return new BoardPicture(byColumn, (yStart + yEnd) / 2f, step);
     }
 
     // Tiles are white; the background, the slots and the shadows are tinted.

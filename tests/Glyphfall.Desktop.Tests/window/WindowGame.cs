@@ -198,7 +198,7 @@ internal sealed class WindowGame : IDisposable
             () =>
             {
                 level = Save?.Level(number);
-                picture = level is { HasBoard: true } ? BoardPicture.Find(Capture(), level.Cols) : null;
+                picture = level is { HasBoard: true } ? BoardPicture.Find(Capture(), level) : null;
                 return picture is not null;
             },
             $"the board of level {number} on screen");
