@@ -68,6 +68,10 @@ public class LevelCompleteHandler : Node
     private const float ButtonHeight = 130f;
     private const float BottomMargin = 65f;
 
+    // The card with every row but the new pack's, and where its centre sits.
+    private const float UsualCardHeight = 760f;
+    private const float CardY = -40f;
+
     private readonly OpacityGroup group;
     private readonly Node card;
     private readonly Node messageCard;
@@ -82,12 +86,12 @@ public class LevelCompleteHandler : Node
         backdrop.Stretch();
         AddChild(backdrop);
 
-        card = Widgets.Card("card", new Vector2(820, 760));
+        card = Widgets.Card("card", new Vector2(820, UsualCardHeight));
         card.RaycastTarget = false;
         card.EnsureGroup();
 
         // A little low, so a message fits between it and the word list.
-        card.AnchoredPosition = new Vector2(0, -40);
+        card.AnchoredPosition = new Vector2(0, CardY);
         AddChild(card);
         var title = Widgets.Label("title", "🎉", 120f);
         title.Place(new Vector2(0.5f, 1f), new Vector2(700, 160), new Vector2(0, -120));
@@ -337,6 +341,9 @@ public class LevelCompleteHandler : Node
 
         var height = y + RowGap + ButtonHeight + BottomMargin;
         card.SizeDelta = new Vector2(card.SizeDelta.X, height);
+
+        // A card taller than the usual one grows downwards: its top stays under the message.
+        card.AnchoredPosition = new Vector2(0, CardY - (Math.Max(0f, height - UsualCardHeight) / 2f));
 
         // The rows are placed from the card's centre.
         var top = height / 2f;

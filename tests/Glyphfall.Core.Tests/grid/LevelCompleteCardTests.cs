@@ -46,12 +46,20 @@ public sealed class LevelCompleteCardTests : IDisposable
         Assert.False(panel.newPackText.Active);
         Assert.Null(panel.OpenedPack);
 
-        var opening = Complete(0, 1);
+        // With coins paid too, the card holds every row there is.
+        var opening = Complete(0, 1, levelReward: 5);
 
         Assert.Equal("Nature Walk", panel.OpenedPack?.displayName);
         Assert.True(panel.newPackText.Active);
         Assert.Equal("📦  New pack: Nature Walk", panel.newPackText.Text);
         Assert.True(opening > before, $"the card did not make room for the line: {before} → {opening}");
+
+        // Taller, it grows downwards: its top stays clear of where a message shows above it.
+        var card = panel.Find("card")!;
+        var message = panel.Find("message_card")!;
+        var cardTop = card.AnchoredPosition.Y + (card.SizeDelta.Y / 2f);
+        var messageBottom = message.AnchoredPosition.Y - (message.SizeDelta.Y / 2f);
+        Assert.True(cardTop <= messageBottom, $"the card's top {cardTop} runs into the message above, whose bottom is {messageBottom}");
 
         // Clear while the card fades in and the bar moves, then it comes in.
         run.Runtime.Run(0.9);
