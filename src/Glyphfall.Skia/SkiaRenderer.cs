@@ -274,7 +274,7 @@ public sealed class SkiaRenderer : IDisposable
         }
 
         visible = visible && !c.QuickReject(Inflated(rect, 8f + node.DrawMargin));
-        var greyed = visible && node is Button { IsInteractive: false };
+        var greyed = visible && node is Button { DrawsGreyed: true };
         var greyedHere = false;
         if (greyed)
         {

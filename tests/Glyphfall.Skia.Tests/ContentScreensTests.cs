@@ -121,6 +121,18 @@ public sealed class ContentScreensTests(RendererFixture fixture) : IDisposable
         Assert.Equal(("Français", "0%"), (french.nameText.Text, french.progressText.Text));
         Assert.True(french.IsSelected);
         Assert.All(items, i => Assert.NotNull(i.currentLang!.Image.Sprite));
+
+        // Every row ends alike: a mark in the tick's place (the tick, or an empty ring), so the
+        // percentages before it read as one column.
+        foreach (var item in items)
+        {
+            var row = GameScreenRun.PixelRect(item, Width);
+            var face = shot.GetPixel(row.Left + 8, row.MidY);
+            var mark = GameScreenRun.PixelRect(item.selectImage, Width);
+            var ink = Pixels.Count(shot, mark, c => Pixels.Distance(c, face) > 40);
+            Assert.True(ink > mark.Width * mark.Height / 8, $"{item.currentLang!.LangName}: nothing in the tick's place ({ink} pixels)");
+        }
+
         Assert.Equal("Langue", run.Scene.Language.TitleText.Text);
         Assert.Empty(run.Errors);
     }

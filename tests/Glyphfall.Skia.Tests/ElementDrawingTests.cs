@@ -116,6 +116,29 @@ public sealed class ElementDrawingTests(RendererFixture fx) : IClassFixture<Rend
         }
     }
 
+    [Fact]
+    public void A_button_that_only_looks_disabled_draws_greyed_and_still_takes_a_click()
+    {
+        var stage = Scene.WithBackground(Color.Black);
+        var button = Scene.Add(stage, new Button { Color = Red, LooksDisabled = true }, Vector2.Zero, new Vector2(300, 150));
+        Scene.Add(button, new ImageElement("icon") { Color = Blue }, new Vector2(100, 0), new Vector2(40, 40));
+        var clicks = 0;
+        button.Clicked += () => clicks++;
+
+        using (var bmp = fx.Render(stage))
+        {
+            Assert.True(Pixels.IsGrey(Scene.At(bmp, -50, 0)));
+            Assert.True(Pixels.IsGrey(Scene.At(bmp, 100, 0)));
+        }
+
+        button.OnPointerClick(new PointerEvent());
+        Assert.Equal(1, clicks);
+
+        button.LooksDisabled = false;
+        using var again = fx.Render(stage);
+        Pixels.AssertNear(SKColors.Red, Scene.At(again, -50, 0));
+    }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(0.5f)]

@@ -69,7 +69,8 @@ public sealed class LargeTextLayoutTests(RendererFixture fixture) : IDisposable
         using var large = run.Render(Width, Height);
         GameScreenRun.Save(large, "large_text_levels_150");
 
-        Assert.Equal(["C", "A", "T", "D"], levels.ShownItems[0].emojisTexts.Select(t => t.Text));
+        // Level 1 is not solved yet: its letters out of word order.
+        Assert.Equal(["C", "T", "D", "G"], levels.ShownItems[0].emojisTexts.Select(t => t.Text));
         var changed = 0;
         for (var y = preview.Top; y < preview.Bottom; y++)
         {

@@ -67,9 +67,11 @@ public sealed class LevelSelectRenderingTests(RendererFixture fixture) : IDispos
         Assert.NotNull(question.questionImage.Picture);
         Assert.True(Pixels.Count(bmp, GameScreenRun.PixelRect(question.questionImage, Width, 0.2f), Pixels.IsSaturated) > 50, "the question picture is not drawn");
 
-        // Level 3 ("Sky") shows S, U, N and the sun, which is drawn in colour.
-        Assert.Equal(["S", "U", "N", "☀️"], items[2].emojisTexts.Select(t => t.Text));
-        Assert.True(Pixels.Count(bmp, GameScreenRun.PixelRect(items[2].emojisTexts[3], Width, 0.2f), Pixels.IsSaturated) > 20, "the sun is not in colour");
+        // Level 3 ("Sky", not solved) shows the sun first, drawn in colour, and letters no word reads
+        // in that order; level 1 (solved) shows its first letters as its words have them.
+        Assert.Equal(["☀️", "S", "N", "D"], items[2].emojisTexts.Select(t => t.Text));
+        Assert.True(Pixels.Count(bmp, GameScreenRun.PixelRect(items[2].emojisTexts[0], Width, 0.2f), Pixels.IsSaturated) > 20, "the sun is not in colour");
+        Assert.Equal(["C", "A", "T", "D"], items[0].emojisTexts.Select(t => t.Text));
         Assert.Empty(run.Errors);
     }
 

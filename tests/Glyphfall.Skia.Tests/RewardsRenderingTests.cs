@@ -83,7 +83,39 @@ public sealed class RewardsRenderingTests : IDisposable
         run.Tap(Roulette.OddsButton);
         run.Tick(0.2);
         using var bmp = Render("rewards_05_odds");
-        Assert.EndsWith("26 %", Roulette.Odds.Rows[0].Text, StringComparison.Ordinal);
+        var odds = Roulette.Odds;
+        Assert.Equal("26 %", odds.Percents[0].Text);
+
+        // The numbers stand in columns: each column's digits end at the same pixel on every row.
+        var panel = Sk(ThemeColour(ThemeIds.Panel));
+        foreach (var column in (IReadOnlyList<TextElement>[])[odds.Amounts, odds.Percents])
+        {
+            var ends = column.Where(t => t.ActiveInHierarchy).Select(t => RightmostInk(bmp, GameScreenRun.PixelRect(t, Width), panel)).ToList();
+            Assert.Equal(8, ends.Count);
+            Assert.True(ends.Max() - ends.Min() <= 1, $"the column's right edges: {string.Join(", ", ends)}");
+        }
+
+        // And it has a way out of its own.
+        Assert.True(odds.CloseButton.ActiveInHierarchy);
+        AssertMostly(bmp, GameScreenRun.PixelRect(odds.CloseButton, Width, 0.3f), c => Pixels.Distance(c, Sk(ThemeColour(ThemeIds.ButtonPrimary))) <= 14, "the close button", 0.4);
+        run.Tap(odds.CloseButton);
+        Assert.False(odds.ActiveInHierarchy);
+    }
+
+    private static int RightmostInk(SKBitmap bmp, SKRectI area, SKColor background)
+    {
+        for (var x = Math.Min(area.Right, bmp.Width) - 1; x >= Math.Max(0, area.Left); x--)
+        {
+            for (var y = Math.Max(0, area.Top); y < Math.Min(area.Bottom, bmp.Height); y++)
+            {
+                if (Pixels.Distance(bmp.GetPixel(x, y), background) > 60)
+                {
+                    return x;
+                }
+            }
+        }
+
+        return -1;
     }
 
     [Fact]

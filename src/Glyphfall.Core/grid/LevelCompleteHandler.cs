@@ -12,9 +12,10 @@ namespace Glyphfall.Grid;
 /// is in the pack ("Pack reward 50 · 1 / 7"), the bar moving up by one level; completing the pack's last
 /// level also pays that reward, whose coins fly from the panel before the "bonus_game" popup opens.
 /// Coins paid now show as "+N" (the level's own reward, the pack reward); nothing else looks paid.
-/// A replay only fades the panel in. A message (the pack's words for the last word) may come first:
-/// it shows over the dimmed screen, and the card follows below it. The panel takes no input until it
-/// has faded in.
+/// A replay only fades the panel in. A first completion that opens another pack says so ("New pack:
+/// Nature Walk"). The card is as tall as the rows it shows, so a replay's card has no empty middle. A
+/// message (the pack's words for the last word) may come first: it shows over the dimmed screen, and
+/// the card follows below it. The panel takes no input until it has faded in.
 /// </summary>
 public class LevelCompleteHandler : Node
 {
@@ -46,10 +47,35 @@ public class LevelCompleteHandler : Node
 
     public const string PackRewardKey = "strPackReward";
     public const string PackRewardText = "Pack reward {0}";
+    public const string NewPackKey = "strNewPack";
+    public const string NewPackEnglish = "New pack: {0}";
+
+    /// <summary>"New pack: …", when this completion opened a pack.</summary>
+    public readonly TextElement newPackText;
+
+    // The card's rows from the top, in units: margins, the rows' heights and the gaps between them.
+    private const float TopMargin = 40f;
+    private const float TitleHeight = 160f;
+    private const float NewPackGap = 6f;
+    private const float NewPackHeight = 76f;
+    private const float ProgressGap = 30f;
+    private const float ProgressTextHeight = 80f;
+    private const float BarGap = 22f;
+    private const float BarHeight = 36f;
+    private const float CoinsGapAfterBar = 47f;
+    private const float RowGap = 40f;
+    private const float CoinsHeight = 110f;
+    private const float ButtonHeight = 130f;
+    private const float BottomMargin = 65f;
+
+    // The card with every row but the new pack's, and where its centre sits.
+    private const float UsualCardHeight = 760f;
+    private const float CardY = -40f;
 
     private readonly OpacityGroup group;
     private readonly Node card;
     private readonly Node messageCard;
+    private Tween? newPackPop;
 
     public LevelCompleteHandler(string name = "level_complete")
         : base(name)
@@ -60,16 +86,22 @@ public class LevelCompleteHandler : Node
         backdrop.Stretch();
         AddChild(backdrop);
 
-        card = Widgets.Card("card", new Vector2(820, 760));
+        card = Widgets.Card("card", new Vector2(820, UsualCardHeight));
         card.RaycastTarget = false;
         card.EnsureGroup();
 
         // A little low, so a message fits between it and the word list.
-        card.AnchoredPosition = new Vector2(0, -40);
+        card.AnchoredPosition = new Vector2(0, CardY);
         AddChild(card);
         var title = Widgets.Label("title", "🎉", 120f);
         title.Place(new Vector2(0.5f, 1f), new Vector2(700, 160), new Vector2(0, -120));
         card.AddChild(title);
+
+        newPackText = Widgets.Label("new_pack", string.Empty, 56f, ThemeIds.Text, bold: true);
+        newPackText.Place(new Vector2(0.5f, 1f), new Vector2(740, NewPackHeight), new Vector2(0, -(TopMargin + TitleHeight + NewPackGap + (NewPackHeight / 2f))));
+        newPackText.EnsureGroup();
+        newPackText.Active = false;
+        card.AddChild(newPackText);
 
         rewardProgressText = Widgets.Label("reward_progress", string.Empty, 56f, ThemeIds.Text, bold: true);
         rewardProgressText.Place(new Vector2(0.5f, 0.5f), new Vector2(600, 80), new Vector2(0, 110));
@@ -137,7 +169,18 @@ public class LevelCompleteHandler : Node
         UIAnimation.StopAll(messageCard);
         messageCard.Active = false;
         messageText.Text = string.Empty;
+        newPackPop?.Stop();
+        newPackPop = null;
+        newPackText.Active = false;
+        newPackText.Text = string.Empty;
+        OpenedPack = null;
     }
+
+    /// <summary>The pack this completion opened, while the panel shows it; null otherwise.</summary>
+    public PackInfo? OpenedPack { get; private set; }
+
+    /// <summary>The card's height now: it follows the rows shown.</summary>
+    public float CardHeight => card.SizeDelta.Y;
 
     /// <summary>Seconds a message of <paramref name="text"/>'s length stays before the card comes.</summary>
     public static float ReadingSeconds(string text) => Math.Clamp(1f + (0.06f * (text?.Length ?? 0)), 2f, 4f);
@@ -199,18 +242,22 @@ public class LevelCompleteHandler : Node
             rewardProgressSlider.Active = false;
             rewardProgressText.Text = string.Empty;
             ShowPaid(levelReward);
+            LayOut(progress: false, coins: levelReward > 0, newPack: false);
             StartSequence(AnimateIn());
             return;
         }
 
         rewardProgressSlider.Active = true;
+        ShowOpenedPack(game);
         var completed = CompletedIn(game, pack);
         var total = pack.NumLevelsInPack;
         var reward = game.PackCompleteReward;
         var count = string.Create(CultureInfo.InvariantCulture, $"{completed} / {total}");
         rewardProgressText.Text = reward > 0 ? Localized.Format(PackRewardKey, PackRewardText, reward) + " · " + count : count;
         rewardProgressSlider.Value = Fraction(completed - 1, total);
-        ShowPaid(levelReward + (completed == total ? reward : 0));
+        var paid = levelReward + (completed == total ? reward : 0);
+        ShowPaid(paid);
+        LayOut(progress: true, coins: paid > 0, newPack: OpenedPack is not null);
         StartSequence(AnimateLevelComplete(completed, total));
         if (completed != total)
         {
@@ -250,11 +297,59 @@ public class LevelCompleteHandler : Node
         coinContainer.EnsureGroup().Opacity = 1f;
         coinContainer.Active = coins > 0;
         coinAmountText.Text = coins > 0 ? "+" + coins.ToString(CultureInfo.InvariantCulture) : string.Empty;
+    }
 
-        // Without the coin row the progress sits midway between the title and the button.
-        var lower = coins > 0 ? 0f : 60f;
-        rewardProgressText.AnchoredPosition = new Vector2(0, 110 - lower);
-        rewardProgressSlider.AnchoredPosition = new Vector2(0, 30 - lower);
+    // The pack whose threshold this completion reached (the count just went up by one), if any.
+    private void ShowOpenedPack(GameManager game)
+    {
+        var count = game.CompletedLevels.Count;
+        OpenedPack = game.PackInfos.Find(p => p.AmountOfLevelsToOpen == count && count > 0 && p.LevelDatas.Count > 0);
+        newPackText.Active = OpenedPack is not null;
+        newPackText.Text = OpenedPack is { } opened
+            ? (opened.packEmoji.Length > 0 ? opened.packEmoji + "  " : string.Empty) + Localized.Format(NewPackKey, NewPackEnglish, opened.displayName)
+            : string.Empty;
+        newPackText.Scale = Vector2.One;
+
+        // Clear until the bar has moved; then it pops in.
+        newPackText.Group!.Opacity = 0f;
+    }
+
+    // Rows from the top in a card as tall as they need: the title, the new pack, the pack's
+    // progress, the coins paid, the button. Centred where the card always was.
+    private void LayOut(bool progress, bool coins, bool newPack)
+    {
+        var y = TopMargin + TitleHeight;
+        if (newPack)
+        {
+            y += NewPackGap + NewPackHeight;
+        }
+
+        float textY = 0, barY = 0;
+        if (progress)
+        {
+            textY = y + ProgressGap + (ProgressTextHeight / 2f);
+            barY = textY + (ProgressTextHeight / 2f) + BarGap + (BarHeight / 2f);
+            y = barY + (BarHeight / 2f);
+        }
+
+        float coinsY = 0;
+        if (coins)
+        {
+            coinsY = y + (progress ? CoinsGapAfterBar : RowGap) + (CoinsHeight / 2f);
+            y = coinsY + (CoinsHeight / 2f);
+        }
+
+        var height = y + RowGap + ButtonHeight + BottomMargin;
+        card.SizeDelta = new Vector2(card.SizeDelta.X, height);
+
+        // A card taller than the usual one grows downwards: its top stays under the message.
+        card.AnchoredPosition = new Vector2(0, CardY - (Math.Max(0f, height - UsualCardHeight) / 2f));
+
+        // The rows are placed from the card's centre.
+        var top = height / 2f;
+        rewardProgressText.AnchoredPosition = new Vector2(0, top - textY);
+        rewardProgressSlider.AnchoredPosition = new Vector2(0, top - barY);
+        coinContainer.AnchoredPosition = new Vector2(0, top - coinsY);
     }
 
     private static Log? Log => Runtime.HasCurrent ? Runtime.Current.Log : null;
@@ -309,5 +404,20 @@ public class LevelCompleteHandler : Node
                 break;
             }
         }
+
+        PopNewPack();
+    }
+
+    // The opened pack's line comes in once the bar has moved: its own moment, after the level's.
+    private void PopNewPack()
+    {
+        if (!newPackText.Active || Stage is null)
+        {
+            return;
+        }
+
+        newPackPop = Stage.ReduceMotion
+            ? Tween.On(newPackText).Fade(0f, 1f, 0.3).Play()
+            : Tween.On(newPackText).Fade(0f, 1f, 0.15).Join().Scale(1.15f, 0.2).Scale(1f, 0.15).Play();
     }
 }

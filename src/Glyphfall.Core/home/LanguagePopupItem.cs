@@ -9,7 +9,8 @@ namespace Glyphfall.Home;
 
 /// <summary>
 /// One row of the language popup: the language's flag, its name, the player's progress in it and a
-/// tick on the language the player's stored choice stands for. Rows come from the popup's pool and are set up again for
+/// tick on the language the player's stored choice stands for (an empty ring on the others, so every
+/// row ends alike and the percentages stand in one column). Rows come from the popup's pool and are set up again for
 /// whichever language they show; tapping one hands its language code to the popup.
 /// </summary>
 public sealed class LanguagePopupItem : Button
@@ -24,6 +25,9 @@ public sealed class LanguagePopupItem : Button
 
     /// <summary>The tick, shown on the player's stored choice.</summary>
     public readonly ImageElement selectImage;
+
+    /// <summary>The empty ring in the tick's place on every other row.</summary>
+    public readonly ImageElement unselectedRing;
 
     public LanguagePopupItem(string name = "language_item")
         : base(name)
@@ -56,6 +60,10 @@ public sealed class LanguagePopupItem : Button
         progressText.Align = TextAlign.Right;
         progressText.Place(new Vector2(1, 0.5f), new Vector2(160, 90), new Vector2(-130 - 80, 0));
         AddChild(progressText);
+
+        unselectedRing = Widgets.Themed(new ImageElement("unselected") { Circle = true, RaycastTarget = false, Color = Color.Transparent, OutlineWidth = 5f }, ThemeIds.TextMuted, ColorSlot.Outline);
+        unselectedRing.Place(new Vector2(1, 0.5f), new Vector2(64, 64), new Vector2(-30 - 38, 0));
+        AddChild(unselectedRing);
 
         selectImage = Widgets.Themed(new ImageElement("select") { Circle = true, RaycastTarget = false }, ThemeIds.ButtonPrimary);
         selectImage.Place(new Vector2(1, 0.5f), new Vector2(76, 76), new Vector2(-30 - 38, 0));
@@ -95,6 +103,7 @@ public sealed class LanguagePopupItem : Button
         var store = Runtime.Current.Store;
         selectImage.Active = store.HasKey(LocalizationManager.UserLanguageKey)
             && LocalizationManager.Instance.Match(store.GetString(LocalizationManager.UserLanguageKey)) == lang;
+        unselectedRing.Active = !selectImage.Active;
         progressText.Text = ProgressPercent.Text(Progress(lang.LangName));
     }
 

@@ -10,6 +10,8 @@ namespace Glyphfall.LevelSelect;
 /// <summary>
 /// One level on the level screen: its number, its clue, whether it is solved, a preview (a few of
 /// its characters, or the question's picture) and a play mark, or a lock while its pack is closed.
+/// An unsolved level's preview must not spell its answers: its emoji come first and its letters in
+/// an order no word of the level reads; once solved, the first characters show in word order.
 /// Items come from a pool and are set up again for each level they show, so every part of the
 /// preview is set on every setup.
 /// </summary>
@@ -24,6 +26,9 @@ public sealed class LevelListItem : Node
     public const int MaxAppearSteps = 10;
 
     private const float PreviewSize = 196f;
+
+    // Letters an unsolved preview picks from: ten give 5,040 arrangements of four at most.
+    private const int MaxPreviewCandidates = 10;
 
     public readonly Button itemButton;
     public readonly TextElement levelNumberText;
@@ -162,7 +167,7 @@ public sealed class LevelListItem : Node
         var state = localization.CurrentLanguage is null ? string.Empty : localization.GetString(solved ? "strLevelSolved" : "strLevelNotSolved");
         solvedText.Text = solved ? "✓ " + state : state;
 
-        SetupPreview(level);
+        SetupPreview(level, solved);
         Appear(index);
     }
 
@@ -202,7 +207,135 @@ public sealed class LevelListItem : Node
         return chars;
     }
 
-    private void SetupPreview(AbstractLevelData level)
+    /// <summary>
+    /// The preview of a level not solved yet: its distinct emoji first (word order), then as many of
+    /// its letters as there are places left, arranged so that no two characters side by side in the
+    /// preview (across, down, or from the end of the top row to the start of the next) stand side by
+    /// side in a word of the level, either way. Where no arrangement of its first letters manages
+    /// that, the one with the fewest such pairs. Always the same for the same level.
+    /// </summary>
+    public static List<EmojiChar> UnsolvedPreviewCharacters(LevelEmotionData level)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        var emoji = new List<EmojiChar>(PreviewPlaces);
+        var letters = new List<EmojiChar>();
+        var neighbours = new HashSet<(EmojiChar, EmojiChar)>();
+        foreach (var word in level.Words)
+        {
+            EmojiChar? before = null;
+            for (var i = 0; i < word.Count; i++)
+            {
+                var c = word[i];
+                if (c.IsEmpty())
+                {
+                    continue;
+                }
+
+                var list = IsLetter(c) ? letters : emoji;
+                if (!list.Contains(c))
+                {
+                    list.Add(c);
+                }
+
+                if (before is { } b)
+                {
+                    neighbours.Add((b, c));
+                    neighbours.Add((c, b));
+                }
+
+                before = c;
+            }
+        }
+
+        if (emoji.Count > PreviewPlaces)
+        {
+            emoji.RemoveRange(PreviewPlaces, emoji.Count - PreviewPlaces);
+        }
+
+        var room = Math.Min(PreviewPlaces - emoji.Count, letters.Count);
+        var preview = new List<EmojiChar>(emoji);
+        if (room == 0)
+        {
+            return preview;
+        }
+
+        // Tries ordered picks of the first few letters, earliest letters first, and keeps the first
+        // arrangement that gives nothing away (or the least telling one).
+        var candidates = letters.Take(Math.Min(letters.Count, MaxPreviewCandidates)).ToList();
+        var pick = new int[room];
+        var best = (int[]?)null;
+        var bestScore = int.MaxValue;
+        var used = new bool[candidates.Count];
+        var chars = new EmojiChar[emoji.Count + room];
+        emoji.CopyTo(chars);
+        Search(0);
+        foreach (var i in best!)
+        {
+            preview.Add(candidates[i]);
+        }
+
+        return preview;
+
+        bool Search(int depth)
+        {
+            if (depth == room)
+            {
+                for (var j = 0; j < room; j++)
+                {
+                    chars[emoji.Count + j] = candidates[pick[j]];
+                }
+
+                var score = TellingPairs(chars, neighbours);
+                if (score < bestScore)
+                {
+                    bestScore = score;
+                    best = (int[])pick.Clone();
+                }
+
+                return score == 0;
+            }
+
+            for (var i = 0; i < candidates.Count; i++)
+            {
+                if (used[i])
+                {
+                    continue;
+                }
+
+                used[i] = true;
+                pick[depth] = i;
+                var done = Search(depth + 1);
+                used[i] = false;
+                if (done)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
+    // Places side by side in the two-by-two preview: across, down, and on from the top row's end.
+    private static readonly (int A, int B)[] PreviewNeighbours = [(0, 1), (2, 3), (0, 2), (1, 3), (1, 2)];
+
+    private static int TellingPairs(EmojiChar[] places, HashSet<(EmojiChar, EmojiChar)> neighbours)
+    {
+        var score = 0;
+        foreach (var (a, b) in PreviewNeighbours)
+        {
+            if (a < places.Length && b < places.Length && neighbours.Contains((places[a], places[b])))
+            {
+                score++;
+            }
+        }
+
+        return score;
+    }
+
+    private static bool IsLetter(EmojiChar c) => c.Value is { Length: 1 } text && char.IsLetter(text[0]);
+
+    private void SetupPreview(AbstractLevelData level, bool solved)
     {
         if (level is LevelQuestionData question)
         {
@@ -220,7 +353,7 @@ public sealed class LevelListItem : Node
         }
 
         imageQuestionRoot.Active = false;
-        var chars = level is LevelEmotionData emoji ? PreviewCharacters(emoji) : [];
+        var chars = level is LevelEmotionData emoji ? (solved ? PreviewCharacters(emoji) : UnsolvedPreviewCharacters(emoji)) : [];
         PreviewCount = chars.Count;
         emojisRoot.Active = chars.Count > 0;
         for (var i = 0; i < emojisTexts.Length; i++)

@@ -10,13 +10,21 @@ namespace Glyphfall.LevelSelect;
 /// The pack list "packs": every pack of the current language in a scrolling list that keeps row views
 /// only for the rows in sight. Opening a pack puts its levels on the level screen, shows that screen
 /// and slides the list down. The rows are set up again when the player comes back and when the game
-/// is cleared, so lock states are never stale.
+/// is cleared, so lock states are never stale. A tap on a closed pack says, for a moment at the
+/// bottom of the screen, how many more levels it needs.
 /// </summary>
 public sealed class LevelListScreen : Screen
 {
     public const string ScreenId = "packs";
     public const float Side = 60f;
     public const float ListTop = 260f;
+    public const string MoreLevelsKey = "strCompleteMoreLevels";
+    public const string MoreLevelsText = "Complete {0} more levels";
+    public const string OneMoreLevelKey = "strCompleteOneMoreLevel";
+    public const string OneMoreLevelText = "Complete 1 more level";
+
+    /// <summary>How long the locked-pack notice stays before it fades.</summary>
+    public const float NoticeSeconds = 2.2f;
 
     public readonly Node packListGroup;
     public readonly ScrollView packListScrollRect;
@@ -27,7 +35,10 @@ public sealed class LevelListScreen : Screen
     /// <summary>The level screen whose grid takes the opened pack's levels.</summary>
     public readonly LevelListScreenForLevels levelScreen;
 
+    private readonly ImageElement lockedNotice;
+    private readonly TextElement lockedNoticeText;
     private GameManager? subscribedGame;
+    private Tween? noticeFade;
 
     public LevelListScreen(LevelListScreenForLevels levelScreen, string id = ScreenId)
         : base(id)
@@ -65,7 +76,23 @@ public sealed class LevelListScreen : Screen
         packListGroup.AddChild(scrollBar);
 
         slide = new ListSlide(packListGroup);
+
+        // Over the list's lower end, where the eye goes after the tap; it never takes presses.
+        lockedNotice = Widgets.Card("locked_notice", new Vector2(900, 130), 65f);
+        lockedNotice.RaycastTarget = false;
+        lockedNotice.Place(new Vector2(0.5f, 0f), lockedNotice.SizeDelta, new Vector2(0, 190));
+        lockedNoticeText = Widgets.Label("locked_notice_text", string.Empty, 52, ThemeIds.Text, bold: true);
+        lockedNoticeText.Stretch(left: 40, right: 40);
+        lockedNotice.AddChild(lockedNoticeText);
+        lockedNotice.EnsureGroup().Opacity = 0f;
+        lockedNotice.Active = false;
+        AddChild(lockedNotice);
     }
+
+    /// <summary>"Complete N more levels", shown for a moment after a tap on a closed pack.</summary>
+    public TextElement LockedNoticeText => lockedNoticeText;
+
+    public bool LockedNoticeShown => lockedNotice.Active;
 
     public Button BackButton { get; }
 
@@ -101,7 +128,12 @@ public sealed class LevelListScreen : Screen
             PaddingTop = 16f,
             PaddingBottom = 60f,
         };
-        expandableListHandler.OnItemCreated += row => ((PackListItem)row).SetLevelListItemPool(levelListItemPool, OnPackListItemClick, levelScreen.levelListGrid);
+        expandableListHandler.OnItemCreated += row =>
+        {
+            var pack = (PackListItem)row;
+            pack.SetLevelListItemPool(levelListItemPool, OnPackListItemClick, levelScreen.levelListGrid);
+            pack.OnLockedClick = ShowLockedNotice;
+        };
         levelScreen.FitCellWidth();
         expandableListHandler.Setup();
 
@@ -141,6 +173,35 @@ public sealed class LevelListScreen : Screen
         base.Hide(back, immediate);
         slide.Stop();
         Focus?.Stop();
+        HideLockedNotice();
+    }
+
+    /// <summary>Says how many more completed levels open <paramref name="item"/>'s pack.</summary>
+    public void ShowLockedNotice(PackListItem item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        if (item.packInfo is not { } pack)
+        {
+            return;
+        }
+
+        var missing = PackLock.LevelsToUnlock(pack);
+        lockedNoticeText.Text = missing == 1
+            ? Localized.Get(OneMoreLevelKey, OneMoreLevelText)
+            : Localized.Format(MoreLevelsKey, MoreLevelsText, missing);
+        noticeFade?.Stop();
+        lockedNotice.Active = true;
+        lockedNotice.BringToFront();
+        var from = lockedNotice.EnsureGroup().Opacity;
+        noticeFade = Tween.On(lockedNotice).Fade(from, 1f, 0.15).Wait(NoticeSeconds).Fade(0f, 0.3).Play(() => lockedNotice.Active = false);
+    }
+
+    private void HideLockedNotice()
+    {
+        noticeFade?.Stop();
+        noticeFade = null;
+        lockedNotice.EnsureGroup().Opacity = 0f;
+        lockedNotice.Active = false;
     }
 
     /// <summary>A pack was opened: the level screen comes in while the list slides down and, once out of sight, back up.</summary>

@@ -8,10 +8,12 @@ using Glyphfall.UI;
 namespace Glyphfall.LevelSelect;
 
 /// <summary>
-/// One pack on the pack list: its name in capitals, its level range and its emoji; an open button
-/// while it is open, and a lock, a shadow and how many levels are still needed while it is closed.
-/// Opening it puts its levels on the level screen. The view is reused for other packs as the list
-/// scrolls, so everything shown comes from <see cref="Setup"/>.
+/// One pack on the pack list: its name in capitals, its level range and its emoji; while it is open,
+/// an open button and how many of its levels are solved ("7 / 15", a tick on the badge once all are),
+/// and while it is closed, a lock, a shadow and how many levels are still needed. Opening it puts its
+/// levels on the level screen; a tap on a closed pack wiggles it and tells the list, which says how
+/// many levels are missing. The view is reused for other packs as the list scrolls, so everything
+/// shown comes from <see cref="Setup"/>.
 /// </summary>
 public sealed class PackListItem : ExpandableListItem<PackInfo>
 {
@@ -27,7 +29,17 @@ public sealed class PackListItem : ExpandableListItem<PackInfo>
     public readonly Button openPackButton;
     public readonly ImageElement lockShadow;
 
+    /// <summary>Solved levels of the pack, "7 / 15", with a bar beside; shown while the pack is open.</summary>
+    public readonly TextElement progressText;
+    public readonly Slider progressBar;
+
+    /// <summary>The tick on the emoji badge once every level of the pack is solved.</summary>
+    public readonly ImageElement finishedMark;
+
+    private const float WiggleSeconds = 0.3f;
+
     private ShownLevelItems? levelListItemPool;
+    private Tween? wiggle;
     private Action<PackListItem>? onClick;
     private Node? levelListContent;
 
@@ -50,6 +62,13 @@ public sealed class PackListItem : ExpandableListItem<PackInfo>
         emojiText = new TextElement("emoji", string.Empty) { FontSize = 92 };
         emojiText.Stretch();
         badge.AddChild(emojiText);
+        finishedMark = Widgets.Themed(new ImageElement("finished_mark") { Circle = true, RaycastTarget = false, ShadowColor = new Color(0, 0, 0, 40), ShadowOffset = new Vector2(0, -3), ShadowBlur = 6 }, ThemeIds.ButtonPrimary);
+        finishedMark.Place(new Vector2(1, 1), new Vector2(64, 64), new Vector2(-12, -12));
+        var tick = Widgets.Label("tick", "✓", 44, ThemeIds.ButtonPrimaryText, bold: true);
+        tick.Stretch();
+        finishedMark.AddChild(tick);
+        finishedMark.Active = false;
+        badge.AddChild(finishedMark);
 
         const float textLeft = 30 + 160 + 36;
         packNameText = Widgets.Label("pack_name", string.Empty, 58, ThemeIds.Text, bold: true);
@@ -59,8 +78,19 @@ public sealed class PackListItem : ExpandableListItem<PackInfo>
 
         levelRangeText = Widgets.Label("level_range", string.Empty, 44, ThemeIds.TextMuted, bold: true);
         levelRangeText.Align = TextAlign.Left;
-        levelRangeText.Stretch(left: textLeft, right: 300, top: Height / 2f + 6);
+        levelRangeText.Stretch(left: textLeft, right: 960 - textLeft - 200, top: Height / 2f + 6);
         card.AddChild(levelRangeText);
+
+        // Between the range and the open button: a short bar and the count of solved levels.
+        const float progressLeft = textLeft + 214;
+        progressBar = Widgets.Themed(new Slider("progress_bar") { CornerRadius = 12f }, ThemeIds.AccentTrack);
+        Widgets.Themed(progressBar, ThemeIds.Accent, ColorSlot.Track);
+        progressBar.Place(new Vector2(0, 0), new Vector2(150, 24), new Vector2(progressLeft + 75, (Height / 2f - 6) / 2f));
+        card.AddChild(progressBar);
+        progressText = Widgets.Label("progress", string.Empty, 44, ThemeIds.Text, bold: true);
+        progressText.Align = TextAlign.Left;
+        progressText.Place(new Vector2(0, 0), new Vector2(170, 80), new Vector2(progressLeft + 168 + 85, (Height / 2f - 6) / 2f));
+        card.AddChild(progressText);
 
         openPackButton = Widgets.Themed(new Button("open_pack_button") { Circle = true, ShadowColor = new Color(0, 0, 0, 30), ShadowOffset = new Vector2(0, -4), ShadowBlur = 8 }, ThemeIds.ButtonPrimary);
         openPackButton.Place(new Vector2(1, 0.5f), new Vector2(120, 120), new Vector2(-40 - 60, 0));
@@ -91,6 +121,14 @@ public sealed class PackListItem : ExpandableListItem<PackInfo>
 
     public bool IsLocked { get; private set; }
 
+    /// <summary>Every level of the pack is solved.</summary>
+    public bool IsFinished { get; private set; }
+
+    /// <summary>Solved levels of the pack at the last setup.</summary>
+    public int SolvedCount { get; private set; }
+
+    /// <summary>Called when the player taps or presses Enter on this pack while it is closed.</summary>
+    public Action<PackListItem>? OnLockedClick { get; set; }
     /// <summary>The pack whose levels the level screen shows (the view may show another pack by now).</summary>
     public PackInfo? ShownPack => levelListItemPool?.Pack;
 
@@ -129,9 +167,23 @@ public sealed class PackListItem : ExpandableListItem<PackInfo>
         lockedIcon.Active = IsLocked;
         lockShadow.Active = IsLocked;
 
-        // An empty pack has nothing to open.
+        // An empty pack has nothing to open. A closed one still takes the tap, to say what it needs.
         openPackButton.Active = !IsLocked && hasLevels;
-        card.Interactable = !IsLocked && hasLevels;
+        card.Interactable = hasLevels;
+        card.LooksDisabled = IsLocked;
+
+        var total = dataObject.LevelDatas.Count;
+        SolvedCount = PackLock.SolvedIn(dataObject);
+        IsFinished = hasLevels && SolvedCount >= total;
+        var showProgress = hasLevels && !IsLocked;
+        progressText.Active = showProgress;
+        progressBar.Active = showProgress;
+        progressText.Text = showProgress ? string.Create(CultureInfo.InvariantCulture, $"{SolvedCount} / {total}") : string.Empty;
+        progressBar.Value = total > 0 ? (float)SolvedCount / total : 0f;
+        finishedMark.Active = IsFinished;
+
+        // A row rebound mid-wiggle must not keep the offset.
+        StopWiggle();
 
         if (isExpanded)
         {
@@ -145,8 +197,15 @@ public sealed class PackListItem : ExpandableListItem<PackInfo>
     /// <summary>Opens the pack: its levels go on the level screen, then the list is told.</summary>
     public void OnItemClicked()
     {
-        if (packInfo is null || IsLocked)
+        if (packInfo is null)
         {
+            return;
+        }
+
+        if (IsLocked)
+        {
+            Wiggle();
+            OnLockedClick?.Invoke(this);
             return;
         }
 
@@ -180,6 +239,36 @@ public sealed class PackListItem : ExpandableListItem<PackInfo>
 
         game.TryShowInterstitialAd(null);
         game.StartLevel(pack, current);
+    }
+
+    /// <summary>A short shake of the card: this pack is still closed (a dip in opacity when motion is reduced).</summary>
+    public void Wiggle()
+    {
+        StopWiggle();
+        if (!ActiveInHierarchy || Stage is null)
+        {
+            return;
+        }
+
+        const double step = WiggleSeconds / 5;
+        wiggle = Stage.ReduceMotion
+            ? Tween.On(card).Fade(0.6f, step * 2).Fade(1f, step * 3)
+            : Tween.On(card).Move(new Vector2(-24, 0), step).Move(new Vector2(24, 0), step).Move(new Vector2(-14, 0), step).Move(new Vector2(8, 0), step).Move(Vector2.Zero, step);
+        wiggle.Play();
+    }
+
+    /// <summary>Whether the card is shaking right now.</summary>
+    public bool IsWiggling => wiggle?.IsPlaying == true;
+
+    private void StopWiggle()
+    {
+        wiggle?.Stop();
+        wiggle = null;
+        card.AnchoredPosition = Vector2.Zero;
+        if (card.Group is { } group)
+        {
+            group.Opacity = 1f;
+        }
     }
 
     private void OnCardClicked() => OnItemClicked();

@@ -14,6 +14,27 @@ public static class PackLock
         return CompletedCount() < pack.AmountOfLevelsToOpen;
     }
 
+    /// <summary>Levels of <paramref name="pack"/> the player has completed.</summary>
+    public static int SolvedIn(PackInfo pack)
+    {
+        ArgumentNullException.ThrowIfNull(pack);
+        if (!GameManager.TryGetInstance(out var game))
+        {
+            return 0;
+        }
+
+        var solved = 0;
+        foreach (var level in pack.LevelDatas)
+        {
+            if (game.CompletedLevels.Contains(level.LevelNumber))
+            {
+                solved++;
+            }
+        }
+
+        return solved;
+    }
+
     /// <summary>Completed levels still missing before the pack opens; 0 when it is open.</summary>
     public static int LevelsToUnlock(PackInfo pack)
     {

@@ -8,8 +8,9 @@ namespace Glyphfall.Rewards;
 
 /// <summary>
 /// The popup "daily_gift": three closed boxes; the chosen one moves to the middle, opens and shows
-/// the gift, coins fly to the counter, and the popup closes. The gift is granted when the box is
-/// chosen, before any of this plays.
+/// the gift, and the popup stays until the player takes it (Claim, or the back key): then coins fly
+/// to the counter and it closes. The gift is granted when the box is chosen, before any of this
+/// plays. The lid lifts and slides off to the side, below the instruction text.
 /// </summary>
 public sealed class DailyGiftPopup : StandardPopup
 {
@@ -36,6 +37,7 @@ public sealed class DailyGiftPopup : StandardPopup
 
     private readonly HorizontalLayout row;
     private Sequence? opening;
+    private bool coinsFlown;
 
     public DailyGiftPopup(string name = DailyGiftManager.PopupId)
         : base(name, "Daily gift", "Pick a box for today's gift!", cardHeight: 900f, bodyHeight: 110f)
@@ -48,9 +50,14 @@ public sealed class DailyGiftPopup : StandardPopup
         giftAnimMarker.Place(new Vector2(0.5f, 0.5f), GiftBox.BoxSize, new Vector2(0, -70));
         Content.AddChild(giftAnimMarker);
         LaterButton = AddButton("later_button", "Later", ButtonRole.Secondary, () => Hide(true));
+        ClaimButton = AddButton("claim_button", "Claim", ButtonRole.Primary, () => Hide(false));
+        ClaimButton.Active = false;
     }
 
     public Button LaterButton { get; }
+
+    /// <summary>Shown once the box has opened: the gift is the player's to take.</summary>
+    public Button ClaimButton { get; }
 
     /// <summary>The gift of this showing once a box is chosen.</summary>
     public GiftInfo? PickedGift { get; private set; }
@@ -71,9 +78,12 @@ public sealed class DailyGiftPopup : StandardPopup
         TitleText.Text = RewardText.Get("strDailyGift", "Daily gift");
         BodyText.Text = RewardText.Get("strDailyGiftText", "Pick a box for today's gift!");
         LaterButton.Children.OfType<TextElement>().First(t => t.Name == "label").Text = RewardText.Get("strLater", "Later");
+        Localized.Caption(ClaimButton).Text = RewardText.Get("strClaim", "Claim");
         LaterButton.Active = true;
+        ClaimButton.Active = false;
         PickedGift = null;
         ChosenBox = null;
+        coinsFlown = false;
         foreach (var old in giftBoxes)
         {
             old.Destroy();
@@ -150,28 +160,39 @@ public sealed class DailyGiftPopup : StandardPopup
             sounds.Play("gift");
         }
 
-        var lidY = box.giftTop.AnchoredPosition.Y;
-        var lift = UIAnimation.PositionY(box.giftTop, lidY, lidY + 100f, 0.5);
-        lift.Style = UIAnimationStyle.EaseOut;
-        lift.Play();
+        // The lid lifts a little, tilting, then slides off to the side as it fades: it stays in
+        // the box's own space, below the instruction text (flying up, it crossed the title).
+        var lid = box.giftTop;
+        var lidAt = lid.AnchoredPosition;
+        var lift = Tween.On(lid).Ease(UIAnimationStyle.EaseOut).Move(lidAt + new Vector2(40f, LidLift), 0.35).Join().Rotate(-14f, 0.35).Play();
         box.Reveal();
         box.giftContainer.Scale = new Vector2(0.2f, 0.2f);
         UIAnimation.ScaleX(box.giftContainer, 0.2f, 1f, 0.5).Play();
         UIAnimation.ScaleY(box.giftContainer, 0.2f, 1f, 0.5).Play();
         yield return Wait.Until(() => !lift.IsPlaying);
-        var fly = UIAnimation.PositionY(box.giftTop, lidY + 100f, lidY + 400f, 0.5);
-        fly.Style = UIAnimationStyle.EaseIn;
-        fly.Play();
-        UIAnimation.Opacity(box.giftTop, 1f, 0f, 0.5).Play();
-        yield return Wait.Until(() => !fly.IsPlaying);
+        var slide = Tween.On(lid).Ease(UIAnimationStyle.EaseIn).Move(lidAt + new Vector2(230f, LidLift - 40f), 0.45).Join().Rotate(-38f, 0.45).Join().Fade(0f, 0.45).Play();
+        yield return Wait.Until(() => !slide.IsPlaying);
         yield return Wait.Seconds(0.15);
-        yield return Wait.Seconds(1.0);
 
-        if (gift.giftId == GiftInfo.CoinGiftId && GameManager.TryGetInstance(out var game))
+        // The gift is on show until the player takes it.
+        ClaimButton.Active = true;
+    }
+
+    /// <summary>How far the lid rises above its place while it opens, in the box's units.</summary>
+    public const float LidLift = 70f;
+
+    /// <summary>Taking the gift, by Claim or the back key: coins fly from the box as the popup closes.</summary>
+    public override void OnHiding()
+    {
+        if (PickedGift is { } gift && ChosenBox is { } box && !coinsFlown)
         {
-            game.CoinDisplay.AnimateCoins(game.NumCoins - gift.giftAmount, game.NumCoins, CoinAnimationManager.ScreenRect(box.CoinMarker), 200f, 0f);
+            coinsFlown = true;
+            if (gift.giftId == GiftInfo.CoinGiftId && GameManager.TryGetInstance(out var game))
+            {
+                game.CoinDisplay.AnimateCoins(game.NumCoins - gift.giftAmount, game.NumCoins, CoinAnimationManager.ScreenRect(box.CoinMarker), 200f, 0f);
+            }
         }
 
-        Hide(false);
+        base.OnHiding();
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Glyphfall.Engine;
 
 namespace Glyphfall.Rewards;
@@ -53,5 +54,18 @@ public static class RewardText
         var source = Runtime.HasCurrent ? Runtime.Current.FindSingle<IRewardTexts>() : null;
         var text = source?.Get(key);
         return string.IsNullOrEmpty(text) ? english : text;
+    }
+
+    /// <summary><see cref="Get"/> with "{0}" places filled; a translation with broken places falls back to the English text.</summary>
+    public static string Format(string key, string english, params object[] args)
+    {
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, Get(key, english), args);
+        }
+        catch (FormatException)
+        {
+            return string.Format(CultureInfo.InvariantCulture, english, args);
+        }
     }
 }

@@ -12,8 +12,9 @@ namespace Glyphfall.Rewards;
 /// The roulette: the player pays coins to turn the fortune wheel. Every paid spin multiplies the
 /// price; a cool-down started by the first paid spin of a streak brings it back to the base. After a
 /// number of spins a rewarded advert offers a free spin. Prizes, chances and prices are the remote
-/// tuning values. A player who cannot pay is told how much a spin costs and pointed to the advert
-/// button (or told when the price comes down), and the odds button shows each sector's real chance.
+/// tuning values. A line under the price says how it rises and when it comes back down. While the
+/// player cannot pay, Spin looks off and the reason shows under it (a press points to the advert
+/// button too), and the odds button shows each sector's real chance.
 /// </summary>
 public sealed class RouletteScreen : Screen
 {
@@ -55,10 +56,12 @@ public sealed class RouletteScreen : Screen
 
     private readonly PriceCoolDownTimer _timer;
     private readonly TextElement statusText;
+    private readonly TextElement priceLine;
     private readonly OddsPanel odds;
     private float? raisedPrice;
     private int _numberOfSpin;
     private int statusSecond = -1;
+    private (int Price, int Coins, bool Advert, bool CoolDown)? shortOf;
     private UIAnimation? pulse;
 
     public RouletteScreen(string id = ScreenId)
@@ -114,14 +117,19 @@ public sealed class RouletteScreen : Screen
         AddChild(SpinButton);
         _fortuneWheel.turnButton = SpinButton;
 
-        statusText = Widgets.Label("status", string.Empty, 42, ThemeIds.TextMuted);
+        // Right under the price: how it rises and when it comes down.
+        priceLine = Widgets.Label("price_line", string.Empty, 40, ThemeIds.TextMuted, bold: true);
+        priceLine.Place(new Vector2(0.5f, 1f), new Vector2(960, 56), new Vector2(0, -1490));
+        AddChild(priceLine);
+
+        statusText = Widgets.Label("status", string.Empty, 40, ThemeIds.Text);
         statusText.Wrap = true;
-        statusText.Place(new Vector2(0.5f, 1f), new Vector2(940, 120), new Vector2(0, -1525));
+        statusText.Place(new Vector2(0.5f, 1f), new Vector2(940, 104), new Vector2(0, -1572));
         AddChild(statusText);
 
         // The offers row: the free spin (after some spins), coins for an advert, the odds.
         _freeSpinButtonRoot = new Node("free_spin_root");
-        _freeSpinButtonRoot.Place(new Vector2(0.5f, 1f), new Vector2(420, 130), new Vector2(-250, -1680));
+        _freeSpinButtonRoot.Place(new Vector2(0.5f, 1f), new Vector2(420, 130), new Vector2(-250, -1712));
         _freeSpinButton = Widgets.Button("free_spin_button", "▶  Free spin", ButtonRole.Primary, new Vector2(420, 130));
         _freeSpinButton.Stretch();
         _freeSpinButton.Clicked += OnFreeSpinButtonClick;
@@ -130,16 +138,16 @@ public sealed class RouletteScreen : Screen
         AddChild(_freeSpinButtonRoot);
 
         AdvertButton = new RewardAdButtonNoCoinsPopup("reward_ad_button", new Vector2(420, 130));
-        AdvertButton.Place(new Vector2(0.5f, 1f), AdvertButton.SizeDelta, new Vector2(-250, -1680));
+        AdvertButton.Place(new Vector2(0.5f, 1f), AdvertButton.SizeDelta, new Vector2(-250, -1712));
         AddChild(AdvertButton);
 
         OddsButton = Widgets.Button("odds_button", "Odds", ButtonRole.Secondary, new Vector2(300, 130));
-        OddsButton.Place(new Vector2(0.5f, 1f), OddsButton.SizeDelta, new Vector2(300, -1680));
+        OddsButton.Place(new Vector2(0.5f, 1f), OddsButton.SizeDelta, new Vector2(300, -1712));
         OddsButton.Clicked += ShowOdds;
         AddChild(OddsButton);
 
         Profile = new UIProfileController(_fortuneWheel);
-        Profile.Place(new Vector2(0.5f, 1f), new Vector2(940, 80), new Vector2(0, -1810));
+        Profile.Place(new Vector2(0.5f, 1f), new Vector2(940, 80), new Vector2(0, -1840));
         AddChild(Profile);
 
         odds = new OddsPanel();
@@ -180,6 +188,9 @@ public sealed class RouletteScreen : Screen
 
     public TextElement StatusText => statusText;
 
+    /// <summary>The line under the price: how it rises, or when it is back at the base.</summary>
+    public TextElement PriceLine => priceLine;
+
     public PriceCoolDownTimer Timer => _timer;
 
     /// <summary>The current price of a paid spin, before rounding; never below the base (which may arrive after the raised price was read).</summary>
@@ -216,7 +227,11 @@ public sealed class RouletteScreen : Screen
         OfferPendingPrize();
 
         AdvertButton.Refresh();
+        SetStatus(string.Empty);
+        statusSecond = -1;
+        shortOf = null;
         RefreshStatus(force: true);
+        RefreshSpinLook();
     }
 
     public override void Hide(bool back, bool immediate)
@@ -288,6 +303,8 @@ public sealed class RouletteScreen : Screen
         }
 
         Charge(price, plan.Value, game);
+        SetStatus(string.Empty);
+        shortOf = null;
 
         // A multiplier below 1 (a tuning mistake, or values not yet arrived) would make spins free.
         raisedPrice = PriceOfSpin * Math.Max(1f, Tuning.PriceMultiplier);
@@ -371,7 +388,11 @@ public sealed class RouletteScreen : Screen
         RefreshStatus(force: true);
     }
 
-    protected internal override void Update() => RefreshStatus(force: false);
+    protected internal override void Update()
+    {
+        RefreshStatus(force: false);
+        RefreshSpinLook();
+    }
 
     protected internal override void OnDestroy()
     {
@@ -478,27 +499,60 @@ public sealed class RouletteScreen : Screen
         odds.BringToFront();
     }
 
-    // Says plainly what a spin costs and where coins come from now.
+    // Says plainly what a spin costs and where coins come from now; a press also points to the advert.
     private void TellCannotPay(int price, int coins)
     {
-        var need = string.Create(CultureInfo.InvariantCulture, $"A spin costs {price} coins and you have {coins}.");
-        if (AdvertButton.IsShown || Rt.Backends.Advertising.RewardAdState == AdState.Loaded)
+        if (AdvertReady)
         {
             AdvertButton.Active = true;
             AdvertButton.Refresh();
-            SetStatus(need + string.Create(CultureInfo.InvariantCulture, $" Watch an advert for {AdvertButton.coinsToReward} coins."));
             PulseAdvertButton();
         }
-        else if (_timer.IsRunning)
+
+        shortOf = (price, coins, AdvertReady, _timer.IsRunning);
+        SetStatus(CannotPayReason(price, coins));
+    }
+
+    private bool AdvertReady => AdvertButton.IsShown || Rt.Backends.Advertising.RewardAdState == AdState.Loaded;
+
+    private string CannotPayReason(int price, int coins)
+    {
+        var need = RewardText.Format("strSpinCosts", "A spin costs {0} coins and you have {1}.", price, coins);
+        if (AdvertReady)
         {
-            SetStatus(need + " The price drops back to " + Tuning.PriceToSpin.ToString(CultureInfo.InvariantCulture) + " in " + Clock(_timer.Remaining) + ".");
-        }
-        else
-        {
-            SetStatus(need + " Win coins by finding words, or come back when an advert is ready.");
+            return need + " " + RewardText.Format("strSpinWatchAdvert", "Watch an advert for {0} coins.", AdvertButton.coinsToReward);
         }
 
-        statusSecond = int.MaxValue;
+        return need + " " + (_timer.IsRunning
+            ? RewardText.Get("strSpinWaitForPrice", "Win coins by finding words, or wait for the price to drop.")
+            : RewardText.Get("strSpinWinCoins", "Win coins by finding words, or come back when an advert is ready."));
+    }
+
+    // Spin looks off while the player cannot pay (it still takes the press, which says why), and the
+    // reason stays under the price line; it changes only when the price, the coins or the offers do.
+    private void RefreshSpinLook()
+    {
+        var coins = Balance();
+        var price = ChargedPrice;
+        var cannot = !IsWheelBusy && price > coins;
+        SpinButton.LooksDisabled = cannot;
+        if (!cannot)
+        {
+            if (shortOf is not null)
+            {
+                shortOf = null;
+                SetStatus(string.Empty);
+            }
+
+            return;
+        }
+
+        var now = (price, coins, AdvertReady, _timer.IsRunning);
+        if (shortOf != now)
+        {
+            shortOf = now;
+            SetStatus(CannotPayReason(price, coins));
+        }
     }
 
     private void PulseAdvertButton()
@@ -517,14 +571,10 @@ public sealed class RouletteScreen : Screen
 
     private void SetStatus(string text) => statusText.Text = text;
 
-    // The cool-down line, once a second; a cannot-pay message stays until the next spin or showing.
+    // The price line, once a second while the cool-down runs: when the price is back at the base,
+    // or, at the base, that every spin raises it and for how long.
     private void RefreshStatus(bool force)
     {
-        if (!force && statusSecond == int.MaxValue)
-        {
-            return;
-        }
-
         var second = _timer.IsRunning ? (int)Math.Ceiling(_timer.Remaining) : -1;
         if (!force && second == statusSecond)
         {
@@ -532,9 +582,20 @@ public sealed class RouletteScreen : Screen
         }
 
         statusSecond = second;
-        SetStatus(_timer.IsRunning && raisedPrice is not null
-            ? "Price back to " + Tuning.PriceToSpin.ToString(CultureInfo.InvariantCulture) + " in " + Clock(_timer.Remaining)
-            : string.Empty);
+        var basePrice = Price(Tuning.PriceToSpin);
+        if (_timer.IsRunning && raisedPrice is not null)
+        {
+            priceLine.Text = RewardText.Format("strRoulettePriceBack", "Price back to {0} in {1}", basePrice, Clock(_timer.Remaining));
+        }
+        else if (Tuning.PriceMultiplier > 1f && Tuning.PriceCoolDownInSeconds > 0)
+        {
+            var minutes = Math.Max(1, (int)Math.Ceiling(Tuning.PriceCoolDownInSeconds / 60.0));
+            priceLine.Text = RewardText.Format("strRoulettePriceRises", "Each spin costs more · back to {0} after {1} min", basePrice, minutes);
+        }
+        else
+        {
+            priceLine.Text = string.Empty;
+        }
     }
 
     private static string Clock(float seconds)

@@ -6,8 +6,12 @@ using Glyphfall.Tests.Startup;
 namespace Glyphfall.Tests.LevelSelect;
 
 [Collection(RuntimeCollection.Name)]
-public sealed class LevelListItemTests
+public sealed class LevelListItemTests : IDisposable
 {
+    private readonly TempDirectory dataDir = new();
+
+    public void Dispose() => dataDir.Dispose();
+
     public static TheoryData<string[], string[]> Previews => new()
     {
         // Distinct characters of the words in order, four at most.
@@ -26,6 +30,74 @@ public sealed class LevelListItemTests
     public void The_preview_shows_the_first_distinct_characters_of_the_words(string[] lines, string[] expected)
     {
         Assert.Equal(expected, LevelListItem.PreviewCharacters(new LevelEmotionData(1, lines)).Select(c => c.ToString()));
+    }
+
+    public static TheoryData<string[], string[]> UnsolvedPreviews => new()
+    {
+        // The emoji first; the letters so that no two side by side stand side by side in a word.
+        { ["Weather", "R;A;I;N", "❄️;M;A;N", "W;I;N;D", "🌈;S"], ["❄️", "🌈", "R", "I"] },
+        { ["Pets", "C;A;T", "D;O;G"], ["C", "T", "D", "G"] },
+        { ["Sky", "S;U;N", "☀️;D;A;Y", "S;T;A;R"], ["☀️", "S", "N", "D"] },
+
+        // Where every arrangement tells something, the one that tells least.
+        { ["Faces", "😀;A", "😢;B"], ["😀", "😢", "B", "A"] },
+
+        // Nothing to hide.
+        { ["Echo", "A;A;A"], ["A"] },
+        { ["Nothing"], [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnsolvedPreviews))]
+    public void An_unsolved_level_previews_its_emoji_first_and_its_letters_out_of_word_order(string[] lines, string[] expected)
+    {
+        Assert.Equal(expected, LevelListItem.UnsolvedPreviewCharacters(new LevelEmotionData(1, lines)).Select(c => c.ToString()));
+    }
+
+    [Fact]
+    public void No_unsolved_preview_of_the_shipped_levels_reads_its_letters_as_a_word_does()
+    {
+        var tree = (IReadOnlyDictionary<string, object?>)TestContent.StarterDatabase()!;
+        var catalogues = (IReadOnlyDictionary<string, object?>)tree["localizable_levels"]!;
+        (int A, int B)[] sideBySide = [(0, 1), (1, 2), (2, 3), (0, 2), (1, 3)];
+        var telling = new List<string>();
+        var levels = 0;
+        foreach (var (language, packs) in catalogues)
+        {
+            foreach (var level in CatalogueReader.ReadPacks((IReadOnlyList<object?>)packs!, new Log()).SelectMany(p => p.LevelDatas).OfType<LevelEmotionData>())
+            {
+                levels++;
+                var preview = LevelListItem.UnsolvedPreviewCharacters(level).Select(c => c.ToString()).ToList();
+                var words = level.Words.Select(w => string.Concat(Enumerable.Range(0, w.Count).Select(i => w[i].ToString()))).ToList();
+                bool InAWord(string run) => words.Exists(w => w.Contains(run, StringComparison.Ordinal) || w.Contains(string.Concat(run.Reverse()), StringComparison.Ordinal));
+                var pairs = sideBySide.Where(p => p.B < preview.Count && preview[p.A].Length == 1 && preview[p.B].Length == 1 && InAWord(preview[p.A] + preview[p.B])).ToList();
+                var threes = Enumerable.Range(0, Math.Max(0, preview.Count - 2)).Select(i => string.Concat(preview.Skip(i).Take(3))).Where(r => r.Length == 3 && InAWord(r)).ToList();
+
+                // Two letters of a word side by side only where the level's letters leave no way round it.
+                if (pairs.Count > 1 || threes.Count > 0)
+                {
+                    telling.Add($"{language} level {level.LevelNumber}: {string.Join(' ', preview)} ({string.Join(", ", words)})");
+                }
+            }
+        }
+
+        Assert.True(levels > 100, $"only {levels} word levels were read");
+        Assert.Empty(telling);
+    }
+
+    [Fact]
+    public void A_level_shows_its_answer_letters_in_word_order_only_once_it_is_solved()
+    {
+        using var run = MainRun.Start(dataDir.Path);
+        var item = run.Runtime.Stage.AddChild(new LevelListItem());
+        var weather = new LevelEmotionData(6, ["Weather", "R;A;I;N", "❄️;M;A;N", "W;I;N;D", "🌈;S"]);
+
+        item.Setup(weather, isLckd: false, 0);
+        Assert.Equal(["❄️", "🌈", "R", "I"], item.emojisTexts.Select(t => t.Text));
+
+        run.Scene.Game.CompletedLevels.Add(6);
+        item.Setup(weather, isLckd: false, 0);
+        Assert.Equal(["R", "A", "I", "N"], item.emojisTexts.Select(t => t.Text));
     }
 
     [Fact]

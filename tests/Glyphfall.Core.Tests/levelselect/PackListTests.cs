@@ -1,3 +1,4 @@
+using Glyphfall.Engine;
 using Glyphfall.LevelSelect;
 using Glyphfall.Tests.Home;
 using Glyphfall.Tests.State;
@@ -32,7 +33,10 @@ public sealed class PackListTests : IDisposable
         Assert.Equal(locked, row.lockedIcon.Active);
         Assert.Equal(locked, row.lockShadow.Active);
         Assert.Equal(!locked, row.openPackButton.Active);
-        Assert.Equal(!locked, row.card.IsInteractive);
+
+        // A closed pack looks off but still takes the tap, to say what it needs.
+        Assert.True(row.card.IsInteractive);
+        Assert.Equal(locked, row.card.LooksDisabled);
         Assert.Empty(run.Errors);
     }
 
@@ -63,6 +67,72 @@ public sealed class PackListTests : IDisposable
 
         Assert.Equal(LevelListScreen.ScreenId, run.CurrentScreen());
         Assert.Empty(run.PackList().levelListItemPool!.Items);
+    }
+
+    [Theory]
+    // completed levels, how the player presses the closed pack → what the notice says
+    [InlineData(1, "tap", "Complete 2 more levels")]
+    [InlineData(2, "tap", "Complete 1 more level")]
+    [InlineData(1, "enter", "Complete 2 more levels")]
+    public void A_closed_pack_wiggles_when_pressed_and_says_how_many_more_levels_it_needs(int completed, string how, string notice)
+    {
+        using var run = MainRun.Start(data.Path, Catalogue.Serve(Catalogue.Packs(2, 5, 0, 3)));
+        run.Complete([.. Enumerable.Range(1, completed)]);
+        var packs = run.OpenPackList();
+        var row = run.Row(1);
+        Assert.False(packs.LockedNoticeShown);
+
+        if (how == "tap")
+        {
+            run.Tap(row.card, seconds: 0.1);
+        }
+        else
+        {
+            run.Press(KeyCode.Down);
+            run.Press(KeyCode.Down);
+            run.Press(KeyCode.Enter);
+        }
+
+        Assert.True(row.IsWiggling);
+        Assert.NotEqual(0f, row.card.AnchoredPosition.X);
+        Assert.True(packs.LockedNoticeShown);
+        Assert.Equal(notice, packs.LockedNoticeText.Text);
+        Assert.Equal(LevelListScreen.ScreenId, run.CurrentScreen());
+
+        // The wiggle settles where the card was; the notice goes by itself.
+        run.Run(LevelListScreen.NoticeSeconds + 1);
+        Assert.False(row.IsWiggling);
+        Assert.Equal(0f, row.card.AnchoredPosition.X);
+        Assert.False(packs.LockedNoticeShown);
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void An_open_pack_shows_how_many_of_its_levels_are_solved_and_a_finished_pack_a_tick()
+    {
+        using var run = MainRun.Start(data.Path, Catalogue.Serve(Catalogue.Packs(3, 3, 0, 0, 5)));
+        run.Complete(1, 2, 3, 5);
+        run.OpenPackList();
+
+        var (finished, started, closed) = (run.Row(0), run.Row(1), run.Row(2));
+        Assert.Equal(("3 / 3", true, 1f), (finished.progressText.Text, finished.finishedMark.Active, finished.progressBar.Value));
+        Assert.Equal(("1 / 3", false), (started.progressText.Text, started.finishedMark.Active));
+        Assert.Equal(1f / 3, started.progressBar.Value, 3);
+        Assert.True(started.progressText.Active);
+
+        // A closed pack says what it needs instead.
+        Assert.False(closed.progressText.Active);
+        Assert.False(closed.progressBar.Active);
+        Assert.False(closed.finishedMark.Active);
+
+        // Back from playing: the counts are as they are now.
+        run.OpenPack(1);
+        run.Complete(4, 6);
+        run.Scene.Screens.Back();
+        run.Run();
+        Assert.Equal(("3 / 3", true), (run.Row(1).progressText.Text, run.Row(1).finishedMark.Active));
+        Assert.Equal("0 / 3", run.Row(2).progressText.Text);
+        Assert.Empty(run.Errors);
     }
 
     [Fact]

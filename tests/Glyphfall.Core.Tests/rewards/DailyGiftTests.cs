@@ -1,7 +1,9 @@
 using System.Globalization;
+using Glyphfall.Engine;
 using Glyphfall.Rewards;
 using Glyphfall.State;
 using Glyphfall.Tests.State;
+using Glyphfall.UI;
 
 namespace Glyphfall.Tests.Rewards;
 
@@ -36,8 +38,10 @@ public sealed class DailyGiftTests : IDisposable
         Assert.Contains(nextDay.Scene.DailyGift, nextDay.Scene.Popups.activePopups);
     }
 
-    [Fact]
-    public void A_chosen_box_grants_its_gift_before_opening_and_the_coins_fly_from_the_box_when_it_has_opened()
+    [Theory]
+    [InlineData("claim")]
+    [InlineData("back key")]
+    public void A_chosen_box_grants_its_gift_before_opening_and_the_popup_stays_until_the_player_takes_it(string take)
     {
         using var run = RewardsRun.Start(data.Path, wallClock: Noon);
         var gifts = run.Scene.Gifts;
@@ -57,17 +61,59 @@ public sealed class DailyGiftTests : IDisposable
         Assert.All(popup.giftBoxes, b => Assert.False(b.Button.Interactable));
         Assert.Same(popup.giftAnimMarker, popup.ChosenBox!.Parent);
 
-        // Moved and opened: the gift shows, and the coins wait until the box has been seen.
+        // Moved and opened: the gift shows, with a button to take it, for as long as the player likes.
         run.Run(2);
         Assert.Equal("x40", popup.ChosenBox.giftAmountText.Text);
-        Assert.Equal(0, run.Scene.CoinAnimation.NumCoinsAnimating);
+        Assert.True(popup.ClaimButton.Active);
+        Assert.False(popup.LaterButton.Active);
+        run.Run(30);
         Assert.Contains(popup, run.Scene.Popups.activePopups);
-        run.Run(1.3);
+        Assert.Equal(0, run.Scene.CoinAnimation.NumCoinsAnimating);
+
+        // Taken: the coins fly from the box as the popup goes.
+        if (take == "claim")
+        {
+            run.Main.Tap(popup.ClaimButton, 0.05);
+        }
+        else
+        {
+            run.Runtime.Stage.Input.PressKey(KeyCode.Escape);
+            run.Run(0.05);
+        }
+
         Assert.True(run.Scene.CoinAnimation.NumCoinsAnimating > 0);
         Assert.DoesNotContain(popup, run.Scene.Popups.activePopups);
         run.Run(2);
+        Assert.Equal(coins + 40, run.Game.NumCoins);
         Assert.Equal(coins + 40, run.Scene.CoinAnimation.ShownCoins);
         Assert.False(gifts.CheckTimestamp());
+    }
+
+    [Fact]
+    public void The_opening_lid_stays_below_the_instruction_text()
+    {
+        using var run = RewardsRun.Start(data.Path, wallClock: Noon);
+        run.Scene.Gifts.lastGiftTimestamp = "20270301";
+        run.Scene.Gifts.ShowIfDue();
+        run.Run();
+        var popup = run.Scene.DailyGift;
+        run.Main.Tap(popup.giftBoxes[0], 0.05);
+
+        // Screen y grows downwards: the lid's bow, its highest part, never rises into the body text's box.
+        var body = CoinAnimationManager.ScreenRect(popup.BodyText);
+        var bodyBottom = body.Y + body.Height;
+        var highest = float.MaxValue;
+        for (var frame = 0; frame < 180; frame++)
+        {
+            run.Runtime.Tick(1.0 / 60);
+            var lid = popup.ChosenBox!.giftTop;
+            if (lid.Group is not { Opacity: <= 0.05f })
+            {
+                highest = Math.Min(highest, CoinAnimationManager.ScreenRect(lid.Find("bow")!).Y);
+            }
+        }
+
+        Assert.True(highest > bodyBottom, $"the lid reached y {highest}, over the text ending at {bodyBottom}");
     }
 
     [Fact]

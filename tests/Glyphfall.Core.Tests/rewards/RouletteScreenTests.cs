@@ -62,6 +62,59 @@ public sealed class RouletteScreenTests : IDisposable
     }
 
     [Fact]
+    public void Spin_looks_off_with_the_reason_while_the_player_cannot_pay_and_follows_the_coins()
+    {
+        using var run = RewardsRun.Start(data.Path, RewardsRun.Tuned(price: 50));
+        run.Game.NumCoins = 30;
+        run.OpenRoulette();
+
+        // Said before any press; the button still takes one, and a press charges nothing.
+        Assert.True(run.Roulette.SpinButton.LooksDisabled);
+        Assert.True(run.Roulette.SpinButton.IsInteractive);
+        Assert.StartsWith("A spin costs 50 coins and you have 30.", run.Roulette.StatusText.Text, StringComparison.Ordinal);
+        run.Tap(run.Roulette.SpinButton);
+        Assert.False(run.Wheel.isStarted);
+        Assert.Equal(30, run.Game.NumCoins);
+
+        // Coins from elsewhere: the reason follows them, and enough of them put Spin back.
+        run.Game.NumCoins = 40;
+        run.Run(0.1);
+        Assert.StartsWith("A spin costs 50 coins and you have 40.", run.Roulette.StatusText.Text, StringComparison.Ordinal);
+        run.Game.NumCoins = 50;
+        run.Run(0.1);
+        Assert.False(run.Roulette.SpinButton.LooksDisabled);
+        Assert.Equal(string.Empty, run.Roulette.StatusText.Text);
+
+        // After paying, the next price is out of reach: off again once the prize is claimed, not mid-spin.
+        run.Tap(run.Roulette.SpinButton, 0.1);
+        Assert.True(run.Wheel.isStarted);
+        Assert.False(run.Roulette.SpinButton.LooksDisabled);
+        run.LandAndClaim();
+        run.Game.NumCoins = 0;
+        run.Run(0.1);
+        Assert.True(run.Roulette.SpinButton.LooksDisabled);
+        Assert.StartsWith("A spin costs 75 coins and you have 0.", run.Roulette.StatusText.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_line_under_the_price_says_how_it_rises_and_when_it_comes_back_down()
+    {
+        using var run = RewardsRun.Start(data.Path, RewardsRun.Tuned(price: 50, multiplier: 1.5f, coolDown: 600));
+        run.Game.NumCoins = 1000;
+        run.OpenRoulette();
+        var atBase = run.Roulette.PriceLine.Text;
+        Assert.Contains("50", atBase, StringComparison.Ordinal);
+        Assert.Contains("10 min", atBase, StringComparison.Ordinal);
+
+        run.Roulette.OnSpinButtonClick();
+        run.LandAndClaim();
+        Assert.Matches(@"^Price back to 50 in 9:[45]\d$", run.Roulette.PriceLine.Text);
+
+        Advance(run, 600);
+        Assert.Equal(atBase, run.Roulette.PriceLine.Text);
+    }
+
+    [Fact]
     public void The_check_uses_the_rounded_price_that_is_charged()
     {
         // 675 × 1.5 = 1012.5, shown and charged as 1012 (halves to even): 1012 coins pay for it.
@@ -332,7 +385,7 @@ public sealed class RouletteScreenTests : IDisposable
 
         Assert.True(run.Roulette.Odds.ActiveInHierarchy);
         Assert.Equal([0.26, 0.20, 0.15, 0.12, 0.10, 0.08, 0.06, 0.03], run.Roulette.Odds.Chances.Select(c => Math.Round(c, 2)));
-        Assert.EndsWith("26 %", run.Roulette.Odds.Rows[0].Text, StringComparison.Ordinal);
+        Assert.Equal("26 %", run.Roulette.Odds.Percents[0].Text);
     }
 
     // Game time in one-second frames: the cool-down only needs the clock.

@@ -9,6 +9,7 @@ namespace Glyphfall.Engine;
 public class Button : ImageElement, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
     private bool interactable = true;
+    private bool looksDisabled;
     private bool held;
     private Vector2 restScale = Vector2.One;
 
@@ -34,6 +35,26 @@ public class Button : ImageElement, IPointerDownHandler, IPointerUpHandler, IPoi
 
     /// <summary>Interactable itself and under every group above it.</summary>
     public bool IsInteractive => interactable && InteractableInHierarchy;
+
+    /// <summary>
+    /// Drawn greyed like a button that is off while it still takes presses: for a control that says
+    /// why it is off when pressed (a locked pack, a spin the player cannot pay for).
+    /// </summary>
+    public bool LooksDisabled
+    {
+        get => looksDisabled;
+        set
+        {
+            if (looksDisabled != value)
+            {
+                looksDisabled = value;
+                Invalidate();
+            }
+        }
+    }
+
+    /// <summary>Whether the renderer greys it: off, or only looking off.</summary>
+    public bool DrawsGreyed => looksDisabled || !IsInteractive;
 
     /// <summary>The screen's or popup's main action (Play, OK, Next): keyboard focus starts here.</summary>
     public bool IsMainAction { get; set; }
