@@ -14,6 +14,12 @@ public interface IDataFiles
     /// <summary>The whole file, or null when there is none.</summary>
     byte[]? ReadAll(string path);
 
+    /// <summary>
+    /// The file to read from its start, or null when there is none; the caller disposes it. A large
+    /// file is then read in pieces rather than held whole (by default it is read whole).
+    /// </summary>
+    Stream? OpenRead(string path) => ReadAll(path) is { } bytes ? new MemoryStream(bytes, writable: false) : null;
+
     /// <summary>Fills <paramref name="buffer"/> from the start of the file; the number of bytes read (fewer at its end).</summary>
     int ReadStart(string path, Span<byte> buffer);
 

@@ -29,6 +29,23 @@ public sealed class LocalDataFiles : IDataFiles
         }
     }
 
+    public Stream? OpenRead(string path)
+    {
+        try
+        {
+            // No buffer of its own: it is read in large pieces.
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return null;
+        }
+    }
+
     public int ReadStart(string path, Span<byte> buffer)
     {
         using var file = File.OpenRead(path);

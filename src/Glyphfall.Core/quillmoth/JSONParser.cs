@@ -56,7 +56,7 @@ internal static class JSONParser
 
                     case JSONReadEvent.Value:
                         // Reported only once a container is open, into the one being filled (or the last one left).
-                        var element = Element(reader.Token, reader.Quoted, ref texts);
+                        var element = (reader.Quoted ? reader.TakeLongToken() : null) ?? Element(reader.Token, reader.Quoted, ref texts);
                         if (handing is not null && ReferenceEquals(ctx, handing))
                         {
                             item!(handing, element);

@@ -261,6 +261,24 @@ internal ref struct JSONReader
         return JSONReadEvent.End;
     }
 
+    /// <summary>
+    /// For <see cref="JSONReadEvent.Value"/>: the string node of a token too long for the shared pool,
+    /// made of the token's own buffer (the reader goes on with a new one), so a text of megabytes is
+    /// not copied once more; null for a shorter token, which is copied as usual.
+    /// </summary>
+    public JSONString? TakeLongToken()
+    {
+        if (token.Length <= PooledArrays<char>.MaxPooledLength || TokenCut)
+        {
+            return null;
+        }
+
+        var taken = new JSONString(token, reportedTokenLength);
+        token = PooledArrays<char>.Rent(FirstBufferLength);
+        reportedTokenLength = 0;
+        return taken;
+    }
+
     /// <summary>Gives the buffers back to the pool.</summary>
     public void Dispose()
     {

@@ -74,6 +74,24 @@ internal sealed class JSONTextBuffer : IDisposable
 
     public override string ToString() => new(Text);
 
+    /// <summary>
+    /// The text as a string node: a text too long for the shared pool keeps this buffer, which the
+    /// node then owns (this one goes on empty), rather than being copied into a string.
+    /// </summary>
+    public JSONString ToStringNode()
+    {
+        // A buffer much longer than its text (grown by doubling) would keep that slack for good.
+        if (chars.Length <= PooledArrays<char>.MaxPooledLength || chars.Length - Length > Length / 4)
+        {
+            return new JSONString(ToString());
+        }
+
+        var node = new JSONString(chars, Length);
+        chars = PooledArrays<char>.Rent(16);
+        Length = 0;
+        return node;
+    }
+
     public void Dispose()
     {
         var rented = chars;

@@ -89,7 +89,10 @@ internal static class JSONWriter
     }
 
     /// <inheritdoc cref="Escape(string, StringBuilder, bool)"/>
-    public static void Escape(string text, JSONTextBuffer sb, bool forceAscii)
+    public static void Escape(string text, JSONTextBuffer sb, bool forceAscii) => Escape(text.AsSpan(), sb, forceAscii);
+
+    /// <inheritdoc cref="Escape(string, StringBuilder, bool)"/>
+    internal static void Escape(ReadOnlySpan<char> text, JSONTextBuffer sb, bool forceAscii)
     {
         foreach (var c in text)
         {
@@ -159,7 +162,7 @@ internal static class JSONWriter
         else if (node is JSONString s)
         {
             sb.Append('"');
-            Escape(s.Value, sb, forceAscii);
+            Escape(s.Span, sb, forceAscii);
             sb.Append('"');
         }
         else if (node is JSONNumber or JSONBool)

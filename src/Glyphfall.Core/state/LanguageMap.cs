@@ -35,9 +35,13 @@ public sealed class LanguageMap
         }
 
         // The text it replaces is about as long: one buffer, not a doubling series, for a large block.
-        var length = map[lang] is JSONString old ? old.Value.Length + 256 : 256;
+        var length = map[lang] is JSONString old ? old.Span.Length + 256 : 256;
         map.Remove(lang);
-        map[lang] = new JSONString(Utilities.ConvertToJsonString(block, false, length));
+        using (var text = new JSONTextBuffer(length))
+        {
+            Utilities.WriteJson(text, block, false);
+            map[lang] = text.ToStringNode();
+        }
 
         // The entries as they are now (their nodes are not changed, only replaced), written with the save.
         var snapshot = new JSONObject();
@@ -81,7 +85,7 @@ public sealed class LanguageMap
         ArgumentNullException.ThrowIfNull(map);
         ArgumentNullException.ThrowIfNull(divider);
         var entry = map[lang];
-        ReadOnlySpan<char> text = entry is JSONString s ? s.Value : entry.ToString();
+        ReadOnlySpan<char> text = entry is JSONString s ? s.Span : entry.ToString();
         if (divider.Length == 1)
         {
             var d = divider[0];

@@ -133,15 +133,19 @@ internal sealed class SaveFile
     private JSONObject? TryRead(string path, Func<JSONObject, string?>? shapeProblem, out string? problem)
     {
         problem = null;
-        string text;
+        char[] text;
+        int length;
         try
         {
-            if (files.ReadAll(path) is not { } bytes)
+            // Read in pieces: the file's bytes and its text are never both held whole.
+            using var stream = files.OpenRead(path);
+            if (stream is null)
             {
                 return null;
             }
 
-            if (!Utf8Text.TryDecode(bytes, out text))
+            // Room for the next save's text, which is made in this buffer once it is given back.
+            if (!Utf8Text.TryDecode(stream, 256, out text, out length))
             {
                 problem = "it is not UTF-8 text";
                 return null;
@@ -155,14 +159,24 @@ internal sealed class SaveFile
 
         try
         {
-            if (JSON.ParseDocument(text) is JSONObject root)
+            JSONNode read;
+            try
+            {
+                read = JSONParser.Parse(text.AsSpan(0, length), whole: true);
+            }
+            finally
+            {
+                PooledArrays<char>.Return(text);
+            }
+
+            if (read is JSONObject root)
             {
                 problem = shapeProblem?.Invoke(root);
-                ReadLength = problem is null ? text.Length : 0;
+                ReadLength = problem is null ? length : 0;
                 return problem is null ? root : null;
             }
 
-            problem = text.Length == 0 ? "it is empty" : "its top level is not an object";
+            problem = length == 0 ? "it is empty" : "its top level is not an object";
         }
         catch (JSONParseException e)
         {

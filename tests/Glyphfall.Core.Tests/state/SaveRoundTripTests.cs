@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using Glyphfall.Content;
 using Glyphfall.State;
 using Quillmoth;
@@ -182,6 +184,54 @@ public sealed class SaveRoundTripTests
         }
 
         Assert.Equal(written, File.ReadAllBytes(dir.File("save.json")));
+    }
+
+    [Fact]
+    public void A_save_whose_language_block_is_megabytes_of_text_reads_every_level_and_is_written_again_byte_for_byte()
+    {
+        // Long enough that the block's text is held in its own buffer when read and when written.
+        const int Levels = 12_000;
+        using var dir = new TempDirectory();
+        File.WriteAllText(dir.File("save.json"), TextFormSave(Levels));
+        Assert.True(new FileInfo(dir.File("save.json")).Length > 1_500_000);
+
+        using (var run = GameWorld.Start(dir.Path, "en", Packs.Standard()))
+        {
+            run.Runtime.Tick(0.016);
+            Assert.Equal(Levels, run.Game.CompletedLevels.Count);
+            Assert.Empty(run.Errors);
+        }
+
+        var written = File.ReadAllBytes(dir.File("save.json"));
+        using (var run = GameWorld.Start(dir.Path, "en", Packs.Standard()))
+        {
+            run.Runtime.Tick(0.016);
+            Assert.Equal(Levels, run.Game.CompletedLevels.Count);
+            var level = run.Game.levelSaveDatas[Levels / 2];
+            Assert.Contains(W.Of("COW"), ((SaveDataLevelEmotion)level).foundLevelWords);
+            Assert.Empty(run.Errors);
+        }
+
+        Assert.Equal(written, File.ReadAllBytes(dir.File("save.json")));
+    }
+
+    // A save after the game's first start: the language map as quoted text, the English block inside it as text again.
+    private static string TextFormSave(int levels)
+    {
+        const string Q = "\\\"";
+        var text = new StringBuilder("{\"game_manager\":{\"etc_languages\":\"\"{\"en\":\"{");
+        text.Append(Q + "completed_levels" + Q + ":[").AppendJoin(',', Enumerable.Range(1, levels)).Append("],");
+        text.Append(Q + "hint_amounts" + Q + ":[]," + Q + "level_save_data" + Q + ":[");
+        for (var i = 1; i <= levels; i++)
+        {
+            text.Append(i == 1 ? "{" : ",{");
+            text.Append(CultureInfo.InvariantCulture, $"{Q}level_number{Q}:{i},{Q}question{Q}:false,{Q}words_in_level{Q}:[COW,PIG,HEN],");
+            text.Append(Q + "found_words" + Q + ":" + Q + "COW" + Q + "," + Q + "found_extra_words" + Q + ":" + Q + Q + ",");
+            text.Append(Q + "letter_hints" + Q + ":[]," + Q + "tile_hints" + Q + ":[]}");
+        }
+
+        text.Append(CultureInfo.InvariantCulture, $"],{Q}total_levels_amount{Q}:{levels}}}\"}}\"\",\"num_coins\":100,\"num_levels_till_next_ad\":3,\"extra_letters\":0}}}}");
+        return text.ToString();
     }
 
     private static void MakeEnglishProgress(GameManager game)

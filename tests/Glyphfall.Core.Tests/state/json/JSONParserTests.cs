@@ -1,3 +1,4 @@
+using System.Text;
 using Quillmoth;
 
 namespace Glyphfall.Tests.State.Json;
@@ -337,5 +338,27 @@ public sealed class JSONParserTests
     public void A_document_cut_short_or_with_text_around_it_is_refused_where_the_lenient_reader_returns_a_part(string text, string message)
     {
         Assert.Equal(message, Assert.Throws<JSONParseException>(() => JSON.ParseDocument(text)).Message);
+    }
+
+    [Fact]
+    public void A_string_of_megabytes_reads_unescaped_and_compares_and_writes_as_the_same_short_string_would()
+    {
+        var text = new StringBuilder();
+        while (text.Length < 1_500_000)
+        {
+            text.Append("a\"b\\c\n é😀 ");
+        }
+
+        var value = text.ToString();
+        var document = new JSONObject { ["long"] = new JSONString(value), ["n"] = 1 }.ToString();
+
+        var read = JSON.ParseDocument(document);
+
+        var node = Assert.IsType<JSONString>(read["long"]);
+        Assert.Equal(value, node.Value);
+        Assert.True(node == new JSONString(value));
+        Assert.True(new JSONString(value) == node);
+        Assert.Equal(new JSONString(value).GetHashCode(), node.GetHashCode());
+        Assert.Equal(document, read.ToString());
     }
 }
