@@ -22,7 +22,6 @@ public sealed class SettingsPopup : StandardPopup
     public readonly Toggle soundToggle;
     public readonly Toggle motionToggle;
 
-    private static readonly Color Chosen = Color.FromHex("#E07A1F");
     private readonly List<Button> sizeButtons = [];
 
     public SettingsPopup(string name = PopupId)
@@ -171,6 +170,17 @@ public sealed class SettingsPopup : StandardPopup
         {
             var chosen = MathF.Abs(DisplayPreferences.TextScales[i] - stage.TextScale) < 0.001f;
             sizeButtons[i].OutlineColor = chosen ? Chosen : null;
+        }
+    }
+
+    // The theme's highlight, like a switch that is on; read at each sync, since the popup is only
+    // shown from the home screen, where no theme changes under it.
+    private static Color Chosen
+    {
+        get
+        {
+            var fallback = ThemeCatalog.DefaultColor(ThemeIds.Accent) ?? Palette.Accent;
+            return ThemeManager.TryGetInstance(out var themes) ? themes.GetColor(ThemeIds.Accent, fallback) : fallback;
         }
     }
 }
