@@ -22,6 +22,7 @@ public sealed class Stage : Node
     private readonly Stack<Node> walkStack = new();
     private bool layoutDirty = true;
     private float textScale = 1f;
+    private ITextMeasurer textMeasurer = ApproximateTextMeasurer.Instance;
     private bool reduceMotion;
 
     // Damage: the screen area to redraw. A node's area is taken before its first change in a frame
@@ -95,8 +96,20 @@ public sealed class Stage : Node
     /// <summary>Raised when <see cref="TextScale"/> changes, for caches that depend on text sizes.</summary>
     public event Action? TextScaleChanged;
 
-    /// <summary>Measures text for layout; the renderer installs the real one.</summary>
-    public ITextMeasurer TextMeasurer { get; set; } = ApproximateTextMeasurer.Instance;
+    /// <summary>Measures text for layout; the renderer installs the real one (and what was laid out with the stand-in is laid out again).</summary>
+    public ITextMeasurer TextMeasurer
+    {
+        get => textMeasurer;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (!ReferenceEquals(value, textMeasurer))
+            {
+                textMeasurer = value;
+                MarkChanged(this, layout: true);
+            }
+        }
+    }
 
     public float Width => SizeDelta.X;
 

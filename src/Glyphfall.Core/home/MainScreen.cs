@@ -101,12 +101,12 @@ public sealed class MainScreen : Screen
         ThemesButton = Widgets.Button("themes_button", string.Empty, ButtonRole.Secondary, buttonSize);
         ThemesButton.Place(new Vector2(0.5f, 1f), buttonSize, new Vector2(-(buttonSize.X + 40) / 2f, -1440));
         ThemesButton.Clicked += () => ScreenManager.Instance?.Show(ThemeScreen.ScreenId);
-        var palette = new TextElement("icon", "🎨") { FontSize = 64 };
-        palette.Place(new Vector2(0, 0.5f), new Vector2(90, 90), new Vector2(80, 0));
+        var palette = new TextElement("icon", "🎨") { FontSize = 64, MaxTextScale = Widgets.IconTextScale };
+        palette.Place(new Vector2(0, 0.5f), new Vector2(90, 90), new Vector2(72, 0));
         ThemesButton.AddChild(palette);
         var themesCaption = Localized.Text(Localized.Caption(ThemesButton), "strThemes");
         themesCaption.FontSize = 54;
-        themesCaption.Stretch(left: 130, right: 30);
+        themesCaption.Stretch(left: 150, right: 30);
         AddChild(ThemesButton);
 
         LanguageButton = Widgets.Button("language_button", string.Empty, ButtonRole.Secondary, buttonSize);

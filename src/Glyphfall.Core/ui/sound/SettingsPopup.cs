@@ -25,7 +25,7 @@ public sealed class SettingsPopup : StandardPopup
     private readonly List<Button> sizeButtons = [];
 
     public SettingsPopup(string name = PopupId)
-        : base(name, "Settings", bodyHeight: 0f, cardHeight: 1360f)
+        : base(name, "Settings", bodyHeight: 0f, cardHeight: 1380f)
     {
         var rows = new VerticalLayout("rows") { Spacing = 20f, StretchWidth = true };
         rows.Stretch();
@@ -47,7 +47,8 @@ public sealed class SettingsPopup : StandardPopup
 
         AboutText = Widgets.Label("about", About(), 30, ThemeIds.TextMuted);
         AboutText.Wrap = true;
-        AboutText.SizeDelta = new Vector2(0, 170);
+        // Room for its lines at 150 %: in a box made for 100 % it shrank back to its old size.
+        AboutText.SizeDelta = new Vector2(0, 270);
         rows.AddChild(AboutText);
 
         AddButton("close_button", "Close", ButtonRole.Primary, () => Hide(false));
