@@ -15,17 +15,25 @@ public sealed class ThemeDecorationTests : IDisposable
 
     public void Dispose() => data.Dispose();
 
-    public static TheoryData<string> Screens =>
-    [
-        "main", LevelListScreen.ScreenId, LevelListScreenForLevels.ScreenId, GameIds.GameScreenId,
-        GameIds.GameQuestionScreenId, RouletteScreen.ScreenId, ThemeScreen.ScreenId,
-    ];
+    // Every screen on the portrait canvas and on a landscape one.
+    public static TheoryData<string, float, float> Screens()
+    {
+        var data = new TheoryData<string, float, float>();
+        foreach (var id in (string[])["main", LevelListScreen.ScreenId, LevelListScreenForLevels.ScreenId, GameIds.GameScreenId, GameIds.GameQuestionScreenId, RouletteScreen.ScreenId, ThemeScreen.ScreenId])
+        {
+            data.Add(id, Stage.ReferenceWidth, Stage.ReferenceHeight);
+            data.Add(id, 2160f, 1215f);
+        }
+
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void The_harbour_buoy_keeps_clear_of_every_control(string screenId)
+    public void The_harbour_buoy_keeps_clear_of_every_control(string screenId, float width, float height)
     {
         using var run = MainRun.Start(data.Path);
+        run.Runtime.Stage.SizeDelta = new System.Numerics.Vector2(width, height);
         run.Scene.ThemeManager.SetActiveTheme(ThemeCatalog.CreateThemes().FindIndex(t => t.name == ThemeCatalog.HarbourName));
         var screen = Show(run, screenId);
 
