@@ -178,7 +178,7 @@ public sealed class GameQuestionScreen : Screen
 
         const float left = WidePlaces.LeftColumn;
         const float right = WidePlaces.RightColumn;
-        this.wide.At(HintText, left, 240);
+        this.wide.Top(HintText, left, 240);
         this.wide.At(Picture, left, 620);
         this.wide.At(slots, right, 305);
         slots.SetRestX(slots.AnchoredPosition.X);
@@ -187,7 +187,7 @@ public sealed class GameQuestionScreen : Screen
         this.wide.At(board, right, 660);
         foreach (var (node, x, y) in buttonRow)
         {
-            this.wide.At(node, right + x, WidePlaces.BandHeight - y);
+            this.wide.Bottom(node, right + x, y);
         }
 
         title.Between(BackButton, Coins, left);

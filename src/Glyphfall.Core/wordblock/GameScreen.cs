@@ -230,16 +230,17 @@ public sealed class GameScreen : Screen
             return;
         }
 
+        // The words follow the top bar and the buttons the bottom edge, as in the tall layout; the
+        // grid stands in the middle of the band.
         const float left = WidePlaces.LeftColumn;
-        const float bottom = WidePlaces.BandHeight;
-        this.wide.At(HintText, left, 240);
-        this.wide.At(WordList, left, 475);
-        this.wide.At(Controller.selectedWordHandler!, left, 720);
-        this.wide.At(Controller.displayWordHandler!, left, 720);
+        this.wide.Top(HintText, left, 240);
+        this.wide.Top(WordList, left, 475);
+        this.wide.Top(Controller.selectedWordHandler!, left, 720);
+        this.wide.Top(Controller.displayWordHandler!, left, 720);
         this.wide.At(Grid, WidePlaces.RightColumn, 700);
         foreach (var (node, x, y) in buttonRow)
         {
-            this.wide.At(node, left + x, bottom - y);
+            this.wide.Bottom(node, left + x, y);
         }
 
         title.Between(BackButton, coins, left);

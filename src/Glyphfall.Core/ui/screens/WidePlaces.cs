@@ -29,16 +29,13 @@ public sealed class WidePlaces
     /// Puts <paramref name="node"/>'s centre <paramref name="x"/> from the canvas's centre and
     /// <paramref name="y"/> below the band's top, keeping its size.
     /// </summary>
-    public void At(Node node, float x, float y)
-    {
-        ArgumentNullException.ThrowIfNull(node);
-        Keep(node);
-        var size = node.Size;
-        node.AnchorMin = new Vector2(0.5f, 0.5f);
-        node.AnchorMax = new Vector2(0.5f, 0.5f);
-        node.SizeDelta = size;
-        node.AnchoredPosition = new Vector2(x, (BandHeight / 2f) - y) + ((node.Pivot - new Vector2(0.5f, 0.5f)) * size);
-    }
+    public void At(Node node, float x, float y) => Place(node, 0.5f, x, (BandHeight / 2f) - y);
+
+    /// <summary>Like <see cref="At"/>, but <paramref name="y"/> below the canvas's top: for what belongs under the top bar.</summary>
+    public void Top(Node node, float x, float y) => Place(node, 1f, x, -y);
+
+    /// <summary>Like <see cref="At"/>, but <paramref name="y"/> above the canvas's bottom: for a row along the bottom edge.</summary>
+    public void Bottom(Node node, float x, float y) => Place(node, 0f, x, y);
 
     /// <summary>Moves <paramref name="node"/> sideways only, by <paramref name="dx"/> from its tall place.</summary>
     public void Shift(Node node, float dx)
@@ -58,6 +55,17 @@ public sealed class WidePlaces
             node.SizeDelta = size;
             node.AnchoredPosition = position;
         }
+    }
+
+    private void Place(Node node, float anchorY, float x, float y)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        Keep(node);
+        var size = node.Size;
+        node.AnchorMin = new Vector2(0.5f, anchorY);
+        node.AnchorMax = new Vector2(0.5f, anchorY);
+        node.SizeDelta = size;
+        node.AnchoredPosition = new Vector2(x, y) + ((node.Pivot - new Vector2(0.5f, 0.5f)) * size);
     }
 
     private (Node, Vector2, Vector2, Vector2, Vector2) Keep(Node node)
