@@ -127,9 +127,6 @@ public sealed class Stage : Node
     /// <summary>Wider than tall: the screens use their landscape arrangement.</summary>
     public bool IsWide => Width > Height;
 
-    /// <summary>Raised after <see cref="Resize"/> changed the canvas.</summary>
-    public event Action? Resized;
-
     /// <summary>
     /// Gives the canvas a new size in reference units (the host does, when the window changes shape).
     /// Everything anchored to it lays out again and the whole canvas is drawn again.
@@ -150,7 +147,6 @@ public sealed class Stage : Node
         SizeDelta = size;
         MarkChanged(this, layout: true);
         DamageAll();
-        Resized?.Invoke();
     }
 
     internal void MarkChanged(Node node, bool layout)
