@@ -89,7 +89,7 @@ internal static class DesktopApp
             var renderer = CreateRenderer(createRenderer, contentDir);
             try
             {
-                var input = new InputTranslator(runtime.Stage.Input);
+                var input = new InputTranslator(runtime.Stage.Input, runtime.Stage);
                 using var window = SdlWindow.Open(Title, options.WindowWidth, options.WindowHeight, input, options.Present, runtime.Log);
                 // Before the line that says the window is open: a stop asked for after it must close the window, not kill the process.
                 using var stopOnSignal = StopOnSignals();

@@ -71,6 +71,13 @@ public sealed class TextShaper : ITextMeasurer, IDisposable
         return new Vector2(layout.Width, layout.Height);
     }
 
+    /// <summary>Width of the widest line and height of all lines, broken at spaces to stay inside <paramref name="width"/>.</summary>
+    public Vector2 MeasureWrapped(string text, float fontSize, bool bold, float width)
+    {
+        var layout = Layout(text, fontSize, bold, width);
+        return new Vector2(layout.Width, layout.Height);
+    }
+
     /// <summary>
     /// Lays out <paramref name="text"/> at <paramref name="fontSize"/>, breaking lines at '\n' and, when
     /// <paramref name="wrapWidth"/> is positive, at spaces to stay inside it. Cached by all four inputs.

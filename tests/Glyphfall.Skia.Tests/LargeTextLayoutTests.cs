@@ -52,8 +52,113 @@ public sealed class LargeTextLayoutTests(RendererFixture fixture) : IDisposable
         var drawn = DrawnExtent(title);
         var back = LevelCompleteHandler.ScreenRect(screen.Find("back_button")!);
         var coins = LevelCompleteHandler.ScreenRect(screen.Descendants<CoinCounter>().Single());
-        Assert.True(drawn.Left >= back.X + back.Width, $"the title starts at {drawn.Left:F0}, over the back button ending at {back.X + back.Width:F0}");
-        Assert.True(drawn.Right <= coins.X, $"the title ends at {drawn.Right:F0}, over the coins starting at {coins.X:F0}");
+        Assert.True(drawn.Left >= back.X + back.Width + Clearance, $"the title starts at {drawn.Left:F0}, against the back button ending at {back.X + back.Width:F0}");
+        Assert.True(drawn.Right + Clearance <= coins.X, $"the title ends at {drawn.Right:F0}, against the coins starting at {coins.X:F0}");
+    }
+
+    [Theory]
+    [MemberData(nameof(ScalesAndKinds))]
+    public void Icons_keep_inside_their_circles_at_every_text_size(float scale, bool question)
+    {
+        run.Runtime.Stage.TextScale = scale;
+        run.CloseWelcome();
+        var number = Enumerable.Range(1, 30).First(n => run.Game.GetPackAndLevel(n, out _, out var l) && l is LevelQuestionData == question);
+        Assert.True(run.Game.GetPackAndLevel(number, out var pack, out var level));
+        run.Game.StartLevel(pack, level);
+        run.Tick(1.5);
+        Node screen = question ? run.Scene.QuestionScreen : run.Screen;
+
+        var circles = screen.Descendants<Button>().Where(b => b.Circle && b.ActiveInHierarchy).ToList();
+        Assert.Contains(circles, b => b is HintButton);
+        foreach (var circle in circles)
+        {
+            var icon = (TextElement)circle.Find("icon")!;
+            var (width, height) = DrawnSize(icon);
+
+            // The square inside the circle, a little in from its rim.
+            var room = circle.Size.X * 0.7f;
+            Assert.True(width <= room && height <= room, $"{circle}: its icon is {width:F0} x {height:F0}, the circle holds {room:F0}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Scales))]
+    public void The_palette_on_the_themes_button_keeps_clear_of_its_caption(float scale)
+    {
+        run.Runtime.Stage.TextScale = scale;
+        run.CloseWelcome();
+        run.Scene.Screens.Home();
+        run.Tick(1);
+        var button = run.Scene.Home.ThemesButton;
+        var palette = DrawnExtent((TextElement)button.Find("icon")!);
+        var caption = DrawnExtent(Localized.Caption(button));
+        Assert.True(palette.Right + Clearance <= caption.Left, $"the palette ends at {palette.Right:F0}, the caption starts at {caption.Left:F0}");
+    }
+
+    [Theory]
+    [InlineData("about")]
+    [InlineData("privacy")]
+    [InlineData("pack_reward")]
+    public void Long_lines_grow_with_the_text_size(string which)
+    {
+        run.CloseWelcome();
+        var text = Open(which);
+        var normal = FittedSize(text);
+        run.Runtime.Stage.TextScale = DisplayPreferences.TextScales[^1];
+        run.Tick(0.5);
+        var large = FittedSize(text);
+
+        // Shrinking back to fit a box made for 100 % would undo what the player asked for.
+        Assert.True(large >= normal * 1.25f, $"{text} is drawn at {normal:F1} at 100 % and {large:F1} at 150 %");
+    }
+
+    private TextElement Open(string which)
+    {
+        var scene = run.Scene;
+        switch (which)
+        {
+            case "about":
+                scene.Screens.Home();
+                run.Tick(1);
+                run.Tap(scene.Home.SettingsButton);
+                run.Tick(1);
+                return scene.Settings.AboutText;
+            case "privacy":
+                scene.Popups.Show(Glyphfall.Home.LinkPopup.PopupId, [string.Empty, Glyphfall.Home.PrivacyNote.Text]);
+                run.Tick(1);
+                return (TextElement)scene.Popups.Get<Glyphfall.Home.LinkPopup>(Glyphfall.Home.LinkPopup.PopupId).Find("note")!;
+            default:
+                // The first level of the first pack, played to its end.
+                run.Play(0, 0);
+                for (var guard = 0; !run.Controller.IsLevelComplete && guard < 20; guard++)
+                {
+                    run.Find(run.FirstWordCells());
+                }
+
+                run.Tick(6);
+                var line = run.Screen.CompletePanel.rewardProgressText;
+                Assert.StartsWith("Pack reward", line.Text, StringComparison.Ordinal);
+                return line;
+        }
+    }
+
+    public static TheoryData<float> Scales() => [.. DisplayPreferences.TextScales];
+
+    // Closer than this reads as touching (about 16 pixels in the default window).
+    private const float Clearance = 32f;
+
+    /// <summary>The size the renderer draws the text at, once it has shrunk it to fit its box.</summary>
+    private float FittedSize(TextElement text)
+    {
+        var box = LevelCompleteHandler.ScreenRect(text);
+        return fixture.Renderer.Text.LayoutInBox(text.Text, text.DrawnFontSize, text.Bold, text.Wrap, text.ShrinkToFit, text.MinFontSize, box.Width, box.Height).FontSize;
+    }
+
+    private (float Width, float Height) DrawnSize(TextElement text)
+    {
+        var box = LevelCompleteHandler.ScreenRect(text);
+        var layout = fixture.Renderer.Text.LayoutInBox(text.Text, text.DrawnFontSize, text.Bold, text.Wrap, text.ShrinkToFit, text.MinFontSize, box.Width, box.Height);
+        return (layout.Width, layout.Height);
     }
 
     [Fact]

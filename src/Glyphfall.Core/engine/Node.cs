@@ -90,6 +90,19 @@ public class Node
         return this;
     }
 
+    /// <summary>
+    /// A column <paramref name="width"/> wide in the middle of the parent, over its whole height inset
+    /// by the given margins: what a list is on a canvas wider than the portrait reference.
+    /// </summary>
+    public Node Column(float width, float bottom = 0, float top = 0)
+    {
+        AnchorMin = new Vector2(0.5f, 0f);
+        AnchorMax = new Vector2(0.5f, 1f);
+        SizeDelta = new Vector2(width, -(bottom + top));
+        AnchoredPosition = new Vector2(0f, bottom - (Pivot.Y * (bottom + top)));
+        return this;
+    }
+
     /// <summary>The size of the rectangle, from the parent's size, the anchors and the size delta.</summary>
     public Vector2 Size
     {

@@ -6,12 +6,21 @@ namespace Glyphfall.Engine;
 /// The root of the interface tree: a reference canvas (1080 × 1920 units by default) with its origin
 /// at the centre and y up. It drives the life cycle of its nodes once per frame, runs their timed
 /// sequences, lays them out, routes pointer input and counts changes so the host can skip idle frames.
-/// Screen coordinates are reference units from the top-left corner, y down.
+/// Screen coordinates are reference units from the top-left corner, y down. The host sizes the
+/// canvas to the window's shape (<see cref="Viewport.CanvasFor"/>): a tall one holds the portrait
+/// reference, a wide one (<see cref="IsWide"/>) the landscape one, where screens lay out side by side.
 /// </summary>
 public sealed class Stage : Node
 {
     public const float ReferenceWidth = 1080f;
     public const float ReferenceHeight = 1920f;
+
+    /// <summary>
+    /// The landscape reference: two portrait columns side by side (the word list beside the board)
+    /// at their own sizes with margins, 16:9. Wide layouts are drawn for it.
+    /// </summary>
+    public const float WideReferenceWidth = 2160f;
+    public const float WideReferenceHeight = 1215f;
 
     private readonly List<Node> pendingDestroy = [];
 
@@ -22,6 +31,7 @@ public sealed class Stage : Node
     private readonly Stack<Node> walkStack = new();
     private bool layoutDirty = true;
     private float textScale = 1f;
+    private ITextMeasurer textMeasurer = ApproximateTextMeasurer.Instance;
     private bool reduceMotion;
 
     // Damage: the screen area to redraw. A node's area is taken before its first change in a frame
@@ -95,12 +105,49 @@ public sealed class Stage : Node
     /// <summary>Raised when <see cref="TextScale"/> changes, for caches that depend on text sizes.</summary>
     public event Action? TextScaleChanged;
 
-    /// <summary>Measures text for layout; the renderer installs the real one.</summary>
-    public ITextMeasurer TextMeasurer { get; set; } = ApproximateTextMeasurer.Instance;
+    /// <summary>Measures text for layout; the renderer installs the real one (and what was laid out with the stand-in is laid out again).</summary>
+    public ITextMeasurer TextMeasurer
+    {
+        get => textMeasurer;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (!ReferenceEquals(value, textMeasurer))
+            {
+                textMeasurer = value;
+                MarkChanged(this, layout: true);
+            }
+        }
+    }
 
     public float Width => SizeDelta.X;
 
     public float Height => SizeDelta.Y;
+
+    /// <summary>Wider than tall: the screens use their landscape arrangement.</summary>
+    public bool IsWide => Width > Height;
+
+    /// <summary>
+    /// Gives the canvas a new size in reference units (the host does, when the window changes shape).
+    /// Everything anchored to it lays out again and the whole canvas is drawn again.
+    /// </summary>
+    public void Resize(float width, float height)
+    {
+        if (!float.IsFinite(width) || !float.IsFinite(height) || width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"A canvas must have a positive size, not {width} x {height}.");
+        }
+
+        var size = new Vector2(width, height);
+        if (size == SizeDelta)
+        {
+            return;
+        }
+
+        SizeDelta = size;
+        MarkChanged(this, layout: true);
+        DamageAll();
+    }
 
     internal void MarkChanged(Node node, bool layout)
     {

@@ -46,6 +46,7 @@ public class ExtraWordsButton : Button
         AddChild(progressRing);
 
         var icon = Widgets.Label("icon", "📖", DefaultSize * 0.4f);
+        icon.MaxTextScale = Widgets.IconTextScale;
         icon.Stretch();
         AddChild(icon);
     }

@@ -48,6 +48,7 @@ public class HintButton : Button
         Widgets.Themed(this, ThemeIds.Panel);
         SizeDelta = new Vector2(DefaultSize, DefaultSize);
         var icon = Widgets.Label("icon", glyph, DefaultSize * 0.45f);
+        icon.MaxTextScale = Widgets.IconTextScale;
         icon.Stretch();
         AddChild(icon);
 

@@ -104,7 +104,8 @@ public class LevelCompleteHandler : Node
         card.AddChild(newPackText);
 
         rewardProgressText = Widgets.Label("reward_progress", string.Empty, 56f, ThemeIds.Text, bold: true);
-        rewardProgressText.Place(new Vector2(0.5f, 0.5f), new Vector2(600, 80), new Vector2(0, 110));
+        // As wide as the card allows, so larger text sizes make it larger instead of shrinking it back.
+        rewardProgressText.Place(new Vector2(0.5f, 0.5f), new Vector2(760, 90), new Vector2(0, 110));
         card.AddChild(rewardProgressText);
         rewardProgressSlider = Widgets.Themed(new Slider("reward_progress_bar") { CornerRadius = 18f }, ThemeIds.AccentTrack);
         Widgets.Themed(rewardProgressSlider, ThemeIds.Accent, ColorSlot.Track);

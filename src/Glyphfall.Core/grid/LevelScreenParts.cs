@@ -19,7 +19,7 @@ public static class LevelScreenParts
         back.Clicked += goBack;
         screen.AddChild(back);
 
-        var levelNumber = Widgets.Label("level_number", string.Empty, 72, ThemeIds.Text, bold: true);
+        var levelNumber = Widgets.Themed(new BarTitle("level_number") { FontSize = 72, Bold = true }, ThemeIds.Text);
         levelNumber.Place(new Vector2(0.5f, 1f), new Vector2(CoinCounter.CentredTitleRoom, 120), new Vector2(0, -110));
         screen.AddChild(levelNumber);
 
@@ -27,6 +27,7 @@ public static class LevelScreenParts
         var coins = new CoinCounter();
         coins.Place(new Vector2(1, 1), coins.SizeDelta, new Vector2(-CoinCounter.LevelScreenMargin - (coins.SizeDelta.X / 2f), -110));
         screen.AddChild(coins);
+        levelNumber.Between(back, coins);
 
         var clue = Widgets.Label("level_hint", string.Empty, 52, ThemeIds.TextMuted, bold: true);
         clue.Wrap = true;

@@ -13,6 +13,7 @@ public sealed class LinkPopup : StandardPopup
     public const string PopupId = "link";
 
     private readonly TextElement note;
+    private readonly ScrollingText noteView;
     private readonly TextElement copyCaption;
     private string address = string.Empty;
 
@@ -22,11 +23,12 @@ public sealed class LinkPopup : StandardPopup
         Localized.Text(TitleText, "strPrivacy");
         BodyText.FontSize = 38f;
         note = Widgets.Label("note", string.Empty, 34f, ThemeIds.Text);
-        note.Wrap = true;
         note.Align = TextAlign.Left;
-        note.VerticalAlign = TextVerticalAlign.Top;
-        note.Stretch();
-        Content.AddChild(note);
+
+        // The note scrolls: at larger text sizes it is longer than any card.
+        noteView = new ScrollingText("note_view", note);
+        noteView.Stretch();
+        Content.AddChild(noteView);
 
         CloseButton = AddCancelButton();
         Localized.Text(Localized.Caption(CloseButton), "strClose");
@@ -52,7 +54,18 @@ public sealed class LinkPopup : StandardPopup
         note.Text = inData.Length > 1 && inData[1] is string t ? t : string.Empty;
         BodyText.Text = address;
         CopyButton.Active = address.Length > 0;
+        noteView.Scroll.ScrollOffset = 0;
+        noteView.TakeKeys = true;
     }
+
+    public override void OnHiding()
+    {
+        base.OnHiding();
+        noteView.TakeKeys = false;
+    }
+
+    /// <summary>The note's scroll view: wheel, drag, its bar, or the arrows and Page keys.</summary>
+    public ScrollingText NoteView => noteView;
 
     private void Copy()
     {

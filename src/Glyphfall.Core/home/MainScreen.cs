@@ -26,6 +26,9 @@ public sealed class MainScreen : Screen
     private const float CardWidth = 1080f - (2 * Side);
 
     private readonly ImageElement languageFlag;
+    private readonly TextElement title;
+    private readonly ImageElement card;
+    private readonly WidePlaces wide = new();
     private GameManager? subscribedGame;
     private LocalizationManager? subscribedLocalization;
 
@@ -51,12 +54,12 @@ public sealed class MainScreen : Screen
         WheelButton.Clicked += () => ScreenManager.Instance?.Show(RouletteScreenId);
         AddChild(WheelButton);
 
-        var title = Widgets.Label("title", "Glyphfall", 150, ThemeIds.Text, bold: true);
+        title = Widgets.Label("title", "Glyphfall", 150, ThemeIds.Text, bold: true);
         title.Place(new Vector2(0.5f, 1f), new Vector2(CardWidth, 200), new Vector2(0, -380));
         AddChild(title);
 
         // The progress card: how far the player is in this language.
-        var card = Widgets.Card("progress_card", new Vector2(CardWidth, 360));
+        card = Widgets.Card("progress_card", new Vector2(CardWidth, 360));
         card.Place(new Vector2(0.5f, 1f), card.SizeDelta, new Vector2(0, -730));
         AddChild(card);
         var inner = CardWidth - 112f;
@@ -101,12 +104,12 @@ public sealed class MainScreen : Screen
         ThemesButton = Widgets.Button("themes_button", string.Empty, ButtonRole.Secondary, buttonSize);
         ThemesButton.Place(new Vector2(0.5f, 1f), buttonSize, new Vector2(-(buttonSize.X + 40) / 2f, -1440));
         ThemesButton.Clicked += () => ScreenManager.Instance?.Show(ThemeScreen.ScreenId);
-        var palette = new TextElement("icon", "🎨") { FontSize = 64 };
-        palette.Place(new Vector2(0, 0.5f), new Vector2(90, 90), new Vector2(80, 0));
+        var palette = new TextElement("icon", "🎨") { FontSize = 64, MaxTextScale = Widgets.IconTextScale };
+        palette.Place(new Vector2(0, 0.5f), new Vector2(90, 90), new Vector2(72, 0));
         ThemesButton.AddChild(palette);
         var themesCaption = Localized.Text(Localized.Caption(ThemesButton), "strThemes");
         themesCaption.FontSize = 54;
-        themesCaption.Stretch(left: 130, right: 30);
+        themesCaption.Stretch(left: 150, right: 30);
         AddChild(ThemesButton);
 
         LanguageButton = Widgets.Button("language_button", string.Empty, ButtonRole.Secondary, buttonSize);
@@ -172,6 +175,29 @@ public sealed class MainScreen : Screen
     {
         base.Show(data, back, immediate);
         Refresh();
+    }
+
+    // Wide: the title and the progress on the left, the ways on (play, themes, language, packs,
+    // privacy) on the right, in the order they stand in the tall layout.
+    protected override void Arrange(bool wide)
+    {
+        if (!wide)
+        {
+            this.wide.Restore();
+            return;
+        }
+
+        const float left = WidePlaces.LeftColumn;
+        const float right = WidePlaces.RightColumn;
+        this.wide.At(title, left, 380);
+        this.wide.At(card, left, 740);
+        this.wide.At(PlayButton, right, 300);
+        this.wide.At(NextLevelText, right, 430);
+        var half = (ThemesButton.SizeDelta.X + 40) / 2f;
+        this.wide.At(ThemesButton, right - half, 600);
+        this.wide.At(LanguageButton, right + half, 600);
+        this.wide.At(PacksButton, right, 780);
+        this.wide.At(PrivacyButton, right, 940);
     }
 
     /// <summary>Reads the numbers again from the game state and the language.</summary>

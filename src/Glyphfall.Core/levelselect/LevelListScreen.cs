@@ -60,7 +60,8 @@ public sealed class LevelListScreen : Screen
         AddChild(TitleText);
 
         packListGroup = new Node("pack_list");
-        packListGroup.Stretch(top: ListTop);
+        // A portrait-wide column on any canvas: rows made for it would only stretch on a wider one.
+        packListGroup.Column(Stage.ReferenceWidth, top: ListTop);
         AddChild(packListGroup);
 
         packListScrollRect = new ScrollView("packs_scroll");

@@ -55,7 +55,8 @@ public sealed class LevelListScreenForLevels : Screen
         AddChild(RangeText);
 
         levelListGroup = new Node("level_list");
-        levelListGroup.Stretch(top: ListTop);
+        // A portrait-wide column on any canvas, as the pack list.
+        levelListGroup.Column(Stage.ReferenceWidth, top: ListTop);
         AddChild(levelListGroup);
 
         levelsListScrollRect = new ScrollView("levels_scroll");

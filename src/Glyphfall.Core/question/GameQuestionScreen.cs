@@ -21,6 +21,12 @@ public sealed class GameQuestionScreen : Screen
     private const float ButtonRowY = 200f;
     private const float HintSpacing = 220f;
 
+    private readonly BarTitle title;
+    private readonly Node coinMarker;
+    private readonly QuestionCorrectWordHandler slots;
+    private readonly QuestionSelectWordHandler board;
+    private readonly List<(Node Node, float X, float Y)> buttonRow = [];
+    private readonly WidePlaces wide = new();
     private PointerInput? listeningTo;
 
     public GameQuestionScreen(string id = GameIds.GameQuestionScreenId)
@@ -50,7 +56,7 @@ public sealed class GameQuestionScreen : Screen
         var loader = new ImageLoaderHandler("picture_loader") { imageToSet = Picture, loaderTr = spinner };
         BoardContainer.AddChild(loader);
 
-        var slots = new QuestionCorrectWordHandler();
+        slots = new QuestionCorrectWordHandler();
         slots.Place(new Vector2(0.5f, 1f), new Vector2(880, 110), new Vector2(0, AnswerY));
         BoardContainer.AddChild(slots);
 
@@ -58,6 +64,7 @@ public sealed class GameQuestionScreen : Screen
         var marker = new Node("coin_marker") { IgnoreLayout = true };
         marker.Place(new Vector2(0.5f, 1f), new Vector2(110, 110), new Vector2(0, AnswerY));
         BoardContainer.AddChild(marker);
+        coinMarker = marker;
 
         CancelButton = Widgets.IconButton("cancel_button", "✕", 96);
         CancelButton.Place(new Vector2(0.5f, 1f), CancelButton.SizeDelta, new Vector2(0, AnswerY - 125));
@@ -69,7 +76,7 @@ public sealed class GameQuestionScreen : Screen
         WrongWordNotice.Place(new Vector2(0.5f, 1f), WrongWordNotice.SizeDelta, new Vector2(0, AnswerY - 125));
         BoardContainer.AddChild(WrongWordNotice);
 
-        var board = new QuestionSelectWordHandler();
+        board = new QuestionSelectWordHandler();
         board.Place(new Vector2(0.5f, 0f), new Vector2(880, 304), new Vector2(0, BoardY));
         BoardContainer.AddChild(board);
 
@@ -85,6 +92,7 @@ public sealed class GameQuestionScreen : Screen
         var (back, levelNumber, coins, clue) = LevelScreenParts.AddTopBar(this, GoBack);
         BackButton = back;
         Coins = coins;
+        title = (BarTitle)levelNumber;
         var (panel, confetti) = LevelScreenParts.AddCompletePanel(this);
 
         Controller = new GameQuestionController
@@ -164,6 +172,35 @@ public sealed class GameQuestionScreen : Screen
         }
     }
 
+    // Wide: the clue and the picture on the left; the answer, the letters and the hints beside
+    // them on the right, in their tall order.
+    protected override void Arrange(bool wide)
+    {
+        if (!wide)
+        {
+            this.wide.Restore();
+            slots.SetRestX(slots.AnchoredPosition.X);
+            title.Between(BackButton, Coins);
+            return;
+        }
+
+        const float left = WidePlaces.LeftColumn;
+        const float right = WidePlaces.RightColumn;
+        this.wide.Top(HintText, left, 240);
+        this.wide.At(Picture, left, 620);
+        this.wide.At(slots, right, 305);
+        slots.SetRestX(slots.AnchoredPosition.X);
+        this.wide.At(coinMarker, right, 305);
+        this.wide.At(CancelButton, right, 430);
+        this.wide.At(board, right, 660);
+        foreach (var (node, x, y) in buttonRow)
+        {
+            this.wide.Bottom(node, right + x, y);
+        }
+
+        title.Between(BackButton, Coins, left);
+    }
+
     private static void GoBack() => ScreenManager.Instance?.BackOrHome();
 
     // Letters are typed into the answer, so they lose their shortcuts here (L would switch the
@@ -208,12 +245,14 @@ public sealed class GameQuestionScreen : Screen
     private HintButton AddHintButton(string hintId, string glyph, string captionKey, int index)
     {
         var button = new HintButton(hintId, glyph, hintId + "_hint_button");
-        var x = (Stage.ReferenceWidth / 2f) + ((index - 1) * HintSpacing);
-        button.Place(new Vector2(0f, 0f), button.SizeDelta, new Vector2(x, ButtonRowY));
+        var x = (index - 1) * HintSpacing;
+        button.Place(new Vector2(0.5f, 0f), button.SizeDelta, new Vector2(x, ButtonRowY));
         ButtonsGroup.AddChild(button);
         var label = Localized.Label(hintId + "_hint_caption", captionKey, 34, ThemeIds.TextMuted, bold: true);
-        label.Place(new Vector2(0f, 0f), new Vector2(210, 50), new Vector2(x, ButtonRowY - 138));
+        label.Place(new Vector2(0.5f, 0f), new Vector2(210, 50), new Vector2(x, ButtonRowY - 138));
         ButtonsGroup.AddChild(label);
+        buttonRow.Add((button, x, ButtonRowY));
+        buttonRow.Add((label, x, ButtonRowY - 138));
         return button;
     }
 }

@@ -73,6 +73,19 @@ public sealed class QuestionCorrectWordHandler : Node
         correctWordPool = new ObjectPool<QuestionCorrectLetterTile>(() => new QuestionCorrectLetterTile(width), 1, this);
     }
 
+    /// <summary>
+    /// Moves the row's place of rest, where the shake starts and ends (a wide layout puts the row
+    /// elsewhere than the tall one); the row goes there now unless it is shaking.
+    /// </summary>
+    public void SetRestX(float x)
+    {
+        initXPos = x;
+        if (!IsShaking && AnchoredPosition.X != x)
+        {
+            AnchoredPosition = new Vector2(x, AnchoredPosition.Y);
+        }
+    }
+
     /// <summary>Builds the slots for <paramref name="correctWord"/> as written, spaces included.</summary>
     public void SetupGame(string correctWord)
     {

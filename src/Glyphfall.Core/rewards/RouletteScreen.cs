@@ -58,6 +58,7 @@ public sealed class RouletteScreen : Screen
     private readonly TextElement statusText;
     private readonly TextElement priceLine;
     private readonly OddsPanel odds;
+    private readonly WidePlaces wide = new();
     private float? raisedPrice;
     private int _numberOfSpin;
     private int statusSecond = -1;
@@ -208,6 +209,32 @@ public sealed class RouletteScreen : Screen
     private static Runtime Rt => Runtime.Current;
 
     public static int Price(float price) => (int)Math.Round(price, MidpointRounding.ToEven);
+
+    // Wide: the wheel under its title on the left, a little smaller to stand between the top bar
+    // and the bottom; the spin, the status, the offers and the profile on the right.
+    protected override void Arrange(bool wide)
+    {
+        if (!wide)
+        {
+            this.wide.Restore();
+            _fortuneWheel.Scale = Vector2.One;
+            return;
+        }
+
+        const float left = WidePlaces.LeftColumn;
+        const float right = WidePlaces.RightColumn;
+        this.wide.Shift(Title, left);
+        this.wide.At(_fortuneWheel, left, 680);
+        _fortuneWheel.Scale = new Vector2(WideWheelScale, WideWheelScale);
+        this.wide.At(SpinButton, right, 400);
+        this.wide.At(statusText, right, 560);
+        this.wide.At(_freeSpinButtonRoot, right - 250, 720);
+        this.wide.At(AdvertButton, right - 250, 720);
+        this.wide.At(OddsButton, right + 300, 720);
+        this.wide.At(Profile, right, 860);
+    }
+
+    private const float WideWheelScale = 0.9f;
 
     public override void Show(object?[]? data, bool back, bool immediate)
     {

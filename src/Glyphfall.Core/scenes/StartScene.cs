@@ -27,7 +27,7 @@ public static class StartScene
     /// <summary>Makes the scene's tree without attaching it (for the scene manager).</summary>
     public static Node Create(int seed = 7)
     {
-        var root = new ImageElement("start_scene")
+        var root = new Root
         {
             Color = Palette.BackgroundBottom,
             GradientTop = Palette.BackgroundTop,
@@ -43,6 +43,7 @@ public static class StartScene
         };
         title.Place(new Vector2(0.5f, 1f), new Vector2(1000, 200), new Vector2(0, -260));
         root.AddChild(title);
+        root.Title = title;
 
         var subtitle = new TextElement("subtitle", "Spell the words, watch the tiles fall 🍂")
         {
@@ -51,6 +52,7 @@ public static class StartScene
         };
         subtitle.Place(new Vector2(0.5f, 1f), new Vector2(1000, 80), new Vector2(0, -390));
         root.AddChild(subtitle);
+        root.Subtitle = subtitle;
 
         var words = DemoWords.Select(w => new LevelEmotionData(0, ["demo", w]).Words[0]).ToList();
         var cols = words.Max(w => w.Value.Count);
@@ -62,11 +64,58 @@ public static class StartScene
             var view = new DemoBoardView(board, cell);
             view.Place(new Vector2(0.5f, 0.5f), view.SizeDelta, new Vector2(0, -60));
             root.AddChild(view);
+            root.Board = view;
         }
 
         var spinner = new Spinner(110);
         spinner.Place(new Vector2(0.5f, 0f), spinner.SizeDelta, new Vector2(0, 170));
         root.AddChild(spinner);
+        root.Spinner = spinner;
         return root;
+    }
+
+    // On a wide canvas the words stand on the left and the demo board beside them.
+    private sealed class Root() : ImageElement("start_scene")
+    {
+        private readonly WidePlaces wide = new();
+        private bool arrangedWide;
+
+        public Node? Title { get; set; }
+
+        public Node? Subtitle { get; set; }
+
+        public Node? Board { get; set; }
+
+        public Node? Spinner { get; set; }
+
+        protected internal override void ArrangeChildren()
+        {
+            base.ArrangeChildren();
+            var isWide = Stage?.IsWide ?? false;
+            if (isWide == arrangedWide)
+            {
+                return;
+            }
+
+            arrangedWide = isWide;
+            if (!isWide)
+            {
+                wide.Restore();
+                return;
+            }
+
+            foreach (var (node, y) in (ReadOnlySpan<(Node?, float)>)[(Title, 440), (Subtitle, 570), (Spinner, 780)])
+            {
+                if (node is not null)
+                {
+                    wide.At(node, WidePlaces.LeftColumn, y);
+                }
+            }
+
+            if (Board is not null)
+            {
+                wide.At(Board, WidePlaces.RightColumn, WidePlaces.BandHeight / 2f);
+            }
+        }
     }
 }

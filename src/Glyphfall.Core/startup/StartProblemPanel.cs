@@ -37,6 +37,8 @@ public sealed class StartProblemPanel : ImageElement
 
     private readonly TextElement message;
     private readonly TextElement retryLabel;
+    private readonly WidePlaces wide = new();
+    private bool arrangedWide;
 
     public StartProblemPanel()
         : base("start_problem")
@@ -83,5 +85,27 @@ public sealed class StartProblemPanel : ImageElement
         var cut = code.IndexOfAny(['-', '_']);
         var baseCode = (cut > 0 ? code[..cut] : code).ToLowerInvariant();
         return Texts.TryGetValue(baseCode, out var texts) ? texts : Texts["en"];
+    }
+
+    // On a wide canvas the start screen's words stand on the left, its board on the right: the card
+    // takes the spinner's place under the words instead of lying across both.
+    protected internal override void ArrangeChildren()
+    {
+        base.ArrangeChildren();
+        var isWide = Stage?.IsWide ?? false;
+        if (isWide == arrangedWide)
+        {
+            return;
+        }
+
+        arrangedWide = isWide;
+        if (isWide)
+        {
+            wide.At(this, WidePlaces.LeftColumn, 850);
+        }
+        else
+        {
+            wide.Restore();
+        }
     }
 }

@@ -24,6 +24,10 @@ public sealed class GameScreen : Screen
     private const float ButtonRowY = 200f;
     private const float HintSpacing = 220f;
 
+    // The row below the grid, from the screen's centre: the extra words, then the three hints.
+    private const float ExtraWordsX = -370f;
+    private const float FirstHintX = -100f;
+
     /// <summary>Set once the letter hint's first use told what it reveals.</summary>
     public const string LetterHintExplainedKey = "letter_hint_explained";
 
@@ -34,6 +38,9 @@ public sealed class GameScreen : Screen
     public static readonly (string Key, string English) LetterHintExplained = ("strLetterHintFirst", "A letter hint reveals a word's last letter first");
 
     private readonly CoinCounter coins;
+    private readonly BarTitle title;
+    private readonly List<(Node Node, float X, float Y)> buttonRow = [];
+    private readonly WidePlaces wide = new();
     private GameManager? subscribed;
 
     public GameScreen(string id = GameIds.GameScreenId)
@@ -76,9 +83,10 @@ public sealed class GameScreen : Screen
         ButtonsGroup.Stretch();
         AddChild(ButtonsGroup);
         ExtraWordsButton = new ExtraWordsButton();
-        ExtraWordsButton.Place(new Vector2(0f, 0f), ExtraWordsButton.SizeDelta, new Vector2(170, ButtonRowY));
+        ExtraWordsButton.Place(new Vector2(0.5f, 0f), ExtraWordsButton.SizeDelta, new Vector2(ExtraWordsX, ButtonRowY));
         ButtonsGroup.AddChild(ExtraWordsButton);
-        AddCaption(ButtonsGroup, "extra_words_caption", "strExtraWords", new Vector2(0f, 0f), new Vector2(170, ButtonRowY - 138));
+        AddCaption(ButtonsGroup, "extra_words_caption", "strExtraWords", ExtraWordsX);
+        buttonRow.Add((ExtraWordsButton, ExtraWordsX, ButtonRowY));
         ShuffleButton = AddHintButton(GameManager.ShuffleHintId, "🔀", "strHintShuffle", 0);
         LetterButton = AddHintButton(GameManager.LetterHintId, "💡", "strHintLetter", 1);
         TileButton = AddHintButton(GameManager.TileHintId, "🎯", "strHintTile", 2);
@@ -87,6 +95,7 @@ public sealed class GameScreen : Screen
         var (back, levelNumber, coinPill, hint) = LevelScreenParts.AddTopBar(this, GoBack);
         BackButton = back;
         coins = coinPill;
+        title = (BarTitle)levelNumber;
 
         var tutorial = new TutorialHandler();
         AddChild(tutorial);
@@ -209,22 +218,51 @@ public sealed class GameScreen : Screen
         Controller.displayWordHandler?.SetWordSelected(Localized.Get(LetterHintExplained.Key, LetterHintExplained.English));
     }
 
+    // Wide: the clue, the word list, the dragged letters and the button row in the left column,
+    // the grid beside them on the right, all at their own sizes.
+    protected override void Arrange(bool wide)
+    {
+        if (!wide)
+        {
+            this.wide.Restore();
+            title.Between(BackButton, coins);
+            return;
+        }
+
+        // The words follow the top bar and the buttons the bottom edge, as in the tall layout; the
+        // grid stands in the middle of the band.
+        const float left = WidePlaces.LeftColumn;
+        this.wide.Top(HintText, left, 240);
+        this.wide.Top(WordList, left, 475);
+        this.wide.Top(Controller.selectedWordHandler!, left, 720);
+        this.wide.Top(Controller.displayWordHandler!, left, 720);
+        this.wide.At(Grid, WidePlaces.RightColumn, 700);
+        foreach (var (node, x, y) in buttonRow)
+        {
+            this.wide.Bottom(node, left + x, y);
+        }
+
+        title.Between(BackButton, coins, left);
+    }
+
     private static void GoBack() => ScreenManager.Instance?.BackOrHome();
 
-    private static void AddCaption(Node parent, string name, string key, Vector2 anchor, Vector2 position)
+    private void AddCaption(Node parent, string name, string key, float x)
     {
         var caption = Localized.Label(name, key, 34, ThemeIds.TextMuted, bold: true);
-        caption.Place(anchor, new Vector2(210, 50), position);
+        caption.Place(new Vector2(0.5f, 0f), new Vector2(210, 50), new Vector2(x, ButtonRowY - 138));
         parent.AddChild(caption);
+        buttonRow.Add((caption, x, ButtonRowY - 138));
     }
 
     private HintButton AddHintButton(string hintId, string glyph, string captionKey, int index)
     {
         var button = new HintButton(hintId, glyph, hintId + "_hint_button");
-        var x = 440f + (index * HintSpacing);
-        button.Place(new Vector2(0f, 0f), button.SizeDelta, new Vector2(x, ButtonRowY));
+        var x = FirstHintX + (index * HintSpacing);
+        button.Place(new Vector2(0.5f, 0f), button.SizeDelta, new Vector2(x, ButtonRowY));
         ButtonsGroup.AddChild(button);
-        AddCaption(ButtonsGroup, hintId + "_hint_caption", captionKey, new Vector2(0f, 0f), new Vector2(x, ButtonRowY - 138));
+        buttonRow.Add((button, x, ButtonRowY));
+        AddCaption(ButtonsGroup, hintId + "_hint_caption", captionKey, x);
         return button;
     }
 

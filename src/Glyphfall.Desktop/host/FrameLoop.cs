@@ -200,7 +200,7 @@ internal sealed class FrameLoop : IDisposable
     {
         var (width, height) = window.PixelSize;
         stats!.Frame(FramesTicked, start, tick, drawn.Render, drawn.Upload, drawn.Present, drawn.Pixels, (long)width * height);
-        if (drawn.Pixels > 0 && FramesTicked % 10 == 0 && hints!.Describe(runtime.Stage, Viewport.Fit(width, height)) is { } note)
+        if (drawn.Pixels > 0 && FramesTicked % 10 == 0 && hints!.Describe(runtime.Stage, Viewport.Fit(width, height, runtime.Stage.Width, runtime.Stage.Height)) is { } note)
         {
             stats.Note(note);
         }
@@ -232,7 +232,7 @@ internal sealed class FrameLoop : IDisposable
         }
 
         // Only what changed is drawn, uploaded and presented; the frame keeps the rest.
-        var viewport = Viewport.Fit(width, height);
+        var viewport = Viewport.Fit(width, height, stage.Width, stage.Height);
         var damage = stage.TakeDamage();
         var area = redraw ? new SKRectI(0, 0, width, height) : SkiaRenderer.PixelArea(damage, viewport);
         if (!area.IsEmpty)

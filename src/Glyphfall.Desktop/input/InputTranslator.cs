@@ -7,19 +7,24 @@ namespace Glyphfall.Desktop.Input;
 /// Turns window input into the stage's pointer events. Mouse positions arrive in window points and
 /// touches as fractions of the window; both become reference-canvas units through the viewport, which
 /// works in pixels. On a high-density display points and pixels differ, which is why both sizes are kept.
+/// A change of the window's size also gives the stage the canvas of the new shape, here, in the same
+/// step as the viewport: a press that follows a resize is then hit-tested against what is drawn.
 /// </summary>
 internal sealed class InputTranslator
 {
     private readonly PointerInput input;
+    private readonly Stage? stage;
     private readonly FingerIds fingers = new();
     private readonly Dictionary<int, Vector2> lastPositions = [];
     private Viewport viewport = Viewport.Fit(Options.DefaultWindowWidth, Options.DefaultWindowHeight);
     private float pointsToPixelsX = 1f;
     private float pointsToPixelsY = 1f;
 
-    public InputTranslator(PointerInput input)
+    /// <param name="stage">The stage whose canvas follows the window; null leaves the canvas alone.</param>
+    public InputTranslator(PointerInput input, Stage? stage = null)
     {
         this.input = input;
+        this.stage = stage;
     }
 
     public Viewport Viewport => viewport;
@@ -27,7 +32,13 @@ internal sealed class InputTranslator
     /// <summary>The window's size in points (what mouse coordinates use) and in pixels (what we draw).</summary>
     public void SetWindowSize(int pointWidth, int pointHeight, int pixelWidth, int pixelHeight)
     {
-        viewport = Viewport.Fit(pixelWidth, pixelHeight);
+        if (stage is not null && pixelWidth > 0 && pixelHeight > 0)
+        {
+            var canvas = Viewport.CanvasFor(pixelWidth, pixelHeight);
+            stage.Resize(canvas.X, canvas.Y);
+        }
+
+        viewport = stage is null ? Viewport.Fit(pixelWidth, pixelHeight) : Viewport.Fit(pixelWidth, pixelHeight, stage.Width, stage.Height);
         pointsToPixelsX = pointWidth > 0 ? pixelWidth / (float)pointWidth : 1f;
         pointsToPixelsY = pointHeight > 0 ? pixelHeight / (float)pointHeight : 1f;
     }

@@ -1,5 +1,6 @@
 using Glyphfall.Content;
 using Glyphfall.Engine;
+using Glyphfall.Grid;
 using Glyphfall.Home;
 using Glyphfall.Platform.Headless;
 using Glyphfall.Question;
@@ -180,6 +181,43 @@ public sealed class HomeScreenTests : IDisposable
         }
 
         Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void At_the_largest_text_size_the_privacy_note_scrolls_to_its_end_by_keys_and_by_wheel()
+    {
+        using var run = MainRun.Start(data.Path);
+        run.Runtime.Stage.TextScale = DisplayPreferences.TextScales[^1];
+        run.GoHome();
+        run.Runtime.Database().Set(PrivacyPolicyManager.DatabasePath, PrivacyNote.BundledAddress);
+        run.Run();
+        run.Tap(run.Home.PrivacyButton);
+        var scroll = Assert.Single(run.Scene.Link.Descendants<ScrollView>());
+        var note = run.Scene.Link.Find("note")!;
+        run.Runtime.Stage.EnsureLayout();
+
+        // Longer than its place, and drawn whole: the view holds all of it, not a shrunk copy.
+        Assert.True(scroll.MaxOffset > 0, "the note fits without scrolling at 150 %");
+        var input = run.Runtime.Stage.Input;
+        input.PressKey(KeyCode.End);
+        run.Run(0.1);
+        var viewRect = LevelCompleteHandler.ScreenRect(scroll);
+        var textRect = LevelCompleteHandler.ScreenRect(note);
+        Assert.Equal(viewRect.Y + viewRect.Height, textRect.Y + textRect.Height, 1f);
+
+        input.PressKey(KeyCode.Home);
+        run.Run(0.1);
+        Assert.Equal(0f, scroll.ScrollOffset);
+        input.Scroll(new System.Numerics.Vector2(viewRect.X + 20, viewRect.Y + 20), new System.Numerics.Vector2(0, -1));
+        run.Run(0.1);
+        Assert.True(scroll.ScrollOffset > 0, "the wheel does not scroll the note");
+
+        // Closed, it leaves the keys alone.
+        run.Scene.Popups.CloseActivePopup();
+        run.Run();
+        var offset = scroll.ScrollOffset;
+        input.PressKey(KeyCode.Down);
+        Assert.Equal(offset, scroll.ScrollOffset);
     }
 
     [Fact]

@@ -223,6 +223,21 @@ public sealed class SettingsPreferenceTests : IDisposable
         Assert.Contains("SIL Open Font License 1.1", about, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(ThemeCatalog.SunriseName)]
+    [InlineData(ThemeCatalog.HarbourName)]
+    public void The_chosen_text_size_is_marked_in_the_theme_s_highlight(string theme)
+    {
+        using var run = MainRun.Start(data.Path);
+        var themes = run.Scene.ThemeManager;
+        themes.SetActiveTheme(themes.themes.FindIndex(t => t.name == theme));
+        run.GoHome();
+        run.Tap(run.Home.SettingsButton);
+
+        var chosen = run.Scene.Settings.SizeButtons[Assert.Single(Chosen(run))];
+        Assert.Equal(themes.GetColor(ThemeIds.Accent, Color.Black), chosen.OutlineColor);
+    }
+
     private static int[] Chosen(MainRun run) =>
         run.Scene.Settings.SizeButtons.Select((b, i) => (b, i)).Where(p => p.b.OutlineColor is not null).Select(p => p.i).ToArray();
 }

@@ -60,6 +60,20 @@ public sealed class ThemeCatalogTests
         }
     }
 
+    [Fact]
+    public void Harbour_keeps_orange_for_the_selected_tiles_and_draws_its_controls_in_blue()
+    {
+        // Slots, switches and progress bars in the orange of a selection read as selected on blue.
+        var harbour = Named(ThemeCatalog.HarbourName);
+        var orange = ThemeIds.All.Zip(harbour.themeItems)
+            .Where(p => p.First.type == ItemId.Type.Color && HueAndSaturation(p.Second.color) is { Saturation: >= 0.15, Hue: >= 20 and <= 40 })
+            .Select(p => p.First.id);
+        Assert.Equal([ThemeIds.TileSelected], orange);
+
+        // A switch that is on differs from one that is off by more than its hue.
+        Assert.True(Contrast(ColorOf(harbour, ThemeIds.Accent), ColorOf(harbour, ThemeIds.ToggleOff)) >= 1.5);
+    }
+
     [Theory]
     [MemberData(nameof(ThemeNames))]
     public void Letters_read_clearly_on_normal_selected_and_hinted_tiles_and_the_three_tiles_differ_in_lightness(string name)

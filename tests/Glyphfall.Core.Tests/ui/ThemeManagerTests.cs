@@ -136,7 +136,7 @@ public sealed class ThemeManagerTests
         manager.SetActiveTheme(Harbour);
 
         Assert.True(manager.GetThemeItem(ThemeIds.Accent, out var item, out var id));
-        Assert.Equal((ThemeIds.Accent, ItemId.Type.Color, Color.FromHex("#E8821E")), (id.id, id.type, item.color));
+        Assert.Equal((ThemeIds.Accent, ItemId.Type.Color, Color.FromHex("#2D7FC4")), (id.id, id.type, item.color));
         Assert.False(manager.GetThemeItem("nope", out var none, out var noId));
         Assert.Null(none);
         Assert.Null(noId);

@@ -45,6 +45,27 @@ public sealed class SdlInputTests : IDisposable
         Assert.Equal(("down", PointerEvent.MouseId, new Vector2(screenX, screenY)), Assert.Single(recorder.Events));
     }
 
+    [Theory]
+    // A landscape window: the wide canvas, filling it; the window's corner is the canvas's corner.
+    [InlineData(1280, 720, 2160, 1215, 640, 360, 1080, 607.5f)]
+    [InlineData(1280, 720, 2160, 1215, 0, 0, 0, 0)]
+    // A little wider than 9:16: no thin strips at the sides.
+    [InlineData(400, 700, 1097.14f, 1920, 200, 350, 548.57f, 960)]
+    public void A_window_of_another_shape_gives_the_stage_its_canvas_and_the_mouse_lands_on_it(int w, int h, float canvasW, float canvasH, float x, float y, float screenX, float screenY)
+    {
+        var follow = new InputTranslator(runtime.Stage.Input, runtime.Stage);
+        follow.SetWindowSize(w, h, w, h);
+        Assert.Equal(canvasW, runtime.Stage.Width, 0.05f);
+        Assert.Equal(canvasH, runtime.Stage.Height, 0.05f);
+
+        Dispatch(follow, MouseButton(down: true, x, y));
+
+        var (kind, id, at) = Assert.Single(recorder.Events);
+        Assert.Equal(("down", PointerEvent.MouseId), (kind, id));
+        Assert.Equal(screenX, at.X, 0.05f);
+        Assert.Equal(screenY, at.Y, 0.05f);
+    }
+
     [Fact]
     public void The_left_button_is_pointer_minus_one_through_press_drag_and_release()
     {
@@ -271,4 +292,6 @@ public sealed class SdlInputTests : IDisposable
     }
 
     private void Dispatch(SDL_Event e) => SdlEvents.Dispatch(e, input, out _);
+
+    private static void Dispatch(InputTranslator translator, SDL_Event e) => SdlEvents.Dispatch(e, translator, out _);
 }

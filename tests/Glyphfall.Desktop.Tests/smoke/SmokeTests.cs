@@ -62,6 +62,44 @@ public sealed class SmokeTests : IDisposable
         Assert.True(dark > 1500, $"only {dark} dark pixels: no text was drawn");
     }
 
+    [Theory]
+    [Trait("Category", "Long")]
+    [InlineData(540, 960)]
+    [InlineData(400, 700)]
+    [InlineData(600, 400)]
+    [InlineData(1280, 720)]
+    [InlineData(800, 700)]
+    public void The_game_fills_the_window_to_its_edges_whatever_its_shape(int width, int height)
+    {
+        using var display = VirtualDisplay.Start();
+        var shot = Path.Combine(folder, "out.png");
+        using var game = GameProcess.Start(display.Display, "--screenshot", shot, "--window", $"{width}x{height}", "--data-dir", Path.Combine(folder, "data"), "--content", Content);
+
+        game.WaitForExit(ExitTimeout);
+
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}; errors:\n{game.Errors}");
+        using var picture = SKBitmap.Decode(shot);
+        Assert.Equal((width, height), (picture.Width, picture.Height));
+
+        // The dark of the bars a canvas of another shape left beside or above itself.
+        static bool Bar(SKColor c) => Math.Abs(c.Red - 0x1B) + Math.Abs(c.Green - 0x1E) + Math.Abs(c.Blue - 0x27) < 24;
+        var edges = new List<(int X, int Y)>();
+        for (var x = 0; x < width; x++)
+        {
+            edges.Add((x, 0));
+            edges.Add((x, height - 1));
+        }
+
+        for (var y = 0; y < height; y++)
+        {
+            edges.Add((0, y));
+            edges.Add((width - 1, y));
+        }
+
+        var dark = edges.Count(p => Bar(picture.GetPixel(p.X, p.Y)));
+        Assert.True(dark == 0, $"{dark} of the {edges.Count} edge pixels of the {width}x{height} window are bars");
+    }
+
     [Fact]
     public void The_window_closes_cleanly_when_the_system_asks_it_to_stop()
     {

@@ -20,6 +20,9 @@ internal sealed class BoardPicture
         this.pitch = pitch;
     }
 
+    /// <summary>The distance between neighbouring tiles in window pixels: how large the board is drawn.</summary>
+    public float Pitch => pitch;
+
     /// <summary>The centre of cell (row, col) in window pixels.</summary>
     public (int X, int Y) Centre(int row, int col) =>
         ((int)MathF.Round(columnCentres[col] ?? throw new ArgumentException($"column {col} holds no tile")), (int)MathF.Round(bottomCentre - (row * pitch)));
@@ -29,16 +32,21 @@ internal sealed class BoardPicture
     {
         var filled = Enumerable.Range(0, level.Cols).Where(c => level.Tile(0, c) != "-").ToArray();
         var cols = filled.Length;
-        // The band between the word slots and the hint buttons, as a share of the window's height.
-        var top = (int)(picture.Height * 0.25);
-        var bottom = (int)(picture.Height * 0.84);
+
+        // A tall window: the band between the word slots and the hint buttons, as a share of the
+        // window's height. A wide one lays the words and the buttons out on the left and the board
+        // on the right, below the top bar.
+        var wide = picture.Width > picture.Height;
+        var top = (int)(picture.Height * (wide ? 0.15 : 0.25));
+        var bottom = (int)(picture.Height * (wide ? 0.97 : 0.84));
+        var left = wide ? picture.Width / 2 : 0;
         var minRun = 4;
 
         // Rows holding tile pixels, from the bottom up: the first run is the board's bottom row.
         var rowCounts = new int[picture.Height];
         for (var y = top; y < bottom; y++)
         {
-            for (var x = 0; x < picture.Width; x++)
+            for (var x = left; x < picture.Width; x++)
             {
                 if (IsTile(picture[x, y]))
                 {
@@ -67,7 +75,7 @@ internal sealed class BoardPicture
         // Columns of that row: runs of x holding tile pixels within it.
         var runs = new List<(int Start, int End)>();
         var start = -1;
-        for (var x = 0; x <= picture.Width; x++)
+        for (var x = left; x <= picture.Width; x++)
         {
             var count = 0;
             if (x < picture.Width)

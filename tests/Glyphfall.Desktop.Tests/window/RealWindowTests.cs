@@ -113,6 +113,35 @@ public sealed class RealWindowTests : IDisposable
     [Theory]
     [InlineData("surface")]
     [InlineData("renderer")]
+    public void In_a_landscape_window_the_board_is_drawn_larger_and_a_word_level_is_solved_by_mouse_drags(string present)
+    {
+        PrepareSave(completed: [1]);
+        using var game = WindowGame.Start(Data, present);
+        PressUntil(game, "Return", () => game.LevelStarted(2), "level 2 after Return on the home screen");
+        var (level, tall) = game.Board(2);
+
+        // A landscape window gets a layout of its own, not the portrait column between bars. It
+        // goes to the corner first: all of it must be on the virtual screen to be read back.
+        game.XDo("windowmove", "--sync", game.Window.ToString(System.Globalization.CultureInfo.InvariantCulture), "0", "0");
+        game.Resize(1280, 720);
+        game.WaitFor(
+            () => BoardPicture.Find(game.Capture(), level)?.Pitch >= tall.Pitch * 1.1f,
+            $"the board drawn larger at 1280x720 than the {tall.Pitch:F0} px between tiles at 540x960");
+
+        SolveWordLevel(game, 2, word =>
+        {
+            var (level, picture) = game.Board(2);
+            var run = level.RunOf(word);
+            if (run is not null)
+            {
+                game.Drag([.. run.Select(cell => picture.Centre(cell.Row, cell.Col))]);
+            }
+        });
+    }
+
+    [Theory]
+    [InlineData("surface")]
+    [InlineData("renderer")]
     public void Tab_and_Return_reach_the_pack_list_and_Escape_comes_back(string present)
     {
         PrepareSave(completed: [1, 2, 3]);

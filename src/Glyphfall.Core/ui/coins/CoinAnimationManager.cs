@@ -117,7 +117,8 @@ public sealed class CoinAnimationManager : SingletonComponent<CoinAnimationManag
 
     public void AnimateExtraWordsCoins(int fromCoinAmount, int toCoinAmount)
     {
-        var from = extraWordsMarker is { Stage: not null } marker ? ScreenRect(marker) : new RectF((Stage.ReferenceWidth / 2f) - 40f, Stage.ReferenceHeight / 2f, 80f, 80f);
+        var canvas = Stage is { } stage ? new Vector2(stage.Width, stage.Height) : new Vector2(Engine.Stage.ReferenceWidth, Engine.Stage.ReferenceHeight);
+        var from = extraWordsMarker is { Stage: not null } marker ? ScreenRect(marker) : new RectF((canvas.X / 2f) - 40f, canvas.Y / 2f, 80f, 80f);
         AnimateCoins(fromCoinAmount, toCoinAmount, from, 100f, delayBeforeExtraWordsCoins);
     }
 

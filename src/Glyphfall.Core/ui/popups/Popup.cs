@@ -53,6 +53,46 @@ public class Popup : Node
         Stretch();
     }
 
+    /// <summary>The least room between a popup's card and the canvas's edges.</summary>
+    public const float FitMargin = 40f;
+
+    /// <summary>The factor the popup is drawn at so its card fits the canvas (1 where it fits as made).</summary>
+    public float FitScale => Scale.X;
+
+    /// <summary>
+    /// A card taller (or wider) than the canvas leaves room for, as a tall card on a landscape
+    /// window, is drawn smaller as a whole, popup and all; the popup's rectangle grows by as much, so
+    /// its backdrop still covers the canvas and takes every press.
+    /// </summary>
+    protected internal override void ArrangeChildren()
+    {
+        base.ArrangeChildren();
+        if (animContainer is not { } card || Parent is not { } parent)
+        {
+            return;
+        }
+
+        var room = parent.Size;
+        var size = card.Size;
+        var k = 1f;
+        if (size.X > 0 && size.Y > 0 && room.X > 2 * FitMargin && room.Y > 2 * FitMargin)
+        {
+            k = Math.Min(1f, Math.Min((room.X - (2 * FitMargin)) / size.X, (room.Y - (2 * FitMargin)) / size.Y));
+        }
+
+        var scale = new Vector2(k, k);
+        var grown = (room / k) - room;
+        if (Scale != scale)
+        {
+            Scale = scale;
+        }
+
+        if (Vector2.DistanceSquared(SizeDelta, grown) > 0.01f)
+        {
+            SizeDelta = grown;
+        }
+    }
+
     /// <summary>Puts the popup away: inactive, transparent, hidden.</summary>
     public virtual void Initialize()
     {

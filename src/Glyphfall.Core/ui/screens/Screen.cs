@@ -23,6 +23,7 @@ public class Screen : Node
     public bool adjustForBannerAd;
 
     private UIAnimation? tween;
+    private bool arrangedWide;
 
     public Screen(string id)
         : base(id)
@@ -36,6 +37,27 @@ public class Screen : Node
 
     /// <summary>True while a show or hide animation runs.</summary>
     public bool IsTransitioning => tween is { IsPlaying: true };
+
+    /// <summary>
+    /// A screen is built for a tall canvas. When the canvas turns wide (a landscape window) this is
+    /// called with true, to lay the screen's parts out side by side (<see cref="WidePlaces"/>), and
+    /// with false when it turns tall again. It runs in the layout pass, before anything is drawn or
+    /// hit-tested in the new shape.
+    /// </summary>
+    protected virtual void Arrange(bool wide)
+    {
+    }
+
+    protected internal override void ArrangeChildren()
+    {
+        base.ArrangeChildren();
+        var wide = Stage?.IsWide ?? false;
+        if (wide != arrangedWide)
+        {
+            arrangedWide = wide;
+            Arrange(wide);
+        }
+    }
 
     /// <summary>Called once by the screen manager when it starts, before the screen is first hidden.</summary>
     public virtual void Initialize()

@@ -25,11 +25,10 @@ public sealed class SettingsPopup : StandardPopup
     public readonly Toggle soundToggle;
     public readonly Toggle motionToggle;
 
-    private static readonly Color Chosen = Color.FromHex("#E07A1F");
     private readonly List<Button> sizeButtons = [];
 
     public SettingsPopup(string name = PopupId)
-        : base(name, "Settings", bodyHeight: 0f, cardHeight: 1360f)
+        : base(name, "Settings", bodyHeight: 0f, cardHeight: 1380f)
     {
         var rows = new VerticalLayout("rows") { Spacing = 20f, StretchWidth = true };
         rows.Stretch();
@@ -56,7 +55,8 @@ public sealed class SettingsPopup : StandardPopup
 
         AboutText = Widgets.Label("about", About(), 30, ThemeIds.TextMuted);
         AboutText.Wrap = true;
-        AboutText.SizeDelta = new Vector2(0, 170);
+        // Room for its lines at 150 %: in a box made for 100 % it shrank back to its old size.
+        AboutText.SizeDelta = new Vector2(0, 270);
         rows.AddChild(AboutText);
 
         AddButton("close_button", "Close", ButtonRole.Primary, () => Hide(false));
@@ -188,6 +188,17 @@ public sealed class SettingsPopup : StandardPopup
         {
             var chosen = MathF.Abs(DisplayPreferences.TextScales[i] - stage.TextScale) < 0.001f;
             sizeButtons[i].OutlineColor = chosen ? Chosen : null;
+        }
+    }
+
+    // The theme's highlight, like a switch that is on; read at each sync, since the popup is only
+    // shown from the home screen, where no theme changes under it.
+    private static Color Chosen
+    {
+        get
+        {
+            var fallback = ThemeCatalog.DefaultColor(ThemeIds.Accent) ?? Palette.Accent;
+            return ThemeManager.TryGetInstance(out var themes) ? themes.GetColor(ThemeIds.Accent, fallback) : fallback;
         }
     }
 }

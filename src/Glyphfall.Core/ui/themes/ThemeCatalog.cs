@@ -92,7 +92,10 @@ public static class ThemeCatalog
         [ThemeIds.ToggleOff] = "#555C8F",
     });
 
-    /// <summary>Blues and oranges only: selected tiles are orange, hinted ones deep blue, and they differ in lightness too.</summary>
+    /// <summary>
+    /// Blues and oranges only: selected tiles are orange, hinted ones deep blue, and they differ in
+    /// lightness too. Orange is kept for the selection; slots, switches and progress are blue.
+    /// </summary>
     public static Theme Harbour() => Build(HarbourName, coinsToUnlock: 0, ThemeDecorations.Waves, new Dictionary<string, string>
     {
         [ThemeIds.BackgroundTop] = "#EAF4FC",
@@ -110,8 +113,8 @@ public static class ThemeCatalog
         [ThemeIds.TileSelectedLetter] = "#0D3559",
         [ThemeIds.TileHinted] = "#1F6FB8",
         [ThemeIds.TileHintedLetter] = "#FFFFFF",
-        [ThemeIds.Accent] = "#E8821E",
-        [ThemeIds.AccentTrack] = "#E8821E33",
+        [ThemeIds.Accent] = "#2D7FC4",
+        [ThemeIds.AccentTrack] = "#2D7FC433",
         [ThemeIds.ButtonPrimary] = "#1F6FB8",
         [ThemeIds.ButtonPrimaryText] = "#FFFFFF",
         [ThemeIds.ButtonSecondary] = "#DCEAF7",

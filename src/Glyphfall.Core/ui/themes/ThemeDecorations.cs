@@ -41,9 +41,10 @@ internal static class ThemeDecorations
         // Ellipses far wider than the screen: only their gently curved tops show, like swell.
         root.AddChild(Disc("wave_back", new Vector2(0.3f, 0f), new Vector2(2200, 700), new Vector2(0, 40), "#1F6FB81A"));
 
-        // A buoy with its pole and flag, its lower half in the front swell, so it reads as something
-        // afloat at the screen's edge and not as a control.
-        root.AddChild(Buoy(new Vector2(0.95f, 0f), new Vector2(0, 250)));
+        // A small buoy with its pole and flag, its float in the front swell, in the bottom-left
+        // corner: the lists, the grid and the buttons all keep that strip clear, so it never sits
+        // under a control and reads as something afloat, not as one.
+        root.AddChild(Buoy(new Vector2(0f, 0f), new Vector2(28, 175)));
         root.AddChild(Disc("wave_front", new Vector2(0.7f, 0f), new Vector2(2000, 520), new Vector2(0, -40), "#1F6FB824"));
         return root;
     }
@@ -51,16 +52,18 @@ internal static class ThemeDecorations
     private static Node Buoy(Vector2 anchor, Vector2 offset)
     {
         var buoy = new Node("buoy");
-        buoy.Place(anchor, new Vector2(90, 170), offset);
+        buoy.Place(anchor, new Vector2(50, 150), offset);
         var pole = new ImageElement("buoy_pole") { Color = Color.FromHex("#3A4A5C99"), RaycastTarget = false };
-        pole.Place(new Vector2(0.5f, 0.5f), new Vector2(6, 90), new Vector2(0, 40));
+        pole.Place(new Vector2(0.5f, 0.5f), new Vector2(5, 80), new Vector2(0, 20));
         buoy.AddChild(pole);
-        var flag = new ImageElement("buoy_flag") { Color = Color.FromHex("#E8821EB3"), CornerRadius = 4f, RaycastTarget = false };
-        flag.Place(new Vector2(0.5f, 0.5f), new Vector2(30, 20), new Vector2(18, 74));
+
+        // The flag flies towards the edge, away from the content.
+        var flag = new ImageElement("buoy_flag") { Color = Color.FromHex("#E8821EB3"), CornerRadius = 3f, RaycastTarget = false };
+        flag.Place(new Vector2(0.5f, 0.5f), new Vector2(22, 16), new Vector2(-13, 52));
         buoy.AddChild(flag);
-        buoy.AddChild(Disc("buoy_float", new Vector2(0.5f, 0.5f), new Vector2(80, 80), new Vector2(0, -30), "#E8821EB3"));
-        var band = new ImageElement("buoy_band") { Color = Color.FromHex("#FFFFFFB3"), CornerRadius = 6f, RaycastTarget = false };
-        band.Place(new Vector2(0.5f, 0.5f), new Vector2(80, 14), new Vector2(0, -30));
+        buoy.AddChild(Disc("buoy_float", new Vector2(0.5f, 0.5f), new Vector2(44, 44), new Vector2(0, -35), "#E8821EB3"));
+        var band = new ImageElement("buoy_band") { Color = Color.FromHex("#FFFFFFB3"), CornerRadius = 4f, RaycastTarget = false };
+        band.Place(new Vector2(0.5f, 0.5f), new Vector2(44, 8), new Vector2(0, -35));
         buoy.AddChild(band);
         return buoy;
     }

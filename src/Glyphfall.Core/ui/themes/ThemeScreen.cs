@@ -37,7 +37,8 @@ public sealed class ThemeScreen : Screen
         AddChild(back);
 
         Scroll = new ScrollView("list_scroll");
-        Scroll.Stretch(left: 60, bottom: 40, right: 60, top: 260);
+        // In a portrait-wide column on any canvas, as the pack list.
+        Scroll.Column(Stage.ReferenceWidth - 120, bottom: 40, top: 260);
         AddChild(Scroll);
         list = new VerticalLayout("list") { Spacing = 28f, StretchWidth = true, Padding = new Padding(0, 0, 12, 40) };
         list.Stretch();

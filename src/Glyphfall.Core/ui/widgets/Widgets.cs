@@ -57,12 +57,19 @@ public static class Widgets
         return button;
     }
 
+    /// <summary>
+    /// How far the text size enlarges an icon drawn as a glyph: not at all. An icon is a picture in a
+    /// circle or beside a caption of a fixed size; grown, it ran over its circle and into its caption.
+    /// </summary>
+    public const float IconTextScale = 1f;
+
     /// <summary>A round icon button (a back arrow, a close cross) with a glyph in it.</summary>
     public static Button IconButton(string name, string glyph, float size)
     {
         var button = Themed(new Button(name) { Circle = true, ShadowColor = new Color(0, 0, 0, 30), ShadowOffset = new Vector2(0, -4), ShadowBlur = 8 }, ThemeIds.Panel);
         button.SizeDelta = new Vector2(size, size);
         var icon = Label("icon", glyph, size * 0.5f, ThemeIds.Text, bold: true);
+        icon.MaxTextScale = IconTextScale;
         icon.Stretch();
         button.AddChild(icon);
         button.Clicked += PlayClick;

@@ -1,0 +1,86 @@
+using Glyphfall.Content;
+using Glyphfall.Engine;
+using Glyphfall.Grid;
+using Glyphfall.LevelSelect;
+using Glyphfall.Rewards;
+using Glyphfall.UI;
+
+namespace Glyphfall.Tests.UI;
+
+/// <summary>A theme's decoration lies behind the content: it may show between controls, never under one.</summary>
+[Collection(RuntimeCollection.Name)]
+public sealed class ThemeDecorationTests : IDisposable
+{
+    private readonly TempDirectory data = new();
+
+    public void Dispose() => data.Dispose();
+
+    // Every screen on the portrait canvas and on a landscape one.
+    public static TheoryData<string, float, float> Screens()
+    {
+        var data = new TheoryData<string, float, float>();
+        foreach (var id in (string[])["main", LevelListScreen.ScreenId, LevelListScreenForLevels.ScreenId, GameIds.GameScreenId, GameIds.GameQuestionScreenId, RouletteScreen.ScreenId, ThemeScreen.ScreenId])
+        {
+            data.Add(id, Stage.ReferenceWidth, Stage.ReferenceHeight);
+            data.Add(id, 2160f, 1215f);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void The_harbour_buoy_keeps_clear_of_every_control(string screenId, float width, float height)
+    {
+        using var run = MainRun.Start(data.Path);
+        run.Runtime.Stage.SizeDelta = new System.Numerics.Vector2(width, height);
+        run.Scene.ThemeManager.SetActiveTheme(ThemeCatalog.CreateThemes().FindIndex(t => t.name == ThemeCatalog.HarbourName));
+        var screen = Show(run, screenId);
+
+        var buoy = Assert.Single(screen.Descendants<Node>(), n => n.Name == "buoy");
+        var drawn = buoy.Descendants<ImageElement>().Select(LevelCompleteHandler.ScreenRect).ToList();
+        var controls = screen.Descendants<Node>()
+            .Where(n => n is Button or ScrollView or ScrollBar or GridHandler && n.ActiveInHierarchy && n.OpacityInHierarchy > 0)
+            .ToList();
+        Assert.NotEmpty(controls);
+        foreach (var control in controls)
+        {
+            var rect = LevelCompleteHandler.ScreenRect(control);
+            var touching = drawn.Where(d => Overlap(d, rect, Clearance)).ToList();
+            Assert.True(touching.Count == 0, $"{control} at {rect} meets the buoy's {string.Join(", ", touching)}");
+        }
+    }
+
+    private static Screen Show(MainRun run, string screenId)
+    {
+        var game = run.Scene.Game;
+        if (screenId is GameIds.GameScreenId or GameIds.GameQuestionScreenId)
+        {
+            var question = screenId == GameIds.GameQuestionScreenId;
+            var number = Enumerable.Range(1, 30).First(n => game.GetPackAndLevel(n, out _, out var l) && l is LevelQuestionData == question);
+            Assert.True(game.GetPackAndLevel(number, out var pack, out var level));
+            game.StartLevel(pack, level);
+        }
+        else if (screenId == LevelListScreenForLevels.ScreenId)
+        {
+            run.Scene.Screens.Show(LevelListScreen.ScreenId);
+            run.Run();
+            run.Tap(run.Scene.PackList.Rows.Single(r => r.Index == 0).openPackButton, 2.5);
+        }
+        else
+        {
+            run.Scene.Screens.Show(screenId);
+        }
+
+        run.Run(2);
+        var screens = run.Scene.Screens;
+        Assert.Equal(screenId, screens.CurrentScreenId);
+        return screens.CurrentScreen!;
+    }
+
+    // Closer than this reads as touching: shadows and anti-aliasing reach past a rectangle.
+    private const float Clearance = 8f;
+
+    private static bool Overlap(RectF a, RectF b, float margin) =>
+        a.X < b.X + b.Width + margin && b.X < a.X + a.Width + margin && a.Y < b.Y + b.Height + margin && b.Y < a.Y + a.Height + margin;
+}
