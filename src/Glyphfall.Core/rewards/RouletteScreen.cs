@@ -227,7 +227,8 @@ public sealed class RouletteScreen : Screen
         this.wide.At(_fortuneWheel, left, 680);
         _fortuneWheel.Scale = new Vector2(WideWheelScale, WideWheelScale);
         this.wide.At(SpinButton, right, 400);
-        this.wide.At(statusText, right, 560);
+        this.wide.At(priceLine, right, 505);
+        this.wide.At(statusText, right, 595);
         this.wide.At(_freeSpinButtonRoot, right - 250, 720);
         this.wide.At(AdvertButton, right - 250, 720);
         this.wide.At(OddsButton, right + 300, 720);
