@@ -91,6 +91,7 @@ internal static class DesktopApp
             {
                 var input = new InputTranslator(runtime.Stage.Input, runtime.Stage);
                 using var window = SdlWindow.Open(Title, options.WindowWidth, options.WindowHeight, input, options.Present, runtime.Log);
+                window.SetIcon(Path.Combine(contentDir, "icons", "glyphfall-256.png"));
                 // Before the line that says the window is open: a stop asked for after it must close the window, not kill the process.
                 using var stopOnSignal = StopOnSignals();
                 runtime.Log.Info($"[Host] Window {window.PointSize.Width}x{window.PointSize.Height} points, {window.PixelSize.Width}x{window.PixelSize.Height} pixels, renderer {window.RendererName}");

@@ -7,7 +7,7 @@ namespace Glyphfall.ContentTool;
 internal static class Commands
 {
     private const string Usage =
-        "usage: Glyphfall.ContentTool pictures|sounds|levels [content directory]\n" +
+        "usage: Glyphfall.ContentTool pictures|sounds|levels|icons [content directory]\n" +
         "       Glyphfall.ContentTool validate [database file] [--storage DIR] [--fonts DIR] [--seeds N]\n" +
         "       Glyphfall.ContentTool push DATABASE_URL [database file]   (token from GLYPHFALL_DATABASE_AUTH)\n" +
         "       Glyphfall.ContentTool pull DATABASE_URL FILE\n" +
@@ -29,7 +29,7 @@ internal static class Commands
         {
             return args[0] switch
             {
-                "pictures" or "sounds" or "levels" => Generate(args, output, error),
+                "pictures" or "sounds" or "levels" or "icons" => Generate(args, output, error),
                 "validate" => Validate(args[1..], output, error),
                 "push" when args.Length is 2 or 3 => new DatabaseTool(output, error, environment, handler).Push(args[1], DatabaseFile(args, 2), ContentValidator.DefaultSeeds),
                 "economy" => EconomyTable(args, output),
@@ -80,6 +80,12 @@ internal static class Commands
         if (args[0] == "levels")
         {
             return LevelSource.Build(content, output, error);
+        }
+
+        if (args[0] == "icons")
+        {
+            GameIcon.WriteAll(content, Path.Combine(content, "icons"), output);
+            return 0;
         }
 
         if (args[0] == "sounds")

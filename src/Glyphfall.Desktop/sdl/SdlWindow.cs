@@ -26,6 +26,9 @@ internal sealed unsafe class SdlWindow : IHostWindow
     private nint surfacePixels;
     private bool textInputWarned;
 
+    /// <summary>The desktop entry's name without ".desktop" (packaging/linux).</summary>
+    public const string DesktopId = "io.glyphfall.Glyphfall";
+
     private SdlWindow(SDL_Window* window, SDL_Renderer* renderer, InputTranslator input, Log log)
     {
         this.window = window;
@@ -44,6 +47,9 @@ internal sealed unsafe class SdlWindow : IHostWindow
     /// <summary>Initialises SDL video and opens the window; throws <see cref="HostException"/> when there is no display.</summary>
     public static SdlWindow Open(string title, int width, int height, InputTranslator input, PresentPath present, Log log)
     {
+        // The window's class (X11) and app id (Wayland) name the desktop entry, so the desktop shows
+        // the entry's icon and name for the window and groups it under the menu entry.
+        SDL_SetHint(SDL_HINT_APP_ID, DesktopId);
         if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO))
         {
             throw new HostException($"Cannot open a window: {SDL_GetError()} (is there a display? Set DISPLAY, or run under xvfb-run)");
@@ -103,6 +109,71 @@ internal sealed unsafe class SdlWindow : IHostWindow
         }
 
         return renderer;
+    }
+
+    /// <summary>
+    /// Gives the window the game's icon (title bar, task switcher). Without it the game still runs, so
+    /// a missing or unreadable file is one warning.
+    /// </summary>
+    public void SetIcon(string pngFile)
+    {
+        string? problem;
+        try
+        {
+            problem = TrySetIcon(pngFile);
+        }
+        catch (IOException e)
+        {
+            problem = e.Message;
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            problem = e.Message;
+        }
+
+        if (problem is not null)
+        {
+            log.Warning($"[Host] No window icon ({pngFile}): {problem}");
+        }
+    }
+
+    private string? TrySetIcon(string pngFile)
+    {
+        if (!File.Exists(pngFile))
+        {
+            return "no such file";
+        }
+
+        using var codec = SKCodec.Create(pngFile);
+        if (codec is null)
+        {
+            return "not a picture the game reads";
+        }
+
+        // SDL wants straight alpha; RGBA bytes in memory are ABGR8888 on a little-endian machine.
+        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var pixels = SKBitmap.Decode(codec, info);
+        if (pixels is null)
+        {
+            return "cannot decode its pixels";
+        }
+
+        var format = BitConverter.IsLittleEndian ? SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888 : SDL_PixelFormat.SDL_PIXELFORMAT_RGBA8888;
+        var icon = SDL_CreateSurfaceFrom(info.Width, info.Height, format, pixels.GetPixels(), pixels.RowBytes);
+        if (icon is null)
+        {
+            return SDL_GetError();
+        }
+
+        try
+        {
+            // SDL copies the pixels, so the surface and the bitmap can go at once.
+            return SDL_SetWindowIcon(window, icon) ? null : SDL_GetError();
+        }
+        finally
+        {
+            SDL_DestroySurface(icon);
+        }
     }
 
     /// <summary>
