@@ -4,5 +4,6 @@ using Glyphfall.ContentTool;
 // whole database file before it ships or is pushed.
 //   dotnet run --project tools/Glyphfall.ContentTool -- pictures [content dir]
 //   dotnet run --project tools/Glyphfall.ContentTool -- sounds [content dir]
+//   dotnet run --project tools/Glyphfall.ContentTool -- icons [content dir]
 //   dotnet run --project tools/Glyphfall.ContentTool -- validate [database file]
 return Commands.Run(args, Console.Out, Console.Error);
