@@ -594,6 +594,26 @@ public class Node
     /// </summary>
     public bool Decorative { get; set; }
 
+    /// <summary>
+    /// An ancestor's group is fully transparent (a screen that has left stays active at opacity 0):
+    /// nothing of this subtree is drawn, whatever its own group says.
+    /// </summary>
+    internal bool HiddenByAncestor
+    {
+        get
+        {
+            for (var n = Parent; n is not null; n = n.Parent)
+            {
+                if (n.Group is { Opacity: <= 0f })
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
     internal bool DecorativeInHierarchy
     {
         get

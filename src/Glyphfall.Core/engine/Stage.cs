@@ -151,8 +151,15 @@ public sealed class Stage : Node
 
     internal void MarkChanged(Node node, bool layout)
     {
-        Version++;
-        if (!node.DecorativeInHierarchy)
+        var decorative = node.DecorativeInHierarchy;
+
+        // A decoration moving on a screen that has left shows nothing: it must not keep frames coming.
+        if (!decorative || !node.HiddenByAncestor)
+        {
+            Version++;
+        }
+
+        if (!decorative)
         {
             ContentVersion++;
         }
@@ -216,7 +223,8 @@ public sealed class Stage : Node
 
     private void AddDamage(Node node)
     {
-        if (!node.ActiveInHierarchy)
+        // Under a transparent ancestor nothing is drawn; that ancestor's own change damages its area.
+        if (!node.ActiveInHierarchy || node.HiddenByAncestor)
         {
             return;
         }
@@ -400,6 +408,12 @@ public sealed class Stage : Node
                 }
 
                 if (node.sequences is not { Count: > 0 } seqs)
+                {
+                    continue;
+                }
+
+                // Decorations under a transparent ancestor still step on the frames that come, but call for none.
+                if (node.DecorativeInHierarchy && node.HiddenByAncestor)
                 {
                     continue;
                 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Glyphfall.Engine;
+using Glyphfall.UI;
 
 namespace Glyphfall.Tests.WordBlock;
 
@@ -50,5 +51,52 @@ public sealed class TutorialFingerTests : IDisposable
                 }
             }
         }
+    }
+
+    public static TheoryData<string> LeavingPaths => ["escape", "back button", "popup", "language"];
+
+    // The finger runs for ever; a screen that has left stays active at opacity 0, so its finger must stop costing frames.
+    [Theory]
+    [MemberData(nameof(LeavingPaths))]
+    public void A_still_home_screen_draws_no_frame_after_leaving_the_tutorial(string path)
+    {
+        using var run = MainRun.Start(data.Path);
+        run.Tap(run.Home.PlayButton);
+        var screen = run.Scene.LevelScreen;
+        Assert.True(screen.Tutorial.Opacity > 0.9f, "the tutorial shows on level 1");
+        switch (path)
+        {
+            case "escape":
+                run.Runtime.Stage.Input.PressKey(KeyCode.Escape);
+                break;
+            case "back button":
+                run.Tap(screen.BackButton);
+                break;
+            case "popup":
+                Assert.True(run.Scene.Popups.Show(SettingsPopup.PopupId));
+                run.Run();
+                run.Scene.Screens.Home();
+                run.Run();
+                run.Runtime.Stage.Input.PressKey(KeyCode.Escape);
+                break;
+            default:
+                run.UseLanguage("de");
+                run.GoHome();
+                break;
+        }
+
+        run.Run(2);
+        Assert.True(run.Home.IsShown, "home is shown");
+        run.Runtime.Stage.TakeDamage();
+        var drawn = 0;
+        var woken = 0;
+        for (var frame = 0; frame < 90; frame++)
+        {
+            run.Runtime.Tick(1.0 / 30);
+            drawn += run.Runtime.Stage.TakeDamage() is null ? 0 : 1;
+            woken += run.Runtime.SecondsToNextWork(1.0 / 30) <= 1.0 / 30 ? 1 : 0;
+        }
+
+        Assert.Equal((0, 0), (drawn, woken));
     }
 }
