@@ -73,6 +73,8 @@ internal static class DesktopApp
         // Saves asked for in a frame are written after it, in order; quitting waits for the last.
         State.BackgroundSaveWriter.Instance.InBackground = true;
         runtime.Log.Written += entry => errors.WriteLine($"{LevelName(entry.Level)}: {entry.Message}");
+        // First, so a log sent with a bug report says which build wrote it.
+        runtime.Log.Info($"[Host] {BuildInfo.Describe()}");
         runtime.Log.Info($"[Host] Data: {device.DataDirectory}; content: {contentDir}; language: {device.Language}");
         if (folderLock.Problem is not null)
         {
