@@ -135,7 +135,12 @@ internal sealed class LogFile : IDisposable
     public void Dispose()
     {
         lines.CompleteAdding();
-        writer.Join(DrainTimeout);
+        if (!writer.Join(DrainTimeout))
+        {
+            // A disk that hangs: the writer still holds the file and the queue; the process's end frees them.
+            return;
+        }
+
         stream?.Dispose();
         stream = null;
         lines.Dispose();
