@@ -60,6 +60,10 @@ internal static class DesktopApp
             return 2;
         }
 
+        // Beside the console, a file a player can send with a bug report; a game without one still runs.
+        using var logFile = LogFile.Open(LogFile.ResolveDirectory(environment), out var logFileProblem, problem: line => errors.WriteLine($"warning: {line}"));
+        logFile?.AddSecret(environment(ServiceSettingsLoader.AuthEnvironmentVariable));
+
         var device = new DesktopDevice(dataDir, LanguageNames.FromEnvironment(environment), OpenLink, copyText: CopyText);
         using var runtime = Runtime.Start(device: device);
         runtime.ContentDirectory = contentDir;
@@ -73,6 +77,14 @@ internal static class DesktopApp
         // Saves asked for in a frame are written after it, in order; quitting waits for the last.
         State.BackgroundSaveWriter.Instance.InBackground = true;
         runtime.Log.Written += entry => errors.WriteLine($"{LevelName(entry.Level)}: {entry.Message}");
+        // First, so a log sent with a bug report says which build wrote it.
+        if (logFile is not null)
+        {
+            runtime.Log.Written += logFile.Write;
+        }
+
+        runtime.Log.Info($"[Host] {BuildInfo.Describe()}");
+        runtime.Log.Info(logFile is null ? $"[Host] No log file: {logFileProblem}" : $"[Host] Log file: {logFile.Path}");
         runtime.Log.Info($"[Host] Data: {device.DataDirectory}; content: {contentDir}; language: {device.Language}");
         if (folderLock.Problem is not null)
         {
@@ -83,7 +95,7 @@ internal static class DesktopApp
         SDL_SetHint(SDL_HINT_APP_NAME, Title);
         try
         {
-            using var services = StartServices(options, contentDir, dataDir, runtime);
+            using var services = StartServices(options, contentDir, dataDir, runtime, logFile);
             using var audio = StartAudio(contentDir, runtime);
             // The renderer first: a missing native library should stop us before a window flashes up.
             var renderer = CreateRenderer(createRenderer, contentDir);
@@ -192,9 +204,10 @@ internal static class DesktopApp
         return Path.GetFullPath(option);
     }
 
-    private static PlatformServices StartServices(Options options, string contentDir, string dataDir, Runtime runtime)
+    private static PlatformServices StartServices(Options options, string contentDir, string dataDir, Runtime runtime, LogFile? logFile)
     {
         var settings = ServiceSettingsLoader.Load(dataDir, options.Services, log: runtime.Log);
+        logFile?.AddSecret(settings.DatabaseAuthToken);
         var services = ServiceFactory.Create(settings, contentDir, dataDir, runtime, new StoreRatingFlag(runtime), url => runtime.Device.OpenUrl(url));
         var backends = runtime.Backends;
         backends.Database = services.Database;

@@ -33,6 +33,9 @@ internal sealed record Options
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Print the version and the commit, then exit.</summary>
+    public bool ShowVersion { get; init; }
+
     /// <summary>The backend settings, handed to the services untouched.</summary>
     public ServiceArguments Services { get; init; } = ServiceArguments.Empty;
 
@@ -46,6 +49,7 @@ internal sealed record Options
           --frame-stats FILE   write each frame's tick, render, upload and present times to FILE
           --present PATH       how frames reach the screen: auto (default: the window surface, else a renderer),
                                surface (the window's own surface) or renderer (an SDL renderer and a texture)
+          --version            print the version and the commit it was built from, then exit
           --help               show this text
 
         Backend options: {string.Join(", ", ServiceArguments.OptionNames.Select(n => "--" + n))}
@@ -77,6 +81,12 @@ internal sealed record Options
                 continue;
             }
 
+            if (arg == "--version")
+            {
+                options = options with { ShowVersion = true };
+                continue;
+            }
+
             if (!arg.StartsWith("--", StringComparison.Ordinal))
             {
                 throw new OptionsException($"Unexpected argument '{arg}'");
@@ -84,6 +94,11 @@ internal sealed record Options
 
             var eq = arg.IndexOf('=', StringComparison.Ordinal);
             var name = eq < 0 ? arg : arg[..eq];
+            if (name is "--help" or "--version")
+            {
+                throw new OptionsException($"{name} takes no value");
+            }
+
             if (name is not ("--data-dir" or "--content" or "--window" or "--screenshot" or "--frame-stats" or "--present"))
             {
                 throw new OptionsException($"Unknown option '{name}'");

@@ -9,6 +9,12 @@ try
         return 0;
     }
 
+    if (options.ShowVersion)
+    {
+        Console.WriteLine(Glyphfall.Engine.BuildInfo.Describe());
+        return 0;
+    }
+
     return DesktopApp.Run(options, Console.Error, Glyphfall.Desktop.Host.SkiaFrameRenderer.Create);
 }
 catch (OptionsException e)

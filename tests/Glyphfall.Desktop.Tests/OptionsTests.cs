@@ -48,6 +48,17 @@ public sealed class OptionsTests
     public void Help_is_recognised(string arg) => Assert.True(Options.Parse([arg]).ShowHelp);
 
     [Fact]
+    public void Version_is_recognised_and_listed_in_the_help()
+    {
+        var options = Options.Parse(["--version"]);
+
+        Assert.True(options.ShowVersion);
+        Assert.False(options.ShowHelp);
+        Assert.False(Options.Parse([]).ShowVersion);
+        Assert.Contains("--version", Options.Usage, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Backend_options_reach_the_services_and_the_rest_is_ours()
     {
         var options = Options.Parse(["--backend", "firebase", "--window", "300x400", "--database-url=https://x.example"]);
@@ -79,6 +90,7 @@ public sealed class OptionsTests
     [InlineData(new[] { "--screenshot" }, "--screenshot needs a value")]
     [InlineData(new[] { "--data-dir", "--window", "5x5" }, "--data-dir needs a value")]
     [InlineData(new[] { "--content=" }, "--content needs a value")]
+    [InlineData(new[] { "--version=2" }, "--version takes no value")]
     [InlineData(new[] { "--present", "gpu" }, "--present expects auto, surface or renderer, got 'gpu'")]
     [InlineData(new[] { "--present", "Surface" }, "--present expects auto, surface or renderer, got 'Surface'")]
     public void Mistakes_are_named(string[] args, string message)

@@ -37,4 +37,8 @@ public static class AnalyticsNames
     public const string ParameterItemName = "item_name";
     public const string ParameterContentType = "content_type";
     public const string ParameterItemId = "item_id";
+
+    /// <summary>The game's version and short commit, on "app_open", so reports can be told apart by build.</summary>
+    public const string ParameterAppVersion = "app_version";
+    public const string ParameterAppCommit = "app_commit";
 }

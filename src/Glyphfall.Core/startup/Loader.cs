@@ -40,7 +40,10 @@ public sealed class Loader : Node
     private IEnumerator<object?> Run(Runtime rt)
     {
         rt.Device.TargetFrameRate = TargetFrameRate;
-        rt.Backends.Analytics.LogEvent(AnalyticsNames.EventAppOpen);
+        rt.Backends.Analytics.LogEvent(
+            AnalyticsNames.EventAppOpen,
+            AnalyticsParameter.Of(AnalyticsNames.ParameterAppVersion, BuildInfo.Version),
+            AnalyticsParameter.Of(AnalyticsNames.ParameterAppCommit, BuildInfo.Commit ?? string.Empty));
 
         // Made now, so that it is there, in the overlay, for the first change of language.
         _ = GameSceneLoader.Instance;

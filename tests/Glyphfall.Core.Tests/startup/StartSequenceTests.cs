@@ -68,7 +68,13 @@ public sealed class StartSequenceTests
 
         Assert.Equal(GameScenes.Start, runtime.Scenes.CurrentScene);
         Assert.Equal(60, device.TargetFrameRate);
-        Assert.Equal([AnalyticsNames.EventAppOpen], ((RecordingAnalytics)runtime.Backends.Analytics).Events.Select(e => e.Name));
+        var open = Assert.Single(((RecordingAnalytics)runtime.Backends.Analytics).Events);
+        Assert.Equal(AnalyticsNames.EventAppOpen, open.Name);
+
+        // Reports from different builds must be told apart.
+        Assert.Equal(
+            [(AnalyticsNames.ParameterAppVersion, (object)BuildInfo.Version), (AnalyticsNames.ParameterAppCommit, BuildInfo.Commit ?? string.Empty)],
+            open.Parameters.Select(p => (p.Name, p.Value)));
         Assert.Null(LocalizationManager.Instance.CurrentLanguage);
         Assert.Equal([LocalizationManager.DatabasePath], db.SubscribedPaths);
 

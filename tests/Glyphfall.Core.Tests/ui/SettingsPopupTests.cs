@@ -217,7 +217,7 @@ public sealed class SettingsPreferenceTests : IDisposable
     {
         var about = SettingsPopup.About();
 
-        Assert.Matches(@"^Glyphfall \S+\n", about);
+        Assert.Matches(@"^Glyphfall \S+( \(commit [0-9a-f]{7}\))?\n", about);
         Assert.Contains("Quicksand", about, StringComparison.Ordinal);
         Assert.Contains("Noto Color Emoji", about, StringComparison.Ordinal);
         Assert.Contains("SIL Open Font License 1.1", about, StringComparison.Ordinal);

@@ -16,10 +16,17 @@ internal sealed partial class GameProcess : IDisposable
     private readonly StringBuilder errors = new();
     private readonly object gate = new();
 
-    private GameProcess(Process process)
+    private GameProcess(Process process, string? stateDirectory)
     {
         this.process = process;
+        StateDirectory = stateDirectory;
     }
+
+    /// <summary>
+    /// The XDG state folder the game writes its log file in: its own, made for this process and removed
+    /// with it, unless the caller set XDG_STATE_HOME (then null), so test runs never fill the user's.
+    /// </summary>
+    public string? StateDirectory { get; }
 
     public event Action<string>? ErrorLine;
 
@@ -101,13 +108,20 @@ internal sealed partial class GameProcess : IDisposable
             start.Environment["DISPLAY"] = display;
         }
 
+        string? state = null;
+        if (environment?.ContainsKey("XDG_STATE_HOME") != true)
+        {
+            state = Directory.CreateTempSubdirectory("glyphfall-state-").FullName;
+            start.Environment["XDG_STATE_HOME"] = state;
+        }
+
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
         {
             start.Environment[name] = value;
         }
 
         var process = new Process { StartInfo = start };
-        var game = new GameProcess(process);
+        var game = new GameProcess(process, state);
         process.OutputDataReceived += (_, e) => game.Append(game.output, e.Data, raise: false);
         process.ErrorDataReceived += (_, e) => game.Append(game.errors, e.Data, raise: true);
         process.Start();
@@ -167,6 +181,10 @@ internal sealed partial class GameProcess : IDisposable
         }
 
         process.Dispose();
+        if (StateDirectory is not null)
+        {
+            Directory.Delete(StateDirectory, recursive: true);
+        }
     }
 
     [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]

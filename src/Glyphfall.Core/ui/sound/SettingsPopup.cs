@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Reflection;
 using Glyphfall.Engine;
 using Glyphfall.State;
 
@@ -75,14 +74,7 @@ public sealed class SettingsPopup : StandardPopup
     /// <summary>The version and the licences of what the game ships with it.</summary>
     public static string About()
     {
-        var version = typeof(SettingsPopup).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "dev";
-        var plus = version.IndexOf('+', StringComparison.Ordinal);
-        if (plus > 0)
-        {
-            version = version[..plus];
-        }
-
-        return $"Glyphfall {version}\nFonts: Quicksand and Noto Color Emoji, SIL Open Font License 1.1.\nSounds and pictures: made for Glyphfall.";
+        return $"{BuildInfo.Describe()}\nFonts: Quicksand and Noto Color Emoji, SIL Open Font License 1.1.\nSounds and pictures: made for Glyphfall.";
     }
 
     /// <summary>The confirmation popup the reset button opens; the scene registers it under <see cref="ResetPopupId"/>.</summary>
