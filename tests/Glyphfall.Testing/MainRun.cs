@@ -71,6 +71,38 @@ internal sealed class MainRun : IDisposable
         Run();
     }
 
+    /// <summary>
+    /// Shows a screen as a player reaches it and waits <paramref name="settle"/> seconds: a level
+    /// screen opens the first word-block or picture level from <paramref name="firstLevel"/> on, the
+    /// level list is opened from the first pack's row.
+    /// </summary>
+    public Screen ShowScreen(string screenId, int firstLevel = 1, double settle = 2)
+    {
+        var game = Scene.Game;
+        if (screenId is GameIds.GameScreenId or GameIds.GameQuestionScreenId)
+        {
+            var question = screenId == GameIds.GameQuestionScreenId;
+            var number = Enumerable.Range(firstLevel, 30).First(n => game.GetPackAndLevel(n, out _, out var l) && l is LevelQuestionData == question);
+            Assert.True(game.GetPackAndLevel(number, out var pack, out var level));
+            game.StartLevel(pack, level);
+        }
+        else if (screenId == LevelSelect.LevelListScreenForLevels.ScreenId)
+        {
+            Scene.Screens.Show(LevelSelect.LevelListScreen.ScreenId);
+            Run();
+            Tap(Scene.PackList.Rows.Single(r => r.Index == 0).openPackButton, 2.5);
+        }
+        else
+        {
+            Scene.Screens.Show(screenId);
+        }
+
+        Run(settle);
+        var screens = Scene.Screens;
+        Assert.Equal(screenId, screens.CurrentScreenId);
+        return screens.CurrentScreen!;
+    }
+
     /// <summary>Records levels as completed, as finishing them would.</summary>
     public void Complete(params int[] levelNumbers)
     {

@@ -49,7 +49,7 @@ public sealed class CanvasShapeTests : IDisposable
         ];
         foreach (var id in screens)
         {
-            var screen = Show(run, id);
+            var screen = run.ShowScreen(id, firstLevel: 2, settle: 3);
             Check(run, screen, $"{id} on {width:0} x {height:0}");
         }
     }
@@ -106,33 +106,6 @@ public sealed class CanvasShapeTests : IDisposable
         // As the host does when the window changes shape.
         run.Runtime.Stage.SizeDelta = new Vector2(width, height);
         run.Run(0.5);
-    }
-
-    private static Screen Show(MainRun run, string screenId)
-    {
-        var game = run.Scene.Game;
-        if (screenId is GameIds.GameScreenId or GameIds.GameQuestionScreenId)
-        {
-            var question = screenId == GameIds.GameQuestionScreenId;
-            var number = Enumerable.Range(2, 30).First(n => game.GetPackAndLevel(n, out _, out var l) && l is LevelQuestionData == question);
-            Assert.True(game.GetPackAndLevel(number, out var pack, out var level));
-            game.StartLevel(pack, level);
-        }
-        else if (screenId == LevelListScreenForLevels.ScreenId)
-        {
-            run.Scene.Screens.Show(LevelListScreen.ScreenId);
-            run.Run();
-            run.Tap(run.Scene.PackList.Rows.Single(r => r.Index == 0).openPackButton, 2.5);
-        }
-        else
-        {
-            run.Scene.Screens.Show(screenId);
-        }
-
-        run.Run(3);
-        var screens = run.Scene.Screens;
-        Assert.Equal(screenId, screens.CurrentScreenId);
-        return screens.CurrentScreen!;
     }
 
     private static void Check(MainRun run, Node layer, string what)

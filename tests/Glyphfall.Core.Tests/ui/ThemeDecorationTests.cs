@@ -35,7 +35,7 @@ public sealed class ThemeDecorationTests : IDisposable
         using var run = MainRun.Start(data.Path);
         run.Runtime.Stage.SizeDelta = new System.Numerics.Vector2(width, height);
         run.Scene.ThemeManager.SetActiveTheme(ThemeCatalog.CreateThemes().FindIndex(t => t.name == ThemeCatalog.HarbourName));
-        var screen = Show(run, screenId);
+        var screen = run.ShowScreen(screenId);
 
         var buoy = Assert.Single(screen.Descendants<Node>(), n => n.Name == "buoy");
         var drawn = buoy.Descendants<ImageElement>().Select(LevelCompleteHandler.ScreenRect).ToList();
@@ -49,33 +49,6 @@ public sealed class ThemeDecorationTests : IDisposable
             var touching = drawn.Where(d => Overlap(d, rect, Clearance)).ToList();
             Assert.True(touching.Count == 0, $"{control} at {rect} meets the buoy's {string.Join(", ", touching)}");
         }
-    }
-
-    private static Screen Show(MainRun run, string screenId)
-    {
-        var game = run.Scene.Game;
-        if (screenId is GameIds.GameScreenId or GameIds.GameQuestionScreenId)
-        {
-            var question = screenId == GameIds.GameQuestionScreenId;
-            var number = Enumerable.Range(1, 30).First(n => game.GetPackAndLevel(n, out _, out var l) && l is LevelQuestionData == question);
-            Assert.True(game.GetPackAndLevel(number, out var pack, out var level));
-            game.StartLevel(pack, level);
-        }
-        else if (screenId == LevelListScreenForLevels.ScreenId)
-        {
-            run.Scene.Screens.Show(LevelListScreen.ScreenId);
-            run.Run();
-            run.Tap(run.Scene.PackList.Rows.Single(r => r.Index == 0).openPackButton, 2.5);
-        }
-        else
-        {
-            run.Scene.Screens.Show(screenId);
-        }
-
-        run.Run(2);
-        var screens = run.Scene.Screens;
-        Assert.Equal(screenId, screens.CurrentScreenId);
-        return screens.CurrentScreen!;
     }
 
     // Closer than this reads as touching: shadows and anti-aliasing reach past a rectangle.
