@@ -37,7 +37,7 @@ public sealed class RewardsRenderingTests : IDisposable
     [Fact]
     public void TheWheelShowsEverySectorInItsColourTurnsUnderThePointerAndOpensItsPrize()
     {
-        run.Game.NumCoins = 500;
+        run.Game.Wallet.Restore(500);
         OpenRoulette();
         using (var idle = Render("rewards_01_wheel_idle"))
         {

@@ -225,7 +225,7 @@ public class LevelCompleteHandler : Node
             if (nextLevelCompleted && GameManager.TryGetInstance(out var unseen) && unseen.ActivePackInfo is { } finished
                 && CompletedIn(unseen, finished) == finished.NumLevelsInPack)
             {
-                unseen.AddCoinsAnimate(unseen.PackCompleteReward, default, 0f);
+                unseen.AddCoinsAnimate(unseen.PackCompleteReward, CoinSource.PackReward, default, 0f);
             }
 
             return;
@@ -266,7 +266,7 @@ public class LevelCompleteHandler : Node
         }
 
         var delay = fadeInAnimDuration + progressBarAnimDuration;
-        game.AddCoinsAnimate(game.PackCompleteReward, ScreenRect(coinMarker), delay);
+        game.AddCoinsAnimate(game.PackCompleteReward, CoinSource.PackReward, ScreenRect(coinMarker), delay);
         var fade = UIAnimation.Opacity(coinContainer, 0f, progressBarAnimDuration);
         fade.StartDelay = delay;
         fade.OnFinished = () => OnAnimationFinished(coinContainer);

@@ -507,7 +507,7 @@ public sealed class GameQuestionController : GameControllerAbstract
 
         if (reward > 0)
         {
-            Game?.AddCoinsAnimate(reward, coinMarker is null ? default : LevelCompleteHandler.ScreenRect(coinMarker), 0f);
+            Game?.AddCoinsAnimate(reward, CoinSource.QuestionAnswer, coinMarker is null ? default : LevelCompleteHandler.ScreenRect(coinMarker), 0f);
         }
 
         Analytics.LogEvent(

@@ -120,7 +120,7 @@ public sealed class DailyGiftManager : SingletonComponent<DailyGiftManager>, ISa
         {
             if (gift.giftId == GiftInfo.CoinGiftId)
             {
-                game.AddCoins(gift.giftAmount, false, "gift");
+                game.AddCoins(gift.giftAmount, CoinSource.DailyGift, "gift", false);
             }
             else
             {

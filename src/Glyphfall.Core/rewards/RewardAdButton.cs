@@ -91,7 +91,7 @@ public class RewardAdButton : Node
             return;
         }
 
-        game.AddCoins(coinsToReward, false, "reward_ad");
+        game.AddCoins(coinsToReward, CoinSource.Advert, "reward_ad", false);
         if (PopupManager.TryGetInstance(out var popups))
         {
             popups.Show(GrantedPopupId, [coinsToReward]);

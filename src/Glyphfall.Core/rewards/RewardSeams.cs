@@ -3,9 +3,6 @@ using Glyphfall.Engine;
 
 namespace Glyphfall.Rewards;
 
-/// <summary>One remote sector of the roulette: its coin prize, its chance threshold and its coin picture's name.</summary>
-public readonly record struct RouletteSector(int RewardAmount, int RewardChance, string RewardCoinName);
-
 /// <summary>
 /// The roulette's remote tuning values as the roulette screen reads them. The composition hands the
 /// live values in, so the feature does not reach into start-up.
@@ -20,7 +17,7 @@ public interface IRouletteTuning
 
     int ShowButtonAfterSpin { get; }
 
-    IReadOnlyList<RouletteSector> SectorBalances { get; }
+    IReadOnlyList<SectorBalance> SectorBalances { get; }
 }
 
 /// <summary>Fixed values, for a scene without remote values and for tests.</summary>
@@ -34,9 +31,9 @@ public sealed class FixedRouletteTuning : IRouletteTuning
 
     public int ShowButtonAfterSpin { get; set; } = 3;
 
-    public List<RouletteSector> Sectors { get; } = [];
+    public List<SectorBalance> Sectors { get; } = [];
 
-    public IReadOnlyList<RouletteSector> SectorBalances => Sectors;
+    public IReadOnlyList<SectorBalance> SectorBalances => Sectors;
 }
 
 /// <summary>The current language's interface texts by key, handed in by the composition.</summary>

@@ -8,8 +8,6 @@ namespace Glyphfall.Scenes;
 /// <summary>The rewards' view of the remote roulette values: the live ones of <see cref="RouletteManager"/>.</summary>
 internal sealed class RemoteRouletteTuning(RouletteManager roulette) : IRouletteTuning
 {
-    private readonly List<RouletteSector> sectors = [];
-
     public int PriceToSpin => roulette.PriceToSpin;
 
     public float PriceMultiplier => roulette.PriceMultiplier;
@@ -18,19 +16,7 @@ internal sealed class RemoteRouletteTuning(RouletteManager roulette) : IRoulette
 
     public int ShowButtonAfterSpin => roulette.ShowButtonAfterSpin;
 
-    public IReadOnlyList<RouletteSector> SectorBalances
-    {
-        get
-        {
-            sectors.Clear();
-            foreach (var s in roulette.SectorBalances)
-            {
-                sectors.Add(new RouletteSector(s.RewardAmount, s.RewardChance, s.RewardCoinName));
-            }
-
-            return sectors;
-        }
-    }
+    public IReadOnlyList<SectorBalance> SectorBalances => roulette.SectorBalances;
 }
 
 /// <summary>The rewards' texts from the current language, quietly absent when the language lacks a key.</summary>

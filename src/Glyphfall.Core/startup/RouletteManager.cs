@@ -1,5 +1,6 @@
 using System.Globalization;
 using Glyphfall.Engine;
+using Glyphfall.Rewards;
 using Quillmoth;
 
 namespace Glyphfall.Startup;

@@ -18,7 +18,7 @@ public sealed partial class GameManager
     {
         ArgumentNullException.ThrowIfNull(hintInfo);
         useCoins = false;
-        if (Debug_FreeHints || HintAmounts.GetValueOrDefault(hintInfo.id) != 0)
+        if (Debug_FreeHints || HintStock.Of(hintInfo.id) != 0)
         {
             return true;
         }
@@ -83,15 +83,15 @@ public sealed partial class GameManager
 
         if (useCoins)
         {
-            AddCoins(-info.cost, true, info.id);
+            AddCoins(-info.cost, CoinSource.Hint, info.id, true);
+            OnHintAmountUpdated?.Invoke(info.id);
         }
         else
         {
-            // A debug free hint taken with an empty stock drives it below 0.
-            HintAmounts[info.id] = HintAmounts.GetValueOrDefault(info.id) - 1;
+            // The stock tells the buttons itself.
+            HintStock.Take(info.id);
         }
 
-        OnHintAmountUpdated?.Invoke(info.id);
         HintUsed?.Invoke(info.id);
         SaveManager.RequestSaveSoon();
     }
@@ -99,14 +99,11 @@ public sealed partial class GameManager
     /// <summary>Adds to a hint kind's stock (gifts, roulette, rewarded adverts).</summary>
     public void AddHint(string hintId, int amount)
     {
-        if (!HintAmounts.TryGetValue(hintId, out var stock))
+        if (!HintStock.Add(hintId, amount))
         {
             Log.Error("[GameManager] AddHint: Unknown hint id: " + hintId);
             return;
         }
-
-        HintAmounts[hintId] = stock + amount;
-        OnHintAmountUpdated?.Invoke(hintId);
 
         // Gifts and prizes are progress like any other: a game killed now must keep them.
         SaveManager.RequestSaveSoon();
@@ -117,32 +114,28 @@ public sealed partial class GameManager
 
     /// <summary>
     /// Changes the balance by <paramref name="amount"/> (negative to spend) and reports it; "place" says
-    /// what for ("gift", "reward_ad", "roulette", "theme", a hint id).
+    /// what for ("gift", "reward_ad", "roulette", "theme", a hint id), and gives the change its source.
     /// </summary>
-    public void AddCoins(int amount, bool setCoinText, string place)
+    public void AddCoins(int amount, bool setCoinText, string place) => AddCoins(amount, SourceOf(place), place, setCoinText);
+
+    /// <summary>Changes the balance for <paramref name="source"/>, reported to the analytics as <paramref name="place"/>.</summary>
+    public void AddCoins(int amount, CoinSource source, string place, bool setCoinText)
     {
-        Backends.Analytics.LogEvent(
-            amount > 0 ? AnalyticsNames.EventEarnVirtualCurrency : AnalyticsNames.EventSpendVirtualCurrency,
-            AnalyticsParameter.Of("place", place ?? string.Empty),
-            AnalyticsParameter.Of("amount_before", NumCoins),
-            AnalyticsParameter.Of("new_amount", amount));
-        NumCoins += amount;
+        Wallet.Change(amount, source, place ?? string.Empty);
         if (setCoinText)
         {
             CoinDisplay.SetCoinsText(NumCoins);
         }
-
-        SaveManager.RequestSaveSoon();
-        CoinsChanged?.Invoke(NumCoins);
     }
 
     /// <summary>Adds coins that fly from <paramref name="fromRect"/> (a screen rectangle) to the counter.</summary>
-    public void AddCoinsAnimate(int amount, RectF fromRect, float startDelay)
+    public void AddCoinsAnimate(int amount, RectF fromRect, float startDelay) => AddCoinsAnimate(amount, CoinSource.Other, fromRect, startDelay);
+
+    /// <summary>Adds coins for <paramref name="source"/> that fly from <paramref name="fromRect"/> to the counter.</summary>
+    public void AddCoinsAnimate(int amount, CoinSource source, RectF fromRect, float startDelay)
     {
         CoinDisplay.AnimateCoins(NumCoins, NumCoins + amount, fromRect, 100f, startDelay);
-        NumCoins += amount;
-        SaveManager.RequestSaveSoon();
-        CoinsChanged?.Invoke(NumCoins);
+        Wallet.Change(amount, source);
     }
 
     /// <summary>
@@ -157,7 +150,7 @@ public sealed partial class GameManager
         }
 
         WelcomeCoinsPaid = true;
-        AddCoinsAnimate(amount, fromRect, startDelay);
+        AddCoinsAnimate(amount, CoinSource.Welcome, fromRect, startDelay);
         return true;
     }
 
@@ -178,8 +171,35 @@ public sealed partial class GameManager
         // One reward however many thresholds the word crossed.
         NumExtraWordLettersFound %= extraWordsAmount;
         CoinDisplay.AnimateExtraWordsCoins(NumCoins, NumCoins + extraWordsReward);
-        NumCoins += extraWordsReward;
-        CoinsChanged?.Invoke(NumCoins);
+        Wallet.Change(extraWordsReward, CoinSource.ExtraWords);
         return extraWordsReward;
+    }
+
+    // The places the callers of AddCoins name, as sources; a place the game does not know is Other.
+    private CoinSource SourceOf(string? place) => place switch
+    {
+        "gift" => CoinSource.DailyGift,
+        "reward_ad" => CoinSource.Advert,
+        "roulette" => CoinSource.Spin,
+        "theme" => CoinSource.Theme,
+        _ when place is not null && GetHintInfo(place) is not null => CoinSource.Hint,
+        _ => CoinSource.Other,
+    };
+
+    // Every change of the coins passes here: the analytics hear the ones with a place, as they
+    // always have; the save and the followers of CoinsChanged hear all of them.
+    private void OnCoinsChanged(CoinChange change)
+    {
+        if (change.Place is { } place)
+        {
+            Backends.Analytics.LogEvent(
+                change.Amount > 0 ? AnalyticsNames.EventEarnVirtualCurrency : AnalyticsNames.EventSpendVirtualCurrency,
+                AnalyticsParameter.Of("place", place),
+                AnalyticsParameter.Of("amount_before", change.NewBalance - change.Amount),
+                AnalyticsParameter.Of("new_amount", change.Amount));
+        }
+
+        SaveManager.RequestSaveSoon();
+        CoinsChanged?.Invoke(change.NewBalance);
     }
 }

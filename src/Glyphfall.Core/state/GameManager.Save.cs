@@ -56,7 +56,7 @@ public sealed partial class GameManager
         }
 
         // Counts out of range (a damaged or edited file) read as a save without them would.
-        NumCoins = StoredNumbers.Checked(Log, "[GameManager] LoadSave: \"num_coins\"", root["num_coins"].AsInt, 0, StoredNumbers.MaxCount, 0);
+        Wallet.Restore(StoredNumbers.Checked(Log, "[GameManager] LoadSave: \"num_coins\"", root["num_coins"].AsInt, 0, StoredNumbers.MaxCount, 0));
         NumLevelsTillNextAd = StoredNumbers.Checked(Log, "[GameManager] LoadSave: \"num_levels_till_next_ad\"", root["num_levels_till_next_ad"].AsInt, -StoredNumbers.MaxLevelNumber, StoredNumbers.MaxLevelNumber, numLevelsTillFirstAd);
         NumExtraWordLettersFound = StoredNumbers.Checked(Log, "[GameManager] LoadSave: \"extra_letters\"", root["extra_letters"].AsInt, 0, StoredNumbers.MaxCount, 0);
         savedWelcomePaid = root[WelcomePaidSaveKey] is JSONBool paid ? paid.AsBool : null;
@@ -122,7 +122,7 @@ public sealed partial class GameManager
         WarnDropped(outOfRange, "completed levels");
         if (block["hint_amounts"] is JSONArray hints)
         {
-            HintAmounts = new Dictionary<string, int>(StringComparer.Ordinal);
+            HintStock.Clear();
             foreach (var item in hints)
             {
                 // An entry dropped here starts at its kind's start amount, as a kind missing from the save does.
@@ -130,11 +130,11 @@ public sealed partial class GameManager
                 var amount = item["value"].AsInt;
                 if (amount is >= 0 and <= StoredNumbers.MaxCount)
                 {
-                    HintAmounts[id] = amount;
+                    HintStock.Restore(id, amount);
                 }
                 else
                 {
-                    HintAmounts.Remove(id);
+                    HintStock.Forget(id);
                     Log.Warning(string.Create(CultureInfo.InvariantCulture, $"[GameManager] LoadSave: the stock of hint \"{id}\" {amount} is out of range (0 to {StoredNumbers.MaxCount}); it starts at its start amount"));
                 }
             }

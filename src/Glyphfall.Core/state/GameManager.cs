@@ -111,6 +111,9 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
     public GameManager(string name = "GameManager")
         : base(name)
     {
+        Wallet.Changed += OnCoinsChanged;
+        HintStock.Changed += id => OnHintAmountUpdated?.Invoke(id);
+
         // The theme shop pays through the game's coins.
         if (Runtime.HasCurrent)
         {
@@ -144,14 +147,20 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
     /// <summary>Saved progress of the level being played, of either kind despite the name.</summary>
     public SaveDataAbstract? ActiveSaveDataLevelEmotion { get; private set; }
 
-    /// <summary>The coin balance; signed, nothing clamps it. Shared by all languages.</summary>
-    public int NumCoins { get; set; }
+    /// <summary>The coins, changed only through it, each change with its source.</summary>
+    public Wallet Wallet { get; } = new();
+
+    /// <summary>The coin balance (the wallet's); signed, nothing clamps it. Shared by all languages.</summary>
+    public int NumCoins => Wallet.Balance;
 
     /// <summary>Extra-word letters towards the next reward. Shared by all languages.</summary>
     public int NumExtraWordLettersFound { get; set; }
 
-    /// <summary>Stock of each hint kind by hint id, current language.</summary>
-    public Dictionary<string, int> HintAmounts { get; private set; } = new(StringComparer.Ordinal);
+    /// <summary>The hint stock, changed only through it.</summary>
+    public HintStock HintStock { get; } = new();
+
+    /// <summary>Stock of each hint kind by hint id, current language (the hint stock's).</summary>
+    public IReadOnlyDictionary<string, int> HintAmounts => HintStock.Amounts;
 
     /// <summary>Level numbers completed in the current language, in completion order, without duplicates.</summary>
     public List<int> CompletedLevels { get; } = [];
@@ -234,7 +243,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         isActive = true;
         LevelDatas = [];
         levelSaveDatas = [];
-        HintAmounts = new Dictionary<string, int>(StringComparer.Ordinal);
+        HintStock.Clear();
         if (!dontLoadSave)
         {
             if (!LoadSave())
@@ -243,13 +252,13 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
                 // coins, not the first visit of another language.
                 if (IsFirstGame)
                 {
-                    NumCoins = startingCoins;
+                    Wallet.Restore(startingCoins);
                 }
 
                 NumLevelsTillNextAd = numLevelsTillFirstAd;
                 foreach (var info in hintInfos)
                 {
-                    HintAmounts[info.id] = info.startAmount;
+                    HintStock.Restore(info.id, info.startAmount);
                 }
             }
             else
@@ -257,7 +266,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
                 // A hint kind added after the save was written starts at its start amount.
                 foreach (var info in hintInfos)
                 {
-                    HintAmounts.TryAdd(info.id, info.startAmount);
+                    HintStock.RestoreMissing(info.id, info.startAmount);
                 }
             }
         }
@@ -472,7 +481,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
     /// <summary>Restarts the current language from scratch, keeping the coins.</summary>
     public void ClearGame()
     {
-        HintAmounts = new Dictionary<string, int>(StringComparer.Ordinal);
+        HintStock.Clear();
         levelSaveDatas = [];
         CompletedLevels.Clear();
         ClearGameAction?.Invoke();
@@ -480,7 +489,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         Save();
         foreach (var info in hintInfos)
         {
-            HintAmounts[info.id] = info.startAmount;
+            HintStock.Restore(info.id, info.startAmount);
         }
 
         // Written like any progress: a reset the player confirmed must not come back after a crash.
@@ -606,7 +615,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
 
         if (startWithCoins > 0)
         {
-            NumCoins = startWithCoins;
+            Wallet.Restore(startWithCoins);
         }
     }
 

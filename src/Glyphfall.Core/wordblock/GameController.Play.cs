@@ -171,7 +171,7 @@ public partial class GameController
         if (Runtime.Current.Random.Next(0, 100) < chance)
         {
             var coinTile = from[from.Count / 2]!;
-            Game?.AddCoinsAnimate((int)CoinsPerWordManager.Instance.CoinsPerWordValue, LevelCompleteHandler.ScreenRect(coinTile), 0.05f);
+            Game?.AddCoinsAnimate((int)CoinsPerWordManager.Instance.CoinsPerWordValue, CoinSource.Word, LevelCompleteHandler.ScreenRect(coinTile), 0.05f);
         }
     }
 

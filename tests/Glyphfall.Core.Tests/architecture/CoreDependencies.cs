@@ -96,28 +96,18 @@ internal static class CoreDependencies
             }
 
             found.AddRange(method.GetParameters().Select(p => p.ParameterType));
-            found.AddRange(InBody(type, method));
+            found.AddRange(InBody(method));
         }
 
         return found.SelectMany(Expand);
     }
 
-    // The types, fields and methods that the body's instructions name.
-    private static IEnumerable<Type> InBody(Type type, MethodBase method)
+    /// <summary>The fields, methods and types that a method body's instructions name, each with its instruction.</summary>
+    public static IEnumerable<(OpCode Code, MemberInfo Member)> MembersIn(MethodBase method)
     {
-        var body = method.GetMethodBody();
-        if (body is null)
-        {
-            yield break;
-        }
-
-        foreach (var local in body.LocalVariables)
-        {
-            yield return local.LocalType;
-        }
-
-        var il = body.GetILAsByteArray() ?? [];
-        var typeArgs = type.IsGenericType ? type.GetGenericArguments() : null;
+        var il = method.GetMethodBody()?.GetILAsByteArray() ?? [];
+        var type = method.DeclaringType;
+        var typeArgs = type is { IsGenericType: true } ? type.GetGenericArguments() : null;
         var methodArgs = method.IsGenericMethod ? method.GetGenericArguments() : null;
         var i = 0;
         while (i < il.Length)
@@ -141,9 +131,9 @@ internal static class CoreDependencies
                     i += 4 + (4 * BitConverter.ToInt32(il, i));
                     break;
                 case OperandType.InlineField or OperandType.InlineMethod or OperandType.InlineTok or OperandType.InlineType:
-                    foreach (var t in Resolve(method.Module, BitConverter.ToInt32(il, i), typeArgs, methodArgs))
+                    if (ResolveMember(method.Module, BitConverter.ToInt32(il, i), typeArgs, methodArgs) is { } member)
                     {
-                        yield return t;
+                        yield return (code, member);
                     }
 
                     i += 4;
@@ -155,18 +145,58 @@ internal static class CoreDependencies
         }
     }
 
-    private static IEnumerable<Type> Resolve(Module module, int token, Type[]? typeArgs, Type[]? methodArgs)
+    /// <summary>Every method and constructor of the assembly's types, nested and compiler-made ones included.</summary>
+    public static IEnumerable<MethodBase> MethodsOf(Assembly assembly) =>
+        assembly.GetTypes().SelectMany(t => t.GetMethods(All).Cast<MethodBase>().Concat(t.GetConstructors(All)));
+
+    /// <summary>The type that wrote <paramref name="type"/>: a lambda's closure or an iterator counts as its outer type.</summary>
+    public static Type Writer(Type type)
     {
-        MemberInfo? member;
-        try
+        while (type.DeclaringType is { } outer && IsCompilerMade(type))
         {
-            member = module.ResolveMember(token, typeArgs, methodArgs);
+            type = outer;
         }
-        catch (ArgumentException)
+
+        return type;
+    }
+
+    // The types, fields and methods that the body's instructions name.
+    private static IEnumerable<Type> InBody(MethodBase method)
+    {
+        var body = method.GetMethodBody();
+        if (body is null)
         {
             yield break;
         }
 
+        foreach (var local in body.LocalVariables)
+        {
+            yield return local.LocalType;
+        }
+
+        foreach (var (_, member) in MembersIn(method))
+        {
+            foreach (var t in TypesOf(member))
+            {
+                yield return t;
+            }
+        }
+    }
+
+    private static MemberInfo? ResolveMember(Module module, int token, Type[]? typeArgs, Type[]? methodArgs)
+    {
+        try
+        {
+            return module.ResolveMember(token, typeArgs, methodArgs);
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    private static IEnumerable<Type> TypesOf(MemberInfo member)
+    {
         switch (member)
         {
             case Type t:
@@ -228,12 +258,7 @@ internal static class CoreDependencies
 
     private static string Name(Type type)
     {
-        // A lambda's closure or an iterator counts as the type that wrote it.
-        while (type.DeclaringType is { } outer && IsCompilerMade(type))
-        {
-            type = outer;
-        }
-
+        type = Writer(type);
         return type.FullName ?? type.Name;
     }
 }

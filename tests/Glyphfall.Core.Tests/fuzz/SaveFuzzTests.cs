@@ -76,13 +76,13 @@ public sealed class SaveFuzzTests(ITestOutputHelper output) : IDisposable
             run.Runtime.Tick(0.016);
             run.Game.LevelCompleted(run.Game.LevelDatas[0][0]);
             run.Game.GetEmotionLevelSaveData((Glyphfall.Content.LevelEmotionData)run.Game.LevelDatas[0][2]).foundLevelWords.Add(W.Of("D;O;G"));
-            run.Game.NumCoins = 73;
+            run.Game.Wallet.Restore(73);
         }
 
         using (var run = GameWorld.Start(dir.Path, "en", Packs.Standard()))
         {
             run.Game.LevelCompleted(run.Game.LevelDatas[0][1]);
-            run.Game.NumCoins = 152;
+            run.Game.Wallet.Restore(152);
         }
 
         return (File.ReadAllBytes(dir.File("save.json")), File.ReadAllBytes(dir.File("save.json.bak")));

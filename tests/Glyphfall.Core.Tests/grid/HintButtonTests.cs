@@ -44,7 +44,7 @@ public sealed class HintButtonTests : IDisposable
     [InlineData("shuffle", 1, "1")]
     public void The_button_shows_the_stock_or_when_none_is_left_the_price(string id, int stock, string shown)
     {
-        run.Game.HintAmounts[id] = stock;
+        run.Game.HintStock.Restore(id, stock);
         Assert.Equal(shown, Shows(Add(id)));
     }
 
@@ -74,7 +74,7 @@ public sealed class HintButtonTests : IDisposable
     public void A_notice_for_another_kind_leaves_the_button_as_it_is()
     {
         var letter = Add("letter");
-        run.Game.HintAmounts["letter"] = 7;
+        run.Game.HintStock.Restore("letter", 7);
 
         run.Game.AddHint("tile", 1);
 
@@ -85,7 +85,7 @@ public sealed class HintButtonTests : IDisposable
     public void After_a_reset_the_button_shows_the_start_stock_a_frame_later()
     {
         var letter = Add("letter");
-        run.Game.HintAmounts["letter"] = 0;
+        run.Game.HintStock.Restore("letter", 0);
         run.Game.AddHint("letter", 0);
         Assert.Equal("$25", Shows(letter));
 

@@ -78,8 +78,8 @@ public sealed class HomePopupTests : IDisposable
         using var run = MainRun.Start(data.Path);
         var game = run.Scene.Game;
         var popup = run.Scene.NotEnoughCoins;
-        game.HintAmounts[GameManager.LetterHintId] = 0;
-        game.NumCoins = 24;
+        game.HintStock.Restore(GameManager.LetterHintId, 0);
+        game.Wallet.Restore(24);
 
         game.UseHint(GameManager.LetterHintId);
         run.Run();
@@ -97,7 +97,7 @@ public sealed class HomePopupTests : IDisposable
         var controller = new FakeController("applies");
         run.Scene.AddChild(controller);
         game.gameController = controller;
-        game.NumCoins = 25;
+        game.Wallet.Restore(25);
         game.UseHint(GameManager.LetterHintId);
         Assert.Equal(["letter"], controller.HintsAsked);
         Assert.Equal(0, game.NumCoins);

@@ -47,8 +47,8 @@ public sealed class QuestionHintTests : IDisposable
         var play = new QuestionPlay(run);
         var game = run.Scene.Game;
         play.Settle();
-        game.HintAmounts[GameManager.LetterHintId] = 0;
-        game.NumCoins = 200;
+        game.HintStock.Restore(GameManager.LetterHintId, 0);
+        game.Wallet.Restore(200);
         var coins = game.NumCoins;
 
         for (var i = 0; i < 5; i++)

@@ -145,7 +145,7 @@ public sealed class FortuneWheelTests : IDisposable
     {
         using var run = RewardsRun.Start(data.Path, RewardsRun.Tuned(price: 10));
         run.Adverts.Loaded = true;
-        run.Game.NumCoins = 100;
+        run.Game.Wallet.Restore(100);
         run.OpenRoulette();
         run.Wheel.TurnWheel(null, new SpinPlan(1, 5, 4));
         run.Land();
@@ -220,6 +220,25 @@ public sealed class FortuneWheelTests : IDisposable
     }
 
     [Fact]
+    public void The_gold_counter_follows_the_balance_though_coins_came_from_elsewhere_during_the_spin()
+    {
+        using var run = RewardsRun.Start(data.Path);
+        run.OpenRoulette();
+        var changes = new List<Glyphfall.State.CoinChange>();
+        run.Game.Wallet.Changed += changes.Add;
+        run.Wheel.TurnWheel(null, new SpinPlan(0, 5, 2));
+
+        // An advert pays while the wheel turns; the wheel was told the balance before it.
+        run.Game.AddCoins(50, false, "reward_ad");
+        run.LandAndClaim();
+        run.Run(1);
+
+        Assert.Equal([Glyphfall.State.CoinSource.Advert, Glyphfall.State.CoinSource.WheelPrize], changes.Select(c => c.Source));
+        Assert.Equal(run.Game.NumCoins, run.Wheel.totalGold);
+        Assert.Equal(run.Game.NumCoins, run.Runtime.Store.GetInt("totalGold"));
+    }
+
+    [Fact]
     public void The_counters_count_up_over_half_a_second_and_are_kept_across_runs()
     {
         using (var run = RewardsRun.Start(data.Path))
@@ -275,21 +294,6 @@ public sealed class FortuneWheelTests : IDisposable
         Assert.Equal(GameController.NoRewardMessage, run.Runtime.Log.Entries[^1].Message);
         Assert.Equal(0, calls);
         Assert.False(run.Roulette.SpinButton.Interactable);
-    }
-
-    [Fact]
-    public void The_wheels_own_turn_is_refused_when_its_gold_is_below_the_cost()
-    {
-        using var run = RewardsRun.Start(data.Path);
-        run.OpenRoulette();
-        run.Wheel.turnCost = 500;
-        run.Wheel.UpdateWheel(100);
-
-        run.Wheel.TurnWheel();
-
-        Assert.False(run.Wheel.isStarted);
-        Assert.False(run.Roulette.SpinButton.Interactable);
-        Assert.Contains(run.Runtime.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("enough gold", StringComparison.Ordinal));
     }
 
     /// <summary>A generator whose every integer draw is one value (clamped into the asked range).</summary>

@@ -51,7 +51,7 @@ internal sealed class RewardsRun : IDisposable
         var tuning = new FixedRouletteTuning { PriceToSpin = price, PriceMultiplier = multiplier, PriceCoolDownInSeconds = coolDown, ShowButtonAfterSpin = showAfter };
         for (var i = 0; i < sectors; i++)
         {
-            tuning.Sectors.Add(new RouletteSector(10 * (i + 1), chances?[i] ?? (100 * (i + 1) / sectors), "coins"));
+            tuning.Sectors.Add(new SectorBalance(10 * (i + 1), chances?[i] ?? (100 * (i + 1) / sectors), "coins"));
         }
 
         return tuning;

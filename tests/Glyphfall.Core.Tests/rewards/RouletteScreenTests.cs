@@ -13,10 +13,29 @@ public sealed class RouletteScreenTests : IDisposable
     public void Dispose() => data.Dispose();
 
     [Fact]
+    public void A_paid_spin_is_charged_as_a_spin_and_its_prize_paid_as_a_wheel_prize_one_change_each()
+    {
+        using var run = RewardsRun.Start(data.Path, RewardsRun.Tuned(price: 100));
+        run.Game.Wallet.Restore(400);
+        run.OpenRoulette();
+        var changes = new List<Glyphfall.State.CoinChange>();
+        run.Game.Wallet.Changed += changes.Add;
+
+        run.Roulette.OnSpinButtonClick();
+        var charge = Assert.Single(changes);
+        run.LandAndClaim();
+
+        Assert.Equal(new Glyphfall.State.CoinChange(-100, Glyphfall.State.CoinSource.Spin, 300, "roulette"), charge);
+        var prize = changes[1];
+        Assert.Equal((Glyphfall.State.CoinSource.WheelPrize, (string?)null, run.Game.NumCoins), (prize.Source, prize.Place, prize.NewBalance));
+        Assert.Equal(2, changes.Count);
+    }
+
+    [Fact]
     public void Paid_spins_take_the_price_and_raise_it_and_a_spin_the_player_cannot_pay_is_refused_with_a_plain_reason()
     {
         using var run = RewardsRun.Start(data.Path, RewardsRun.Tuned(price: 100, multiplier: 1.5f));
-        run.Game.NumCoins = 400;
+        run.Game.Wallet.Restore(400);
         run.OpenRoulette();
         Assert.Equal("100", run.Wheel.turnCostText.Text);
 
@@ -29,7 +48,7 @@ public sealed class RouletteScreenTests : IDisposable
             spent.Add(before - run.Game.NumCoins);
             Assert.True(run.Wheel.isStarted);
             run.LandAndClaim();
-            run.Game.NumCoins = before - expected;
+            run.Game.Wallet.Restore(before - expected);
         }
 
         Assert.Equal([100, 150], spent);
@@ -47,7 +66,7 @@ public sealed class RouletteScreenTests : IDisposable
     {
         using var run = RewardsRun.Start(data.Path);
         run.Adverts.Load();
-        run.Game.NumCoins = 10;
+        run.Game.Wallet.Restore(10);
         run.OpenRoulette();
 
         run.Tap(run.Roulette.SpinButton);
@@ -65,7 +84,7 @@ public sealed class RouletteScreenTests : IDisposable
     public void Spin_looks_off_with_the_reason_while_the_player_cannot_pay_and_follows_the_coins()
     {
         using var run = RewardsRun.Start(data.Path, RewardsRun.Tuned(price: 50));
-        run.Game.NumCoins = 30;
+        run.Game.Wallet.Restore(30);
         run.OpenRoulette();
 
         // Said before any press; the button still takes one, and a press charges nothing.
@@ -77,10 +96,10 @@ public sealed class RouletteScreenTests : IDisposable
         Assert.Equal(30, run.Game.NumCoins);
 
         // Coins from elsewhere: the reason follows them, and enough of them put Spin back.
-        run.Game.NumCoins = 40;
+        run.Game.Wallet.Restore(40);
         run.Run(0.1);
         Assert.StartsWith("A spin costs 50 coins and you have 40.", run.Roulette.StatusText.Text, StringComparison.Ordinal);
-        run.Game.NumCoins = 50;
+        run.Game.Wallet.Restore(50);
         run.Run(0.1);
         Assert.False(run.Roulette.SpinButton.LooksDisabled);
         Assert.Equal(string.Empty, run.Roulette.StatusText.Text);
@@ -90,7 +109,7 @@ public sealed class RouletteScreenTests : IDisposable
         Assert.True(run.Wheel.isStarted);
         Assert.False(run.Roulette.SpinButton.LooksDisabled);
         run.LandAndClaim();
-        run.Game.NumCoins = 0;
+        run.Game.Wallet.Restore(0);
         run.Run(0.1);
         Assert.True(run.Roulette.SpinButton.LooksDisabled);
         Assert.StartsWith("A spin costs 75 coins and you have 0.", run.Roulette.StatusText.Text, StringComparison.Ordinal);
@@ -100,7 +119,7 @@ public sealed class RouletteScreenTests : IDisposable
     public void The_line_under_the_price_says_how_it_rises_and_when_it_comes_back_down()
     {
         using var run = RewardsRun.Start(data.Path, RewardsRun.Tuned(price: 50, multiplier: 1.5f, coolDown: 600));
-        run.Game.NumCoins = 1000;
+        run.Game.Wallet.Restore(1000);
         run.OpenRoulette();
         var atBase = run.Roulette.PriceLine.Text;
         Assert.Contains("50", atBase, StringComparison.Ordinal);
@@ -119,14 +138,14 @@ public sealed class RouletteScreenTests : IDisposable
     {
         // 675 × 1.5 = 1012.5, shown and charged as 1012 (halves to even): 1012 coins pay for it.
         using var run = RewardsRun.Start(data.Path, RewardsRun.Tuned(price: 675, multiplier: 1.5f));
-        run.Game.NumCoins = 675;
+        run.Game.Wallet.Restore(675);
         run.OpenRoulette();
         run.Roulette.OnSpinButtonClick();
         run.LandAndClaim();
         Assert.Equal(1012.5f, run.Roulette.PriceOfSpin);
         Assert.Equal("1012", run.Wheel.turnCostText.Text);
 
-        run.Game.NumCoins = 1012;
+        run.Game.Wallet.Restore(1012);
         run.Roulette.OnSpinButtonClick();
 
         Assert.True(run.Wheel.isStarted);
@@ -137,7 +156,7 @@ public sealed class RouletteScreenTests : IDisposable
     public void The_cool_down_starts_with_the_first_paid_spin_and_later_spins_do_not_extend_it()
     {
         using var run = RewardsRun.Start(data.Path, RewardsRun.Tuned(price: 10, multiplier: 2f, coolDown: 600));
-        run.Game.NumCoins = 10_000;
+        run.Game.Wallet.Restore(10_000);
         run.OpenRoulette();
 
         run.Roulette.OnSpinButtonClick();
@@ -163,7 +182,7 @@ public sealed class RouletteScreenTests : IDisposable
         var clock = 1_800_000_000_000d;
         using (var first = RewardsRun.Start(data.Path, RewardsRun.Tuned(price: 50, coolDown: 600), wallClock: clock))
         {
-            first.Game.NumCoins = 500;
+            first.Game.Wallet.Restore(500);
             first.OpenRoulette();
             first.Roulette.OnSpinButtonClick();
             first.LandAndClaim();
@@ -179,7 +198,7 @@ public sealed class RouletteScreenTests : IDisposable
         Assert.Equal(50f, again.Roulette.PriceOfSpin);
         Assert.False(again.Roulette.Timer.IsRunning);
 
-        again.Game.NumCoins = 500;
+        again.Game.Wallet.Restore(500);
         again.Roulette.OnSpinButtonClick();
         Assert.True(again.Roulette.Timer.IsRunning);
         Assert.Equal(600f, again.Roulette.Timer.FinalTime);
@@ -191,7 +210,7 @@ public sealed class RouletteScreenTests : IDisposable
         var clock = 1_800_000_000_000d;
         using (var first = RewardsRun.Start(data.Path, RewardsRun.Tuned(price: 50, coolDown: 600), wallClock: clock))
         {
-            first.Game.NumCoins = 500;
+            first.Game.Wallet.Restore(500);
             first.OpenRoulette();
             first.Roulette.OnSpinButtonClick();
             first.LandAndClaim();
@@ -209,7 +228,7 @@ public sealed class RouletteScreenTests : IDisposable
     {
         using (var first = RewardsRun.Start(data.Path, RewardsRun.Tuned(price: 50, coolDown: 600)))
         {
-            first.Game.NumCoins = 500;
+            first.Game.Wallet.Restore(500);
             first.OpenRoulette();
             first.Roulette.OnSpinButtonClick();
             first.LandAndClaim();
@@ -229,7 +248,7 @@ public sealed class RouletteScreenTests : IDisposable
     public void A_game_killed_after_a_spin_keeps_the_raised_price_and_its_cool_down_on_disk()
     {
         using var run = RewardsRun.Start(data.Path, RewardsRun.Tuned(price: 50, coolDown: 600));
-        run.Game.NumCoins = 500;
+        run.Game.Wallet.Restore(500);
         run.OpenRoulette();
 
         run.Roulette.OnSpinButtonClick();
@@ -245,7 +264,7 @@ public sealed class RouletteScreenTests : IDisposable
     public void The_cool_down_resets_the_live_screen_after_the_scene_was_built_again()
     {
         using var run = RewardsRun.Start(data.Path, RewardsRun.Tuned(price: 50, coolDown: 60));
-        run.Game.NumCoins = 500;
+        run.Game.Wallet.Restore(500);
         run.OpenRoulette();
         run.Roulette.OnSpinButtonClick();
         run.LandAndClaim();
@@ -271,7 +290,7 @@ public sealed class RouletteScreenTests : IDisposable
     {
         using var run = RewardsRun.Start(data.Path, RewardsRun.Tuned(price: 10, multiplier: 1f, showAfter: 3));
         run.Adverts.Loaded = true;
-        run.Game.NumCoins = 1000;
+        run.Game.Wallet.Restore(1000);
         run.OpenRoulette();
 
         var offered = new List<bool>();
@@ -341,7 +360,7 @@ public sealed class RouletteScreenTests : IDisposable
     public void A_sector_whose_coin_picture_is_unknown_shows_no_picture_and_more_than_eight_sectors_are_cut()
     {
         var tuning = RewardsRun.Tuned(sectors: 10);
-        tuning.Sectors[1] = new RouletteSector(20, 30, "no_such_picture");
+        tuning.Sectors[1] = new SectorBalance(20, 30, "no_such_picture");
         using var run = RewardsRun.Start(data.Path, tuning);
         run.OpenRoulette();
 
@@ -365,7 +384,7 @@ public sealed class RouletteScreenTests : IDisposable
             run.Wheel.selectedRewardIndex = stale;
         }
 
-        run.Game.NumCoins = 500;
+        run.Game.Wallet.Restore(500);
         run.Roulette.OnSpinButtonClick();
 
         Assert.Equal(500, run.Game.NumCoins);

@@ -176,7 +176,7 @@ public sealed class SpinLedgerTests : IDisposable
     {
         using (var first = RewardsRun.Start(folders[0].Path))
         {
-            first.Game.NumCoins = 321;
+            first.Game.Wallet.Restore(321);
         }
 
         var save = folders[0].File(SaveManager.FileName);
@@ -194,7 +194,7 @@ public sealed class SpinLedgerTests : IDisposable
     private static RewardsRun Spin(string folder, Moment moment, out int balance)
     {
         var run = RewardsRun.Start(folder);
-        run.Game.NumCoins = 500;
+        run.Game.Wallet.Restore(500);
         run.OpenRoulette();
         run.Runtime.UseRandom(new FortuneWheelTests.FixedDraw(Draw));
         if (moment == Moment.FreeSpinTurning)

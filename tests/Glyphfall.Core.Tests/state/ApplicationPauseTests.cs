@@ -30,7 +30,7 @@ public sealed class ApplicationPauseTests : IDisposable
         var game = scene.AddChild(new GameManager());
         runtime.Stage.AddChild(scene);
         runtime.Tick(0.016);
-        game.NumCoins = 1234;
+        game.Wallet.Restore(1234);
         var file = Path.Combine(dataDir, SaveManager.FileName);
 
         ApplicationPause.Notify(false);

@@ -207,7 +207,7 @@ public sealed class GameManagerTests : IDisposable
 
         game.UseHint("tile");
         game.UseHint("tile");
-        game.NumCoins = 10;
+        game.Wallet.Restore(10);
         game.UseHint("tile");
         game.AddCoins(5, "gift");
         game.LevelCompleted(game.LevelDatas[0][0]);
@@ -228,7 +228,7 @@ public sealed class GameManagerTests : IDisposable
         using var run = StartedRun();
         var game = run.Game;
         game.AddHint("letter", -2);
-        game.NumCoins = 24;
+        game.Wallet.Restore(24);
 
         game.UseHint("letter");
 
@@ -245,7 +245,7 @@ public sealed class GameManagerTests : IDisposable
         using var run = StartedRun();
         var game = run.Game;
         game.AddHint("letter", -2);
-        game.NumCoins = 25;
+        game.Wallet.Restore(25);
         var updates = new List<string>();
         game.OnHintAmountUpdated += updates.Add;
         run.ClearAnalytics();
@@ -414,7 +414,7 @@ public sealed class GameManagerTests : IDisposable
         File.WriteAllText(dir.File("save.json"), "{\"game_manager\":{\"etc_languages\":{\"en\":{\"completed_levels\":[],\"hint_amounts\":[{\"key\":\"letter\",\"value\":9}],\"level_save_data\":[],\"total_levels_amount\":6}},\"num_coins\":5,\"num_levels_till_next_ad\":1,\"extra_letters\":0}}");
 
         using var run = GameWorld.Start(dir.Path, "en", Packs.Standard());
-        run.Game.NumCoins = 0;
+        run.Game.Wallet.Restore(0);
         run.Game.UseHint("tile");
 
         Assert.Equal(new Dictionary<string, int> { ["letter"] = 9, ["tile"] = 0, ["shuffle"] = 3 }, run.Game.HintAmounts);

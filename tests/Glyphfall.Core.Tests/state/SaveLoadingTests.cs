@@ -49,7 +49,7 @@ public sealed class SaveLoadingTests : IDisposable
             Assert.StartsWith("[SaveManager] save.json is unusable: ", error, StringComparison.Ordinal);
             Assert.Contains(problem, error, StringComparison.Ordinal);
             Assert.EndsWith("moved it to " + CorruptName, error, StringComparison.Ordinal);
-            run.Game.NumCoins = 41;
+            run.Game.Wallet.Restore(41);
             Assert.True(run.SaveManager.Save());
 
             // The first save after the failed load leaves the backup as it was.
@@ -123,13 +123,13 @@ public sealed class SaveLoadingTests : IDisposable
             run.Runtime.Tick(0.016);
             run.Game.LevelCompleted(run.Game.LevelDatas[0][0]);
             run.Game.GetEmotionLevelSaveData((LevelEmotionData)run.Game.LevelDatas[0][2]).foundLevelWords.Add(W.Of("D;O;G"));
-            run.Game.NumCoins = 73;
+            run.Game.Wallet.Restore(73);
         }
 
         using (var run = GameWorld.Start(dir.Path, "en", Packs.Standard()))
         {
             run.Game.LevelCompleted(run.Game.LevelDatas[0][1]);
-            run.Game.NumCoins = 152;
+            run.Game.Wallet.Restore(152);
         }
 
         var full = File.ReadAllBytes(dir.File("save.json"));

@@ -55,7 +55,7 @@ public sealed class DeclinedHintTests : IDisposable
         }
 
         // Even with no stock and no coins the reason is given, not the "not enough coins" popup.
-        game.HintAmounts[hintId] = 0;
+        game.HintStock.Restore(hintId, 0);
         game.AddCoins(-game.NumCoins, "test");
         var board = screen.Controller.ActiveSaveData!.boardData;
         var used = new List<string>();

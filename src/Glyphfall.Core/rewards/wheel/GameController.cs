@@ -23,7 +23,6 @@ public sealed class GameController : Node
     public const float WheelSize = 860f;
     public const int MaxSectors = 8;
     public const string NoRewardMessage = "There is no reward for this angle, please check angles";
-    public const string AdvertWarning = "Here you should call your show rewarded ad function and when rewarded ad completed call DoubleReward() function as result.";
 
     /// <summary>The store keys of the counters, in <see cref="CounterKinds"/> order.</summary>
     public static readonly IReadOnlyList<string> CounterKeys = ["totalGold", "totalEnergy", "totalLife", "totalMoney", "totalGem1", "totalGem2", "totalGem3", "totalGem4"];
@@ -175,8 +174,6 @@ public sealed class GameController : Node
 
     public int TotalOf(RewardEnum kind) => Index(kind) is var i and >= 0 ? totals[i] : 0;
 
-    public int PreviousOf(RewardEnum kind) => Index(kind) is var i and >= 0 ? previous[i] : 0;
-
     public int totalGold => totals[0];
 
     /// <summary>True while a prize waits to be claimed.</summary>
@@ -226,26 +223,6 @@ public sealed class GameController : Node
         previous[0] = gold;
         counterTexts[0].Text = gold.ToString(CultureInfo.InvariantCulture);
         turnCostText.Text = turnCost.ToString(CultureInfo.InvariantCulture);
-    }
-
-    /// <summary>The wheel's own turn: refused (with the turn button left off) when its gold is below the cost.</summary>
-    public void TurnWheel()
-    {
-        SetTurnButton(false);
-        if (totalGold < turnCost)
-        {
-            Rt.Log.Warning("[FortuneWheel] The player does not have enough gold to turn the wheel");
-            return;
-        }
-
-        previous[0] = totals[0];
-        totals[0] -= turnCost;
-        StartCounterAnimation();
-        var plan = PlanSpin();
-        if (plan is { } p)
-        {
-            Spin(p);
-        }
     }
 
     /// <summary>
@@ -392,7 +369,6 @@ public sealed class GameController : Node
             return;
         }
 
-        Rt.Log.Warning(AdvertWarning);
         if (!Rt.Backends.Advertising.ShowRewardAd(ClaimReward, DoubleReward))
         {
             // No advert after all: the prize stays to be claimed plainly.
@@ -432,11 +408,12 @@ public sealed class GameController : Node
                 Rt.Log.Warning(NoRewardMessage);
                 break;
             case RewardEnum.Gold:
-                previous[0] = totals[0];
-                totals[0] += amount;
+                // The gold counter only follows the balance: the coins are paid to the wallet.
                 if (GameManager.TryGetInstance(out var game))
                 {
-                    game.AddCoinsAnimate(amount, CoinAnimationManager.ScreenRect(popupPanel.RewardImage), 0f);
+                    game.AddCoinsAnimate(amount, CoinSource.WheelPrize, CoinAnimationManager.ScreenRect(popupPanel.RewardImage), 0f);
+                    previous[0] = totals[0];
+                    totals[0] = game.NumCoins;
                 }
 
                 break;
@@ -472,13 +449,6 @@ public sealed class GameController : Node
         var piece = PiecesOfWheel[sector];
         rewardImageHeader.Text = (piece.rewardIcon ?? piece.backgroundSprite)?.Glyph ?? string.Empty;
         rewardTextHeader.Text = piece.rewardAmount.ToString(CultureInfo.InvariantCulture);
-    }
-
-    /// <summary>Stores <paramref name="value"/> under <paramref name="st"/> and writes the store.</summary>
-    public static void SavePlayerProgress(string st, int value)
-    {
-        Rt.Store.SetInt(st, value);
-        Rt.Store.Save();
     }
 
     protected internal override void Update()
