@@ -68,9 +68,8 @@ public class GridLetterTile : Node, IThemeBehaviour
     /// <summary>Seconds of the fade that takes the place of a move or a fall when motion is reduced.</summary>
     public const float ReducedMotionSeconds = 0.15f;
 
-    private UIAnimation? moveX;
-    private UIAnimation? moveY;
-    private UIAnimation? fade;
+    private Tween? move;
+    private Tween? fade;
     private Sequence? effect;
 
     public GridLetterTile(string name = "grid_letter_tile")
@@ -103,7 +102,7 @@ public class GridLetterTile : Node, IThemeBehaviour
     public bool IsHintDisplayed => isHintDisplayed;
 
     /// <summary>True while a move started by <see cref="Move"/> has not arrived.</summary>
-    public bool IsMoving => moveY is { IsPlaying: true };
+    public bool IsMoving => move is { IsPlaying: true };
 
     string IThemeBehaviour.Id => normalBkgColorThemeId;
 
@@ -146,8 +145,8 @@ public class GridLetterTile : Node, IThemeBehaviour
     /// <summary>Colours the tile selected, or back to its hint or normal colours; a newly selected tile pulses.</summary>
     public void SetSelected(bool isSelected, bool justSelected)
     {
-        UIAnimation.StopAll(bkgImage);
-        UIAnimation.StopAll(letterText);
+        Tween.StopAll(bkgImage);
+        Tween.StopAll(letterText);
         var (bkg, letter) = isSelected ? (selectedBkgColor, selectedLetterColor)
             : isHintDisplayed ? (hintBkgColor, hintLetterColor)
             : (normalBkgColor, normalLetterColor);
@@ -188,14 +187,12 @@ public class GridLetterTile : Node, IThemeBehaviour
             return;
         }
 
-        fade = UIAnimation.Opacity(this, 0f, Math.Max(0f, fadeAnimDuration));
-        fade.Style = UIAnimationStyle.EaseOut;
-        fade.OnFinished = () =>
+        fade = Tween.On(this).Ease(UIAnimationStyle.EaseOut).Fade(0f, Math.Max(0f, fadeAnimDuration));
+        fade.Play(() =>
         {
             fade = null;
             animFinished?.Invoke(this);
-        };
-        fade.Play();
+        });
     }
 
     /// <summary>
@@ -218,28 +215,23 @@ public class GridLetterTile : Node, IThemeBehaviour
         {
             // No travel for a player who asked for less motion: the tile appears at its new place.
             AnchoredPosition = toPos;
-            var appear = UIAnimation.Opacity(this, 0f, 1f, ReducedMotionSeconds);
-            appear.OnFinished = () =>
+            var appear = Tween.On(this).Fade(0f, 1f, ReducedMotionSeconds);
+            move = appear;
+            appear.Play(() =>
             {
-                moveY = null;
+                move = null;
                 animFinished?.Invoke(this);
-            };
-            moveY = appear;
-            appear.Play();
+            });
             return;
         }
 
-        var duration = Math.Max(0f, moveAnimDuration);
-        moveX = UIAnimation.PositionX(this, toPos.X, duration).Play();
-        var y = UIAnimation.PositionY(this, toPos.Y, duration);
-        y.OnFinished = () =>
+        var slide = Tween.On(this).Move(toPos, Math.Max(0f, moveAnimDuration));
+        move = slide;
+        slide.Play(() =>
         {
-            moveY = null;
-            moveX = null;
+            move = null;
             animFinished?.Invoke(this);
-        };
-        moveY = y;
-        y.Play();
+        });
     }
 
     /// <summary>
@@ -327,8 +319,8 @@ public class GridLetterTile : Node, IThemeBehaviour
 
     private void ChangeColors(Color bkg, Color letter, bool animate, bool gradient)
     {
-        UIAnimation.StopAll(bkgImage);
-        UIAnimation.StopAll(letterText);
+        Tween.StopAll(bkgImage);
+        Tween.StopAll(letterText);
         if (!animate || !CanAnimate)
         {
             ApplyColors(bkg, letter, gradient);
@@ -337,24 +329,17 @@ public class GridLetterTile : Node, IThemeBehaviour
 
         bkgImage.GradientTop = gradient ? normalBkgTopColor : null;
         var duration = Math.Max(0f, hintAnimDuration);
-        UIAnimation.Tint(bkgImage, bkg, duration).Play();
-        UIAnimation.Tint(letterText, letter, duration).Play();
+        Tween.On(bkgImage).Tint(bkg, duration).Play();
+        Tween.On(letterText).Tint(letter, duration).Play();
     }
 
     private void FinishMove()
     {
-        var x = moveX;
-        var y = moveY;
-        moveX = null;
-        moveY = null;
-        if (x is { IsPlaying: true })
+        var running = move;
+        move = null;
+        if (running is { IsPlaying: true })
         {
-            x.Complete();
-        }
-
-        if (y is { IsPlaying: true })
-        {
-            y.Complete();
+            running.Complete();
         }
     }
 

@@ -161,13 +161,13 @@ public class LevelCompleteHandler : Node
     {
         // A fade-in still running would otherwise make the hidden panel catch the pointer later.
         StopAllSequences();
-        UIAnimation.StopAll(this);
+        Tween.StopAll(this);
         group.Opacity = 0f;
         group.Interactable = false;
         group.BlocksPointer = false;
-        UIAnimation.StopAll(card);
+        Tween.StopAll(card);
         card.Group!.Opacity = 1f;
-        UIAnimation.StopAll(messageCard);
+        Tween.StopAll(messageCard);
         messageCard.Active = false;
         messageText.Text = string.Empty;
         newPackPop?.Stop();
@@ -205,8 +205,8 @@ public class LevelCompleteHandler : Node
 
         // The dim and the message come together; the board behind is finished and takes nothing.
         group.BlocksPointer = true;
-        UIAnimation.Opacity(this, 1f, fadeInAnimDuration).Play();
-        UIAnimation.Opacity(messageCard, 0f, 1f, fadeInAnimDuration).Play();
+        Tween.On(this).Fade(1f, fadeInAnimDuration).Play();
+        Tween.On(messageCard).Fade(0f, 1f, fadeInAnimDuration).Play();
         return fadeInAnimDuration + ReadingSeconds(message);
     }
     /// <param name="nextLevelCompleted">True the first time the level is completed.</param>
@@ -267,10 +267,7 @@ public class LevelCompleteHandler : Node
 
         var delay = fadeInAnimDuration + progressBarAnimDuration;
         game.AddCoinsAnimate(game.PackCompleteReward, CoinSource.PackReward, ScreenRect(coinMarker), delay);
-        var fade = UIAnimation.Opacity(coinContainer, 0f, progressBarAnimDuration);
-        fade.StartDelay = delay;
-        fade.OnFinished = () => OnAnimationFinished(coinContainer);
-        fade.Play();
+        Tween.On(coinContainer).Wait(delay).Fade(0f, progressBarAnimDuration).Play(() => OnAnimationFinished(coinContainer));
     }
 
     /// <summary>The screen rectangle of <paramref name="node"/> (top-left origin, y down), as the coin flight takes it.</summary>
@@ -294,7 +291,7 @@ public class LevelCompleteHandler : Node
     private void ShowPaid(int coins)
     {
         // A pack paid earlier left its coins faded out.
-        UIAnimation.StopAll(coinContainer);
+        Tween.StopAll(coinContainer);
         coinContainer.EnsureGroup().Opacity = 1f;
         coinContainer.Active = coins > 0;
         coinAmountText.Text = coins > 0 ? "+" + coins.ToString(CultureInfo.InvariantCulture) : string.Empty;
@@ -370,10 +367,10 @@ public class LevelCompleteHandler : Node
 
     private IEnumerator<object?> AnimateIn()
     {
-        UIAnimation.Opacity(this, 1f, fadeInAnimDuration).Play();
+        Tween.On(this).Fade(1f, fadeInAnimDuration).Play();
         if (card.Group!.Opacity < 1f)
         {
-            UIAnimation.Opacity(card, 1f, fadeInAnimDuration).Play();
+            Tween.On(card).Fade(1f, fadeInAnimDuration).Play();
         }
 
         yield return Wait.Seconds(fadeInAnimDuration);

@@ -124,7 +124,7 @@ public class SelectedWordHandler : Node
     {
         if (container.ActiveInHierarchy && container.Stage is not null)
         {
-            UIAnimation.Opacity(container, 0f, fadeAnimDuration).Play();
+            Tween.On(container).Fade(0f, fadeAnimDuration).Play();
         }
         else
         {
@@ -154,7 +154,7 @@ public class SelectedWordHandler : Node
     private void StopAnimations()
     {
         StopAllSequences();
-        UIAnimation.StopAll(container);
+        Tween.StopAll(container);
         container.Scale = Vector2.One;
     }
 
@@ -171,8 +171,7 @@ public class SelectedWordHandler : Node
         if (Stage?.ReduceMotion != true && bonusPop > 0f)
         {
             container.Scale = new Vector2(1f + bonusPop);
-            UIAnimation.ScaleX(container, 1f, BonusPopSeconds).Play();
-            UIAnimation.ScaleY(container, 1f, BonusPopSeconds).Play();
+            Tween.On(container).Scale(1f, BonusPopSeconds).Play();
         }
 
         yield return Wait.Seconds(bonusHoldSeconds);
@@ -195,12 +194,12 @@ public class SelectedWordHandler : Node
             yield return Wait.Seconds(shakeAnimDuration);
         }
 
-        UIAnimation.PositionX(container, 0f, shakeAnimDuration).Play();
+        Tween.On(container).MoveX(0f, shakeAnimDuration).Play();
         yield return Wait.Seconds(shakeAnimDuration);
         FadeOut();
     }
 
-    private void ShakeLeft(float animDuration) => UIAnimation.PositionX(container, -shakeForce, animDuration).Play();
+    private void ShakeLeft(float animDuration) => Tween.On(container).MoveX(-shakeForce, animDuration).Play();
 
-    private void ShakeRight(float animDuration) => UIAnimation.PositionX(container, shakeForce, animDuration).Play();
+    private void ShakeRight(float animDuration) => Tween.On(container).MoveX(shakeForce, animDuration).Play();
 }

@@ -515,7 +515,7 @@ internal sealed class TileMover(GridHandler owner, List<List<GridCell>> grid)
             fadingIn = true;
             foreach (var tile in BoardTiles())
             {
-                UIAnimation.Opacity(tile, 0f, 1f, GridLetterTile.ReducedMotionSeconds).Play();
+                Tween.On(tile).Fade(0f, 1f, GridLetterTile.ReducedMotionSeconds).Play();
             }
 
             yield return Wait.Seconds(GridLetterTile.ReducedMotionSeconds);

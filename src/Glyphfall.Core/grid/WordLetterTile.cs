@@ -91,7 +91,7 @@ public class WordLetterTile : Node
     public virtual void Setup(EmojiChar letter)
     {
         StopAllSequences();
-        UIAnimation.StopAll(bkgImage);
+        Tween.StopAll(bkgImage);
         letterText.Text = letter.ToString();
         letterText.Active = true;
         ResetText();
@@ -153,14 +153,11 @@ public class WordLetterTile : Node
     }
 
     /// <summary>Fades <paramref name="obj"/> in from transparent (at once) after <paramref name="delay"/> seconds.</summary>
-    public static UIAnimation FadeIn(Node obj, float duration, float delay, Action<Node>? animFinished)
+    public static Tween FadeIn(Node obj, float duration, float delay, Action<Node>? animFinished)
     {
         ArgumentNullException.ThrowIfNull(obj);
         obj.EnsureGroup().Opacity = 0f;
-        var anim = UIAnimation.Opacity(obj, 0f, 1f, Math.Max(0f, duration));
-        anim.StartDelay = Math.Max(0f, delay);
-        anim.OnFinished = () => animFinished?.Invoke(obj);
-        return anim.Play();
+        return Tween.On(obj).Wait(Math.Max(0f, delay)).Fade(0f, 1f, Math.Max(0f, duration)).Play(() => animFinished?.Invoke(obj));
     }
 
     protected internal override void OnDisable() => particles.Active = false;
@@ -175,17 +172,14 @@ public class WordLetterTile : Node
     private IEnumerator<object?> PlayShowHintAnimation()
     {
         var half = Math.Max(0f, hintAnimDuration / 2f);
-        UIAnimation.Opacity(letterText, 0f, 1f, half).Play();
-        UIAnimation.ScaleX(letterText, hintPulseScale, half).Play();
-        UIAnimation.ScaleY(letterText, hintPulseScale, half).Play();
+        Tween.On(letterText).Fade(0f, 1f, half).Join().Scale(hintPulseScale, half).Play();
         yield return Wait.Seconds(half);
-        UIAnimation.ScaleX(letterText, 1f, half).Play();
-        UIAnimation.ScaleY(letterText, 1f, half).Play();
+        Tween.On(letterText).Scale(1f, half).Play();
     }
 
     private void ResetText()
     {
-        UIAnimation.StopAll(letterText);
+        Tween.StopAll(letterText);
         letterText.Scale = Vector2.One;
         letterText.EnsureGroup().Opacity = 1f;
     }

@@ -48,7 +48,7 @@ public sealed class LevelListItem : Node
     /// <summary>The part that fades in.</summary>
     public readonly Node groupToAnim;
 
-    private readonly List<UIAnimation> appear = new(3);
+    private readonly List<Tween> appear = new(2);
 
     public LevelListItem(string name = "level_item")
         : base(name)
@@ -391,16 +391,9 @@ public sealed class LevelListItem : Node
         }
         else
         {
-            appear.Add(UIAnimation.ScaleX(trToAnim, 0f, 1f, AppearSeconds));
-            appear.Add(UIAnimation.ScaleY(trToAnim, 0f, 1f, AppearSeconds));
+            appear.Add(Tween.On(trToAnim).Wait(delay).Scale(0f, 1f, AppearSeconds).Play());
         }
 
-        appear.Add(UIAnimation.Opacity(groupToAnim, 0f, 1f, AppearSeconds));
-        foreach (var tween in appear)
-        {
-            tween.StartDelay = delay;
-            tween.Style = UIAnimationStyle.Linear;
-            tween.Play();
-        }
+        appear.Add(Tween.On(groupToAnim).Wait(delay).Fade(0f, 1f, AppearSeconds).Play());
     }
 }

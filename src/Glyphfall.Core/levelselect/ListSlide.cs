@@ -12,7 +12,7 @@ public sealed class ListSlide
     public const float SlideSeconds = 0.35f;
 
     private readonly Node root;
-    private UIAnimation? move;
+    private Tween? move;
 
     public ListSlide(Node root)
     {
@@ -63,8 +63,7 @@ public sealed class ListSlide
             return;
         }
 
-        move = UIAnimation.PositionY(root, from, DownY, SlideSeconds);
-        move.Style = UIAnimationStyle.Linear;
+        move = Tween.On(root).MoveY(from, DownY, SlideSeconds);
         if (thenBack)
         {
             move.OnFinished = () => root.AnchoredPosition = new Vector2(root.AnchoredPosition.X, from);

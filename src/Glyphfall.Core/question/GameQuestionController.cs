@@ -594,9 +594,7 @@ public sealed class GameQuestionController : GameControllerAbstract
         var container = boardContainer;
         if (container is not null)
         {
-            var fadeOut = UIAnimation.Opacity(container, 0f, fadeDuration);
-            fadeOut.Style = UIAnimationStyle.EaseOut;
-            fadeOut.Play();
+            Tween.On(container).Ease(UIAnimationStyle.EaseOut).Fade(0f, fadeDuration).Play();
         }
 
         // The next level takes this screen's place (the flow replaces a level screen with a level
@@ -605,9 +603,7 @@ public sealed class GameQuestionController : GameControllerAbstract
         Game?.StartNextLevel();
         if (container is not null)
         {
-            var fadeIn = UIAnimation.Opacity(container, 1f, fadeDuration);
-            fadeIn.Style = UIAnimationStyle.EaseIn;
-            fadeIn.Play();
+            Tween.On(container).Ease(UIAnimationStyle.EaseIn).Fade(1f, fadeDuration).Play();
         }
     }
 

@@ -135,22 +135,18 @@ public sealed class DailyGiftPopup : StandardPopup
         {
             if (!ReferenceEquals(other, box))
             {
-                UIAnimation.Opacity(other, 0f, 0.3).Play();
+                Tween.On(other).Fade(0f, 0.3).Play();
             }
         }
 
-        var moves = new[]
+        var moves = Tween.On(box);
+        if (giftAnimCurve is not null)
         {
-            UIAnimation.PositionX(box, 0f, MoveSeconds), UIAnimation.PositionY(box, 0f, MoveSeconds),
-            UIAnimation.ScaleX(box, markerScale, MoveSeconds), UIAnimation.ScaleY(box, markerScale, MoveSeconds),
-        };
-        foreach (var move in moves)
-        {
-            move.Curve = giftAnimCurve;
-            move.Play();
+            moves.Ease(giftAnimCurve);
         }
 
-        yield return Wait.Until(() => !moves.Any(m => m.IsPlaying));
+        moves.Move(Vector2.Zero, MoveSeconds).Join().Scale(markerScale, MoveSeconds).Play();
+        yield return Wait.Until(() => !moves.IsPlaying);
 
         // The box opens: the lid lifts, then flies off fading, and the gift shows.
         box.giftImage.Text = gift.giftImage;
@@ -167,8 +163,7 @@ public sealed class DailyGiftPopup : StandardPopup
         var lift = Tween.On(lid).Ease(UIAnimationStyle.EaseOut).Move(lidAt + new Vector2(40f, LidLift), 0.35).Join().Rotate(-14f, 0.35).Play();
         box.Reveal();
         box.giftContainer.Scale = new Vector2(0.2f, 0.2f);
-        UIAnimation.ScaleX(box.giftContainer, 0.2f, 1f, 0.5).Play();
-        UIAnimation.ScaleY(box.giftContainer, 0.2f, 1f, 0.5).Play();
+        Tween.On(box.giftContainer).Scale(0.2f, 1f, 0.5).Play();
         yield return Wait.Until(() => !lift.IsPlaying);
         var slide = Tween.On(lid).Ease(UIAnimationStyle.EaseIn).Move(lidAt + new Vector2(230f, LidLift - 40f), 0.45).Join().Rotate(-38f, 0.45).Join().Fade(0f, 0.45).Play();
         yield return Wait.Until(() => !slide.IsPlaying);

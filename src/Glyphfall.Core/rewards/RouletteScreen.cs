@@ -63,7 +63,7 @@ public sealed class RouletteScreen : Screen
     private int _numberOfSpin;
     private int statusSecond = -1;
     private (int Price, int Coins, bool Advert, bool CoolDown)? shortOf;
-    private UIAnimation? pulse;
+    private Tween? pulse;
 
     public RouletteScreen(string id = ScreenId)
         : base(id)
@@ -587,14 +587,7 @@ public sealed class RouletteScreen : Screen
     {
         pulse?.Stop();
         AdvertButton.Scale = Vector2.One;
-        pulse = UIAnimation.ScaleX(AdvertButton, 1f, 1.12f, 0.25);
-        pulse.Loop = UIAnimationLoop.PingPong;
-        pulse.LoopCount = 4;
-        pulse.Play();
-        var y = UIAnimation.ScaleY(AdvertButton, 1f, 1.12f, 0.25);
-        y.Loop = UIAnimationLoop.PingPong;
-        y.LoopCount = 4;
-        y.Play();
+        pulse = Tween.On(AdvertButton).Loop(UIAnimationLoop.PingPong, 4).Scale(1f, 1.12f, 0.25).Play();
     }
 
     private void SetStatus(string text) => statusText.Text = text;

@@ -54,8 +54,8 @@ public sealed class AdvertOverlay : Node
             BringToFront();
         }
 
-        UIAnimation.StopAll(this);
-        UIAnimation.Opacity(this, 0f, 1f, FadeSeconds).Play();
+        Tween.StopAll(this);
+        Tween.On(this).Fade(0f, 1f, FadeSeconds).Play();
     }
 
     private void OnOpened() => Intercept.Active = false;

@@ -194,9 +194,9 @@ public partial class GameController
 
     private void StartShowButtonsFade()
     {
-        StopSequence(hideButtonsFade);
+        hideButtonsFade?.Stop();
         hideButtonsFade = null;
-        StopSequence(showButtonsFade);
+        showButtonsFade?.Stop();
         showButtonsFade = null;
         if (gameButtonsGroup is null || Stage is null || !ActiveInHierarchy)
         {
@@ -212,14 +212,14 @@ public partial class GameController
             return;
         }
 
-        showButtonsFade = StartSequence(FadeButtons(show: true));
+        showButtonsFade = FadeButtons(show: true);
     }
 
     private void StartHideButtonsFade()
     {
-        StopSequence(showButtonsFade);
+        showButtonsFade?.Stop();
         showButtonsFade = null;
-        StopSequence(hideButtonsFade);
+        hideButtonsFade?.Stop();
         hideButtonsFade = null;
         if (gameButtonsGroup is null)
         {
@@ -229,29 +229,25 @@ public partial class GameController
         gameButtonsGroup.EnsureGroup().Interactable = false;
         if (Stage is not null && ActiveInHierarchy)
         {
-            hideButtonsFade = StartSequence(FadeButtons(show: false));
+            hideButtonsFade = FadeButtons(show: false);
         }
     }
 
     // From the opacity the row has, a second a whole fade: a row already shown stays shown, and one
-    // half faded goes on from there rather than jumping back to an end.
-    private IEnumerator<object?> FadeButtons(bool show)
+    // half faded goes on from there rather than jumping back to an end. The controller owns the fade.
+    private Tween FadeButtons(bool show)
     {
         var group = gameButtonsGroup!.EnsureGroup();
-        var t = show ? group.Opacity : 1.0 - group.Opacity;
-        while (t < 1.0)
+        var from = Math.Clamp(group.Opacity, 0f, 1f);
+        var to = show ? 1f : 0f;
+        return Tween.On(this).Value(from, to, Math.Abs(to - from), v => group.Opacity = v).Play(() =>
         {
-            group.Opacity = (float)(show ? t : 1.0 - t);
-            yield return null;
-            t += Stage?.Clock.DeltaTime ?? 1.0;
-        }
-
-        group.Opacity = show ? 1f : 0f;
-        if (show)
-        {
-            group.Interactable = true;
-            LogLevelStart();
-        }
+            if (show)
+            {
+                group.Interactable = true;
+                LogLevelStart();
+            }
+        });
     }
 
     private void LogLevelStart()

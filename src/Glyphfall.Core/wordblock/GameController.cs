@@ -68,8 +68,8 @@ public partial class GameController : GameControllerAbstract
     private bool activeLevelComplete;
     private bool advancing;
     private List<SelectableWord> selectableWords = [];
-    private Sequence? showButtonsFade;
-    private Sequence? hideButtonsFade;
+    private Tween? showButtonsFade;
+    private Tween? hideButtonsFade;
     private Sequence? tutorialCheck;
     private Sequence? endOfLevel;
     private ScreenManager? subscribedScreens;
@@ -342,9 +342,7 @@ public partial class GameController : GameControllerAbstract
         var container = boardContainer;
         if (container is not null)
         {
-            var fadeOut = UIAnimation.Opacity(container, 0f, fadeDuration);
-            fadeOut.Style = UIAnimationStyle.EaseOut;
-            fadeOut.Play();
+            Tween.On(container).Ease(UIAnimationStyle.EaseOut).Fade(0f, fadeDuration).Play();
         }
 
         yield return Wait.Seconds(fadeDuration);
@@ -361,9 +359,7 @@ public partial class GameController : GameControllerAbstract
 
         if (container is not null)
         {
-            var fadeIn = UIAnimation.Opacity(container, 1f, fadeDuration);
-            fadeIn.Style = UIAnimationStyle.EaseIn;
-            fadeIn.Play();
+            Tween.On(container).Ease(UIAnimationStyle.EaseIn).Fade(1f, fadeDuration).Play();
         }
     }
 

@@ -54,6 +54,18 @@ internal sealed class FloatValues(Node target, FloatChannel channel, float? give
     public override void End(bool atStart) => channel.Write(target, atStart ? from : to);
 }
 
+/// <summary>A number of the caller's, handed to its setter: there is nothing to read, so the start is always given.</summary>
+internal sealed class SetterValues(Action<float> set, float from, float to) : TweenValues
+{
+    public override void Begin()
+    {
+    }
+
+    public override void Apply(float eased) => set(from + ((to - from) * eased));
+
+    public override void End(bool atStart) => set(atStart ? from : to);
+}
+
 /// <summary>The colour of an <see cref="ImageElement"/> or a <see cref="TextElement"/>.</summary>
 internal sealed class ColorValues(Node target, Color? given, Color to) : TweenValues
 {

@@ -20,6 +20,7 @@ public sealed class UIAnimation
     private UIAnimationStyle style = UIAnimationStyle.Linear;
     private Func<float, float>? curve;
     private TweenRun? runner;
+    private Action<float>? setter;
     private Sequence? sequence;
 
     private UIAnimation(Node target, UIAnimationProperty property, double duration)
@@ -125,6 +126,10 @@ public sealed class UIAnimation
     public static UIAnimation Tint(Node target, Color from, Color to, double duration) =>
         new(target, UIAnimationProperty.Color, duration) { FromColor = from, ToColor = to };
 
+    /// <summary>A number handed to <paramref name="set"/>; the node owns the run. Reached through <see cref="Tween.Value"/>.</summary>
+    internal static UIAnimation Value(Node target, float from, float to, double duration, Action<float> set) =>
+        new(target, UIAnimationProperty.Value, duration) { From = from, To = to, setter = set };
+
     /// <summary>Stops every tween running on <paramref name="target"/> (not its children's); returns how many.</summary>
     public static int StopAll(Node target)
     {
@@ -164,9 +169,12 @@ public sealed class UIAnimation
         }
 
         Stop();
-        var values = Property == UIAnimationProperty.Color
-            ? (TweenValues)new ColorValues(Target, FromColor, ToColor)
-            : new FloatValues(Target, FloatChannel.For(Property), From, To);
+        var values = Property switch
+        {
+            UIAnimationProperty.Color => (TweenValues)new ColorValues(Target, FromColor, ToColor),
+            UIAnimationProperty.Value => new SetterValues(setter!, From ?? 0f, To),
+            _ => new FloatValues(Target, FloatChannel.For(Property), From, To),
+        };
         runner = new TweenRun(this, values);
         sequence = Target.StartSequence(runner.Routine());
         return this;

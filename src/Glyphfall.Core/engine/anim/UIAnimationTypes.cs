@@ -19,6 +19,9 @@ public enum UIAnimationProperty
 
     /// <summary>Rotation in degrees.</summary>
     Rotation = 6,
+
+    /// <summary>A number handed to a setter: a value step of a <see cref="Tween"/>.</summary>
+    Value = 7,
 }
 
 public enum UIAnimationLoop

@@ -85,7 +85,8 @@ public sealed class GameController : Node
     private int prizeSector = -1;
     private bool prizePending;
     private bool landing;
-    private Sequence? counterAnimation;
+    private Tween? counterAnimation;
+    private Tween? spin;
 
     public GameController(string name = "fortune_wheel")
         : base(name)
@@ -182,7 +183,7 @@ public sealed class GameController : Node
     /// <summary>From a spin's start until its prize is claimed: no other spin may start.</summary>
     public bool IsBusy => isStarted || landing || prizePending;
 
-    public bool IsCounterAnimating => counterAnimation is { IsFinished: false };
+    public bool IsCounterAnimating => counterAnimation is { IsPlaying: true };
 
     /// <summary>Raised once per spin when its prize has been paid, before the spin's callback.</summary>
     public event Action? PrizeClaimed;
@@ -451,11 +452,12 @@ public sealed class GameController : Node
         rewardTextHeader.Text = piece.rewardAmount.ToString(CultureInfo.InvariantCulture);
     }
 
-    protected internal override void Update()
+    // Switched off mid-spin, the wheel stands; shown again, it turns on from there.
+    protected internal override void OnEnable()
     {
-        if (isStarted)
+        if (isStarted && spin is not { IsPlaying: true })
         {
-            Step(Rt.Clock.DeltaTime);
+            TurnFrom(currentLerpRotationTime);
         }
     }
 
@@ -491,7 +493,7 @@ public sealed class GameController : Node
         prize = plan.Target < PiecesOfWheel.Count ? PiecesOfWheel[plan.Target].Copy() : null;
         prizeSector = plan.Target;
         isStarted = true;
-        Step(0);
+        TurnFrom(0f);
     }
 
     // Coin pictures are colour glyphs: turned, each frame's new angle misses the glyph cache and the
@@ -504,17 +506,34 @@ public sealed class GameController : Node
         }
     }
 
-    private void Step(double dt)
+    // The spin's own clock runs from `time` to the end and the angle follows it, eased by the plan.
+    private void TurnFrom(float time)
+    {
+        spin?.Stop();
+        currentLerpRotationTime = time;
+        ShowSpinAt(time);
+        if (Stage is null || !ActiveInHierarchy)
+        {
+            // Off stage the wheel waits; OnEnable turns it on from here.
+            return;
+        }
+
+        var end = Math.Max(time, maxLerpRotationTime);
+        spin = Tween.On(this).Value(time, end, end - time, ShowSpinAt).Play(Land);
+    }
+
+    // Each frame shows the angle of the clock as the frame found it, then the clock moves on: the
+    // wheel has always trailed its clock by one frame, and the spin's timing is kept as it was.
+    private void ShowSpinAt(float time)
     {
         var t = maxLerpRotationTime <= 0 ? 1f : currentLerpRotationTime / maxLerpRotationTime;
         wheelParent.Rotation = startAngle + ((finalAngle - startAngle) * Ease(randomChange, t));
         KeepIconsUpright();
-        currentLerpRotationTime += (float)dt;
-        if (currentLerpRotationTime <= maxLerpRotationTime)
-        {
-            return;
-        }
+        currentLerpRotationTime = time;
+    }
 
+    private void Land()
+    {
         isStarted = false;
         currentLerpRotationTime = maxLerpRotationTime;
         wheelParent.Rotation = finalAngle;
@@ -567,30 +586,24 @@ public sealed class GameController : Node
         StartCounterAnimation();
     }
 
+    // Every counter counts from its previous value to its total over half a second, then all are stored.
     private void StartCounterAnimation()
     {
-        StopSequence(counterAnimation);
-        counterAnimation = StartSequence(CounterAnimation());
+        counterAnimation?.Stop();
+        counterAnimation = Tween.On(this).Value(0f, 1f, 0.5, ShowCounters).Play(StoreCounters);
     }
 
-    // Every counter counts from its previous value to its total over half a second, then all are stored.
-    private IEnumerator<object?> CounterAnimation()
+    private void ShowCounters(float share)
     {
-        var clock = Rt.Clock;
-        var begin = clock.Time;
-        while (clock.Time - begin < 0.5)
+        for (var i = 0; i < totals.Length; i++)
         {
-            var share = Math.Min(1.0, 2.0 * (clock.Time - begin));
-            for (var i = 0; i < totals.Length; i++)
-            {
-                var value = (int)Math.Floor(previous[i] + ((totals[i] - previous[i]) * share));
-                counterTexts[i].Text = value.ToString(CultureInfo.InvariantCulture);
-            }
-
-            yield return Wait.EndOfFrame;
-            yield return null;
+            var value = (int)Math.Floor(previous[i] + ((totals[i] - previous[i]) * (double)share));
+            counterTexts[i].Text = value.ToString(CultureInfo.InvariantCulture);
         }
+    }
 
+    private void StoreCounters()
+    {
         var store = Rt.Store;
         for (var i = 0; i < totals.Length; i++)
         {

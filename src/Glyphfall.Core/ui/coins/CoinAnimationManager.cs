@@ -178,9 +178,16 @@ public sealed class CoinAnimationManager : SingletonComponent<CoinAnimationManag
             yield return Wait.Seconds(startDelay);
         }
 
+        Launch(explodeForce, fromRect);
+    }
+
+    // The coin's motion is stepped by tweens of this manager, as the flight's wait was: the coin
+    // itself is only drawn.
+    private void Launch(float explodeForce, RectF fromRect)
+    {
         var random = Rt.Random;
         var coin = coinPool.Get(AnimationContainer);
-        UIAnimation.StopAll(coin);
+        Tween.StopAll(coin);
         coin.EnsureGroup().Opacity = 1f;
         if (Stage?.ReduceMotion == true)
         {
@@ -189,15 +196,8 @@ public sealed class CoinAnimationManager : SingletonComponent<CoinAnimationManag
             var (at, size) = Target(new Vector2(maxCoinSize));
             coin.AnchoredPosition = at;
             coin.SizeDelta = size;
-            foreach (var step in Tween(ReducedSeconds))
-            {
-                coin.Group!.Opacity = step;
-                yield return null;
-            }
-
-            coinPool.Return(coin);
-            Arrive();
-            yield break;
+            Tween.On(this).Value(0f, 1f, ReducedSeconds, v => coin.Group!.Opacity = v).Play(() => Land(coin));
+            return;
         }
 
         var start = Stage.ScreenToLocal(AnimationContainer, new Vector2(fromRect.X + (fromRect.Width / 2f), fromRect.Y + (fromRect.Height / 2f)));
@@ -210,47 +210,32 @@ public sealed class CoinAnimationManager : SingletonComponent<CoinAnimationManag
         var distance = explodeForce + (float)(random.NextDouble() * explodeForceOffset);
         var burst = Math.Max(0.01, explodeAnimationDuration + ((random.NextDouble() * 0.1) - 0.05));
         var burstEnd = start + (direction * distance);
-        foreach (var step in Tween(burst))
-        {
-            coin.AnchoredPosition = Vector2.Lerp(start, burstEnd, Easing.EaseOut(step));
-            yield return null;
-        }
+        Tween.On(this).Ease(UIAnimationStyle.EaseOut)
+            .Value(0f, 1f, burst, eased => coin.AnchoredPosition = Vector2.Lerp(start, burstEnd, eased))
+            .Play(() => FlyToCounter(coin, burstEnd, startSize));
+    }
 
-        coin.AnchoredPosition = burstEnd;
-        var fly = Math.Max(0.05, animationDuration + ((random.NextDouble() * 0.2) - 0.1));
+    // The second leg, drawn when the burst ends: where the counter is then, and its own length.
+    private void FlyToCounter(ImageElement coin, Vector2 from, Vector2 startSize)
+    {
+        var fly = Math.Max(0.05, animationDuration + ((Rt.Random.NextDouble() * 0.2) - 0.1));
         if (SoundManager.TryGetInstance(out var sounds))
         {
             sounds.Play(CoinSoundId, false, (float)Math.Max(0, fly - 0.1));
         }
 
         var (end, endSize) = Target(startSize);
-        foreach (var step in Tween(fly))
+        Tween.On(this).Ease(UIAnimationStyle.EaseIn).Value(0f, 1f, fly, eased =>
         {
-            var eased = Easing.EaseIn(step);
-            coin.AnchoredPosition = Vector2.Lerp(burstEnd, end, eased);
+            coin.AnchoredPosition = Vector2.Lerp(from, end, eased);
             coin.SizeDelta = Vector2.Lerp(startSize, endSize, eased);
-            yield return null;
-        }
-
-        coinPool.Return(coin);
-        Arrive();
+        }).Play(() => Land(coin));
     }
 
-    // Yields the eased-free fraction of a duration each frame, by the game clock, ending below 1.
-    private static IEnumerable<float> Tween(double duration)
+    private void Land(ImageElement coin)
     {
-        var clock = Rt.Clock;
-        var begin = clock.Time;
-        while (true)
-        {
-            var t = (clock.Time - begin) / duration;
-            if (t >= 1)
-            {
-                yield break;
-            }
-
-            yield return (float)t;
-        }
+        coinPool.Return(coin);
+        Arrive();
     }
 
     private (Vector2 Position, Vector2 Size) Target(Vector2 fallbackSize)

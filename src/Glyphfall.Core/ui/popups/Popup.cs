@@ -42,10 +42,9 @@ public class Popup : Node
     public PopupState state = PopupState.Hidden;
     public PopupClosed? callback;
 
-    private UIAnimation? fade;
+    private Tween? fade;
     private PopupManager? manager;
-    private UIAnimation? scaleX;
-    private UIAnimation? scaleY;
+    private Tween? scale;
 
     public Popup(string name)
         : base(name)
@@ -144,17 +143,13 @@ public class Popup : Node
         }
         else
         {
-            fade = UIAnimation.Opacity(this, 0f, 1f, duration);
-            fade.Style = UIAnimationStyle.EaseOut;
+            fade = Tween.On(this).Ease(UIAnimationStyle.EaseOut).Fade(0f, 1f, duration);
 
             // Less motion asked for: the card fades in at its size instead of growing.
             if (animContainer is { } box && !Stage.ReduceMotion)
             {
-                scaleX = Scaled(UIAnimation.ScaleX(box, 0f, 1f, duration));
-                scaleY = Scaled(UIAnimation.ScaleY(box, 0f, 1f, duration));
-                scaleY.OnFinished = OnShowFinished;
-                scaleX.Play();
-                scaleY.Play();
+                scale = Scaled(Tween.On(box)).Scale(0f, 1f, duration);
+                scale.Play(OnShowFinished);
             }
             else
             {
@@ -199,10 +194,8 @@ public class Popup : Node
         }
         else
         {
-            fade = UIAnimation.Opacity(this, 0f, Duration);
-            fade.Style = UIAnimationStyle.EaseOut;
-            fade.OnFinished = FinishHiding;
-            fade.Play();
+            fade = Tween.On(this).Ease(UIAnimationStyle.EaseOut).Fade(0f, Duration);
+            fade.Play(FinishHiding);
         }
 
         var closed = callback;
@@ -238,19 +231,7 @@ public class Popup : Node
 
     private float Duration => float.IsFinite(animDuration) ? Math.Max(0f, animDuration) : 0f;
 
-    private UIAnimation Scaled(UIAnimation tween)
-    {
-        if (animCurve is not null)
-        {
-            tween.Curve = animCurve;
-        }
-        else
-        {
-            tween.Style = UIAnimationStyle.EaseOut;
-        }
-
-        return tween;
-    }
+    private Tween Scaled(Tween tween) => animCurve is not null ? tween.Ease(animCurve) : tween.Ease(UIAnimationStyle.EaseOut);
 
     private void OnShowFinished()
     {
@@ -275,8 +256,7 @@ public class Popup : Node
     private void StopAnimations()
     {
         fade?.Stop();
-        scaleX?.Stop();
-        scaleY?.Stop();
-        fade = scaleX = scaleY = null;
+        scale?.Stop();
+        fade = scale = null;
     }
 }

@@ -22,7 +22,7 @@ public class Screen : Node
     /// <summary>When set, the advert banner shows while this screen does; otherwise it is hidden.</summary>
     public bool adjustForBannerAd;
 
-    private UIAnimation? tween;
+    private Tween? tween;
     private bool arrangedWide;
 
     public Screen(string id)
@@ -114,7 +114,7 @@ public class Screen : Node
             var from = shown ? side * width : 0f;
             var to = shown ? 0f : -side * width;
             SetX(from);
-            tween = transition.Configure(UIAnimation.PositionX(this, from, to, duration));
+            tween = transition.Configure(Tween.On(this)).MoveX(from, to, duration);
         }
         else
         {
@@ -124,7 +124,7 @@ public class Screen : Node
                 duration = Math.Min(duration, ReducedMotionFade);
             }
 
-            tween = transition.Configure(UIAnimation.Opacity(this, shown ? 1f : 0f, duration));
+            tween = transition.Configure(Tween.On(this)).Fade(shown ? 1f : 0f, duration);
         }
 
         tween.OnFinished = () =>

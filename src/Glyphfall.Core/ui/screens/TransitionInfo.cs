@@ -48,26 +48,14 @@ public sealed class TransitionInfo
 
     internal void RaiseTransition() => onTransition?.Invoke();
 
-    /// <summary>Puts this transition's timing and easing on a tween.</summary>
-    internal UIAnimation Configure(UIAnimation tween)
+    /// <summary>Puts this transition's easing on the steps written after it.</summary>
+    internal Tween Configure(Tween tween) => animationStyle switch
     {
-        switch (animationStyle)
-        {
-            case AnimationStyle.EaseIn:
-                tween.Style = UIAnimationStyle.EaseIn;
-                break;
-            case AnimationStyle.EaseOut:
-                tween.Style = UIAnimationStyle.EaseOut;
-                break;
-            case AnimationStyle.Custom when animationCurve is not null:
-                tween.Curve = animationCurve;
-                break;
-            default:
-                // A custom style without a curve moves linearly rather than refusing to move at all.
-                tween.Style = UIAnimationStyle.Linear;
-                break;
-        }
+        AnimationStyle.EaseIn => tween.Ease(UIAnimationStyle.EaseIn),
+        AnimationStyle.EaseOut => tween.Ease(UIAnimationStyle.EaseOut),
+        AnimationStyle.Custom when animationCurve is not null => tween.Ease(animationCurve),
 
-        return tween;
-    }
+        // A custom style without a curve moves linearly rather than refusing to move at all.
+        _ => tween.Ease(UIAnimationStyle.Linear),
+    };
 }
