@@ -93,7 +93,7 @@ public sealed partial class GameManager
 
         OnHintAmountUpdated?.Invoke(info.id);
         HintUsed?.Invoke(info.id);
-        SaveManager.RequestSaveSoon();
+        changes++;
     }
 
     /// <summary>Adds to a hint kind's stock (gifts, roulette, rewarded adverts).</summary>
@@ -109,7 +109,7 @@ public sealed partial class GameManager
         OnHintAmountUpdated?.Invoke(hintId);
 
         // Gifts and prizes are progress like any other: a game killed now must keep them.
-        SaveManager.RequestSaveSoon();
+        changes++;
     }
 
     /// <inheritdoc cref="AddCoins(int, bool, string)"/>
@@ -132,7 +132,7 @@ public sealed partial class GameManager
             CoinDisplay.SetCoinsText(NumCoins);
         }
 
-        SaveManager.RequestSaveSoon();
+        changes++;
         CoinsChanged?.Invoke(NumCoins);
     }
 
@@ -141,7 +141,7 @@ public sealed partial class GameManager
     {
         CoinDisplay.AnimateCoins(NumCoins, NumCoins + amount, fromRect, 100f, startDelay);
         NumCoins += amount;
-        SaveManager.RequestSaveSoon();
+        changes++;
         CoinsChanged?.Invoke(NumCoins);
     }
 
@@ -168,7 +168,7 @@ public sealed partial class GameManager
     public int ExtraWordFound(EmojiWord word)
     {
         NumExtraWordLettersFound += word.Count;
-        SaveManager.RequestSaveSoon();
+        changes++;
         OnExtraWordFound?.Invoke();
         if (extraWordsAmount <= 0 || NumExtraWordLettersFound < extraWordsAmount)
         {

@@ -16,7 +16,7 @@ internal readonly record struct Dependency(string FromType, string FromNamespace
 /// </summary>
 internal static class CoreDependencies
 {
-    private const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+    public const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
     private static readonly OpCode[] OneByte = new OpCode[0x100];
     private static readonly OpCode[] TwoByte = new OpCode[0x100];
@@ -105,18 +105,18 @@ internal static class CoreDependencies
     // The types, fields and methods that the body's instructions name.
     private static IEnumerable<Type> InBody(Type type, MethodBase method)
     {
-        var body = method.GetMethodBody();
-        if (body is null)
+        if (method.GetMethodBody() is not { } body)
         {
-            yield break;
+            return [];
         }
 
-        foreach (var local in body.LocalVariables)
-        {
-            yield return local.LocalType;
-        }
+        return body.LocalVariables.Select(local => local.LocalType).Concat(NamedBy(type, method).SelectMany(TypesOf));
+    }
 
-        var il = body.GetILAsByteArray() ?? [];
+    /// <summary>The members and types that the instructions of <paramref name="method"/>'s body name, in order.</summary>
+    public static IEnumerable<MemberInfo> NamedBy(Type type, MethodBase method)
+    {
+        var il = method.GetMethodBody()?.GetILAsByteArray() ?? [];
         var typeArgs = type.IsGenericType ? type.GetGenericArguments() : null;
         var methodArgs = method.IsGenericMethod ? method.GetGenericArguments() : null;
         var i = 0;
@@ -141,9 +141,9 @@ internal static class CoreDependencies
                     i += 4 + (4 * BitConverter.ToInt32(il, i));
                     break;
                 case OperandType.InlineField or OperandType.InlineMethod or OperandType.InlineTok or OperandType.InlineType:
-                    foreach (var t in Resolve(method.Module, BitConverter.ToInt32(il, i), typeArgs, methodArgs))
+                    if (Resolve(method.Module, BitConverter.ToInt32(il, i), typeArgs, methodArgs) is { } member)
                     {
-                        yield return t;
+                        yield return member;
                     }
 
                     i += 4;
@@ -155,18 +155,20 @@ internal static class CoreDependencies
         }
     }
 
-    private static IEnumerable<Type> Resolve(Module module, int token, Type[]? typeArgs, Type[]? methodArgs)
+    private static MemberInfo? Resolve(Module module, int token, Type[]? typeArgs, Type[]? methodArgs)
     {
-        MemberInfo? member;
         try
         {
-            member = module.ResolveMember(token, typeArgs, methodArgs);
+            return module.ResolveMember(token, typeArgs, methodArgs);
         }
         catch (ArgumentException)
         {
-            yield break;
+            return null;
         }
+    }
 
+    private static IEnumerable<Type> TypesOf(MemberInfo member)
+    {
         switch (member)
         {
             case Type t:
@@ -226,7 +228,8 @@ internal static class CoreDependencies
 
     private static bool IsCompilerMade(Type type) => type.Name.StartsWith('<');
 
-    private static string Name(Type type)
+    /// <summary>The type's full name; a lambda's closure or an iterator named as the type that wrote it.</summary>
+    public static string Name(Type type)
     {
         // A lambda's closure or an iterator counts as the type that wrote it.
         while (type.DeclaringType is { } outer && IsCompilerMade(type))
