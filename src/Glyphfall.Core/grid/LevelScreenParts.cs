@@ -1,15 +1,81 @@
 using System.Numerics;
 using Glyphfall.Engine;
+using Glyphfall.State;
 using Glyphfall.UI;
 
 namespace Glyphfall.Grid;
 
 /// <summary>
-/// What both level screens show alike: the top bar (back, "LEVEL n", the coin pill, the clue under
-/// them) and, above everything, the level-complete panel with the confetti over its backdrop.
+/// What both level screens show alike: their layers, the hint row, the top bar (back, "LEVEL n", the
+/// coin pill, the clue under them) and, above everything, the level-complete panel with the confetti
+/// over its backdrop.
 /// </summary>
 public static class LevelScreenParts
 {
+    /// <summary>The height of the hint row's buttons above the screen's bottom edge.</summary>
+    public const float ButtonRowY = 200f;
+
+    private const float HintSpacing = 220f;
+    private const float CaptionDrop = 138f;
+
+    /// <summary>
+    /// The layers of a level screen, bottom up: the background, the board (everything that fades
+    /// between two levels) and the game's buttons (hidden on completion); the screen swipes in and out.
+    /// </summary>
+    public static (Node Board, Node Buttons) AddLayers(Screen screen)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        screen.showTransition = TransitionInfo.Swipe(0.3f);
+        screen.hideTransition = TransitionInfo.Swipe(0.3f);
+        screen.AddChild(Widgets.Background());
+        var board = new Node("board_container");
+        board.Stretch();
+        screen.AddChild(board);
+        var buttons = new Node("game_buttons");
+        buttons.Stretch();
+        screen.AddChild(buttons);
+        return (board, buttons);
+    }
+
+    /// <summary>
+    /// The three hint buttons (shuffle, letter, tile) with their captions in <paramref name="buttons"/>,
+    /// 220 units apart from <paramref name="firstX"/> (from the screen's centre), and their number keys.
+    /// Every node of the row goes into <paramref name="row"/> with its place, for the wide layout.
+    /// </summary>
+    public static (HintButton Shuffle, HintButton Letter, HintButton Tile) AddHintRow(Screen screen, Node buttons, float firstX, List<(Node Node, float X, float Y)> row)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        var shuffle = AddHintButton(buttons, GameManager.ShuffleHintId, "🔀", "strHintShuffle", firstX, row);
+        var letter = AddHintButton(buttons, GameManager.LetterHintId, "💡", "strHintLetter", firstX + HintSpacing, row);
+        var tile = AddHintButton(buttons, GameManager.TileHintId, "🎯", "strHintTile", firstX + (2 * HintSpacing), row);
+        screen.AddChild(new HintShortcuts(screen, shuffle, letter, tile));
+        return (shuffle, letter, tile);
+    }
+
+    /// <summary>A caption under a button of the row at <paramref name="x"/>.</summary>
+    public static TextElement AddCaption(Node parent, string name, string key, float x, List<(Node Node, float X, float Y)> row)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        ArgumentNullException.ThrowIfNull(row);
+        var caption = Localized.Label(name, key, 34, ThemeIds.TextMuted, bold: true);
+        caption.Place(new Vector2(0.5f, 0f), new Vector2(210, 50), new Vector2(x, ButtonRowY - CaptionDrop));
+        parent.AddChild(caption);
+        row.Add((caption, x, ButtonRowY - CaptionDrop));
+        return caption;
+    }
+
+    private static HintButton AddHintButton(Node buttons, string hintId, string glyph, string captionKey, float x, List<(Node Node, float X, float Y)> row)
+    {
+        ArgumentNullException.ThrowIfNull(buttons);
+        ArgumentNullException.ThrowIfNull(row);
+        var button = new HintButton(hintId, glyph, hintId + "_hint_button");
+        button.Place(new Vector2(0.5f, 0f), button.SizeDelta, new Vector2(x, ButtonRowY));
+        buttons.AddChild(button);
+        row.Add((button, x, ButtonRowY));
+        AddCaption(buttons, hintId + "_hint_caption", captionKey, x, row);
+        return button;
+    }
+
     /// <summary>Adds the top bar to <paramref name="screen"/>; it lies outside any fading board, so the way back is always there.</summary>
     public static (Button Back, TextElement LevelNumber, CoinCounter Coins, TextElement Clue) AddTopBar(Node screen, Action goBack)
     {

@@ -8,8 +8,9 @@ namespace Glyphfall.Grid;
 /// <summary>
 /// What happens to the tiles after the controller's decisions: a new grid's tiles fall in, found
 /// tiles go, the tiles above fall, emptied columns close up and the board slides back to the middle,
-/// a shuffle moves every tile to its place on a new board. The saved board is changed at once; cells and tiles follow with their moves, which
-/// run as sequences of the grid, so switching the grid off stops them (and <see cref="LandNow"/> lands them).
+/// a shuffle moves every tile to its place on a new board. The saved board is changed at once, through
+/// the level's progress; cells and tiles follow with their moves, which run as sequences of the grid,
+/// so switching the grid off stops them (and <see cref="LandNow"/> lands them).
 /// </summary>
 internal sealed class TileMover(GridHandler owner, List<List<GridCell>> grid)
 {
@@ -42,7 +43,7 @@ internal sealed class TileMover(GridHandler owner, List<List<GridCell>> grid)
     /// <summary>A found word's cells: their tiles go, the tiles above fall and emptied columns close up.</summary>
     public void RemoveWord(List<GridCell> cells)
     {
-        var board = owner.Board!;
+        var progress = owner.ActiveSaveData!;
 
         // Tiles are about to leave their cells; a run still held keeps its cells and is recoloured
         // by its next pointer event, so no moved tile stays coloured as selected.
@@ -53,7 +54,7 @@ internal sealed class TileMover(GridHandler owner, List<List<GridCell>> grid)
         {
             cell.letterTile?.Remove(owner.ReturnTile);
             cell.SetBlank();
-            board.board[cell.row][cell.col] = new EmojiChar(string.Empty);
+            progress.ClearBoardCell(cell.row, cell.col);
             startCol = Math.Min(startCol, cell.col);
             endCol = Math.Max(endCol, cell.col);
             startRow = Math.Min(startRow, cell.row);
@@ -211,8 +212,7 @@ internal sealed class TileMover(GridHandler owner, List<List<GridCell>> grid)
                 break;
             }
 
-            board.board[row - dropAmount][col] = board.board[row][col];
-            board.board[row][col] = new EmojiChar(string.Empty);
+            owner.ActiveSaveData!.MoveBoardCell(row, col, row - dropAmount, col);
             numTilesMoving++;
             MoveTile(from, grid[row - dropAmount][col], TileArrived);
         }
@@ -288,8 +288,7 @@ internal sealed class TileMover(GridHandler owner, List<List<GridCell>> grid)
 
             if (setBoardData)
             {
-                board.board[row][col + shiftAmount] = board.board[row][col];
-                board.board[row][col] = new EmojiChar(string.Empty);
+                owner.ActiveSaveData!.MoveBoardCell(row, col, row, col + shiftAmount);
             }
             else
             {

@@ -45,38 +45,15 @@ public sealed class LevelListScreen : Screen
     {
         ArgumentNullException.ThrowIfNull(levelScreen);
         this.levelScreen = levelScreen;
-        showTransition = TransitionInfo.Fade(0.3f);
-        hideTransition = TransitionInfo.Fade(0.3f);
-        AddChild(Widgets.Background());
-
-        BackButton = Widgets.IconButton("back_button", "←", 120);
-        BackButton.Place(new Vector2(0, 1), BackButton.SizeDelta, new Vector2(110, -150));
-        BackButton.Clicked += () => ScreenManager.Instance?.BackOrHome();
-        AddChild(BackButton);
+        BackButton = ListScreenParts.AddFrame(this);
 
         TitleText = Widgets.Label("title", "Packs", 84, ThemeIds.Text, bold: true);
         TitleText.Place(new Vector2(0.5f, 1f), new Vector2(700, 140), new Vector2(0, -150));
         TitleText.AddChild(new LocalizableTextUI("strPacks"));
         AddChild(TitleText);
 
-        packListGroup = new Node("pack_list");
-        // A portrait-wide column on any canvas: rows made for it would only stretch on a wider one.
-        packListGroup.Column(Stage.ReferenceWidth, top: ListTop);
-        AddChild(packListGroup);
-
-        packListScrollRect = new ScrollView("packs_scroll");
-        packListScrollRect.Stretch(left: Side, right: Side, bottom: 20);
-        packListGroup.AddChild(packListScrollRect);
+        (packListGroup, packListScrollRect, scrollBar, slide) = ListScreenParts.AddList(this, "pack_list", "packs_scroll", ListTop, Side);
         packListContainer = packListScrollRect.Content;
-
-        scrollBar = new ScrollBar(packListScrollRect);
-        scrollBar.AnchorMin = new Vector2(1, 0);
-        scrollBar.AnchorMax = new Vector2(1, 1);
-        scrollBar.SizeDelta = new Vector2(ScrollBar.DefaultWidth, -60);
-        scrollBar.AnchoredPosition = new Vector2(-(Side / 2f), 10);
-        packListGroup.AddChild(scrollBar);
-
-        slide = new ListSlide(packListGroup);
 
         // Over the list's lower end, where the eye goes after the tap; it never takes presses.
         lockedNotice = Widgets.Card("locked_notice", new Vector2(900, 130), 65f);

@@ -27,14 +27,7 @@ public sealed class LevelListScreenForLevels : Screen
     public LevelListScreenForLevels(string id = ScreenId)
         : base(id)
     {
-        showTransition = TransitionInfo.Fade(0.3f);
-        hideTransition = TransitionInfo.Fade(0.3f);
-        AddChild(Widgets.Background());
-
-        BackButton = Widgets.IconButton("back_button", "←", 120);
-        BackButton.Place(new Vector2(0, 1), BackButton.SizeDelta, new Vector2(110, -150));
-        BackButton.Clicked += () => ScreenManager.Instance?.BackOrHome();
-        AddChild(BackButton);
+        BackButton = ListScreenParts.AddFrame(this);
 
         // Three lines share the room above the list: past this they would run into each other.
         const float headerTextScale = 1.25f;
@@ -54,14 +47,7 @@ public sealed class LevelListScreenForLevels : Screen
         RangeText.Place(new Vector2(0.5f, 1f), new Vector2(700, 64), new Vector2(0, -265));
         AddChild(RangeText);
 
-        levelListGroup = new Node("level_list");
-        // A portrait-wide column on any canvas, as the pack list.
-        levelListGroup.Column(Stage.ReferenceWidth, top: ListTop);
-        AddChild(levelListGroup);
-
-        levelsListScrollRect = new ScrollView("levels_scroll");
-        levelsListScrollRect.Stretch(left: Side, right: Side, bottom: 20);
-        levelListGroup.AddChild(levelsListScrollRect);
+        (levelListGroup, levelsListScrollRect, scrollBar, slide) = ListScreenParts.AddList(this, "level_list", "levels_scroll", ListTop, Side);
 
         levelListGrid = new GridLayout("level_grid")
         {
@@ -76,15 +62,6 @@ public sealed class LevelListScreenForLevels : Screen
         levelListGrid.Pivot = new Vector2(0.5f, 1f);
         levelListGrid.SizeDelta = Vector2.Zero;
         levelsListScrollRect.Content.AddChild(levelListGrid);
-
-        scrollBar = new ScrollBar(levelsListScrollRect);
-        scrollBar.AnchorMin = new Vector2(1, 0);
-        scrollBar.AnchorMax = new Vector2(1, 1);
-        scrollBar.SizeDelta = new Vector2(ScrollBar.DefaultWidth, -60);
-        scrollBar.AnchoredPosition = new Vector2(-(Side / 2f), 10);
-        levelListGroup.AddChild(scrollBar);
-
-        slide = new ListSlide(levelListGroup);
 
         Focus = levelsListScrollRect.Content.AddChild(new ListFocus(
             this,

@@ -18,10 +18,9 @@ namespace Glyphfall.Question;
 /// before <see cref="Initialize"/>. Until a level's board has been restored, taps and hints are
 /// refused: they would act on the previous level's tiles. Main thread only.
 /// </remarks>
-public sealed class GameQuestionController : GameControllerAbstract
+public sealed class GameQuestionController : LevelController
 {
     public const string NullSlot = "null";
-    public const float ConfettiSeconds = 2.5f;
     public const string SoundTileSelected = "tile-selected";
     public const string SoundTileDeselected = "tile-deselected";
     public const string SoundWordInvalid = "word_invalid";
@@ -30,11 +29,9 @@ public sealed class GameQuestionController : GameControllerAbstract
 
     public QuestionSelectWordHandler? questionSelectWordHandler;
     public QuestionCorrectWordHandler? questionCorrectWordHandler;
-    public LevelCompleteHandler? levelCompleteHandler;
     public ImageLoaderHandler? imageToSet;
     public Button? cancelButton;
     public Node? hints;
-    public Node? confetti;
     public Node? coinMarker;
     public TextElement? hintText;
     public TextElement? levelNumberText;
@@ -42,21 +39,12 @@ public sealed class GameQuestionController : GameControllerAbstract
     /// <summary>"Not quite" under the slots after a wrong word.</summary>
     public WrongWordNotice? wrongWordNotice;
 
-    /// <summary>Faded out and in again between two levels.</summary>
-    public Node? boardContainer;
-
-    /// <summary>The game state; the singleton when not set.</summary>
-    public GameManager? gameManager;
-
-    public float fadeDuration = 0.3f;
-
     private LevelQuestionData? activeQuestionData;
     private Sequence? confettiRun;
     private Sequence? wrongWordReturn;
     private bool returningLetters;
     private bool ready;
     private bool complete;
-    private bool advancing;
     private bool initialized;
     private bool restoring;
 
@@ -84,7 +72,7 @@ public sealed class GameQuestionController : GameControllerAbstract
     /// <summary>Seconds from a wrong word until its letters go back: the row's shake and flash.</summary>
     public static float WrongWordSeconds => 2 * QuestionCorrectWordHandler.FlashHalfSeconds;
 
-    private GameManager? Game => gameManager ?? (GameManager.TryGetInstance(out var game) ? game : null);
+    protected override GameManager? Game => gameManager ?? (GameManager.TryGetInstance(out var game) ? game : null);
 
     private static IAnalytics Analytics => Runtime.Current.Backends.Analytics;
 
@@ -121,12 +109,9 @@ public sealed class GameQuestionController : GameControllerAbstract
         ActiveSaveDataLevelQuestion = progress;
         ready = false;
         complete = false;
-        advancing = false;
+        LevelSetUp();
         StopSequence(confettiRun);
-        if (confetti is not null)
-        {
-            confetti.Active = false;
-        }
+        StopConfetti();
 
         EndWrongWord();
         questionSelectWordHandler?.FinishAnimations();
@@ -332,22 +317,11 @@ public sealed class GameQuestionController : GameControllerAbstract
             return;
         }
 
-        progress.selectedTiles.Clear();
-        if (questionCorrectWordHandler is { } slots)
-        {
-            foreach (var tile in slots.SelectedTiles)
-            {
-                progress.selectedTiles.Add(tile?.Letter ?? NullSlot);
-            }
-        }
+        var slots = questionCorrectWordHandler?.SelectedTiles.Select(tile => tile?.Letter ?? NullSlot) ?? [];
 
         // Copies: the board's own rows change with every tap, and must never be another level's save.
-        if (questionSelectWordHandler is { } board)
-        {
-            progress.playBoard = [.. board.PlayBoard.Select(row => row.ToList())];
-        }
-
-        SaveManager.RequestSaveSoon();
+        var board = questionSelectWordHandler is { } handler ? [.. handler.PlayBoard.Select(row => row.ToList())] : progress.playBoard;
+        progress.LettersPlaced([.. slots], board);
     }
 
     /// <summary>Reveals the next letter of the answer; false once every letter is revealed.</summary>
@@ -367,7 +341,7 @@ public sealed class GameQuestionController : GameControllerAbstract
         }
 
         var letter = level.CorrectWord[index].ToString();
-        progress.letterHints.Add(letter);
+        progress.LetterHintUsed(letter);
         ShowLetterHint(letter, index);
         return true;
     }
@@ -392,7 +366,7 @@ public sealed class GameQuestionController : GameControllerAbstract
         for (var index = progress.letterHints.Count; index < length && !complete; index++)
         {
             var letter = level.CorrectWord[index].ToString();
-            progress.letterHints.Add(letter);
+            progress.LetterHintUsed(letter);
             ShowLetterHint(letter, index);
         }
 
@@ -446,24 +420,6 @@ public sealed class GameQuestionController : GameControllerAbstract
         UpdateCancelButton();
     }
 
-    /// <summary>The level-complete panel's Next.</summary>
-    public void NextLevel()
-    {
-        // A second press while the board fades out would start the next level twice.
-        if (advancing)
-        {
-            return;
-        }
-
-        advancing = true;
-        if (Game?.TryShowInterstitialAd(null) != true)
-        {
-            Play(SoundButtonClick);
-        }
-
-        StartSequence(FadeToNextLevel());
-    }
-
     protected internal override void OnDestroy() => StopAllSequences();
 
     private bool RestoreSlot(int index, QuestionSelectableLetterTile tile)
@@ -498,10 +454,7 @@ public sealed class GameQuestionController : GameControllerAbstract
         Play(SoundWordCorrect);
 
         // Paper falling is motion, as on the word-block screen; with less of it the panel comes alone.
-        if (confetti is not null && Stage?.ReduceMotion != true)
-        {
-            confetti.Active = true;
-        }
+        ShowConfetti();
 
         confettiRun = StartSequence(HideConfetti());
 
@@ -510,10 +463,7 @@ public sealed class GameQuestionController : GameControllerAbstract
             Game?.AddCoinsAnimate(reward, CoinSource.QuestionAnswer, coinMarker is null ? default : LevelCompleteHandler.ScreenRect(coinMarker), 0f);
         }
 
-        Analytics.LogEvent(
-            AnalyticsNames.EventLevelEnd,
-            AnalyticsParameter.Of("pack_index", Game is { ActivePackInfo: { } pack } game ? game.PackInfos.IndexOf(pack) : -1),
-            AnalyticsParameter.Of("level_number", level.LevelNumber));
+        LogLevelEnd(level);
     }
 
     private IEnumerator<object?> ReturnWrongWord()
@@ -583,28 +533,7 @@ public sealed class GameQuestionController : GameControllerAbstract
     private IEnumerator<object?> HideConfetti()
     {
         yield return Wait.Seconds(ConfettiSeconds);
-        if (confetti is not null)
-        {
-            confetti.Active = false;
-        }
-    }
-
-    private IEnumerator<object?> FadeToNextLevel()
-    {
-        var container = boardContainer;
-        if (container is not null)
-        {
-            Tween.On(container).Ease(UIAnimationStyle.EaseOut).Fade(0f, fadeDuration).Play();
-        }
-
-        // The next level takes this screen's place (the flow replaces a level screen with a level
-        // screen), so nothing slides through the home screen.
-        yield return Wait.Seconds(fadeDuration);
-        Game?.StartNextLevel();
-        if (container is not null)
-        {
-            Tween.On(container).Ease(UIAnimationStyle.EaseIn).Fade(1f, fadeDuration).Play();
-        }
+        StopConfetti();
     }
 
     // The notice takes the cancel button's place while the wrong word's letters are on their way back.

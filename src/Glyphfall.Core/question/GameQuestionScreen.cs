@@ -18,8 +18,6 @@ public sealed class GameQuestionScreen : Screen
     public const float PictureSize = 560f;
     public const float AnswerY = -1010f;
     public const float BoardY = 550f;
-    private const float ButtonRowY = 200f;
-    private const float HintSpacing = 220f;
 
     private readonly BarTitle title;
     private readonly Node coinMarker;
@@ -32,14 +30,8 @@ public sealed class GameQuestionScreen : Screen
     public GameQuestionScreen(string id = GameIds.GameQuestionScreenId)
         : base(id)
     {
-        showTransition = TransitionInfo.Swipe(0.3f);
-        hideTransition = TransitionInfo.Swipe(0.3f);
-        AddChild(Widgets.Background());
-
-        // Everything that fades between two levels.
-        BoardContainer = new Node("board_container");
-        BoardContainer.Stretch();
-        AddChild(BoardContainer);
+        // The hint buttons are hidden on completion.
+        (BoardContainer, ButtonsGroup) = LevelScreenParts.AddLayers(this);
 
         Picture = new ImageElement("picture") { CornerRadius = 40, Fit = PictureFit.Contain, RaycastTarget = false, Color = Color.White };
         Picture.Place(new Vector2(0.5f, 1f), new Vector2(PictureSize, PictureSize), new Vector2(0, -340 - (PictureSize / 2f)));
@@ -80,14 +72,8 @@ public sealed class GameQuestionScreen : Screen
         board.Place(new Vector2(0.5f, 0f), new Vector2(880, 304), new Vector2(0, BoardY));
         BoardContainer.AddChild(board);
 
-        // The hint buttons, hidden on completion.
-        ButtonsGroup = new Node("game_buttons");
-        ButtonsGroup.Stretch();
-        AddChild(ButtonsGroup);
-        ShuffleButton = AddHintButton(GameManager.ShuffleHintId, "🔀", "strHintShuffle", 0);
-        LetterButton = AddHintButton(GameManager.LetterHintId, "💡", "strHintLetter", 1);
-        TileButton = AddHintButton(GameManager.TileHintId, "🎯", "strHintTile", 2);
-        AddChild(new HintShortcuts(this, ShuffleButton, LetterButton, TileButton));
+        // The row is centred: the letter hint in the middle.
+        (ShuffleButton, LetterButton, TileButton) = LevelScreenParts.AddHintRow(this, ButtonsGroup, -220f, buttonRow);
 
         var (back, levelNumber, coins, clue) = LevelScreenParts.AddTopBar(this, GoBack);
         BackButton = back;
@@ -240,19 +226,5 @@ public sealed class GameQuestionScreen : Screen
                 Controller.TypeLetter(c.ToString());
             }
         }
-    }
-
-    private HintButton AddHintButton(string hintId, string glyph, string captionKey, int index)
-    {
-        var button = new HintButton(hintId, glyph, hintId + "_hint_button");
-        var x = (index - 1) * HintSpacing;
-        button.Place(new Vector2(0.5f, 0f), button.SizeDelta, new Vector2(x, ButtonRowY));
-        ButtonsGroup.AddChild(button);
-        var label = Localized.Label(hintId + "_hint_caption", captionKey, 34, ThemeIds.TextMuted, bold: true);
-        label.Place(new Vector2(0.5f, 0f), new Vector2(210, 50), new Vector2(x, ButtonRowY - 138));
-        ButtonsGroup.AddChild(label);
-        buttonRow.Add((button, x, ButtonRowY));
-        buttonRow.Add((label, x, ButtonRowY - 138));
-        return button;
     }
 }

@@ -45,6 +45,7 @@ public sealed class DailyGiftManager : SingletonComponent<DailyGiftManager>, ISa
     public string lastGiftTimestamp = string.Empty;
 
     private bool created;
+    private int changes;
 
     public DailyGiftManager(string name = "daily_gift_manager")
         : base(name)
@@ -52,6 +53,9 @@ public sealed class DailyGiftManager : SingletonComponent<DailyGiftManager>, ISa
     }
 
     public string SaveId => SaveBlockId;
+
+    /// <inheritdoc/>
+    public int ChangeCount => changes;
 
     public bool Debug_ShowPopup => IsDebugBuild && debugShowPopup;
 
@@ -129,7 +133,7 @@ public sealed class DailyGiftManager : SingletonComponent<DailyGiftManager>, ISa
         }
 
         lastGiftTimestamp = Today;
-        SaveManager.RequestSaveSoon();
+        changes++;
         return gift;
     }
 

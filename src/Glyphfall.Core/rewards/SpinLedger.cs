@@ -26,6 +26,7 @@ public sealed class SpinLedger : SingletonComponent<SpinLedger>, ISaveable
     private const string ClaimedKey = "claimed";
 
     private bool created;
+    private int changes;
 
     // The last spin, kept after its claim with the mark that it was paid.
     private PendingSpin? last;
@@ -37,6 +38,9 @@ public sealed class SpinLedger : SingletonComponent<SpinLedger>, ISaveable
     }
 
     public string SaveId => SaveBlockId;
+
+    /// <inheritdoc/>
+    public int ChangeCount => changes;
 
     /// <summary>The spin whose prize waits to be paid, or null.</summary>
     public PendingSpin? Pending => claimed ? null : last;
@@ -58,7 +62,7 @@ public sealed class SpinLedger : SingletonComponent<SpinLedger>, ISaveable
             wallet?.AddCoins(-spin.Price, place);
         }
 
-        SaveManager.RequestSaveSoon();
+        changes++;
     }
 
     /// <summary>The pending prize has been paid (in this frame, so the same save holds the coins and the mark).</summary>
@@ -70,7 +74,7 @@ public sealed class SpinLedger : SingletonComponent<SpinLedger>, ISaveable
         }
 
         claimed = true;
-        SaveManager.RequestSaveSoon();
+        changes++;
         Settled?.Invoke();
     }
 

@@ -93,7 +93,7 @@ public sealed partial class GameManager
         }
 
         HintUsed?.Invoke(info.id);
-        SaveManager.RequestSaveSoon();
+        changes++;
     }
 
     /// <summary>Adds to a hint kind's stock (gifts, roulette, rewarded adverts).</summary>
@@ -106,7 +106,7 @@ public sealed partial class GameManager
         }
 
         // Gifts and prizes are progress like any other: a game killed now must keep them.
-        SaveManager.RequestSaveSoon();
+        changes++;
     }
 
     /// <inheritdoc cref="AddCoins(int, bool, string)"/>
@@ -161,7 +161,7 @@ public sealed partial class GameManager
     public int ExtraWordFound(EmojiWord word)
     {
         NumExtraWordLettersFound += word.Count;
-        SaveManager.RequestSaveSoon();
+        changes++;
         OnExtraWordFound?.Invoke();
         if (extraWordsAmount <= 0 || NumExtraWordLettersFound < extraWordsAmount)
         {
@@ -187,7 +187,7 @@ public sealed partial class GameManager
     };
 
     // Every change of the coins passes here: the analytics hear the ones with a place, as they
-    // always have; the save and the followers of CoinsChanged hear all of them.
+    // always have; the save (through the change count) and the followers of CoinsChanged hear all of them.
     private void OnCoinsChanged(CoinChange change)
     {
         if (change.Place is { } place)
@@ -199,7 +199,7 @@ public sealed partial class GameManager
                 AnalyticsParameter.Of("new_amount", change.Amount));
         }
 
-        SaveManager.RequestSaveSoon();
+        changes++;
         CoinsChanged?.Invoke(change.NewBalance);
     }
 }

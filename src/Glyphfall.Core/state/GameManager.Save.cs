@@ -11,6 +11,23 @@ public sealed partial class GameManager
     /// <summary>The save's per-language blocks, as loaded and kept up to date by <see cref="Save"/>.</summary>
     public LanguageMap Languages { get; } = new();
 
+    // Moved by every change of the block, the progress of a level handed out included.
+    private int changes;
+
+    /// <inheritdoc/>
+    public int ChangeCount => changes;
+
+    // Level progress says when it changed; the game state owns its block, so the change is its own.
+    private T Watched<T>(T progress)
+        where T : SaveDataAbstract
+    {
+        progress.Changed -= OnProgressChanged;
+        progress.Changed += OnProgressChanged;
+        return progress;
+    }
+
+    private void OnProgressChanged() => changes++;
+
     /// <summary>
     /// The "game_manager" block. Also refreshes the in-memory language map, so that
     /// <see cref="GetProgressForLanguage"/> sees the latest state.

@@ -407,12 +407,12 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         if (levelSaveDatas.TryGetValue(level.LevelNumber, out var saved) && saved is SaveDataLevelEmotion emotion
             && SameWords(emotion.wordsInLevel, level.Words))
         {
-            return emotion;
+            return Watched(emotion);
         }
 
         var fresh = new SaveDataLevelEmotion { wordsInLevel = level.Words.ToList() };
         levelSaveDatas[level.LevelNumber] = fresh;
-        return fresh;
+        return Watched(fresh);
     }
 
     /// <summary>
@@ -427,7 +427,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         {
             if (QuestionProgressFits(question, level))
             {
-                return question;
+                return Watched(question);
             }
 
             Log.Warning($"[GameManager] Question level {level.LevelNumber}: its saved progress does not fit the level any more; it starts fresh");
@@ -435,7 +435,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
 
         var fresh = new SaveDataLevelQuestion();
         levelSaveDatas[level.LevelNumber] = fresh;
-        return fresh;
+        return Watched(fresh);
     }
 
     /// <summary>Records a completed level and clears its progress for a replay; true the first time.</summary>
@@ -451,22 +451,9 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
 
         lastLevelWasReplay = !first;
 
-        switch (levelSaveDatas.GetValueOrDefault(key))
-        {
-            case SaveDataLevelQuestion question:
-                question.playBoard.Clear();
-                question.selectedTiles.Clear();
-                question.letterHints.Clear();
-                break;
-            case SaveDataLevelEmotion emotion:
-                emotion.foundLevelWords.Clear();
-                emotion.letterHints.Clear();
-                emotion.tileHints.Clear();
-                emotion.boardData = null;
-                break;
-        }
+        levelSaveDatas.GetValueOrDefault(key)?.ClearForReplay();
 
-        SaveManager.RequestSaveSoon();
+        changes++;
         LevelFinished?.Invoke(data, first);
         return first;
     }
@@ -493,7 +480,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         }
 
         // Written like any progress: a reset the player confirmed must not come back after a crash.
-        SaveManager.RequestSaveSoon();
+        changes++;
         GameCleared?.Invoke();
     }
 

@@ -12,6 +12,12 @@ public interface ISaveable
     /// </summary>
     Dictionary<string, object> Save();
 
+    /// <summary>
+    /// Goes up with every change of the block; the save manager writes the file in the frame after it
+    /// moved. A block that never changes on its own is written with the others.
+    /// </summary>
+    int ChangeCount => 0;
+
     /// <summary>Reads the block back (through <see cref="SaveManager.LoadSave"/>); false when there was none to read.</summary>
     bool LoadSave();
 }

@@ -7,8 +7,9 @@ namespace Glyphfall.State;
 /// Keeps the save file: every registered <see cref="ISaveable"/> owns one block of it, under its
 /// save id. The file is read once, when the first component asks for its block, and written when
 /// this component is destroyed (the main scene unloads, the application closes), when the host
-/// reports that the application was paused, and in the frame after progress asked for it
-/// (<see cref="RequestSave"/>), so a game that dies suddenly loses at most that frame.
+/// reports that the application was paused, and in the frame after a block changed (its
+/// <see cref="ISaveable.ChangeCount"/> moved), so a game that dies suddenly loses at most that frame.
+/// Nothing else asks for a save: a component changes its own block and says so.
 /// </summary>
 /// <remarks>
 /// Main thread only. The text is made in the frame; saves asked for by progress and the one on the
@@ -24,6 +25,9 @@ public sealed class SaveManager : SingletonComponent<SaveManager>
     private SaveFile? file;
     private bool wroteFile;
     private bool saveRequested;
+
+    // Each saveable's change count when its block was last taken, in registration order.
+    private readonly List<int> savedChanges = [];
 
     // The last text's length, so that the next one's buffer is rented large enough at once.
     private int lastLength;
@@ -74,6 +78,13 @@ public sealed class SaveManager : SingletonComponent<SaveManager>
         if (!wroteFile)
         {
             EnsureLoaded();
+        }
+
+        // Taken before the blocks: a save that fails is not tried again every frame, only at the next change.
+        savedChanges.Clear();
+        foreach (var saveable in Saveables)
+        {
+            savedChanges.Add(saveable.ChangeCount);
         }
 
         var blocks = new Dictionary<string, object>(StringComparer.Ordinal);
@@ -132,24 +143,15 @@ public sealed class SaveManager : SingletonComponent<SaveManager>
         }
     }
 
-    /// <summary>Progress changed (a word found, a level completed, coins or hints spent): save at the next frame.</summary>
-    /// <remarks>Requests within one frame write the file once.</remarks>
+    /// <summary>Writes the file in this frame's update, as a change of a block does.</summary>
+    /// <remarks>Requests and changes within one frame write the file once.</remarks>
     public void RequestSave() => saveRequested = true;
-
-    /// <summary><see cref="RequestSave"/> on the scene's save manager, when there is one.</summary>
-    public static void RequestSaveSoon()
-    {
-        if (TryGetInstance(out var saves))
-        {
-            saves.RequestSave();
-        }
-    }
 
     protected internal override void Start() => Runtime.Current.Log.Info("Save file path: " + SaveFilePath);
 
     protected internal override void Update()
     {
-        if (saveRequested)
+        if (saveRequested || AnyBlockChanged())
         {
             saveRequested = false;
             Save(now: false);
@@ -161,6 +163,20 @@ public sealed class SaveManager : SingletonComponent<SaveManager>
         // A scene reload goes on at once; the writer finishes before the next read and on shutdown.
         Save(now: false);
         base.OnDestroy();
+    }
+
+    private bool AnyBlockChanged()
+    {
+        var list = Saveables;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i].ChangeCount != (i < savedChanges.Count ? savedChanges[i] : 0))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void EnsureLoaded()

@@ -80,6 +80,8 @@ public partial class GameController
             return false;
         }
 
+        activeSaveDataLevelEmotion.LetterHintUsed(best.word, index);
+
         wordListHandler?.ShowLetterAsHint(best.word, index);
         return true;
     }
@@ -92,6 +94,8 @@ public partial class GameController
         {
             return false;
         }
+
+        activeSaveDataLevelEmotion.TileHintUsed(best.word, index);
 
         for (var i = 0; i <= index; i++)
         {

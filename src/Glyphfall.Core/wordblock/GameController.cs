@@ -18,7 +18,7 @@ namespace Glyphfall.WordBlock;
 /// The collaborators are plain fields so that a scene (or a test) assembles the controller; set them
 /// before <see cref="Initialize"/>. Main thread only.
 /// </remarks>
-public partial class GameController : GameControllerAbstract
+public partial class GameController : LevelController
 {
     public const string WelcomePopupId = "welcome";
     public const string WelcomePopupStoreKey = GameManager.WelcomeStoreKey;
@@ -29,7 +29,6 @@ public partial class GameController : GameControllerAbstract
     public const string SoundButtonClick = "btn-click";
     public const string NoBoardMessage = "This level could not be built. Go back and try again.";
     public const float TutorialDelay = 0.25f;
-    public const float ConfettiSeconds = 2.5f;
 
     /// <summary>The banner when extra words filled the meter: the letters it took and the coins paid.</summary>
     public static readonly (string Key, string English) ExtraWordsRewardText = ("strExtraWordsReward", "{0} bonus letters: +{1} coins");
@@ -37,26 +36,19 @@ public partial class GameController : GameControllerAbstract
     /// <summary>The longest the panel waits for the last word's letters to land.</summary>
     public const float MaxLandingWait = 3f;
 
-    public Node? boardContainer;
     public TutorialHandler? tutorialHandler;
     public WordListHandler? wordListHandler;
     public SelectedWordHandler? selectedWordHandler;
     public DisplayWordHandler? displayWordHandler;
     public GridHandler? gridHandler;
-    public LevelCompleteHandler? levelCompleteHandler;
     public TextElement? levelNumberText;
     public TextElement? levelHintText;
     public Node? extraWordsMarker;
     public ExtraWordsButton? extraWordsButton;
-    public Node? confetti;
     public Node? gameButtonsGroup;
-
-    /// <summary>The game state; the singleton when not set.</summary>
-    public GameManager? gameManager;
 
     public float letterAnimDuration = 0.5f;
     public float delayBetweenLetters = 0.1f;
-    public float fadeDuration = 0.3f;
 
     private readonly SelectableWordAnalysis analysis = new();
     private Node? animationContainer;
@@ -66,7 +58,6 @@ public partial class GameController : GameControllerAbstract
     private LevelEmotionData? activeEmotionData;
     private SaveDataLevelEmotion? activeSaveDataLevelEmotion;
     private bool activeLevelComplete;
-    private bool advancing;
     private List<SelectableWord> selectableWords = [];
     private Tween? showButtonsFade;
     private Tween? hideButtonsFade;
@@ -97,7 +88,7 @@ public partial class GameController : GameControllerAbstract
 
     public Button? BoardErrorBackButton => boardErrorBackButton;
 
-    private GameManager? Game => gameManager ?? GameManager.Instance;
+    protected override GameManager? Game => gameManager ?? GameManager.Instance;
 
     // The tuning fields are read at each find, so a scene may set them after Initialize.
     private LetterFlights? Flights
@@ -167,7 +158,7 @@ public partial class GameController : GameControllerAbstract
         activeEmotionData = level;
         activeSaveDataLevelEmotion = progress;
         activeLevelComplete = false;
-        advancing = false;
+        LevelSetUp();
         StopSequence(endOfLevel);
         endOfLevel = null;
         StopConfetti();
@@ -235,8 +226,7 @@ public partial class GameController : GameControllerAbstract
             return;
         }
 
-        activeSaveDataLevelEmotion.boardData = boardData;
-        SaveManager.RequestSaveSoon();
+        activeSaveDataLevelEmotion.BoardChanged(boardData);
         UpdateSelectableWords();
         gridHandler?.Setup(activeSaveDataLevelEmotion, true, OnBoardReady);
     }
@@ -256,8 +246,7 @@ public partial class GameController : GameControllerAbstract
             return;
         }
 
-        activeSaveDataLevelEmotion.boardData = boardData;
-        SaveManager.RequestSaveSoon();
+        activeSaveDataLevelEmotion.BoardChanged(boardData);
         UpdateSelectableWords();
         gridHandler?.NotifyNewBoardData();
         WaitAndCheckTutorial();
@@ -312,55 +301,16 @@ public partial class GameController : GameControllerAbstract
         }
     }
 
-    /// <summary>The level-complete panel's continue action.</summary>
-    public void NextLevel()
+    /// <summary>The celebration ends with the panel; it must not fall over the next level.</summary>
+    /// <remarks>
+    /// The buttons come back with the next board (OnBoardReady); a fade started here as well was cut
+    /// short by that one, and the row flashed back to faded mid-way.
+    /// </remarks>
+    protected override void LeavingLevel()
     {
-        // A second press while the board fades out would start the next level twice.
-        if (advancing)
-        {
-            return;
-        }
-
-        advancing = true;
-
-        // The celebration ends with the panel; it must not fall over the next level.
         StopSequence(endOfLevel);
         endOfLevel = null;
         StopConfetti();
-        if (Game?.TryShowInterstitialAd(null) != true)
-        {
-            Play(SoundButtonClick);
-        }
-
-        // The buttons come back with the next board (OnBoardReady); a fade started here as well was
-        // cut short by that one, and the row flashed back to faded mid-way.
-        StartSequence(FadeToNextLevel());
-    }
-
-    private IEnumerator<object?> FadeToNextLevel()
-    {
-        var container = boardContainer;
-        if (container is not null)
-        {
-            Tween.On(container).Ease(UIAnimationStyle.EaseOut).Fade(0f, fadeDuration).Play();
-        }
-
-        yield return Wait.Seconds(fadeDuration);
-
-        // Straight into the next level on this screen; home only when no level is left to play.
-        if (Game is { } game && game.GetPackAndLevel(game.GetNextLevel(), out _, out _))
-        {
-            game.StartNextLevel();
-        }
-        else
-        {
-            ScreenManager.Instance?.BackOrHome();
-        }
-
-        if (container is not null)
-        {
-            Tween.On(container).Ease(UIAnimationStyle.EaseIn).Fade(1f, fadeDuration).Play();
-        }
     }
 
     private void HandleWordInLevelSelected(EmojiWord word, List<int[]> gridCellPositions)
@@ -379,8 +329,7 @@ public partial class GameController : GameControllerAbstract
 
         // Word equality reads both ways; the progress and the word list keep the level's own word.
         var levelWord = level.Words.Find(w => w.Equals(word));
-        progress.foundLevelWords.Add(levelWord);
-        SaveManager.RequestSaveSoon();
+        progress.WordFound(levelWord);
         AnimateLettersToWordList(levelWord, gridCellPositions);
         wordListHandler?.NotifyWordFound(levelWord);
         gridHandler?.NotifyWordFound(gridCellPositions);
@@ -429,7 +378,7 @@ public partial class GameController : GameControllerAbstract
         var listed = Game?.ExtraWords.Listed(word) ?? word;
         var progress = activeSaveDataLevelEmotion!;
         SpellFoundExtraWords(progress);
-        progress.foundExtraWords.Add(listed);
+        progress.ExtraWordFound(listed);
         var paid = Game?.ExtraWordFound(listed) ?? 0;
         selectedWordHandler?.ShowBonusWord(listed.ToString());
         if (paid > 0 && Game is { } game)
@@ -470,9 +419,7 @@ public partial class GameController : GameControllerAbstract
         var spelled = found.ConvertAll(list.Listed);
         if (!found.Zip(spelled).All(pair => string.Equals(pair.First.ToString(), pair.Second.ToString(), StringComparison.Ordinal)))
         {
-            progress.foundExtraWords.Clear();
-            progress.foundExtraWords.UnionWith(spelled);
-            SaveManager.RequestSaveSoon();
+            progress.RespellExtraWords(spelled);
         }
     }
 
@@ -486,10 +433,7 @@ public partial class GameController : GameControllerAbstract
         // Recorded (and saved) at once; only the showing waits.
         var first = Game?.LevelCompleted(level) ?? false;
         StartHideButtonsFade();
-        Analytics.LogEvent(
-            AnalyticsNames.EventLevelEnd,
-            AnalyticsParameter.Of("pack_index", ActivePackIndex()),
-            AnalyticsParameter.Of("level_number", level.LevelNumber));
+        LogLevelEnd(level);
         if (ActiveInHierarchy && Stage is not null)
         {
             endOfLevel = StartSequence(EndOfLevel(level.LevelNumber, first, message));
@@ -523,23 +467,12 @@ public partial class GameController : GameControllerAbstract
         levelCompleteHandler?.ShowLevelComplete(first);
 
         // Paper falling is motion; a player who asked for less gets the panel alone.
-        if (confetti is not null && Stage?.ReduceMotion != true)
-        {
-            confetti.Active = true;
-        }
+        ShowConfetti();
 
         yield return Wait.Seconds(ConfettiSeconds);
         StopConfetti();
         Analytics.LogEvent("end_of_level", AnalyticsParameter.Of(AnalyticsNames.ParameterLevel, levelNumber));
         Analytics.LogEvent("end_of_level_" + levelNumber);
-    }
-
-    private void StopConfetti()
-    {
-        if (confetti is not null)
-        {
-            confetti.Active = false;
-        }
     }
 
     private void ShowBanner(string? message)
@@ -618,9 +551,6 @@ public partial class GameController : GameControllerAbstract
 
         return -1;
     }
-
-    private int ActivePackIndex() =>
-        Game is { ActivePackInfo: { } pack } game ? game.PackInfos.IndexOf(pack) : -1;
 
     private int WordsLeft() => activeEmotionData!.Words.Count - activeSaveDataLevelEmotion!.foundLevelWords.Count;
 

@@ -21,8 +21,7 @@ public sealed class GameScreen : Screen
     /// <summary>Bottom of the grid above the screen's bottom edge; the button row sits below it.</summary>
     public const float GridBottom = 340f;
 
-    private const float ButtonRowY = 200f;
-    private const float HintSpacing = 220f;
+    private const float ButtonRowY = LevelScreenParts.ButtonRowY;
 
     // The row below the grid, from the screen's centre: the extra words, then the three hints.
     private const float ExtraWordsX = -370f;
@@ -46,14 +45,9 @@ public sealed class GameScreen : Screen
     public GameScreen(string id = GameIds.GameScreenId)
         : base(id)
     {
-        showTransition = TransitionInfo.Swipe(0.3f);
-        hideTransition = TransitionInfo.Swipe(0.3f);
-        AddChild(Widgets.Background());
-
-        // Everything that fades between two levels; flying letters travel inside it.
-        BoardContainer = new Node("board_container");
-        BoardContainer.Stretch();
-        AddChild(BoardContainer);
+        // Flying letters travel inside the board; the game's controls fade in when a board is ready
+        // and out on completion.
+        (BoardContainer, ButtonsGroup) = LevelScreenParts.AddLayers(this);
 
         var words = new WordListHandler();
         words.Place(new Vector2(0.5f, 1f), new Vector2(980f, 330f), new Vector2(0, -475));
@@ -78,19 +72,12 @@ public sealed class GameScreen : Screen
         BoardContainer.AddChild(grid);
         Keyboard = BoardContainer.AddChild(new BoardKeyboard(grid));
 
-        // The game's controls, faded in when a board is ready and out on completion.
-        ButtonsGroup = new Node("game_buttons");
-        ButtonsGroup.Stretch();
-        AddChild(ButtonsGroup);
         ExtraWordsButton = new ExtraWordsButton();
         ExtraWordsButton.Place(new Vector2(0.5f, 0f), ExtraWordsButton.SizeDelta, new Vector2(ExtraWordsX, ButtonRowY));
         ButtonsGroup.AddChild(ExtraWordsButton);
-        AddCaption(ButtonsGroup, "extra_words_caption", "strExtraWords", ExtraWordsX);
+        LevelScreenParts.AddCaption(ButtonsGroup, "extra_words_caption", "strExtraWords", ExtraWordsX, buttonRow);
         buttonRow.Add((ExtraWordsButton, ExtraWordsX, ButtonRowY));
-        ShuffleButton = AddHintButton(GameManager.ShuffleHintId, "🔀", "strHintShuffle", 0);
-        LetterButton = AddHintButton(GameManager.LetterHintId, "💡", "strHintLetter", 1);
-        TileButton = AddHintButton(GameManager.TileHintId, "🎯", "strHintTile", 2);
-        AddChild(new HintShortcuts(this, ShuffleButton, LetterButton, TileButton));
+        (ShuffleButton, LetterButton, TileButton) = LevelScreenParts.AddHintRow(this, ButtonsGroup, FirstHintX, buttonRow);
 
         var (back, levelNumber, coinPill, hint) = LevelScreenParts.AddTopBar(this, GoBack);
         BackButton = back;
@@ -246,25 +233,6 @@ public sealed class GameScreen : Screen
     }
 
     private static void GoBack() => ScreenManager.Instance?.BackOrHome();
-
-    private void AddCaption(Node parent, string name, string key, float x)
-    {
-        var caption = Localized.Label(name, key, 34, ThemeIds.TextMuted, bold: true);
-        caption.Place(new Vector2(0.5f, 0f), new Vector2(210, 50), new Vector2(x, ButtonRowY - 138));
-        parent.AddChild(caption);
-        buttonRow.Add((caption, x, ButtonRowY - 138));
-    }
-
-    private HintButton AddHintButton(string hintId, string glyph, string captionKey, int index)
-    {
-        var button = new HintButton(hintId, glyph, hintId + "_hint_button");
-        var x = FirstHintX + (index * HintSpacing);
-        button.Place(new Vector2(0.5f, 0f), button.SizeDelta, new Vector2(x, ButtonRowY));
-        ButtonsGroup.AddChild(button);
-        buttonRow.Add((button, x, ButtonRowY));
-        AddCaption(ButtonsGroup, hintId + "_hint_caption", captionKey, x);
-        return button;
-    }
 
     // The words found on this level and how far the meter is from its reward.
     private void ShowExtraWordsProgress()

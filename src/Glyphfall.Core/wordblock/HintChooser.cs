@@ -6,18 +6,18 @@ namespace Glyphfall.WordBlock;
 
 /// <summary>
 /// Picks the word and letter index of a letter or tile hint among the selectable words. A word's
-/// first hint of a kind records its last index, so each word takes each kind of hint once, and
-/// words never hinted come before words already hinted.
+/// first hint of a kind shows its last index, so (once the level's progress records it) each word
+/// takes each kind of hint once, and words never hinted come before words already hinted.
 /// </summary>
 public static class HintChooser
 {
     /// <summary>
-    /// Chooses a hint and records it in <paramref name="hintIndicies"/> (word → highest letter
-    /// index shown). False, with the map unchanged, when no selectable word can take one.
+    /// Chooses a hint by what <paramref name="hintIndicies"/> holds (word → highest letter index
+    /// shown); the caller records it in the level's progress. False when no selectable word can take one.
     /// </summary>
     public static bool SelectHint(
         IReadOnlyList<SelectableWord> selectableWords,
-        Dictionary<EmojiWord, int> hintIndicies,
+        IReadOnlyDictionary<EmojiWord, int> hintIndicies,
         [NotNullWhen(true)] out SelectableWord? hintWord,
         out int hintIndex)
     {
@@ -54,14 +54,13 @@ public static class HintChooser
             bestIndex = best.word.Count - 1;
         }
 
-        hintIndicies[best.word] = bestIndex;
         hintWord = best;
         hintIndex = bestIndex;
         return true;
     }
 
     /// <summary>Whether some selectable word can still take a hint of the kind <paramref name="hintIndicies"/> records.</summary>
-    public static bool CanHint(IReadOnlyList<SelectableWord> selectableWords, Dictionary<EmojiWord, int> hintIndicies)
+    public static bool CanHint(IReadOnlyList<SelectableWord> selectableWords, IReadOnlyDictionary<EmojiWord, int> hintIndicies)
     {
         ArgumentNullException.ThrowIfNull(selectableWords);
         ArgumentNullException.ThrowIfNull(hintIndicies);
@@ -71,7 +70,7 @@ public static class HintChooser
     // The index the word's next hint would show, when it is inside the word. Recorded values come
     // from the save file unchecked: a negative one counts as never hinted, and one at or past the
     // last index as used up (adding 1 to int.MaxValue must not wrap round to a valid-looking index).
-    private static bool TryNextIndex(Dictionary<EmojiWord, int> hintIndicies, EmojiWord word, int length, out int next)
+    private static bool TryNextIndex(IReadOnlyDictionary<EmojiWord, int> hintIndicies, EmojiWord word, int length, out int next)
     {
         next = 0;
         if (hintIndicies.TryGetValue(word, out var recorded) && recorded >= 0)

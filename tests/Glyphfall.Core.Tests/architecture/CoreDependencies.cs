@@ -16,7 +16,7 @@ internal readonly record struct Dependency(string FromType, string FromNamespace
 /// </summary>
 internal static class CoreDependencies
 {
-    private const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+    public const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
     private static readonly OpCode[] OneByte = new OpCode[0x100];
     private static readonly OpCode[] TwoByte = new OpCode[0x100];
@@ -145,6 +145,9 @@ internal static class CoreDependencies
         }
     }
 
+    /// <summary>The members and types that the instructions of <paramref name="method"/>'s body name, in order.</summary>
+    public static IEnumerable<MemberInfo> NamedBy(Type type, MethodBase method) => MembersIn(method).Select(m => m.Member);
+
     /// <summary>Every method and constructor of the assembly's types, nested and compiler-made ones included.</summary>
     public static IEnumerable<MethodBase> MethodsOf(Assembly assembly) =>
         assembly.GetTypes().SelectMany(t => t.GetMethods(All).Cast<MethodBase>().Concat(t.GetConstructors(All)));
@@ -256,7 +259,8 @@ internal static class CoreDependencies
 
     private static bool IsCompilerMade(Type type) => type.Name.StartsWith('<');
 
-    private static string Name(Type type)
+    /// <summary>The type's full name; a lambda's closure or an iterator named as the type that wrote it.</summary>
+    public static string Name(Type type)
     {
         type = Writer(type);
         return type.FullName ?? type.Name;

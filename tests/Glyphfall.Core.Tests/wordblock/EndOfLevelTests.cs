@@ -146,18 +146,26 @@ public sealed class EndOfLevelTests : IDisposable
         Assert.Contains(run.Scene.BonusGame, run.Scene.Popups.activePopups);
     }
 
-    [Fact]
-    public void Next_after_the_last_level_left_to_play_leads_home()
+    // Both kinds share the flow: a picture level left last once stayed on its completed screen.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Next_after_the_last_level_left_to_play_leads_home(bool picture)
     {
         using var run = MainRun.Start(data.Path);
+        var game = run.Scene.Game;
         var screen = run.Scene.LevelScreen;
-        var bot = new LevelBot(run.Runtime, screen);
-        run.Complete([.. run.Scene.Game.LevelDatas.SelectMany(l => l).Select(l => l.LevelNumber).Where(n => n != 1)]);
-        bot.PlayLevel();
+        var bot = new LevelBot(run.Runtime, screen, run.Scene.QuestionScreen);
+        var last = game.LevelDatas.SelectMany(l => l).First(l => l is LevelQuestionData == picture);
+        run.Complete([.. game.LevelDatas.SelectMany(l => l).Select(l => l.LevelNumber).Where(n => n != last.LevelNumber)]);
+        Assert.True(game.GetPackAndLevel(last.LevelNumber, out var pack, out _));
+        game.StartLevel(pack, last);
+        bot.PlayCurrentLevel();
 
         bot.Continue();
 
         Assert.Equal(MainScreen.ScreenId, run.Scene.Screens.CurrentScreenId);
+        Assert.Equal(0, game.GetNextLevel());
         Assert.False(Confetti(screen));
         Assert.Empty(run.Errors);
     }

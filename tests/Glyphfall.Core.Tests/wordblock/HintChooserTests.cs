@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Glyphfall.Content;
 using Glyphfall.Grid;
 using Glyphfall.Tests.Board;
@@ -13,7 +14,22 @@ public sealed class HintChooserTests
     private static List<SelectableWord> Selectable() =>
         new SelectableWordAnalysis().UpdateSelectableWords(Level, [], Boards.FromRows("DOG", "CAT"));
 
-    private static Dictionary<EmojiWord, int> NewMap() => new(EmojiWordComparer.Instance);
+    // The chooser only chooses; the level's progress records the hint, as play does after each choice.
+    private readonly SaveDataLevelEmotion progress = new();
+
+    private Dictionary<EmojiWord, int> NewMap() => progress.tileHints;
+
+    private bool Take(IReadOnlyList<SelectableWord> selectable, Dictionary<EmojiWord, int> map, [NotNullWhen(true)] out SelectableWord? hint, out int index)
+    {
+        Assert.Same(progress.tileHints, map);
+        if (!HintChooser.SelectHint(selectable, map, out hint, out index))
+        {
+            return false;
+        }
+
+        progress.TileHintUsed(hint.word, index);
+        return true;
+    }
 
     [Fact]
     public void Tile_hints_take_each_word_whole_once_then_run_out()
@@ -21,17 +37,17 @@ public sealed class HintChooserTests
         var selectable = Selectable();
         var map = NewMap();
 
-        Assert.True(HintChooser.SelectHint(selectable, map, out var first, out var firstIndex));
+        Assert.True(Take(selectable, map, out var first, out var firstIndex));
         Assert.Equal("CAT", first.word.ToString());
         Assert.Equal(2, firstIndex);
         Assert.Equal([(0, 0), (0, 1), (0, 2)], Enumerable.Range(0, firstIndex + 1).Select(first.GetCell));
 
-        Assert.True(HintChooser.SelectHint(selectable, map, out var second, out var secondIndex));
+        Assert.True(Take(selectable, map, out var second, out var secondIndex));
         Assert.Equal("DOG", second.word.ToString());
         Assert.Equal(2, secondIndex);
         Assert.Equal([(1, 0), (1, 1), (1, 2)], Enumerable.Range(0, secondIndex + 1).Select(second.GetCell));
 
-        Assert.False(HintChooser.SelectHint(selectable, map, out var none, out _));
+        Assert.False(Take(selectable, map, out var none, out _));
         Assert.Null(none);
         Assert.Equal(2, map[Level[0]]);
         Assert.Equal(2, map[Level[1]]);
@@ -46,8 +62,8 @@ public sealed class HintChooserTests
         selectable.Reverse();
         var map = NewMap();
 
-        Assert.True(HintChooser.SelectHint(selectable, map, out var first, out _));
-        Assert.True(HintChooser.SelectHint(selectable, map, out var second, out _));
+        Assert.True(Take(selectable, map, out var first, out _));
+        Assert.True(Take(selectable, map, out var second, out _));
 
         Assert.Equal(["DOG", "CAT"], new[] { first.word.ToString(), second.word.ToString() });
     }
@@ -58,7 +74,7 @@ public sealed class HintChooserTests
         var selectable = Selectable();
         var map = NewMap();
 
-        Assert.True(HintChooser.SelectHint(selectable, map, out var hint, out var index));
+        Assert.True(Take(selectable, map, out var hint, out var index));
 
         Assert.Equal(2, index);
         Assert.Equal("T", hint.word[index].Value);
@@ -72,9 +88,9 @@ public sealed class HintChooserTests
         var map = NewMap();
         map[EmojiWord.FromSerializeString("G(O(D")] = 2;
 
-        Assert.True(HintChooser.SelectHint(Selectable(), map, out var hint, out _));
+        Assert.True(Take(Selectable(), map, out var hint, out _));
         Assert.Equal("CAT", hint.word.ToString());
-        Assert.False(HintChooser.SelectHint(Selectable(), map, out _, out _));
+        Assert.False(Take(Selectable(), map, out _, out _));
         Assert.Equal(2, map.Count);
     }
 
@@ -84,8 +100,8 @@ public sealed class HintChooserTests
         var map = NewMap();
         map[Words.Of("DOG")] = 0;
 
-        Assert.True(HintChooser.SelectHint(Selectable(), map, out var first, out var firstIndex));
-        Assert.True(HintChooser.SelectHint(Selectable(), map, out var second, out var secondIndex));
+        Assert.True(Take(Selectable(), map, out var first, out var firstIndex));
+        Assert.True(Take(Selectable(), map, out var second, out var secondIndex));
 
         Assert.Equal(("CAT", 2), (first.word.ToString(), firstIndex));
         Assert.Equal(("DOG", 1), (second.word.ToString(), secondIndex));
@@ -103,7 +119,7 @@ public sealed class HintChooserTests
         var map = NewMap();
         map[Words.Of("CAT")] = recorded;
 
-        var chosen = HintChooser.SelectHint(selectable, map, out _, out var index);
+        var chosen = Take(selectable, map, out _, out var index);
 
         Assert.Equal(expected, chosen);
         Assert.Equal(stored, map[Words.Of("CAT")]);
@@ -118,7 +134,7 @@ public sealed class HintChooserTests
     {
         var map = NewMap();
 
-        Assert.False(HintChooser.SelectHint([], map, out var hint, out _));
+        Assert.False(Take([], map, out var hint, out _));
         Assert.Null(hint);
         Assert.Empty(map);
     }
@@ -129,9 +145,9 @@ public sealed class HintChooserTests
         var selectable = new SelectableWordAnalysis().UpdateSelectableWords(Words.List("A"), [], Boards.FromRows("A"));
         var map = NewMap();
 
-        Assert.True(HintChooser.SelectHint(selectable, map, out _, out var index));
+        Assert.True(Take(selectable, map, out _, out var index));
         Assert.Equal(0, index);
-        Assert.False(HintChooser.SelectHint(selectable, map, out _, out _));
+        Assert.False(Take(selectable, map, out _, out _));
     }
 
     [Fact]

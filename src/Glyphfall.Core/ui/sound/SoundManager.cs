@@ -24,6 +24,7 @@ public sealed class SoundManager : SingletonComponent<SoundManager>, ISaveable
     private bool isMusicOn = true;
     private bool isSoundEffectsOn = true;
     private bool created;
+    private int changes;
 
     public SoundManager(string name = "sound_manager")
         : base(name)
@@ -31,6 +32,9 @@ public sealed class SoundManager : SingletonComponent<SoundManager>, ISaveable
     }
 
     public string SaveId => SaveBlockId;
+
+    /// <inheritdoc/>
+    public int ChangeCount => changes;
 
     public bool IsMusicOn => isMusicOn;
 
@@ -103,7 +107,7 @@ public sealed class SoundManager : SingletonComponent<SoundManager>, ISaveable
         }
 
         // The player's choice is progress too: written in the next frame, not only on the way out.
-        SaveManager.RequestSaveSoon();
+        changes++;
     }
 
     /// <summary>The save block: the two switches.</summary>
