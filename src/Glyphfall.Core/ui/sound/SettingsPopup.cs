@@ -74,7 +74,9 @@ public sealed class SettingsPopup : StandardPopup
     /// <summary>The version and the licences of what the game ships with it.</summary>
     public static string About()
     {
-        return $"{BuildInfo.Describe()}\nFonts: Quicksand and Noto Color Emoji, SIL Open Font License 1.1.\nSounds and pictures: made for Glyphfall.";
+        return $"{BuildInfo.Describe()}\nFonts: Quicksand and Noto Color Emoji, SIL Open Font License 1.1.\n"
+            + "Endless words: emojibase (MIT), Unicode CLDR, SUBTLEX-US and Wiktionary frequencies (CC BY-SA), LDNOOBW (CC BY 4.0).\n"
+            + "Sounds and pictures: made for Glyphfall.";
     }
 
     /// <summary>The confirmation popup the reset button opens; the scene registers it under <see cref="ResetPopupId"/>.</summary>
