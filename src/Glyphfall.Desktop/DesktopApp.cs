@@ -217,6 +217,7 @@ internal static class DesktopApp
         backends.Rating = services.Rating;
         backends.Vibration = services.Vibration;
         backends.WordLists = services.WordLists;
+        backends.WordMaterials = services.WordMaterials;
         return services;
     }
 

@@ -45,6 +45,9 @@ public sealed class PlatformServices : IDisposable
     /// <summary>The extra-word lists of the content folder's <c>words/</c>.</summary>
     public IWordLists WordLists { get; }
 
+    /// <summary>The endless levels' word material, <c>words/endless-&lt;language&gt;.txt</c>.</summary>
+    public IWordLists WordMaterials { get; init; } = NoWordLists.Instance;
+
     public void Dispose()
     {
         foreach (var d in owned)

@@ -91,6 +91,9 @@ public static class ServiceFactory
         var rating = new InGameRatingService(settings.StoreLink, ratingStore ?? new MemoryRatingStore(), links, log);
         owned.Reverse();
         var wordLists = new FileWordLists(Path.Combine(contentDir, "words"), runtime.Post, log);
-        return new PlatformServices(database, fileStore, analytics, advertising, rating, links, wordLists, [.. owned]);
+        return new PlatformServices(database, fileStore, analytics, advertising, rating, links, wordLists, [.. owned])
+        {
+            WordMaterials = new FileWordLists(Path.Combine(contentDir, "words"), runtime.Post, log, prefix: "endless-"),
+        };
     }
 }

@@ -1,5 +1,7 @@
 using System.Globalization;
+using Glyphfall.Content;
 using Glyphfall.ContentTool.Validation;
+using Glyphfall.ContentTool.Words;
 
 namespace Glyphfall.ContentTool;
 
@@ -12,7 +14,8 @@ internal static class Commands
         "       Glyphfall.ContentTool push DATABASE_URL [database file]   (token from GLYPHFALL_DATABASE_AUTH)\n" +
         "       Glyphfall.ContentTool pull DATABASE_URL FILE\n" +
         "       Glyphfall.ContentTool economy [content directory]\n" +
-        "       Glyphfall.ContentTool diff DATABASE_URL [database file]";
+        "       Glyphfall.ContentTool diff DATABASE_URL [database file]\n" +
+        "       Glyphfall.ContentTool words --from NODE_MODULES [--out DIR] [--fonts DIR]   (tools/words-src/fetch.sh installs them)";
 
     public static int Run(string[] args, TextWriter output, TextWriter error) =>
         Run(args, output, error, Environment.GetEnvironmentVariable, handler: null);
@@ -31,6 +34,7 @@ internal static class Commands
             {
                 "pictures" or "sounds" or "levels" or "icons" => Generate(args, output, error),
                 "validate" => Validate(args[1..], output, error),
+                "words" => Words(args[1..], output, error),
                 "push" when args.Length is 2 or 3 => new DatabaseTool(output, error, environment, handler).Push(args[1], DatabaseFile(args, 2), ContentValidator.DefaultSeeds),
                 "economy" => EconomyTable(args, output),
                 "pull" when args.Length == 3 => new DatabaseTool(output, error, environment, handler).Pull(args[1], args[2]),
@@ -95,6 +99,68 @@ internal static class Commands
         }
 
         PictureCards.Write(content, Path.Combine(content, "storage"), size: 512);
+        return 0;
+    }
+
+    /// <summary>Builds content/words/endless-&lt;language&gt;.txt for every language from the installed word data.</summary>
+    private static int Words(string[] args, TextWriter output, TextWriter error)
+    {
+        string? from = null;
+        var target = Path.Combine("content", "words");
+        var fonts = Path.Combine("content", "fonts");
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--from" when i + 1 < args.Length:
+                    from = args[++i];
+                    break;
+                case "--out" when i + 1 < args.Length:
+                    target = args[++i];
+                    break;
+                case "--fonts" when i + 1 < args.Length:
+                    fonts = args[++i];
+                    break;
+                default:
+                    return UsageError(error);
+            }
+        }
+
+        if (from is null || !Directory.Exists(Path.Combine(from, "emojibase-data")))
+        {
+            error.WriteLine($"not the word data's node_modules (no emojibase-data): {from ?? "(no --from)"}");
+            return 2;
+        }
+
+        // Without the fonts nothing could say which emojis and letters show, so nothing is written.
+        using var glyphs = GlyphCheck.Load(fonts);
+        if (glyphs is null)
+        {
+            error.WriteLine($"the game's fonts are not in {Path.GetFullPath(fonts)}");
+            return 2;
+        }
+
+        Directory.CreateDirectory(target);
+        foreach (var language in WordMaterialBuilder.Languages)
+        {
+            var list = Path.Combine(target, language + ".txt");
+            if (!File.Exists(list))
+            {
+                error.WriteLine($"the extra-word list {Path.GetFullPath(list)} is missing");
+                return 2;
+            }
+
+            var known = ExtraWordSet.Parse(File.ReadAllBytes(list));
+            var material = WordMaterialBuilder.Build(from, language, known, text => glyphs.FirstMissing(text) is null, output);
+            var file = Path.Combine(target, $"endless-{language}.txt");
+            using (var stream = File.Create(file))
+            {
+                material.Write(stream);
+            }
+
+            output.WriteLine($"wrote {file} ({new FileInfo(file).Length} bytes)");
+        }
+
         return 0;
     }
 

@@ -6,4 +6,5 @@ using Glyphfall.ContentTool;
 //   dotnet run --project tools/Glyphfall.ContentTool -- sounds [content dir]
 //   dotnet run --project tools/Glyphfall.ContentTool -- icons [content dir]
 //   dotnet run --project tools/Glyphfall.ContentTool -- validate [database file]
+//   dotnet run --project tools/Glyphfall.ContentTool -- words --from tools/words-src/node_modules
 return Commands.Run(args, Console.Out, Console.Error);

@@ -20,4 +20,7 @@ public sealed class Backends(IRealtimeDatabase database, IFileStore fileStore, I
 
     /// <summary>The extra-word lists; none until the host installs them.</summary>
     public IWordLists WordLists { get; set; } = NoWordLists.Instance;
+
+    /// <summary>The endless levels' word material, one file per language; none until the host installs it.</summary>
+    public IWordLists WordMaterials { get; set; } = NoWordLists.Instance;
 }

@@ -104,6 +104,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
 
     // Counts loads, so that a list arriving after a newer load started is dropped.
     private int extraWordsLoad;
+    private int wordMaterialLoad;
 
     // The level finished last in this run was one completed before; no interstitial follows it.
     private bool lastLevelWasReplay;
@@ -139,6 +140,12 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
     /// <summary>Words that count as extra words; created empty and never filled.</summary>
     /// <summary>Words that count as extra words: the current language's list once it has loaded, empty before.</summary>
     public ExtraWordSet ExtraWords { get; internal set; } = ExtraWordSet.Empty;
+
+    /// <summary>
+    /// The current language's word material for endless levels once it has loaded; null before, and
+    /// when the language ships none.
+    /// </summary>
+    public WordMaterial? EndlessMaterial { get; internal set; }
 
     public PackInfo? ActivePackInfo { get; private set; }
 
@@ -281,6 +288,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
 
         CreateLevelDatas();
         LoadExtraWords();
+        LoadWordMaterial();
         Pacer.RestartTimer(Utilities.SystemTimeInMilliseconds, timeBetweenAds);
         Pacer.Attach();
         ApplyDebugSwitches();
@@ -585,6 +593,35 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
 
             ExtraWords = set;
             Log.Info($"[GameManager] {set.Count} extra words for \"{language}\"");
+        });
+    }
+
+    /// <summary>Starts loading the current language's word material for endless levels, as the extra words load.</summary>
+    private void LoadWordMaterial()
+    {
+        EndlessMaterial = null;
+        var language = CurrentLangName;
+        if (language.Length == 0)
+        {
+            return;
+        }
+
+        var load = ++wordMaterialLoad;
+        Backends.WordMaterials.Load(language, WordMaterial.Parse, (material, problem) =>
+        {
+            if (!isActive || load != wordMaterialLoad)
+            {
+                return;
+            }
+
+            if (material is null || material.Themes.Count == 0)
+            {
+                Log.Warning($"[GameManager] No word material for \"{language}\": {problem ?? "it holds no themes"}");
+                return;
+            }
+
+            EndlessMaterial = material;
+            Log.Info($"[GameManager] Word material for \"{language}\": {material.Themes.Count} themes, {material.CommonWords.Count} common words");
         });
     }
 

@@ -9,9 +9,10 @@ namespace Glyphfall.Services;
 /// code such as pt-BR falls back to <c>pt.txt</c>. Each load reads and parses on a pool thread and
 /// posts the result to the main thread. The code comes from remote data, so only a plain language
 /// code ever becomes part of a path. The last list parsed is kept while its file is unchanged: every
-/// reload of the game asks for the current language's list again.
+/// reload of the game asks for the current language's list again. A <paramref name="prefix"/> names
+/// another family of files in the same folder (<c>endless-en.txt</c>, the endless levels' word material).
 /// </summary>
-public sealed partial class FileWordLists(string directory, Action<Action> post, Log log) : IWordLists
+public sealed partial class FileWordLists(string directory, Action<Action> post, Log log, string prefix = "") : IWordLists
 {
     /// <summary>A list larger than this is refused unread: the game's lists are a few hundred kilobytes.</summary>
     public const long MaxFileBytes = 8 * 1024 * 1024;
@@ -70,7 +71,7 @@ public sealed partial class FileWordLists(string directory, Action<Action> post,
         var cut = language.IndexOf('-', StringComparison.Ordinal);
         foreach (var code in cut > 0 ? [language, language[..cut]] : new[] { language })
         {
-            var info = new FileInfo(Path.Combine(Directory, code + ".txt"));
+            var info = new FileInfo(Path.Combine(Directory, prefix + code + ".txt"));
             if (!info.Exists)
             {
                 continue;
@@ -85,7 +86,7 @@ public sealed partial class FileWordLists(string directory, Action<Action> post,
             return null;
         }
 
-        return $"there is no {language}.txt in {Directory}";
+        return $"there is no {prefix}{language}.txt in {Directory}";
     }
 
     private T? Reuse<T>(FileInfo file, Func<ReadOnlyMemory<byte>, T> parse)

@@ -221,6 +221,12 @@ public sealed class SettingsPreferenceTests : IDisposable
         Assert.Contains("Quicksand", about, StringComparison.Ordinal);
         Assert.Contains("Noto Color Emoji", about, StringComparison.Ordinal);
         Assert.Contains("SIL Open Font License 1.1", about, StringComparison.Ordinal);
+
+        // The data the endless levels' words come from.
+        foreach (var source in (string[])["emojibase (MIT)", "Unicode CLDR", "SUBTLEX-US", "Wiktionary", "CC BY-SA", "LDNOOBW (CC BY 4.0)"])
+        {
+            Assert.Contains(source, about, StringComparison.Ordinal);
+        }
     }
 
     [Theory]

@@ -55,6 +55,30 @@ public sealed class FileWordListsTests : IDisposable
     }
 
     [Fact]
+    public async Task A_prefix_reads_its_own_files_beside_the_lists()
+    {
+        File.WriteAllText(Path.Combine(folder, "en.txt"), "cat\n");
+        File.WriteAllText(Path.Combine(folder, "endless-en.txt"), "owl\n");
+        var materials = new FileWordLists(folder, main.Post, log, prefix: "endless-");
+
+        async Task<(ExtraWordSet? Set, string? Problem)> Load(string language)
+        {
+            (ExtraWordSet?, string?)? result = null;
+            materials.Load(language, ExtraWordSet.Parse, (s, p) => result = (s, p));
+            await main.PumpUntilAsync(() => result is not null, "the word material");
+            return result!.Value;
+        }
+
+        var (set, problem) = await Load("en-GB");
+        Assert.Null(problem);
+        Assert.True(set!.Contains("OWL") && !set.Contains("CAT"));
+
+        (set, problem) = await Load("de");
+        Assert.Null(set);
+        Assert.Contains("there is no endless-de.txt", problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task A_list_that_is_a_folder_is_unreadable_and_reported()
     {
         Directory.CreateDirectory(Path.Combine(folder, "de.txt"));

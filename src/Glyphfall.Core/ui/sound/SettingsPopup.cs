@@ -27,7 +27,7 @@ public sealed class SettingsPopup : StandardPopup
     private readonly List<Button> sizeButtons = [];
 
     public SettingsPopup(string name = PopupId)
-        : base(name, "Settings", bodyHeight: 0f, cardHeight: 1380f)
+        : base(name, "Settings", bodyHeight: 0f, cardHeight: 1540f)
     {
         var rows = new VerticalLayout("rows") { Spacing = 20f, StretchWidth = true };
         rows.Stretch();
@@ -55,7 +55,7 @@ public sealed class SettingsPopup : StandardPopup
         AboutText = Widgets.Label("about", About(), 30, ThemeIds.TextMuted);
         AboutText.Wrap = true;
         // Room for its lines at 150 %: in a box made for 100 % it shrank back to its old size.
-        AboutText.SizeDelta = new Vector2(0, 270);
+        AboutText.SizeDelta = new Vector2(0, 430);
         rows.AddChild(AboutText);
 
         AddButton("close_button", "Close", ButtonRole.Primary, () => Hide(false));
@@ -74,7 +74,9 @@ public sealed class SettingsPopup : StandardPopup
     /// <summary>The version and the licences of what the game ships with it.</summary>
     public static string About()
     {
-        return $"{BuildInfo.Describe()}\nFonts: Quicksand and Noto Color Emoji, SIL Open Font License 1.1.\nSounds and pictures: made for Glyphfall.";
+        return $"{BuildInfo.Describe()}\nFonts: Quicksand and Noto Color Emoji, SIL Open Font License 1.1.\n"
+            + "Words: emojibase (MIT), Unicode CLDR, SUBTLEX-US, Wiktionary (CC BY-SA), LDNOOBW (CC BY 4.0).\n"
+            + "Sounds and pictures: made for Glyphfall.";
     }
 
     /// <summary>The confirmation popup the reset button opens; the scene registers it under <see cref="ResetPopupId"/>.</summary>
