@@ -5,9 +5,11 @@ namespace Glyphfall.ContentTool.Tests;
 
 public sealed class GameIconTests : IDisposable
 {
-    private readonly string content = Directory.CreateTempSubdirectory("glyphfall-icons-").FullName;
+    private readonly TempDirectory temp = new();
 
-    public void Dispose() => Directory.Delete(content, recursive: true);
+    private string content => temp.Path;
+
+    public void Dispose() => temp.Dispose();
 
     [Fact]
     public void The_icons_command_draws_every_size_with_clear_corners_and_the_letter_tile_inside()

@@ -10,12 +10,14 @@ namespace Glyphfall.Desktop.Tests.Audio;
 [Collection(SdlCollection.Name)]
 public sealed class SdlAudioOutputTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("glyphfall-audio-").FullName;
+    private readonly TempDirectory temp = new();
+
+    private string folder => temp.Path;
 
     public void Dispose()
     {
         SDL_ResetHint(SDL_HINT_AUDIO_DRIVER);
-        Directory.Delete(folder, recursive: true);
+        temp.Dispose();
     }
 
     [Fact]

@@ -35,9 +35,11 @@ public sealed class RewardKillTests(ITestOutputHelper output) : IDisposable
     private static readonly IReadOnlyDictionary<string, int> StartHints =
         new Dictionary<string, int>(StringComparer.Ordinal) { ["letter"] = 3, ["tile"] = 3, ["shuffle"] = 3 };
 
-    private readonly string folder = Directory.CreateTempSubdirectory("glyphfall-reward-kill-").FullName;
+    private readonly TempDirectory temp = new();
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    private string folder => temp.Path;
+
+    public void Dispose() => temp.Dispose();
 
     [Fact]
     public void A_roulette_prize_killed_at_any_moment_of_its_spin_is_paid_exactly_once()
@@ -368,7 +370,7 @@ public sealed class RewardKillTests(ITestOutputHelper output) : IDisposable
     /// <summary>The shipped roulette: the base price of a spin and each sector's prize.</summary>
     private static (int Price, IReadOnlyList<int> Prizes) ShippedRoulette()
     {
-        var database = JSON.ParseDocument(File.ReadAllText(Path.Combine(GameProcess.RepositoryRoot, "content", "database.json")));
+        var database = JSON.ParseDocument(File.ReadAllText(Path.Combine(TestContent.ContentDirectory(), "database.json")));
         var roulette = database["roulette"];
         return (roulette["price-to-spin"].AsInt, [.. roulette["sector-balance"].Children.Select(s => s["reward-amount"].AsInt)]);
     }

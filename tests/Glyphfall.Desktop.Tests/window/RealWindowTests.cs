@@ -13,9 +13,11 @@ public sealed class RealWindowTests : IDisposable
 {
     private static readonly TimeSpan WordPatience = TimeSpan.FromSeconds(4);
 
-    private readonly string folder = Directory.CreateTempSubdirectory("glyphfall-window-").FullName;
+    private readonly TempDirectory temp = new();
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    private string folder => temp.Path;
+
+    public void Dispose() => temp.Dispose();
 
     [Theory]
     [InlineData("surface")]
@@ -304,7 +306,7 @@ public sealed class RealWindowTests : IDisposable
     private string ContentWith(string file, Func<string, string> change)
     {
         var content = Directory.CreateDirectory(Path.Combine(folder, "content")).FullName;
-        var shipped = Path.Combine(Smoke.GameProcess.RepositoryRoot, "content");
+        var shipped = TestContent.ContentDirectory();
         foreach (var entry in Directory.EnumerateFileSystemEntries(shipped).Where(e => Path.GetFileName(e) != file))
         {
             File.CreateSymbolicLink(Path.Combine(content, Path.GetFileName(entry)), entry);

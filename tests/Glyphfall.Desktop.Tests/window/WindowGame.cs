@@ -48,7 +48,7 @@ internal sealed class WindowGame : IDisposable
         ToolCheck.Require("xdotool");
         Directory.CreateDirectory(dataDir);
         var display = VirtualDisplay.Start();
-        var content = more.Contains("--content") ? [] : (string[])["--content", Path.Combine(GameProcess.RepositoryRoot, "content")];
+        var content = more.Contains("--content") ? [] : (string[])["--content", TestContent.ContentDirectory()];
         string[] args = ["--data-dir", dataDir, .. content, "--present", present, .. more];
         var game = new WindowGame(display, dataDir, GameProcess.Start(display.Display, environment, args));
         try
