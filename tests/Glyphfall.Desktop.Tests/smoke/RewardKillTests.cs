@@ -182,7 +182,7 @@ public sealed class RewardKillTests(ITestOutputHelper output) : IDisposable
                 again.WaitFor(() => Shown(again, RouletteId) == 1, "the roulette offering the pending prize");
                 WaitForPicture(again, PrizeShown, "the pending prize's \"You won!\"");
                 again.WaitForStillPicture();
-                PressUntil(again, "Return", () => again.Save?.Spin is { Claimed: true }, "the pending prize paid after Return");
+                again.PressUntil("Return", () => again.Save?.Spin is { Claimed: true }, "the pending prize paid after Return");
                 expected = StartCoins - price + spin!.Amount;
                 Assert.Equal(spin with { Claimed = true }, again.Save!.Spin);
             }
@@ -237,7 +237,7 @@ public sealed class RewardKillTests(ITestOutputHelper output) : IDisposable
                     break;
                 default:
                     game.Keys("Tab");
-                    PressUntil(game, "Return", () => GiftSaved(game.Save, yesterday), "the gift in the save after Tab and Return");
+                    game.PressUntil("Return", () => GiftSaved(game.Save, yesterday), "the gift in the save after Tab and Return");
                     NewPictures(game, trial.Frames);
                     killer.Kill();
                     break;
@@ -435,20 +435,6 @@ public sealed class RewardKillTests(ITestOutputHelper output) : IDisposable
                 still.Restart();
             }
         }
-    }
-
-    private static void PressUntil(WindowGame game, string key, Func<bool> done, string what)
-    {
-        for (var attempt = 0; attempt < 8 && !done(); attempt++)
-        {
-            game.Keys(key);
-            if (game.TryWaitFor(done, TimeSpan.FromSeconds(2)))
-            {
-                return;
-            }
-        }
-
-        game.WaitFor(done, what, TimeSpan.Zero);
     }
 
     private sealed record Trial(int Index, string Moment, int Frames)

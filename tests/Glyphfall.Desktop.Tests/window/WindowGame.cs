@@ -146,6 +146,21 @@ internal sealed class WindowGame : IDisposable
         }
     }
 
+    /// <summary>Presses <paramref name="key"/> until <paramref name="done"/>, as a player would press again when nothing happened.</summary>
+    public void PressUntil(string key, Func<bool> done, string what)
+    {
+        for (var attempt = 0; attempt < 8 && !done(); attempt++)
+        {
+            Keys(key);
+            if (TryWaitFor(done, TimeSpan.FromSeconds(2)))
+            {
+                return;
+            }
+        }
+
+        WaitFor(done, what, TimeSpan.Zero);
+    }
+
     public bool TryWaitFor(Func<bool> condition, TimeSpan timeout)
     {
         var clock = Stopwatch.StartNew();
