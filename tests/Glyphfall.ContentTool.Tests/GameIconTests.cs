@@ -5,11 +5,9 @@ namespace Glyphfall.ContentTool.Tests;
 
 public sealed class GameIconTests : IDisposable
 {
-    private readonly TempDirectory temp = new();
+    private readonly TempDirectory content = new();
 
-    private string content => temp.Path;
-
-    public void Dispose() => temp.Dispose();
+    public void Dispose() => content.Dispose();
 
     [Fact]
     public void The_icons_command_draws_every_size_with_clear_corners_and_the_letter_tile_inside()

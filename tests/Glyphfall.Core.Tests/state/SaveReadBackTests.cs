@@ -163,7 +163,7 @@ public sealed class SaveReadBackTests : IDisposable
             Assert.True(InTree("[\"" + text + "\"]", text) == SaveText.ReadsBackQuoted(text), $"quoted \"{text}\"");
             Assert.True((text.Length > 0 && InTree("[" + text + "]", text)) == SaveText.ReadsBackBare(text), $"bare \"{text}\"");
 
-            var word = new EmojiWord(text.Select(c => new EmojiChar(c.ToString())).ToList());
+            var word = Words.FromChars([.. text.Select(c => c.ToString())]);
             Assert.Equal(SaveText.ReadsBackBare(word.ToString()), SaveText.ReadsBackBare(word));
             Assert.Equal(SaveText.ReadsBackQuoted(word.ToString()), SaveText.ReadsBackQuoted(word));
             Assert.Equal(SaveText.ReadsBackQuoted(word.GetSerializeString()), SaveText.ReadsBackQuoted(word, serialized: true));

@@ -10,14 +10,12 @@ namespace Glyphfall.Desktop.Tests.Audio;
 [Collection(SdlCollection.Name)]
 public sealed class SdlAudioOutputTests : IDisposable
 {
-    private readonly TempDirectory temp = new();
-
-    private string folder => temp.Path;
+    private readonly TempDirectory folder = new();
 
     public void Dispose()
     {
         SDL_ResetHint(SDL_HINT_AUDIO_DRIVER);
-        temp.Dispose();
+        folder.Dispose();
     }
 
     [Fact]

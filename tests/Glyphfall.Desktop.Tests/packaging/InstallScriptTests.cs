@@ -12,9 +12,7 @@ public sealed class InstallScriptTests : IDisposable
 {
     private static readonly int[] IconSizes = [16, 32, 48, 64, 128, 256, 512];
 
-    private readonly TempDirectory temp = new();
-
-    private string root => temp.Path;
+    private readonly TempDirectory root = new();
     private readonly string home;
     private readonly string published;
 
@@ -37,7 +35,7 @@ public sealed class InstallScriptTests : IDisposable
         }
     }
 
-    public void Dispose() => temp.Dispose();
+    public void Dispose() => root.Dispose();
 
     [Fact]
     public void Install_puts_the_game_entry_and_icons_in_the_XDG_folders_and_uninstall_takes_exactly_them_away()

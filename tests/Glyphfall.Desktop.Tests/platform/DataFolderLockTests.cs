@@ -4,11 +4,9 @@ namespace Glyphfall.Desktop.Tests.Platform;
 
 public sealed class DataFolderLockTests : IDisposable
 {
-    private readonly TempDirectory temp = new();
+    private readonly TempDirectory dir = new();
 
-    private string dir => temp.Path;
-
-    public void Dispose() => temp.Dispose();
+    public void Dispose() => dir.Dispose();
 
     [Fact]
     public void A_held_folder_is_refused_until_its_holder_lets_go_and_the_lock_file_stays()

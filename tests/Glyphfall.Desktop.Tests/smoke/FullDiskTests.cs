@@ -17,11 +17,9 @@ public sealed class FullDiskTests : IDisposable
 {
     private static readonly TimeSpan ExitTimeout = TimeSpan.FromSeconds(90);
 
-    private readonly TempDirectory temp = new();
+    private readonly TempDirectory folder = new();
 
-    private string folder => temp.Path;
-
-    public void Dispose() => temp.Dispose();
+    public void Dispose() => folder.Dispose();
 
     [TmpfsFact]
     public void A_start_on_a_full_disk_reaches_level_1_and_says_once_that_progress_cannot_be_saved()

@@ -20,11 +20,9 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
 
 
-    private readonly TempDirectory temp = new();
+    private readonly TempDirectory folder = new();
 
-    private string folder => temp.Path;
-
-    public void Dispose() => temp.Dispose();
+    public void Dispose() => folder.Dispose();
 
     [Fact]
     public void Fifty_sigkills_of_the_real_program_leave_every_save_readable_and_lose_none()

@@ -35,11 +35,9 @@ public sealed class RewardKillTests(ITestOutputHelper output) : IDisposable
     private static readonly IReadOnlyDictionary<string, int> StartHints =
         new Dictionary<string, int>(StringComparer.Ordinal) { ["letter"] = 3, ["tile"] = 3, ["shuffle"] = 3 };
 
-    private readonly TempDirectory temp = new();
+    private readonly TempDirectory folder = new();
 
-    private string folder => temp.Path;
-
-    public void Dispose() => temp.Dispose();
+    public void Dispose() => folder.Dispose();
 
     [Fact]
     public void A_roulette_prize_killed_at_any_moment_of_its_spin_is_paid_exactly_once()

@@ -12,11 +12,9 @@ public sealed class SingleInstanceTests : IDisposable
     private const string Refusal = "Glyphfall: another Glyphfall is already running on the data folder ";
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
 
-    private readonly TempDirectory temp = new();
+    private readonly TempDirectory folder = new();
 
-    private string folder => temp.Path;
-
-    public void Dispose() => temp.Dispose();
+    public void Dispose() => folder.Dispose();
 
     private string Data => Path.Combine(folder, "data");
 

@@ -8,11 +8,9 @@ public sealed class SmokeTests : IDisposable
 {
     private static readonly TimeSpan ExitTimeout = TimeSpan.FromSeconds(90);
 
-    private readonly TempDirectory temp = new();
+    private readonly TempDirectory folder = new();
 
-    private string folder => temp.Path;
-
-    public void Dispose() => temp.Dispose();
+    public void Dispose() => folder.Dispose();
 
     [Fact]
     public void The_window_renders_its_first_settled_frame_into_a_screenshot_and_exits()

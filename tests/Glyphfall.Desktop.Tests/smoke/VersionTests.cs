@@ -8,11 +8,9 @@ public sealed class VersionTests : IDisposable
 {
     private static readonly TimeSpan ExitTimeout = TimeSpan.FromSeconds(90);
 
-    private readonly TempDirectory temp = new();
+    private readonly TempDirectory folder = new();
 
-    private string folder => temp.Path;
-
-    public void Dispose() => temp.Dispose();
+    public void Dispose() => folder.Dispose();
 
     [Fact]
     public void Version_prints_the_version_and_the_commit_and_exits_0_without_a_display()

@@ -13,11 +13,9 @@ public sealed class RealWindowTests : IDisposable
 {
     private static readonly TimeSpan WordPatience = TimeSpan.FromSeconds(4);
 
-    private readonly TempDirectory temp = new();
+    private readonly TempDirectory folder = new();
 
-    private string folder => temp.Path;
-
-    public void Dispose() => temp.Dispose();
+    public void Dispose() => folder.Dispose();
 
     [Theory]
     [InlineData("surface")]
