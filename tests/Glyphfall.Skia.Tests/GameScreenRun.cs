@@ -2,8 +2,6 @@ using System.Numerics;
 using Glyphfall.Board;
 using Glyphfall.Engine;
 using Glyphfall.Grid;
-using Glyphfall.Platform;
-using Glyphfall.Platform.Headless;
 using Glyphfall.Scenes;
 using Glyphfall.State;
 using Glyphfall.UI;
@@ -121,22 +119,10 @@ internal sealed class GameScreenRun : IDisposable
     }
 
     /// <summary>Closes the first game's greeting with its OK button, as the player does.</summary>
-    public void CloseWelcome()
-    {
-        if (Scene.Popups.activePopups.Contains(Scene.Welcome))
-        {
-            Tap(Scene.Welcome.CloseButton ?? throw new InvalidOperationException("the welcome popup has no button"));
-            Tick(1);
-            Assert.DoesNotContain(Scene.Welcome, Scene.Popups.activePopups);
-        }
-    }
+    public void CloseWelcome() => main.CloseWelcome();
 
-    /// <summary>A press and release at the node's centre.</summary>
-    public void Tap(Node node)
-    {
-        Pointer.Tap(Runtime, node);
-        Step();
-    }
+    /// <summary>A press and release at the node's centre, and one frame.</summary>
+    public void Tap(Node node) => main.Tap(node, Frame);
 
     /// <summary>The cells of the first word the board lets the player drag, in drag order.</summary>
     public List<(int Row, int Col)> FirstWordCells()

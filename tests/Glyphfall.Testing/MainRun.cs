@@ -37,6 +37,7 @@ internal sealed class MainRun : IDisposable
         Assert.Equal(GameScenes.Main, Runtime.Scenes.CurrentScene);
 
         // A first game greets the player over level 1; the player closes it as one would.
+        // A popup above it (a refused save) may take the tap; the tests of that popup look at both.
         if (!keepWelcome && Scene.Popups.activePopups.Contains(Scene.Welcome))
         {
             Tap(Scene.Welcome.CloseButton!);
@@ -106,6 +107,16 @@ internal sealed class MainRun : IDisposable
         {
             LevelsManager.Instance.Change(language);
             Run(2);
+        }
+    }
+
+    /// <summary>Closes a first game's greeting with its button, as the player does, when it is open; fails if it stays.</summary>
+    public void CloseWelcome()
+    {
+        if (Scene.Popups.activePopups.Contains(Scene.Welcome))
+        {
+            Tap(Scene.Welcome.CloseButton ?? throw new InvalidOperationException("the welcome popup has no button"));
+            Assert.DoesNotContain(Scene.Welcome, Scene.Popups.activePopups);
         }
     }
 
