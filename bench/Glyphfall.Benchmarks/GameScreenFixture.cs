@@ -1,34 +1,20 @@
-using Glyphfall.UI;
 using Glyphfall.Board;
 using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Grid;
-using Glyphfall.Platform;
-using Glyphfall.Platform.Headless;
 using Glyphfall.Scenes;
-using Glyphfall.Services;
-using Glyphfall.Skia;
-using Glyphfall.State;
+using Glyphfall.UI;
 using Glyphfall.WordBlock;
-using SkiaSharp;
 
 namespace Glyphfall.Benchmarks;
 
 /// <summary>
-/// The game as the desktop host runs it, minus the window, the audio and the online services: a
-/// headless runtime over a throwaway data directory, the content folder's tuning and embedded
-/// database, the scenes loaded from "Start" into "Main", and a Skia renderer drawing every frame
-/// into a 720 × 1280 raster surface. On top of that, a ten-word level on the game screen with a
-/// fixed board that <see cref="RestoreLevel"/> puts back whenever it is asked.
+/// The game as the desktop host runs it (<see cref="DrawnMainRun"/>, redrawing what changed each
+/// frame) and on it a ten-word level on the game screen with a fixed board that
+/// <see cref="RestoreLevel"/> puts back whenever it is asked.
 /// </summary>
 internal sealed class GameScreenFixture : IDisposable
 {
-    public const int Width = 720;
-    public const int Height = 1280;
-    public const double FrameSeconds = 1.0 / 60;
-
-    private const int MaxFrames = 60 * 30;
-
     // Ten words with emoji among the letters, as the content's levels have: a 10 × 7 board, 55 tiles.
     private static readonly string[] LevelLines =
     [
@@ -36,42 +22,15 @@ internal sealed class GameScreenFixture : IDisposable
         "B;E;A;R", "W;O;L;F", "R;A;B;B;I;T", "P;A;R;R;O;T", "D;O;N;K;E;Y",
     ];
 
-    private readonly HeadlessDevice device;
-    private readonly EmbeddedDatabase database;
-    private readonly FontSet fonts;
-    private readonly SkiaRenderer renderer;
-    private readonly SKSurface surface;
+    private readonly DrawnMainRun run = new(damageOnly: true);
     private readonly LevelEmotionData level;
     private readonly BoardData board;
     private readonly SaveDataLevelEmotion progress;
 
     public GameScreenFixture()
     {
-        var content = ContentLocator.Find();
-        device = new HeadlessDevice();
-        Runtime = Runtime.Start(seed: 1, device);
-        Runtime.ContentDirectory = content;
-
-        // The real database file, read once: nothing edits it while we measure.
-        database = new EmbeddedDatabase(
-            Path.Combine(content, "database.json"),
-            Runtime.Log,
-            Runtime.Post,
-            new EmbeddedDatabaseOptions { WatchFile = false, PollFile = false });
-        Runtime.Backends.Database = database;
-
-        fonts = FontSet.Load(content);
-        renderer = new SkiaRenderer(fonts);
-        surface = SKSurface.Create(new SKImageInfo(Width, Height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
-
-        GameScenes.RegisterAll(Runtime);
-        Runtime.Scenes.LoadSceneAsync(GameScenes.Start);
-        RunUntil(() => Runtime.Scenes.CurrentRoot is MainScene { Game.IsActive: true }, "the Main scene");
-        Scene = (MainScene)Runtime.Scenes.CurrentRoot!;
-
         // A first game opens level 1 with the welcome popup over it; the player closes it.
-        RunUntil(() => Scene.Popups.activePopups.Contains(Scene.Welcome), "the welcome popup");
-        Scene.Popups.CloseActivePopup();
+        run.CloseWelcome();
         RunUntil(() => Controller.ActiveSaveData?.boardData is not null && Scene.LevelScreen.Grid.NumTilesMoving == 0, "level 1's board");
         RunUntil(() => Scene.Popups.activePopups.Count == 0 && !Scene.Screens.IsAnimating, "the popup to close");
 
@@ -81,26 +40,16 @@ internal sealed class GameScreenFixture : IDisposable
         RestoreLevel();
     }
 
-    public Runtime Runtime { get; }
+    public Runtime Runtime => run.Runtime;
 
-    public MainScene Scene { get; }
+    public MainScene Scene => run.Scene;
 
     public GameController Controller => Scene.LevelScreen.Controller;
 
     public int TilesMoving => Scene.LevelScreen.Grid.NumTilesMoving;
 
     /// <summary>One frame of the host's loop: the game's tick, then a redraw of what changed into the kept frame.</summary>
-    public void Frame()
-    {
-        Runtime.Tick(FrameSeconds);
-        var viewport = Viewport.Fit(Width, Height);
-        var area = SkiaRenderer.PixelArea(Runtime.Stage.TakeDamage(), viewport);
-        if (!area.IsEmpty)
-        {
-            renderer.Render(Runtime.Stage, surface.Canvas, viewport, area);
-            surface.Canvas.Flush();
-        }
-    }
+    public void Frame() => run.Frame();
 
     /// <summary>
     /// The level with its untouched board and nothing found, and every animation of the last round
@@ -152,15 +101,7 @@ internal sealed class GameScreenFixture : IDisposable
         return grid.NumTilesMoving;
     }
 
-    public void Dispose()
-    {
-        Runtime.Dispose();
-        database.Dispose();
-        surface.Dispose();
-        renderer.Dispose();
-        fonts.Dispose();
-        device.Dispose();
-    }
+    public void Dispose() => run.Dispose();
 
     private bool IsQuiet() =>
         TilesMoving == 0
@@ -209,21 +150,7 @@ internal sealed class GameScreenFixture : IDisposable
         return count;
     }
 
-    private void RunUntil(Func<bool> done, string what)
-    {
-        for (var i = 0; i < MaxFrames; i++)
-        {
-            if (done())
-            {
-                return;
-            }
-
-            Frame();
-        }
-
-        var errors = string.Join(Environment.NewLine, Runtime.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
-        throw new InvalidOperationException($"Waited {MaxFrames} frames for {what}. Errors:{Environment.NewLine}{errors}");
-    }
+    private void RunUntil(Func<bool> done, string what) => run.RunUntil(done, what);
 
     /// <summary>
     /// A board of the size the controller asks for, every row and column used, on which some word

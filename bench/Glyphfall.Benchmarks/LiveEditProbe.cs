@@ -165,7 +165,7 @@ internal static class LiveEditProbe
             applies.Sort();
             worsts.Sort();
             Console.WriteLine($"median apply {applies[applies.Count / 2]:F0} ms, median worst frame {worsts[worsts.Count / 2]:F1} ms");
-            var errors = runtime.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+            var errors = runtime.Log.Errors();
             foreach (var error in errors)
             {
                 Console.WriteLine($"error: {error}");

@@ -27,7 +27,7 @@ namespace Glyphfall.Benchmarks;
 [IterationCount(40)]
 public class MainSceneBuildBenchmarks
 {
-    private string folder = null!;
+    private TempDirectory folder = null!;
     private HeadlessGame game = null!;
 
     /// <summary>Whether the scene being replaced had every screen and popup made (the player opened them all).</summary>
@@ -38,8 +38,7 @@ public class MainSceneBuildBenchmarks
     public void Setup()
     {
         var content = ContentLocator.Find();
-        folder = Path.Combine(Path.GetTempPath(), "glyphfall-main-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
+        folder = new TempDirectory();
         game = new HeadlessGame(content, Path.Combine(content, "database.json"), folder, 540, 960);
 
         // A first game goes into level 1; after one reload the save makes it a returning player's home.
@@ -60,7 +59,7 @@ public class MainSceneBuildBenchmarks
     public void Cleanup()
     {
         game.Dispose();
-        Directory.Delete(folder, recursive: true);
+        folder.Dispose();
     }
 
     /// <summary>

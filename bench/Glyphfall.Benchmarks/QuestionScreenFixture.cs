@@ -1,64 +1,26 @@
 using Glyphfall.Content;
 using Glyphfall.Engine;
-using Glyphfall.Platform.Headless;
 using Glyphfall.Question;
 using Glyphfall.Scenes;
-using Glyphfall.Services;
-using Glyphfall.Skia;
-using Glyphfall.UI;
-using SkiaSharp;
 
 namespace Glyphfall.Benchmarks;
 
 /// <summary>
-/// The game as the desktop host runs it, minus the window and the audio, on the question screen:
-/// the content's embedded database and file store, the scenes loaded from "Start" into "Main", and
-/// the content's FULL MOON level (nine positions, eight letters, its picture loaded) on screen, drawn
-/// every frame into a 720 × 1280 raster surface. <see cref="RestoreLevel"/> puts the level back
-/// untouched, its board in the order the content gives.
+/// The game as the desktop host runs it (<see cref="DrawnMainRun"/> with the content's file store,
+/// redrawing the whole frame each time) on the question screen: the content's FULL MOON level
+/// (nine positions, eight letters, its picture loaded). <see cref="RestoreLevel"/> puts the level
+/// back untouched, its board in the order the content gives.
 /// </summary>
 internal sealed class QuestionScreenFixture : IDisposable
 {
-    public const int Width = 720;
-    public const int Height = 1280;
-    public const double FrameSeconds = 1.0 / 60;
-
-    private const int MaxFrames = 60 * 30;
     private const int LevelNumber = 13;
 
-    private readonly HeadlessDevice device;
-    private readonly EmbeddedDatabase database;
-    private readonly EmbeddedFileStore files;
-    private readonly FontSet fonts;
-    private readonly SkiaRenderer renderer;
-    private readonly SKSurface surface;
+    private readonly DrawnMainRun run = new(withFileStore: true);
     private readonly LevelQuestionData level;
 
     public QuestionScreenFixture()
     {
-        var content = ContentLocator.Find();
-        device = new HeadlessDevice();
-        Runtime = Runtime.Start(seed: 1, device);
-        Runtime.ContentDirectory = content;
-        database = new EmbeddedDatabase(
-            Path.Combine(content, "database.json"),
-            Runtime.Log,
-            Runtime.Post,
-            new EmbeddedDatabaseOptions { WatchFile = false, PollFile = false });
-        Runtime.Backends.Database = database;
-        files = new EmbeddedFileStore(Path.Combine(content, "storage"), device.DataDirectory, Runtime.Log, Runtime.Post);
-        Runtime.Backends.FileStore = files;
-
-        fonts = FontSet.Load(content);
-        renderer = new SkiaRenderer(fonts);
-        surface = SKSurface.Create(new SKImageInfo(Width, Height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
-
-        GameScenes.RegisterAll(Runtime);
-        Runtime.Scenes.LoadSceneAsync(GameScenes.Start);
-        RunUntil(() => Runtime.Scenes.CurrentRoot is MainScene { Game.IsActive: true }, "the Main scene");
-        Scene = (MainScene)Runtime.Scenes.CurrentRoot!;
-        RunUntil(() => Scene.Popups.activePopups.Contains(Scene.Welcome), "the welcome popup");
-        Scene.Popups.CloseActivePopup();
+        run.CloseWelcome();
         RunUntil(() => Scene.Popups.activePopups.Count == 0 && !Scene.Screens.IsAnimating, "the popup to close");
 
         if (!Scene.Game.GetPackAndLevel(LevelNumber, out var pack, out var found) || found is not LevelQuestionData question)
@@ -72,9 +34,9 @@ internal sealed class QuestionScreenFixture : IDisposable
         RestoreLevel();
     }
 
-    public Runtime Runtime { get; }
+    public Runtime Runtime => run.Runtime;
 
-    public MainScene Scene { get; }
+    public MainScene Scene => run.Scene;
 
     public GameQuestionScreen Screen => Scene.QuestionScreen;
 
@@ -84,15 +46,10 @@ internal sealed class QuestionScreenFixture : IDisposable
     public bool IsMoving => Screen.Board.IsAnimating || Screen.Slots.IsAnimating;
 
     /// <summary>One frame of the host's loop: the game's tick, then a full redraw.</summary>
-    public void Frame()
-    {
-        Runtime.Tick(FrameSeconds);
-        renderer.Render(Runtime.Stage, surface.Canvas, Width, Height);
-        surface.Canvas.Flush();
-    }
+    public void Frame() => run.Frame();
 
     /// <summary>The game's tick alone, as in a frame the host does not redraw.</summary>
-    public void Tick() => Runtime.Tick(FrameSeconds);
+    public void Tick() => run.Tick();
 
     /// <summary>The level untouched, restored and at rest, frame by frame as the game would.</summary>
     public void RestoreLevel()
@@ -132,29 +89,7 @@ internal sealed class QuestionScreenFixture : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        Runtime.Dispose();
-        database.Dispose();
-        surface.Dispose();
-        renderer.Dispose();
-        fonts.Dispose();
-        device.Dispose();
-    }
+    public void Dispose() => run.Dispose();
 
-    private void RunUntil(Func<bool> done, string what)
-    {
-        for (var i = 0; i < MaxFrames; i++)
-        {
-            if (done())
-            {
-                return;
-            }
-
-            Frame();
-        }
-
-        var errors = string.Join(Environment.NewLine, Runtime.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
-        throw new InvalidOperationException($"Waited {MaxFrames} frames for {what}. Errors:{Environment.NewLine}{errors}");
-    }
+    private void RunUntil(Func<bool> done, string what) => run.RunUntil(done, what);
 }

@@ -24,7 +24,7 @@ public class SelectableWordsBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        words = LevelWords.Select(w => new EmojiWord(w.Select(c => new EmojiChar(c.ToString())).ToList())).ToList();
+        words = Words.List(LevelWords);
 
         // The creator may leave columns unused; take the first seed that fills all ten.
         for (var seed = 1; board is null; seed++)

@@ -5,9 +5,9 @@ namespace Glyphfall.ContentTool.Tests;
 
 public sealed class GameIconTests : IDisposable
 {
-    private readonly string content = Directory.CreateTempSubdirectory("glyphfall-icons-").FullName;
+    private readonly TempDirectory content = new();
 
-    public void Dispose() => Directory.Delete(content, recursive: true);
+    public void Dispose() => content.Dispose();
 
     [Fact]
     public void The_icons_command_draws_every_size_with_clear_corners_and_the_letter_tile_inside()

@@ -3,13 +3,13 @@ namespace Glyphfall.ContentTool.Tests;
 /// <summary>Runs the sounds command once into a temporary folder and reads every file back, as the game would get them.</summary>
 public sealed class GeneratedSounds : IDisposable
 {
-    private readonly DirectoryInfo directory = Directory.CreateTempSubdirectory("glyphfall-sounds-");
+    private readonly TempDirectory directory = new();
 
     public GeneratedSounds()
     {
-        SoundBank.WriteAll(directory.FullName);
-        Files = SoundBank.All.ToDictionary(d => d.Id, d => WavReader.Read(Path.Combine(directory.FullName, d.Id + ".wav")));
-        Readme = File.ReadAllText(Path.Combine(directory.FullName, "README.md"));
+        SoundBank.WriteAll(directory.Path);
+        Files = SoundBank.All.ToDictionary(d => d.Id, d => WavReader.Read(Path.Combine(directory.Path, d.Id + ".wav")));
+        Readme = File.ReadAllText(directory.File("README.md"));
     }
 
     internal IReadOnlyDictionary<string, WavFile> Files { get; }
@@ -20,5 +20,5 @@ public sealed class GeneratedSounds : IDisposable
 
     public static TheoryData<string> All => [.. SoundBank.All.Select(d => d.Id)];
 
-    public void Dispose() => directory.Delete(recursive: true);
+    public void Dispose() => directory.Dispose();
 }

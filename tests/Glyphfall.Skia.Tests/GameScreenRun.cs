@@ -2,8 +2,6 @@ using System.Numerics;
 using Glyphfall.Board;
 using Glyphfall.Engine;
 using Glyphfall.Grid;
-using Glyphfall.Platform;
-using Glyphfall.Platform.Headless;
 using Glyphfall.Scenes;
 using Glyphfall.State;
 using Glyphfall.UI;
@@ -20,13 +18,13 @@ public sealed class GameScreenCollection : ICollectionFixture<RendererFixture>
 }
 
 /// <summary>
-/// The real "Main" scene on a headless runtime with the repository's content, driven only by the game
-/// clock and pointer events, and rendered with Skia. A fresh run is a first game: level 1 opens with
-/// the welcome popup over it. Disposing it closes the application and deletes its data.
+/// The real "Main" scene (a <see cref="MainRun"/> over a throwaway data folder) driven only by the
+/// game clock and pointer events, and rendered with Skia. A fresh run is a first game: level 1 opens
+/// with the welcome popup over it. Disposing it closes the application and deletes its data.
 /// </summary>
 internal sealed class GameScreenRun : IDisposable
 {
-    public const double Frame = 1.0 / 60.0;
+    public const double Frame = MainRun.FrameSeconds;
 
     /// <summary>Frames a board may take to be built and come to rest before the run gives up.</summary>
     public const int MaxSettleFrames = 1200;
@@ -37,26 +35,25 @@ internal sealed class GameScreenRun : IDisposable
     // The board job runs on a thread of its own; a real-time bound keeps a stuck job from hanging a test.
     private static readonly TimeSpan BoardJobTimeout = TimeSpan.FromSeconds(20);
 
-    private readonly HeadlessDevice device;
+    private readonly MainRun main;
     private readonly RendererFixture renderer;
 
     private GameScreenRun(RendererFixture renderer, Action<Runtime>? configure)
     {
         this.renderer = renderer;
-        device = new HeadlessDevice();
-        Runtime = Runtime.Start(seed: 1, device);
-        Runtime.ContentDirectory = renderer.ContentDirectory;
-        TestContent.Serve((MemoryDatabase)Runtime.Backends.Database, TestContent.Value(File.ReadAllText(Path.Combine(renderer.ContentDirectory, "database.json"))));
-        configure?.Invoke(Runtime);
-        GameScenes.RegisterAll(Runtime);
-        Runtime.Scenes.LoadSceneAsync(GameScenes.Start);
-        Tick(0.5);
-        Assert.Equal(GameScenes.Main, Runtime.Scenes.CurrentScene);
+        main = MainRun.Start(
+            dataDirectory: null,
+            runtime =>
+            {
+                runtime.ContentDirectory = renderer.ContentDirectory;
+                configure?.Invoke(runtime);
+            },
+            keepWelcome: true);
     }
 
-    public Runtime Runtime { get; }
+    public Runtime Runtime => main.Runtime;
 
-    public MainScene Scene => Assert.IsType<MainScene>(Runtime.Scenes.CurrentRoot);
+    public MainScene Scene => main.Scene;
 
     public GameScreen Screen => Scene.LevelScreen;
 
@@ -66,29 +63,22 @@ internal sealed class GameScreenRun : IDisposable
 
     public GridHandler Grid => Screen.Grid;
 
-    public List<string> Errors => [.. Runtime.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message)];
+    public List<string> Errors => main.Errors;
 
     /// <summary>Called after every frame the run ticks, as a host draws after each tick.</summary>
-    public Action? AfterFrame { get; set; }
+    public Action? AfterFrame
+    {
+        get => main.AfterFrame;
+        set => main.AfterFrame = value;
+    }
 
     /// <param name="configure">Runs once the content is served, before the game starts.</param>
     public static GameScreenRun Start(RendererFixture renderer, Action<Runtime>? configure = null) => new(renderer, configure);
 
     /// <summary>One frame of the game, then whatever draws it.</summary>
-    public void Step()
-    {
-        Runtime.Tick(Frame);
-        AfterFrame?.Invoke();
-    }
+    public void Step() => main.Frame();
 
-    public void Tick(double seconds)
-    {
-        var frames = (int)Math.Round(seconds / Frame);
-        for (var i = 0; i < frames; i++)
-        {
-            Step();
-        }
-    }
+    public void Tick(double seconds) => main.Run(seconds);
 
     /// <summary>Advances the clock until a board is shown and no tile moves; fails after <see cref="MaxSettleFrames"/>.</summary>
     public void Settle()
@@ -129,24 +119,10 @@ internal sealed class GameScreenRun : IDisposable
     }
 
     /// <summary>Closes the first game's greeting with its OK button, as the player does.</summary>
-    public void CloseWelcome()
-    {
-        if (Scene.Popups.activePopups.Contains(Scene.Welcome))
-        {
-            Tap(Scene.Welcome.CloseButton ?? throw new InvalidOperationException("the welcome popup has no button"));
-            Tick(1);
-            Assert.DoesNotContain(Scene.Welcome, Scene.Popups.activePopups);
-        }
-    }
+    public void CloseWelcome() => main.CloseWelcome();
 
-    /// <summary>A press and release at the node's centre.</summary>
-    public void Tap(Node node)
-    {
-        var at = Stage.LocalToScreen(node, node.LocalRect.Center);
-        Runtime.Stage.Input.PointerDown(PointerEvent.MouseId, at);
-        Runtime.Stage.Input.PointerUp(PointerEvent.MouseId, at);
-        Step();
-    }
+    /// <summary>A press and release at the node's centre, and one frame.</summary>
+    public void Tap(Node node) => main.Tap(node, Frame);
 
     /// <summary>The cells of the first word the board lets the player drag, in drag order.</summary>
     public List<(int Row, int Col)> FirstWordCells()
@@ -228,9 +204,5 @@ internal sealed class GameScreenRun : IDisposable
             (int)MathF.Floor((screen.Y + screen.Height - dy) * s));
     }
 
-    public void Dispose()
-    {
-        Runtime.Dispose();
-        device.Dispose();
-    }
+    public void Dispose() => main.Dispose();
 }

@@ -47,16 +47,6 @@ internal sealed class GridStage : IDisposable
 
     public PointerInput Input => Runtime.Stage.Input;
 
-    /// <summary>A board from its rows written top row first; "." is an empty cell, one character per letter.</summary>
-    public static BoardData Board(params string[] rowsTopFirst)
-    {
-        var rows = rowsTopFirst.Reverse().Select(r => r.Split(' ').Select(c => new EmojiChar(c == "." ? string.Empty : c)).ToList()).ToList();
-        return new BoardData { rows = rows.Count, cols = rows[0].Count, board = rows };
-    }
-
-    public static string Text(BoardData board) =>
-        string.Join("/", board.board.AsEnumerable().Reverse().Select(r => string.Join(" ", r.Select(c => c.IsEmpty() ? "." : c.ToString()))));
-
     public void Setup(BoardData board, bool animate = false, Action? callback = null, Action<SaveDataLevelEmotion>? configure = null)
     {
         Save = new SaveDataLevelEmotion { boardData = board };

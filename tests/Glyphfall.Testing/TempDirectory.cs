@@ -7,7 +7,12 @@ public sealed class TempDirectory : IDisposable
 
     public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "glyphfall-test-" + Guid.NewGuid().ToString("N"));
 
+    /// <summary>The folder stands for its path wherever a path is asked for, so a test can keep writing <c>Path.Combine(folder, …)</c>.</summary>
+    public static implicit operator string(TempDirectory directory) => directory.Path;
+
     public string File(string relative) => System.IO.Path.Combine(Path, relative);
+
+    public override string ToString() => Path;
 
     /// <summary>The names of the files directly inside, in ordinal order.</summary>
     public IEnumerable<string> FileNames => Directory.EnumerateFiles(Path).Select(System.IO.Path.GetFileName).OfType<string>().Order(StringComparer.Ordinal);

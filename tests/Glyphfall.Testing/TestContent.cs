@@ -62,13 +62,12 @@ internal static class TestContent
         }
     }
 
-    public static List<string> Errors(this Runtime runtime) =>
-        runtime.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+    public static List<string> Errors(this Runtime runtime) => runtime.Log.Errors();
 
-    public static List<string> Warnings(this Runtime runtime) =>
-        runtime.Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToList();
+    public static List<string> Warnings(this Runtime runtime) => runtime.Log.Warnings();
 
-    private static string RepositoryRoot()
+    /// <summary>The clone the tests run in: the folder above them that holds Glyphfall.slnx.</summary>
+    public static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

@@ -72,8 +72,7 @@ internal sealed class UiScene
 
     public void Frame(double seconds = 0.016) => Runtime.Tick(seconds);
 
-    public IEnumerable<string> Messages(LogLevel level) =>
-        Runtime.Log.Entries.Where(e => e.Level == level).Select(e => e.Message);
+    public IEnumerable<string> Messages(LogLevel level) => Runtime.Log.Messages(level);
 }
 
 internal static class Pointer

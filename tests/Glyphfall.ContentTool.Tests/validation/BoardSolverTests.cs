@@ -43,7 +43,7 @@ public sealed class BoardSolverTests
     public void Boards_the_creator_builds_for_a_long_level_are_clearable(int seed)
     {
         string[] texts = ["SUNDAY", "WINTER", "SNOWMAN", "FROSTY", "SLEDGE", "MITTENS", "SCARF", "ICICLE", "BLIZZARD"];
-        var words = texts.Select(t => new EmojiWord([.. t.Select(c => new EmojiChar(c.ToString()))])).ToList();
+        var words = Glyphfall.Testing.Words.List(texts);
         var board = BoardCreator.Create(words, 10, 8, seed, randomX: seed % 2 == 0)!;
         var columns = Enumerable.Range(0, board.cols)
             .Select(x => Enumerable.Range(0, board.rows).Select(y => board.board[y][x].Value).Where(v => !string.IsNullOrEmpty(v)).Select(v => v!).ToList())

@@ -5,19 +5,15 @@ namespace Glyphfall.ContentTool.Tests.Validation;
 /// <summary>The shipped content, and damaged copies of it in a directory of their own.</summary>
 internal sealed class ContentFiles : IDisposable
 {
-    public ContentFiles()
-    {
-        Directory = Path.Combine(Path.GetTempPath(), "glyphfall-content-" + Guid.NewGuid().ToString("N"));
-        System.IO.Directory.CreateDirectory(Directory);
-    }
+    private readonly TempDirectory folder = new();
 
-    public static string Shipped { get; } = Path.Combine(RepoRoot(), "content");
+    public static string Shipped { get; } = TestContent.ContentDirectory();
 
     public static string ShippedDatabase => Path.Combine(Shipped, "database.json");
 
     public static string ShippedStorage => Path.Combine(Shipped, "storage");
 
-    public string Directory { get; }
+    public string Directory => folder.Path;
 
     public static JsonNode LoadShipped() => JsonNode.Parse(File.ReadAllText(ShippedDatabase))!;
 
@@ -57,27 +53,5 @@ internal sealed class ContentFiles : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            System.IO.Directory.Delete(Directory, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Glyphfall.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        throw new InvalidOperationException("repository root not found");
-    }
+    public void Dispose() => folder.Dispose();
 }

@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.Json.Nodes;
-using Glyphfall.Services.Tests;
 
 namespace Glyphfall.ContentTool.Tests.Validation;
 

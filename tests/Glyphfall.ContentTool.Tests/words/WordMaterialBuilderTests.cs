@@ -4,7 +4,7 @@ using Glyphfall.ContentTool.Tests.Validation;
 using Glyphfall.ContentTool.Validation;
 using Glyphfall.ContentTool.Words;
 
-namespace Glyphfall.ContentTool.Tests.Words;
+namespace Glyphfall.ContentTool.Tests.WordMaterials;
 
 /// <summary>
 /// The word material built from a small folder shaped like the npm packages tools/words-src installs,

@@ -212,7 +212,7 @@ public sealed class WorkerTests : IDisposable
 
         Assert.True(job.Stopped);
         Assert.Equal(failInBegin ? 0 : 1, job.WorkCalls);
-        var errors = runtime.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+        var errors = runtime.Log.Errors();
         Assert.StartsWith($"[Worker] FailingWorker failed: InvalidOperationException: {(failInBegin ? "begin" : "work")}", errors[0], StringComparison.Ordinal);
         Assert.Equal(failOnStopped ? 2 : 1, errors.Count);
     }

@@ -7,8 +7,7 @@ public sealed class EmojiWordTests
     private const string Grin = "\U0001F600";
 
     /// <summary>A word from characters separated by "|" ("" gives the empty word).</summary>
-    private static EmojiWord W(string chars) =>
-        chars.Length == 0 ? new EmojiWord([]) : new EmojiWord(chars.Split('|').Select(c => new EmojiChar(c)).ToList());
+    private static EmojiWord W(string chars) => chars.Length == 0 ? Words.FromChars() : Words.FromChars(chars.Split('|'));
 
     [Theory]
     [InlineData("C|A|T", "T|A|C", true)]

@@ -57,10 +57,10 @@ public sealed class LevelDataTests
     {
         var level = new LevelEmotionData(1, ["hint", "C;A;T", "D;O;G"]);
 
-        Assert.True(level.IsWordInLevel(Words(["T", "A", "C"])));
-        Assert.True(level.IsWordInLevel(Words(["DOG"])));
-        Assert.False(level.IsWordInLevel(Words(["A", "C", "T"])));
-        Assert.False(level.IsWordInLevel(Words(["C", "A"])));
+        Assert.True(level.IsWordInLevel(Words.FromChars(["T", "A", "C"])));
+        Assert.True(level.IsWordInLevel(Words.FromChars(["DOG"])));
+        Assert.False(level.IsWordInLevel(Words.FromChars(["A", "C", "T"])));
+        Assert.False(level.IsWordInLevel(Words.FromChars(["C", "A"])));
     }
 
     [Fact]
@@ -131,16 +131,16 @@ public sealed class LevelDataTests
         Assert.Null(progress.boardData);
 
         // Found words come back from the save as plain texts; grid selections are split into letters.
-        progress.foundLevelWords.Add(Words(["CAT"]));
-        progress.foundExtraWords.Add(Words(["A", "C", "T"]));
-        progress.letterHints[Words(["D", "O", "G"])] = 1;
-        progress.tileHints[Words(["O", "W", "L"])] = 2;
+        progress.foundLevelWords.Add(Words.FromChars(["CAT"]));
+        progress.foundExtraWords.Add(Words.FromChars(["A", "C", "T"]));
+        progress.letterHints[Words.FromChars(["D", "O", "G"])] = 1;
+        progress.tileHints[Words.FromChars(["O", "W", "L"])] = 2;
 
-        Assert.Contains(Words(["T", "A", "C"]), progress.foundLevelWords);
-        Assert.Contains(Words(["T", "C", "A"]), progress.foundExtraWords);
-        Assert.Equal(1, progress.letterHints[Words(["G", "O", "D"])]);
-        Assert.Equal(2, progress.tileHints[Words(["OWL"])]);
-        progress.letterHints[Words(["G", "O", "D"])] = 3;
+        Assert.Contains(Words.FromChars(["T", "A", "C"]), progress.foundLevelWords);
+        Assert.Contains(Words.FromChars(["T", "C", "A"]), progress.foundExtraWords);
+        Assert.Equal(1, progress.letterHints[Words.FromChars(["G", "O", "D"])]);
+        Assert.Equal(2, progress.tileHints[Words.FromChars(["OWL"])]);
+        progress.letterHints[Words.FromChars(["G", "O", "D"])] = 3;
         Assert.Equal(3, Assert.Single(progress.letterHints).Value);
     }
 
@@ -164,5 +164,4 @@ public sealed class LevelDataTests
         Assert.Equal(0, pack.NumLevelsInPack);
     }
 
-    private static EmojiWord Words(string[] chars) => new(chars.Select(c => new EmojiChar(c)).ToList());
 }

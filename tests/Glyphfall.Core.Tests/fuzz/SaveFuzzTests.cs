@@ -75,7 +75,7 @@ public sealed class SaveFuzzTests(ITestOutputHelper output) : IDisposable
         {
             run.Runtime.Tick(0.016);
             run.Game.LevelCompleted(run.Game.LevelDatas[0][0]);
-            run.Game.GetEmotionLevelSaveData((Glyphfall.Content.LevelEmotionData)run.Game.LevelDatas[0][2]).foundLevelWords.Add(W.Of("D;O;G"));
+            run.Game.GetEmotionLevelSaveData((Glyphfall.Content.LevelEmotionData)run.Game.LevelDatas[0][2]).foundLevelWords.Add(Words.Of("D;O;G"));
             run.Game.Wallet.Restore(73);
         }
 

@@ -16,7 +16,7 @@ public sealed class BoardKeyboardTests
     {
         var scene = new GridStage();
         var keys = scene.Runtime.Stage.AddChild(new BoardKeyboard(scene.Grid));
-        scene.Setup(GridStage.Board(rows.Length > 0 ? rows : ["Q . . .", "R S . .", "T U V .", "A B C D"]));
+        scene.Setup(Boards.FromRows(rows.Length > 0 ? rows : ["Q . . .", "R S . .", "T U V .", "A B C D"]));
         return (scene, keys);
     }
 

@@ -39,7 +39,7 @@ public sealed class ExtraWordsButtonTests : IDisposable
     {
         var coins = run.Game.NumCoins;
 
-        run.Game.ExtraWordFound(Word("D;O;G"));
+        run.Game.ExtraWordFound(Words.Of("D;O;G"));
 
         Tick(button.ringAnimDuration / 2);
         Assert.InRange(button.progressRing.Value, 0.85f, 0.95f);
@@ -56,7 +56,7 @@ public sealed class ExtraWordsButtonTests : IDisposable
     [Fact]
     public void A_word_short_of_the_reward_moves_the_ring_once_and_stops()
     {
-        run.Game.ExtraWordFound(Word("O"));
+        run.Game.ExtraWordFound(Words.Of("O"));
 
         Tick(button.ringAnimDuration + (2 * Frame));
 
@@ -71,7 +71,7 @@ public sealed class ExtraWordsButtonTests : IDisposable
         var empty = run.Root.AddChild(new ExtraWordsButton("other"));
         run.Runtime.Tick(Frame);
 
-        run.Game.ExtraWordFound(Word("D;O;G"));
+        run.Game.ExtraWordFound(Words.Of("D;O;G"));
         Tick(1);
 
         Assert.Equal(0f, empty.progressRing.Value);
@@ -91,7 +91,6 @@ public sealed class ExtraWordsButtonTests : IDisposable
         Assert.Equal(1f, button.Scale.Y, 4);
     }
 
-    private static EmojiWord Word(string characters) => new([.. characters.Split(';').Select(c => new EmojiChar(c))]);
 
     private void Tick(double seconds)
     {

@@ -14,7 +14,7 @@ public sealed class GridGeometryTests
     public void Cells_are_square_columns_centred_and_row_0_on_the_bottom_edge_with_tiles_scaled_to_fit()
     {
         using var scene = new GridStage();
-        scene.Setup(GridStage.Board("A B C D", "E F G H", "I J K L"));
+        scene.Setup(Boards.FromRows("A B C D", "E F G H", "I J K L"));
 
         Assert.Equal(100f, scene.Grid.ActiveTileSize);
         Assert.Equal(new Vector2(-150, -250), scene.Grid.GetCellPosition(0, 0));
@@ -36,7 +36,7 @@ public sealed class GridGeometryTests
     public void A_point_on_a_border_belongs_to_the_cell_met_first(float x, float y, int row, int col)
     {
         using var scene = new GridStage();
-        scene.Setup(GridStage.Board("A B C D", "E F G H", "I J K L"));
+        scene.Setup(Boards.FromRows("A B C D", "E F G H", "I J K L"));
 
         var cell = scene.Grid.GetGridCellAt(new Vector2(x, y));
 
@@ -48,7 +48,7 @@ public sealed class GridGeometryTests
     public void Outside_every_cell_there_is_no_cell_but_the_closest_is_found_even_when_blank()
     {
         using var scene = new GridStage();
-        scene.Setup(GridStage.Board(". . . .", ". . . .", "I J K L"));
+        scene.Setup(Boards.FromRows(". . . .", ". . . .", "I J K L"));
 
         var far = new Vector2(400, 0);
 
@@ -66,14 +66,14 @@ public sealed class GridGeometryTests
         var container = scene.Grid.GridContainer!;
         Assert.Equal(GridHandler.PrewarmedTiles, container.Children.OfType<GridLetterTile>().Count());
 
-        scene.Setup(GridStage.Board("A", "B"));
+        scene.Setup(Boards.FromRows("A", "B"));
         var top = scene.Cell(1, 0).letterTile!;
         scene.Grid.NotifyWordFound([[1, 0]]);
         scene.Tick(1);
         Assert.Equal(0f, top.OpacityInHierarchy);
         Assert.False(top.letterTileObj.Active);
 
-        scene.Setup(GridStage.Board("C D E F", "G H I J", "K L M N", "O P Q R"));
+        scene.Setup(Boards.FromRows("C D E F", "G H I J", "K L M N", "O P Q R"));
 
         Assert.Equal(16, scene.VisibleTiles.Count());
         Assert.Equal(16, container.Children.OfType<GridLetterTile>().Count());
@@ -87,7 +87,7 @@ public sealed class GridGeometryTests
     {
         using var scene = new GridStage();
         var calls = 0;
-        scene.Setup(GridStage.Board("A B", "C D", "E F"), animate: true, callback: () => calls++);
+        scene.Setup(Boards.FromRows("A B", "C D", "E F"), animate: true, callback: () => calls++);
 
         var tile = scene.Cell(0, 0).letterTile!;
         Assert.True(tile.WorldPosition.Y > 960, "tiles start above the screen");
@@ -118,7 +118,7 @@ public sealed class GridGeometryTests
     {
         using var scene = new GridStage();
         var calls = 0;
-        scene.Setup(GridStage.Board("A B"), animate: false, callback: () => calls++);
+        scene.Setup(Boards.FromRows("A B"), animate: false, callback: () => calls++);
         scene.Tick(2);
 
         Assert.Equal(0, calls);
@@ -132,7 +132,7 @@ public sealed class GridGeometryTests
         scene.Grid.Active = false;
         var calls = 0;
 
-        scene.Setup(GridStage.Board("A B", "C D"), animate: true, callback: () => calls++);
+        scene.Setup(Boards.FromRows("A B", "C D"), animate: true, callback: () => calls++);
 
         Assert.Equal(1, calls);
         Assert.Equal(scene.Grid.GetCellPosition(1, 1), scene.Cell(1, 1).letterTile!.AnchoredPosition);
@@ -146,7 +146,7 @@ public sealed class GridGeometryTests
     {
         using var scene = new GridStage();
         var calls = 0;
-        scene.Setup(GridStage.Board("A B", "C D", "E F"), animate: true, callback: () => calls++);
+        scene.Setup(Boards.FromRows("A B", "C D", "E F"), animate: true, callback: () => calls++);
         scene.Tick(0.2);
 
         scene.Grid.Active = false;
@@ -166,7 +166,7 @@ public sealed class GridGeometryTests
     public void A_board_that_does_not_match_its_shape_is_refused_with_an_error_and_the_grid_stays_empty()
     {
         using var scene = new GridStage();
-        var board = GridStage.Board("A B", "C D");
+        var board = Boards.FromRows("A B", "C D");
         board.board[1].RemoveAt(1);
 
         scene.Setup(board, animate: true);
@@ -184,15 +184,14 @@ public sealed class GridGeometryTests
     public void Placements_are_found_up_a_column_once_and_along_rows_across_blank_cells()
     {
         using var scene = new GridStage();
-        scene.Setup(GridStage.Board(
+        scene.Setup(Boards.FromRows(
             "T . . .",
             "A . . .",
             "C A T .",
             "D O G S"));
-        EmojiWord Word(string text) => new([.. text.Select(c => new EmojiChar(c.ToString()))]);
 
-        var cat = scene.Grid.GetNotEmptyLetterTiles([Word("CAT")]);
-        var down = scene.Grid.GetNotEmptyLetterTiles([Word("TAC")]);
+        var cat = scene.Grid.GetNotEmptyLetterTiles([Words.Of("CAT")]);
+        var down = scene.Grid.GetNotEmptyLetterTiles([Words.Of("TAC")]);
 
         // Up column 0 it reads D C A T; the row "C A T" is not searched once the column matched.
         var only = Assert.Single(cat);
@@ -207,7 +206,7 @@ public sealed class GridGeometryTests
     public void A_row_placement_may_span_blank_cells()
     {
         using var scene = new GridStage();
-        scene.Setup(GridStage.Board(
+        scene.Setup(Boards.FromRows(
             "C . T",
             "X A Y"));
         var word = new EmojiWord([new("C"), new("T")]);
@@ -221,7 +220,7 @@ public sealed class GridGeometryTests
     public void Without_a_theme_manager_tiles_take_the_default_themes_normal_selected_and_hinted_colours()
     {
         using var scene = new GridStage();
-        scene.Setup(GridStage.Board("A B"));
+        scene.Setup(Boards.FromRows("A B"));
         var tile = scene.Cell(0, 0).letterTile!;
 
         Assert.Equal(ThemeCatalog.DefaultColor(ThemeIds.TileFace), tile.bkgImage.Color);
@@ -247,7 +246,7 @@ public sealed class GridGeometryTests
         themes.themes = ThemeCatalog.CreateThemes();
         scene.Runtime.Stage.AddChild(themes);
         scene.Runtime.Tick(GridStage.Frame);
-        scene.Setup(GridStage.Board("A B"));
+        scene.Setup(Boards.FromRows("A B"));
         var tile = scene.Cell(0, 1).letterTile!;
 
         themes.SetActiveTheme(1);

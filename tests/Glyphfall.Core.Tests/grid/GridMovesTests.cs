@@ -7,8 +7,6 @@ namespace Glyphfall.Tests.Grid;
 [Collection(RuntimeCollection.Name)]
 public sealed class GridMovesTests
 {
-    private static EmojiWord Word(string text) => new([.. text.Select(c => new EmojiChar(c.ToString()))]);
-
     /// <summary>Finds the word by dragging over its cells and hands the found cells back, as the controller does.</summary>
     private static void FindByDrag(GridStage scene, (int Row, int Col) from, (int Row, int Col) to)
     {
@@ -107,7 +105,7 @@ public sealed class GridMovesTests
         string[] rows, int fromRow, int fromCol, int toRow, int toCol)
     {
         using var scene = new GridStage();
-        var board = GridStage.Board(rows);
+        var board = Boards.FromRows(rows);
         var letters = Letters(board);
         var predicted = GravityBoard.From(board);
         var run = Enumerable.Range(0, Math.Max(toRow - fromRow, toCol - fromCol) + 1)
@@ -137,11 +135,11 @@ public sealed class GridMovesTests
     public void Emptied_columns_close_towards_the_side_with_more_room(string[] rows, int fromRow, int fromCol, int toRow, int toCol, string expected)
     {
         using var scene = new GridStage();
-        scene.Setup(GridStage.Board(rows));
+        scene.Setup(Boards.FromRows(rows));
 
         FindByDrag(scene, (fromRow, fromCol), (toRow, toCol));
 
-        Assert.Equal(expected, GridStage.Text(scene.Save.boardData!));
+        Assert.Equal(expected, Boards.Text(scene.Save.boardData!));
         scene.Tick(1.5);
         AssertTilesOnBoard(scene);
     }
@@ -150,7 +148,7 @@ public sealed class GridMovesTests
     public void Clearing_words_one_after_another_keeps_the_grid_and_the_saved_board_in_step()
     {
         using var scene = new GridStage();
-        var board = GridStage.Board("Q . . . .", "R S . . .", "T U V . W", "A B C D E");
+        var board = Boards.FromRows("Q . . . .", "R S . . .", "T U V . W", "A B C D E");
         var letters = Letters(board);
         scene.Setup(board);
         var predicted = GravityBoard.From(board);
@@ -175,13 +173,13 @@ public sealed class GridMovesTests
     public void Switching_the_grid_off_mid_move_lands_every_tile_and_does_the_waiting_shift_at_once()
     {
         using var scene = new GridStage();
-        scene.Setup(GridStage.Board("F G . . .", "A B C D ."));
+        scene.Setup(Boards.FromRows("F G . . .", "A B C D ."));
 
         // G falls into row 0; the shift of columns 0 and 1 waits for that fall.
         FindByDrag(scene, (0, 1), (0, 2));
         scene.Tick(0.05);
         Assert.Equal(1, scene.Grid.NumTilesMoving);
-        Assert.Equal(". F . . ./. A G D .", GridStage.Text(scene.Save.boardData!));
+        Assert.Equal(". F . . ./. A G D .", Boards.Text(scene.Save.boardData!));
 
         scene.Grid.Active = false;
         scene.Grid.Active = true;
@@ -195,11 +193,11 @@ public sealed class GridMovesTests
     public void A_new_setup_while_tiles_move_leaves_no_move_counted_and_takes_input()
     {
         using var scene = new GridStage();
-        scene.Setup(GridStage.Board("F G", "A B"));
+        scene.Setup(Boards.FromRows("F G", "A B"));
         FindByDrag(scene, (0, 0), (0, 1));
         Assert.True(scene.Grid.NumTilesMoving > 0);
 
-        scene.Setup(GridStage.Board("C A T"));
+        scene.Setup(Boards.FromRows("C A T"));
 
         Assert.Equal(0, scene.Grid.NumTilesMoving);
         AssertTilesOnBoard(scene);
@@ -211,12 +209,12 @@ public sealed class GridMovesTests
     public void A_shuffle_moves_the_same_tiles_to_the_new_board_keeping_the_order_of_equal_letters()
     {
         using var scene = new GridStage();
-        scene.Setup(GridStage.Board("A B .", "A C D"));
+        scene.Setup(Boards.FromRows("A B .", "A C D"));
         var firstA = scene.Cell(0, 0).letterTile!;
         var secondA = scene.Cell(1, 0).letterTile!;
         var before = scene.Grid.Grid.SelectMany(r => r).Select(c => c.letterTile).Where(t => t is not null).ToHashSet();
 
-        scene.Save.boardData = GridStage.Board("D A .", "B A C");
+        scene.Save.boardData = Boards.FromRows("D A .", "B A C");
         scene.Grid.NotifyNewBoardData();
         scene.Tick(1);
 
@@ -230,13 +228,13 @@ public sealed class GridMovesTests
     public void A_shuffle_onto_a_board_with_one_column_fewer_recentres_and_leaves_the_last_column_blank()
     {
         using var scene = new GridStage();
-        scene.Setup(GridStage.Board("A . .", "B C ."));
+        scene.Setup(Boards.FromRows("A . .", "B C ."));
 
         // Two columns hold tiles, before and after: they stand centred either way.
         var half = scene.Grid.ActiveTileSize / 2f;
         Assert.Equal(-half, scene.Grid.GetCellPosition(0, 0).X, 3);
 
-        scene.Save.boardData = GridStage.Board("A .", "C B");
+        scene.Save.boardData = Boards.FromRows("A .", "C B");
         scene.Grid.NotifyNewBoardData();
         scene.Tick(1);
 
@@ -262,7 +260,7 @@ public sealed class GridMovesTests
     public void When_columns_at_an_edge_empty_the_board_slides_back_to_the_middle_and_drags_still_find_its_tiles(string[] rows, int fromRow, int fromCol, int toRow, int toCol, string word)
     {
         using var scene = new GridStage(width: 800f);
-        scene.Setup(GridStage.Board(rows));
+        scene.Setup(Boards.FromRows(rows));
         Assert.Equal(0f, OffCentre(scene), 3);
 
         FindByDrag(scene, (fromRow, fromCol), (toRow, toCol));
@@ -282,7 +280,7 @@ public sealed class GridMovesTests
     {
         using var scene = new GridStage(width: 800f);
         scene.Runtime.Stage.ReduceMotion = true;
-        scene.Setup(GridStage.Board(". . . G", "H E N I", "C O W P"));
+        scene.Setup(Boards.FromRows(". . . G", "H E N I", "C O W P"));
         var h = scene.Cell(1, 0).letterTile!;
         var from = h.AnchoredPosition.X;
 
@@ -302,12 +300,12 @@ public sealed class GridMovesTests
     public void A_shuffle_asked_for_while_tiles_fall_and_shift_waits_for_them_to_settle()
     {
         using var scene = new GridStage();
-        scene.Setup(GridStage.Board("F G H . .", "A B C D ."));
+        scene.Setup(Boards.FromRows("F G H . .", "A B C D ."));
         FindByDrag(scene, (0, 2), (1, 2));
 
         // The controller builds the new board from the settled one: the same letters, rearranged.
-        Assert.Equal(". F G . ./. A B D .", GridStage.Text(scene.Save.boardData!));
-        scene.Save.boardData = GridStage.Board(". . . . .", "G F D B A");
+        Assert.Equal(". F G . ./. A B D .", Boards.Text(scene.Save.boardData!));
+        scene.Save.boardData = Boards.FromRows(". . . . .", "G F D B A");
         scene.Grid.NotifyNewBoardData();
         scene.Tick(2);
 
@@ -318,11 +316,11 @@ public sealed class GridMovesTests
     public void Tile_hints_of_a_reversed_word_colour_from_its_last_cell_and_an_empty_hint_list_changes_nothing()
     {
         using var scene = new GridStage(width: 600f);
-        var word = Word("WORD");
+        var word = Words.Of("WORD");
         var sw = new SelectableWord(word, 1, 2, isVertical: false, isReversed: true);
         scene.Grid.SetSelectableWords([sw]);
         scene.Setup(
-            GridStage.Board("X Y D R O W", "A B C E F G"),
+            Boards.FromRows("X Y D R O W", "A B C E F G"),
             configure: save => save.tileHints[word] = 2);
 
         var hinted = scene.Grid.Grid.SelectMany(r => r).Where(c => c.letterTile!.IsHintDisplayed).Select(c => (c.row, c.col)).ToList();
@@ -348,7 +346,7 @@ public sealed class GridMovesTests
         var sw = new SelectableWord(word, 0, 0, isVertical: false, isReversed: false);
         scene.Grid.SetSelectableWords([sw]);
 
-        scene.Setup(GridStage.Board("I C E X"), configure: save => save.tileHints[word] = 3);
+        scene.Setup(Boards.FromRows("I C E X"), configure: save => save.tileHints[word] = 3);
 
         Assert.Equal([0, 1, 2], scene.Grid.Grid[0].Where(c => c.letterTile!.IsHintDisplayed).Select(c => c.col));
     }
@@ -357,10 +355,10 @@ public sealed class GridMovesTests
     public void A_hint_follows_its_word_after_a_shuffle_and_a_selected_hinted_tile_returns_to_its_hint_colour()
     {
         using var scene = new GridStage();
-        var word = Word("AB");
+        var word = Words.Of("AB");
         var words = new List<SelectableWord> { new(word, 0, 0, isVertical: false, isReversed: false) };
         scene.Grid.SetSelectableWords(words);
-        scene.Setup(GridStage.Board("A B C"), configure: save => save.tileHints[word] = 0);
+        scene.Setup(Boards.FromRows("A B C"), configure: save => save.tileHints[word] = 0);
         Assert.True(scene.Cell(0, 0).letterTile!.IsHintDisplayed);
 
         scene.Drag(0, (0, 0), (0, 1));
@@ -368,7 +366,7 @@ public sealed class GridMovesTests
         Assert.Equal(a.hintBkgColor, a.bkgImage.Color);
 
         // The controller shuffles and refreshes its list in place.
-        scene.Save.boardData = GridStage.Board("C A B");
+        scene.Save.boardData = Boards.FromRows("C A B");
         words[0] = new SelectableWord(word, 0, 1, isVertical: false, isReversed: false);
         scene.Grid.NotifyNewBoardData();
         scene.Tick(1);
@@ -382,34 +380,34 @@ public sealed class GridMovesTests
     public void A_second_shuffle_arriving_while_the_first_one_s_tiles_move_is_laid_out_too()
     {
         using var scene = new GridStage();
-        scene.Setup(GridStage.Board("A B .", "A C D"));
-        scene.Save.boardData = GridStage.Board("D A .", "B A C");
+        scene.Setup(Boards.FromRows("A B .", "A C D"));
+        scene.Save.boardData = Boards.FromRows("D A .", "B A C");
         scene.Grid.NotifyNewBoardData();
         scene.Tick(0.05);
         Assert.True(scene.Grid.NumTilesMoving > 0);
 
         // A quick second press of the shuffle: a newer board of the same letters.
-        scene.Save.boardData = GridStage.Board("A A .", "D C B");
+        scene.Save.boardData = Boards.FromRows("A A .", "D C B");
         scene.Grid.NotifyNewBoardData();
         scene.Tick(1.5);
 
         AssertTilesOnBoard(scene);
-        Assert.Equal("A A ./D C B", GridStage.Text(scene.Save.boardData!));
+        Assert.Equal("A A ./D C B", Boards.Text(scene.Save.boardData!));
     }
 
     [Fact]
     public void Tile_hints_wait_for_a_column_shift_and_then_colour_the_word_where_its_tiles_went()
     {
         using var scene = new GridStage();
-        var word = Word("YD");
+        var word = Words.Of("YD");
         var words = new List<SelectableWord> { new(word, 0, 3, isVertical: false, isReversed: false) };
         scene.Grid.SetSelectableWords(words);
-        scene.Setup(GridStage.Board(". . Z . .", "X Q R Y D"), configure: save => save.tileHints[word] = 1);
+        scene.Setup(Boards.FromRows(". . Z . .", "X Q R Y D"), configure: save => save.tileHints[word] = 1);
 
         FindByDrag(scene, (0, 1), (0, 2));
 
         // The controller reads the settled board at once (Y, D now at columns 2 and 3) and asks again.
-        Assert.Equal(". . . . ./X Z Y D .", GridStage.Text(scene.Save.boardData!));
+        Assert.Equal(". . . . ./X Z Y D .", Boards.Text(scene.Save.boardData!));
         words[0] = new SelectableWord(word, 0, 2, isVertical: false, isReversed: false);
         scene.Grid.UpdateTileHints(true);
         scene.Tick(1.5);
@@ -423,9 +421,9 @@ public sealed class GridMovesTests
     public void A_shuffle_onto_a_board_larger_than_the_grid_builds_the_grid_again_with_a_tile_for_every_letter()
     {
         using var scene = new GridStage();
-        scene.Setup(GridStage.Board("A B C"));
+        scene.Setup(Boards.FromRows("A B C"));
 
-        scene.Save.boardData = GridStage.Board("C . .", "A B .");
+        scene.Save.boardData = Boards.FromRows("C . .", "A B .");
         scene.Grid.NotifyNewBoardData();
         scene.Tick(2);
 

@@ -13,7 +13,7 @@ public sealed class GridSelectionTests
     private static GridStage Scene(bool withSounds = false)
     {
         var scene = new GridStage(withSounds: withSounds);
-        scene.Setup(GridStage.Board("Q . . .", "R S . .", "T U V .", "A B C D"));
+        scene.Setup(Boards.FromRows("Q . . .", "R S . .", "T U V .", "A B C D"));
         return scene;
     }
 
@@ -199,7 +199,7 @@ public sealed class GridSelectionTests
     public void A_release_while_tiles_move_is_ignored_and_the_run_goes_on_from_its_old_start()
     {
         using var scene = Scene();
-        scene.Setup(GridStage.Board("Q . . .", "R S . .", "T U V .", "A B C D"));
+        scene.Setup(Boards.FromRows("Q . . .", "R S . .", "T U V .", "A B C D"));
         scene.Drag(0, (0, 3));
         scene.Grid.NotifyWordFound([.. scene.Selected[0].Cells.Select(c => new[] { c.Row, c.Col })]);
         scene.Tick(0.5);

@@ -10,10 +10,10 @@ public sealed class RunSelectionTests
     // Rows top first:   row 2  Q . .
     //                   row 1  R S .
     //                   row 0  A B C
-    private static readonly string[] Rows = ["A B C", "R S .", "Q . ."];
+    private static readonly BoardData Board = Boards.FromRows("Q . .", "R S .", "A B C");
 
     private static readonly List<List<GridHandler.GridCell>> Cells =
-        Rows.Select((line, r) => line.Split(' ').Select((ch, c) => new GridHandler.GridCell(r, c, new EmojiChar(ch == "." ? string.Empty : ch))).ToList()).ToList();
+        Board.board.Select((row, r) => row.Select((ch, c) => new GridHandler.GridCell(r, c, ch)).ToList()).ToList();
 
     private static (RunSelection Run, List<string> Changes, List<(string Word, string Cells)> Submitted) Make()
     {
@@ -99,7 +99,7 @@ public sealed class RunSelectionTests
     public void The_grids_run_driven_by_cells_colours_tiles_and_reports_the_word_as_a_drag_does()
     {
         using var scene = new GridStage();
-        scene.Setup(GridStage.Board("Q . . .", "R S . .", "T U V .", "A B C D"));
+        scene.Setup(Boards.FromRows("Q . . .", "R S . .", "T U V .", "A B C D"));
         var run = scene.Grid.Selection;
 
         Assert.True(scene.Grid.AcceptsInput);

@@ -17,7 +17,6 @@ public sealed class SelectedWordHandlerTests
         return (runtime, display);
     }
 
-    private static EmojiWord Word(params string[] chars) => new([.. chars.Select(c => new EmojiChar(c))]);
 
     [Fact]
     public void It_starts_hidden_and_shows_the_dragged_letters_at_full_opacity_even_none()
@@ -26,7 +25,7 @@ public sealed class SelectedWordHandlerTests
         using var _ = runtime;
         Assert.Equal(0f, display.Opacity);
 
-        display.SetSelectedLetters(Word("🐱", "C", "A"));
+        display.SetSelectedLetters(Words.FromChars("🐱", "C", "A"));
         Assert.Equal(("🐱CA", 1f), (display.selectedLettersText.Text, display.Opacity));
 
         display.SetSelectedLetters(default);
@@ -38,13 +37,13 @@ public sealed class SelectedWordHandlerTests
     {
         var (runtime, display) = Start();
         using var _ = runtime;
-        display.SetSelectedLetters(Word("C", "A", "T"));
+        display.SetSelectedLetters(Words.FromChars("C", "A", "T"));
 
         display.FadeOut();
         runtime.Tick(0.125);
         Assert.Equal(0.5f, display.Opacity, 3);
 
-        display.SetSelectedLetters(Word("D"));
+        display.SetSelectedLetters(Words.FromChars("D"));
         runtime.Run(1);
         Assert.Equal(1f, display.Opacity);
 
@@ -60,7 +59,7 @@ public sealed class SelectedWordHandlerTests
     {
         var (runtime, display) = Start(shakes);
         using var _ = runtime;
-        display.SetSelectedLetters(Word("X", "Y"));
+        display.SetSelectedLetters(Words.FromChars("X", "Y"));
 
         display.ShakeAndFadeOut();
         var seen = new List<float>();
@@ -83,7 +82,7 @@ public sealed class SelectedWordHandlerTests
     {
         var (runtime, display) = Start();
         using var _ = runtime;
-        display.SetSelectedLetters(Word("X"));
+        display.SetSelectedLetters(Words.FromChars("X"));
         display.ShakeAndFadeOut();
         runtime.Tick(0.125);
 
@@ -91,7 +90,7 @@ public sealed class SelectedWordHandlerTests
         runtime.Run(1);
         Assert.Equal((0f, -20f), (display.Opacity, display.container.AnchoredPosition.X));
 
-        display.SetSelectedLetters(Word("Y"));
+        display.SetSelectedLetters(Words.FromChars("Y"));
         Assert.Equal((1f, 0f), (display.Opacity, display.container.AnchoredPosition.X));
     }
 }

@@ -178,7 +178,7 @@ public sealed class TutorialHandlerTests : IDisposable
         run.Dispose();
         using var grid = new GridStage();
         var handler = grid.Runtime.Stage.AddChild(new TutorialHandler());
-        grid.Setup(GridStage.Board(rows));
+        grid.Setup(Boards.FromRows(rows));
         var cells = rowCols.Chunk(2).Select(c => grid.Grid.Grid[c[0]][c[1]]).ToList();
 
         Assert.True(handler.CheckForTutorial(grid.Grid, cells));
@@ -338,8 +338,8 @@ public sealed class TutorialHandlerTests : IDisposable
         run.Dispose();
         using var grid = new GridStage();
         var handler = grid.Runtime.Stage.AddChild(new TutorialHandler());
-        grid.Setup(GridStage.Board("D . . .", "O . . .", "G C A T"));
-        var words = new List<EmojiWord> { WordListStage.Word("C;A;T"), WordListStage.Word("D;O;G") };
+        grid.Setup(Boards.FromRows("D . . .", "O . . .", "G C A T"));
+        var words = new List<EmojiWord> { Words.Of("C;A;T"), Words.Of("D;O;G") };
         var placements = grid.Grid.GetNotEmptyLetterTiles(words);
 
         Assert.True(handler.CheckForTutorial(grid.Grid, placements[0]));

@@ -26,7 +26,6 @@ internal sealed class WordListStage : IDisposable
 
     public static LevelEmotionData Level(params string[] words) => new(1, ["hint", .. words]);
 
-    public static EmojiWord Word(string text) => new([.. text.Split(';').Select(c => new EmojiChar(c))]);
 
     public void Setup(LevelEmotionData level, SaveDataLevelEmotion? save = null)
     {
@@ -42,7 +41,7 @@ internal sealed class WordListStage : IDisposable
         return List.Rows.Select(r => r.Children.Where(c => map.ContainsKey(c)).Select(c => map[c]).Distinct().ToList()).ToList();
     }
 
-    public List<WordLetterTile> Tiles(string word) => List.GetLetterTiles(Word(word));
+    public List<WordLetterTile> Tiles(string word) => List.GetLetterTiles(Words.Of(word));
 
     public void Dispose() => Runtime.Dispose();
 }
@@ -147,8 +146,8 @@ public sealed class WordListHandlerTests
     {
         using var scene = new WordListStage();
         var save = new SaveDataLevelEmotion();
-        save.foundLevelWords.Add(WordListStage.Word("G;O;D"));
-        save.letterHints[WordListStage.Word("S;U;N;N;Y")] = 1;
+        save.foundLevelWords.Add(Words.Of("G;O;D"));
+        save.letterHints[Words.Of("S;U;N;N;Y")] = 1;
         scene.Setup(WordListStage.Level("C;A;T", "D;O;G", "S;U;N;N;Y"), save);
 
         Assert.Equal("---", scene.Tiles("C;A;T").Looks());
@@ -169,7 +168,7 @@ public sealed class WordListHandlerTests
     {
         using var scene = new WordListStage();
         var save = new SaveDataLevelEmotion();
-        save.letterHints[WordListStage.Word("C;A;T")] = hintIndex;
+        save.letterHints[Words.Of("C;A;T")] = hintIndex;
         scene.Setup(WordListStage.Level("C;A;T", "D;O;G"), save);
 
         Assert.Equal(looks, scene.Tiles("C;A;T").Looks());
@@ -181,10 +180,10 @@ public sealed class WordListHandlerTests
     {
         using var scene = new WordListStage();
         var save = new SaveDataLevelEmotion();
-        save.foundLevelWords.Add(WordListStage.Word("C;A;T"));
-        save.letterHints[WordListStage.Word("D;O;G")] = 0;
+        save.foundLevelWords.Add(Words.Of("C;A;T"));
+        save.letterHints[Words.Of("D;O;G")] = 0;
         scene.Setup(WordListStage.Level("C;A;T", "D;O;G"), save);
-        scene.List.NotifyWordFound(WordListStage.Word("D;O;G"));
+        scene.List.NotifyWordFound(Words.Of("D;O;G"));
         scene.Runtime.Tick(0.05);
 
         scene.Setup(WordListStage.Level("B;E;E", "A;N;T"));
@@ -201,12 +200,12 @@ public sealed class WordListHandlerTests
     {
         using var scene = new WordListStage(600f, l => l.wordTileTemplate = () => new WordLetterTile { startDelay = 0.125f, fadeAnimDuration = 0.25f });
         var save = new SaveDataLevelEmotion();
-        save.letterHints[WordListStage.Word("C;A;T")] = 0;
+        save.letterHints[Words.Of("C;A;T")] = 0;
         scene.Setup(WordListStage.Level("C;A;T"), save);
         var tiles = scene.Tiles("C;A;T");
 
         // Selected backwards on the grid: still the level's word, revealed from its first letter.
-        scene.List.NotifyWordFound(WordListStage.Word("T;A;C"));
+        scene.List.NotifyWordFound(Words.Of("T;A;C"));
         Assert.Equal("Lcc", tiles.Looks());
         Assert.Equal(0f, tiles[0].bkgImage.Group!.Opacity);
         Assert.True(tiles[0].particles.Active);
@@ -256,7 +255,7 @@ public sealed class WordListHandlerTests
         scene.Setup(level);
 
         scene.List.ShowLetterAsHint(level.Words[0], 3);
-        scene.List.ShowLetterAsHint(WordListStage.Word("D;O;G"), 0);
+        scene.List.ShowLetterAsHint(Words.Of("D;O;G"), 0);
 
         Assert.Equal(2, scene.Runtime.Warnings().Count);
         Assert.Equal("---", scene.Tiles("C;A;T").Looks());
@@ -269,7 +268,7 @@ public sealed class WordListHandlerTests
         scene.Setup(WordListStage.Level("C;A;T", "T;A;C", "C;A;T"));
         Assert.Equal(3, scene.List.WordLetterCells.Count);
 
-        scene.List.NotifyWordFound(WordListStage.Word("C;A;T"));
+        scene.List.NotifyWordFound(Words.Of("C;A;T"));
         scene.Runtime.Run(1);
 
         Assert.All(scene.List.WordLetterCells, e => Assert.Equal("LLL", e.Value.Select(c => c.letterTile).Looks()));

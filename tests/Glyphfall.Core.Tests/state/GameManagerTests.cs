@@ -164,11 +164,11 @@ public sealed class GameManagerTests : IDisposable
         var game = run.Game;
         var emojiLevel = (LevelEmotionData)game.LevelDatas[0][0];
         var emoji = game.GetEmotionLevelSaveData(emojiLevel);
-        emoji.foundLevelWords.Add(W.Of("C;A;T"));
-        emoji.foundExtraWords.Add(W.Of("A;C;T"));
-        emoji.letterHints[W.Of("D;O;G")] = 1;
-        emoji.tileHints[W.Of("D;O;G")] = 1;
-        emoji.boardData = W.Board("D;O;G");
+        emoji.foundLevelWords.Add(Words.Of("C;A;T"));
+        emoji.foundExtraWords.Add(Words.Of("A;C;T"));
+        emoji.letterHints[Words.Of("D;O;G")] = 1;
+        emoji.tileHints[Words.Of("D;O;G")] = 1;
+        emoji.boardData = Boards.FromRows("D O G");
         var questionLevel = (LevelQuestionData)game.LevelDatas[0][3];
         var question = game.GetQuestionLevelSaveData(questionLevel);
         question.selectedTiles.Add("C");
@@ -359,9 +359,9 @@ public sealed class GameManagerTests : IDisposable
         var seen = new List<int>();
         game.OnExtraWordFound += () => seen.Add(game.NumExtraWordLettersFound);
 
-        game.ExtraWordFound(W.Of(word));
+        game.ExtraWordFound(Words.Of(word));
 
-        Assert.Equal([before + W.Of(word).Count], seen);
+        Assert.Equal([before + Words.Of(word).Count], seen);
         Assert.Equal(after, game.NumExtraWordLettersFound);
         Assert.Equal(rewarded ? 110 : 100, game.NumCoins);
         Assert.Equal(rewarded ? [(100, 110)] : [], run.Services.ExtraWordAnimations);
@@ -373,7 +373,7 @@ public sealed class GameManagerTests : IDisposable
         using var run = StartedRun();
         var game = run.Game;
         game.LevelCompleted(game.LevelDatas[0][0]);
-        game.GetEmotionLevelSaveData((LevelEmotionData)game.LevelDatas[0][1]).foundLevelWords.Add(W.Of("S;U;N"));
+        game.GetEmotionLevelSaveData((LevelEmotionData)game.LevelDatas[0][1]).foundLevelWords.Add(Words.Of("S;U;N"));
         game.AddHint("tile", 5);
         game.AddCoins(50, "gift");
         var cleared = 0;

@@ -30,7 +30,7 @@ public sealed class SaveFaultTests : IDisposable
         var progress = run.Game.GetEmotionLevelSaveData((LevelEmotionData)run.Game.LevelDatas[0][2]);
 
         Assert.Null(progress.boardData);
-        Assert.Contains(W.Of("C;A;T"), progress.foundLevelWords);
+        Assert.Contains(Words.Of("C;A;T"), progress.foundLevelWords);
         Assert.Equal(
             [$"[GameManager] LoadSave: the saved board of level 3 is dropped ({problem}); a new board will be made"],
             run.Warnings);
@@ -45,7 +45,7 @@ public sealed class SaveFaultTests : IDisposable
         var board = run.Game.GetEmotionLevelSaveData((LevelEmotionData)run.Game.LevelDatas[0][2]).boardData;
 
         Assert.NotNull(board);
-        Assert.Equal([["A", "B"], ["C", ""]], W.Cells(board));
+        Assert.Equal("C ./A B", Boards.Text(board));
         Assert.Empty(run.Warnings);
     }
 
@@ -106,8 +106,8 @@ public sealed class SaveFaultTests : IDisposable
         {
             run.Runtime.Tick(0.016);
             var game = run.Game;
-            game.GetEmotionLevelSaveData((LevelEmotionData)game.LevelDatas[0][0]).foundLevelWords.Add(W.Of("C;A;T"));
-            game.GetEmotionLevelSaveData((LevelEmotionData)game.LevelDatas[0][2]).foundLevelWords.Add(W.Of("D;O;G"));
+            game.GetEmotionLevelSaveData((LevelEmotionData)game.LevelDatas[0][0]).foundLevelWords.Add(Words.Of("C;A;T"));
+            game.GetEmotionLevelSaveData((LevelEmotionData)game.LevelDatas[0][2]).foundLevelWords.Add(Words.Of("D;O;G"));
             game.LevelCompleted(game.LevelDatas[0][1]);
         }
 
@@ -118,7 +118,7 @@ public sealed class SaveFaultTests : IDisposable
         {
             var game = run.Game;
             Assert.Equal([2], game.CompletedLevels);
-            Assert.Contains(W.Of("D;O;G"), game.GetEmotionLevelSaveData((LevelEmotionData)game.LevelDatas[0][2]).foundLevelWords);
+            Assert.Contains(Words.Of("D;O;G"), game.GetEmotionLevelSaveData((LevelEmotionData)game.LevelDatas[0][2]).foundLevelWords);
             Assert.Empty(game.GetEmotionLevelSaveData((LevelEmotionData)game.LevelDatas[0][0]).foundLevelWords);
         }
     }

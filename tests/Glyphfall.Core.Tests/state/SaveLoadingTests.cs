@@ -122,7 +122,7 @@ public sealed class SaveLoadingTests : IDisposable
         {
             run.Runtime.Tick(0.016);
             run.Game.LevelCompleted(run.Game.LevelDatas[0][0]);
-            run.Game.GetEmotionLevelSaveData((LevelEmotionData)run.Game.LevelDatas[0][2]).foundLevelWords.Add(W.Of("D;O;G"));
+            run.Game.GetEmotionLevelSaveData((LevelEmotionData)run.Game.LevelDatas[0][2]).foundLevelWords.Add(Words.Of("D;O;G"));
             run.Game.Wallet.Restore(73);
         }
 

@@ -33,7 +33,7 @@ public sealed class SaveReadBackTests : IDisposable
         var level = new Dictionary<string, object>(StringComparer.Ordinal)
         {
             ["completed_levels"] = new List<int> { 1, 2 },
-            ["words_in_level"] = new List<EmojiWord> { W.Of("🐟;F;I;S;H"), W.Of("C;A;T") },
+            ["words_in_level"] = new List<EmojiWord> { Words.Of("🐟;F;I;S;H"), Words.Of("C;A;T") },
             ["hints"] = new List<object> { new Dictionary<string, object> { ["key"] = "letter", ["value"] = 2 } },
         };
         var fresh = new LanguageMap();
@@ -48,7 +48,7 @@ public sealed class SaveReadBackTests : IDisposable
                 {
                     ["etc_languages"] = languages.Write("en", level, "\""),
                     ["fresh_map"] = fresh.Write("en", level, "\""),
-                    ["word"] = W.Of("🌈;S;K;Y"),
+                    ["word"] = Words.Of("🌈;S;K;Y"),
                     ["numbers"] = new List<object> { -3, 3_000_000_000L, 0.5, 1e20, true, false },
                     ["nothing"] = null!,
                     ["text"] = "é and 😀",
@@ -95,7 +95,7 @@ public sealed class SaveReadBackTests : IDisposable
     public void A_text_cut_short_or_with_a_value_changed_does_not_read_back()
     {
         var data = Blocks("v");
-        data["counter"] = new Dictionary<string, object> { ["n"] = 5, ["words"] = new List<EmojiWord> { W.Of("C;A;T") } };
+        data["counter"] = new Dictionary<string, object> { ["n"] = 5, ["words"] = new List<EmojiWord> { Words.Of("C;A;T") } };
         var text = Utilities.ConvertToJsonString(data, false);
         Assert.Null(SaveReadBack.Problem(data, text.AsSpan()));
 
@@ -163,7 +163,7 @@ public sealed class SaveReadBackTests : IDisposable
             Assert.True(InTree("[\"" + text + "\"]", text) == SaveText.ReadsBackQuoted(text), $"quoted \"{text}\"");
             Assert.True((text.Length > 0 && InTree("[" + text + "]", text)) == SaveText.ReadsBackBare(text), $"bare \"{text}\"");
 
-            var word = new EmojiWord(text.Select(c => new EmojiChar(c.ToString())).ToList());
+            var word = Words.FromChars([.. text.Select(c => c.ToString())]);
             Assert.Equal(SaveText.ReadsBackBare(word.ToString()), SaveText.ReadsBackBare(word));
             Assert.Equal(SaveText.ReadsBackQuoted(word.ToString()), SaveText.ReadsBackQuoted(word));
             Assert.Equal(SaveText.ReadsBackQuoted(word.GetSerializeString()), SaveText.ReadsBackQuoted(word, serialized: true));

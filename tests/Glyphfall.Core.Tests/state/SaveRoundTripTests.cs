@@ -13,7 +13,7 @@ namespace Glyphfall.Tests.State;
 [Collection(RuntimeCollection.Name)]
 public sealed class SaveRoundTripTests
 {
-    private static readonly string[] HalfDoneBoard = ["🐟;🐟;A", "C;;", ";;"];
+    private static readonly string[] HalfDoneBoard = [". . .", "C . .", "🐟 🐟 A"];
 
     [Fact]
     public void Every_field_of_the_language_block_survives_the_map_form_and_then_the_text_form()
@@ -129,7 +129,7 @@ public sealed class SaveRoundTripTests
         using (var run = GameWorld.Start(dir.Path, "en", Packs.Standard()))
         {
             var level = (LevelEmotionData)run.Game.LevelDatas[0][0];
-            run.Game.GetEmotionLevelSaveData(level).foundLevelWords.Add(W.Of("C;A;T"));
+            run.Game.GetEmotionLevelSaveData(level).foundLevelWords.Add(Words.Of("C;A;T"));
         }
 
         // Same multiset in another order and direction: kept. A word swapped: fresh.
@@ -138,7 +138,7 @@ public sealed class SaveRoundTripTests
         using (var run = GameWorld.Start(dir.Path, "en", reordered))
         {
             var kept = run.Game.GetEmotionLevelSaveData((LevelEmotionData)run.Game.LevelDatas[0][0]);
-            Assert.Contains(W.Of("C;A;T"), kept.foundLevelWords);
+            Assert.Contains(Words.Of("C;A;T"), kept.foundLevelWords);
         }
 
         var changed = Packs.Standard();
@@ -208,7 +208,7 @@ public sealed class SaveRoundTripTests
             run.Runtime.Tick(0.016);
             Assert.Equal(Levels, run.Game.CompletedLevels.Count);
             var level = run.Game.levelSaveDatas[Levels / 2];
-            Assert.Contains(W.Of("COW"), ((SaveDataLevelEmotion)level).foundLevelWords);
+            Assert.Contains(Words.FromChars("COW"), ((SaveDataLevelEmotion)level).foundLevelWords);
             Assert.Empty(run.Errors);
         }
 
@@ -241,12 +241,12 @@ public sealed class SaveRoundTripTests
         game.LevelCompleted(levels[1]);
 
         var emoji = game.GetEmotionLevelSaveData((LevelEmotionData)levels[2]);
-        emoji.foundLevelWords.Add(W.Of("C;A;T"));
-        emoji.foundLevelWords.Add(W.Of("D;O;G"));
-        emoji.foundExtraWords.Add(W.Of("C;O;D"));
-        emoji.letterHints[W.Of("C;A;T")] = 1;
-        emoji.tileHints[W.Of("D;O;G")] = 2;
-        emoji.boardData = W.Board(HalfDoneBoard);
+        emoji.foundLevelWords.Add(Words.Of("C;A;T"));
+        emoji.foundLevelWords.Add(Words.Of("D;O;G"));
+        emoji.foundExtraWords.Add(Words.Of("C;O;D"));
+        emoji.letterHints[Words.Of("C;A;T")] = 1;
+        emoji.tileHints[Words.Of("D;O;G")] = 2;
+        emoji.boardData = Boards.FromRows(HalfDoneBoard);
 
         var question = game.GetQuestionLevelSaveData((LevelQuestionData)levels[3]);
         question.selectedTiles.AddRange(["C", "null", "T"]);
@@ -257,7 +257,7 @@ public sealed class SaveRoundTripTests
         game.AddHint("tile", 4);
         game.UseHint("shuffle");
         game.AddCoins(40, "gift");
-        game.ExtraWordFound(W.Of("C;O;D"));
+        game.ExtraWordFound(Words.Of("C;O;D"));
     }
 
     private static void AssertEnglishProgress(GameWorld run, long adsCounter = 2)
@@ -274,15 +274,15 @@ public sealed class SaveRoundTripTests
         var levels = game.LevelDatas[0];
         var emoji = game.GetEmotionLevelSaveData((LevelEmotionData)levels[2]);
         Assert.Equal(2, emoji.foundLevelWords.Count);
-        Assert.Contains(W.Of("C;A;T"), emoji.foundLevelWords);
-        Assert.Contains(W.Of("D;O;G"), emoji.foundLevelWords);
-        Assert.Contains(W.Of("C;O;D"), emoji.foundExtraWords);
-        Assert.Equal(1, emoji.letterHints[W.Of("C;A;T")]);
-        Assert.Equal(2, emoji.tileHints[W.Of("D;O;G")]);
+        Assert.Contains(Words.Of("C;A;T"), emoji.foundLevelWords);
+        Assert.Contains(Words.Of("D;O;G"), emoji.foundLevelWords);
+        Assert.Contains(Words.Of("C;O;D"), emoji.foundExtraWords);
+        Assert.Equal(1, emoji.letterHints[Words.Of("C;A;T")]);
+        Assert.Equal(2, emoji.tileHints[Words.Of("D;O;G")]);
         Assert.Equal(["CAT", "DOG", "🐟🐟"], emoji.wordsInLevel.Select(w => w.ToString()));
         var board = Assert.IsType<BoardData>(emoji.boardData);
         Assert.Equal((3, 3), (board.rows, board.cols));
-        Assert.Equal(W.Cells(W.Board(HalfDoneBoard)), W.Cells(board));
+        Assert.Equal(string.Join("/", HalfDoneBoard), Boards.Text(board));
         Assert.True(board.board[1][1].IsEmpty());
 
         var question = game.GetQuestionLevelSaveData((LevelQuestionData)levels[3]);

@@ -11,7 +11,7 @@ public sealed class SaveWriterTests
         var data = new Dictionary<string, object>
         {
             ["b"] = new List<object> { 1, -2, 3_000_000_000L, true, false, "x y" },
-            ["a"] = new Dictionary<string, object> { ["word"] = W.Of("🐟;A"), ["empty"] = new List<int>() },
+            ["a"] = new Dictionary<string, object> { ["word"] = Words.Of("🐟;A"), ["empty"] = new List<int>() },
             ["text"] = "{\"k\":1}",
             ["ratio"] = 0.5,
         };

@@ -46,7 +46,7 @@ public sealed class WalletTests : IDisposable
                 break;
             case "extra words":
                 game.NumExtraWordLettersFound = game.ExtraWordsAmount - 1;
-                Assert.Equal(amount, game.ExtraWordFound(W.Of("A")));
+                Assert.Equal(amount, game.ExtraWordFound(Words.Of("A")));
                 break;
             default:
                 game.AddCoins(amount, door);

@@ -70,7 +70,7 @@ public sealed class SoundManagerTests
 
         sounds.Play("trumpet");
 
-        Assert.Contains("[SoundManager] There is no Sound Info with the given id: trumpet", runtime.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
+        Assert.Contains("[SoundManager] There is no Sound Info with the given id: trumpet", runtime.Log.Errors());
         Assert.Single(audio.Played);
     }
 

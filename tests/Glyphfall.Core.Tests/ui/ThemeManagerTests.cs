@@ -18,9 +18,6 @@ public sealed class ThemeManagerTests
     private static Color Expected(ThemeManager manager, int theme, string id) =>
         manager.themes[theme].themeItems[manager.ids.FindIndex(i => i.id == id)].color;
 
-    private static IEnumerable<string> Errors(Runtime runtime) =>
-        runtime.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message);
-
     [Fact]
     public void Themed_elements_take_the_active_theme_on_their_first_frame_and_again_on_every_change()
     {
@@ -38,7 +35,7 @@ public sealed class ThemeManagerTests
         Assert.Equal(Expected(manager, Night, ThemeIds.Text), title.Color);
         Assert.Equal(Expected(manager, Night, ThemeIds.BackgroundBottom), background.Color);
         Assert.Equal(Expected(manager, Night, ThemeIds.BackgroundTop), background.GradientTop);
-        Assert.Empty(Errors(runtime));
+        Assert.Empty(runtime.Errors());
     }
 
     [Fact]
@@ -124,7 +121,7 @@ public sealed class ThemeManagerTests
                 "[ThemeBehaviour] The theme id \"background_decoration\" is set to type \"Prefab\" but we were expecting it to be \"Color\"",
                 "[ThemeBehaviour] The theme id \"accent\" is set to type \"Color\" but we were expecting it to be \"Image\"",
             ],
-            Errors(runtime));
+            runtime.Errors());
         Assert.Equal((Color.Black, Color.Black), (missing.Color, wrong.Color));
     }
 
@@ -251,6 +248,6 @@ public sealed class ThemeManagerTests
         manager.SetActiveTheme(5);
 
         Assert.Equal(Harbour, manager.ActiveThemeIndex);
-        Assert.Equal(2, Errors(runtime).Count());
+        Assert.Equal(2, runtime.Errors().Count);
     }
 }

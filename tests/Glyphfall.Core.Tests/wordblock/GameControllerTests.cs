@@ -24,7 +24,7 @@ public sealed class GameControllerTests : IDisposable
     private const double Frame = 1.0 / 60.0;
 
     // Column 0 holds C,A,T upwards, column 1 D,O,G upwards.
-    private static readonly string[] Start = ["TG", "AO", "CD"];
+    private static readonly string[] Start = ["T G", "A O", "C D"];
 
     private readonly TempDirectory dir = new();
     private readonly GameWorld run;
@@ -145,12 +145,12 @@ public sealed class GameControllerTests : IDisposable
     [Fact]
     public void A_word_that_is_not_in_the_level_changes_nothing_and_is_reported()
     {
-        var before = GridStage.Text(progress.boardData!);
+        var before = Boards.Text(progress.boardData!);
 
         Drag([(0, 0), (0, 1)]); // C,D
 
         Assert.Empty(progress.foundLevelWords);
-        Assert.Equal(before, GridStage.Text(progress.boardData!));
+        Assert.Equal(before, Boards.Text(progress.boardData!));
         Assert.Contains(GameController.SoundWordInvalid, run.PlayedSounds);
         var fail = Assert.Single(run.Events, e => e.Name == "word_select_fail");
         Assert.Equal([AnalyticsParameter.Of("words_left", 2), AnalyticsParameter.Of("failed_word", "CD")], fail.Parameters);
@@ -223,7 +223,7 @@ public sealed class GameControllerTests : IDisposable
     public void A_find_that_breaks_every_remaining_word_reshuffles_them_onto_a_new_board()
     {
         // C,A,T stands in column 1 under the O of D,O,G; once it goes, the O falls out of row 3.
-        progress.boardData = Boards.FromRows("DOG", "QTQ", "QAQ", "QCQ");
+        progress.boardData = Boards.FromRows("D O G", "Q T Q", "Q A Q", "Q C Q");
         controller.SetupGame(Level, progress);
         Tick(0.1);
         Assert.Equal(2, controller.SelectableWords.Count);
@@ -365,7 +365,7 @@ public sealed class GameControllerTests : IDisposable
     {
         controller.extraWordsMarker = controller.boardContainer!.AddChild(new Node("extra_words_marker"));
         run.Game.ExtraWords = ExtraWordSet.Of("CD");
-        var before = GridStage.Text(progress.boardData!);
+        var before = Boards.Text(progress.boardData!);
 
         Drag([(0, 0), (0, 1)], settle: 0);
 
@@ -380,7 +380,7 @@ public sealed class GameControllerTests : IDisposable
 
         Assert.Equal(2, run.Game.NumExtraWordLettersFound);
         Assert.Single(run.PlayedSounds, s => s == GameController.SoundWordAlreadyFound);
-        Assert.Equal(before, GridStage.Text(progress.boardData!));
+        Assert.Equal(before, Boards.Text(progress.boardData!));
         Assert.Empty(progress.foundLevelWords);
     }
 
@@ -427,7 +427,7 @@ public sealed class GameControllerTests : IDisposable
         Assert.Equal(expected.TileCount, model.TileCount);
         foreach (var word in (string[])["CAT", "DOG", "C", "A", "T", "D", "O", "G"])
         {
-            var chars = word.Select(c => new EmojiChar(c.ToString())).ToList();
+            var chars = Words.Of(word).Value;
             Assert.Equal(expected.FindRuns(chars), model.FindRuns(chars));
         }
     }

@@ -12,7 +12,7 @@ public sealed class HintChooserTests
 
     // C,A,T lying in row 0, D,O,G in row 1: the scan lists C,A,T first.
     private static List<SelectableWord> Selectable() =>
-        new SelectableWordAnalysis().UpdateSelectableWords(Level, [], Boards.FromRows("DOG", "CAT"));
+        new SelectableWordAnalysis().UpdateSelectableWords(Level, [], Boards.FromRows("D O G", "C A T"));
 
     // The chooser only chooses; the level's progress records the hint, as play does after each choice.
     private readonly SaveDataLevelEmotion progress = new();

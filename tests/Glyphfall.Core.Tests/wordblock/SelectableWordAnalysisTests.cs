@@ -11,38 +11,38 @@ public sealed class SelectableWordAnalysisTests
     public static TheoryData<string, string[], string[], string[], string> Cases() => new()
     {
         // name, board rows (top first), level words, found words, expected records
-        { "lying forwards", ["CAT"], ["CAT"], [], "CAT row:0 col0 isVert:False isRev:False" },
-        { "lying backwards", ["TAC"], ["CAT"], [], "CAT row:0 col0 isVert:False isRev:True" },
+        { "lying forwards", ["C A T"], ["CAT"], [], "CAT row:0 col0 isVert:False isRev:False" },
+        { "lying backwards", ["T A C"], ["CAT"], [], "CAT row:0 col0 isVert:False isRev:True" },
         { "standing upwards", ["T", "A", "C"], ["CAT"], [], "CAT row:0 col0 isVert:True isRev:False" },
         { "standing top to bottom", ["C", "A", "T"], ["CAT"], [], "CAT row:0 col0 isVert:True isRev:True" },
         {
             "upwards once and backwards once",
-            ["T...", "A...", "CTAC"],
+            ["T . . .", "A . . .", "C T A C"],
             ["CAT"],
             [],
             "CAT row:0 col0 isVert:True isRev:False | CAT row:0 col1 isVert:False isRev:True"
         },
-        { "shorter word wins at a shared start", ["CATS"], ["CAT", "CATS"], [], "CAT row:0 col0 isVert:False isRev:False" },
-        { "shorter word wins whatever the level order", ["CATS"], ["CATS", "CAT"], [], "CAT row:0 col0 isVert:False isRev:False" },
+        { "shorter word wins at a shared start", ["C A T S"], ["CAT", "CATS"], [], "CAT row:0 col0 isVert:False isRev:False" },
+        { "shorter word wins whatever the level order", ["C A T S"], ["CATS", "CAT"], [], "CAT row:0 col0 isVert:False isRev:False" },
         {
             "at most twice: once forwards, once backwards",
-            ["CATXTACXCAT"],
+            ["C A T X T A C X C A T"],
             ["CAT"],
             [],
             "CAT row:0 col0 isVert:False isRev:False | CAT row:0 col4 isVert:False isRev:True"
         },
-        { "found word is left out", ["CAT", "DOG"], ["CAT", "DOG"], ["DOG"], "CAT row:1 col0 isVert:False isRev:False" },
-        { "found backwards still counts as found", ["CAT"], ["CAT"], ["TAC"], "" },
-        { "all found", ["CAT", "DOG"], ["CAT", "DOG"], ["CAT", "DOG"], "" },
-        { "split by a fallen tile", ["CAXT"], ["CAT"], [], "" },
-        { "board edge ends the run", ["CA"], ["CAT"], [], "" },
-        { "empty cell breaks the run", ["C.T"], ["C;;T"], [], "" },
-        { "one-character word", [".A"], ["A"], [], "A row:0 col1 isVert:False isRev:False" },
-        { "empty characters are not on the board", ["CAT"], ["C;;A;T"], [], "CAT row:0 col0 isVert:False isRev:False" },
-        { "word without characters is left out", ["CAT"], ["", "CAT"], [], "CAT row:0 col0 isVert:False isRev:False" },
+        { "found word is left out", ["C A T", "D O G"], ["CAT", "DOG"], ["DOG"], "CAT row:1 col0 isVert:False isRev:False" },
+        { "found backwards still counts as found", ["C A T"], ["CAT"], ["TAC"], "" },
+        { "all found", ["C A T", "D O G"], ["CAT", "DOG"], ["CAT", "DOG"], "" },
+        { "split by a fallen tile", ["C A X T"], ["CAT"], [], "" },
+        { "board edge ends the run", ["C A"], ["CAT"], [], "" },
+        { "empty cell breaks the run", ["C . T"], ["C;;T"], [], "" },
+        { "one-character word", [". A"], ["A"], [], "A row:0 col1 isVert:False isRev:False" },
+        { "empty characters are not on the board", ["C A T"], ["C;;A;T"], [], "CAT row:0 col0 isVert:False isRev:False" },
+        { "word without characters is left out", ["C A T"], ["", "CAT"], [], "CAT row:0 col0 isVert:False isRev:False" },
         {
             "emoji of several code units",
-            ["👨‍👩‍👧;👍🏽;🐱"],
+            ["👨‍👩‍👧 👍🏽 🐱"],
             ["🐱;👍🏽;👨‍👩‍👧"],
             [],
             "🐱👍🏽👨‍👩‍👧 row:0 col0 isVert:False isRev:True"
@@ -66,11 +66,11 @@ public sealed class SelectableWordAnalysisTests
     {
         var level = Words.List("CAT", "DOG");
         var analysis = new SelectableWordAnalysis();
-        var first = analysis.UpdateSelectableWords(level, [], Boards.FromRows("DOG", "CAT"));
+        var first = analysis.UpdateSelectableWords(level, [], Boards.FromRows("D O G", "C A T"));
         Assert.Equal(2, first.Count);
         Assert.Same(level[0].Value, first[0].word.Value);
 
-        var second = analysis.UpdateSelectableWords(level, new List<EmojiWord> { Words.Of("GOD") }, Boards.FromRows("TAC"));
+        var second = analysis.UpdateSelectableWords(level, new List<EmojiWord> { Words.Of("GOD") }, Boards.FromRows("T A C"));
 
         Assert.Same(first, second);
         Assert.Equal("CAT row:0 col0 isVert:False isRev:True", Assert.Single(second).ToString());

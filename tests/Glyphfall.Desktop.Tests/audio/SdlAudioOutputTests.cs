@@ -10,12 +10,12 @@ namespace Glyphfall.Desktop.Tests.Audio;
 [Collection(SdlCollection.Name)]
 public sealed class SdlAudioOutputTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("glyphfall-audio-").FullName;
+    private readonly TempDirectory folder = new();
 
     public void Dispose()
     {
         SDL_ResetHint(SDL_HINT_AUDIO_DRIVER);
-        Directory.Delete(folder, recursive: true);
+        folder.Dispose();
     }
 
     [Fact]

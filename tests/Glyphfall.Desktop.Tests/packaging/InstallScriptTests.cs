@@ -12,7 +12,7 @@ public sealed class InstallScriptTests : IDisposable
 {
     private static readonly int[] IconSizes = [16, 32, 48, 64, 128, 256, 512];
 
-    private readonly string root = Directory.CreateTempSubdirectory("glyphfall-install-").FullName;
+    private readonly TempDirectory root = new();
     private readonly string home;
     private readonly string published;
 
@@ -35,7 +35,7 @@ public sealed class InstallScriptTests : IDisposable
         }
     }
 
-    public void Dispose() => Directory.Delete(root, recursive: true);
+    public void Dispose() => root.Dispose();
 
     [Fact]
     public void Install_puts_the_game_entry_and_icons_in_the_XDG_folders_and_uninstall_takes_exactly_them_away()
@@ -108,7 +108,7 @@ public sealed class InstallScriptTests : IDisposable
     private (int Code, string Output, string Error) Run(string script, params string[] args)
     {
         var start = new ProcessStartInfo("sh") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(GameProcess.RepositoryRoot, "packaging", script));
+        start.ArgumentList.Add(Path.Combine(TestContent.RepositoryRoot(), "packaging", script));
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);

@@ -4,9 +4,9 @@ namespace Glyphfall.Desktop.Tests.Platform;
 
 public sealed class DataFolderLockTests : IDisposable
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("glyphfall-lock-").FullName;
+    private readonly TempDirectory dir = new();
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public void Dispose() => dir.Dispose();
 
     [Fact]
     public void A_held_folder_is_refused_until_its_holder_lets_go_and_the_lock_file_stays()

@@ -5,9 +5,9 @@ namespace Glyphfall.Desktop.Tests.Platform;
 
 public sealed class LogFileTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("glyphfall-logfile-").FullName;
+    private readonly TempDirectory folder = new();
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => folder.Dispose();
 
     [Fact]
     public void A_full_file_moves_to_1_and_the_oldest_beyond_three_is_dropped_with_no_line_split()

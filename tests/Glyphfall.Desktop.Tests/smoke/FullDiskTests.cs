@@ -17,9 +17,9 @@ public sealed class FullDiskTests : IDisposable
 {
     private static readonly TimeSpan ExitTimeout = TimeSpan.FromSeconds(90);
 
-    private readonly string folder = Directory.CreateTempSubdirectory("glyphfall-fulldisk-").FullName;
+    private readonly TempDirectory folder = new();
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => folder.Dispose();
 
     [TmpfsFact]
     public void A_start_on_a_full_disk_reaches_level_1_and_says_once_that_progress_cannot_be_saved()
@@ -28,7 +28,7 @@ public sealed class FullDiskTests : IDisposable
         disk.Fill();
         using var display = VirtualDisplay.Start();
         var shot = Path.Combine(folder, "out.png");
-        using var game = GameProcess.Start(display.Display, "--screenshot", shot, "--data-dir", disk.Path, "--content", Path.Combine(GameProcess.RepositoryRoot, "content"));
+        using var game = GameProcess.Start(display.Display, "--screenshot", shot, "--data-dir", disk.Path, "--content", TestContent.ContentDirectory());
 
         game.WaitForExit(ExitTimeout);
 

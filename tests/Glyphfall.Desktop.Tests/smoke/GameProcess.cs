@@ -30,22 +30,6 @@ internal sealed partial class GameProcess : IDisposable
 
     public event Action<string>? ErrorLine;
 
-    public static string RepositoryRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "Glyphfall.slnx")))
-                {
-                    return dir.FullName;
-                }
-            }
-
-            throw new DirectoryNotFoundException("The tests do not run inside the repository");
-        }
-    }
-
     public int ExitCode => process.ExitCode;
 
     public int Id => process.Id;

@@ -20,9 +20,9 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
 
 
-    private readonly string folder = Directory.CreateTempSubdirectory("glyphfall-kill-").FullName;
+    private readonly TempDirectory folder = new();
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => folder.Dispose();
 
     [Fact]
     public void Fifty_sigkills_of_the_real_program_leave_every_save_readable_and_lose_none()
@@ -170,5 +170,5 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
         return true;
     }
 
-    private static string Content => Path.Combine(GameProcess.RepositoryRoot, "content");
+    private static string Content => TestContent.ContentDirectory();
 }

@@ -35,9 +35,9 @@ public sealed class RewardKillTests(ITestOutputHelper output) : IDisposable
     private static readonly IReadOnlyDictionary<string, int> StartHints =
         new Dictionary<string, int>(StringComparer.Ordinal) { ["letter"] = 3, ["tile"] = 3, ["shuffle"] = 3 };
 
-    private readonly string folder = Directory.CreateTempSubdirectory("glyphfall-reward-kill-").FullName;
+    private readonly TempDirectory folder = new();
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => folder.Dispose();
 
     [Fact]
     public void A_roulette_prize_killed_at_any_moment_of_its_spin_is_paid_exactly_once()
@@ -180,7 +180,7 @@ public sealed class RewardKillTests(ITestOutputHelper output) : IDisposable
                 again.WaitFor(() => Shown(again, RouletteId) == 1, "the roulette offering the pending prize");
                 WaitForPicture(again, PrizeShown, "the pending prize's \"You won!\"");
                 again.WaitForStillPicture();
-                PressUntil(again, "Return", () => again.Save?.Spin is { Claimed: true }, "the pending prize paid after Return");
+                again.PressUntil("Return", () => again.Save?.Spin is { Claimed: true }, "the pending prize paid after Return");
                 expected = StartCoins - price + spin!.Amount;
                 Assert.Equal(spin with { Claimed = true }, again.Save!.Spin);
             }
@@ -235,7 +235,7 @@ public sealed class RewardKillTests(ITestOutputHelper output) : IDisposable
                     break;
                 default:
                     game.Keys("Tab");
-                    PressUntil(game, "Return", () => GiftSaved(game.Save, yesterday), "the gift in the save after Tab and Return");
+                    game.PressUntil("Return", () => GiftSaved(game.Save, yesterday), "the gift in the save after Tab and Return");
                     NewPictures(game, trial.Frames);
                     killer.Kill();
                     break;
@@ -368,7 +368,7 @@ public sealed class RewardKillTests(ITestOutputHelper output) : IDisposable
     /// <summary>The shipped roulette: the base price of a spin and each sector's prize.</summary>
     private static (int Price, IReadOnlyList<int> Prizes) ShippedRoulette()
     {
-        var database = JSON.ParseDocument(File.ReadAllText(Path.Combine(GameProcess.RepositoryRoot, "content", "database.json")));
+        var database = JSON.ParseDocument(File.ReadAllText(Path.Combine(TestContent.ContentDirectory(), "database.json")));
         var roulette = database["roulette"];
         return (roulette["price-to-spin"].AsInt, [.. roulette["sector-balance"].Children.Select(s => s["reward-amount"].AsInt)]);
     }
@@ -433,20 +433,6 @@ public sealed class RewardKillTests(ITestOutputHelper output) : IDisposable
                 still.Restart();
             }
         }
-    }
-
-    private static void PressUntil(WindowGame game, string key, Func<bool> done, string what)
-    {
-        for (var attempt = 0; attempt < 8 && !done(); attempt++)
-        {
-            game.Keys(key);
-            if (game.TryWaitFor(done, TimeSpan.FromSeconds(2)))
-            {
-                return;
-            }
-        }
-
-        game.WaitFor(done, what, TimeSpan.Zero);
     }
 
     private sealed record Trial(int Index, string Moment, int Frames)

@@ -12,9 +12,9 @@ public sealed class SingleInstanceTests : IDisposable
     private const string Refusal = "Glyphfall: another Glyphfall is already running on the data folder ";
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
 
-    private readonly string folder = Directory.CreateTempSubdirectory("glyphfall-single-").FullName;
+    private readonly TempDirectory folder = new();
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => folder.Dispose();
 
     private string Data => Path.Combine(folder, "data");
 
@@ -109,5 +109,5 @@ public sealed class SingleInstanceTests : IDisposable
             .Select(f => $"{Path.GetRelativePath(dir, f)} {new FileInfo(f).Length} {File.GetLastWriteTimeUtc(f):O} "
                 + (Path.GetFileName(f) == "glyphfall.lock" ? string.Empty : Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(f))))));
 
-    private static string Content => Path.Combine(GameProcess.RepositoryRoot, "content");
+    private static string Content => TestContent.ContentDirectory();
 }

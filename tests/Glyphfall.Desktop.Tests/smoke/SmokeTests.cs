@@ -8,9 +8,9 @@ public sealed class SmokeTests : IDisposable
 {
     private static readonly TimeSpan ExitTimeout = TimeSpan.FromSeconds(90);
 
-    private readonly string folder = Directory.CreateTempSubdirectory("glyphfall-smoke-").FullName;
+    private readonly TempDirectory folder = new();
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => folder.Dispose();
 
     [Fact]
     public void The_window_renders_its_first_settled_frame_into_a_screenshot_and_exits()
@@ -170,5 +170,5 @@ public sealed class SmokeTests : IDisposable
         Assert.Contains("--window WxH", game.Output, StringComparison.Ordinal);
     }
 
-    private static string Content => Path.Combine(GameProcess.RepositoryRoot, "content");
+    private static string Content => TestContent.ContentDirectory();
 }

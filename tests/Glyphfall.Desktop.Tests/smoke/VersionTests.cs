@@ -8,9 +8,9 @@ public sealed class VersionTests : IDisposable
 {
     private static readonly TimeSpan ExitTimeout = TimeSpan.FromSeconds(90);
 
-    private readonly string folder = Directory.CreateTempSubdirectory("glyphfall-version-").FullName;
+    private readonly TempDirectory folder = new();
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => folder.Dispose();
 
     [Fact]
     public void Version_prints_the_version_and_the_commit_and_exits_0_without_a_display()
@@ -31,7 +31,7 @@ public sealed class VersionTests : IDisposable
         const string Token = "smoke-auth-token-5f1e";
         using var display = VirtualDisplay.Start();
         var environment = new Dictionary<string, string> { ["GLYPHFALL_DATABASE_AUTH"] = Token };
-        using var game = GameProcess.Start(display.Display, environment, "--screenshot", Path.Combine(folder, "out.png"), "--data-dir", Path.Combine(folder, "data"), "--content", Path.Combine(GameProcess.RepositoryRoot, "content"));
+        using var game = GameProcess.Start(display.Display, environment, "--screenshot", Path.Combine(folder, "out.png"), "--data-dir", Path.Combine(folder, "data"), "--content", TestContent.ContentDirectory());
 
         game.WaitForExit(ExitTimeout);
 

@@ -13,9 +13,9 @@ public sealed class RealWindowTests : IDisposable
 {
     private static readonly TimeSpan WordPatience = TimeSpan.FromSeconds(4);
 
-    private readonly string folder = Directory.CreateTempSubdirectory("glyphfall-window-").FullName;
+    private readonly TempDirectory folder = new();
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => folder.Dispose();
 
     [Theory]
     [InlineData("surface")]
@@ -27,7 +27,7 @@ public sealed class RealWindowTests : IDisposable
         var coins = game.Save!.Coins;
 
         // Return presses the welcome popup's OK, which pays its coins.
-        PressUntil(game, "Return", () => game.Save?.Coins > coins, "the welcome popup's coins after Return");
+        game.PressUntil("Return", () => game.Save?.Coins > coins, "the welcome popup's coins after Return");
 
         SolveWordLevel(game, 1, word =>
         {
@@ -46,7 +46,7 @@ public sealed class RealWindowTests : IDisposable
         using var game = WindowGame.Start(Data, present);
 
         // Play is where the home screen's keys start.
-        PressUntil(game, "Return", () => game.LevelStarted(4), "level 4 after Return on the home screen");
+        game.PressUntil("Return", () => game.LevelStarted(4), "level 4 after Return on the home screen");
         game.Type("cat");
 
         game.WaitFor(() => game.Completed(4), "picture level 4 recorded as completed after typing C, A, T");
@@ -59,7 +59,7 @@ public sealed class RealWindowTests : IDisposable
     {
         PrepareSave(completed: [1]);
         using var game = WindowGame.Start(Data, present);
-        PressUntil(game, "Return", () => game.LevelStarted(2), "level 2 after Return on the home screen");
+        game.PressUntil("Return", () => game.LevelStarted(2), "level 2 after Return on the home screen");
 
         SolveWordLevel(game, 2, word =>
         {
@@ -88,7 +88,7 @@ public sealed class RealWindowTests : IDisposable
     {
         PrepareSave(completed: [1]);
         using var game = WindowGame.Start(Data, present);
-        PressUntil(game, "Return", () => game.LevelStarted(2), "level 2 after Return on the home screen");
+        game.PressUntil("Return", () => game.LevelStarted(2), "level 2 after Return on the home screen");
         var resized = false;
 
         SolveWordLevel(game, 2, word =>
@@ -117,7 +117,7 @@ public sealed class RealWindowTests : IDisposable
     {
         PrepareSave(completed: [1]);
         using var game = WindowGame.Start(Data, present);
-        PressUntil(game, "Return", () => game.LevelStarted(2), "level 2 after Return on the home screen");
+        game.PressUntil("Return", () => game.LevelStarted(2), "level 2 after Return on the home screen");
         var (level, tall) = game.Board(2);
 
         // A landscape window gets a layout of its own, not the portrait column between bars. It
@@ -204,7 +204,7 @@ public sealed class RealWindowTests : IDisposable
         game.WaitForStillPicture();
 
         // Play: the level starts behind the advert, if there is one.
-        PressUntil(game, "Return", () => game.LevelStarted(21), "level 21 after Return on the home screen");
+        game.PressUntil("Return", () => game.LevelStarted(21), "level 21 after Return on the home screen");
         const string shown = "[Advertising] Showing a house interstitial advert";
         if (on)
         {
@@ -225,7 +225,7 @@ public sealed class RealWindowTests : IDisposable
         using var game = WindowGame.Start(Data, "surface");
         game.WaitFor(() => game.Save?.Level(1)?.HasBoard == true, "level 1's board in the first save");
         var coins = game.Save!.Coins;
-        PressUntil(game, "Return", () => game.Save?.Coins > coins, "the welcome popup's coins after Return");
+        game.PressUntil("Return", () => game.Save?.Coins > coins, "the welcome popup's coins after Return");
 
         game.RequestClose();
         game.Process.WaitForExit(WindowGame.Patience);
@@ -242,7 +242,7 @@ public sealed class RealWindowTests : IDisposable
     {
         PrepareSave(completed: [1]);
         using var game = WindowGame.Start(Data, "surface");
-        PressUntil(game, "Return", () => game.LevelStarted(2), "level 2 after Return on the home screen");
+        game.PressUntil("Return", () => game.LevelStarted(2), "level 2 after Return on the home screen");
         game.WaitFor(() => game.Save?.Level(2)?.HasBoard == true, "level 2's board in the save");
 
         var written = 0;
@@ -304,7 +304,7 @@ public sealed class RealWindowTests : IDisposable
     private string ContentWith(string file, Func<string, string> change)
     {
         var content = Directory.CreateDirectory(Path.Combine(folder, "content")).FullName;
-        var shipped = Path.Combine(Smoke.GameProcess.RepositoryRoot, "content");
+        var shipped = TestContent.ContentDirectory();
         foreach (var entry in Directory.EnumerateFileSystemEntries(shipped).Where(e => Path.GetFileName(e) != file))
         {
             File.CreateSymbolicLink(Path.Combine(content, Path.GetFileName(entry)), entry);
@@ -322,21 +322,6 @@ public sealed class RealWindowTests : IDisposable
 
     private static int Shown(WindowGame game, string screen) =>
         game.Process.Errors.Split('\n').Count(line => line.TrimEnd() == $"info: [ScreenController] Showing screen {screen}");
-
-    /// <summary>Presses <paramref name="key"/> until <paramref name="done"/>, as a player would press again when nothing happened.</summary>
-    private static void PressUntil(WindowGame game, string key, Func<bool> done, string what)
-    {
-        for (var attempt = 0; attempt < 8 && !done(); attempt++)
-        {
-            game.Keys(key);
-            if (game.TryWaitFor(done, TimeSpan.FromSeconds(2)))
-            {
-                return;
-            }
-        }
-
-        game.WaitFor(done, what, TimeSpan.Zero);
-    }
 
     /// <summary>
     /// Plays level <paramref name="number"/> to its end: each turn picks a word the saved board can

@@ -48,7 +48,7 @@ internal sealed class WindowGame : IDisposable
         ToolCheck.Require("xdotool");
         Directory.CreateDirectory(dataDir);
         var display = VirtualDisplay.Start();
-        var content = more.Contains("--content") ? [] : (string[])["--content", Path.Combine(GameProcess.RepositoryRoot, "content")];
+        var content = more.Contains("--content") ? [] : (string[])["--content", TestContent.ContentDirectory()];
         string[] args = ["--data-dir", dataDir, .. content, "--present", present, .. more];
         var game = new WindowGame(display, dataDir, GameProcess.Start(display.Display, environment, args));
         try
@@ -144,6 +144,21 @@ internal sealed class WindowGame : IDisposable
         {
             Assert.Fail($"Waited {(timeout ?? Patience).TotalSeconds} s for {what}. The game's log:\n{Process.Errors}");
         }
+    }
+
+    /// <summary>Presses <paramref name="key"/> until <paramref name="done"/>, as a player would press again when nothing happened.</summary>
+    public void PressUntil(string key, Func<bool> done, string what)
+    {
+        for (var attempt = 0; attempt < 8 && !done(); attempt++)
+        {
+            Keys(key);
+            if (TryWaitFor(done, TimeSpan.FromSeconds(2)))
+            {
+                return;
+            }
+        }
+
+        WaitFor(done, what, TimeSpan.Zero);
     }
 
     public bool TryWaitFor(Func<bool> condition, TimeSpan timeout)

@@ -35,7 +35,7 @@ public sealed class EmbeddedDatabaseTests : IDisposable
 
     private static string Json(DatabaseEvent e) => e.Snapshot!.GetRawJsonValue() ?? "nothing";
 
-    private List<Error> Errors() => [.. log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => new Error(e.Message))];
+    private List<Error> Errors() => [.. log.Errors().Select(m => new Error(m))];
 
     private sealed record Error(string Message);
 

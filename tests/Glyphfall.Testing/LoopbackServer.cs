@@ -4,7 +4,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Threading.Channels;
 
-namespace Glyphfall.Services.Tests;
+namespace Glyphfall.Testing;
 
 /// <summary>
 /// A tiny HTTP/1.1 server on 127.0.0.1 (any free port) that hands each request to the test, which

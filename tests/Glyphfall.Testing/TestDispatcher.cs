@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Glyphfall.Services.Tests;
+namespace Glyphfall.Testing;
 
 /// <summary>
 /// Stands in for the main thread: services post into a queue, the test pumps it. Waiting for
