@@ -8,6 +8,7 @@ using Glyphfall.Scenes;
 using Glyphfall.Services;
 using Glyphfall.Skia;
 using Glyphfall.Startup;
+using Glyphfall.UI;
 using SkiaSharp;
 
 namespace Glyphfall.Benchmarks;
@@ -102,7 +103,7 @@ internal sealed class PackListFixture : IDisposable
     /// <summary>The pack list shown and its fade-in over.</summary>
     public void ShowPackListSettled()
     {
-        Scene.Screens.Show(LevelListScreen.ScreenId);
+        Scene.Screens.Show(GameIds.PackListScreenId);
         RunUntil(() => !Scene.Screens.IsAnimating, "the pack list");
         for (var i = 0; i < 10; i++)
         {

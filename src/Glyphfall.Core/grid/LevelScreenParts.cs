@@ -49,7 +49,7 @@ public static class LevelScreenParts
             Localized.Text(panelTitle, "strLevelComplete", "🎉  ");
         }
 
-        Localized.Text(Localized.Caption(panel.continueButton), "strNext");
+        Localized.Text(panel.continueButton.Label, "strNext");
 
         // Above the panel's dimmed backdrop, so the celebration stays bright; it never takes presses.
         var confetti = new Confetti { Active = false };

@@ -22,12 +22,6 @@ public sealed class GameQuestionController : GameControllerAbstract
 {
     public const string NullSlot = "null";
     public const float ConfettiSeconds = 2.5f;
-    public const string SoundTileSelected = "tile-selected";
-    public const string SoundTileDeselected = "tile-deselected";
-    public const string SoundWordInvalid = "word_invalid";
-    public const string SoundWordCorrect = "word_correct";
-    public const string SoundButtonClick = "btn-click";
-
     public QuestionSelectWordHandler? questionSelectWordHandler;
     public QuestionCorrectWordHandler? questionCorrectWordHandler;
     public LevelCompleteHandler? levelCompleteHandler;
@@ -220,7 +214,7 @@ public sealed class GameQuestionController : GameControllerAbstract
         var word = slots.NotifyLetterSelected(onSelectedTile);
         UpdateSave();
         UpdateCancelButton();
-        Play(SoundTileSelected);
+        Play(SoundIds.TileSelected);
         if (word.Length == 0)
         {
             return;
@@ -229,7 +223,7 @@ public sealed class GameQuestionController : GameControllerAbstract
         if (!string.Equals(word, activeQuestionData!.CorrectWord, StringComparison.Ordinal))
         {
             slots.NotifyWrongWord();
-            Play(SoundWordInvalid);
+            Play(SoundIds.WordInvalid);
             wrongWordNotice?.Show(Localized.Get(WrongWordNotice.TextKey, WrongWordNotice.EnglishText));
             wrongWordReturn = StartSequence(ReturnWrongWord());
             UpdateCancelButton();
@@ -258,7 +252,7 @@ public sealed class GameQuestionController : GameControllerAbstract
         UpdateCancelButton();
         if (isAnim && !returningLetters)
         {
-            Play(SoundTileDeselected);
+            Play(SoundIds.TileDeselected);
         }
     }
 
@@ -458,7 +452,7 @@ public sealed class GameQuestionController : GameControllerAbstract
         advancing = true;
         if (Game?.TryShowInterstitialAd(null) != true)
         {
-            Play(SoundButtonClick);
+            Play(SoundIds.ButtonClick);
         }
 
         StartSequence(FadeToNextLevel());
@@ -495,7 +489,7 @@ public sealed class GameQuestionController : GameControllerAbstract
         // Once per answer text, whichever level, pack or language asked it; the panel shows it as paid now.
         var reward = AnswerRewards.TryClaim(Runtime.Current.Store, level.RealCorrectWord) ? level.CoinsToWin : 0;
         levelCompleteHandler?.ShowLevelComplete(first, reward);
-        Play(SoundWordCorrect);
+        Play(SoundIds.WordCorrect);
 
         // Paper falling is motion, as on the word-block screen; with less of it the panel comes alone.
         if (confetti is not null && Stage?.ReduceMotion != true)
@@ -558,7 +552,7 @@ public sealed class GameQuestionController : GameControllerAbstract
         UpdateCancelButton();
         if (returned && animate)
         {
-            Play(SoundTileDeselected);
+            Play(SoundIds.TileDeselected);
         }
     }
 

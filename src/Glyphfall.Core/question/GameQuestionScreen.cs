@@ -1,4 +1,5 @@
 using System.Numerics;
+using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Grid;
 using Glyphfall.State;
@@ -84,9 +85,9 @@ public sealed class GameQuestionScreen : Screen
         ButtonsGroup = new Node("game_buttons");
         ButtonsGroup.Stretch();
         AddChild(ButtonsGroup);
-        ShuffleButton = AddHintButton(GameManager.ShuffleHintId, "🔀", "strHintShuffle", 0);
-        LetterButton = AddHintButton(GameManager.LetterHintId, "💡", "strHintLetter", 1);
-        TileButton = AddHintButton(GameManager.TileHintId, "🎯", "strHintTile", 2);
+        ShuffleButton = AddHintButton(HintIds.Shuffle, "🔀", "strHintShuffle", 0);
+        LetterButton = AddHintButton(HintIds.Letter, "💡", "strHintLetter", 1);
+        TileButton = AddHintButton(HintIds.Tile, "🎯", "strHintTile", 2);
         AddChild(new HintShortcuts(this, ShuffleButton, LetterButton, TileButton));
 
         var (back, levelNumber, coins, clue) = LevelScreenParts.AddTopBar(this, GoBack);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Grid;
 using Glyphfall.State;
@@ -87,9 +88,9 @@ public sealed class GameScreen : Screen
         ButtonsGroup.AddChild(ExtraWordsButton);
         AddCaption(ButtonsGroup, "extra_words_caption", "strExtraWords", ExtraWordsX);
         buttonRow.Add((ExtraWordsButton, ExtraWordsX, ButtonRowY));
-        ShuffleButton = AddHintButton(GameManager.ShuffleHintId, "🔀", "strHintShuffle", 0);
-        LetterButton = AddHintButton(GameManager.LetterHintId, "💡", "strHintLetter", 1);
-        TileButton = AddHintButton(GameManager.TileHintId, "🎯", "strHintTile", 2);
+        ShuffleButton = AddHintButton(HintIds.Shuffle, "🔀", "strHintShuffle", 0);
+        LetterButton = AddHintButton(HintIds.Letter, "💡", "strHintLetter", 1);
+        TileButton = AddHintButton(HintIds.Tile, "🎯", "strHintTile", 2);
         AddChild(new HintShortcuts(this, ShuffleButton, LetterButton, TileButton));
 
         var (back, levelNumber, coinPill, hint) = LevelScreenParts.AddTopBar(this, GoBack);
@@ -199,8 +200,8 @@ public sealed class GameScreen : Screen
 
         var (key, english) = hintId switch
         {
-            GameManager.ShuffleHintId => ShuffleChangesNothing,
-            GameManager.LetterHintId => NoLetterToShow,
+            HintIds.Shuffle => ShuffleChangesNothing,
+            HintIds.Letter => NoLetterToShow,
             _ => NoWordToMark,
         };
         Controller.displayWordHandler?.SetWordSelected(Localized.Get(key, english));
@@ -209,7 +210,7 @@ public sealed class GameScreen : Screen
     private void OnHintUsed(string hintId)
     {
         var store = Runtime.Current.Store;
-        if (hintId != GameManager.LetterHintId || !PlayingHere || store.HasKey(LetterHintExplainedKey))
+        if (hintId != HintIds.Letter || !PlayingHere || store.HasKey(LetterHintExplainedKey))
         {
             return;
         }
@@ -276,6 +277,6 @@ public sealed class GameScreen : Screen
 
         game.ShowExtraWords();
         var progress = new ExtraWordsProgress(Controller.FoundExtraWords(), game.NumExtraWordLettersFound, game.ExtraWordsAmount, game.extraWordsReward);
-        PopupManager.Instance?.Show(ExtraWordsPopup.PopupId, [progress]);
+        PopupManager.Instance?.Show(GameIds.ExtraWordsPopupId, [progress]);
     }
 }

@@ -46,7 +46,7 @@ public sealed class HomePopupTests : IDisposable
         run.Run();
         Assert.Empty(popups.activePopups);
         Assert.Equal(1, Rating(run).Accepts);
-        Assert.Equal(MainScreen.ScreenId, run.Scene.Screens.CurrentScreenId);
+        Assert.Equal(GameIds.MainScreenId, run.Scene.Screens.CurrentScreenId);
     }
 
     [Fact]
@@ -78,10 +78,10 @@ public sealed class HomePopupTests : IDisposable
         using var run = MainRun.Start(data.Path);
         var game = run.Scene.Game;
         var popup = run.Scene.NotEnoughCoins;
-        game.HintAmounts[GameManager.LetterHintId] = 0;
+        game.HintAmounts[HintIds.Letter] = 0;
         game.NumCoins = 24;
 
-        game.UseHint(GameManager.LetterHintId);
+        game.UseHint(HintIds.Letter);
         run.Run();
 
         Assert.Equal([popup], run.Scene.Popups.activePopups);
@@ -98,7 +98,7 @@ public sealed class HomePopupTests : IDisposable
         run.Scene.AddChild(controller);
         game.gameController = controller;
         game.NumCoins = 25;
-        game.UseHint(GameManager.LetterHintId);
+        game.UseHint(HintIds.Letter);
         Assert.Equal(["letter"], controller.HintsAsked);
         Assert.Equal(0, game.NumCoins);
         run.Run(0.05);

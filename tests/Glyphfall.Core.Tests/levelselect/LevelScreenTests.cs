@@ -114,7 +114,7 @@ public sealed class LevelScreenTests : IDisposable
         run.Press(Glyphfall.Engine.KeyCode.Escape);
         run.Run();
 
-        Assert.Equal(LevelListScreenForLevels.ScreenId, run.CurrentScreen());
+        Assert.Equal(GameIds.LevelListScreenId, run.CurrentScreen());
         Assert.Same(second, levels.ShownItems[1]);
         Assert.Equal("✓ Solved", second.solvedText.Text);
         Assert.Equal("Not solved yet", levels.ShownItems[2].solvedText.Text);
