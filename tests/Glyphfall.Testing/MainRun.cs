@@ -3,8 +3,8 @@ using Glyphfall.Engine;
 using Glyphfall.Home;
 using Glyphfall.Platform.Headless;
 using Glyphfall.Scenes;
-using Glyphfall.UI;
 using Glyphfall.Startup;
+using Glyphfall.UI;
 
 namespace Glyphfall.Testing;
 

@@ -1,6 +1,6 @@
-using Glyphfall.UI;
 using System.Globalization;
 using System.Text;
+using Glyphfall.UI;
 
 namespace Glyphfall.ContentTool;
 

@@ -1,4 +1,3 @@
-using Glyphfall.UI;
 using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Home;
@@ -7,6 +6,7 @@ using Glyphfall.Platform.Headless;
 using Glyphfall.State;
 using Glyphfall.Tests.Startup;
 using Glyphfall.Tests.State;
+using Glyphfall.UI;
 
 namespace Glyphfall.Tests.Home;
 

@@ -2,11 +2,11 @@ using Glyphfall.Content;
 using Glyphfall.LevelSelect;
 using Glyphfall.Scenes;
 using Glyphfall.State;
-using Glyphfall.UI;
 using Glyphfall.Tests.Home;
 using Glyphfall.Tests.Startup;
 using Glyphfall.Tests.State;
 using Glyphfall.Tests.WordBlock;
+using Glyphfall.UI;
 
 namespace Glyphfall.Tests.LevelSelect;
 

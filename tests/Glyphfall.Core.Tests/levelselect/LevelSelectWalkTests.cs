@@ -1,9 +1,9 @@
 using Glyphfall.Engine;
 using Glyphfall.LevelSelect;
 using Glyphfall.State;
-using Glyphfall.UI;
 using Glyphfall.Tests.Home;
 using Glyphfall.Tests.State;
+using Glyphfall.UI;
 
 namespace Glyphfall.Tests.LevelSelect;
 

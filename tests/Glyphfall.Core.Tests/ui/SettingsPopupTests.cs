@@ -1,6 +1,6 @@
-using Glyphfall.Testing;
 using Glyphfall.Engine;
 using Glyphfall.Platform;
+using Glyphfall.Testing;
 using Glyphfall.UI;
 
 namespace Glyphfall.Tests.UI;

@@ -1,4 +1,3 @@
-using Glyphfall.UI;
 using Glyphfall.Content;
 using Glyphfall.Grid;
 using Glyphfall.Home;
@@ -7,6 +6,7 @@ using Glyphfall.Tests.Home;
 using Glyphfall.Tests.State;
 using Glyphfall.Tests.UI;
 using Glyphfall.Tests.WordBlock;
+using Glyphfall.UI;
 using Glyphfall.WordBlock;
 
 namespace Glyphfall.Tests.WordBlock;
