@@ -4,6 +4,7 @@ using Glyphfall.Engine;
 using Glyphfall.LevelSelect;
 using Glyphfall.Scenes;
 using Glyphfall.Skia;
+using Glyphfall.UI;
 
 namespace Glyphfall.Benchmarks;
 
@@ -64,7 +65,7 @@ internal sealed class PackListFixture : IDisposable
     /// <summary>The pack list shown and its fade-in over.</summary>
     public void ShowPackListSettled()
     {
-        Scene.Screens.Show(LevelListScreen.ScreenId);
+        Scene.Screens.Show(GameIds.PackListScreenId);
         RunUntil(() => !Scene.Screens.IsAnimating, "the pack list");
         for (var i = 0; i < 10; i++)
         {

@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using FortuneWheel;
 using Glyphfall.Engine;
 using Glyphfall.Rewards;
+using Glyphfall.UI;
 
 namespace Glyphfall.Benchmarks;
 
@@ -32,13 +33,13 @@ public class RewardsFrameBenchmarks
     public void Setup()
     {
         fixture = new GameScreenFixture();
-        fixture.Scene.Screens.Show(RouletteScreen.ScreenId);
+        fixture.Scene.Screens.Show(GameIds.RouletteScreenId);
         for (var i = 0; i < 60; i++)
         {
             fixture.Frame();
         }
 
-        if (fixture.Scene.Screens.CurrentScreenId != RouletteScreen.ScreenId || Wheel.Pieces.Count != 8)
+        if (fixture.Scene.Screens.CurrentScreenId != GameIds.RouletteScreenId || Wheel.Pieces.Count != 8)
         {
             throw new InvalidOperationException("The roulette with its eight sectors is not showing");
         }

@@ -1,3 +1,4 @@
+using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.State;
 using Glyphfall.UI;
@@ -155,7 +156,7 @@ public sealed class GameScreenRenderingTests(RendererFixture fixture) : IDisposa
     public void ATileHintColoursTheHintedTilesAndNoOthers()
     {
         run.Play(Pack, Level);
-        run.Game.UseHint(GameManager.TileHintId);
+        run.Game.UseHint(HintIds.Tile);
         run.Tick(0.6);
         using var bmp = Render("06_tile_hint");
 
@@ -179,7 +180,7 @@ public sealed class GameScreenRenderingTests(RendererFixture fixture) : IDisposa
     {
         run.Play(Pack, Level);
         using var before = run.Render(Width, Height);
-        run.Game.UseHint(GameManager.LetterHintId);
+        run.Game.UseHint(HintIds.Letter);
         run.Tick(0.8);
         using var after = Render("07_letter_hint");
 

@@ -91,7 +91,7 @@ public sealed class LargeTextLayoutTests(RendererFixture fixture) : IDisposable
         run.Tick(1);
         var button = run.Scene.Home.ThemesButton;
         var palette = DrawnExtent((TextElement)button.Find("icon")!);
-        var caption = DrawnExtent(Localized.Caption(button));
+        var caption = DrawnExtent(button.Label);
         Assert.True(palette.Right + Clearance <= caption.Left, $"the palette ends at {palette.Right:F0}, the caption starts at {caption.Left:F0}");
     }
 
@@ -124,9 +124,9 @@ public sealed class LargeTextLayoutTests(RendererFixture fixture) : IDisposable
                 run.Tick(1);
                 return scene.Settings.AboutText;
             case "privacy":
-                scene.Popups.Show(Glyphfall.Home.LinkPopup.PopupId, [string.Empty, Glyphfall.Home.PrivacyNote.Text]);
+                scene.Popups.Show(Glyphfall.UI.GameIds.LinkPopupId, [string.Empty, Glyphfall.Home.PrivacyNote.Text]);
                 run.Tick(1);
-                return (TextElement)scene.Popups.Get<Glyphfall.Home.LinkPopup>(Glyphfall.Home.LinkPopup.PopupId).Find("note")!;
+                return (TextElement)scene.Popups.Get<Glyphfall.Home.LinkPopup>(Glyphfall.UI.GameIds.LinkPopupId).Find("note")!;
             default:
                 // The first level of the first pack, played to its end.
                 run.Play(0, 0);
@@ -268,7 +268,7 @@ public sealed class LargeTextLayoutTests(RendererFixture fixture) : IDisposable
         run.Tick(1);
         run.Tap(run.Scene.PackList.Rows.Single(r => r.Index == 0).openPackButton);
         run.Tick(2.5);
-        Assert.Equal(LevelListScreenForLevels.ScreenId, run.Scene.Screens.CurrentScreenId);
+        Assert.Equal(GameIds.LevelListScreenId, run.Scene.Screens.CurrentScreenId);
         return run.Scene.LevelsScreen;
     }
 

@@ -2,6 +2,7 @@ using Glyphfall.Engine;
 using Glyphfall.LevelSelect;
 using Glyphfall.Platform;
 using Glyphfall.Platform.Headless;
+using Glyphfall.UI;
 using SkiaSharp;
 
 namespace Glyphfall.Skia.Tests;
@@ -53,7 +54,7 @@ public sealed class LevelSelectRenderingTests(RendererFixture fixture) : IDispos
         run.Tap(packs.Rows.Single(r => r.Index == 0).openPackButton);
         run.Tick(2.5);
         var levels = run.Scene.LevelsScreen;
-        Assert.Equal(LevelListScreenForLevels.ScreenId, run.Scene.Screens.CurrentScreenId);
+        Assert.Equal(GameIds.LevelListScreenId, run.Scene.Screens.CurrentScreenId);
         using var bmp = Render("level_select_02_levels");
 
         var items = levels.ShownItems;
@@ -101,7 +102,7 @@ public sealed class LevelSelectRenderingTests(RendererFixture fixture) : IDispos
     {
         run.Tap(run.Scene.Home.PacksButton);
         run.Tick(1);
-        Assert.Equal(LevelListScreen.ScreenId, run.Scene.Screens.CurrentScreenId);
+        Assert.Equal(GameIds.PackListScreenId, run.Scene.Screens.CurrentScreenId);
         return run.Scene.PackList;
     }
 

@@ -152,7 +152,7 @@ public sealed class RewardsRenderingTests : IDisposable
         adverts.Loaded = true;
         run.Scene.Screens.Home();
         run.Tick(1);
-        run.Scene.Popups.Show(Home.NotEnoughCoinsPopup.PopupId);
+        run.Scene.Popups.Show(GameIds.NotEnoughCoinsPopupId);
         run.Tick(0.5);
         using var bmp = Render("rewards_08_not_enough_coins");
 
@@ -170,7 +170,7 @@ public sealed class RewardsRenderingTests : IDisposable
         using var bmp = Render("rewards_09_home");
         run.Tap(run.Scene.Home.WheelButton);
         run.Tick(1);
-        Assert.Equal(RouletteScreen.ScreenId, run.Scene.Screens.CurrentScreenId);
+        Assert.Equal(GameIds.RouletteScreenId, run.Scene.Screens.CurrentScreenId);
     }
 
     private static SKColor Sk(Color c) => new(c.R, c.G, c.B, c.A);
@@ -194,7 +194,7 @@ public sealed class RewardsRenderingTests : IDisposable
         run.Tick(1);
         run.Tap(run.Scene.Home.WheelButton);
         run.Tick(1);
-        Assert.Equal(RouletteScreen.ScreenId, run.Scene.Screens.CurrentScreenId);
+        Assert.Equal(GameIds.RouletteScreenId, run.Scene.Screens.CurrentScreenId);
     }
 
     // Near the rim, off each sector's middle where its picture and amount stand: the sector's own colour.

@@ -19,8 +19,8 @@ internal sealed class GridStage : IDisposable
         {
             Audio = new HeadlessAudio();
             var sounds = new SoundManager { audio = Audio };
-            sounds.soundInfos.Add(new SoundInfo { id = GridHandler.TileSelectedSound, audioClip = GridHandler.TileSelectedSound });
-            sounds.soundInfos.Add(new SoundInfo { id = GridHandler.TileDeselectedSound, audioClip = GridHandler.TileDeselectedSound });
+            sounds.soundInfos.Add(new SoundInfo { id = SoundIds.TileSelected, audioClip = SoundIds.TileSelected });
+            sounds.soundInfos.Add(new SoundInfo { id = SoundIds.TileDeselected, audioClip = SoundIds.TileDeselected });
             Runtime.Stage.AddChild(sounds);
         }
 

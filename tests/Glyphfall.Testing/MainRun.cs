@@ -142,9 +142,9 @@ internal sealed class MainRun : IDisposable
             Assert.True(game.GetPackAndLevel(number, out var pack, out var level));
             game.StartLevel(pack, level);
         }
-        else if (screenId == LevelSelect.LevelListScreenForLevels.ScreenId)
+        else if (screenId == Glyphfall.UI.GameIds.LevelListScreenId)
         {
-            Scene.Screens.Show(LevelSelect.LevelListScreen.ScreenId);
+            Scene.Screens.Show(Glyphfall.UI.GameIds.PackListScreenId);
             Run();
             Tap(Scene.PackList.Rows.Single(r => r.Index == 0).openPackButton, 2.5);
         }
@@ -188,7 +188,7 @@ internal sealed class MainRun : IDisposable
 
     public LanguagePopupItem Item(string langName) => Scene.Language.languageItems.Single(i => i.currentLang?.LangName == langName);
 
-    public static string Caption(Button button) => Localized.Caption(button).Text;
+    public static string Caption(Button button) => button.Label.Text;
 
     public void Dispose()
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Glyphfall.UI;
 
 namespace Glyphfall.ContentTool;
 
@@ -14,7 +15,7 @@ internal static class SoundBank
 {
     public const int EffectRate = 44100;
     public const double EffectPeakDb = -6;
-    public const string MusicId = "music";
+    public const string MusicId = SoundIds.Music;
 
     private const int R = EffectRate;
 
@@ -32,22 +33,22 @@ internal static class SoundBank
 
     public static IReadOnlyList<SoundDefinition> All { get; } =
     [
-        new("btn-click", "a soft wooden click for buttons", ButtonClick),
-        new("tile-selected", "a gentle rising blip as a tile joins the dragged word", TileSelected),
-        new("tile-deselected", "a slightly lower falling blip as a tile leaves it", TileDeselected),
-        new("word_correct", "a bright three-note chime (F, A, C) for a found word", WordCorrect),
-        new("word_invalid", "a soft, muted falling pair of notes for a word that is not one", WordInvalid),
-        new("word_already_found", "a neutral soft double tap for a word found before", WordAlreadyFound),
-        new("word_extra", "a sparkly rising run of chimes for an extra word", WordExtra),
-        new("hint_used", "a short magical shimmer", HintUsed),
-        new("coin", "a small metallic coin ping", Coin),
-        new("coins-awarded", "a quick cascade of coin pings", CoinsAwarded),
-        new("level_complete", "a short joyful fanfare, about 1.5 s", LevelComplete),
-        new("popup_open", "a soft whoosh upwards", PopupOpen),
-        new("popup_close", "a soft whoosh downwards", PopupClose),
-        new("shuffle", "a quick riffle of soft taps", Shuffle),
-        new("wheel_tick", "a tiny tick as the wheel's pointer passes a pin", WheelTick),
-        new("gift", "a happy two-strike bell", Gift),
+        new(SoundIds.ButtonClick, "a soft wooden click for buttons", ButtonClick),
+        new(SoundIds.TileSelected, "a gentle rising blip as a tile joins the dragged word", TileSelected),
+        new(SoundIds.TileDeselected, "a slightly lower falling blip as a tile leaves it", TileDeselected),
+        new(SoundIds.WordCorrect, "a bright three-note chime (F, A, C) for a found word", WordCorrect),
+        new(SoundIds.WordInvalid, "a soft, muted falling pair of notes for a word that is not one", WordInvalid),
+        new(SoundIds.WordAlreadyFound, "a neutral soft double tap for a word found before", WordAlreadyFound),
+        new(SoundIds.WordExtra, "a sparkly rising run of chimes for an extra word", WordExtra),
+        new(SoundIds.HintUsed, "a short magical shimmer", HintUsed),
+        new(SoundIds.Coin, "a small metallic coin ping", Coin),
+        new(SoundIds.CoinsAwarded, "a quick cascade of coin pings", CoinsAwarded),
+        new(SoundIds.LevelComplete, "a short joyful fanfare, about 1.5 s", LevelComplete),
+        new(SoundIds.PopupOpen, "a soft whoosh upwards", PopupOpen),
+        new(SoundIds.PopupClose, "a soft whoosh downwards", PopupClose),
+        new(SoundIds.Shuffle, "a quick riffle of soft taps", Shuffle),
+        new(SoundIds.WheelTick, "a tiny tick as the wheel's pointer passes a pin", WheelTick),
+        new(SoundIds.Gift, "a happy two-strike bell", Gift),
         new(MusicId, $"the calm background loop, {MusicLoop.Seconds:0} s, stereo at {MusicLoop.SampleRate} Hz: soft pads, a plucked melody in F major pentatonic, a little echo and room; it loops seamlessly", MusicLoop.Make),
     ];
 

@@ -51,7 +51,7 @@ public static partial class BoardCreator
                 activeWorkerBehaviour = null;
             }
 
-            finishedCallback(((BoardCreatorWorker)finished).FinishedBoardDada);
+            finishedCallback(((BoardCreatorWorker)finished).FinishedBoardData);
         });
         activeWorkerBehaviour = behaviour;
     }

@@ -25,7 +25,7 @@ public sealed class BoardCreatorWorker : Worker
     /// The finished board, or null when none could be built, the job was stopped or it failed.
     /// Written by the job's thread; read it only after <see cref="Worker.Stopped"/> was seen true.
     /// </summary>
-    public BoardData? FinishedBoardDada { get; private set; }
+    public BoardData? FinishedBoardData { get; private set; }
 
     protected override void Begin()
     {
@@ -35,7 +35,7 @@ public sealed class BoardCreatorWorker : Worker
     {
         // An abort stops the search itself: a level that takes long to lay out must not keep
         // this thread busy after its screen is gone.
-        FinishedBoardDada = BoardCreator.Create(Words, Rows, Cols, Seed, RandomX, Log, () => Stopping);
+        FinishedBoardData = BoardCreator.Create(Words, Rows, Cols, Seed, RandomX, Log, () => Stopping);
         Stop();
     }
 }

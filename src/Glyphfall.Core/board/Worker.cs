@@ -83,7 +83,9 @@ public abstract class Worker
     /// <summary>Starts the job on a new background thread, which never keeps the process alive.</summary>
     public virtual void StartWorker()
     {
+#pragma warning disable RS0030 // a board job is a search of seconds that must be able to stop itself; its own thread keeps the pool free
         var thread = new Thread(Run) { IsBackground = true, Name = GetType().Name };
+#pragma warning restore RS0030
         thread.Start();
     }
 

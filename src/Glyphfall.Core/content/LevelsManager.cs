@@ -252,8 +252,10 @@ public sealed class LevelsManager
         {
             // Twice: the first moves the youngest objects up one generation only, and the next
             // collection of that generation would copy them again.
+#pragma warning disable RS0030 // off the main thread, while it waits: see above
             GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
             GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
+#pragma warning restore RS0030
         }
     }
 

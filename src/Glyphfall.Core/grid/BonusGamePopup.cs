@@ -9,15 +9,13 @@ namespace Glyphfall.Grid;
 /// </summary>
 public sealed class BonusGamePopup : StandardPopup
 {
-    public const string PopupId = LevelCompleteHandler.BonusGamePopupId;
-
-    public BonusGamePopup(string name = PopupId)
+    public BonusGamePopup(string name = GameIds.BonusGamePopupId)
         : base(name, string.Empty, "🏆", cardHeight: 520f, bodyHeight: 160f)
     {
         Localized.Text(TitleText, "strPackComplete");
         BodyText.FontSize = 120f;
         OkButton = AddButton("ok_button", string.Empty, ButtonRole.Primary, () => Hide(false));
-        Localized.Text(Localized.Caption(OkButton), "strOk");
+        Localized.Text(OkButton.Label, "strOk");
     }
 
     public Button OkButton { get; }

@@ -13,9 +13,6 @@ namespace Glyphfall.Grid;
 /// </summary>
 public partial class GridHandler : IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
-    public const string TileSelectedSound = "tile-selected";
-    public const string TileDeselectedSound = "tile-deselected";
-
     private int activePointerId;
 
     public SelectState State => selection.State;
@@ -153,11 +150,11 @@ public partial class GridHandler : IPointerDownHandler, IDragHandler, IPointerUp
         {
             if (current.Count > previous.Count)
             {
-                sounds.Play(TileSelectedSound);
+                sounds.Play(SoundIds.TileSelected);
             }
             else if (current.Count < previous.Count)
             {
-                sounds.Play(TileDeselectedSound);
+                sounds.Play(SoundIds.TileDeselected);
             }
         }
 

@@ -19,7 +19,6 @@ namespace Glyphfall.Grid;
 /// </summary>
 public class LevelCompleteHandler : Node
 {
-    public const string BonusGamePopupId = "bonus_game";
 
     // ---- scene values ---------------------------------------------------------------------------
 
@@ -361,7 +360,7 @@ public class LevelCompleteHandler : Node
         coins.Active = false;
         if (PopupManager.TryGetInstance(out var popups))
         {
-            popups.Show(BonusGamePopupId);
+            popups.Show(GameIds.BonusGamePopupId);
         }
     }
 

@@ -28,8 +28,6 @@ public abstract class LevelController : GameControllerAbstract
 
     public float fadeDuration = 0.3f;
 
-    private const string ClickSound = "btn-click";
-
     private bool advancing;
 
     protected LevelController(string name)
@@ -52,7 +50,7 @@ public abstract class LevelController : GameControllerAbstract
         LeavingLevel();
         if (Game?.TryShowInterstitialAd(null) != true)
         {
-            PlaySound(ClickSound);
+            PlaySound(SoundIds.ButtonClick);
         }
 
         StartSequence(FadeToNextLevel());

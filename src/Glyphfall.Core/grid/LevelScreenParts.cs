@@ -1,4 +1,5 @@
 using System.Numerics;
+using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.State;
 using Glyphfall.UI;
@@ -45,9 +46,9 @@ public static class LevelScreenParts
     public static (HintButton Shuffle, HintButton Letter, HintButton Tile) AddHintRow(Screen screen, Node buttons, float firstX, List<(Node Node, float X, float Y)> row)
     {
         ArgumentNullException.ThrowIfNull(screen);
-        var shuffle = AddHintButton(buttons, GameManager.ShuffleHintId, "🔀", "strHintShuffle", firstX, row);
-        var letter = AddHintButton(buttons, GameManager.LetterHintId, "💡", "strHintLetter", firstX + HintSpacing, row);
-        var tile = AddHintButton(buttons, GameManager.TileHintId, "🎯", "strHintTile", firstX + (2 * HintSpacing), row);
+        var shuffle = AddHintButton(buttons, HintIds.Shuffle, "🔀", "strHintShuffle", firstX, row);
+        var letter = AddHintButton(buttons, HintIds.Letter, "💡", "strHintLetter", firstX + HintSpacing, row);
+        var tile = AddHintButton(buttons, HintIds.Tile, "🎯", "strHintTile", firstX + (2 * HintSpacing), row);
         screen.AddChild(new HintShortcuts(screen, shuffle, letter, tile));
         return (shuffle, letter, tile);
     }
@@ -115,7 +116,7 @@ public static class LevelScreenParts
             Localized.Text(panelTitle, "strLevelComplete", "🎉  ");
         }
 
-        Localized.Text(Localized.Caption(panel.continueButton), "strNext");
+        Localized.Text(panel.continueButton.Label, "strNext");
 
         // Above the panel's dimmed backdrop, so the celebration stays bright; it never takes presses.
         var confetti = new Confetti { Active = false };

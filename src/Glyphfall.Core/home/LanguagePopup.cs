@@ -12,8 +12,6 @@ namespace Glyphfall.Home;
 /// </summary>
 public sealed class LanguagePopup : StandardPopup
 {
-    public const string PopupId = "language";
-
     private const float Spacing = 20f;
     private const float MaxListHeight = 1100f;
 
@@ -28,7 +26,7 @@ public sealed class LanguagePopup : StandardPopup
 
     private readonly VerticalLayout list;
 
-    public LanguagePopup(string name = PopupId)
+    public LanguagePopup(string name = GameIds.LanguagePopupId)
         : base(name, string.Empty, bodyHeight: 0f, cardHeight: CardChrome + LanguagePopupItem.Height)
     {
         Localized.Text(TitleText, "strLanguage");
@@ -44,7 +42,7 @@ public sealed class LanguagePopup : StandardPopup
         AddChild(spare);
         languagePool = new ObjectPool<LanguagePopupItem>(() => new LanguagePopupItem(), prewarm: 1, container: spare);
 
-        Localized.Text(Localized.Caption(AddButton("close_button", string.Empty, ButtonRole.Primary, () => Hide(false))), "strClose");
+        Localized.Text(AddButton("close_button", string.Empty, ButtonRole.Primary, () => Hide(false)).Label, "strClose");
     }
 
     public ScrollView Scroll { get; }

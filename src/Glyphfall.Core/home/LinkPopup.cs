@@ -10,14 +10,12 @@ namespace Glyphfall.Home;
 /// </summary>
 public sealed class LinkPopup : StandardPopup
 {
-    public const string PopupId = "link";
-
     private readonly TextElement note;
     private readonly ScrollingText noteView;
     private readonly TextElement copyCaption;
     private string address = string.Empty;
 
-    public LinkPopup(string name = PopupId)
+    public LinkPopup(string name = GameIds.LinkPopupId)
         : base(name, string.Empty, string.Empty, cardHeight: 1280f, bodyHeight: 120f)
     {
         Localized.Text(TitleText, "strPrivacy");
@@ -31,9 +29,9 @@ public sealed class LinkPopup : StandardPopup
         Content.AddChild(noteView);
 
         CloseButton = AddCancelButton();
-        Localized.Text(Localized.Caption(CloseButton), "strClose");
+        Localized.Text(CloseButton.Label, "strClose");
         CopyButton = AddButton("copy_button", string.Empty, ButtonRole.Primary, Copy, width: 400f);
-        copyCaption = Localized.Caption(CopyButton);
+        copyCaption = CopyButton.Label;
         Localized.Text(copyCaption, "strCopyAddress");
     }
 

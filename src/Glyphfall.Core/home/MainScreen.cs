@@ -16,12 +16,6 @@ namespace Glyphfall.Home;
 /// </summary>
 public sealed class MainScreen : Screen
 {
-    public const string ScreenId = "main";
-    public const string RouletteScreenId = "roulette";
-
-    /// <summary>The pack list, shown by its id: the home screen does not know the screen itself.</summary>
-    public const string PackListScreenId = "packs";
-
     private const float Side = 60f;
     private const float CardWidth = 1080f - (2 * Side);
 
@@ -32,7 +26,7 @@ public sealed class MainScreen : Screen
     private GameManager? subscribedGame;
     private LocalizationManager? subscribedLocalization;
 
-    public MainScreen(string id = ScreenId)
+    public MainScreen(string id = GameIds.MainScreenId)
         : base(id)
     {
         showTransition = TransitionInfo.Swipe(0.3f);
@@ -45,13 +39,13 @@ public sealed class MainScreen : Screen
 
         SettingsButton = Widgets.IconButton("settings_button", "⚙️", 120);
         SettingsButton.Place(new Vector2(1, 1), SettingsButton.SizeDelta, new Vector2(-Side - 60, -110));
-        SettingsButton.Clicked += () => PopupManager.Instance?.Show(SettingsPopup.PopupId);
+        SettingsButton.Clicked += () => PopupManager.Instance?.Show(GameIds.SettingsPopupId);
         AddChild(SettingsButton);
 
         // The way to the roulette, beside the coins it pays.
         WheelButton = Widgets.IconButton("wheel_button", "🎡", 120);
         WheelButton.Place(new Vector2(0, 1), WheelButton.SizeDelta, new Vector2(Side + Coins.SizeDelta.X + 30 + 60, -110));
-        WheelButton.Clicked += () => ScreenManager.Instance?.Show(RouletteScreenId);
+        WheelButton.Clicked += () => ScreenManager.Instance?.Show(GameIds.RouletteScreenId);
         AddChild(WheelButton);
 
         title = Widgets.Label("title", "Glyphfall", 150, ThemeIds.Text, bold: true);
@@ -103,33 +97,33 @@ public sealed class MainScreen : Screen
         var buttonSize = new Vector2((CardWidth - 40) / 2f, 150);
         ThemesButton = Widgets.Button("themes_button", string.Empty, ButtonRole.Secondary, buttonSize);
         ThemesButton.Place(new Vector2(0.5f, 1f), buttonSize, new Vector2(-(buttonSize.X + 40) / 2f, -1440));
-        ThemesButton.Clicked += () => ScreenManager.Instance?.Show(ThemeScreen.ScreenId);
+        ThemesButton.Clicked += () => ScreenManager.Instance?.Show(GameIds.ThemeScreenId);
         var palette = new TextElement("icon", "🎨") { FontSize = 64, MaxTextScale = Widgets.IconTextScale };
         palette.Place(new Vector2(0, 0.5f), new Vector2(90, 90), new Vector2(72, 0));
         ThemesButton.AddChild(palette);
-        var themesCaption = Localized.Text(Localized.Caption(ThemesButton), "strThemes");
+        var themesCaption = Localized.Text(ThemesButton.Label, "strThemes");
         themesCaption.FontSize = 54;
         themesCaption.Stretch(left: 150, right: 30);
         AddChild(ThemesButton);
 
         LanguageButton = Widgets.Button("language_button", string.Empty, ButtonRole.Secondary, buttonSize);
         LanguageButton.Place(new Vector2(0.5f, 1f), buttonSize, new Vector2((buttonSize.X + 40) / 2f, -1440));
-        LanguageButton.Clicked += () => PopupManager.Instance?.Show(LanguagePopup.PopupId);
+        LanguageButton.Clicked += () => PopupManager.Instance?.Show(GameIds.LanguagePopupId);
         // White, not themed: with a picture the colour tints it, and a flag keeps its own colours.
         languageFlag = new ImageElement("flag") { CornerRadius = 12, Fit = PictureFit.Cover, RaycastTarget = false, Color = Color.White };
         languageFlag.Place(new Vector2(0, 0.5f), new Vector2(96, 64), new Vector2(84, 0));
         LanguageButton.AddChild(languageFlag);
         LanguageFlag = new ImageLoaderHandler("flag_loader") { imageToSet = languageFlag };
         LanguageButton.AddChild(LanguageFlag);
-        LanguageName = Localized.Caption(LanguageButton);
+        LanguageName = LanguageButton.Label;
         LanguageName.FontSize = 54;
         LanguageName.Stretch(left: 150, right: 30);
         AddChild(LanguageButton);
 
         PacksButton = Widgets.Button("packs_button", string.Empty, ButtonRole.Secondary, new Vector2(CardWidth, 120));
         PacksButton.Place(new Vector2(0.5f, 1f), PacksButton.SizeDelta, new Vector2(0, -1600));
-        PacksButton.Clicked += () => ScreenManager.Instance?.Show(PackListScreenId);
-        Localized.Text(Localized.Caption(PacksButton), "strPacks", "📚  ").FontSize = 54;
+        PacksButton.Clicked += () => ScreenManager.Instance?.Show(GameIds.PackListScreenId);
+        Localized.Text(PacksButton.Label, "strPacks", "📚  ").FontSize = 54;
         AddChild(PacksButton);
 
         PrivacyButton = Localized.Button("privacy_button", "strPrivacy", ButtonRole.Secondary, new Vector2(520, 100));
@@ -286,7 +280,7 @@ public sealed class MainScreen : Screen
     {
         if (PopupManager.TryGetInstance(out var popups))
         {
-            popups.Show(LinkPopup.PopupId, [address, PrivacyNote.Text]);
+            popups.Show(GameIds.LinkPopupId, [address, PrivacyNote.Text]);
         }
     }
 

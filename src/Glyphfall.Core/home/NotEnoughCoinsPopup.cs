@@ -11,12 +11,9 @@ namespace Glyphfall.Home;
 /// </summary>
 public sealed class NotEnoughCoinsPopup : StandardPopup
 {
-    public const string PopupId = "not_enough_coins";
-    public const string RouletteScreenId = "roulette";
-
     public static readonly Vector2 AdvertButtonSize = new(370f, 120f);
 
-    public NotEnoughCoinsPopup(string name = PopupId)
+    public NotEnoughCoinsPopup(string name = GameIds.NotEnoughCoinsPopupId)
         : base(name, string.Empty, string.Empty, cardHeight: 700f, bodyHeight: 180f)
     {
         Localized.Text(TitleText, "strNotEnoughCoins");
@@ -28,12 +25,12 @@ public sealed class NotEnoughCoinsPopup : StandardPopup
 
         RouletteButton = Widgets.Button("roulette_button", string.Empty, ButtonRole.Secondary, AdvertButtonSize);
         RouletteButton.Place(new Vector2(0.5f, 0.5f), AdvertButtonSize, new Vector2(200f, 0f));
-        Localized.Text(Localized.Caption(RouletteButton), "strRoulette", "🎡  ");
+        Localized.Text(RouletteButton.Label, "strRoulette", "🎡  ");
         RouletteButton.Clicked += OpenRoulette;
         Content.AddChild(RouletteButton);
 
         OkButton = AddButton("ok_button", string.Empty, ButtonRole.Primary, () => Hide(false));
-        Localized.Text(Localized.Caption(OkButton), "strOk");
+        Localized.Text(OkButton.Label, "strOk");
     }
 
     /// <summary>Where the rewarded-advert button sits.</summary>
@@ -68,6 +65,6 @@ public sealed class NotEnoughCoinsPopup : StandardPopup
     private void OpenRoulette()
     {
         Hide(false);
-        ScreenManager.Instance?.Show(RouletteScreenId);
+        ScreenManager.Instance?.Show(GameIds.RouletteScreenId);
     }
 }

@@ -10,16 +10,14 @@ namespace Glyphfall.Home;
 /// </summary>
 public sealed class QuitPopup : StandardPopup
 {
-    public const string PopupId = "quit_game";
-
-    public QuitPopup(string name = PopupId)
+    public QuitPopup(string name = GameIds.QuitPopupId)
         : base(name, "Quit Glyphfall?", cardHeight: 360f, bodyHeight: 0f)
     {
         Localized.Text(TitleText, "strQuitTitle");
         CancelButton = AddCancelButton();
-        Localized.Text(Localized.Caption(CancelButton), "strCancel");
+        Localized.Text(CancelButton.Label, "strCancel");
         QuitButton = AddConfirmButton("Quit");
-        Localized.Text(Localized.Caption(QuitButton), "strQuit");
+        Localized.Text(QuitButton.Label, "strQuit");
     }
 
     public Button CancelButton { get; }

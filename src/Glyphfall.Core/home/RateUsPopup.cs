@@ -10,17 +10,15 @@ namespace Glyphfall.Home;
 /// </summary>
 public sealed class RateUsPopup : StandardPopup
 {
-    public const string PopupId = "rate_us";
-
-    public RateUsPopup(string name = PopupId)
+    public RateUsPopup(string name = GameIds.RateUsPopupId)
         : base(name, string.Empty, string.Empty, cardHeight: 560f, bodyHeight: 180f)
     {
         Localized.Text(TitleText, "strRateUs");
         Localized.Text(BodyText, "strRateUsText");
         LaterButton = AddCancelButton();
-        Localized.Text(Localized.Caption(LaterButton), "strLater");
+        Localized.Text(LaterButton.Label, "strLater");
         RateButton = AddButton("rate_button", string.Empty, ButtonRole.Primary, Rate);
-        Localized.Text(Localized.Caption(RateButton), "strRate");
+        Localized.Text(RateButton.Label, "strRate");
     }
 
     public Button RateButton { get; }

@@ -38,5 +38,5 @@ public sealed class RatingPrompt : Node
         }
     }
 
-    private static void OnRatingRequested() => PopupManager.Instance?.Show(RateUsPopup.PopupId);
+    private static void OnRatingRequested() => PopupManager.Instance?.Show(GameIds.RateUsPopupId);
 }

@@ -15,7 +15,6 @@ namespace Glyphfall.LevelSelect;
 /// </summary>
 public sealed class LevelListScreen : Screen
 {
-    public const string ScreenId = "packs";
     public const float Side = 60f;
     public const float ListTop = 260f;
     public const string MoreLevelsKey = "strCompleteMoreLevels";
@@ -40,7 +39,7 @@ public sealed class LevelListScreen : Screen
     private GameManager? subscribedGame;
     private Tween? noticeFade;
 
-    public LevelListScreen(LevelListScreenForLevels levelScreen, string id = ScreenId)
+    public LevelListScreen(LevelListScreenForLevels levelScreen, string id = GameIds.PackListScreenId)
         : base(id)
     {
         ArgumentNullException.ThrowIfNull(levelScreen);
@@ -189,7 +188,7 @@ public sealed class LevelListScreen : Screen
 
         // A glide must not rebind rows behind the level screen's back.
         packListScrollRect.StopMovement();
-        ScreenManager.Instance?.Show(LevelListScreenForLevels.ScreenId, [item]);
+        ScreenManager.Instance?.Show(GameIds.LevelListScreenId, [item]);
         slide.SetInput(false);
         slide.SlideDown(thenBack: true);
     }

@@ -14,7 +14,6 @@ namespace Glyphfall.LevelSelect;
 /// </summary>
 public sealed class LevelListScreenForLevels : Screen
 {
-    public const string ScreenId = "levels";
     public const float Side = 60f;
     public const float ListTop = 330f;
 
@@ -24,7 +23,7 @@ public sealed class LevelListScreenForLevels : Screen
     public readonly ScrollBar scrollBar;
     public readonly ListSlide slide;
 
-    public LevelListScreenForLevels(string id = ScreenId)
+    public LevelListScreenForLevels(string id = GameIds.LevelListScreenId)
         : base(id)
     {
         BackButton = ListScreenParts.AddFrame(this);

@@ -21,12 +21,6 @@ namespace Glyphfall.Question;
 public sealed class GameQuestionController : LevelController
 {
     public const string NullSlot = "null";
-    public const string SoundTileSelected = "tile-selected";
-    public const string SoundTileDeselected = "tile-deselected";
-    public const string SoundWordInvalid = "word_invalid";
-    public const string SoundWordCorrect = "word_correct";
-    public const string SoundButtonClick = "btn-click";
-
     public QuestionSelectWordHandler? questionSelectWordHandler;
     public QuestionCorrectWordHandler? questionCorrectWordHandler;
     public ImageLoaderHandler? imageToSet;
@@ -205,7 +199,7 @@ public sealed class GameQuestionController : LevelController
         var word = slots.NotifyLetterSelected(onSelectedTile);
         UpdateSave();
         UpdateCancelButton();
-        Play(SoundTileSelected);
+        Play(SoundIds.TileSelected);
         if (word.Length == 0)
         {
             return;
@@ -214,7 +208,7 @@ public sealed class GameQuestionController : LevelController
         if (!string.Equals(word, activeQuestionData!.CorrectWord, StringComparison.Ordinal))
         {
             slots.NotifyWrongWord();
-            Play(SoundWordInvalid);
+            Play(SoundIds.WordInvalid);
             wrongWordNotice?.Show(Localized.Get(WrongWordNotice.TextKey, WrongWordNotice.EnglishText));
             wrongWordReturn = StartSequence(ReturnWrongWord());
             UpdateCancelButton();
@@ -243,7 +237,7 @@ public sealed class GameQuestionController : LevelController
         UpdateCancelButton();
         if (isAnim && !returningLetters)
         {
-            Play(SoundTileDeselected);
+            Play(SoundIds.TileDeselected);
         }
     }
 
@@ -451,7 +445,7 @@ public sealed class GameQuestionController : LevelController
         // Once per answer text, whichever level, pack or language asked it; the panel shows it as paid now.
         var reward = AnswerRewards.TryClaim(Runtime.Current.Store, level.RealCorrectWord) ? level.CoinsToWin : 0;
         levelCompleteHandler?.ShowLevelComplete(first, reward);
-        Play(SoundWordCorrect);
+        Play(SoundIds.WordCorrect);
 
         // Paper falling is motion, as on the word-block screen; with less of it the panel comes alone.
         ShowConfetti();
@@ -508,7 +502,7 @@ public sealed class GameQuestionController : LevelController
         UpdateCancelButton();
         if (returned && animate)
         {
-            Play(SoundTileDeselected);
+            Play(SoundIds.TileDeselected);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.State;
 using Glyphfall.UI;
@@ -23,7 +24,6 @@ namespace Glyphfall.Rewards;
 public sealed class DailyGiftManager : SingletonComponent<DailyGiftManager>, ISaveable
 {
     public const string SaveBlockId = "daily_gift_manager";
-    public const string PopupId = "daily_gift";
     public const string DayFormat = "yyyyMMdd";
     public const string OldYearLetters = "YYYY";
 
@@ -33,9 +33,9 @@ public sealed class DailyGiftManager : SingletonComponent<DailyGiftManager>, ISa
         new() { giftId = GiftInfo.CoinGiftId, giftAmount = 25, giftImage = "🪙" },
         new() { giftId = GiftInfo.CoinGiftId, giftAmount = 50, giftImage = "💰" },
         new() { giftId = GiftInfo.CoinGiftId, giftAmount = 100, giftImage = "💰" },
-        new() { giftId = GameManager.LetterHintId, giftAmount = 2, giftImage = "🔤" },
-        new() { giftId = GameManager.TileHintId, giftAmount = 1, giftImage = "💡" },
-        new() { giftId = GameManager.ShuffleHintId, giftAmount = 2, giftImage = "🔀" },
+        new() { giftId = HintIds.Letter, giftAmount = 2, giftImage = "🔤" },
+        new() { giftId = HintIds.Tile, giftAmount = 1, giftImage = "💡" },
+        new() { giftId = HintIds.Shuffle, giftAmount = 2, giftImage = "🔀" },
     ];
 
     /// <summary>Debug switch: offer the gift at every start (debug builds only).</summary>
@@ -113,7 +113,7 @@ public sealed class DailyGiftManager : SingletonComponent<DailyGiftManager>, ISa
             return false;
         }
 
-        return PopupManager.TryGetInstance(out var popups) && popups.Show(PopupId);
+        return PopupManager.TryGetInstance(out var popups) && popups.Show(GameIds.DailyGiftPopupId);
     }
 
     /// <summary>Draws a gift, grants it through the game state and records today as the gift day.</summary>

@@ -39,7 +39,7 @@ public sealed class DailyGiftPopup : StandardPopup
     private Sequence? opening;
     private bool coinsFlown;
 
-    public DailyGiftPopup(string name = DailyGiftManager.PopupId)
+    public DailyGiftPopup(string name = GameIds.DailyGiftPopupId)
         : base(name, "Daily gift", "Pick a box for today's gift!", cardHeight: 900f, bodyHeight: 110f)
     {
         canAndroidBackClose = true;
@@ -77,8 +77,8 @@ public sealed class DailyGiftPopup : StandardPopup
     {
         TitleText.Text = RewardText.Get("strDailyGift", "Daily gift");
         BodyText.Text = RewardText.Get("strDailyGiftText", "Pick a box for today's gift!");
-        LaterButton.Children.OfType<TextElement>().First(t => t.Name == "label").Text = RewardText.Get("strLater", "Later");
-        Localized.Caption(ClaimButton).Text = RewardText.Get("strClaim", "Claim");
+        LaterButton.Label.Text = RewardText.Get("strLater", "Later");
+        ClaimButton.Label.Text = RewardText.Get("strClaim", "Claim");
         LaterButton.Active = true;
         ClaimButton.Active = false;
         PickedGift = null;
@@ -151,9 +151,9 @@ public sealed class DailyGiftPopup : StandardPopup
         // The box opens: the lid lifts, then flies off fading, and the gift shows.
         box.giftImage.Text = gift.giftImage;
         box.giftAmountText.Text = "x" + gift.giftAmount.ToString(CultureInfo.InvariantCulture);
-        if (SoundManager.TryGetInstance(out var sounds) && sounds.HasSound("gift"))
+        if (SoundManager.TryGetInstance(out var sounds) && sounds.HasSound(SoundIds.Gift))
         {
-            sounds.Play("gift");
+            sounds.Play(SoundIds.Gift);
         }
 
         // The lid lifts a little, tilting, then slides off to the side as it fades: it stays in

@@ -91,7 +91,7 @@ public sealed class OddsPanel : Button
     {
         ArgumentNullException.ThrowIfNull(pieces);
         title.Text = RewardText.Get("strOddsTitle", "Odds of each prize");
-        Localized.Caption(CloseButton).Text = RewardText.Get("strClose", "Close");
+        CloseButton.Label.Text = RewardText.Get("strClose", "Close");
         var thresholds = pieces.Take(GameController.MaxSectors).Select(p => p.rewardChance).ToList();
         var chances = RouletteOdds.Chances(thresholds);
         Chances = chances;

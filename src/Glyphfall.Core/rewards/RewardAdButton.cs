@@ -19,8 +19,6 @@ namespace Glyphfall.Rewards;
 public class RewardAdButton : Node
 {
     public const string NoAdvertError = "[RewardAdButton] The reward button was clicked but there is no ad loaded to show.";
-    public const string GrantedPopupId = "reward_ad_granted";
-
     /// <summary>Coins one watched advert pays.</summary>
     public int coinsToReward = 100;
 
@@ -94,7 +92,7 @@ public class RewardAdButton : Node
         game.AddCoins(coinsToReward, CoinSource.Advert, "reward_ad", false);
         if (PopupManager.TryGetInstance(out var popups))
         {
-            popups.Show(GrantedPopupId, [coinsToReward]);
+            popups.Show(GameIds.RewardAdGrantedPopupId, [coinsToReward]);
         }
     }
 
@@ -145,7 +143,7 @@ public class RewardAdButton : Node
 
     private void OnRewardAdLoaded() => Button.Active = true;
 
-    private static TextElement Localized(Button button) => button.Children.OfType<TextElement>().First(t => t.Name == "label");
+    private static TextElement Localized(Button button) => button.Label;
 }
 
 /// <summary>

@@ -12,13 +12,11 @@ namespace Glyphfall.Rewards;
 /// </summary>
 public sealed class RewardAdGrantedPopup : StandardPopup
 {
-    public const string PopupId = RewardAdButton.GrantedPopupId;
-
     public readonly TextElement coinsRewardedText;
     public readonly TextElement coinMarker;
     public int coinsRewarded;
 
-    public RewardAdGrantedPopup(string name = PopupId)
+    public RewardAdGrantedPopup(string name = GameIds.RewardAdGrantedPopupId)
         : base(name, "Thanks for watching!", "Your coins:", cardHeight: 700f, bodyHeight: 80f)
     {
         coinMarker = new TextElement("coin_marker", "🪙") { FontSize = 150 };
@@ -39,7 +37,7 @@ public sealed class RewardAdGrantedPopup : StandardPopup
         coinsRewarded = inData.Length > 0 && inData[0] is int amount ? amount : 0;
         coinsRewardedText.Text = "x " + coinsRewarded.ToString(CultureInfo.InvariantCulture);
         coinMarker.Active = true;
-        ClaimButton.Children.OfType<TextElement>().First(t => t.Name == "label").Text = RewardText.Get("strClaim", "Claim");
+        ClaimButton.Label.Text = RewardText.Get("strClaim", "Claim");
     }
 
     public override void OnHiding()

@@ -18,7 +18,6 @@ namespace Glyphfall.Rewards;
 /// </summary>
 public sealed class RouletteScreen : Screen
 {
-    public const string ScreenId = "roulette";
     public const string PriceKey = "roulette_price";
     public const string SpendPlace = "roulette";
 
@@ -40,7 +39,7 @@ public sealed class RouletteScreen : Screen
     // ---- scene values ---------------------------------------------------------------------------
 
     public readonly GameController _fortuneWheel;
-    public List<WheelPicture> _avaliableCoinsSprites = [.. DefaultCoinPictures];
+    public List<WheelPicture> _availableCoinsSprites = [.. DefaultCoinPictures];
 
     /// <summary>The template of sectors the wheel lacks.</summary>
     public PieceFeatures _initPiece = new() { rewardCategory = RewardEnum.Gold, rewardIcon = DefaultCoinPictures[0], backgroundSprite = DefaultCoinPictures[0] };
@@ -65,7 +64,7 @@ public sealed class RouletteScreen : Screen
     private (int Price, int Coins, bool Advert, bool CoolDown)? shortOf;
     private Tween? pulse;
 
-    public RouletteScreen(string id = ScreenId)
+    public RouletteScreen(string id = GameIds.RouletteScreenId)
         : base(id)
     {
         showTransition = TransitionInfo.Swipe(0.3f);
@@ -97,14 +96,14 @@ public sealed class RouletteScreen : Screen
                 backgroundColor = SectorColors[i],
                 backgroundSprite = DefaultCoinPictures[0],
                 rewardIcon = DefaultCoinPictures[0],
-                confetiIcon = SectorColors[i],
+                confettiIcon = SectorColors[i],
             });
         }
 
         SpinButton = Widgets.Button("spin_button", string.Empty, ButtonRole.Primary, new Vector2(600, 170), clickSound: true);
         SpinButton.Place(new Vector2(0.5f, 1f), SpinButton.SizeDelta, new Vector2(0, -1370));
         SpinButton.Clicked += OnSpinButtonClick;
-        SpinCaption = SpinButton.Children.OfType<TextElement>().First(t => t.Name == "label");
+        SpinCaption = SpinButton.Label;
         SpinCaption.Align = TextAlign.Left;
         SpinCaption.Stretch(left: 80, right: 250);
         var costCoin = new TextElement("cost_coin", "🪙") { FontSize = 56 };
@@ -243,7 +242,7 @@ public sealed class RouletteScreen : Screen
         Title.Text = RewardText.Get("strRoulette", "Roulette");
         SpinCaption.Text = RewardText.Get("strSpin", "Spin");
         Localize(_freeSpinButton, "▶  " + RewardText.Get("strFreeSpin", "Free spin"));
-        _fortuneWheel.popupPanel.ClaimButton.Children.OfType<TextElement>().First(t => t.Name == "label").Text = RewardText.Get("strClaim", "Claim");
+        _fortuneWheel.popupPanel.ClaimButton.Label.Text = RewardText.Get("strClaim", "Claim");
         _numberOfSpin = 0;
         UpdateWheel();
         _freeSpinButtonRoot.Active = false;
@@ -295,7 +294,7 @@ public sealed class RouletteScreen : Screen
         for (var i = 0; i < s; i++)
         {
             var sector = sectors[i];
-            pieces[i].backgroundSprite = _avaliableCoinsSprites.Find(p => p.Name == sector.RewardCoinName);
+            pieces[i].backgroundSprite = _availableCoinsSprites.Find(p => p.Name == sector.RewardCoinName);
             pieces[i].rewardAmount = sector.RewardAmount;
             pieces[i].rewardChance = sector.RewardChance;
         }
@@ -480,7 +479,7 @@ public sealed class RouletteScreen : Screen
 
     private static int Balance() => GameManager.TryGetInstance(out var game) ? game.NumCoins : 0;
 
-    private static void Localize(Button button, string text) => button.Children.OfType<TextElement>().First(t => t.Name == "label").Text = text;
+    private static void Localize(Button button, string text) => button.Label.Text = text;
 
     // A stored price is a raised one: not a number, below the base or under one coin it would make
     // spins cheap or free, beyond any balance it would lock the wheel.

@@ -49,7 +49,7 @@ public sealed class GameFlow
 
     private static void OnHintRefused(string hintId) => PopupManager.Instance?.Show(GameIds.NotEnoughCoinsPopupId);
 
-    private static void OnHintUsed(string hintId) => SoundManager.Instance?.Play(GameIds.HintUsedSoundId);
+    private static void OnHintUsed(string hintId) => SoundManager.Instance?.Play(SoundIds.HintUsed);
 
     private void OnGameCleared()
     {

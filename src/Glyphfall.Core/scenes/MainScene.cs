@@ -21,16 +21,6 @@ namespace Glyphfall.Scenes;
 /// </summary>
 public sealed class MainScene : Node
 {
-    public const string MusicId = "music";
-
-    /// <summary>The sound effects the game plays, each from <c>content/sounds/&lt;id&gt;.wav</c>.</summary>
-    public static readonly IReadOnlyList<string> SoundEffectIds =
-    [
-        Widgets.ClickSound, "tile-selected", "tile-deselected", "word_correct", "word_invalid", "word_already_found",
-        "word_extra", GameIds.HintUsedSoundId, "coin", "coins-awarded", "level_complete", "popup_open",
-        "popup_close", "shuffle", "wheel_tick", "gift",
-    ];
-
     private readonly SceneTuning tuning;
     private readonly DeferredLevelController levelController;
     private readonly DeferredLevelController questionController;
@@ -58,30 +48,30 @@ public sealed class MainScene : Node
         // Built again behind the reload's cover: the player sees the home screen when it goes.
         Screens.firstScreenAtOnce = Runtime.Current.FindSingle<GameSceneLoader>() is { IsSwitching: true };
         Home = Screens.AddScreen(Tuned(new MainScreen()));
-        Screens.Register(ThemeScreen.ScreenId, BuildThemeScreen);
+        Screens.Register(GameIds.ThemeScreenId, BuildThemeScreen);
         Screens.Register(GameIds.GameScreenId, BuildLevelScreen);
         Screens.Register(GameIds.GameQuestionScreenId, BuildQuestionScreen);
-        Screens.Register(LevelListScreenForLevels.ScreenId, () => Tuned(new LevelListScreenForLevels()));
-        Screens.Register(LevelListScreen.ScreenId, () => Tuned(new LevelListScreen(LevelsScreen)));
-        Screens.Register(RouletteScreen.ScreenId, () => Tuned(new RouletteScreen()));
+        Screens.Register(GameIds.LevelListScreenId, () => Tuned(new LevelListScreenForLevels()));
+        Screens.Register(GameIds.PackListScreenId, () => Tuned(new LevelListScreen(LevelsScreen)));
+        Screens.Register(GameIds.RouletteScreenId, () => Tuned(new RouletteScreen()));
 
         // Above the screens, so that an open popup covers them.
         Popups = AddChild(new PopupManager());
-        Popups.Register(SettingsPopup.PopupId, BuildSettings);
-        Popups.Register(SettingsPopup.ResetPopupId, BuildResetProgress);
-        Popups.Register(LanguagePopup.PopupId, () => TunedPopup(new LanguagePopup()));
-        Popups.Register(RateUsPopup.PopupId, () => TunedPopup(new RateUsPopup()));
-        Popups.Register(NotEnoughCoinsPopup.PopupId, BuildNotEnoughCoins);
-        Popups.Register(UnlockThemePopup.PopupId, BuildUnlockTheme);
-        Popups.Register(WelcomePopup.PopupId, () => TunedPopup(new WelcomePopup()));
-        Popups.Register(ExtraWordsPopup.PopupId, () => TunedPopup(new ExtraWordsPopup()));
-        Popups.Register(BonusGamePopup.PopupId, () => TunedPopup(new BonusGamePopup()));
-        Popups.Register(LinkPopup.PopupId, () => TunedPopup(new LinkPopup()));
-        Popups.Register(DailyGiftManager.PopupId, () => TunedPopup(new DailyGiftPopup()));
-        Popups.Register(RewardAdGrantedPopup.PopupId, () => TunedPopup(new RewardAdGrantedPopup()));
-        Popups.Register(SaveRefusedPopup.PopupId, () => TunedPopup(new SaveRefusedPopup()));
-        Popups.Register(QuitPopup.PopupId, () => TunedPopup(new QuitPopup()));
-        Screens.quitPopupId = QuitPopup.PopupId;
+        Popups.Register(GameIds.SettingsPopupId, BuildSettings);
+        Popups.Register(GameIds.ResetProgressPopupId, BuildResetProgress);
+        Popups.Register(GameIds.LanguagePopupId, () => TunedPopup(new LanguagePopup()));
+        Popups.Register(GameIds.RateUsPopupId, () => TunedPopup(new RateUsPopup()));
+        Popups.Register(GameIds.NotEnoughCoinsPopupId, BuildNotEnoughCoins);
+        Popups.Register(GameIds.UnlockThemePopupId, BuildUnlockTheme);
+        Popups.Register(GameIds.WelcomePopupId, () => TunedPopup(new WelcomePopup()));
+        Popups.Register(GameIds.ExtraWordsPopupId, () => TunedPopup(new ExtraWordsPopup()));
+        Popups.Register(GameIds.BonusGamePopupId, () => TunedPopup(new BonusGamePopup()));
+        Popups.Register(GameIds.LinkPopupId, () => TunedPopup(new LinkPopup()));
+        Popups.Register(GameIds.DailyGiftPopupId, () => TunedPopup(new DailyGiftPopup()));
+        Popups.Register(GameIds.RewardAdGrantedPopupId, () => TunedPopup(new RewardAdGrantedPopup()));
+        Popups.Register(GameIds.SaveRefusedPopupId, () => TunedPopup(new SaveRefusedPopup()));
+        Popups.Register(GameIds.QuitPopupId, () => TunedPopup(new QuitPopup()));
+        Screens.quitPopupId = GameIds.QuitPopupId;
         AddChild(new SaveRefusalNotice());
 
         // Above the screens and popups: coins fly over whatever paid them.
@@ -117,7 +107,7 @@ public sealed class MainScene : Node
 
     public MainScreen Home { get; }
 
-    public ThemeScreen Themes => Screens.Get<ThemeScreen>(ThemeScreen.ScreenId);
+    public ThemeScreen Themes => Screens.Get<ThemeScreen>(GameIds.ThemeScreenId);
 
     /// <summary>The screen "game" (emoji levels).</summary>
     public GameScreen LevelScreen => Screens.Get<GameScreen>(GameIds.GameScreenId);
@@ -126,43 +116,43 @@ public sealed class MainScene : Node
     public GameQuestionScreen QuestionScreen => Screens.Get<GameQuestionScreen>(GameIds.GameQuestionScreenId);
 
     /// <summary>The pack list "packs".</summary>
-    public LevelListScreen PackList => Screens.Get<LevelListScreen>(LevelListScreen.ScreenId);
+    public LevelListScreen PackList => Screens.Get<LevelListScreen>(GameIds.PackListScreenId);
 
     /// <summary>The level screen "levels".</summary>
-    public LevelListScreenForLevels LevelsScreen => Screens.Get<LevelListScreenForLevels>(LevelListScreenForLevels.ScreenId);
+    public LevelListScreenForLevels LevelsScreen => Screens.Get<LevelListScreenForLevels>(GameIds.LevelListScreenId);
 
     public PopupManager Popups { get; }
 
-    public SettingsPopup Settings => Popups.Get<SettingsPopup>(SettingsPopup.PopupId);
+    public SettingsPopup Settings => Popups.Get<SettingsPopup>(GameIds.SettingsPopupId);
 
     /// <summary>"reset_progress": the settings' confirmation before the language starts again.</summary>
-    public StandardPopup ResetProgress => Popups.Get<StandardPopup>(SettingsPopup.ResetPopupId);
+    public StandardPopup ResetProgress => Popups.Get<StandardPopup>(GameIds.ResetProgressPopupId);
 
-    public LanguagePopup Language => Popups.Get<LanguagePopup>(LanguagePopup.PopupId);
+    public LanguagePopup Language => Popups.Get<LanguagePopup>(GameIds.LanguagePopupId);
 
-    public RateUsPopup RateUs => Popups.Get<RateUsPopup>(RateUsPopup.PopupId);
+    public RateUsPopup RateUs => Popups.Get<RateUsPopup>(GameIds.RateUsPopupId);
 
-    public NotEnoughCoinsPopup NotEnoughCoins => Popups.Get<NotEnoughCoinsPopup>(NotEnoughCoinsPopup.PopupId);
+    public NotEnoughCoinsPopup NotEnoughCoins => Popups.Get<NotEnoughCoinsPopup>(GameIds.NotEnoughCoinsPopupId);
 
-    public UnlockThemePopup UnlockTheme => Popups.Get<UnlockThemePopup>(UnlockThemePopup.PopupId);
+    public UnlockThemePopup UnlockTheme => Popups.Get<UnlockThemePopup>(GameIds.UnlockThemePopupId);
 
-    public WelcomePopup Welcome => Popups.Get<WelcomePopup>(WelcomePopup.PopupId);
+    public WelcomePopup Welcome => Popups.Get<WelcomePopup>(GameIds.WelcomePopupId);
 
-    public BonusGamePopup BonusGame => Popups.Get<BonusGamePopup>(BonusGamePopup.PopupId);
+    public BonusGamePopup BonusGame => Popups.Get<BonusGamePopup>(GameIds.BonusGamePopupId);
 
-    public LinkPopup Link => Popups.Get<LinkPopup>(LinkPopup.PopupId);
+    public LinkPopup Link => Popups.Get<LinkPopup>(GameIds.LinkPopupId);
 
-    public RouletteScreen Roulette => Screens.Get<RouletteScreen>(RouletteScreen.ScreenId);
+    public RouletteScreen Roulette => Screens.Get<RouletteScreen>(GameIds.RouletteScreenId);
 
-    public DailyGiftPopup DailyGift => Popups.Get<DailyGiftPopup>(DailyGiftManager.PopupId);
+    public DailyGiftPopup DailyGift => Popups.Get<DailyGiftPopup>(GameIds.DailyGiftPopupId);
 
-    public RewardAdGrantedPopup RewardAdGranted => Popups.Get<RewardAdGrantedPopup>(RewardAdGrantedPopup.PopupId);
+    public RewardAdGrantedPopup RewardAdGranted => Popups.Get<RewardAdGrantedPopup>(GameIds.RewardAdGrantedPopupId);
 
     /// <summary>"quit_game": the back key on the home screen asks first.</summary>
-    public QuitPopup Quit => Popups.Get<QuitPopup>(QuitPopup.PopupId);
+    public QuitPopup Quit => Popups.Get<QuitPopup>(GameIds.QuitPopupId);
 
     /// <summary>"save_refused": the save file could not be written.</summary>
-    public SaveRefusedPopup SaveRefused => Popups.Get<SaveRefusedPopup>(SaveRefusedPopup.PopupId);
+    public SaveRefusedPopup SaveRefused => Popups.Get<SaveRefusedPopup>(GameIds.SaveRefusedPopupId);
 
     /// <summary>The advert button inside "not enough coins".</summary>
     public RewardAdButtonNoCoinsPopup NotEnoughCoinsAdvert
@@ -198,8 +188,8 @@ public sealed class MainScene : Node
 
     public static List<SoundInfo> CreateSoundInfos()
     {
-        var sounds = SoundEffectIds.Select(id => new SoundInfo { id = id, audioClip = id, type = SoundType.SoundEffect }).ToList();
-        sounds.Add(new SoundInfo { id = MusicId, audioClip = MusicId, type = SoundType.Music, playAndLoopOnStart = true });
+        var sounds = SoundIds.Effects.Select(id => new SoundInfo { id = id, audioClip = id, type = SoundType.SoundEffect }).ToList();
+        sounds.Add(new SoundInfo { id = SoundIds.Music, audioClip = SoundIds.Music, type = SoundType.Music, playAndLoopOnStart = true });
         return sounds;
     }
 
@@ -220,7 +210,7 @@ public sealed class MainScene : Node
             if (Spins.Pending is not null)
             {
                 Spins.Settled += ShowGiftAfterPrize;
-                Screens.Show(RouletteScreen.ScreenId);
+                Screens.Show(GameIds.RouletteScreenId);
             }
             else
             {
@@ -352,9 +342,9 @@ public sealed class MainScene : Node
 
     private static void LocalizeCaption(Node owner, string buttonName, string key)
     {
-        if (owner.Find(buttonName) is { } button)
+        if (owner.Find(buttonName) is Button button)
         {
-            Localized.Text(Localized.Caption(button), key);
+            Localized.Text(button.Label, key);
         }
     }
 }

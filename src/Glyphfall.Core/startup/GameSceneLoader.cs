@@ -149,7 +149,9 @@ public sealed class GameSceneLoader : Node
     private static IEnumerator<object?> CollectWhenSettled()
     {
         yield return Wait.Seconds(CollectAfterSeconds);
+#pragma warning disable RS0030 // a background collection of the old scene's garbage: see above
         GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
+#pragma warning restore RS0030
     }
 
     private IEnumerator<object?> UncoverWhenLoaded(Engine.SceneLoad load)

@@ -57,7 +57,7 @@ public sealed class StartProblemPanel : ImageElement
         Retry = Widgets.Button("retry", string.Empty, ButtonRole.Primary, new Vector2(460, 130));
         Retry.Place(new Vector2(0.5f, 0f), Retry.SizeDelta, new Vector2(0, 110));
         AddChild(Retry);
-        retryLabel = (TextElement)Retry.Find("label")!;
+        retryLabel = Retry.Label;
     }
 
     public Button Retry { get; }

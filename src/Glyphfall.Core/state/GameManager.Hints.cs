@@ -45,6 +45,13 @@ public sealed partial class GameManager
             return;
         }
 
+        // A configured kind the game cannot apply is refused before it is priced or explained.
+        if (!HintIds.IsKnown(info.id))
+        {
+            Log.Error("[GameManager] UseHint: Unknown hint id: " + hintId);
+            return;
+        }
+
         // Asked first: a hint that would change nothing is explained, not sold.
         var controller = ActiveAbstractLevelData is LevelEmotionData ? gameController : gameQuestionController;
         if (controller?.CanApplyHint(info.id) == false)
@@ -62,13 +69,13 @@ public sealed partial class GameManager
         bool applied;
         switch (info.id)
         {
-            case ShuffleHintId:
+            case HintIds.Shuffle:
                 applied = controller?.ShuffleBoard() ?? false;
                 break;
-            case LetterHintId:
+            case HintIds.Letter:
                 applied = controller?.ShowLetterHint() ?? false;
                 break;
-            case TileHintId:
+            case HintIds.Tile:
                 applied = controller?.ShowTileHint() ?? false;
                 break;
             default:

@@ -21,10 +21,6 @@ namespace Glyphfall.State;
     Justification = "The scene value packCompleteReward is exposed as PackCompleteReward, as callers know them.")]
 public sealed partial class GameManager : SingletonComponent<GameManager>, ISaveable, ICoinWallet
 {
-    public const string LetterHintId = "letter";
-    public const string TileHintId = "tile";
-    public const string ShuffleHintId = "shuffle";
-
     /// <summary>The key-value store's flag of the welcome popup, the only record older saves have of its gift.</summary>
     public const string WelcomeStoreKey = "welcome_popup_show_status";
 
@@ -52,9 +48,9 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
 
     public List<HintInfo> hintInfos =
     [
-        new() { id = LetterHintId, startAmount = 2, cost = 25 },
-        new() { id = TileHintId, startAmount = 1, cost = 50 },
-        new() { id = ShuffleHintId, startAmount = 3, cost = 20 },
+        new() { id = HintIds.Letter, startAmount = 2, cost = 25 },
+        new() { id = HintIds.Tile, startAmount = 1, cost = 50 },
+        new() { id = HintIds.Shuffle, startAmount = 3, cost = 20 },
     ];
 
     /// <summary>Seconds between two interstitials.</summary>

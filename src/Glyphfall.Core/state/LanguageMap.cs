@@ -39,7 +39,7 @@ public sealed class LanguageMap
         map.Remove(lang);
         using (var text = new JSONTextBuffer(length))
         {
-            Utilities.WriteJson(text, block, false);
+            Utilities.WriteJson(text, block);
             map[lang] = text.ToStringNode();
         }
 

@@ -73,9 +73,10 @@ internal static class LevelSaveEntries
     }
 
     /// <summary>
-    /// Why this progress would not read back as it is, or null when it would. The writer does not
-    /// escape, so a quote or a backslash (or a line break, which the reader drops) would garble the
-    /// file; a bare word must also not hold the reader's delimiters or read as a number or boolean.
+    /// Why this progress would not read back as it is, or null when it would. A bare word must not
+    /// hold the reader's delimiters or read as a number or boolean. Quoted texts are checked as they
+    /// read back unescaped: the writer escapes them now, so this is stricter than it needs to be, and
+    /// it is kept so that the same levels are saved as before.
     /// </summary>
     public static string? CarryProblem(SaveDataLevelEmotion data)
     {

@@ -111,7 +111,7 @@ public sealed class SaveManager : SingletonComponent<SaveManager>
 
         // Sized as the last text, or the file read, so that a large save is made in one buffer.
         using var text = new JSONTextBuffer(Math.Max(lastLength, Disk.ReadLength) + 256);
-        Utilities.WriteJson(text, blocks, false);
+        Utilities.WriteJson(text, blocks);
         lastLength = text.Length;
         if (SaveReadBack.Problem(blocks, text.Text) is { } problem)
         {

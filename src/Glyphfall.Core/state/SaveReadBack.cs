@@ -8,8 +8,9 @@ namespace Glyphfall.State;
 
 /// <summary>
 /// Compares the plain values handed to the writer with what the reader makes of the written text.
-/// The writer does not escape, so a value holding a quote or a backslash can come back changed
-/// (or change its neighbours) even when the text still parses; such a save must not replace a good file.
+/// Words are written bare and the language map unescaped, so a value the writer cannot carry can
+/// come back changed (or change its neighbours) even when the text still parses; such a save must
+/// not replace a good file.
 /// </summary>
 internal static class SaveReadBack
 {

@@ -6,8 +6,9 @@ using Quillmoth;
 namespace Glyphfall.State;
 
 /// <summary>
-/// Whether a text survives the save writer (which does not escape) and the lenient reader unchanged.
-/// The check asks the reader itself, so it matches exactly what a later start would see.
+/// Whether a text survives being written unescaped (bare, as words are; or between quotes, as
+/// strings were before the writer escaped them) and read by the lenient reader unchanged. The check
+/// asks the reader itself, so it matches exactly what a later start would see.
 /// </summary>
 /// <remarks>
 /// Every save asks this of every word of every level, so the written form is read as the reader's

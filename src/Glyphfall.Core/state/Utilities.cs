@@ -12,30 +12,36 @@ public static class Utilities
     public static double SystemTimeInMilliseconds => Runtime.Current.WallClock.UtcNowMilliseconds;
 
     /// <summary>
-    /// Writes plain values as the save file's text. Maps and lists nest; strings and keys go between
-    /// double quotes unchanged; a word is its bare text; numbers are invariant digits.
+    /// Writes plain values as the save file's text. Maps and lists nest; strings and keys are JSON
+    /// strings, escaped by the model's writer; a word is its bare text; numbers are invariant digits.
     /// </summary>
     /// <remarks>
-    /// Nothing is escaped: stored files and the lenient reader rely on this exact form (the language
-    /// map is written as a quoted text that reads back as an object). Callers keep quotes and
-    /// backslashes out of the values, and the save manager checks that the text reads back.
+    /// Two values are written as stored files have them and the lenient reader reads them: a word
+    /// bare, and <see cref="EmbeddedJson"/> (the language map) between quotes unescaped, so that it
+    /// reads back as an object. The save manager checks that the text reads back.
     /// </remarks>
-    /// <param name="addQuoteEscapes">Write every quote the writer adds as a backslash and a quote.</param>
+    /// <param name="addQuoteEscapes">Write the text as the inside of a JSON string: its quotes and backslashes escaped.</param>
     public static string ConvertToJsonString(object? data, bool addQuoteEscapes) => ConvertToJsonString(data, addQuoteEscapes, 256);
 
     /// <summary><see cref="ConvertToJsonString(object?, bool)"/> into a buffer of <paramref name="capacity"/> characters to start with.</summary>
     internal static string ConvertToJsonString(object? data, bool addQuoteEscapes, int capacity)
     {
         using var text = new JSONTextBuffer(capacity);
-        WriteJson(text, data, addQuoteEscapes);
-        return text.ToString();
+        WriteJson(text, data);
+        if (!addQuoteEscapes)
+        {
+            return text.ToString();
+        }
+
+        using var escaped = new JSONTextBuffer(text.Length + 64);
+        JSONWriter.Escape(text.Text, escaped, forceAscii: false);
+        return escaped.ToString();
     }
 
     /// <summary>Writes the text of <see cref="ConvertToJsonString"/> into <paramref name="text"/>.</summary>
-    internal static void WriteJson(JSONTextBuffer text, object? data, bool addQuoteEscapes) =>
-        Write(text, data, addQuoteEscapes ? "\\\"" : "\"");
+    internal static void WriteJson(JSONTextBuffer text, object? data) => Write(text, data);
 
-    private static void Write(JSONTextBuffer builder, object? data, string quote)
+    private static void Write(JSONTextBuffer builder, object? data)
     {
         switch (data)
         {
@@ -43,14 +49,12 @@ public static class Utilities
                 builder.Append("null");
                 break;
             case string text:
-                builder.Append(quote);
-                builder.Append(text);
-                builder.Append(quote);
+                AppendString(builder, text);
                 break;
             case EmbeddedJson json:
-                builder.Append(quote);
+                builder.Append('"');
                 json.WriteTo(builder);
-                builder.Append(quote);
+                builder.Append('"');
                 break;
             case bool flag:
                 builder.Append(flag ? "true" : "false");
@@ -80,11 +84,9 @@ public static class Utilities
                     }
 
                     firstKey = false;
-                    builder.Append(quote);
-                    builder.Append(key);
-                    builder.Append(quote);
+                    AppendString(builder, key);
                     builder.Append(':');
-                    Write(builder, value, quote);
+                    Write(builder, value);
                 }
 
                 builder.Append('}');
@@ -100,11 +102,9 @@ public static class Utilities
                     }
 
                     firstEntry = false;
-                    builder.Append(quote);
-                    builder.Append(Convert.ToString(entry.Key, CultureInfo.InvariantCulture));
-                    builder.Append(quote);
+                    AppendString(builder, Convert.ToString(entry.Key, CultureInfo.InvariantCulture) ?? string.Empty);
                     builder.Append(':');
-                    Write(builder, entry.Value, quote);
+                    Write(builder, entry.Value);
                 }
 
                 builder.Append('}');
@@ -119,7 +119,7 @@ public static class Utilities
                         builder.Append(',');
                     }
 
-                    Write(builder, list[i], quote);
+                    Write(builder, list[i]);
                 }
 
                 builder.Append(']');
@@ -163,7 +163,7 @@ public static class Utilities
                     }
 
                     firstItem = false;
-                    Write(builder, item, quote);
+                    Write(builder, item);
                 }
 
                 builder.Append(']');
@@ -178,6 +178,13 @@ public static class Utilities
                 builder.Append(data.ToString());
                 break;
         }
+    }
+
+    private static void AppendString(JSONTextBuffer builder, string text)
+    {
+        builder.Append('"');
+        JSONWriter.Escape(text, builder, forceAscii: false);
+        builder.Append('"');
     }
 
     // The word's text, piece by piece, as its ToString gives it.

@@ -14,15 +14,13 @@ public sealed record ExtraWordsProgress(IReadOnlyList<string> Words, int Letters
 /// </summary>
 public sealed class ExtraWordsPopup : StandardPopup
 {
-    public const string PopupId = "extra_words";
-
     public static readonly (string Key, string English) GoalText = ("strExtraWordsGoal", "{0} / {1} letters to the next {2} coins");
     public static readonly (string Key, string English) FoundHeading = ("strExtraWordsFound", "Found in this level");
     public static readonly (string Key, string English) NoneFound = ("strExtraWordsNone", "None yet: any other word you spell on the board counts");
 
     private const string Separator = "  ·  ";
 
-    public ExtraWordsPopup(string name = PopupId)
+    public ExtraWordsPopup(string name = GameIds.ExtraWordsPopupId)
         : base(name, "Extra words", string.Empty, cardHeight: 820f, bodyHeight: 70f)
     {
         Localized.Text(TitleText, "strExtraWords");
@@ -42,7 +40,7 @@ public sealed class ExtraWordsPopup : StandardPopup
         Content.AddChild(WordsText);
 
         OkButton = AddButton("ok_button", "OK", ButtonRole.Primary, () => Hide(false));
-        Localized.Text(Localized.Caption(OkButton), "strOk");
+        Localized.Text(OkButton.Label, "strOk");
     }
 
     public Slider Meter { get; }

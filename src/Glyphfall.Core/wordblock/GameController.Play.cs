@@ -48,10 +48,12 @@ public partial class GameController
         var progress = activeSaveDataLevelEmotion;
         return hintId switch
         {
-            GameManager.ShuffleHintId => DistinctRemainingWords() > 1,
-            GameManager.LetterHintId => selectableWords.Count == 0 || HintChooser.CanHint(selectableWords, progress.letterHints),
-            GameManager.TileHintId => selectableWords.Count == 0 || HintChooser.CanHint(selectableWords, progress.tileHints),
-            _ => true,
+            HintIds.Shuffle => DistinctRemainingWords() > 1,
+            HintIds.Letter => selectableWords.Count == 0 || HintChooser.CanHint(selectableWords, progress.letterHints),
+            HintIds.Tile => selectableWords.Count == 0 || HintChooser.CanHint(selectableWords, progress.tileHints),
+
+            // No other kind reaches here: the game state refuses an id it does not know.
+            _ => false,
         };
     }
 

@@ -20,13 +20,7 @@ namespace Glyphfall.WordBlock;
 /// </remarks>
 public partial class GameController : LevelController
 {
-    public const string WelcomePopupId = "welcome";
     public const string WelcomePopupStoreKey = GameManager.WelcomeStoreKey;
-    public const string SoundWordInvalid = "word_invalid";
-    public const string SoundWordAlreadyFound = "word_already_found";
-    public const string SoundWordCorrect = "word_correct";
-    public const string SoundWordExtra = "word_extra";
-    public const string SoundButtonClick = "btn-click";
     public const string NoBoardMessage = "This level could not be built. Go back and try again.";
     public const float TutorialDelay = 0.25f;
 
@@ -200,7 +194,7 @@ public partial class GameController : LevelController
         // The save decides, not the store: a store lost or damaged must not pay the gift again.
         if (Game is { WelcomeCoinsPaid: false })
         {
-            PopupManager.Instance?.Show(WelcomePopupId);
+            PopupManager.Instance?.Show(GameIds.WelcomePopupId);
         }
     }
 
@@ -285,7 +279,7 @@ public partial class GameController : LevelController
         {
             selectedWordHandler?.ShakeAndFadeOut();
             gridHandler?.NotifyWordNotValid(gridCellPositions);
-            Play(SoundWordInvalid);
+            Play(SoundIds.WordInvalid);
             Analytics.LogEvent(
                 "word_select_fail",
                 AnalyticsParameter.Of("words_left", WordsLeft()),
@@ -323,7 +317,7 @@ public partial class GameController : LevelController
         {
             ShowBanner(message);
             gridHandler?.NotifyWordAlreadyFound(gridCellPositions);
-            Play(SoundWordAlreadyFound);
+            Play(SoundIds.WordAlreadyFound);
             return;
         }
 
@@ -334,7 +328,7 @@ public partial class GameController : LevelController
         wordListHandler?.NotifyWordFound(levelWord);
         gridHandler?.NotifyWordFound(gridCellPositions);
         tutorialHandler?.NotifyWordFound();
-        Play(SoundWordCorrect);
+        Play(SoundIds.WordCorrect);
         Analytics.LogEvent("word_select_success", AnalyticsParameter.Of("words_left", WordsLeft()));
 
         if (CheckLevelComplete())
@@ -369,7 +363,7 @@ public partial class GameController : LevelController
             selectedWordHandler?.FadeOut();
             gridHandler?.NotifyWordAlreadyFound(gridCellPositions);
             extraWordsButton?.Pulse();
-            Play(SoundWordAlreadyFound);
+            Play(SoundIds.WordAlreadyFound);
             return;
         }
 
@@ -389,7 +383,7 @@ public partial class GameController : LevelController
         }
 
         AnimateLettersToExtraWords(word, gridCellPositions);
-        Play(SoundWordExtra);
+        Play(SoundIds.WordExtra);
     }
 
     /// <summary>The extra words found on the level being played, as the list spells them, in alphabetical order.</summary>
@@ -576,7 +570,7 @@ public partial class GameController : LevelController
 
         if (boardErrorBackButton is not null)
         {
-            Localized.Caption(boardErrorBackButton).Text = LocalText("strBack", "Back");
+            boardErrorBackButton.Label.Text = LocalText("strBack", "Back");
         }
 
         // Without a board no hint can apply; only the way back is left. The word list goes too:

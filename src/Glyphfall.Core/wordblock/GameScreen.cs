@@ -1,4 +1,5 @@
 using System.Numerics;
+using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Grid;
 using Glyphfall.State;
@@ -186,8 +187,8 @@ public sealed class GameScreen : Screen
 
         var (key, english) = hintId switch
         {
-            GameManager.ShuffleHintId => ShuffleChangesNothing,
-            GameManager.LetterHintId => NoLetterToShow,
+            HintIds.Shuffle => ShuffleChangesNothing,
+            HintIds.Letter => NoLetterToShow,
             _ => NoWordToMark,
         };
         Controller.displayWordHandler?.SetWordSelected(Localized.Get(key, english));
@@ -196,7 +197,7 @@ public sealed class GameScreen : Screen
     private void OnHintUsed(string hintId)
     {
         var store = Runtime.Current.Store;
-        if (hintId != GameManager.LetterHintId || !PlayingHere || store.HasKey(LetterHintExplainedKey))
+        if (hintId != HintIds.Letter || !PlayingHere || store.HasKey(LetterHintExplainedKey))
         {
             return;
         }
@@ -244,6 +245,6 @@ public sealed class GameScreen : Screen
 
         game.ShowExtraWords();
         var progress = new ExtraWordsProgress(Controller.FoundExtraWords(), game.NumExtraWordLettersFound, game.ExtraWordsAmount, game.extraWordsReward);
-        PopupManager.Instance?.Show(ExtraWordsPopup.PopupId, [progress]);
+        PopupManager.Instance?.Show(GameIds.ExtraWordsPopupId, [progress]);
     }
 }

@@ -15,7 +15,6 @@ namespace Glyphfall.WordBlock;
 /// </summary>
 public sealed class WelcomePopup : StandardPopup
 {
-    public const string PopupId = GameController.WelcomePopupId;
     public const float CoinsStartDelay = 0.05f;
     public const float CloseButtonRemoveSeconds = 2f;
 
@@ -27,7 +26,7 @@ public sealed class WelcomePopup : StandardPopup
 
     private readonly TextElement coinsText;
 
-    public WelcomePopup(string name = PopupId)
+    public WelcomePopup(string name = GameIds.WelcomePopupId)
         : base(name, string.Empty, string.Empty, cardHeight: 700f, bodyHeight: 200f)
     {
         Localized.Text(TitleText, "strWelcome");
@@ -42,7 +41,7 @@ public sealed class WelcomePopup : StandardPopup
         gift.AddChild(coinsText);
 
         CloseButton = AddButton("close_button", string.Empty, ButtonRole.Primary, () => Hide(false));
-        Localized.Text(Localized.Caption(CloseButton), "strOk");
+        Localized.Text(CloseButton.Label, "strOk");
     }
 
     /// <summary>The button the gift flies from; removed a moment after the popup closed.</summary>

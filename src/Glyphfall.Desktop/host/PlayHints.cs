@@ -2,15 +2,13 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Glyphfall.Engine;
-using Glyphfall.WordBlock;
-using Glyphfall.UI;
+using Glyphfall.Scenes;
 
 namespace Glyphfall.Desktop.Host;
 
 /// <summary>
-/// Where a player would press next, in window pixels, for the benchmark script that plays the real
-/// window: the button that closes the top popup, the level-complete panel's continue button, and the
-/// tiles of each word the board can spell. Only made when frame statistics are written.
+/// Where a player would press next (<see cref="PlayTargets"/>), in window pixels, for the benchmark
+/// script that plays the real window. Only made when frame statistics are written.
 /// </summary>
 internal sealed class PlayHints
 {
@@ -19,47 +17,29 @@ internal sealed class PlayHints
     /// <summary>The hints when they changed since the last call, else null.</summary>
     public string? Describe(Stage stage, Viewport viewport)
     {
+        var targets = PlayTargets.Find(stage);
         var text = new StringBuilder("play");
-        if (PopupManager.Instance is { activePopups.Count: > 0 } popups)
+        if (targets.PopupButton is { } button)
         {
-            var button = popups.activePopups[^1].Descendants<Button>()
-                .FirstOrDefault(b => b.ActiveInHierarchy && b.Name is "close_button" or "ok_button" or "confirm_button");
-            if (button is not null)
-            {
-                Append(text.Append(" popup "), button, Vector2.Zero, viewport);
-            }
+            Append(text.Append(" popup "), button, Vector2.Zero, viewport);
         }
 
-        var screen = stage.Descendants<GameScreen>().FirstOrDefault(s => s.ActiveInHierarchy);
-        if (screen is not null)
+        if (targets.Continue is { } next)
         {
-            var panel = screen.CompletePanel;
-            var next = panel.ActiveInHierarchy ? panel.Descendants<Button>().FirstOrDefault(b => b.Name == "continue" && b.ActiveInHierarchy) : null;
-            if (next is not null && next.InteractableInHierarchy)
-            {
-                Append(text.Append(" continue "), next, Vector2.Zero, viewport);
-            }
+            Append(text.Append(" continue "), next, Vector2.Zero, viewport);
+        }
 
-            var grid = screen.Grid;
-            foreach (var word in screen.Controller.SelectableWords)
+        foreach (var word in targets.Words)
+        {
+            text.Append(" word ");
+            for (var i = 0; i < word.Count; i++)
             {
-                text.Append(" word ");
-                var first = true;
-                for (var i = 0; i < word.word.Count; i++)
+                if (i > 0)
                 {
-                    if (!word.TryGetCell(i, out var row, out var col) || grid.Grid[row][col].letterTile is not { } tile)
-                    {
-                        continue;
-                    }
-
-                    if (!first)
-                    {
-                        text.Append(';');
-                    }
-
-                    first = false;
-                    Append(text, tile, Vector2.Zero, viewport);
+                    text.Append(';');
                 }
+
+                Append(text, word[i], Vector2.Zero, viewport);
             }
         }
 

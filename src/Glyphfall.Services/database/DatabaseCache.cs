@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Glyphfall.Platform;
 
 namespace Glyphfall.Services;
 
@@ -72,7 +73,7 @@ public sealed class DatabaseCache(string folder, string databaseIdentity)
         {
             // Streamed to the file: a large value is never held as text as well.
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 64 * 1024))
-            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { SkipValidation = true }))
+            using (var writer = new Utf8JsonWriter(stream, DatabaseJson.StreamOptions))
             {
                 writer.WriteStartObject();
                 writer.WriteString("path", path);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.Unicode;
+using Glyphfall.Platform;
 
 namespace Glyphfall.Services;
 
@@ -347,7 +348,7 @@ public static class DbValues
     public static byte[] Fingerprint(object? value)
     {
         using var hash = new HashingStream();
-        using (var writer = new Utf8JsonWriter(hash, new JsonWriterOptions { SkipValidation = true }))
+        using (var writer = new Utf8JsonWriter(hash, DatabaseJson.StreamOptions))
         {
             WriteValue(writer, value);
         }
@@ -358,64 +359,14 @@ public static class DbValues
     /// <summary>Writes the value's JSON to <paramref name="stream"/> as it goes, without building its text.</summary>
     public static void WriteJson(Stream stream, object? value)
     {
-        using var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { SkipValidation = true });
+        using var writer = new Utf8JsonWriter(stream, DatabaseJson.StreamOptions);
         WriteValue(writer, value);
     }
 
-    internal static void WriteValue(Utf8JsonWriter writer, object? value)
-    {
-        switch (value)
-        {
-            case IReadOnlyDictionary<string, object?> map:
-                writer.WriteStartObject();
-                foreach (var (key, child) in map)
-                {
-                    writer.WritePropertyName(key);
-                    WriteValue(writer, child);
-                }
-
-                writer.WriteEndObject();
-                break;
-            case IReadOnlyList<object?> list:
-                writer.WriteStartArray();
-                foreach (var item in list)
-                {
-                    WriteValue(writer, item);
-                }
-
-                writer.WriteEndArray();
-                break;
-            case string text:
-                writer.WriteStringValue(text);
-                break;
-            case long whole:
-                writer.WriteNumberValue(whole);
-                break;
-            case double number when double.IsFinite(number):
-                writer.WriteNumberValue(number);
-                break;
-            case double number:
-                writer.WriteStringValue(number.ToString(CultureInfo.InvariantCulture));
-                break;
-            case bool flag:
-                writer.WriteBooleanValue(flag);
-                break;
-            case null:
-                writer.WriteNullValue();
-                break;
-            default:
-                writer.WriteStringValue(Convert.ToString(value, CultureInfo.InvariantCulture));
-                break;
-        }
-
-        if (writer.BytesPending > 16 * 1024)
-        {
-            writer.Flush();
-        }
-    }
+    internal static void WriteValue(Utf8JsonWriter writer, object? value) => DatabaseJson.WriteValue(writer, value);
 
     /// <summary>Strict JSON text of a value ("null" for nothing), used to tell whether a value changed.</summary>
-    public static string ToJson(object? value) => Glyphfall.Platform.DatabaseJson.Write(value);
+    public static string ToJson(object? value) => DatabaseJson.Write(value);
 
     /// <summary>A write-only stream that only hashes what it is given.</summary>
     private sealed class HashingStream : Stream

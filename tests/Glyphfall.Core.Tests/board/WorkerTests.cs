@@ -42,7 +42,7 @@ public sealed class WorkerTests : IDisposable
         var board = Assert.Single(boards);
         Assert.NotNull(board);
         BoardCreatorTests.AssertWellFormed(board, words);
-        Assert.Same(job.FinishedBoardDada, board);
+        Assert.Same(job.FinishedBoardData, board);
         Assert.Null(BoardCreator.activeWorkerBehaviour);
         Assert.Null(watcher.Worker);
         Assert.False(runtime.HasUpdate(watcher));
@@ -145,7 +145,7 @@ public sealed class WorkerTests : IDisposable
 
         Assert.Same(job, Assert.Single(handedBack));
         Assert.True(job.Stopped);
-        Assert.Null(job.FinishedBoardDada);
+        Assert.Null(job.FinishedBoardData);
         var error = Assert.Single(runtime.Log.Entries);
         Assert.Equal(LogLevel.Error, error.Level);
         Assert.StartsWith("[Worker] BoardCreatorWorker failed: ArgumentNullException", error.Message, StringComparison.Ordinal);

@@ -1,3 +1,4 @@
+using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.State;
 using Glyphfall.Testing;
@@ -12,9 +13,9 @@ public sealed class HintShortcutsTests : IDisposable
     public void Dispose() => data.Dispose();
 
     [Theory]
-    [InlineData(KeyCode.D1, GameManager.ShuffleHintId)]
-    [InlineData(KeyCode.D2, GameManager.LetterHintId)]
-    [InlineData(KeyCode.D3, GameManager.TileHintId)]
+    [InlineData(KeyCode.D1, HintIds.Shuffle)]
+    [InlineData(KeyCode.D2, HintIds.Letter)]
+    [InlineData(KeyCode.D3, HintIds.Tile)]
     public void The_number_keys_press_the_hint_row_from_left_to_right(KeyCode key, string hintId)
     {
         using var run = MainRun.Start(data.Path);

@@ -19,7 +19,7 @@ public sealed class LevelCompleteCardTests : IDisposable
         var second = Packs.Pack(2, Packs.Emoji("B;E;E"), Packs.Emoji("F;O;X"));
         second.displayName = "Nature Walk";
         run = GameWorld.Start(dir.Path, "en", [first, second]);
-        run.Popups.Add(LevelCompleteHandler.BonusGamePopupId, new Popup("bonus_game"));
+        run.Popups.Add(GameIds.BonusGamePopupId, new Popup("bonus_game"));
         panel = run.Root.AddChild(new LevelCompleteHandler { fadeInAnimDuration = 0.5f, progressBarAnimDuration = 0.5f });
         run.Runtime.Tick(0.016);
     }

@@ -25,7 +25,7 @@ public sealed class LevelCompleteHandlerTests : IDisposable
             Packs.Pack(0, Packs.Emoji("D;O;G"), Packs.Emoji("O;W;L")),
         ];
         run = GameWorld.Start(dir.Path, "en", packs);
-        bonus = run.Popups.Add(LevelCompleteHandler.BonusGamePopupId, new Popup("bonus_game"));
+        bonus = run.Popups.Add(GameIds.BonusGamePopupId, new Popup("bonus_game"));
         panel = run.Root.AddChild(new LevelCompleteHandler { fadeInAnimDuration = 0.5f, progressBarAnimDuration = 0.5f });
         panel.ContinueClicked += () => continues++;
         run.Runtime.Tick(0.016);

@@ -1,4 +1,3 @@
-using Glyphfall.UI;
 using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Home;
@@ -7,6 +6,7 @@ using Glyphfall.Platform.Headless;
 using Glyphfall.State;
 using Glyphfall.Tests.Startup;
 using Glyphfall.Tests.State;
+using Glyphfall.UI;
 
 namespace Glyphfall.Tests.Home;
 
@@ -46,7 +46,7 @@ public sealed class HomePopupTests : IDisposable
         run.Run();
         Assert.Empty(popups.activePopups);
         Assert.Equal(1, Rating(run).Accepts);
-        Assert.Equal(MainScreen.ScreenId, run.Scene.Screens.CurrentScreenId);
+        Assert.Equal(GameIds.MainScreenId, run.Scene.Screens.CurrentScreenId);
     }
 
     [Fact]
@@ -78,10 +78,10 @@ public sealed class HomePopupTests : IDisposable
         using var run = MainRun.Start(data.Path);
         var game = run.Scene.Game;
         var popup = run.Scene.NotEnoughCoins;
-        game.HintStock.Restore(GameManager.LetterHintId, 0);
+        game.HintStock.Restore(HintIds.Letter, 0);
         game.Wallet.Restore(24);
 
-        game.UseHint(GameManager.LetterHintId);
+        game.UseHint(HintIds.Letter);
         run.Run();
 
         Assert.Equal([popup], run.Scene.Popups.activePopups);
@@ -98,7 +98,7 @@ public sealed class HomePopupTests : IDisposable
         run.Scene.AddChild(controller);
         game.gameController = controller;
         game.Wallet.Restore(25);
-        game.UseHint(GameManager.LetterHintId);
+        game.UseHint(HintIds.Letter);
         Assert.Equal(["letter"], controller.HintsAsked);
         Assert.Equal(0, game.NumCoins);
         run.Run(0.05);

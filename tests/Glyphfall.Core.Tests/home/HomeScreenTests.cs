@@ -113,7 +113,7 @@ public sealed class HomeScreenTests : IDisposable
 
             var scene = Assert.IsType<MainScene>(runtime.Scenes.CurrentRoot);
             Assert.True(scene.Game.IsFirstGame);
-            Assert.Equal(MainScreen.ScreenId, scene.Screens.CurrentScreenId);
+            Assert.Equal(GameIds.MainScreenId, scene.Screens.CurrentScreenId);
 
             runtime.Tick(1.0 / 60);
 
@@ -126,7 +126,7 @@ public sealed class HomeScreenTests : IDisposable
         using var again = MainRun.Start(data.Path);
         again.Run();
         Assert.False(again.Scene.Game.IsFirstGame);
-        Assert.Equal(MainScreen.ScreenId, again.Scene.Screens.CurrentScreenId);
+        Assert.Equal(GameIds.MainScreenId, again.Scene.Screens.CurrentScreenId);
     }
 
     [Fact]
@@ -137,10 +137,10 @@ public sealed class HomeScreenTests : IDisposable
         var scene = run.Scene;
 
         run.Tap(run.Home.ThemesButton);
-        Assert.Equal(ThemeScreen.ScreenId, scene.Screens.CurrentScreenId);
+        Assert.Equal(GameIds.ThemeScreenId, scene.Screens.CurrentScreenId);
         run.Runtime.Stage.Input.Back();
         run.Run();
-        Assert.Equal(MainScreen.ScreenId, scene.Screens.CurrentScreenId);
+        Assert.Equal(GameIds.MainScreenId, scene.Screens.CurrentScreenId);
 
         run.Tap(run.Home.SettingsButton);
         Assert.Equal([scene.Settings], scene.Popups.activePopups);
@@ -233,7 +233,7 @@ public sealed class HomeScreenTests : IDisposable
         run.Tap(run.Scene.Link.CopyButton);
 
         Assert.Equal("https://glyphfall.test/privacy", run.Device.ClipboardText);
-        Assert.Equal("✓", Localized.Caption(run.Scene.Link.CopyButton).Text);
+        Assert.Equal("✓", run.Scene.Link.CopyButton.Label.Text);
     }
 
     [Fact]

@@ -2,11 +2,11 @@ using Glyphfall.Content;
 using Glyphfall.LevelSelect;
 using Glyphfall.Scenes;
 using Glyphfall.State;
-using Glyphfall.UI;
 using Glyphfall.Tests.Home;
 using Glyphfall.Tests.Startup;
 using Glyphfall.Tests.State;
 using Glyphfall.Tests.WordBlock;
+using Glyphfall.UI;
 
 namespace Glyphfall.Tests.LevelSelect;
 
@@ -114,7 +114,7 @@ public sealed class LevelScreenTests : IDisposable
         run.Press(Glyphfall.Engine.KeyCode.Escape);
         run.Run();
 
-        Assert.Equal(LevelListScreenForLevels.ScreenId, run.CurrentScreen());
+        Assert.Equal(GameIds.LevelListScreenId, run.CurrentScreen());
         Assert.Same(second, levels.ShownItems[1]);
         Assert.Equal("✓ Solved", second.solvedText.Text);
         Assert.Equal("Not solved yet", levels.ShownItems[2].solvedText.Text);

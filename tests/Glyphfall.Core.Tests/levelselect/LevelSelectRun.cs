@@ -4,6 +4,7 @@ using Glyphfall.LevelSelect;
 using Glyphfall.Tests.Home;
 using Glyphfall.Tests.Startup;
 using Glyphfall.Tests.UI;
+using Glyphfall.UI;
 
 namespace Glyphfall.Tests.LevelSelect;
 
@@ -59,7 +60,7 @@ internal static class LevelSelectSteps
     {
         run.GoHome();
         run.Tap(run.Home.PacksButton);
-        Assert.Equal(LevelListScreen.ScreenId, run.CurrentScreen());
+        Assert.Equal(GameIds.PackListScreenId, run.CurrentScreen());
         return run.PackList();
     }
 
@@ -71,7 +72,7 @@ internal static class LevelSelectSteps
     public static LevelListScreenForLevels OpenPack(this MainRun run, int index, double seconds = 2)
     {
         run.Tap(run.Row(index).openPackButton, seconds);
-        Assert.Equal(LevelListScreenForLevels.ScreenId, run.CurrentScreen());
+        Assert.Equal(GameIds.LevelListScreenId, run.CurrentScreen());
         return run.Levels();
     }
 

@@ -1,9 +1,9 @@
 using Glyphfall.Engine;
 using Glyphfall.LevelSelect;
 using Glyphfall.State;
-using Glyphfall.UI;
 using Glyphfall.Tests.Home;
 using Glyphfall.Tests.State;
+using Glyphfall.UI;
 
 namespace Glyphfall.Tests.LevelSelect;
 
@@ -22,9 +22,9 @@ public sealed class LevelSelectWalkTests : IDisposable
         run.GoHome();
 
         run.Tap(run.Home.PacksButton);
-        Assert.Equal(LevelListScreen.ScreenId, run.CurrentScreen());
+        Assert.Equal(GameIds.PackListScreenId, run.CurrentScreen());
         run.Tap(run.Row(2).card, seconds: 1.5);
-        Assert.Equal(LevelListScreenForLevels.ScreenId, run.CurrentScreen());
+        Assert.Equal(GameIds.LevelListScreenId, run.CurrentScreen());
         run.Tap(run.Levels().ShownItems[1].itemButton);
 
         Assert.Equal(GameIds.GameScreenId, run.CurrentScreen());
@@ -32,9 +32,9 @@ public sealed class LevelSelectWalkTests : IDisposable
         Assert.Equal(10, run.Scene.LevelScreen.Controller.ActiveLevel!.LevelNumber);
 
         run.Tap(run.Scene.LevelScreen.BackButton);
-        Assert.Equal(LevelListScreenForLevels.ScreenId, run.CurrentScreen());
+        Assert.Equal(GameIds.LevelListScreenId, run.CurrentScreen());
         run.Tap(run.Levels().BackButton);
-        Assert.Equal(LevelListScreen.ScreenId, run.CurrentScreen());
+        Assert.Equal(GameIds.PackListScreenId, run.CurrentScreen());
         run.Tap(run.PackList().BackButton);
         Assert.Equal(run.Home.id, run.CurrentScreen());
         Assert.Empty(run.Errors);
@@ -56,7 +56,7 @@ public sealed class LevelSelectWalkTests : IDisposable
         run.Press(KeyCode.Enter);
         run.Run();
         var packs = run.PackList();
-        Assert.Equal(LevelListScreen.ScreenId, run.CurrentScreen());
+        Assert.Equal(GameIds.PackListScreenId, run.CurrentScreen());
 
         // The first key shows the focus on the first pack; the next ones move it.
         Assert.False(packs.Focus!.RingShown);
@@ -85,7 +85,7 @@ public sealed class LevelSelectWalkTests : IDisposable
 
         run.Press(KeyCode.Enter);
         run.Run(1.5);
-        Assert.Equal(LevelListScreenForLevels.ScreenId, run.CurrentScreen());
+        Assert.Equal(GameIds.LevelListScreenId, run.CurrentScreen());
         var levels = run.Levels();
         Assert.Equal(5, levels.ShownItems[0].abstractLevelData!.LevelNumber);
 
@@ -101,11 +101,11 @@ public sealed class LevelSelectWalkTests : IDisposable
         // Escape: the level screen, with the focus where it was; then the packs; then home.
         run.Press(KeyCode.Escape);
         run.Run();
-        Assert.Equal(LevelListScreenForLevels.ScreenId, run.CurrentScreen());
+        Assert.Equal(GameIds.LevelListScreenId, run.CurrentScreen());
         Assert.Equal(2, levels.Focus.Index);
         run.Press(KeyCode.Escape);
         run.Run();
-        Assert.Equal(LevelListScreen.ScreenId, run.CurrentScreen());
+        Assert.Equal(GameIds.PackListScreenId, run.CurrentScreen());
         Assert.Equal(1, packs.Focus.Index);
         run.Press(KeyCode.Escape);
         run.Run();
@@ -145,10 +145,10 @@ public sealed class LevelSelectWalkTests : IDisposable
         run.Press(KeyCode.Enter);
         run.Run();
 
-        Assert.Equal(LevelListScreen.ScreenId, run.CurrentScreen());
+        Assert.Equal(GameIds.PackListScreenId, run.CurrentScreen());
         run.Press(KeyCode.Down);
         run.Press(KeyCode.Space);
         run.Run();
-        Assert.Equal(LevelListScreenForLevels.ScreenId, run.CurrentScreen());
+        Assert.Equal(GameIds.LevelListScreenId, run.CurrentScreen());
     }
 }

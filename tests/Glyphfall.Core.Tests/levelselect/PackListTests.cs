@@ -2,6 +2,7 @@ using Glyphfall.Engine;
 using Glyphfall.LevelSelect;
 using Glyphfall.Tests.Home;
 using Glyphfall.Tests.State;
+using Glyphfall.UI;
 
 namespace Glyphfall.Tests.LevelSelect;
 
@@ -65,7 +66,7 @@ public sealed class PackListTests : IDisposable
         run.Row(1).OnItemClicked();
         run.Run();
 
-        Assert.Equal(LevelListScreen.ScreenId, run.CurrentScreen());
+        Assert.Equal(GameIds.PackListScreenId, run.CurrentScreen());
         Assert.Empty(run.PackList().levelListItemPool!.Items);
     }
 
@@ -97,7 +98,7 @@ public sealed class PackListTests : IDisposable
         Assert.NotEqual(0f, row.card.AnchoredPosition.X);
         Assert.True(packs.LockedNoticeShown);
         Assert.Equal(notice, packs.LockedNoticeText.Text);
-        Assert.Equal(LevelListScreen.ScreenId, run.CurrentScreen());
+        Assert.Equal(GameIds.PackListScreenId, run.CurrentScreen());
 
         // The wiggle settles where the card was; the notice goes by itself.
         run.Run(LevelListScreen.NoticeSeconds + 1);
@@ -147,7 +148,7 @@ public sealed class PackListTests : IDisposable
         run.Scene.Screens.Back();
         run.Run();
 
-        Assert.Equal(LevelListScreen.ScreenId, run.CurrentScreen());
+        Assert.Equal(GameIds.PackListScreenId, run.CurrentScreen());
         Assert.False(run.Row(1).IsLocked);
         Assert.True(run.Row(1).openPackButton.Active);
     }
@@ -187,7 +188,7 @@ public sealed class PackListTests : IDisposable
 
         run.Run(ListSlide.SlideSeconds);
         Assert.Equal(rest, packs.packListGroup.AnchoredPosition.Y);
-        Assert.Equal(LevelListScreenForLevels.ScreenId, run.CurrentScreen());
+        Assert.Equal(GameIds.LevelListScreenId, run.CurrentScreen());
 
         // Back: the level list slides down in turn, the pack list takes input again.
         var levels = run.Levels();

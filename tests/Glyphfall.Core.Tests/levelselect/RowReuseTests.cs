@@ -4,6 +4,7 @@ using Glyphfall.LevelSelect;
 using Glyphfall.Tests.Home;
 using Glyphfall.Tests.State;
 using Glyphfall.Tests.UI;
+using Glyphfall.UI;
 
 namespace Glyphfall.Tests.LevelSelect;
 
@@ -112,7 +113,7 @@ public sealed class RowReuseTests : IDisposable
         Assert.InRange(laterGlide, 0.01f, firstGlide / 2);
 
         // The flick released over a row does not open it.
-        Assert.Equal(LevelListScreen.ScreenId, run.CurrentScreen());
+        Assert.Equal(GameIds.PackListScreenId, run.CurrentScreen());
         run.Run(5);
         Assert.False(scroll.IsGliding);
     }

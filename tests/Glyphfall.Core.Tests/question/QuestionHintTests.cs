@@ -47,7 +47,7 @@ public sealed class QuestionHintTests : IDisposable
         var play = new QuestionPlay(run);
         var game = run.Scene.Game;
         play.Settle();
-        game.HintStock.Restore(GameManager.LetterHintId, 0);
+        game.HintStock.Restore(HintIds.Letter, 0);
         game.Wallet.Restore(200);
         var coins = game.NumCoins;
 
@@ -115,12 +115,12 @@ public sealed class QuestionHintTests : IDisposable
         play.Start(7);
         play.Type("MAKE");
         Assert.True(play.Slots.IsShaking);
-        var stock = game.HintAmounts[GameManager.TileHintId];
+        var stock = game.HintAmounts[HintIds.Tile];
 
         play.Tap(play.Screen.TileButton);
 
         Assert.True(play.Controller.IsLevelComplete);
-        Assert.Equal(stock - 1, game.HintAmounts[GameManager.TileHintId]);
+        Assert.Equal(stock - 1, game.HintAmounts[HintIds.Tile]);
         Assert.Single(Ends(run));
 
         // The completion emptied the level's lists; nothing may be appended to them after it.
@@ -140,12 +140,12 @@ public sealed class QuestionHintTests : IDisposable
         play.Tap(play.Screen.LetterButton);
         play.Tap(play.Screen.LetterButton);
         Assert.Equal("tr__", play.SlotText());
-        var stock = game.HintAmounts[GameManager.TileHintId];
+        var stock = game.HintAmounts[HintIds.Tile];
 
         play.Tap(play.Screen.TileButton);
 
         Assert.True(play.Controller.IsLevelComplete);
-        Assert.Equal(stock - 1, game.HintAmounts[GameManager.TileHintId]);
+        Assert.Equal(stock - 1, game.HintAmounts[HintIds.Tile]);
         Assert.Single(Ends(run));
         Assert.Equal("tree", play.SlotText());
     }
@@ -186,11 +186,11 @@ public sealed class QuestionHintTests : IDisposable
         var play = new QuestionPlay(run);
         var game = run.Scene.Game;
         play.Settle();
-        var stock = game.HintAmounts[GameManager.ShuffleHintId];
+        var stock = game.HintAmounts[HintIds.Shuffle];
 
         play.Tap(play.Screen.ShuffleButton, 0.4);
 
-        Assert.Equal(shuffles ? stock - 1 : stock, game.HintAmounts[GameManager.ShuffleHintId]);
+        Assert.Equal(shuffles ? stock - 1 : stock, game.HintAmounts[HintIds.Shuffle]);
         Assert.Equal(2, play.Progress.playBoard.Count);
     }
 

@@ -72,7 +72,7 @@ public sealed class QuestionScreenTests : IDisposable
         screens.OnShowingScreen += shown.Add;
         play.Tap(screen.CompletePanel.continueButton, 1.0);
         Assert.Equal(GameIds.GameScreenId, screens.CurrentScreenId);
-        Assert.DoesNotContain(Glyphfall.Home.MainScreen.ScreenId, shown);
+        Assert.DoesNotContain(Glyphfall.UI.GameIds.MainScreenId, shown);
         Assert.Equal(backStack, screens.BackStack);
         Assert.Equal(5, game.ActiveAbstractLevelData?.LevelNumber);
         Assert.Empty(run.Errors);
@@ -360,13 +360,13 @@ public sealed class QuestionScreenTests : IDisposable
 
         Assert.True(game.GetPackAndLevel(7, out var pack, out var cake));
         game.StartLevel(pack, cake);
-        var stock = game.HintAmounts[GameManager.LetterHintId];
-        game.UseHint(GameManager.LetterHintId);
+        var stock = game.HintAmounts[HintIds.Letter];
+        game.UseHint(HintIds.Letter);
         play.Board.Tiles.First().OnClick();
         Assert.False(play.Controller.TypeLetter("K"));
 
         play.Settle();
-        Assert.Equal(stock, game.HintAmounts[GameManager.LetterHintId]);
+        Assert.Equal(stock, game.HintAmounts[HintIds.Letter]);
         Assert.Equal("____", play.SlotText());
         Assert.Equal(catBoard, cat.playBoard);
         Assert.Equal(["C", "null", "null"], cat.selectedTiles);

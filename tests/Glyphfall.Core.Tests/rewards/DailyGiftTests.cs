@@ -1,4 +1,5 @@
 using System.Globalization;
+using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Rewards;
 using Glyphfall.State;
@@ -122,19 +123,19 @@ public sealed class DailyGiftTests : IDisposable
         int before;
         using (var run = RewardsRun.Start(data.Path, wallClock: Noon))
         {
-            run.Scene.Gifts.giftInfos = [new GiftInfo { giftId = GameManager.TileHintId, giftAmount = 3 }];
-            before = run.Game.HintAmounts[GameManager.TileHintId];
+            run.Scene.Gifts.giftInfos = [new GiftInfo { giftId = HintIds.Tile, giftAmount = 3 }];
+            before = run.Game.HintAmounts[HintIds.Tile];
             run.Scene.Gifts.PickGift();
             run.Run(0.1);
 
             // Written within the frame, not only when the game closes.
             var saved = File.ReadAllText(Path.Combine(data.Path, SaveManager.FileName));
             Assert.Contains("20270310", saved, StringComparison.Ordinal);
-            Assert.Equal(before + 3, run.Game.HintAmounts[GameManager.TileHintId]);
+            Assert.Equal(before + 3, run.Game.HintAmounts[HintIds.Tile]);
         }
 
         using var again = RewardsRun.Start(data.Path, wallClock: Noon);
-        Assert.Equal(before + 3, again.Game.HintAmounts[GameManager.TileHintId]);
+        Assert.Equal(before + 3, again.Game.HintAmounts[HintIds.Tile]);
     }
 
     [Theory]

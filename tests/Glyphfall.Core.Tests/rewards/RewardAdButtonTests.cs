@@ -2,6 +2,7 @@ using Glyphfall.Home;
 using Glyphfall.Platform;
 using Glyphfall.Rewards;
 using Glyphfall.Tests.State;
+using Glyphfall.UI;
 
 namespace Glyphfall.Tests.Rewards;
 
@@ -18,7 +19,7 @@ public sealed class RewardAdButtonTests : IDisposable
         using var run = RewardsRun.Start(data.Path);
         var popup = run.Scene.NotEnoughCoins;
         var advert = run.Scene.NotEnoughCoinsAdvert;
-        run.Scene.Popups.Show(NotEnoughCoinsPopup.PopupId);
+        run.Scene.Popups.Show(GameIds.NotEnoughCoinsPopupId);
         run.Run();
         Assert.False(advert.IsShown);
         Assert.Equal(0f, popup.RouletteButton.AnchoredPosition.X);
@@ -57,7 +58,7 @@ public sealed class RewardAdButtonTests : IDisposable
     {
         using var run = RewardsRun.Start(data.Path);
         var advert = run.Scene.NotEnoughCoinsAdvert;
-        run.Scene.Popups.Show(NotEnoughCoinsPopup.PopupId);
+        run.Scene.Popups.Show(GameIds.NotEnoughCoinsPopupId);
         run.Adverts.Load();
         run.Run();
         var coins = run.Game.NumCoins;
@@ -76,7 +77,7 @@ public sealed class RewardAdButtonTests : IDisposable
     {
         using var run = RewardsRun.Start(data.Path);
         var advert = run.Scene.NotEnoughCoinsAdvert;
-        run.Scene.Popups.Show(NotEnoughCoinsPopup.PopupId);
+        run.Scene.Popups.Show(GameIds.NotEnoughCoinsPopupId);
         run.Adverts.Load();
         run.Run();
         run.Adverts.Loaded = false;
@@ -111,12 +112,12 @@ public sealed class RewardAdButtonTests : IDisposable
     {
         using var run = RewardsRun.Start(data.Path);
         run.Main.GoHome();
-        run.Scene.Popups.Show(NotEnoughCoinsPopup.PopupId);
+        run.Scene.Popups.Show(GameIds.NotEnoughCoinsPopupId);
         run.Run();
 
         run.Tap(run.Scene.NotEnoughCoins.RouletteButton);
 
         Assert.Empty(run.Scene.Popups.activePopups);
-        Assert.Equal(RouletteScreen.ScreenId, run.Scene.Screens.CurrentScreenId);
+        Assert.Equal(GameIds.RouletteScreenId, run.Scene.Screens.CurrentScreenId);
     }
 }

@@ -2,6 +2,7 @@ using FortuneWheel;
 using Glyphfall.Engine;
 using Glyphfall.Rewards;
 using Glyphfall.Tests.Home;
+using Glyphfall.UI;
 
 namespace Glyphfall.Tests.Rewards;
 
@@ -73,7 +74,7 @@ internal sealed class RewardsRun : IDisposable
     {
         Main.GoHome();
         Tap(Scene.Home.WheelButton);
-        Assert.Equal(RouletteScreen.ScreenId, Scene.Screens.CurrentScreenId);
+        Assert.Equal(GameIds.RouletteScreenId, Scene.Screens.CurrentScreenId);
     }
 
     /// <summary>Lets a running spin land and its prize popup open.</summary>

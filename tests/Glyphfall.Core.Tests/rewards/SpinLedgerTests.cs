@@ -3,6 +3,7 @@ using Glyphfall.Engine;
 using Glyphfall.Rewards;
 using Glyphfall.State;
 using Glyphfall.Tests.State;
+using Glyphfall.UI;
 
 namespace Glyphfall.Tests.Rewards;
 
@@ -253,7 +254,7 @@ public sealed class SpinLedgerTests : IDisposable
 
     private static void AssertOffered(RewardsRun run)
     {
-        Assert.Equal(RouletteScreen.ScreenId, run.Scene.Screens.CurrentScreenId);
+        Assert.Equal(GameIds.RouletteScreenId, run.Scene.Screens.CurrentScreenId);
         Assert.True(run.Wheel.PrizePending, "the prize is not offered");
         Assert.True(run.Wheel.popupPanel.ActiveInHierarchy);
         Assert.Equal(Prize.ToString(System.Globalization.CultureInfo.InvariantCulture), run.Wheel.popupPanel.RewardText.Text);

@@ -16,7 +16,7 @@ namespace Glyphfall.Tests.Scenes;
 public sealed class BuiltOnShowTests : IDisposable
 {
     private static readonly string[] LaterScreens =
-        [ThemeScreen.ScreenId, GameIds.GameQuestionScreenId, LevelListScreenForLevels.ScreenId, LevelListScreen.ScreenId, RouletteScreen.ScreenId];
+        [GameIds.ThemeScreenId, GameIds.GameQuestionScreenId, GameIds.LevelListScreenId, GameIds.PackListScreenId, GameIds.RouletteScreenId];
 
     private readonly TempDirectory data = new();
 
@@ -30,10 +30,10 @@ public sealed class BuiltOnShowTests : IDisposable
         var scene = run.Scene;
 
         // A first game went into level 1 with its greeting, and came home.
-        Assert.True(scene.Screens.IsBuilt(MainScreen.ScreenId));
+        Assert.True(scene.Screens.IsBuilt(GameIds.MainScreenId));
         Assert.True(scene.Screens.IsBuilt(GameIds.GameScreenId));
         Assert.All(LaterScreens, id => Assert.False(scene.Screens.IsBuilt(id), id));
-        Assert.Equal([WelcomePopup.PopupId], BuiltPopups(scene));
+        Assert.Equal([GameIds.WelcomePopupId], BuiltPopups(scene));
         Assert.Empty(run.Errors);
     }
 
@@ -53,8 +53,8 @@ public sealed class BuiltOnShowTests : IDisposable
         var text = themes.GetColor(ThemeIds.Text, Color.Transparent);
         DisplayPreferences.SetTextScale(run.Runtime, DisplayPreferences.TextScales[^1]);
         run.Run(0.2);
-        Assert.False(scene.Popups.IsBuilt(SettingsPopup.PopupId));
-        Assert.False(scene.Screens.IsBuilt(ThemeScreen.ScreenId));
+        Assert.False(scene.Popups.IsBuilt(GameIds.SettingsPopupId));
+        Assert.False(scene.Screens.IsBuilt(GameIds.ThemeScreenId));
 
         run.Tap(scene.Home.SettingsButton);
         var settings = scene.Settings;
@@ -73,14 +73,14 @@ public sealed class BuiltOnShowTests : IDisposable
 
         run.Tap(scene.Home.ThemesButton);
         var shop = scene.Themes;
-        Assert.Equal(ThemeScreen.ScreenId, scene.Screens.CurrentScreenId);
+        Assert.Equal(GameIds.ThemeScreenId, scene.Screens.CurrentScreenId);
         var title = Assert.IsType<TextElement>(shop.Find("title"));
         Assert.Equal("Designs", title.Text);
         Assert.Equal(text, title.Color);
         run.GoHome();
         run.Tap(scene.Home.ThemesButton);
         Assert.Same(shop, scene.Screens.CurrentScreen);
-        Assert.Single(scene.Screens.Children, c => c.Name == ThemeScreen.ScreenId);
+        Assert.Single(scene.Screens.Children, c => c.Name == GameIds.ThemeScreenId);
         Assert.Empty(run.Errors);
     }
 
@@ -93,14 +93,14 @@ public sealed class BuiltOnShowTests : IDisposable
         run.Tap(old.Home.SettingsButton);
         old.Popups.CloseActivePopup();
         run.Run();
-        old.Screens.Show(ThemeScreen.ScreenId);
+        old.Screens.Show(GameIds.ThemeScreenId);
         run.Run();
 
         run.UseLanguage("de");
         var scene = run.Scene;
         Assert.NotSame(old, scene);
-        Assert.Equal(MainScreen.ScreenId, scene.Screens.CurrentScreenId);
-        Assert.Equal([MainScreen.ScreenId], scene.Screens.screens.Select(s => s.id));
+        Assert.Equal(GameIds.MainScreenId, scene.Screens.CurrentScreenId);
+        Assert.Equal([GameIds.MainScreenId], scene.Screens.screens.Select(s => s.id));
         Assert.All(scene.Popups.popupInfos.Where(p => p.popup is not null), p => Assert.Contains(p.popup!, scene.Popups.activePopups));
         Assert.Empty(run.Errors);
     }

@@ -44,8 +44,8 @@ public sealed class CanvasShapeTests : IDisposable
         Resize(run, width, height);
         string[] screens =
         [
-            "main", LevelListScreen.ScreenId, LevelListScreenForLevels.ScreenId, ThemeScreen.ScreenId,
-            RouletteScreen.ScreenId, GameIds.GameScreenId, GameIds.GameQuestionScreenId,
+            "main", GameIds.PackListScreenId, GameIds.LevelListScreenId, GameIds.ThemeScreenId,
+            GameIds.RouletteScreenId, GameIds.GameScreenId, GameIds.GameQuestionScreenId,
         ];
         foreach (var id in screens)
         {

@@ -28,9 +28,9 @@ public sealed class MainSceneTests : IDisposable
         Assert.Equal(0, scene.Saves.SiblingIndex);
 
         var sounds = scene.Sounds.soundInfos;
-        Assert.Equal(MainScene.SoundEffectIds.Append(MainScene.MusicId), sounds.Select(s => s.id));
+        Assert.Equal(SoundIds.Effects.Append(SoundIds.Music), sounds.Select(s => s.id));
         Assert.All(sounds, s => Assert.Equal(s.id, s.audioClip));
-        Assert.Equal([MainScene.MusicId], sounds.Where(s => s.playAndLoopOnStart).Select(s => s.id));
+        Assert.Equal([SoundIds.Music], sounds.Where(s => s.playAndLoopOnStart).Select(s => s.id));
         Assert.Equal([SoundType.Music], sounds.Where(s => s.playAndLoopOnStart).Select(s => s.type).Distinct());
     }
 
@@ -47,10 +47,10 @@ public sealed class MainSceneTests : IDisposable
         var audio = new HeadlessAudio();
         using var run = MainRun.Start(data.Path, runtime => runtime.SetSingle<IAudio>(audio));
 
-        Assert.Contains(audio.Played, p => p.Sound == MainScene.MusicId && p.Loop);
+        Assert.Contains(audio.Played, p => p.Sound == SoundIds.Music && p.Loop);
 
         run.Tap(run.Scene.LevelScreen.BackButton);
-        Assert.Contains(audio.Played, p => p.Sound == Widgets.ClickSound && !p.Loop);
+        Assert.Contains(audio.Played, p => p.Sound == SoundIds.ButtonClick && !p.Loop);
     }
 
     [Fact]
@@ -76,7 +76,7 @@ public sealed class MainSceneTests : IDisposable
                 run.Run(0.5);
             }
 
-            scene.Screens.Show(ThemeScreen.ScreenId);
+            scene.Screens.Show(GameIds.ThemeScreenId);
             run.Run(0.5);
             scene.Screens.Home();
             run.Run(0.5);

@@ -65,7 +65,7 @@ public sealed class StartProblemTests
         Assert.NotNull(panel);
         Assert.True(panel.ActiveInHierarchy);
         Assert.Equal(message, panel.Message);
-        Assert.Equal("Retry", ((TextElement)panel.Retry.Find("label")!).Text);
+        Assert.Equal("Retry", panel.Retry.Label.Text);
         Assert.Contains(runtime.Warnings(), w => w.StartsWith("[Loader] The start cannot go on: ", StringComparison.Ordinal) && w.Contains(logged, StringComparison.Ordinal));
 
         runtime.Database().Set(LevelsManager.PathPrefix + "en", ((IReadOnlyDictionary<string, object?>)Starter()["localizable_levels"]!)["en"]);
@@ -112,7 +112,7 @@ public sealed class StartProblemTests
         runtime.Run(2);
 
         var panel = LoaderOf(runtime).ProblemPanel!;
-        Assert.Equal((message, button), (panel.Message, ((TextElement)panel.Retry.Find("label")!).Text));
+        Assert.Equal((message, button), (panel.Message, panel.Retry.Label.Text));
         Assert.Contains(runtime.Warnings(), w => w.Contains("nothing arrived for the languages", StringComparison.Ordinal));
 
         Pointer.Tap(runtime, panel.Retry);

@@ -21,7 +21,7 @@ public sealed class StartSequenceTests
 
     private static List<string> PackNames() => LevelsManager.Instance.PackInfos.Select(p => p.displayName).ToList();
 
-    private static string PlayCaption(Runtime runtime) => Localized.Caption(MainOf(runtime).Home.PlayButton).Text;
+    private static string PlayCaption(Runtime runtime) => MainOf(runtime).Home.PlayButton.Label.Text;
 
     /// <summary>The language popup opened from the home screen and the row of <paramref name="langName"/> tapped.</summary>
     private static void PickLanguage(Runtime runtime, string langName)
@@ -126,7 +126,7 @@ public sealed class StartSequenceTests
         Assert.Equal(["Fresh"], PackNames());
         Assert.Equal([2], reloaded.Game.LevelDatas.Select(levels => levels.Count));
         Assert.Equal([1], reloaded.Game.CompletedLevels);
-        Assert.Equal(MainScreen.ScreenId, reloaded.Screens.CurrentScreenId);
+        Assert.Equal(GameIds.MainScreenId, reloaded.Screens.CurrentScreenId);
         Assert.Equal("50%", reloaded.Home.ProgressText.Text);
         Assert.False(GameSceneLoader.Instance.IsSwitching);
 
@@ -265,7 +265,7 @@ public sealed class StartSequenceTests
         Assert.True(frozen.IsReleased);
         Assert.Null(switcher.screenShotContainer.Picture);
         Assert.Equal(["Erste Schritte", "Naturpfad"], PackNames()[..2]);
-        Assert.Equal(MainScreen.ScreenId, MainOf(runtime).Screens.CurrentScreenId);
+        Assert.Equal(GameIds.MainScreenId, MainOf(runtime).Screens.CurrentScreenId);
         Assert.Equal("Spielen", PlayCaption(runtime));
         Assert.Empty(runtime.Errors());
     }

@@ -46,7 +46,7 @@ public sealed class FullDiskTests : IDisposable
         keepWelcome);
 
     private static bool IsOpen(MainRun run) =>
-        run.Scene.Popups.IsBuilt(SaveRefusedPopup.PopupId) && run.Scene.Popups.activePopups.Contains(run.Scene.SaveRefused);
+        run.Scene.Popups.IsBuilt(GameIds.SaveRefusedPopupId) && run.Scene.Popups.activePopups.Contains(run.Scene.SaveRefused);
 
     [Fact]
     public void A_first_start_on_a_full_disk_plays_level_1_and_tells_the_player_once_that_progress_cannot_be_saved()

@@ -316,6 +316,21 @@ public sealed class GameManagerTests : IDisposable
         Assert.False(run.Game.HintAmounts.ContainsKey("nope"));
     }
 
+    [Fact]
+    public void A_configured_hint_kind_the_game_cannot_apply_is_refused_before_it_is_priced()
+    {
+        using var run = StartedRun();
+        run.Game.hintInfos.Add(new HintInfo { id = "magic", startAmount = 0, cost = 1_000_000 });
+        var refused = new List<string>();
+        run.Game.HintRefused += refused.Add;
+
+        run.Game.UseHint("magic");
+
+        // Not "not enough coins" for a hint that does not exist.
+        Assert.Empty(refused);
+        Assert.Equal(["[GameManager] UseHint: Unknown hint id: magic"], run.Errors);
+    }
+
     [Theory]
     [InlineData(40, AnalyticsNames.EventEarnVirtualCurrency)]
     [InlineData(0, AnalyticsNames.EventSpendVirtualCurrency)]

@@ -45,7 +45,7 @@ internal sealed class GameWorld : IDisposable
         Screens.OnShowingScreen += ShownScreens.Add;
         Popups = Root.AddChild(new PopupManager());
         NotEnoughCoins = Popups.Add(GameIds.NotEnoughCoinsPopupId, new Popup("not_enough_coins"));
-        Sounds = Root.AddChild(new SoundManager { audio = Audio, soundInfos = [new SoundInfo { id = GameIds.HintUsedSoundId, audioClip = GameIds.HintUsedSoundId }] });
+        Sounds = Root.AddChild(new SoundManager { audio = Audio, soundInfos = [new SoundInfo { id = SoundIds.HintUsed, audioClip = SoundIds.HintUsed }] });
         SaveManager = Root.AddChild(new SaveManager());
         Emoji = Root.AddChild(new FakeController("GameController"));
         Question = Root.AddChild(new FakeController("GameQuestionController"));

@@ -142,7 +142,28 @@ public sealed class SaveManagerTests : IDisposable
     [InlineData("one \" quote")]
     [InlineData("back\\slash")]
     [InlineData("line\nbreak")]
-    public void A_value_that_would_not_read_back_keeps_the_previous_file_and_logs_an_error(string text)
+    [InlineData("tab\tand\u0001bell\u001f")]
+    [InlineData("\\\"{\"k\":1}")]
+    public void A_text_with_quotes_backslashes_or_control_characters_is_saved_and_reads_back_as_it_was(string text)
+    {
+        using (var runtime = StartRuntime())
+        {
+            var saves = new SaveManager();
+            saves.Register(new Block("theme_manager") { Values = { ["active"] = text, [text] = 1 } });
+
+            Assert.True(saves.Save());
+            Assert.DoesNotContain(runtime.Log.Entries, e => e.Level == LogLevel.Error);
+        }
+
+        var block = ReadBlock("theme_manager");
+        Assert.Equal(text, block["active"].Value);
+        Assert.Equal(1, block[text].AsInt);
+    }
+
+    [Theory]
+    [InlineData("A,B")]
+    [InlineData("SAY\"HI")]
+    public void A_value_that_would_not_read_back_keeps_the_previous_file_and_logs_an_error(string word)
     {
         using var runtime = StartRuntime();
         var block = new Block("theme_manager") { Values = { ["active"] = "sunset" } };
@@ -151,7 +172,8 @@ public sealed class SaveManagerTests : IDisposable
         Assert.True(saves.Save());
         var good = File.ReadAllText(dir.File("save.json"));
 
-        block.Values["active"] = text;
+        // Words are written bare, as stored files have them, so a delimiter in one cannot be carried.
+        block.Values["active"] = Words.Of(word);
 
         Assert.False(saves.Save());
         Assert.Equal(good, File.ReadAllText(dir.File("save.json")));

@@ -79,16 +79,19 @@ public sealed class SaveReadBackTests : IDisposable
     [InlineData("a\",\"x\":\"b", false)]
     [InlineData("a\"}, \"c\":{\"v\":\"", false)]
     [InlineData("\"]}", false)]
-    [InlineData("{[:,]}", true)]
-    public void A_value_the_writer_cannot_carry_is_found_by_the_stream_in_the_trees_words(string value, bool readsBack)
+    [InlineData("{[:,]}", false)]
+    public void A_value_the_writer_cannot_carry_is_found_by_the_stream_in_the_trees_words(string value, bool readsBackAsWord)
     {
-        var data = Blocks(value);
-        var text = Utilities.ConvertToJsonString(data, false);
+        // A string is escaped, so it always carries; a word is written bare, as stored files have it.
+        foreach (var (data, readsBack) in new[] { (Blocks(value), true), (Blocks(new EmojiWord([new EmojiChar(value)])), readsBackAsWord) })
+        {
+            var text = Utilities.ConvertToJsonString(data, false);
 
-        var found = SaveReadBack.Problem(data, text.AsSpan());
+            var found = SaveReadBack.Problem(data, text.AsSpan());
 
-        Assert.Equal(TreeProblem(data, text), found);
-        Assert.Equal(readsBack, found is null);
+            Assert.Equal(WithoutMadeUpKeys(TreeProblem(data, text)), WithoutMadeUpKeys(found));
+            Assert.True(readsBack == found is null, $"{text}: {found}");
+        }
     }
 
     [Fact]
@@ -199,7 +202,7 @@ public sealed class SaveReadBackTests : IDisposable
     private static string? WithoutMadeUpKeys(string? problem) =>
         problem is null ? null : Regex.Replace(problem, "[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}", "<key>");
 
-    private static Dictionary<string, object> Blocks(string value) =>
+    private static Dictionary<string, object> Blocks(object value) =>
         new(StringComparer.Ordinal)
         {
             ["a"] = new Dictionary<string, object> { ["n"] = 1 },

@@ -1,5 +1,6 @@
 using System.Globalization;
 using FortuneWheel;
+using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Rewards;
 using Glyphfall.State;
@@ -27,8 +28,8 @@ public sealed class StoredRangeTests : IDisposable
         ["levels till advert"] = (r => r.Scene.Game.NumLevelsTillNextAd, 2L),
         ["extra letters"] = (r => r.Scene.Game.NumExtraWordLettersFound, 3),
         ["completed levels"] = (r => string.Join(",", r.Scene.Game.CompletedLevels), "1,2"),
-        ["letter hints"] = (r => r.Scene.Game.HintAmounts[GameManager.LetterHintId], 4),
-        ["tile hints"] = (r => r.Scene.Game.HintAmounts[GameManager.TileHintId], 5),
+        ["letter hints"] = (r => r.Scene.Game.HintAmounts[HintIds.Letter], 4),
+        ["tile hints"] = (r => r.Scene.Game.HintAmounts[HintIds.Tile], 5),
         ["level progress"] = (r => string.Join(",", r.Scene.Game.levelSaveDatas.Keys.Order()), "3"),
         ["theme"] = (r => r.Scene.ThemeManager.ActiveThemeIndex, 1),
         ["gift offered"] = (r => r.Scene.Popups.activePopups.Contains(r.Scene.DailyGift), false),

@@ -1,3 +1,4 @@
+using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Platform;
 using Glyphfall.State;
@@ -68,12 +69,12 @@ public sealed class WalletTests : IDisposable
         var game = run.Game;
         var changes = new List<CoinChange>();
         game.Wallet.Changed += changes.Add;
-        game.HintStock.Restore(GameManager.LetterHintId, 0);
+        game.HintStock.Restore(HintIds.Letter, 0);
 
-        game.UseHint(GameManager.LetterHintId);
+        game.UseHint(HintIds.Letter);
         game.Wallet.Restore(500);
 
-        Assert.Equal([new CoinChange(-25, CoinSource.Hint, 75, GameManager.LetterHintId)], changes);
+        Assert.Equal([new CoinChange(-25, CoinSource.Hint, 75, HintIds.Letter)], changes);
         Assert.Equal(500, game.NumCoins);
     }
 
@@ -85,12 +86,12 @@ public sealed class WalletTests : IDisposable
         var told = new List<string>();
         game.OnHintAmountUpdated += told.Add;
 
-        game.AddHint(GameManager.TileHintId, 2);
-        game.HintStock.Restore(GameManager.ShuffleHintId, 9);
-        game.UseHint(GameManager.ShuffleHintId);
+        game.AddHint(HintIds.Tile, 2);
+        game.HintStock.Restore(HintIds.Shuffle, 9);
+        game.UseHint(HintIds.Shuffle);
 
-        Assert.Equal([GameManager.TileHintId, GameManager.ShuffleHintId], told);
-        Assert.Equal((3, 8), (game.HintAmounts[GameManager.TileHintId], game.HintAmounts[GameManager.ShuffleHintId]));
+        Assert.Equal([HintIds.Tile, HintIds.Shuffle], told);
+        Assert.Equal((3, 8), (game.HintAmounts[HintIds.Tile], game.HintAmounts[HintIds.Shuffle]));
     }
 
     private GameWorld StartedRun()

@@ -1,6 +1,6 @@
-using Glyphfall.Testing;
 using Glyphfall.Engine;
 using Glyphfall.Platform;
+using Glyphfall.Testing;
 using Glyphfall.UI;
 
 namespace Glyphfall.Tests.UI;
@@ -24,7 +24,7 @@ public sealed class SettingsPopupTests
         });
         sounds.LoadSave(Quillmoth.JSON.Parse("{\"is_music_on\":false,\"is_sound_effects_on\":true}"));
         var ui = UiScene.Start(runtime);
-        var settings = ui.AddPopup(SettingsPopup.PopupId, new SettingsPopup());
+        var settings = ui.AddPopup(GameIds.SettingsPopupId, new SettingsPopup());
 
         ui.Popups.Show("settings");
         ui.Frame(1);
@@ -53,7 +53,7 @@ public sealed class SettingsPopupTests
         runtime.SetSingle<IAudio>(audio);
         var sounds = runtime.Stage.AddChild(new SoundManager());
         var ui = UiScene.Start(runtime);
-        var settings = ui.AddPopup(SettingsPopup.PopupId, new SettingsPopup());
+        var settings = ui.AddPopup(GameIds.SettingsPopupId, new SettingsPopup());
 
         ui.Popups.Show("settings");
         ui.Frame(1);
@@ -77,7 +77,7 @@ public sealed class SettingsPopupTests
         using var runtime = Runtime.Start(seed: 1);
         var sounds = runtime.Stage.AddChild(new SoundManager());
         var ui = UiScene.Start(runtime);
-        var settings = ui.AddPopup(SettingsPopup.PopupId, new SettingsPopup());
+        var settings = ui.AddPopup(GameIds.SettingsPopupId, new SettingsPopup());
         ui.Popups.Show("settings");
         ui.Frame(1);
         settings.Hide(false);

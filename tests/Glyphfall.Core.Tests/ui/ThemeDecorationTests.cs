@@ -19,7 +19,7 @@ public sealed class ThemeDecorationTests : IDisposable
     public static TheoryData<string, float, float> Screens()
     {
         var data = new TheoryData<string, float, float>();
-        foreach (var id in (string[])["main", LevelListScreen.ScreenId, LevelListScreenForLevels.ScreenId, GameIds.GameScreenId, GameIds.GameQuestionScreenId, RouletteScreen.ScreenId, ThemeScreen.ScreenId])
+        foreach (var id in (string[])["main", GameIds.PackListScreenId, GameIds.LevelListScreenId, GameIds.GameScreenId, GameIds.GameQuestionScreenId, GameIds.RouletteScreenId, GameIds.ThemeScreenId])
         {
             data.Add(id, Stage.ReferenceWidth, Stage.ReferenceHeight);
             data.Add(id, 2160f, 1215f);

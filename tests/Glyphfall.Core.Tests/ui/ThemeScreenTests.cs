@@ -27,11 +27,11 @@ public sealed class ThemeScreenTests
         var themes = runtime.Stage.AddChild(ThemeCatalog.Configure(new ThemeManager()));
         var screen = new ThemeScreen();
         var ui = UiScene.Start(runtime, new TestScreen("main"), screen);
-        var unlock = ui.AddPopup(UnlockThemePopup.PopupId, new UnlockThemePopup());
-        var notEnough = ui.AddPopup(ThemeScreen.NotEnoughCoinsPopupId, new Question("not_enough_coins"));
+        var unlock = ui.AddPopup(GameIds.UnlockThemePopupId, new UnlockThemePopup());
+        var notEnough = ui.AddPopup(GameIds.NotEnoughCoinsPopupId, new Question("not_enough_coins"));
         var wallet = new Wallet(coins);
         runtime.SetSingle<ICoinWallet>(wallet);
-        ui.Screens.Show(ThemeScreen.ScreenId);
+        ui.Screens.Show(GameIds.ThemeScreenId);
         ui.Frame(1);
         return new Shop(ui, themes, screen, unlock, notEnough, wallet);
     }
@@ -132,7 +132,7 @@ public sealed class ThemeScreenTests
         Assert.True(shop.Themes.IsThemeLocked(1));
         Assert.Equal(0, shop.Themes.ActiveThemeIndex);
         Assert.Empty(shop.Ui.Popups.activePopups);
-        Assert.Equal(ThemeScreen.ScreenId, shop.Ui.Screens.CurrentScreenId);
+        Assert.Equal(GameIds.ThemeScreenId, shop.Ui.Screens.CurrentScreenId);
         Assert.Equal((true, false), (Row(shop, "Night").IsLocked, Row(shop, "Night").IsSelected));
     }
 
@@ -144,7 +144,7 @@ public sealed class ThemeScreenTests
         shop.Ui.Screens.Back();
 
         shop.Themes.SetActiveTheme(2);
-        shop.Ui.Screens.Show(ThemeScreen.ScreenId);
+        shop.Ui.Screens.Show(GameIds.ThemeScreenId);
 
         Assert.Equal(["Harbour"], shop.Screen.Rows.Where(r => r.IsSelected).Select(r => r.nameText.Text));
         Assert.Equal(3, shop.Screen.Rows.Count());

@@ -20,15 +20,15 @@ public sealed class DeclinedHintTests : IDisposable
 
     public static TheoryData<string, string, string> Declines => new()
     {
-        { GameManager.ShuffleHintId, "en", "A shuffle can't change this board" },
-        { GameManager.ShuffleHintId, "de", "Mischen ändert hier nichts" },
-        { GameManager.ShuffleHintId, "fr", "Mélanger ne changerait rien ici" },
-        { GameManager.LetterHintId, "en", "No letter to reveal right now" },
-        { GameManager.LetterHintId, "de", "Gerade kein Buchstabe aufzudecken" },
-        { GameManager.LetterHintId, "fr", "Aucune lettre à révéler pour l’instant" },
-        { GameManager.TileHintId, "en", "No word to mark right now" },
-        { GameManager.TileHintId, "de", "Gerade kein Wort zu markieren" },
-        { GameManager.TileHintId, "fr", "Aucun mot à marquer pour l’instant" },
+        { HintIds.Shuffle, "en", "A shuffle can't change this board" },
+        { HintIds.Shuffle, "de", "Mischen ändert hier nichts" },
+        { HintIds.Shuffle, "fr", "Mélanger ne changerait rien ici" },
+        { HintIds.Letter, "en", "No letter to reveal right now" },
+        { HintIds.Letter, "de", "Gerade kein Buchstabe aufzudecken" },
+        { HintIds.Letter, "fr", "Aucune lettre à révéler pour l’instant" },
+        { HintIds.Tile, "en", "No word to mark right now" },
+        { HintIds.Tile, "de", "Gerade kein Wort zu markieren" },
+        { HintIds.Tile, "fr", "Aucun mot à marquer pour l’instant" },
     };
 
     [Theory]
@@ -47,7 +47,7 @@ public sealed class DeclinedHintTests : IDisposable
         var (screen, bot) = OneWordLeft(run);
         var button = Button(screen, hintId);
         var game = run.Scene.Game;
-        if (hintId != GameManager.ShuffleHintId)
+        if (hintId != HintIds.Shuffle)
         {
             // The word takes its one hint of the kind; the next would show nothing new.
             Pointer.Tap(run.Runtime, button);
@@ -88,12 +88,12 @@ public sealed class DeclinedHintTests : IDisposable
         var bot = new LevelBot(run.Runtime, screen);
         bot.Settle();
         bot.Tick(1.1);
-        var stock = run.Scene.Game.HintAmounts[GameManager.ShuffleHintId];
+        var stock = run.Scene.Game.HintAmounts[HintIds.Shuffle];
 
         Pointer.Tap(run.Runtime, screen.ShuffleButton);
         bot.Settle();
 
-        Assert.Equal(stock - 1, run.Scene.Game.HintAmounts[GameManager.ShuffleHintId]);
+        Assert.Equal(stock - 1, run.Scene.Game.HintAmounts[HintIds.Shuffle]);
     }
 
     [Fact]
@@ -117,10 +117,10 @@ public sealed class DeclinedHintTests : IDisposable
             run.Scene.Game.StartLevel(0, 1);
             bot.Settle();
             bot.Tick(1.1);
-            var left = run.Scene.Game.HintAmounts[GameManager.LetterHintId];
+            var left = run.Scene.Game.HintAmounts[HintIds.Letter];
             Pointer.Tap(run.Runtime, screen.LetterButton);
             bot.Tick(0.3);
-            Assert.Equal(left - 1, run.Scene.Game.HintAmounts[GameManager.LetterHintId]);
+            Assert.Equal(left - 1, run.Scene.Game.HintAmounts[HintIds.Letter]);
             Assert.Equal(0f, banner.Opacity);
         }
 
@@ -134,14 +134,14 @@ public sealed class DeclinedHintTests : IDisposable
         again.Scene.Game.HintUsed += used.Add;
         Pointer.Tap(again.Runtime, next.LetterButton);
         nextBot.Tick(0.3);
-        Assert.Equal([GameManager.LetterHintId], used);
+        Assert.Equal([HintIds.Letter], used);
         Assert.Equal(0f, next.Controller.displayWordHandler!.Opacity);
     }
 
     private static HintButton Button(GameScreen screen, string hintId) => hintId switch
     {
-        GameManager.ShuffleHintId => screen.ShuffleButton,
-        GameManager.LetterHintId => screen.LetterButton,
+        HintIds.Shuffle => screen.ShuffleButton,
+        HintIds.Letter => screen.LetterButton,
         _ => screen.TileButton,
     };
 

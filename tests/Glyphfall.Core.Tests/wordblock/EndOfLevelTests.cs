@@ -89,7 +89,7 @@ public sealed class EndOfLevelTests : IDisposable
         Assert.False(Confetti(screen));
         bot.Tick(screen.Controller.fadeDuration + 0.8);
 
-        Assert.DoesNotContain(MainScreen.ScreenId, shown);
+        Assert.DoesNotContain(GameIds.MainScreenId, shown);
         Assert.False(run.Home.ActiveInHierarchy && run.Home.Group is { Opacity: > 0f });
         Assert.Equal(GameIds.GameScreenId, screens.CurrentScreenId);
         Assert.Equal(2, screen.Controller.ActiveLevel?.LevelNumber);
@@ -117,7 +117,7 @@ public sealed class EndOfLevelTests : IDisposable
         Assert.DoesNotContain(GameIds.GameScreenId, screens.BackStack);
         screens.Back();
         run.Run();
-        Assert.Equal(MainScreen.ScreenId, screens.CurrentScreenId);
+        Assert.Equal(GameIds.MainScreenId, screens.CurrentScreenId);
     }
 
     [Fact]
@@ -164,7 +164,7 @@ public sealed class EndOfLevelTests : IDisposable
 
         bot.Continue();
 
-        Assert.Equal(MainScreen.ScreenId, run.Scene.Screens.CurrentScreenId);
+        Assert.Equal(GameIds.MainScreenId, run.Scene.Screens.CurrentScreenId);
         Assert.Equal(0, game.GetNextLevel());
         Assert.False(Confetti(screen));
         Assert.Empty(run.Errors);

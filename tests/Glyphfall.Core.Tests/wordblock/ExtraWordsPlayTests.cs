@@ -3,6 +3,7 @@ using Glyphfall.Engine;
 using Glyphfall.Platform;
 using Glyphfall.Startup;
 using Glyphfall.Testing;
+using Glyphfall.UI;
 using Glyphfall.WordBlock;
 
 namespace Glyphfall.Tests.WordBlock;
@@ -229,8 +230,8 @@ public sealed class ExtraWordsPlayTests : IDisposable
         Assert.Equal(["Bonus word!  CAT"], ShownTexts(display));
         Assert.False(display.Find("pill")!.ActiveInHierarchy);
         Assert.Equal(1f, display.Opacity);
-        Assert.Contains(audio.Played, p => p.Sound == GameController.SoundWordExtra);
-        Assert.DoesNotContain(audio.Played, p => p.Sound == GameController.SoundWordInvalid);
+        Assert.Contains(audio.Played, p => p.Sound == SoundIds.WordExtra);
+        Assert.DoesNotContain(audio.Played, p => p.Sound == SoundIds.WordInvalid);
 
         // It stays to be read, then the banner says what the coins were for.
         bot.Tick(0.6);

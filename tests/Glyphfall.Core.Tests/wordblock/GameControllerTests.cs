@@ -37,13 +37,13 @@ public sealed class GameControllerTests : IDisposable
     {
         run = GameWorld.Start(dir.Path, "en", [Packs.Pack(0, Packs.Emoji("C;A;T", "D;O;G"))]);
         run.Runtime.Tick(Frame);
-        foreach (var id in (string[])[GameController.SoundWordCorrect, GameController.SoundWordInvalid, GameController.SoundWordAlreadyFound, GameController.SoundWordExtra, GameController.SoundButtonClick, GridHandler.TileSelectedSound, GridHandler.TileDeselectedSound])
+        foreach (var id in (string[])[SoundIds.WordCorrect, SoundIds.WordInvalid, SoundIds.WordAlreadyFound, SoundIds.WordExtra, SoundIds.ButtonClick, SoundIds.TileSelected, SoundIds.TileDeselected])
         {
             run.Sounds.soundInfos.Add(new SoundInfo { id = id, audioClip = id });
         }
 
-        run.Popups.Add(GameController.WelcomePopupId, new Popup("welcome"));
-        run.Popups.Add(LevelCompleteHandler.BonusGamePopupId, new Popup("bonus_game"));
+        run.Popups.Add(GameIds.WelcomePopupId, new Popup("welcome"));
+        run.Popups.Add(GameIds.BonusGamePopupId, new Popup("bonus_game"));
         var board = new Node("board_container");
         board.Stretch();
         grid = board.AddChild(new GridHandler());
@@ -119,7 +119,7 @@ public sealed class GameControllerTests : IDisposable
         Assert.Equal(1f, panel.Opacity);
         Assert.True(panel.IsInteractive);
         Assert.Contains(run.Events, e => e.Name == AnalyticsNames.EventLevelEnd);
-        Assert.Equal(2, run.PlayedSounds.Count(s => s == GameController.SoundWordCorrect));
+        Assert.Equal(2, run.PlayedSounds.Count(s => s == SoundIds.WordCorrect));
         Tick(GameController.ConfettiSeconds);
         Assert.Contains(run.Events, e => e.Name == "end_of_level_1");
         Assert.Equal([], run.Errors.ToList());
@@ -151,7 +151,7 @@ public sealed class GameControllerTests : IDisposable
 
         Assert.Empty(progress.foundLevelWords);
         Assert.Equal(before, Boards.Text(progress.boardData!));
-        Assert.Contains(GameController.SoundWordInvalid, run.PlayedSounds);
+        Assert.Contains(SoundIds.WordInvalid, run.PlayedSounds);
         var fail = Assert.Single(run.Events, e => e.Name == "word_select_fail");
         Assert.Equal([AnalyticsParameter.Of("words_left", 2), AnalyticsParameter.Of("failed_word", "CD")], fail.Parameters);
     }
@@ -348,7 +348,7 @@ public sealed class GameControllerTests : IDisposable
 
         // One click however the button is pressed, and a second press while the board fades is ignored.
         panel.continueButton.Click();
-        Assert.Single(run.PlayedSounds, s => s == GameController.SoundButtonClick);
+        Assert.Single(run.PlayedSounds, s => s == SoundIds.ButtonClick);
         Assert.Equal(GameIds.GameScreenId, run.Screens.CurrentScreenId);
 
         Tick(controller.fadeDuration + 0.1);
@@ -373,13 +373,13 @@ public sealed class GameControllerTests : IDisposable
         Tick(1);
         Assert.Empty(controller.AnimationContainer.Children);
         Assert.Equal(2, run.Game.NumExtraWordLettersFound);
-        Assert.Contains(GameController.SoundWordExtra, run.PlayedSounds);
+        Assert.Contains(SoundIds.WordExtra, run.PlayedSounds);
 
         // Again, and backwards: already found, nothing counted twice.
         Drag([(0, 1), (0, 0)]);
 
         Assert.Equal(2, run.Game.NumExtraWordLettersFound);
-        Assert.Single(run.PlayedSounds, s => s == GameController.SoundWordAlreadyFound);
+        Assert.Single(run.PlayedSounds, s => s == SoundIds.WordAlreadyFound);
         Assert.Equal(before, Boards.Text(progress.boardData!));
         Assert.Empty(progress.foundLevelWords);
     }

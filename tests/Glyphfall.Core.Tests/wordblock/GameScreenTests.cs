@@ -1,4 +1,3 @@
-using Glyphfall.UI;
 using Glyphfall.Content;
 using Glyphfall.Grid;
 using Glyphfall.Home;
@@ -7,6 +6,7 @@ using Glyphfall.Tests.Home;
 using Glyphfall.Tests.State;
 using Glyphfall.Tests.UI;
 using Glyphfall.Tests.WordBlock;
+using Glyphfall.UI;
 using Glyphfall.WordBlock;
 
 namespace Glyphfall.Tests.WordBlock;
@@ -138,7 +138,7 @@ public sealed class GameScreenTests : IDisposable
 
         // Disposing the run closed the application, which saved; this is a new start.
         using var again = MainRun.Start(data.Path);
-        Assert.Equal(MainScreen.ScreenId, again.Scene.Screens.CurrentScreenId);
+        Assert.Equal(GameIds.MainScreenId, again.Scene.Screens.CurrentScreenId);
         again.Tap(again.Home.PlayButton);
         var game = again.Scene.LevelScreen;
         var restored = game.Controller.ActiveSaveData!;
@@ -158,10 +158,10 @@ public sealed class GameScreenTests : IDisposable
         Assert.Equal(tileHints.Single().Key.Length, game.Grid.Grid.SelectMany(r => r).Count(c => c.letterTile?.IsHintDisplayed == true));
 
         // A restored hint counts: the same word takes no second tile hint, so nothing is charged.
-        var stock = again.Scene.Game.HintAmounts[GameManager.TileHintId];
+        var stock = again.Scene.Game.HintAmounts[HintIds.Tile];
         again.Run(1.1);
         again.Tap(game.TileButton);
-        Assert.Equal(stock, again.Scene.Game.HintAmounts[GameManager.TileHintId]);
+        Assert.Equal(stock, again.Scene.Game.HintAmounts[HintIds.Tile]);
         Assert.Equal(coins, again.Scene.Game.NumCoins);
 
         new LevelBot(again.Runtime, game).PlayLevel();
@@ -204,7 +204,7 @@ public sealed class GameScreenTests : IDisposable
         bot.Settle();
         bot.Tick(1.1);
         var game = run.Scene.Game;
-        var stock = game.HintAmounts[GameManager.ShuffleHintId];
+        var stock = game.HintAmounts[HintIds.Shuffle];
         var before = screen.Controller.ActiveSaveData!.boardData!;
         var letters = Letters(LevelBot.Text(before));
 
@@ -215,7 +215,7 @@ public sealed class GameScreenTests : IDisposable
         Assert.NotSame(before, after);
         Assert.Equal(letters, Letters(LevelBot.Text(after)));
         Assert.Equal(LevelBot.Text(after), BotShown(screen));
-        Assert.Equal(stock - 1, game.HintAmounts[GameManager.ShuffleHintId]);
+        Assert.Equal(stock - 1, game.HintAmounts[HintIds.Shuffle]);
         Assert.NotEmpty(screen.Controller.SelectableWords);
         Assert.Empty(run.Errors);
     }
@@ -228,7 +228,7 @@ public sealed class GameScreenTests : IDisposable
         new LevelBot(run.Runtime, screen).Settle();
 
         run.Tap(screen.BackButton);
-        Assert.Equal(MainScreen.ScreenId, run.Scene.Screens.CurrentScreenId);
+        Assert.Equal(GameIds.MainScreenId, run.Scene.Screens.CurrentScreenId);
 
         run.Complete(1);
         run.Tap(run.Home.PlayButton);

@@ -73,7 +73,7 @@ public sealed class TutorialFingerTests : IDisposable
                 run.Tap(screen.BackButton);
                 break;
             case "popup":
-                Assert.True(run.Scene.Popups.Show(SettingsPopup.PopupId));
+                Assert.True(run.Scene.Popups.Show(GameIds.SettingsPopupId));
                 run.Run();
                 run.Scene.Screens.Home();
                 run.Run();

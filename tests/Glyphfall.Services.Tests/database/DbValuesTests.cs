@@ -1,3 +1,4 @@
+using System.Text;
 using Glyphfall.Platform;
 
 namespace Glyphfall.Services.Tests.Database;
@@ -32,6 +33,27 @@ public sealed class DbValuesTests
 
         Assert.Equal(["zeta", "alpha", "mid"], ((DbDictionary)value!).Keys);
         Assert.Equal(json, new DataSnapshot("", value).GetRawJsonValue());
+    }
+
+    public static TheoryData<object?, string> WrittenAlike => new()
+    {
+        // JSON has no such numbers and the database stores none: they are an absent value.
+        { double.NaN, "null" },
+        { double.PositiveInfinity, "null" },
+        { new List<object?> { double.NegativeInfinity, 1.5, 5 }, "[null,1.5,5]" },
+        { new Dictionary<string, object?> { ["n"] = double.NaN, ["i"] = 7, ["l"] = 9_007_199_254_740_993L }, """{"n":null,"i":7,"l":9007199254740993}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrittenAlike))]
+    public void The_text_the_file_and_the_fingerprint_write_a_value_alike(object? value, string json)
+    {
+        using var file = new MemoryStream();
+        DbValues.WriteJson(file, value);
+
+        Assert.Equal(json, DatabaseJson.Write(value));
+        Assert.Equal(json, Encoding.UTF8.GetString(file.ToArray()));
+        Assert.Equal(DbValues.Fingerprint(DbValues.Parse(json)), DbValues.Fingerprint(value));
     }
 
     [Theory]

@@ -12,6 +12,7 @@ public class Button : ImageElement, IPointerDownHandler, IPointerUpHandler, IPoi
     private bool looksDisabled;
     private bool held;
     private Vector2 restScale = Vector2.One;
+    private TextElement? label;
 
     public Button(string name = "button")
         : base(name)
@@ -19,6 +20,13 @@ public class Button : ImageElement, IPointerDownHandler, IPointerUpHandler, IPoi
     }
 
     public event Action? Clicked;
+
+    /// <summary>The caption of a button made with one; throws for a button without (an icon button).</summary>
+    public TextElement Label
+    {
+        get => label ?? throw new InvalidOperationException($"The button \"{Name}\" has no label");
+        set => label = value;
+    }
 
     public bool Interactable
     {

@@ -401,7 +401,7 @@ public sealed class GameController : Node
         prize = null;
         prizeSector = -1;
         var amount = piece.rewardAmount * rewardMultiplier;
-        confetti.Play(piece.confetiIcon);
+        confetti.Play(piece.confettiIcon);
         popupPanel.Active = false;
         switch (piece.rewardCategory)
         {

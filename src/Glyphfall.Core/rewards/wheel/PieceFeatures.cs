@@ -20,7 +20,7 @@ public sealed class PieceFeatures
     public int rewardChance;
 
     /// <summary>The colour the confetti of this prize takes.</summary>
-    public Color confetiIcon = new(0xFF, 0xD1, 0x4D);
+    public Color confettiIcon = new(0xFF, 0xD1, 0x4D);
 
     public PieceFeatures Copy() => (PieceFeatures)MemberwiseClone();
 }

@@ -12,8 +12,6 @@ namespace FortuneWheel;
 /// </summary>
 public sealed class Stopper : Node
 {
-    public const string TickSoundId = "wheel_tick";
-
     /// <summary>Half the pointer's width, in degrees of the wheel.</summary>
     public const float HalfWidthDegrees = 5f;
 
@@ -89,9 +87,9 @@ public sealed class Stopper : Node
         if (crossings > 0 && !inside || (wasPlaying && !inside))
         {
             Ticks++;
-            if (SoundManager.TryGetInstance(out var sounds) && sounds.HasSound(TickSoundId))
+            if (SoundManager.TryGetInstance(out var sounds) && sounds.HasSound(SoundIds.WheelTick))
             {
-                sounds.Play(TickSoundId);
+                sounds.Play(SoundIds.WheelTick);
             }
         }
 

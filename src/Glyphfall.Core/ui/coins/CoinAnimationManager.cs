@@ -14,8 +14,6 @@ namespace Glyphfall.UI;
 /// </summary>
 public sealed class CoinAnimationManager : SingletonComponent<CoinAnimationManager>, ICoinDisplay
 {
-    public const string CoinsAwardedSoundId = "coins-awarded";
-    public const string CoinSoundId = "coin";
     public const string PoolContainerName = "pool_container";
 
     // ---- scene values --------------------------------------------------------------------------
@@ -111,7 +109,7 @@ public sealed class CoinAnimationManager : SingletonComponent<CoinAnimationManag
 
         if (SoundManager.TryGetInstance(out var sounds))
         {
-            sounds.Play(CoinsAwardedSoundId, false, startDelay);
+            sounds.Play(SoundIds.CoinsAwarded, false, startDelay);
         }
     }
 
@@ -221,7 +219,7 @@ public sealed class CoinAnimationManager : SingletonComponent<CoinAnimationManag
         var fly = Math.Max(0.05, animationDuration + ((Rt.Random.NextDouble() * 0.2) - 0.1));
         if (SoundManager.TryGetInstance(out var sounds))
         {
-            sounds.Play(CoinSoundId, false, (float)Math.Max(0, fly - 0.1));
+            sounds.Play(SoundIds.Coin, false, (float)Math.Max(0, fly - 0.1));
         }
 
         var (end, endSize) = Target(startSize);

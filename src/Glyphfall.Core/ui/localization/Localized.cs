@@ -25,7 +25,7 @@ public static class Localized
     public static Button Button(string name, string key, ButtonRole role, Vector2 size)
     {
         var button = Widgets.Button(name, string.Empty, role, size);
-        Text(Caption(button), key);
+        Text(button.Label, key);
         return button;
     }
 
@@ -47,13 +47,6 @@ public static class Localized
         {
             return string.Format(CultureInfo.InvariantCulture, fallback, args);
         }
-    }
-
-    /// <summary>The caption of a house button.</summary>
-    public static TextElement Caption(Node button)
-    {
-        ArgumentNullException.ThrowIfNull(button);
-        return button.Children.OfType<TextElement>().First(t => t.Name == "label");
     }
 
     /// <summary>A localised text with something fixed in front of it (an emoji that is the same in every language).</summary>

@@ -10,17 +10,15 @@ namespace Glyphfall.UI;
 /// </summary>
 public sealed class SaveRefusedPopup : StandardPopup
 {
-    public const string PopupId = "save_refused";
-
     public static readonly (string Key, string English) DiskFullText = ("strSaveDiskFull", "Progress can't be saved: the disk is full");
     public static readonly (string Key, string English) NotWritableText = ("strSaveNotWritable", "Progress can't be saved: the save file can't be written");
 
-    public SaveRefusedPopup(string name = PopupId)
+    public SaveRefusedPopup(string name = GameIds.SaveRefusedPopupId)
         : base(name, "Not saved", string.Empty, cardHeight: 520f, bodyHeight: 150f)
     {
         Localized.Text(TitleText, "strNotSaved");
         OkButton = AddButton("ok_button", "OK", ButtonRole.Primary, () => Hide(false));
-        Localized.Text(Localized.Caption(OkButton), "strOk");
+        Localized.Text(OkButton.Label, "strOk");
     }
 
     public Button OkButton { get; }

@@ -19,7 +19,7 @@ namespace Glyphfall.UI;
     Justification = "homeScreenId is the editor field and HomeScreenId its accessor; callers know both names.")]
 public sealed class ScreenManager : SingletonComponent<ScreenManager>
 {
-    public string homeScreenId = "main";
+    public string homeScreenId = GameIds.MainScreenId;
 
     /// <summary>
     /// Shows the first screen without its transition: a scene built again behind a cover (a reload)

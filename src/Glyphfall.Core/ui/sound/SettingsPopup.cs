@@ -12,11 +12,6 @@ namespace Glyphfall.UI;
 /// </summary>
 public sealed class SettingsPopup : StandardPopup
 {
-    public const string PopupId = "settings";
-
-    /// <summary>The confirmation that a reset really is wanted.</summary>
-    public const string ResetPopupId = "reset_progress";
-
     /// <summary>The note's English text ("strSoundUnavailable" in the languages).</summary>
     public const string NoSoundDeviceText = "No sound device: sound and music are off";
 
@@ -26,7 +21,7 @@ public sealed class SettingsPopup : StandardPopup
 
     private readonly List<Button> sizeButtons = [];
 
-    public SettingsPopup(string name = PopupId)
+    public SettingsPopup(string name = GameIds.SettingsPopupId)
         : base(name, "Settings", bodyHeight: 0f, cardHeight: 1540f)
     {
         var rows = new VerticalLayout("rows") { Spacing = 20f, StretchWidth = true };
@@ -79,10 +74,10 @@ public sealed class SettingsPopup : StandardPopup
             + "Sounds and pictures: made for Glyphfall.";
     }
 
-    /// <summary>The confirmation popup the reset button opens; the scene registers it under <see cref="ResetPopupId"/>.</summary>
+    /// <summary>The confirmation popup the reset button opens; the scene registers it under <see cref="GameIds.ResetProgressPopupId"/>.</summary>
     public static StandardPopup CreateResetPopup()
     {
-        var popup = new StandardPopup(ResetPopupId, "Reset progress?", "The levels and hints of this language start again from level 1. Your coins stay. This cannot be undone.", cardHeight: 640f, bodyHeight: 260f);
+        var popup = new StandardPopup(GameIds.ResetProgressPopupId, "Reset progress?", "The levels and hints of this language start again from level 1. Your coins stay. This cannot be undone.", cardHeight: 640f, bodyHeight: 260f);
         popup.AddCancelButton();
         var confirm = popup.AddConfirmButton("Reset");
         confirm.IsMainAction = false;
@@ -146,7 +141,7 @@ public sealed class SettingsPopup : StandardPopup
     {
         if (PopupManager.TryGetInstance(out var popups))
         {
-            popups.Show(ResetPopupId, null, (cancelled, _) =>
+            popups.Show(GameIds.ResetProgressPopupId, null, (cancelled, _) =>
             {
                 if (!cancelled && GameManager.TryGetInstance(out var game))
                 {

@@ -11,16 +11,13 @@ namespace Glyphfall.UI;
 /// </summary>
 public sealed class ThemeScreen : Screen
 {
-    public const string ScreenId = "themes";
-    public const string NotEnoughCoinsPopupId = "not_enough_coins";
-
     /// <summary>Where coins come from; null uses the wallet registered with the runtime.</summary>
     public ICoinWallet? wallet;
 
     private readonly ObjectPool<ThemeListItem> rows;
     private readonly VerticalLayout list;
 
-    public ThemeScreen(string id = ScreenId)
+    public ThemeScreen(string id = GameIds.ThemeScreenId)
         : base(id)
     {
         showTransition = TransitionInfo.Swipe(0.3f);
@@ -102,7 +99,7 @@ public sealed class ThemeScreen : Screen
         }
 
         var popups = PopupManager.Instance;
-        popups?.Show(UnlockThemePopup.PopupId, [theme.listItemImage, theme.coinsToUnlock, theme, manager.ids], (cancelled, _) =>
+        popups?.Show(GameIds.UnlockThemePopupId, [theme.listItemImage, theme.coinsToUnlock, theme, manager.ids], (cancelled, _) =>
         {
             if (!cancelled)
             {
@@ -129,7 +126,7 @@ public sealed class ThemeScreen : Screen
 
         if (coins.NumCoins < theme.coinsToUnlock)
         {
-            PopupManager.Instance?.Show(NotEnoughCoinsPopupId);
+            PopupManager.Instance?.Show(GameIds.NotEnoughCoinsPopupId);
             return;
         }
 

@@ -11,12 +11,10 @@ namespace Glyphfall.UI;
 /// </summary>
 public sealed class UnlockThemePopup : StandardPopup
 {
-    public const string PopupId = "unlock_theme";
-
     public readonly ThemeSwatch picture;
     public readonly TextElement priceText;
 
-    public UnlockThemePopup(string name = PopupId)
+    public UnlockThemePopup(string name = GameIds.UnlockThemePopupId)
         : base(name, "Unlock theme", "Use your coins to unlock this theme?", cardHeight: 980f)
     {
         picture = new ThemeSwatch(360f);

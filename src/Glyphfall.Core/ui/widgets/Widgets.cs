@@ -17,9 +17,6 @@ public enum ButtonRole
 /// </summary>
 public static class Widgets
 {
-    /// <summary>The sound a button plays when pressed, if the sound manager knows it.</summary>
-    public const string ClickSound = "btn-click";
-
     /// <summary>Themes one colour of <paramref name="node"/> by <paramref name="id"/> and sets its default now.</summary>
     public static T Themed<T>(T node, string id, ColorSlot slot = ColorSlot.Fill)
         where T : Node
@@ -49,6 +46,7 @@ public static class Widgets
         var caption = Label("label", label, size.Y * 0.42f, text, bold: true);
         caption.Stretch(left: 24, right: 24);
         button.AddChild(caption);
+        button.Label = caption;
         if (clickSound)
         {
             button.Clicked += PlayClick;
@@ -107,9 +105,9 @@ public static class Widgets
 
     private static void PlayClick()
     {
-        if (SoundManager.TryGetInstance(out var sounds) && sounds.HasSound(ClickSound))
+        if (SoundManager.TryGetInstance(out var sounds) && sounds.HasSound(SoundIds.ButtonClick))
         {
-            sounds.Play(ClickSound);
+            sounds.Play(SoundIds.ButtonClick);
         }
     }
 }
