@@ -450,7 +450,7 @@ internal static class ContentValidator
                 return;
             }
 
-            var solved = BoardSolver.Solve(Columns(board), spelled);
+            var solved = BoardSolver.Solve(BoardSolver.Columns(board), spelled);
             if (solved == false)
             {
                 report.Error(at, string.Create(CultureInfo.InvariantCulture, $"the board built with seed {seed} cannot be cleared"));
@@ -467,27 +467,6 @@ internal static class ContentValidator
         {
             report.Warning(at, string.Create(CultureInfo.InvariantCulture, $"needs a larger board than {rows} rows × {cols} columns for some seeds"));
         }
-    }
-
-    private static List<List<string>> Columns(BoardData board)
-    {
-        var columns = new List<List<string>>();
-        for (var x = 0; x < board.cols; x++)
-        {
-            var column = new List<string>();
-            for (var y = 0; y < board.rows; y++)
-            {
-                var cell = x < board.board[y].Count ? board.board[y][x].Value : null;
-                if (!string.IsNullOrEmpty(cell))
-                {
-                    column.Add(cell);
-                }
-            }
-
-            columns.Add(column);
-        }
-
-        return columns;
     }
 
     private static void CheckQuestionLevel(LevelQuestionData level, List<string> lines, string at, string storage, Dictionary<string, string> answers, ValidationReport report)
