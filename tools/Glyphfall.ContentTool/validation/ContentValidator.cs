@@ -34,6 +34,8 @@ internal sealed class ValidationReport
 
     public int QuestionLevels { get; set; }
 
+    public int GeneratedLevels { get; set; }
+
     /// <summary>The game's fonts, when they were found; texts are checked against them.</summary>
     public GlyphCheck? Glyphs { get; set; }
 
@@ -51,7 +53,8 @@ internal sealed class ValidationReport
     public int Warnings => Problems.Count(p => p.Severity == Severity.Warning);
 
     public string Summary =>
-        string.Create(CultureInfo.InvariantCulture, $"{Errors} error(s), {Warnings} warning(s) in {Languages} language(s), {Packs} pack(s), {EmojiLevels} emoji and {QuestionLevels} picture level(s)");
+        string.Create(CultureInfo.InvariantCulture, $"{Errors} error(s), {Warnings} warning(s) in {Languages} language(s), {Packs} pack(s), {EmojiLevels} emoji and {QuestionLevels} picture level(s)")
+        + (GeneratedLevels > 0 ? string.Create(CultureInfo.InvariantCulture, $", {GeneratedLevels} generated level(s)") : string.Empty);
 
     public void Error(string where, string message) => Problems.Add(new Problem(Severity.Error, where, message));
 
@@ -69,7 +72,8 @@ internal static class ContentValidator
     /// <summary>Boards are built with this many seeds per emoji level.</summary>
     public const int DefaultSeeds = 4;
 
-    public static ValidationReport ValidateFile(string path, string? storageDirectory = null, int seeds = DefaultSeeds, string? fontsDirectory = null)
+    /// <param name="endless">Generated levels checked per language whose word material is in words/ beside the file.</param>
+    public static ValidationReport ValidateFile(string path, string? storageDirectory = null, int seeds = DefaultSeeds, string? fontsDirectory = null, int endless = EndlessCheck.DefaultLevels)
     {
         var report = new ValidationReport();
         byte[] bytes;
@@ -103,11 +107,11 @@ internal static class ContentValidator
             report.Warning(path, "no fonts beside it (fonts/), so whether every character can be drawn is not checked");
         }
 
-        Validate(root, storageDirectory, report, seeds, glyphs);
+        Validate(root, storageDirectory, report, seeds, glyphs, endless > 0 ? contentDirectory : null, endless);
         return report;
     }
 
-    public static void Validate(object? root, string storageDirectory, ValidationReport report, int seeds = DefaultSeeds, GlyphCheck? glyphs = null)
+    public static void Validate(object? root, string storageDirectory, ValidationReport report, int seeds = DefaultSeeds, GlyphCheck? glyphs = null, string? contentDirectory = null, int endless = 0)
     {
         report.Glyphs = glyphs;
         if (root is not IReadOnlyDictionary<string, object?> tree)
@@ -128,6 +132,25 @@ internal static class ContentValidator
             foreach (var language in languages)
             {
                 CheckCatalogue(language, catalogues, storageDirectory, report, seeds);
+            }
+        }
+
+        // A language whose material is not built yet has no endless levels to check.
+        foreach (var language in contentDirectory is null ? [] : languages)
+        {
+            var path = EndlessCheck.MaterialPath(contentDirectory!, LocalizationManager.CutStringForCompare(language));
+            if (!File.Exists(path))
+            {
+                continue;
+            }
+
+            if (EndlessCheck.Load(path, out var reason) is { } material)
+            {
+                EndlessCheck.Check(language, material, endless, report);
+            }
+            else
+            {
+                report.Error(language, reason);
             }
         }
 
@@ -512,6 +535,13 @@ internal static class ContentValidator
         else
         {
             answers[answer] = at;
+        }
+
+        if (PicturePaths.TryGetEmoji(lines[1], out var emoji))
+        {
+            // Drawn by the game with its own emoji font: nothing in the store to look for.
+            report.CheckDrawable(at, "its picture", emoji);
+            return;
         }
 
         CheckPicture(lines[1], LevelQuestionData.ImageFolder, storage, at, "picture", report);

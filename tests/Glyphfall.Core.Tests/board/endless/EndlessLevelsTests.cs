@@ -2,12 +2,13 @@ using System.Text;
 using Glyphfall.Board;
 using Glyphfall.Board.Endless;
 using Glyphfall.Content;
+using Glyphfall.Testing;
 
 namespace Glyphfall.Tests.Board.Endless;
 
 public sealed class EndlessLevelsTests
 {
-    private static readonly WordMaterial Fixture = EndlessFixture.Material();
+    private static readonly WordMaterial Fixture = EndlessMaterial.Material();
 
     private static string Readable(WordMaterial material, int from, int count) =>
         string.Join('\n', Enumerable.Range(from, count).Select(n => EndlessLevels.Generate(material, n).ToReadable()));
@@ -26,13 +27,13 @@ public sealed class EndlessLevelsTests
         Assert.Equal(first, Readable(Fixture, 0, 120));
         Assert.Equal(first, Readable(copy, 0, 120));
         // Asked for out of order, a level is still itself: no level needs the ones before it made.
-        Assert.Equal(EndlessLevels.Generate(Fixture, 77).ToReadable(), EndlessLevels.Generate(EndlessFixture.Material(), 77).ToReadable());
+        Assert.Equal(EndlessLevels.Generate(Fixture, 77).ToReadable(), EndlessLevels.Generate(EndlessMaterial.Material(), 77).ToReadable());
     }
 
     [Fact]
     public void Levels_made_on_many_threads_at_once_are_the_levels_made_one_by_one()
     {
-        var material = EndlessFixture.Material();
+        var material = EndlessMaterial.Material();
         var parallel = new string[300];
         Parallel.For(0, parallel.Length, n => parallel[n] = EndlessLevels.Generate(material, 299 - n).ToReadable());
 
@@ -51,7 +52,7 @@ public sealed class EndlessLevelsTests
             hash = (hash ^ b) * 1099511628211UL;
         }
 
-        Assert.Equal((1, 2800924621795838754UL), (EndlessLevels.Version, hash));
+        Assert.Equal((1, 11738642408295736082UL), (EndlessLevels.Version, hash));
     }
 
     // What every level must be.
@@ -83,7 +84,7 @@ public sealed class EndlessLevelsTests
     public void A_picture_level_shows_an_emoji_and_offers_the_answer_s_letters_and_a_few_more()
     {
         var pictures = Enumerable.Range(0, 150).Select(n => EndlessLevels.Generate(Fixture, n)).Where(l => l.Kind == LevelType.Question).ToList();
-        var entries = Fixture.Themes.SelectMany(t => t.Entries).ToDictionary(e => e.Emoji);
+        var entries = Fixture.Themes.SelectMany(t => t.Entries).Select(e => (e.Emoji, e.Name)).ToHashSet();
 
         Assert.Equal(40, pictures.Count);
         foreach (var level in pictures)
@@ -91,7 +92,7 @@ public sealed class EndlessLevelsTests
             var data = (LevelQuestionData)level.ToLevelData(200);
             Assert.StartsWith("emoji:", data.Image.ImagePath, StringComparison.Ordinal);
             Assert.Equal(data.Image.ImagePath!["emoji:".Length..], data.Image.Emoji);
-            Assert.Equal(entries[data.Image.Emoji!].Name, data.RealCorrectWord);
+            Assert.Contains((data.Image.Emoji!, data.RealCorrectWord), entries);
             var offered = data.Letters.ToList();
             foreach (var c in data.CorrectWord)
             {
@@ -152,8 +153,8 @@ public sealed class EndlessLevelsTests
     {
         // No fixture word holds two vowels side by side, so "AE" or "EA" on a board is always made
         // by two words meeting, which the laid-out board must not show.
-        var banned = EndlessFixture.Material().Themes[0].Entries[1].Name;
-        var material = EndlessFixture.Material(offensive: ["AE", banned]);
+        var banned = EndlessMaterial.Material().Themes[0].Entries[1].Name;
+        var material = EndlessMaterial.Material(offensive: ["AE", banned]);
         var runs = 0;
         for (var n = 0; n < 200; n++)
         {
@@ -176,7 +177,7 @@ public sealed class EndlessLevelsTests
     [Fact]
     public void A_material_too_small_for_the_repeat_window_says_so()
     {
-        var material = EndlessFixture.Material(themes: 2, entriesPerTheme: 5);
+        var material = EndlessMaterial.Material(themes: 2, entriesPerTheme: 5);
 
         var error = Assert.Throws<InvalidOperationException>(() => Enumerable.Range(0, 50).Select(n => EndlessLevels.Generate(material, n)).ToList());
         Assert.Contains("too small", error.Message, StringComparison.Ordinal);

@@ -1,13 +1,13 @@
 using Glyphfall.Content;
 
-namespace Glyphfall.Tests.Board.Endless;
+namespace Glyphfall.Testing;
 
 /// <summary>
 /// A made-up word material large enough for endless levels: themes of words built from
 /// consonant-vowel syllables (so two vowels never stand side by side inside a word), some of them
 /// parts of common compound words, which makes rebus words.
 /// </summary>
-internal static class EndlessFixture
+internal static class EndlessMaterial
 {
     private const string Consonants = "BDFGKLMNPRST";
     private const string Vowels = "AEIOU";
@@ -58,9 +58,9 @@ internal static class EndlessFixture
 
     private static IEnumerable<string> Emoji()
     {
-        for (var cp = 0x1F400; ; cp++)
+        for (var cp = 0; ; cp++)
         {
-            yield return char.ConvertFromUtf32(cp);
+            yield return char.ConvertFromUtf32(0x1F400 + (cp % 0x40));
         }
     }
 }
