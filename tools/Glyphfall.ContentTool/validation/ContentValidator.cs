@@ -135,10 +135,22 @@ internal static class ContentValidator
             }
         }
 
-        // A language whose material is not built yet has no endless levels to check.
-        foreach (var language in contentDirectory is null ? [] : languages)
+        if (contentDirectory is not null && endless > 0)
         {
-            var path = EndlessCheck.MaterialPath(contentDirectory!, LocalizationManager.CutStringForCompare(language));
+            CheckEndless(languages, contentDirectory, endless, report);
+        }
+
+        CheckRoulette(tree.GetValueOrDefault("roulette"), report);
+        CheckWholeNumber(tree, "coins_per_word", 0, 1_000_000, report);
+        CheckWholeNumber(tree, "chance_to_get_coins", 0, 100, report);
+    }
+
+    // A language whose material is not built yet has no generated levels to check.
+    private static void CheckEndless(List<string> languages, string contentDirectory, int endless, ValidationReport report)
+    {
+        foreach (var language in languages)
+        {
+            var path = EndlessCheck.MaterialPath(contentDirectory, LocalizationManager.CutStringForCompare(language));
             if (!File.Exists(path))
             {
                 continue;
@@ -153,10 +165,6 @@ internal static class ContentValidator
                 report.Error(language, reason);
             }
         }
-
-        CheckRoulette(tree.GetValueOrDefault("roulette"), report);
-        CheckWholeNumber(tree, "coins_per_word", 0, 1_000_000, report);
-        CheckWholeNumber(tree, "chance_to_get_coins", 0, 100, report);
     }
 
     private static List<string> CheckLanguages(object? value, string storage, ValidationReport report)

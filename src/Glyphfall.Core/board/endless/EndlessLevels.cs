@@ -36,7 +36,10 @@ public sealed class EndlessLevel
     /// <summary>The words it spells, a rebus word as the whole word (☀️DAY as SUNDAY), a picture's answer without spaces.</summary>
     public IReadOnlyList<string> Spelled { get; }
 
-    /// <summary>The proven board of a word-block level; null for a picture level.</summary>
+    /// <summary>
+    /// The proven board of a word-block level; null for a picture level. Play changes a board: give
+    /// each play a copy.
+    /// </summary>
     public BoardData? Board { get; }
 
     /// <summary>An easier level between the harder ones.</summary>
@@ -203,7 +206,7 @@ public static class EndlessLevels
         var rows = Math.Max(chosen.Count, longest + 2);
         var hash = StableRandom.Hash(words.Language, index, Version, 0x424f4152 + attempt);
         var seed = (int)(hash & 0x7fffffff) | 1;
-        var board = BoardCreator.Create(emojiWords, rows, cols, seed, randomX: (hash >> 40 & 1) == 1, log);
+        var board = BoardCreator.Create(emojiWords, rows, cols, seed, randomX: ((hash >> 40) & 1) == 1, log);
         if (board is null || !HasCleanRuns(words, board))
         {
             return null;

@@ -25,7 +25,8 @@ internal sealed class MaterialIndex
 {
     public const int MinLength = 3;
     public const int MaxLength = 9;
-    public const int MaxAnswer = 10;
+    /// <summary>The longest hand-made answer (SUNFLOWER): the slots of a narrow window hold no more.</summary>
+    public const int MaxAnswer = 9;
 
     private static readonly ConditionalWeakTable<WordMaterial, MaterialIndex> Indexes = [];
 
