@@ -128,15 +128,17 @@ internal sealed class EpochPlan
         var rebusWanted = (int)Math.Floor((curve.Words * curve.RebusShare) + rand.NextDouble());
         var chosen = new List<Candidate>(curve.Words);
         var rebus = 0;
-        // Rebus words up to their share, then plain words, then whatever the theme still has.
-        for (var pass = 0; pass < 3; pass++)
+        // Rebus words up to their share, then the emoji's names, then their keywords, then whatever
+        // the theme still has.
+        for (var pass = 0; pass < 4; pass++)
         {
             foreach (var word in bestFree)
             {
                 var wanted = pass switch
                 {
                     0 => word.Rebus && rebus < rebusWanted,
-                    1 => !word.Rebus,
+                    1 => !word.Rebus && word.Named,
+                    2 => !word.Rebus,
                     _ => true,
                 };
                 if (chosen.Count < curve.Words && wanted && !chosen.Contains(word) && !Clashes(chosen, word))

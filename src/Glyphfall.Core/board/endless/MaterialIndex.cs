@@ -4,7 +4,8 @@ using Glyphfall.Content;
 namespace Glyphfall.Board.Endless;
 
 /// <summary>A word a generated level may list: its tiles, and the word it spells (☀️DAY spells SUNDAY).</summary>
-internal sealed record Candidate(string[] Tiles, string Spelled, bool Rebus, int WordClass)
+/// <param name="Named">A word of its emoji's name (DOVE, not the keyword PEACE): these carry the theme best.</param>
+internal sealed record Candidate(string[] Tiles, string Spelled, bool Rebus, int WordClass, bool Named = true)
 {
     public int Length => Tiles.Length;
 
@@ -43,6 +44,8 @@ internal sealed class MaterialIndex
         var common = new HashSet<string>(material.CommonWords, StringComparer.Ordinal);
         var byPart = RebusParts(material.CommonWords, common);
         Fillers = FillerLetters(material.CommonWords);
+        var generic = material.Themes.SelectMany(t => t.Entries).Select(e => e.Name[(e.Name.LastIndexOf(' ') + 1)..])
+            .CountBy(w => w, StringComparer.Ordinal).Where(p => p.Value > 3).Select(p => p.Key).ToHashSet(StringComparer.Ordinal);
 
         var themes = new List<ThemeWords>();
         foreach (var theme in material.Themes)
@@ -55,33 +58,34 @@ internal sealed class MaterialIndex
                 {
                     if (word.Length is >= MinLength and <= MaxLength && IsUsable(word) && seen.Add(word))
                     {
-                        words.Add(new Candidate(Letters(word), word, false, WordClass(word)));
+                        var named = entry.Name.Split(' ').Contains(word, StringComparer.Ordinal);
+                        words.Add(new Candidate(Letters(word), word, false, WordClass(word), named));
                     }
                 }
             }
 
             foreach (var entry in theme.Entries)
             {
-                foreach (var word in entry.Words)
+                // The tile must show the word it stands for: the last word of the emoji's name (the
+                // noun: CRESCENT MOON, SUN), unless many names end in it (FACE, BUTTON).
+                var part = entry.Name[(entry.Name.LastIndexOf(' ') + 1)..];
+                if (generic.Contains(part) || !byPart.TryGetValue(part, out var compounds))
                 {
-                    if (!byPart.TryGetValue(word, out var compounds))
+                    continue;
+                }
+
+                foreach (var (whole, emojiFirst) in compounds)
+                {
+                    if (!IsUsable(whole) || !seen.Add(whole))
                     {
                         continue;
                     }
 
-                    foreach (var (whole, emojiFirst) in compounds)
+                    var rest = emojiFirst ? whole[part.Length..] : whole[..^part.Length];
+                    string[] tiles = emojiFirst ? [entry.Emoji, .. Letters(rest)] : [.. Letters(rest), entry.Emoji];
+                    if (tiles.Length is >= MinLength and <= MaxLength)
                     {
-                        if (!IsUsable(whole) || !seen.Add(whole))
-                        {
-                            continue;
-                        }
-
-                        var rest = emojiFirst ? whole[word.Length..] : whole[..^word.Length];
-                        string[] tiles = emojiFirst ? [entry.Emoji, .. Letters(rest)] : [.. Letters(rest), entry.Emoji];
-                        if (tiles.Length is >= MinLength and <= MaxLength)
-                        {
-                            words.Add(new Candidate(tiles, whole, true, WordClass(whole)));
-                        }
+                        words.Add(new Candidate(tiles, whole, true, WordClass(whole)));
                     }
                 }
             }

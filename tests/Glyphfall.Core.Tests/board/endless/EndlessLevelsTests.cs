@@ -146,6 +146,27 @@ public sealed class EndlessLevelsTests
         Assert.True(blocks.Where(l => l.Breather).Average(l => l.Lines.Count) < blocks.Where(l => !l.Breather).Average(l => l.Lines.Count) - 2);
     }
 
+    [Fact]
+    public void A_rebus_tile_stands_for_the_last_word_of_its_emoji_s_name_never_a_keyword_nor_a_word_many_names_end_in()
+    {
+        MaterialEntry[] entries =
+        [
+            new("☀️", "SUN", ["SUN", "DES"]),
+            new("🌙", "CRESCENT MOON", ["MOON", "CRESCENT"]),
+            .. "😀😃😄😁".Select((e, i) => new MaterialEntry(e.ToString(), $"GRIN{i} FACE", ["FACE"])),
+        ];
+        var material = new WordMaterial(
+            "en",
+            [new MaterialTheme("sky", "Sky", entries)],
+            ["SUN", "DAY", "SUNDAY", "MOON", "LIGHT", "MOONLIGHT", "DES", "SUS", "DESSUS", "FACE", "BOOK", "FACEBOOK"],
+            []);
+
+        var words = Glyphfall.Board.Endless.MaterialIndex.Of(material).Themes[0].Words;
+
+        Assert.Equal(["☀️DAY", "🌙LIGHT"], words.Where(w => w.Rebus).Select(w => w.Text).Order(StringComparer.Ordinal));
+        Assert.Equal(["MOON", "SUN"], words.Where(w => w.Named).Select(w => w.Text).Order(StringComparer.Ordinal).Where(w => w is "MOON" or "SUN" or "DES"));
+    }
+
     // Offensive words: never listed, never readable on the board.
 
     [Fact]
