@@ -31,16 +31,21 @@ public class EndlessLevelBenchmarks
 
 /// <summary>
 /// Times each level alone, as a player meets them, and prints the median, 99th percentile and worst,
-/// since a benchmark's mean hides the slow levels: dotnet run -c Release -- --endless 5000.
+/// since a benchmark's mean hides the slow levels: dotnet run -c Release -- --endless 5000
+/// [--material content/words/endless-en.txt] (the made-up material without one).
 /// </summary>
 internal static class EndlessLevelProbe
 {
-    public static int Run(int count)
+    public static int Run(int count, string? materialFile)
     {
+        var before = GC.GetTotalMemory(forceFullCollection: true);
         var clock = Stopwatch.StartNew();
-        var material = EndlessMaterial.Material("en", themes: 100, entriesPerTheme: 20);
+        var material = materialFile is null
+            ? EndlessMaterial.Material("en", themes: 100, entriesPerTheme: 20)
+            : WordMaterial.Parse(File.ReadAllBytes(materialFile));
         EndlessLevels.Generate(material, 0);
         var first = clock.Elapsed.TotalMilliseconds;
+        var kept = (GC.GetTotalMemory(forceFullCollection: true) - before) / 1e6;
 
         var times = new double[count];
         for (var n = 0; n < count; n++)
@@ -54,7 +59,8 @@ internal static class EndlessLevelProbe
         Array.Sort(times);
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"{count} levels: median {times[count / 2]:F3} ms, p99 {times[Math.Min(count - 1, count * 99 / 100)]:F3} ms, worst {times[^1]:F3} ms (level {slowest}); the material's index and first level {first:F1} ms"));
+            $"{count} levels: median {times[count / 2]:F3} ms, p99 {times[Math.Min(count - 1, count * 99 / 100)]:F3} ms, worst {times[^1]:F3} ms (level {slowest}); the material's index and first level {first:F1} ms, {kept:F1} MB kept with the material"));
+        GC.KeepAlive(material);
         return 0;
     }
 }
