@@ -1,4 +1,5 @@
 using System.Globalization;
+using Glyphfall.Board.Endless;
 using Glyphfall.Content;
 using Glyphfall.ContentTool.Validation;
 using Glyphfall.ContentTool.Words;
@@ -10,7 +11,8 @@ internal static class Commands
 {
     private const string Usage =
         "usage: Glyphfall.ContentTool pictures|sounds|levels|icons [content directory]\n" +
-        "       Glyphfall.ContentTool validate [database file] [--storage DIR] [--fonts DIR] [--seeds N]\n" +
+        "       Glyphfall.ContentTool validate [database file] [--storage DIR] [--fonts DIR] [--seeds N] [--endless N]\n" +
+        "       Glyphfall.ContentTool generate --language L [--from N] [--count K] [content directory]\n" +
         "       Glyphfall.ContentTool push DATABASE_URL [database file]   (token from GLYPHFALL_DATABASE_AUTH)\n" +
         "       Glyphfall.ContentTool pull DATABASE_URL FILE\n" +
         "       Glyphfall.ContentTool economy [content directory]\n" +
@@ -34,6 +36,7 @@ internal static class Commands
             {
                 "pictures" or "sounds" or "levels" or "icons" => Generate(args, output, error),
                 "validate" => Validate(args[1..], output, error),
+                "generate" => GenerateLevels(args[1..], output, error),
                 "words" => Words(args[1..], output, error),
                 "push" when args.Length is 2 or 3 => new DatabaseTool(output, error, environment, handler).Push(args[1], DatabaseFile(args, 2), ContentValidator.DefaultSeeds),
                 "economy" => EconomyTable(args, output),
@@ -168,6 +171,7 @@ internal static class Commands
     {
         string? file = null, storage = null, fonts = null;
         var seeds = ContentValidator.DefaultSeeds;
+        var endless = EndlessCheck.DefaultLevels;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -182,6 +186,10 @@ internal static class Commands
                     seeds = n;
                     i++;
                     break;
+                case "--endless" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var e) && e <= 1_000_000:
+                    endless = e;
+                    i++;
+                    break;
                 case var a when !a.StartsWith("--", StringComparison.Ordinal) && file is null:
                     file = a;
                     break;
@@ -190,7 +198,7 @@ internal static class Commands
             }
         }
 
-        var report = ContentValidator.ValidateFile(file ?? Path.Combine("content", "database.json"), storage, seeds, fonts);
+        var report = ContentValidator.ValidateFile(file ?? Path.Combine("content", "database.json"), storage, seeds, fonts, endless);
         foreach (var problem in report.Problems)
         {
             output.WriteLine(problem);
@@ -198,5 +206,66 @@ internal static class Commands
 
         output.WriteLine(report.Summary);
         return report.Errors > 0 ? 1 : 0;
+    }
+
+    /// <summary>Prints generated levels in the readable level format, numbered from 1 as the validator counts them.</summary>
+    private static int GenerateLevels(string[] args, TextWriter output, TextWriter error)
+    {
+        string? language = null, content = null;
+        int from = 1, count = EndlessLevels.PackSize;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--language" when i + 1 < args.Length:
+                    language = args[++i];
+                    break;
+                case "--from" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f >= 1:
+                    from = f;
+                    i++;
+                    break;
+                case "--count" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var k) && k is >= 1 and <= 1_000_000:
+                    count = k;
+                    i++;
+                    break;
+                case var a when !a.StartsWith("--", StringComparison.Ordinal) && content is null:
+                    content = a;
+                    break;
+                default:
+                    return UsageError(error);
+            }
+        }
+
+        if (language is null || (long)from + count - 1 > int.MaxValue)
+        {
+            return UsageError(error);
+        }
+
+        var path = EndlessCheck.MaterialPath(Path.GetFullPath(content ?? "content"), language);
+        if (EndlessCheck.Load(path, out var reason) is not { } material)
+        {
+            error.WriteLine($"cannot generate levels for \"{language}\": {reason} (the content tool's word material build makes it)");
+            return 1;
+        }
+
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"# Generated levels {from}–{from + count - 1} of \"{language}\" (generator version {EndlessLevels.Version})."));
+        for (var n = from - 1; n < from - 1 + count; n++)
+        {
+            EndlessLevel level;
+            try
+            {
+                level = EndlessLevels.Generate(material, n);
+            }
+            catch (InvalidOperationException e)
+            {
+                error.WriteLine(e.Message);
+                return 1;
+            }
+
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"# {n + 1}: {level.ThemeId}{(level.Breather ? ", breather" : string.Empty)}"));
+            output.WriteLine(level.ToReadable());
+        }
+
+        return 0;
     }
 }

@@ -4,6 +4,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using Glyphfall.Engine;
 
 namespace Glyphfall.ContentTool;
 
@@ -94,7 +95,9 @@ internal static partial class LevelSource
                     var answer = fields[2];
                     var letters = fields.Length == 5 ? fields[4] : Letters(answer, Fillers.GetValueOrDefault(language, Fillers["en"]));
                     var coins = fields[3];
-                    levels.Add(new JsonArray(fields[0], $"word_images/{fields[1]}.png", answer, letters, coins, "true"));
+                    // An emoji picture ("emoji:🐶") is drawn by the game; any other name is a file in word_images/.
+                    var picture = fields[1].StartsWith(PicturePaths.EmojiScheme, StringComparison.Ordinal) ? fields[1] : $"word_images/{fields[1]}.png";
+                    levels.Add(new JsonArray(fields[0], picture, answer, letters, coins, "true"));
                     break;
                 case 'T' when levels is { Count: > 0 } && triggers is not null && fields.Length == 2:
                     triggers.Add(new JsonObject

@@ -109,6 +109,9 @@ public sealed class ImageLoaderTests
     [InlineData("word_images/prefs.json")]
     [InlineData("word_images/")]
     [InlineData("")]
+    [InlineData("emoji:")]
+    [InlineData("emoji:🐶🐱")]
+    [InlineData("emoji:../save.json")]
     public void A_path_that_could_leave_the_data_directory_or_hit_the_games_own_files_is_refused(string path)
     {
         using var runtime = Runtime.Start(seed: 1);
@@ -125,9 +128,32 @@ public sealed class ImageLoaderTests
         Assert.Equal(0, files.DownloadCount);
         Assert.Null(loader.LocalFilePath);
         Assert.Null(loader.Sprite);
+        Assert.Null(loader.Emoji);
         Assert.Equal(before, Directory.GetFileSystemEntries(runtime.Device.DataDirectory));
         var warning = Assert.Single(runtime.Warnings());
         Assert.StartsWith($"[ImageLoader] Refusing the picture path \"{path}\": ", warning, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("emoji:🐶", "🐶")]
+    [InlineData("emoji:☀️", "☀️")]
+    [InlineData("emoji:👩‍🚀", "👩‍🚀")]
+    public void An_emoji_picture_is_drawn_by_the_game_and_never_downloaded(string path, string emoji)
+    {
+        using var runtime = Runtime.Start(seed: 1);
+        var files = runtime.Files();
+        var loader = new ImageLoader();
+        loader.UpdateImagePath("word_images/cat.png", "word_images/");
+
+        loader.UpdateImagePath(path, "word_images/");
+        loader.Retry();
+        runtime.Tick(0.1);
+
+        Assert.Equal(emoji, loader.Emoji);
+        Assert.False(loader.IsDownloading);
+        Assert.Null(loader.LocalFilePath);
+        Assert.Null(loader.Sprite);
+        Assert.Empty(runtime.Warnings());
     }
 
     [Theory]

@@ -34,6 +34,8 @@ internal sealed class ValidationReport
 
     public int QuestionLevels { get; set; }
 
+    public int GeneratedLevels { get; set; }
+
     /// <summary>The game's fonts, when they were found; texts are checked against them.</summary>
     public GlyphCheck? Glyphs { get; set; }
 
@@ -51,7 +53,8 @@ internal sealed class ValidationReport
     public int Warnings => Problems.Count(p => p.Severity == Severity.Warning);
 
     public string Summary =>
-        string.Create(CultureInfo.InvariantCulture, $"{Errors} error(s), {Warnings} warning(s) in {Languages} language(s), {Packs} pack(s), {EmojiLevels} emoji and {QuestionLevels} picture level(s)");
+        string.Create(CultureInfo.InvariantCulture, $"{Errors} error(s), {Warnings} warning(s) in {Languages} language(s), {Packs} pack(s), {EmojiLevels} emoji and {QuestionLevels} picture level(s)")
+        + (GeneratedLevels > 0 ? string.Create(CultureInfo.InvariantCulture, $", {GeneratedLevels} generated level(s)") : string.Empty);
 
     public void Error(string where, string message) => Problems.Add(new Problem(Severity.Error, where, message));
 
@@ -69,7 +72,8 @@ internal static class ContentValidator
     /// <summary>Boards are built with this many seeds per emoji level.</summary>
     public const int DefaultSeeds = 4;
 
-    public static ValidationReport ValidateFile(string path, string? storageDirectory = null, int seeds = DefaultSeeds, string? fontsDirectory = null)
+    /// <param name="endless">Generated levels checked per language whose word material is in words/ beside the file.</param>
+    public static ValidationReport ValidateFile(string path, string? storageDirectory = null, int seeds = DefaultSeeds, string? fontsDirectory = null, int endless = EndlessCheck.DefaultLevels)
     {
         var report = new ValidationReport();
         byte[] bytes;
@@ -103,11 +107,11 @@ internal static class ContentValidator
             report.Warning(path, "no fonts beside it (fonts/), so whether every character can be drawn is not checked");
         }
 
-        Validate(root, storageDirectory, report, seeds, glyphs);
+        Validate(root, storageDirectory, report, seeds, glyphs, endless > 0 ? contentDirectory : null, endless);
         return report;
     }
 
-    public static void Validate(object? root, string storageDirectory, ValidationReport report, int seeds = DefaultSeeds, GlyphCheck? glyphs = null)
+    public static void Validate(object? root, string storageDirectory, ValidationReport report, int seeds = DefaultSeeds, GlyphCheck? glyphs = null, string? contentDirectory = null, int endless = 0)
     {
         report.Glyphs = glyphs;
         if (root is not IReadOnlyDictionary<string, object?> tree)
@@ -131,9 +135,36 @@ internal static class ContentValidator
             }
         }
 
+        if (contentDirectory is not null && endless > 0)
+        {
+            CheckEndless(languages, contentDirectory, endless, report);
+        }
+
         CheckRoulette(tree.GetValueOrDefault("roulette"), report);
         CheckWholeNumber(tree, "coins_per_word", 0, 1_000_000, report);
         CheckWholeNumber(tree, "chance_to_get_coins", 0, 100, report);
+    }
+
+    // A language whose material is not built yet has no generated levels to check.
+    private static void CheckEndless(List<string> languages, string contentDirectory, int endless, ValidationReport report)
+    {
+        foreach (var language in languages)
+        {
+            var path = EndlessCheck.MaterialPath(contentDirectory, LocalizationManager.CutStringForCompare(language));
+            if (!File.Exists(path))
+            {
+                continue;
+            }
+
+            if (EndlessCheck.Load(path, out var reason) is { } material)
+            {
+                EndlessCheck.Check(language, material, endless, report);
+            }
+            else
+            {
+                report.Error(language, reason);
+            }
+        }
     }
 
     private static List<string> CheckLanguages(object? value, string storage, ValidationReport report)
@@ -450,7 +481,7 @@ internal static class ContentValidator
                 return;
             }
 
-            var solved = BoardSolver.Solve(Columns(board), spelled);
+            var solved = BoardSolver.Solve(BoardSolver.Columns(board), spelled);
             if (solved == false)
             {
                 report.Error(at, string.Create(CultureInfo.InvariantCulture, $"the board built with seed {seed} cannot be cleared"));
@@ -467,27 +498,6 @@ internal static class ContentValidator
         {
             report.Warning(at, string.Create(CultureInfo.InvariantCulture, $"needs a larger board than {rows} rows × {cols} columns for some seeds"));
         }
-    }
-
-    private static List<List<string>> Columns(BoardData board)
-    {
-        var columns = new List<List<string>>();
-        for (var x = 0; x < board.cols; x++)
-        {
-            var column = new List<string>();
-            for (var y = 0; y < board.rows; y++)
-            {
-                var cell = x < board.board[y].Count ? board.board[y][x].Value : null;
-                if (!string.IsNullOrEmpty(cell))
-                {
-                    column.Add(cell);
-                }
-            }
-
-            columns.Add(column);
-        }
-
-        return columns;
     }
 
     private static void CheckQuestionLevel(LevelQuestionData level, List<string> lines, string at, string storage, Dictionary<string, string> answers, ValidationReport report)
@@ -533,6 +543,13 @@ internal static class ContentValidator
         else
         {
             answers[answer] = at;
+        }
+
+        if (PicturePaths.TryGetEmoji(lines[1], out var emoji))
+        {
+            // Drawn by the game with its own emoji font: nothing in the store to look for.
+            report.CheckDrawable(at, "its picture", emoji);
+            return;
         }
 
         CheckPicture(lines[1], LevelQuestionData.ImageFolder, storage, at, "picture", report);

@@ -44,6 +44,12 @@ public class ImageLoader
     public bool IsDownloading => joined is not null;
 
     /// <summary>
+    /// The emoji of an "emoji:" path (<see cref="PicturePaths.EmojiScheme"/>), which the game draws
+    /// itself with its emoji font instead of a downloaded picture; null for a downloaded picture.
+    /// </summary>
+    public string? Emoji { get; private set; }
+
+    /// <summary>
     /// Sets the remote path and starts a download when the local destination changes; the same
     /// destination again does nothing.
     /// </summary>
@@ -51,6 +57,17 @@ public class ImageLoader
     {
         ImagePath = pathToImage ?? string.Empty;
         FolderToReplace = folderToReplace ?? string.Empty;
+        Emoji = PicturePaths.TryGetEmoji(ImagePath, out var emoji) ? emoji : null;
+        if (Emoji is not null)
+        {
+            // Nothing to fetch: the picture is drawn from the text.
+            Cancel();
+            Sprite = null;
+            LocalFilePath = null;
+            refused = null;
+            return;
+        }
+
         if (!Runtime.HasCurrent)
         {
             return;

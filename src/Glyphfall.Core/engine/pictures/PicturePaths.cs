@@ -9,7 +9,32 @@ namespace Glyphfall.Engine;
 /// </summary>
 internal static class PicturePaths
 {
+    /// <summary>
+    /// A picture drawn by the game itself, not downloaded: "emoji:🐶" is that emoji, drawn large with
+    /// the game's own emoji font (the endless picture levels).
+    /// </summary>
+    public const string EmojiScheme = "emoji:";
+
     private static readonly string[] PictureExtensions = [".png", ".jpg", ".jpeg"];
+
+    /// <summary>The emoji of an "emoji:" path: one text element, nothing else; false for any other path.</summary>
+    public static bool TryGetEmoji(string path, out string emoji)
+    {
+        emoji = string.Empty;
+        if (!path.StartsWith(EmojiScheme, StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        var text = path[EmojiScheme.Length..];
+        if (text.Length == 0 || new System.Globalization.StringInfo(text).LengthInTextElements != 1 || text.Any(char.IsControl))
+        {
+            return false;
+        }
+
+        emoji = text;
+        return true;
+    }
 
     /// <summary>
     /// True when <paramref name="remotePath"/> is a plain relative storage path: no empty, "." or ".."

@@ -1,12 +1,15 @@
-namespace Glyphfall.ContentTool.Validation;
+using Glyphfall.Content;
+
+namespace Glyphfall.Board;
 
 /// <summary>
 /// Proves a board clearable the way a player clears it: find a straight run (right or up, either
 /// reading direction) that spells a word still to find, remove it, let the tiles above fall and
 /// close the emptied columns, until no word is left. Depth-first over the choices, remembering the
-/// positions already seen, so a dead end found once is not walked again.
+/// positions already seen, so a dead end found once is not walked again. The content validator and
+/// the endless levels share it; it keeps no state, so any thread may call it.
 /// </summary>
-internal static class BoardSolver
+public static class BoardSolver
 {
     /// <summary>Positions looked at before giving up; generous, since the creator leaves a way through.</summary>
     public const int MaxPositions = 200_000;
@@ -20,6 +23,29 @@ internal static class BoardSolver
         var remaining = Enumerable.Range(0, words.Count).ToList();
         var result = Search(columns, words, remaining, seen, ref budget);
         return result ?? (budget > 0 ? false : null);
+    }
+
+    /// <summary>A board's tiles as the solver takes them: column x from the left, each from the bottom up.</summary>
+    public static List<List<string>> Columns(BoardData board)
+    {
+        ArgumentNullException.ThrowIfNull(board);
+        var columns = new List<List<string>>(board.cols);
+        for (var x = 0; x < board.cols; x++)
+        {
+            var column = new List<string>(board.rows);
+            for (var y = 0; y < board.rows; y++)
+            {
+                var cell = x < board.board[y].Count ? board.board[y][x].Value : null;
+                if (!string.IsNullOrEmpty(cell))
+                {
+                    column.Add(cell);
+                }
+            }
+
+            columns.Add(column);
+        }
+
+        return columns;
     }
 
     private static bool? Search(List<List<string>> columns, IReadOnlyList<string[]> words, List<int> remaining, HashSet<string> seen, ref int budget)

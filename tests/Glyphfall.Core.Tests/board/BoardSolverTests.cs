@@ -1,8 +1,7 @@
 using Glyphfall.Board;
 using Glyphfall.Content;
-using Glyphfall.ContentTool.Validation;
 
-namespace Glyphfall.ContentTool.Tests.Validation;
+namespace Glyphfall.Tests.Board;
 
 public sealed class BoardSolverTests
 {
