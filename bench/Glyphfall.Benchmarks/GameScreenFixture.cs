@@ -49,7 +49,7 @@ internal sealed class GameScreenFixture : IDisposable
     {
         var content = ContentLocator.Find();
         device = new HeadlessDevice();
-        Runtime = Runtime.Start(seed: 1, device);
+        Runtime = Runtime.StartHeadless(seed: 1, device);
         Runtime.ContentDirectory = content;
 
         // The real database file, read once: nothing edits it while we measure.

@@ -48,7 +48,7 @@ internal sealed class PackListFixture : IDisposable
         File.WriteAllText(databaseFile, MakeDatabase(Path.Combine(content, "database.json"), packs, levelsPerPack));
 
         device = new HeadlessDevice();
-        Runtime = Runtime.Start(seed: 1, device);
+        Runtime = Runtime.StartHeadless(seed: 1, device);
         Runtime.ContentDirectory = content;
         database = new EmbeddedDatabase(databaseFile, Runtime.Log, Runtime.Post, new EmbeddedDatabaseOptions { WatchFile = false, PollFile = false });
         Runtime.Backends.Database = database;

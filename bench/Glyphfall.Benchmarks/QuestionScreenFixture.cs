@@ -38,7 +38,7 @@ internal sealed class QuestionScreenFixture : IDisposable
     {
         var content = ContentLocator.Find();
         device = new HeadlessDevice();
-        Runtime = Runtime.Start(seed: 1, device);
+        Runtime = Runtime.StartHeadless(seed: 1, device);
         Runtime.ContentDirectory = content;
         database = new EmbeddedDatabase(
             Path.Combine(content, "database.json"),

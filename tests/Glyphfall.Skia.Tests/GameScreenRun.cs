@@ -44,7 +44,7 @@ internal sealed class GameScreenRun : IDisposable
     {
         this.renderer = renderer;
         device = new HeadlessDevice();
-        Runtime = Runtime.Start(seed: 1, device);
+        Runtime = Runtime.StartHeadless(seed: 1, device);
         Runtime.ContentDirectory = renderer.ContentDirectory;
         TestContent.Serve((MemoryDatabase)Runtime.Backends.Database, TestContent.Value(File.ReadAllText(Path.Combine(renderer.ContentDirectory, "database.json"))));
         configure?.Invoke(Runtime);

@@ -15,7 +15,7 @@ public sealed class WorkerTests : IDisposable
     public WorkerTests()
     {
         BoardCreator.Abort();
-        runtime = Runtime.Start(seed: 3);
+        runtime = Runtime.StartHeadless(seed: 3);
     }
 
     public void Dispose()

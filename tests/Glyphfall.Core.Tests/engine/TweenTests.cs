@@ -11,7 +11,7 @@ public sealed class TweenTests
     [Fact]
     public void Steps_run_one_after_another_each_starting_where_the_last_left_off()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var node = Scene.Add(runtime.Stage, new Node("mover"), 10, 10);
         var finished = 0;
 
@@ -44,7 +44,7 @@ public sealed class TweenTests
     [Fact]
     public void Joined_steps_run_alongside_from_the_start_or_from_a_time_into_the_step()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var node = Scene.Add(runtime.Stage, new Node("flyer"), 10, 10);
 
         var tween = Tween.On(node).Wait(0.5)
@@ -70,7 +70,7 @@ public sealed class TweenTests
     [Fact]
     public void A_pause_at_the_end_holds_the_finish_back()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var node = Scene.Add(runtime.Stage, new Node("mover"), 10, 10);
         var finished = 0;
 
@@ -86,7 +86,7 @@ public sealed class TweenTests
     [Fact]
     public void Stopping_or_disabling_the_node_leaves_values_where_they_are_and_never_finishes()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var stopped = Scene.Add(runtime.Stage, new Node("stopped"), 10, 10);
         var disabled = Scene.Add(runtime.Stage, new Node("disabled"), 10, 10);
         var finished = 0;
@@ -109,7 +109,7 @@ public sealed class TweenTests
     [Fact]
     public void Completing_sets_every_end_value_with_the_later_step_of_a_property_last_and_finishes_once()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var node = Scene.Add(runtime.Stage, new Node("blinker"), 10, 10);
         var finished = 0;
         var tween = Tween.On(node).Fade(0f, 1.0).Fade(0.5f, 1.0).Move(new Vector2(0, 40), 1.0).Wait(3.0).Play(() => finished++);
@@ -126,7 +126,7 @@ public sealed class TweenTests
     [Fact]
     public void Playing_again_restarts_from_the_current_values_and_a_negative_time_is_refused()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var node = Scene.Add(runtime.Stage, new Node("mover"), 10, 10);
         var finished = 0;
         var tween = Tween.On(node).Move(new Vector2(100, 0), 1.0);

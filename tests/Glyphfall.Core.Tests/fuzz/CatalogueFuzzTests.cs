@@ -15,7 +15,7 @@ public sealed class CatalogueFuzzTests(ITestOutputHelper output)
     [Fact]
     public void Ten_thousand_damaged_catalogues_build_without_an_exception_and_number_their_levels_without_gaps()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var levels = (IReadOnlyDictionary<string, object?>)((IReadOnlyDictionary<string, object?>)TestContent.StarterDatabase()!)["localizable_levels"]!;
         var catalogues = levels.Values.ToList();
         var built = 0L;

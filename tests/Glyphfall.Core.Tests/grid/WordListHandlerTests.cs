@@ -11,7 +11,7 @@ internal sealed class WordListStage : IDisposable
 {
     public WordListStage(float width = 600f, Action<WordListHandler>? configure = null)
     {
-        Runtime = Runtime.Start(seed: 1);
+        Runtime = Runtime.StartHeadless(seed: 1);
         List = new WordListHandler();
         List.Place(new Vector2(0.5f, 0.5f), new Vector2(width, 400f));
         configure?.Invoke(List);

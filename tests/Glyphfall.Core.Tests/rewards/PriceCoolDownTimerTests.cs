@@ -110,6 +110,6 @@ public sealed class PriceCoolDownTimerTests : IDisposable
     private Runtime Start()
     {
         var device = new HeadlessDevice(data.Path, wallClockMilliseconds: (Now - DateTime.UnixEpoch).TotalMilliseconds);
-        return Runtime.Start(seed: 3, device);
+        return Runtime.StartHeadless(seed: 3, device);
     }
 }

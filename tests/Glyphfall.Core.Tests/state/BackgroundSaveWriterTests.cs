@@ -129,7 +129,7 @@ public sealed class BackgroundSaveWriterTests : IDisposable
     public void On_the_real_pool_a_progress_save_reaches_the_next_scene_s_read_and_the_last_one_survives_shutdown()
     {
         using var device = new HeadlessDevice(dir.Path);
-        var runtime = Runtime.Start(seed: 1, device);
+        var runtime = Runtime.StartHeadless(seed: 1, device);
         runtime.BackgroundRunner = work => ThreadPool.QueueUserWorkItem(_ => work());
         BackgroundSaveWriter.Instance.InBackground = true;
         var block = new Block("counter");

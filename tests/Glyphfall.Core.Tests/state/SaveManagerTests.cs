@@ -214,7 +214,7 @@ public sealed class SaveManagerTests : IDisposable
     {
         device?.Dispose();
         device = new HeadlessDevice(dir.Path);
-        return Runtime.Start(seed: 1, device);
+        return Runtime.StartHeadless(seed: 1, device);
     }
 
     private JSONNode ReadBlock(string id) => JSON.Parse(File.ReadAllText(dir.File("save.json")))[id];

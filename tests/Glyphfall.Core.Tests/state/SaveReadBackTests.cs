@@ -39,7 +39,7 @@ public sealed class SaveReadBackTests : IDisposable
         var fresh = new LanguageMap();
 
         using (var device = new HeadlessDevice(dir.Path))
-        using (Runtime.Start(seed: 1, device))
+        using (Runtime.StartHeadless(seed: 1, device))
         {
             var saves = new SaveManager();
             var block = new Block("game")

@@ -80,7 +80,7 @@ public sealed class StoredRangeTests : IDisposable
     {
         var damage = Damages[name];
         File.WriteAllText(data.File(SaveManager.FileName), (damage.Save ?? new SaveFixture()).Text);
-        var store = new KeyValueStore(data.File(KeyValueStore.FileName), new Log());
+        var store = new KeyValueStore(data.File(KeyValueStore.FileName), new Log(), null, Glyphfall.Platform.LocalDataFiles.Instance);
         WriteGoodEntries(store);
         damage.Store?.Invoke(store);
         Assert.True(store.Save());
