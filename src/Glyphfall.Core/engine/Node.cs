@@ -39,6 +39,15 @@ public class Node
     /// <summary>The stage this node belongs to, or null while detached.</summary>
     public Stage? Stage { get; private set; }
 
+    /// <summary>
+    /// The runtime this node runs in: its stage's once attached; before that (a node being built),
+    /// the current runtime of this flow, which builds it.
+    /// </summary>
+    protected Runtime Runtime => Stage?.Runtime ?? Runtime.Current;
+
+    /// <summary>Whether <see cref="Runtime"/> has one to give (a detached node built without a runtime has none).</summary>
+    protected bool HasRuntime => Stage?.Runtime is not null || Runtime.HasCurrent;
+
     public bool IsDestroyed { get; private set; }
 
     /// <summary>When true, layout containers leave this child where it is.</summary>

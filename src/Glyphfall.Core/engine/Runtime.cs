@@ -42,7 +42,7 @@ public sealed class Runtime : IDisposable
     {
         Random = seed is int s ? new Random(s) : new Random();
         MainThreadId = Environment.CurrentManagedThreadId;
-        Stage = new Stage(Clock, Log);
+        Stage = new Stage(Clock, Log) { Runtime = this };
         this.ownsDevice = ownsDevice;
         Device = device;
     }

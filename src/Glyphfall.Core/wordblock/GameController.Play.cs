@@ -28,7 +28,7 @@ public partial class GameController
         }
 
         var remaining = WordProgress.RemainingWords(activeEmotionData.Words, activeSaveDataLevelEmotion.foundLevelWords);
-        BoardCreator.CreateBoardAsync(remaining, board.rows, board.cols, 0, OnNewBoardCreated);
+        BoardJobs.Start(remaining, board.rows, board.cols, 0, OnNewBoardCreated);
         return true;
     }
 

@@ -74,10 +74,15 @@ public partial class GameController : GameControllerAbstract
     private Sequence? endOfLevel;
     private ScreenManager? subscribedScreens;
 
+    private BoardJobs? boardJobs;
+
     public GameController(string name = "GameController")
         : base(name)
     {
     }
+
+    /// <summary>The boards this controller has built for it; the job of the level on screen, if one runs.</summary>
+    public BoardJobs BoardJobs => boardJobs ??= new BoardJobs(Runtime);
 
     public LevelEmotionData? ActiveLevel => activeEmotionData;
 
@@ -163,7 +168,7 @@ public partial class GameController : GameControllerAbstract
         }
 
         // A board still being built for the previous level must not land on this one.
-        BoardCreator.Abort();
+        BoardJobs.Abort();
         activeEmotionData = level;
         activeSaveDataLevelEmotion = progress;
         activeLevelComplete = false;
@@ -218,7 +223,7 @@ public partial class GameController : GameControllerAbstract
         var level = activeEmotionData!;
         var cols = level.MaxWordLength;
         var rows = Math.Max(level.Words.Count, cols + 2);
-        BoardCreator.CreateBoardAsync(level.Words, rows, cols, 0, OnBoardCreated);
+        BoardJobs.Start(level.Words, rows, cols, 0, OnBoardCreated);
     }
 
     /// <summary>The first board of a level arrived (or null when none could be built).</summary>
@@ -308,7 +313,7 @@ public partial class GameController : GameControllerAbstract
     {
         if (fromScreenId == GameIds.GameScreenId)
         {
-            BoardCreator.Abort();
+            BoardJobs.Abort();
         }
     }
 

@@ -231,7 +231,7 @@ public sealed class GameControllerTests : IDisposable
         Drag([(0, 1), (1, 1), (2, 1)], settle: 0);
 
         Assert.Empty(controller.SelectableWords);
-        var job = BoardCreator.activeWorkerBehaviour?.Worker;
+        var job = controller.BoardJobs.Active?.Worker;
         Assert.NotNull(job);
         TickUntil(() => controller.SelectableWords.Count > 0, job);
 
@@ -247,7 +247,7 @@ public sealed class GameControllerTests : IDisposable
     {
         progress.boardData = null;
         controller.SetupGame(Level, progress);
-        var job = BoardCreator.activeWorkerBehaviour?.Worker;
+        var job = controller.BoardJobs.Active?.Worker;
         Assert.NotNull(job);
 
         TickUntil(() => progress.boardData is not null, job);
@@ -264,12 +264,12 @@ public sealed class GameControllerTests : IDisposable
     {
         progress.boardData = null;
         controller.SetupGame(Level, progress);
-        Assert.NotNull(BoardCreator.activeWorkerBehaviour);
+        Assert.NotNull(controller.BoardJobs.Active);
 
         run.Screens.Show("main");
         Tick(0.5);
 
-        Assert.Null(BoardCreator.activeWorkerBehaviour);
+        Assert.Null(controller.BoardJobs.Active);
         Assert.Null(progress.boardData);
     }
 
@@ -278,7 +278,7 @@ public sealed class GameControllerTests : IDisposable
     {
         progress.boardData = null;
         controller.SetupGame(Level, progress);
-        var job = BoardCreator.activeWorkerBehaviour!.Worker!;
+        var job = controller.BoardJobs.Active!.Worker!;
 
         Assert.False(controller.ShuffleBoard());
 

@@ -58,7 +58,7 @@ public sealed class ReducedMotionTests : IDisposable
         for (var frame = 0; screen.Controller.ActiveSaveData?.boardData is null || !screen.Grid.IsCatchingInput; frame++)
         {
             Assert.True(frame < 600, "the board never arrived");
-            BoardCreator.activeWorkerBehaviour?.Worker?.WaitForTestCompletion(TimeSpan.FromMilliseconds(50));
+            screen.Controller.BoardJobs.Active?.Worker?.WaitForTestCompletion(TimeSpan.FromMilliseconds(50));
             run.Runtime.Tick(LevelBot.Frame);
             if (screen.Controller.ActiveSaveData?.boardData is not null)
             {
