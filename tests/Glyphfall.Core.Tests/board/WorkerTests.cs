@@ -4,7 +4,6 @@ using Glyphfall.Engine;
 
 namespace Glyphfall.Tests.Board;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class WorkerTests : IDisposable
 {
     private const double Frame = 1 / 60.0;

@@ -6,7 +6,6 @@ using static Glyphfall.Tests.Content.LevelsManagerTests;
 namespace Glyphfall.Tests.Content;
 
 /// <summary>Packs and levels the catalogue cannot build, or whose text the save file could not carry.</summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class LevelsManagerSkipTests
 {
     public static TheoryData<string, string> BadPacks => new()

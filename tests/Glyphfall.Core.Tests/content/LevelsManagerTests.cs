@@ -5,7 +5,6 @@ using Glyphfall.Tests.Startup;
 
 namespace Glyphfall.Tests.Content;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class LevelsManagerTests
 {
     internal const string Pets = """["Pets", "C;A;T", "D;O;G"]""";

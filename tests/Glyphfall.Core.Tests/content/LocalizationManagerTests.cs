@@ -5,7 +5,6 @@ using Glyphfall.UI;
 
 namespace Glyphfall.Tests.Content;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class LocalizationManagerTests
 {
     private static LocalizationManager Start(Runtime runtime, object? languages)

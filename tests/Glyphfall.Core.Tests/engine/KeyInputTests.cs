@@ -2,7 +2,6 @@ using Glyphfall.Engine;
 
 namespace Glyphfall.Tests.Engine;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class KeyInputTests
 {
     [Theory]

@@ -3,7 +3,6 @@ using Glyphfall.Engine;
 
 namespace Glyphfall.Tests.Engine;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class LayoutTests
 {
     /// <summary>A child's rectangle relative to its parent's top-left corner, x right and y down.</summary>

@@ -3,7 +3,6 @@ using Glyphfall.Engine;
 
 namespace Glyphfall.Tests.Engine;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class ObjectPoolTests
 {
     private static (ObjectPool<ImageElement> Pool, Node Container, Func<int> Made) Make(Runtime runtime, int prewarm, PoolReturnMode mode)

@@ -3,7 +3,6 @@ using Glyphfall.Platform;
 
 namespace Glyphfall.Tests.Engine;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class RemoteValueTests
 {
     private const string Path = "tuned";

@@ -3,7 +3,6 @@ using Glyphfall.Platform.Headless;
 
 namespace Glyphfall.Tests.Engine;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class RuntimeServicesTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "glyphfall-runtime-" + Guid.NewGuid().ToString("N"));

@@ -2,7 +2,6 @@ using Glyphfall.Engine;
 
 namespace Glyphfall.Tests.Engine;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class RuntimeTests
 {
     private sealed class Probe(Action onUpdate) : IFrameUpdate

@@ -3,7 +3,6 @@ using Glyphfall.Engine;
 
 namespace Glyphfall.Tests.Engine;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class ScreenToLocalTests
 {
     [Theory]

@@ -2,7 +2,6 @@ using Glyphfall.Engine;
 
 namespace Glyphfall.Tests.Engine;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class SequenceTests
 {
     private static Node Owner(Runtime runtime) => Scene.Add(runtime.Stage, new Node("owner"), 10, 10);

@@ -3,7 +3,6 @@ using Glyphfall.UI;
 
 namespace Glyphfall.Tests.Engine;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class SingletonComponentTests
 {
     [Fact]

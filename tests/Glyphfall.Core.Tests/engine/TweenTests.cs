@@ -3,7 +3,6 @@ using Glyphfall.Engine;
 
 namespace Glyphfall.Tests.Engine;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class TweenTests
 {
     private static float Opacity(Node node) => node.Group?.Opacity ?? 1f;

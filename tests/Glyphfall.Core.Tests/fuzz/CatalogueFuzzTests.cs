@@ -7,7 +7,6 @@ namespace Glyphfall.Tests.Fuzz;
 
 /// <summary>Damaged catalogues through the catalogue builder: whatever a pack holds, nothing throws and the numbering has no gap.</summary>
 [Trait("Category", "Long")]
-[Collection(RuntimeCollection.Name)]
 public sealed class CatalogueFuzzTests(ITestOutputHelper output)
 {
     private const long Iterations = 10_000;

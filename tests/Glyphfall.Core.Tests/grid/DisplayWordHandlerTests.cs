@@ -4,7 +4,6 @@ using Glyphfall.Tests.Startup;
 
 namespace Glyphfall.Tests.Grid;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class DisplayWordHandlerTests
 {
     private static (Runtime Runtime, DisplayWordHandler Banner) Start()

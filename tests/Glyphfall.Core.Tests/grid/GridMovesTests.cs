@@ -4,7 +4,6 @@ using Glyphfall.Tests.Board;
 
 namespace Glyphfall.Tests.Grid;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class GridMovesTests
 {
     private static EmojiWord Word(string text) => new([.. text.Select(c => new EmojiChar(c.ToString()))]);

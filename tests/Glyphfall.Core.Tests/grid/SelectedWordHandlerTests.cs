@@ -5,7 +5,6 @@ using Glyphfall.Tests.Startup;
 
 namespace Glyphfall.Tests.Grid;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class SelectedWordHandlerTests
 {
     private static (Runtime Runtime, SelectedWordHandler Display) Start(float shakeAmount = 3)

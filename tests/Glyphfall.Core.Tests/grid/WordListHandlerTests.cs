@@ -64,7 +64,6 @@ internal static class WordTileLook
     public static string Looks(this IEnumerable<WordLetterTile> tiles) => new([.. tiles.Select(Look)]);
 }
 
-[Collection(RuntimeCollection.Name)]
 public sealed class WordListHandlerTests
 {
     // Three-letter words at tile size 50 and letter gap 2 are 154 wide, 169 with the word gap. A new

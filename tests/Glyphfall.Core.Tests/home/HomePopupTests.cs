@@ -10,7 +10,6 @@ using Glyphfall.Tests.State;
 
 namespace Glyphfall.Tests.Home;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class HomePopupTests : IDisposable
 {
     private readonly TempDirectory data = new();

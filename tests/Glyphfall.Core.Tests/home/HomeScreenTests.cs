@@ -13,7 +13,6 @@ using Glyphfall.WordBlock;
 
 namespace Glyphfall.Tests.Home;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class HomeScreenTests : IDisposable
 {
     private readonly TempDirectory data = new();

@@ -5,7 +5,6 @@ using Glyphfall.Tests.Startup;
 
 namespace Glyphfall.Tests.LevelSelect;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class LevelListItemTests : IDisposable
 {
     private readonly TempDirectory dataDir = new();

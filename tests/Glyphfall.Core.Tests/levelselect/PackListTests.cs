@@ -5,7 +5,6 @@ using Glyphfall.Tests.State;
 
 namespace Glyphfall.Tests.LevelSelect;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class PackListTests : IDisposable
 {
     private readonly TempDirectory data = new();

@@ -8,7 +8,6 @@ using Glyphfall.Tests.State;
 
 namespace Glyphfall.Tests.Rewards;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class PriceCoolDownTimerTests : IDisposable
 {
     private static readonly DateTime Now = new(2027, 3, 28, 12, 0, 0, DateTimeKind.Utc);

@@ -5,7 +5,6 @@ using Glyphfall.Tests.State;
 
 namespace Glyphfall.Tests.Rewards;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class RouletteScreenTests : IDisposable
 {
     private readonly TempDirectory data = new();

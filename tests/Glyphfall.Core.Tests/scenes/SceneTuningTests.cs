@@ -8,7 +8,6 @@ using Glyphfall.Tests.State;
 
 namespace Glyphfall.Tests.Scenes;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class SceneTuningTests : IDisposable
 {
     private const string Tuned = """

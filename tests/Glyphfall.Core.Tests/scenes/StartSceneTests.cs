@@ -3,7 +3,6 @@ using Glyphfall.Scenes;
 
 namespace Glyphfall.Tests.Scenes;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class StartSceneTests
 {
     [Fact]

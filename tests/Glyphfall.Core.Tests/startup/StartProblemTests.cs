@@ -9,7 +9,6 @@ using Glyphfall.Tests.UI;
 namespace Glyphfall.Tests.Startup;
 
 /// <summary>A start that cannot go on says so on the start screen, in the player's language, with a Retry button.</summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class StartProblemTests
 {
     private static IReadOnlyDictionary<string, object?> Starter() => (IReadOnlyDictionary<string, object?>)TestContent.StarterDatabase()!;

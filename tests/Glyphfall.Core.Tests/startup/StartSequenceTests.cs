@@ -12,7 +12,6 @@ using static Glyphfall.Tests.Content.LevelsManagerTests;
 
 namespace Glyphfall.Tests.Startup;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class StartSequenceTests
 {
     private static IReadOnlyDictionary<string, object?> Starter() => (IReadOnlyDictionary<string, object?>)TestContent.StarterDatabase()!;

@@ -4,7 +4,6 @@ using Glyphfall.State;
 
 namespace Glyphfall.Tests.Startup;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class TuningValuesTests
 {
     private static string Sectors(int count) =>

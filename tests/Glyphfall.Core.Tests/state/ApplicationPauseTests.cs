@@ -7,7 +7,6 @@ using Quillmoth;
 
 namespace Glyphfall.Tests.State;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class ApplicationPauseTests : IDisposable
 {
     private readonly string dataDir = Directory.CreateTempSubdirectory("glyphfall-pause-").FullName;

@@ -12,7 +12,6 @@ namespace Glyphfall.Tests.State;
 /// writes in the order asked (a burst writes the newest once), failures logged with the old file
 /// kept, a file that holds every save before it is read again, and a last write on the way out.
 /// </summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class BackgroundSaveWriterTests : IDisposable
 {
     private readonly TempDirectory dir = new();

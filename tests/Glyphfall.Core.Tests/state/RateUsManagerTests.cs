@@ -4,7 +4,6 @@ using Glyphfall.State;
 
 namespace Glyphfall.Tests.State;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class RateUsManagerTests
 {
     private static RateUsManager Start(Runtime runtime, object? level)

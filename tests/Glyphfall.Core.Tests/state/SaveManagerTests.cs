@@ -6,7 +6,6 @@ using Quillmoth;
 
 namespace Glyphfall.Tests.State;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class SaveManagerTests : IDisposable
 {
     // HeadlessDevice's wall clock: 2026-01-01T00:00:00Z.

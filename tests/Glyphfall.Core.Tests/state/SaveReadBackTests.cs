@@ -13,7 +13,6 @@ namespace Glyphfall.Tests.State;
 /// The save's text and its read-back check: the bytes stored files rely on, and a check that reads
 /// the text as a stream and must come to the tree reader's verdict on every text.
 /// </summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class SaveReadBackTests : IDisposable
 {
     // Characters that the reader treats specially, and some that it does not.

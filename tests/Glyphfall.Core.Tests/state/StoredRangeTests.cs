@@ -10,7 +10,6 @@ namespace Glyphfall.Tests.State;
 /// Every number the game stores, in the save file and in the key-value store, read back out of range:
 /// that one value reads as its default with one warning, and every other stored value as written.
 /// </summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class StoredRangeTests : IDisposable
 {
     // HeadlessDevice's wall clock.

@@ -3,7 +3,6 @@ using Glyphfall.UI;
 
 namespace Glyphfall.Tests.UI;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class BackKeyTests
 {
     private static (UiScene Ui, Question Popup) WithPopup(Runtime runtime, bool closable)

@@ -6,7 +6,6 @@ using Glyphfall.UI;
 
 namespace Glyphfall.Tests.UI;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class ImageLoaderHandlerTests
 {
     private const string CatPath = "word_images/cat.png";

@@ -4,7 +4,6 @@ using Glyphfall.UI;
 
 namespace Glyphfall.Tests.UI;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class PopupTests
 {
     /// <summary>The house popup with a confirm and a cancel button, half a second to open and close.</summary>

@@ -4,7 +4,6 @@ using Glyphfall.UI;
 
 namespace Glyphfall.Tests.UI;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class ScreenManagerTests
 {
     [Fact]

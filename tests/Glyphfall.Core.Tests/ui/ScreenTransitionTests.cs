@@ -3,7 +3,6 @@ using Glyphfall.UI;
 
 namespace Glyphfall.Tests.UI;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class ScreenTransitionTests
 {
     private const float Width = Stage.ReferenceWidth;

@@ -5,7 +5,6 @@ using Glyphfall.UI;
 
 namespace Glyphfall.Tests.UI;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class SettingsPopupTests
 {
     [Fact]
@@ -92,7 +91,6 @@ public sealed class SettingsPopupTests
     }
 }
 
-[Collection(RuntimeCollection.Name)]
 public sealed class SettingsPreferenceTests : IDisposable
 {
     private readonly TempDirectory data = new();

@@ -5,7 +5,6 @@ using Quillmoth;
 
 namespace Glyphfall.Tests.UI;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class SoundManagerTests
 {
     private static (SoundManager Sounds, HeadlessAudio Audio) Start(Runtime runtime, JSONNode? save = null)

@@ -6,7 +6,6 @@ using Quillmoth;
 
 namespace Glyphfall.Tests.UI;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class ThemeManagerTests
 {
     private const int Sunrise = 0;

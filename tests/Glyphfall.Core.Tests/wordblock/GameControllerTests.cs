@@ -18,7 +18,6 @@ namespace Glyphfall.Tests.WordBlock;
 /// The word-block controller assembled with a real grid, word list and panels over the game state
 /// of a headless run, on the level CAT, DOG with a fixed saved board, played through pointer input.
 /// </summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class GameControllerTests : IDisposable
 {
     private const double Frame = 1.0 / 60.0;

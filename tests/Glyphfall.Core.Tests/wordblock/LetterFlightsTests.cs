@@ -6,7 +6,6 @@ using Glyphfall.WordBlock;
 
 namespace Glyphfall.Tests.WordBlock;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class LetterFlightsTests
 {
     private const double Frame = 1.0 / 60;

@@ -9,7 +9,6 @@ namespace Glyphfall.Tests.WordBlock;
 /// travel (falls and shifts fade in at their new places), found letters appear in the word list
 /// instead of flying there, and no confetti falls.
 /// </summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class ReducedMotionTests : IDisposable
 {
     private readonly TempDirectory data = new();
