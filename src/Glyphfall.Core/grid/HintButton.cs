@@ -124,7 +124,7 @@ public class HintButton : Button
     {
         if (!GameManager.TryGetInstance(out var game))
         {
-            Runtime.Current.Log.Warning("[HintButton] There is no game state to read hint " + hintId + " from");
+            Runtime.Log.Warning("[HintButton] There is no game state to read hint " + hintId + " from");
             return;
         }
 
@@ -211,7 +211,7 @@ public class HintButton : Button
         hintInfo = game.GetHintInfo(hintId);
         if (hintInfo is null)
         {
-            Runtime.Current.Log.Error("[HintButton] There is no hint info with id: " + hintId);
+            Runtime.Log.Error("[HintButton] There is no hint info with id: " + hintId);
         }
     }
 

@@ -261,7 +261,7 @@ public sealed class MainScreen : Screen
 
     public void OpenPrivacyPolicy()
     {
-        var runtime = Runtime.Current;
+        var runtime = Runtime;
         var url = PrivacyPolicyManager.Instance.PrivacyPolicyUrl;
         if (string.IsNullOrEmpty(url))
         {

@@ -113,7 +113,7 @@ public sealed class GameQuestionController : GameControllerAbstract
     {
         if (levelData is not LevelQuestionData level || saveData is not SaveDataLevelQuestion progress)
         {
-            Runtime.Current.Log.Error("[GameQuestionController] SetupGame: not a question level");
+            Runtime.Log.Error("[GameQuestionController] SetupGame: not a question level");
             return;
         }
 
@@ -493,7 +493,7 @@ public sealed class GameQuestionController : GameControllerAbstract
         var first = Game?.LevelCompleted(level) ?? false;
 
         // Once per answer text, whichever level, pack or language asked it; the panel shows it as paid now.
-        var reward = AnswerRewards.TryClaim(Runtime.Current.Store, level.RealCorrectWord) ? level.CoinsToWin : 0;
+        var reward = AnswerRewards.TryClaim(Runtime.Store, level.RealCorrectWord) ? level.CoinsToWin : 0;
         levelCompleteHandler?.ShowLevelComplete(first, reward);
         Play(SoundWordCorrect);
 

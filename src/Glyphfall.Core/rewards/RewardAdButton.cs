@@ -106,7 +106,7 @@ public class RewardAdButton : Node
     protected internal override void OnEnable()
     {
         Caption.Text = "▶  +" + coinsToReward.ToString(CultureInfo.InvariantCulture) + " 🪙";
-        if (!Runtime.HasCurrent)
+        if (!HasRuntime)
         {
             return;
         }
@@ -164,7 +164,7 @@ public sealed class RewardAdButtonNoCoinsPopup : RewardAdButton
     /// <summary>Shows the button when an advert is loaded now (for a popup or screen that comes back).</summary>
     public void Refresh()
     {
-        if (Debug_TestMode || (Runtime.HasCurrent && Runtime.Current.Backends.Advertising.RewardAdState == AdState.Loaded))
+        if (Debug_TestMode || (HasRuntime && Runtime.Backends.Advertising.RewardAdState == AdState.Loaded))
         {
             Button.Active = true;
         }

@@ -202,7 +202,7 @@ public sealed class RouletteScreen : Screen
 
     public int NumberOfSpin => _numberOfSpin;
 
-    private IRouletteTuning Tuning => tuning ?? Runtime.Current.FindSingle<IRouletteTuning>() ?? FallbackTuning;
+    private IRouletteTuning Tuning => tuning ?? Runtime.FindSingle<IRouletteTuning>() ?? FallbackTuning;
 
     private static FixedRouletteTuning FallbackTuning { get; } = new();
 

@@ -99,7 +99,7 @@ public sealed class SpinLedger : SingletonComponent<SpinLedger>, ISaveable
 
         if (Read(block, out var problem) is not { } spin)
         {
-            Runtime.Current.Log.Warning($"[SpinLedger] The saved roulette spin cannot be read ({problem}); no prize is pending");
+            Runtime.Log.Warning($"[SpinLedger] The saved roulette spin cannot be read ({problem}); no prize is pending");
             return false;
         }
 

@@ -44,7 +44,7 @@ public sealed class MainScene : Node
         ArgumentNullException.ThrowIfNull(tuning);
         this.tuning = tuning;
         Stretch();
-        RewardsComposition.Register(Runtime.Current);
+        RewardsComposition.Register(Runtime);
 
         // The save manager first: every other component reads its block through it.
         Saves = AddChild(new SaveManager());
@@ -56,7 +56,7 @@ public sealed class MainScene : Node
         Screens = AddChild(new ScreenManager());
 
         // Built again behind the reload's cover: the player sees the home screen when it goes.
-        Screens.firstScreenAtOnce = Runtime.Current.FindSingle<GameSceneLoader>() is { IsSwitching: true };
+        Screens.firstScreenAtOnce = Runtime.FindSingle<GameSceneLoader>() is { IsSwitching: true };
         Home = Screens.AddScreen(Tuned(new MainScreen()));
         Screens.Register(ThemeScreen.ScreenId, BuildThemeScreen);
         Screens.Register(GameIds.GameScreenId, BuildLevelScreen);
@@ -237,7 +237,7 @@ public sealed class MainScene : Node
             listeningTo = null;
         }
 
-        if (Runtime.HasCurrent)
+        if (HasRuntime)
         {
             LevelReloads.Instance.StopWatchingCatalogue();
         }

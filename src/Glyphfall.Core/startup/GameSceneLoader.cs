@@ -89,13 +89,13 @@ public sealed class GameSceneLoader : Node
     /// <summary>Loads "Main"; when it has loaded the cover goes away.</summary>
     public void LoadMain()
     {
-        var load = Runtime.Current.Scenes.LoadSceneAsync(MainSceneName);
+        var load = Runtime.Scenes.LoadSceneAsync(MainSceneName);
         StartSequence(UncoverWhenLoaded(load));
     }
 
     private IEnumerator<object?> FreezeAndLoadDummy()
     {
-        var rt = Runtime.Current;
+        var rt = Runtime;
         yield return Wait.EndOfFrame;
         var capture = rt.Device.CaptureScreen();
         SceneLoad? load = null;

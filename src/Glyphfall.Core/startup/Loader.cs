@@ -35,7 +35,7 @@ public sealed class Loader : Node
     /// <summary>The card shown while the start cannot go on; null while all is well.</summary>
     public StartProblemPanel? ProblemPanel { get; private set; }
 
-    protected internal override void Start() => StartSequence(Run(Runtime.Current));
+    protected internal override void Start() => StartSequence(Run(Runtime));
 
     private IEnumerator<object?> Run(Runtime rt)
     {

@@ -112,9 +112,9 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         : base(name)
     {
         // The theme shop pays through the game's coins.
-        if (Runtime.HasCurrent)
+        if (HasRuntime)
         {
-            Runtime.Current.SetSingle<ICoinWallet>(this);
+            Runtime.SetSingle<ICoinWallet>(this);
         }
     }
 
@@ -207,7 +207,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
     /// <summary>The coin counter; the one registered with the runtime unless one is set here (see <see cref="ICoinDisplay"/>).</summary>
     public ICoinDisplay CoinDisplay
     {
-        get => coinDisplay ?? (Runtime.HasCurrent ? Runtime.Current.FindSingle<ICoinDisplay>() : null) ?? NoCoinDisplay.Instance;
+        get => coinDisplay ?? (HasRuntime ? Runtime.FindSingle<ICoinDisplay>() : null) ?? NoCoinDisplay.Instance;
         set => coinDisplay = value;
     }
 
@@ -267,7 +267,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
             // A save from before the record: the store's flag as before, or any completed level, since
             // the greeting comes with the first level and a store lost with its flag must not pay it twice.
             WelcomeCoinsPaid = savedWelcomePaid
-                ?? (Runtime.Current.Store.HasKey(WelcomeStoreKey) || (!IsFirstGame && (CompletedLevels.Count > 0 || Languages.AnyLevelCompleted(saveValueDivider))));
+                ?? (Runtime.Store.HasKey(WelcomeStoreKey) || (!IsFirstGame && (CompletedLevels.Count > 0 || Languages.AnyLevelCompleted(saveValueDivider))));
         }
 
         CreateLevelDatas();
@@ -533,9 +533,9 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         isActive = false;
         UnsubscribeFromRemoteInterval();
         Pacer.Detach();
-        if (Runtime.HasCurrent && ReferenceEquals(Runtime.Current.FindSingle<ICoinWallet>(), this))
+        if (HasRuntime && ReferenceEquals(Runtime.FindSingle<ICoinWallet>(), this))
         {
-            Runtime.Current.SetSingle<ICoinWallet>(null);
+            Runtime.SetSingle<ICoinWallet>(null);
         }
 
         base.OnDestroy();

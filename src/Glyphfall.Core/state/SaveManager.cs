@@ -40,7 +40,7 @@ public sealed class SaveManager : SingletonComponent<SaveManager>
     public IReadOnlyList<ISaveable> Saveables => saveables ??= [];
 
     private SaveFile Disk => file ??= new SaveFile(
-        Path.Combine(Runtime.Current.Device.DataDirectory, FileName), Runtime.Current.Log, Runtime.Current.WallClock, Runtime.Current.DataFiles);
+        Path.Combine(Runtime.Device.DataDirectory, FileName), Runtime.Log, Runtime.WallClock, Runtime.DataFiles);
 
     /// <summary>Adds a component whose block is written at every save (no duplicate check).</summary>
     public void Register(ISaveable saveable)
@@ -85,7 +85,7 @@ public sealed class SaveManager : SingletonComponent<SaveManager>
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                Runtime.Current.Log.Error($"[SaveManager] Save: \"{saveable.SaveId}\" failed to give its block ({e.Message}); the previous file is kept");
+                Runtime.Log.Error($"[SaveManager] Save: \"{saveable.SaveId}\" failed to give its block ({e.Message}); the previous file is kept");
                 return false;
             }
         }
@@ -104,7 +104,7 @@ public sealed class SaveManager : SingletonComponent<SaveManager>
         lastLength = text.Length;
         if (SaveReadBack.Problem(blocks, text.Text) is { } problem)
         {
-            Runtime.Current.Log.Error($"[SaveManager] Save: the text does not read back ({problem}); the previous file is kept");
+            Runtime.Log.Error($"[SaveManager] Save: the text does not read back ({problem}); the previous file is kept");
             return false;
         }
 
@@ -145,7 +145,7 @@ public sealed class SaveManager : SingletonComponent<SaveManager>
         }
     }
 
-    protected internal override void Start() => Runtime.Current.Log.Info("Save file path: " + SaveFilePath);
+    protected internal override void Start() => Runtime.Log.Info("Save file path: " + SaveFilePath);
 
     protected internal override void Update()
     {

@@ -160,7 +160,7 @@ public partial class GameController
         var to = wordListHandler.GetLetterTiles(word);
         if (word.Count == 0 || from.Count != word.Count || to.Count != word.Count || from.Exists(t => t is null))
         {
-            Runtime.Current.Log.Error(WordListMismatchError);
+            Runtime.Log.Error(WordListMismatchError);
             return;
         }
 
@@ -168,7 +168,7 @@ public partial class GameController
 
         // Every found word has its chance of coins, a replay's too; only the pack reward is first-time only.
         var chance = CoinsPerWordManager.Instance.ChanceToGetCoins;
-        if (Runtime.Current.Random.Next(0, 100) < chance)
+        if (Runtime.Random.Next(0, 100) < chance)
         {
             var coinTile = from[from.Count / 2]!;
             Game?.AddCoinsAnimate((int)CoinsPerWordManager.Instance.CoinsPerWordValue, LevelCompleteHandler.ScreenRect(coinTile), 0.05f);
@@ -185,7 +185,7 @@ public partial class GameController
         var from = gridHandler.GetLetterTiles(gridPositions);
         if (word.Count == 0 || from.Count != word.Count || from.Exists(t => t is null))
         {
-            Runtime.Current.Log.Error(ExtraWordsMismatchError);
+            Runtime.Log.Error(ExtraWordsMismatchError);
             return;
         }
 

@@ -163,7 +163,7 @@ public partial class GameController : GameControllerAbstract
     {
         if (levelData is not LevelEmotionData level || saveData is not SaveDataLevelEmotion progress)
         {
-            Runtime.Current.Log.Error("[GameController] SetupGame: not a word-block level");
+            Runtime.Log.Error("[GameController] SetupGame: not a word-block level");
             return;
         }
 
@@ -257,7 +257,7 @@ public partial class GameController : GameControllerAbstract
         if (boardData is null)
         {
             // The current board stays playable; only the reshuffle failed.
-            Runtime.Current.Log.Error("[GameController] OnNewBoardCreated: no board could be built; the board is kept");
+            Runtime.Log.Error("[GameController] OnNewBoardCreated: no board could be built; the board is kept");
             return;
         }
 
@@ -647,7 +647,7 @@ public partial class GameController : GameControllerAbstract
 
     private void ShowNoBoard()
     {
-        Runtime.Current.Log.Error($"[GameController] OnBoardCreated: no board could be built for level {activeEmotionData?.LevelNumber}");
+        Runtime.Log.Error($"[GameController] OnBoardCreated: no board could be built for level {activeEmotionData?.LevelNumber}");
         if (boardErrorText is not null)
         {
             boardErrorText.Text = LocalText("strNoBoard", NoBoardMessage);

@@ -208,7 +208,7 @@ public sealed class GameScreen : Screen
 
     private void OnHintUsed(string hintId)
     {
-        var store = Runtime.Current.Store;
+        var store = Runtime.Store;
         if (hintId != GameManager.LetterHintId || !PlayingHere || store.HasKey(LetterHintExplainedKey))
         {
             return;

@@ -57,7 +57,7 @@ public sealed class WelcomePopup : StandardPopup
     public override void OnHiding()
     {
         base.OnHiding();
-        Runtime.Current.Store.SetInt(GameController.WelcomePopupStoreKey, 1);
+        Runtime.Store.SetInt(GameController.WelcomePopupStoreKey, 1);
         if (CloseButton is { } button && GameManager.TryGetInstance(out var game))
         {
             game.PayWelcomeCoins(startCoinsAmount, LevelCompleteHandler.ScreenRect(button), CoinsStartDelay);

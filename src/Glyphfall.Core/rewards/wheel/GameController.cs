@@ -571,7 +571,7 @@ public sealed class GameController : Node
 
     private void LoadCounters()
     {
-        if (!Runtime.HasCurrent)
+        if (!HasRuntime)
         {
             return;
         }

@@ -56,9 +56,9 @@ public sealed class CoinAnimationManager : SingletonComponent<CoinAnimationManag
         poolContainer.Stretch();
         coinPool = new ObjectPool<ImageElement>(MakeCoin, prewarm: 0, container: poolContainer);
         AnimationContainer = this;
-        if (Runtime.HasCurrent)
+        if (HasRuntime)
         {
-            Runtime.Current.SetSingle<ICoinDisplay>(this);
+            Runtime.SetSingle<ICoinDisplay>(this);
         }
     }
 
@@ -145,9 +145,9 @@ public sealed class CoinAnimationManager : SingletonComponent<CoinAnimationManag
 
     protected internal override void OnDestroy()
     {
-        if (Runtime.HasCurrent && ReferenceEquals(Runtime.Current.FindSingle<ICoinDisplay>(), this))
+        if (HasRuntime && ReferenceEquals(Runtime.FindSingle<ICoinDisplay>(), this))
         {
-            Runtime.Current.SetSingle<ICoinDisplay>(null);
+            Runtime.SetSingle<ICoinDisplay>(null);
         }
 
         base.OnDestroy();

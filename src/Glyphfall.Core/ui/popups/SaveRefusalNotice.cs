@@ -41,7 +41,7 @@ public sealed class SaveRefusalNotice : Node
         }
 
         var refusal = refusals.Take();
-        Runtime.Current.Log.Info($"[SaveManager] Telling the player that progress cannot be saved ({refusal})");
+        Runtime.Log.Info($"[SaveManager] Telling the player that progress cannot be saved ({refusal})");
         popups.Show(SaveRefusedPopup.PopupId, [refusal]);
     }
 }

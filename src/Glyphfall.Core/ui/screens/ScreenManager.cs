@@ -190,13 +190,13 @@ public sealed class ScreenManager : SingletonComponent<ScreenManager>
                 {
                     if (!cancelled)
                     {
-                        Runtime.Current.Device.Quit(0);
+                        Runtime.Device.Quit(0);
                     }
                 });
                 return;
             }
 
-            Runtime.Current.Device.Quit(0);
+            Runtime.Device.Quit(0);
             return;
         }
 
@@ -239,7 +239,7 @@ public sealed class ScreenManager : SingletonComponent<ScreenManager>
         }
     }
 
-    private Log? Log => Runtime.HasCurrent ? Runtime.Current.Log : Stage?.Log;
+    private Log? Log => HasRuntime ? Runtime.Log : Stage?.Log;
 
     private void EnsureInitialized()
     {

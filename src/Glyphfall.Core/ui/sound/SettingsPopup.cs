@@ -43,7 +43,7 @@ public sealed class SettingsPopup : StandardPopup
         motionToggle = AddRow(rows, "motion", "🌙  Reduce motion");
         musicToggle.Changed += on => Apply(SoundType.Music, on);
         soundToggle.Changed += on => Apply(SoundType.SoundEffect, on);
-        motionToggle.Changed += on => DisplayPreferences.SetReduceMotion(Runtime.Current, on);
+        motionToggle.Changed += on => DisplayPreferences.SetReduceMotion(Runtime, on);
 
         var resetRow = new Node("reset_row") { SizeDelta = new Vector2(0, 110) };
         rows.AddChild(resetRow);
@@ -124,7 +124,7 @@ public sealed class SettingsPopup : StandardPopup
             button.OutlineWidth = 6f;
             button.Clicked += () =>
             {
-                DisplayPreferences.SetTextScale(Runtime.Current, scale);
+                DisplayPreferences.SetTextScale(Runtime, scale);
                 Sync();
             };
             line.AddChild(button);
@@ -169,7 +169,7 @@ public sealed class SettingsPopup : StandardPopup
             SoundNote.Active = !available;
         }
 
-        var stage = Stage ?? (Runtime.HasCurrent ? Runtime.Current.Stage : null);
+        var stage = Stage ?? (HasRuntime ? Runtime.Stage : null);
         if (stage is null)
         {
             return;

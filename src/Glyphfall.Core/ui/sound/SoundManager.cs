@@ -57,7 +57,7 @@ public sealed class SoundManager : SingletonComponent<SoundManager>, ISaveable
         var info = soundInfos.Find(s => s.id == id);
         if (info is null)
         {
-            Runtime.Current.Log.Error("[SoundManager] There is no Sound Info with the given id: " + id);
+            Runtime.Log.Error("[SoundManager] There is no Sound Info with the given id: " + id);
             return;
         }
 
@@ -184,7 +184,7 @@ public sealed class SoundManager : SingletonComponent<SoundManager>, ISaveable
         base.OnDestroy();
     }
 
-    private IAudio? Audio => audio ?? (Runtime.HasCurrent ? Runtime.Current.FindSingle<IAudio>() : null);
+    private IAudio? Audio => audio ?? (HasRuntime ? Runtime.FindSingle<IAudio>() : null);
 
     private bool IsOn(SoundType type) => type == SoundType.Music ? isMusicOn : isSoundEffectsOn;
 

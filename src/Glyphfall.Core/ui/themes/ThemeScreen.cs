@@ -120,10 +120,10 @@ public sealed class ThemeScreen : Screen
             return;
         }
 
-        var coins = wallet ?? Runtime.Current.FindSingle<ICoinWallet>();
+        var coins = wallet ?? Runtime.FindSingle<ICoinWallet>();
         if (coins is null)
         {
-            Runtime.Current.Log.Error($"[ThemeScreen] UnlockTheme: there is no coin wallet to pay for \"{theme.name}\"");
+            Runtime.Log.Error($"[ThemeScreen] UnlockTheme: there is no coin wallet to pay for \"{theme.name}\"");
             return;
         }
 
