@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Glyphfall.Engine;
@@ -47,6 +48,19 @@ public class Node
 
     /// <summary>Whether <see cref="Runtime"/> has one to give (a detached node built without a runtime has none).</summary>
     protected bool HasRuntime => Stage?.Runtime is not null || Runtime.HasCurrent;
+
+    /// <summary>The single <typeparamref name="TComponent"/> of this node's runtime; null (and a warning) when there is none.</summary>
+    protected TComponent? Find<TComponent>()
+        where TComponent : SingletonComponent<TComponent> =>
+        HasRuntime ? SingletonComponent<TComponent>.InstanceIn(Runtime) : null;
+
+    /// <summary>The single <typeparamref name="TComponent"/> of this node's runtime, if there is one (no warning).</summary>
+    protected bool TryFind<TComponent>([NotNullWhen(true)] out TComponent? component)
+        where TComponent : SingletonComponent<TComponent>
+    {
+        component = null;
+        return HasRuntime && SingletonComponent<TComponent>.TryGetInstanceIn(Runtime, out component);
+    }
 
     public bool IsDestroyed { get; private set; }
 

@@ -45,13 +45,13 @@ public sealed class MainScreen : Screen
 
         SettingsButton = Widgets.IconButton("settings_button", "⚙️", 120);
         SettingsButton.Place(new Vector2(1, 1), SettingsButton.SizeDelta, new Vector2(-Side - 60, -110));
-        SettingsButton.Clicked += () => PopupManager.Instance?.Show(SettingsPopup.PopupId);
+        SettingsButton.Clicked += () => Find<PopupManager>()?.Show(SettingsPopup.PopupId);
         AddChild(SettingsButton);
 
         // The way to the roulette, beside the coins it pays.
         WheelButton = Widgets.IconButton("wheel_button", "🎡", 120);
         WheelButton.Place(new Vector2(0, 1), WheelButton.SizeDelta, new Vector2(Side + Coins.SizeDelta.X + 30 + 60, -110));
-        WheelButton.Clicked += () => ScreenManager.Instance?.Show(RouletteScreenId);
+        WheelButton.Clicked += () => Find<ScreenManager>()?.Show(RouletteScreenId);
         AddChild(WheelButton);
 
         title = Widgets.Label("title", "Glyphfall", 150, ThemeIds.Text, bold: true);
@@ -103,7 +103,7 @@ public sealed class MainScreen : Screen
         var buttonSize = new Vector2((CardWidth - 40) / 2f, 150);
         ThemesButton = Widgets.Button("themes_button", string.Empty, ButtonRole.Secondary, buttonSize);
         ThemesButton.Place(new Vector2(0.5f, 1f), buttonSize, new Vector2(-(buttonSize.X + 40) / 2f, -1440));
-        ThemesButton.Clicked += () => ScreenManager.Instance?.Show(ThemeScreen.ScreenId);
+        ThemesButton.Clicked += () => Find<ScreenManager>()?.Show(ThemeScreen.ScreenId);
         var palette = new TextElement("icon", "🎨") { FontSize = 64, MaxTextScale = Widgets.IconTextScale };
         palette.Place(new Vector2(0, 0.5f), new Vector2(90, 90), new Vector2(72, 0));
         ThemesButton.AddChild(palette);
@@ -114,7 +114,7 @@ public sealed class MainScreen : Screen
 
         LanguageButton = Widgets.Button("language_button", string.Empty, ButtonRole.Secondary, buttonSize);
         LanguageButton.Place(new Vector2(0.5f, 1f), buttonSize, new Vector2((buttonSize.X + 40) / 2f, -1440));
-        LanguageButton.Clicked += () => PopupManager.Instance?.Show(LanguagePopup.PopupId);
+        LanguageButton.Clicked += () => Find<PopupManager>()?.Show(LanguagePopup.PopupId);
         // White, not themed: with a picture the colour tints it, and a flag keeps its own colours.
         languageFlag = new ImageElement("flag") { CornerRadius = 12, Fit = PictureFit.Cover, RaycastTarget = false, Color = Color.White };
         languageFlag.Place(new Vector2(0, 0.5f), new Vector2(96, 64), new Vector2(84, 0));
@@ -128,7 +128,7 @@ public sealed class MainScreen : Screen
 
         PacksButton = Widgets.Button("packs_button", string.Empty, ButtonRole.Secondary, new Vector2(CardWidth, 120));
         PacksButton.Place(new Vector2(0.5f, 1f), PacksButton.SizeDelta, new Vector2(0, -1600));
-        PacksButton.Clicked += () => ScreenManager.Instance?.Show(PackListScreenId);
+        PacksButton.Clicked += () => Find<ScreenManager>()?.Show(PackListScreenId);
         Localized.Text(Localized.Caption(PacksButton), "strPacks", "📚  ").FontSize = 54;
         AddChild(PacksButton);
 
@@ -214,7 +214,7 @@ public sealed class MainScreen : Screen
             }
         }
 
-        if (!GameManager.TryGetInstance(out var game))
+        if (!TryFind<GameManager>(out var game))
         {
             return;
         }
@@ -240,7 +240,7 @@ public sealed class MainScreen : Screen
     /// <summary>The next level to play; when every open level is done, the first level again.</summary>
     public void OnPlayClicked()
     {
-        if (!GameManager.TryGetInstance(out var game))
+        if (!TryFind<GameManager>(out var game))
         {
             return;
         }
@@ -292,7 +292,7 @@ public sealed class MainScreen : Screen
 
     protected internal override void Start()
     {
-        if (GameManager.TryGetInstance(out var game))
+        if (TryFind<GameManager>(out var game))
         {
             subscribedGame = game;
             game.ClearGameAction += Refresh;

@@ -68,6 +68,6 @@ public sealed class NotEnoughCoinsPopup : StandardPopup
     private void OpenRoulette()
     {
         Hide(false);
-        ScreenManager.Instance?.Show(RouletteScreenId);
+        Find<ScreenManager>()?.Show(RouletteScreenId);
     }
 }

@@ -163,7 +163,7 @@ public sealed class LevelListItem : Node
         levelHintText.Active = !isLckd;
         lockedIcon.Active = isLckd;
 
-        var solved = GameManager.TryGetInstance(out var game) && game.CompletedLevels.Contains(level.LevelNumber);
+        var solved = TryFind<GameManager>(out var game) && game.CompletedLevels.Contains(level.LevelNumber);
         var state = localization.CurrentLanguage is null ? string.Empty : localization.GetString(solved ? "strLevelSolved" : "strLevelNotSolved");
         solvedText.Text = solved ? "✓ " + state : state;
 

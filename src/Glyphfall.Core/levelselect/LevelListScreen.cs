@@ -51,7 +51,7 @@ public sealed class LevelListScreen : Screen
 
         BackButton = Widgets.IconButton("back_button", "←", 120);
         BackButton.Place(new Vector2(0, 1), BackButton.SizeDelta, new Vector2(110, -150));
-        BackButton.Clicked += () => ScreenManager.Instance?.BackOrHome();
+        BackButton.Clicked += () => Find<ScreenManager>()?.BackOrHome();
         AddChild(BackButton);
 
         TitleText = Widgets.Label("title", "Packs", 84, ThemeIds.Text, bold: true);
@@ -212,7 +212,7 @@ public sealed class LevelListScreen : Screen
 
         // A glide must not rebind rows behind the level screen's back.
         packListScrollRect.StopMovement();
-        ScreenManager.Instance?.Show(LevelListScreenForLevels.ScreenId, [item]);
+        Find<ScreenManager>()?.Show(LevelListScreenForLevels.ScreenId, [item]);
         slide.SetInput(false);
         slide.SlideDown(thenBack: true);
     }
@@ -226,7 +226,7 @@ public sealed class LevelListScreen : Screen
 
     protected internal override void Start()
     {
-        if (GameManager.TryGetInstance(out var game))
+        if (TryFind<GameManager>(out var game))
         {
             subscribedGame = game;
             game.ClearGameAction += OnSaveReset;

@@ -33,7 +33,7 @@ public sealed class LevelListScreenForLevels : Screen
 
         BackButton = Widgets.IconButton("back_button", "←", 120);
         BackButton.Place(new Vector2(0, 1), BackButton.SizeDelta, new Vector2(110, -150));
-        BackButton.Clicked += () => ScreenManager.Instance?.BackOrHome();
+        BackButton.Clicked += () => Find<ScreenManager>()?.BackOrHome();
         AddChild(BackButton);
 
         // Three lines share the room above the list: past this they would run into each other.

@@ -220,7 +220,7 @@ public sealed class PackListItem : ExpandableListItem<PackInfo>
     public void OnLevelItemSelected(AbstractLevelData level)
     {
         ArgumentNullException.ThrowIfNull(level);
-        if (!GameManager.TryGetInstance(out var game))
+        if (!TryFind<GameManager>(out var game))
         {
             return;
         }

@@ -84,7 +84,7 @@ public sealed class GameQuestionController : GameControllerAbstract
     /// <summary>Seconds from a wrong word until its letters go back: the row's shake and flash.</summary>
     public static float WrongWordSeconds => 2 * QuestionCorrectWordHandler.FlashHalfSeconds;
 
-    private GameManager? Game => gameManager ?? (GameManager.TryGetInstance(out var game) ? game : null);
+    private GameManager? Game => gameManager ?? (TryFind<GameManager>(out var game) ? game : null);
 
     private static IAnalytics Analytics => Runtime.Current.Backends.Analytics;
 
@@ -644,7 +644,7 @@ public sealed class GameQuestionController : GameControllerAbstract
     {
         if (!restoring)
         {
-            SoundManager.Instance?.Play(id);
+            Find<SoundManager>()?.Play(id);
         }
     }
 }

@@ -149,8 +149,8 @@ public sealed class GameQuestionScreen : Screen
 
     /// <summary>Whether typed keys reach this screen: it is the current screen and no popup is open.</summary>
     public bool TakesKeys =>
-        IsShown && ScreenManager.TryGetInstance(out var screens) && screens.CurrentScreenId == id
-        && !(PopupManager.TryGetInstance(out var popups) && popups.activePopups.Count > 0);
+        IsShown && TryFind<ScreenManager>(out var screens) && screens.CurrentScreenId == id
+        && !(TryFind<PopupManager>(out var popups) && popups.activePopups.Count > 0);
 
     protected internal override void Start()
     {

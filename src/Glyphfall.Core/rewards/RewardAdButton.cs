@@ -86,13 +86,13 @@ public class RewardAdButton : Node
 
     public void OnRewardAdGranted(string rewardId, double rewardAmount)
     {
-        if (!GameManager.TryGetInstance(out var game))
+        if (!TryFind<GameManager>(out var game))
         {
             return;
         }
 
         game.AddCoins(coinsToReward, false, "reward_ad");
-        if (PopupManager.TryGetInstance(out var popups))
+        if (TryFind<PopupManager>(out var popups))
         {
             popups.Show(GrantedPopupId, [coinsToReward]);
         }

@@ -74,7 +74,7 @@ public sealed class RouletteScreen : Screen
 
         BackButton = Widgets.IconButton("back_button", "←", 120);
         BackButton.Place(new Vector2(0, 1), BackButton.SizeDelta, new Vector2(120, -110));
-        BackButton.Clicked += () => ScreenManager.Instance?.BackOrHome();
+        BackButton.Clicked += () => Find<ScreenManager>()?.BackOrHome();
         AddChild(BackButton);
 
         Title = Widgets.Label("title", "Roulette", 76, ThemeIds.Text, bold: true);
@@ -310,7 +310,7 @@ public sealed class RouletteScreen : Screen
     /// <summary>A paid spin: refused, with nothing taken, when the player cannot pay or the wheel cannot land.</summary>
     public void OnSpinButtonClick()
     {
-        if (!GameManager.TryGetInstance(out var game) || IsWheelBusy || OfferPendingPrize())
+        if (!TryFind<GameManager>(out var game) || IsWheelBusy || OfferPendingPrize())
         {
             return;
         }
@@ -436,7 +436,7 @@ public sealed class RouletteScreen : Screen
     /// </summary>
     public bool OfferPendingPrize()
     {
-        if (IsWheelBusy || !SpinLedger.TryGetInstance(out var ledger) || ledger.Pending is not { } spin)
+        if (IsWheelBusy || !TryFind<SpinLedger>(out var ledger) || ledger.Pending is not { } spin)
         {
             return false;
         }
@@ -460,7 +460,7 @@ public sealed class RouletteScreen : Screen
     {
         var won = _fortuneWheel.PiecesOfWheel[plan.Target];
         var spin = new PendingSpin(price, plan.Target, won.rewardCategory, won.rewardAmount);
-        if (SpinLedger.TryGetInstance(out var ledger))
+        if (TryFind<SpinLedger>(out var ledger))
         {
             ledger.Charge(spin, game, SpendPlace);
         }

@@ -91,7 +91,7 @@ public sealed class SpinLedger : SingletonComponent<SpinLedger>, ISaveable
 
     public bool LoadSave()
     {
-        var block = SaveManager.TryGetInstance(out var saves) ? saves.LoadSave(this) : JSONLazyCreator.Detached;
+        var block = TryFind<SaveManager>(out var saves) ? saves.LoadSave(this) : JSONLazyCreator.Detached;
         if (block is not JSONObject || !block.HasKey(SectorKey))
         {
             return false;
@@ -116,7 +116,7 @@ public sealed class SpinLedger : SingletonComponent<SpinLedger>, ISaveable
         }
 
         created = true;
-        if (SaveManager.TryGetInstance(out var saves))
+        if (TryFind<SaveManager>(out var saves))
         {
             saves.Register(this);
         }

@@ -512,7 +512,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         }
 
         created = true;
-        SaveManager.Instance?.Register(this);
+        Find<SaveManager>()?.Register(this);
 
         Initialize(false);
         gameController?.Initialize();

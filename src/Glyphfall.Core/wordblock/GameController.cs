@@ -102,7 +102,7 @@ public partial class GameController : GameControllerAbstract
 
     public Button? BoardErrorBackButton => boardErrorBackButton;
 
-    private GameManager? Game => gameManager ?? GameManager.Instance;
+    private GameManager? Game => gameManager ?? Find<GameManager>();
 
     // The tuning fields are read at each find, so a scene may set them after Initialize.
     private LetterFlights? Flights
@@ -144,7 +144,7 @@ public partial class GameController : GameControllerAbstract
         boardErrorBackButton = host.AddChild(Widgets.Button("board_error_back", "Back", ButtonRole.Primary, new Vector2(420f, 130f)));
         boardErrorBackButton.IgnoreLayout = true;
         boardErrorBackButton.Place(new Vector2(0.5f, 0.4f), boardErrorBackButton.SizeDelta);
-        boardErrorBackButton.Clicked += () => ScreenManager.Instance?.Back();
+        boardErrorBackButton.Clicked += () => Find<ScreenManager>()?.Back();
         boardErrorBackButton.Active = false;
 
         if (levelCompleteHandler is not null)
@@ -152,7 +152,7 @@ public partial class GameController : GameControllerAbstract
             levelCompleteHandler.ContinueClicked += NextLevel;
         }
 
-        subscribedScreens = ScreenManager.Instance;
+        subscribedScreens = Find<ScreenManager>();
         if (subscribedScreens is not null)
         {
             subscribedScreens.OnSwitchingScreens += OnSwitchingScreens;
@@ -214,7 +214,7 @@ public partial class GameController : GameControllerAbstract
         // The save decides, not the store: a store lost or damaged must not pay the gift again.
         if (Game is { WelcomeCoinsPaid: false })
         {
-            PopupManager.Instance?.Show(WelcomePopupId);
+            Find<PopupManager>()?.Show(WelcomePopupId);
         }
     }
 
@@ -284,7 +284,7 @@ public partial class GameController : GameControllerAbstract
             return;
         }
 
-        if (ScreenManager.Instance is { } screens && screens.CurrentScreenId != GameIds.GameScreenId)
+        if (Find<ScreenManager>() is { } screens && screens.CurrentScreenId != GameIds.GameScreenId)
         {
             return;
         }
@@ -361,7 +361,7 @@ public partial class GameController : GameControllerAbstract
         }
         else
         {
-            ScreenManager.Instance?.BackOrHome();
+            Find<ScreenManager>()?.BackOrHome();
         }
 
         if (container is not null)

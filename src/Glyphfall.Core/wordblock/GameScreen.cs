@@ -168,7 +168,7 @@ public sealed class GameScreen : Screen
 
     protected internal override void Start()
     {
-        if (GameManager.TryGetInstance(out var game))
+        if (TryFind<GameManager>(out var game))
         {
             subscribed = game;
             game.HintNotApplicable += OnHintNotApplicable;
@@ -269,13 +269,13 @@ public sealed class GameScreen : Screen
     // The words found on this level and how far the meter is from its reward.
     private void ShowExtraWordsProgress()
     {
-        if (!GameManager.TryGetInstance(out var game))
+        if (!TryFind<GameManager>(out var game))
         {
             return;
         }
 
         game.ShowExtraWords();
         var progress = new ExtraWordsProgress(Controller.FoundExtraWords(), game.NumExtraWordLettersFound, game.ExtraWordsAmount, game.extraWordsReward);
-        PopupManager.Instance?.Show(ExtraWordsPopup.PopupId, [progress]);
+        Find<PopupManager>()?.Show(ExtraWordsPopup.PopupId, [progress]);
     }
 }

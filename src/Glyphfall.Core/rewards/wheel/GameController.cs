@@ -434,7 +434,7 @@ public sealed class GameController : Node
             case RewardEnum.Gold:
                 previous[0] = totals[0];
                 totals[0] += amount;
-                if (GameManager.TryGetInstance(out var game))
+                if (TryFind<GameManager>(out var game))
                 {
                     game.AddCoinsAnimate(amount, CoinAnimationManager.ScreenRect(popupPanel.RewardImage), 0f);
                 }
@@ -450,7 +450,7 @@ public sealed class GameController : Node
         rewardMultiplier = 1;
         SetTurnButton(true);
         StartCounterAnimation();
-        if (PopupManager.TryGetInstance(out var popups))
+        if (TryFind<PopupManager>(out var popups))
         {
             popups.CloseActivePopup();
         }

@@ -89,7 +89,7 @@ public sealed class Stopper : Node
         if (crossings > 0 && !inside || (wasPlaying && !inside))
         {
             Ticks++;
-            if (SoundManager.TryGetInstance(out var sounds) && sounds.HasSound(TickSoundId))
+            if (TryFind<SoundManager>(out var sounds) && sounds.HasSound(TickSoundId))
             {
                 sounds.Play(TickSoundId);
             }

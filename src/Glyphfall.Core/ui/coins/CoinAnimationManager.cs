@@ -109,7 +109,7 @@ public sealed class CoinAnimationManager : SingletonComponent<CoinAnimationManag
             StartSequence(Flight(fromRect, explodeForce, startDelay));
         }
 
-        if (SoundManager.TryGetInstance(out var sounds))
+        if (TryFind<SoundManager>(out var sounds))
         {
             sounds.Play(CoinsAwardedSoundId, false, startDelay);
         }
@@ -218,7 +218,7 @@ public sealed class CoinAnimationManager : SingletonComponent<CoinAnimationManag
 
         coin.AnchoredPosition = burstEnd;
         var fly = Math.Max(0.05, animationDuration + ((random.NextDouble() * 0.2) - 0.1));
-        if (SoundManager.TryGetInstance(out var sounds))
+        if (TryFind<SoundManager>(out var sounds))
         {
             sounds.Play(CoinSoundId, false, (float)Math.Max(0, fly - 0.1));
         }

@@ -35,7 +35,7 @@ public sealed class SaveRefusalNotice : Node
 
     private void Tell()
     {
-        if (refusals is null || refusals.Untold == SaveRefusal.None || PopupManager.Instance is not { } popups)
+        if (refusals is null || refusals.Untold == SaveRefusal.None || Find<PopupManager>() is not { } popups)
         {
             return;
         }

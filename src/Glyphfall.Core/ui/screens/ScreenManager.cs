@@ -176,7 +176,7 @@ public sealed class ScreenManager : SingletonComponent<ScreenManager>
     public void HandleBackKey()
     {
         EnsureInitialized();
-        PopupManager.TryGetInstance(out var popups);
+        TryFind<PopupManager>(out var popups);
         if (popups is not null && popups.CloseActivePopup())
         {
             return;
@@ -209,7 +209,7 @@ public sealed class ScreenManager : SingletonComponent<ScreenManager>
     /// </summary>
     public void HandleKeyB()
     {
-        if (PopupManager.TryGetInstance(out var popups) && popups.activePopups.Count > 0)
+        if (TryFind<PopupManager>(out var popups) && popups.activePopups.Count > 0)
         {
             return;
         }

@@ -157,7 +157,7 @@ public sealed class SettingsPopup : StandardPopup
     // The controls show the live state, which may have changed since they were last shown.
     private void Sync()
     {
-        if (SoundManager.TryGetInstance(out var sounds))
+        if (TryFind<SoundManager>(out var sounds))
         {
             // Without a device the switches show off and take no press; the saved choice stays for a
             // start on a machine that has one.

@@ -114,7 +114,7 @@ public sealed class SoundManager : SingletonComponent<SoundManager>, ISaveable
     };
 
     /// <summary>Reads the switches from the save manager's block; false when there is none.</summary>
-    public bool LoadSave() => LoadSave(SaveManager.TryGetInstance(out var saves) ? saves.LoadSave(this) : null);
+    public bool LoadSave() => LoadSave(TryFind<SaveManager>(out var saves) ? saves.LoadSave(this) : null);
 
     /// <summary>
     /// Restores the switches from the block written by <see cref="Save"/>; false without one. A switch
@@ -142,7 +142,7 @@ public sealed class SoundManager : SingletonComponent<SoundManager>, ISaveable
         }
 
         created = true;
-        if (SaveManager.TryGetInstance(out var saves))
+        if (TryFind<SaveManager>(out var saves))
         {
             saves.Register(this);
         }

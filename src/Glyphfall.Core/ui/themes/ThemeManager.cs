@@ -153,7 +153,7 @@ public sealed class ThemeManager : SingletonComponent<ThemeManager>, ISaveable
     };
 
     /// <summary>Reads the save manager's block; false when there is none.</summary>
-    public bool LoadSave() => LoadSave(SaveManager.TryGetInstance(out var saves) ? saves.LoadSave(this) : null);
+    public bool LoadSave() => LoadSave(TryFind<SaveManager>(out var saves) ? saves.LoadSave(this) : null);
 
     /// <summary>
     /// Restores the block written by <see cref="Save"/>; false (and nothing changes) without one. An
@@ -197,7 +197,7 @@ public sealed class ThemeManager : SingletonComponent<ThemeManager>, ISaveable
         }
 
         created = true;
-        if (SaveManager.TryGetInstance(out var saves))
+        if (TryFind<SaveManager>(out var saves))
         {
             saves.Register(this);
         }

@@ -33,7 +33,7 @@ public sealed class ThemeScreen : Screen
 
         var back = Widgets.IconButton("back_button", "←", 120);
         back.Place(new Vector2(0, 1), back.SizeDelta, new Vector2(110, -150));
-        back.Clicked += () => ScreenManager.Instance?.Back();
+        back.Clicked += () => Find<ScreenManager>()?.Back();
         AddChild(back);
 
         Scroll = new ScrollView("list_scroll");
@@ -68,7 +68,7 @@ public sealed class ThemeScreen : Screen
     public void UpdateUI()
     {
         rows.ReturnAll();
-        if (!ThemeManager.TryGetInstance(out var manager))
+        if (!TryFind<ThemeManager>(out var manager))
         {
             Scroll.Content.SizeDelta = new Vector2(0, 0);
             return;
@@ -88,7 +88,7 @@ public sealed class ThemeScreen : Screen
     /// <summary>A row was tapped: use an unlocked theme, offer a locked one.</summary>
     public void OnThemeListItemSelected(int index, object? data)
     {
-        if (!ThemeManager.TryGetInstance(out var manager) || index < 0 || index >= manager.themes.Count)
+        if (!TryFind<ThemeManager>(out var manager) || index < 0 || index >= manager.themes.Count)
         {
             return;
         }
@@ -101,7 +101,7 @@ public sealed class ThemeScreen : Screen
             return;
         }
 
-        var popups = PopupManager.Instance;
+        var popups = Find<PopupManager>();
         popups?.Show(UnlockThemePopup.PopupId, [theme.listItemImage, theme.coinsToUnlock, theme, manager.ids], (cancelled, _) =>
         {
             if (!cancelled)
@@ -115,7 +115,7 @@ public sealed class ThemeScreen : Screen
     public void UnlockTheme(Theme theme)
     {
         ArgumentNullException.ThrowIfNull(theme);
-        if (!ThemeManager.TryGetInstance(out var manager))
+        if (!TryFind<ThemeManager>(out var manager))
         {
             return;
         }
@@ -129,7 +129,7 @@ public sealed class ThemeScreen : Screen
 
         if (coins.NumCoins < theme.coinsToUnlock)
         {
-            PopupManager.Instance?.Show(NotEnoughCoinsPopupId);
+            Find<PopupManager>()?.Show(NotEnoughCoinsPopupId);
             return;
         }
 
