@@ -25,7 +25,14 @@ public sealed class LevelsManager
 
     private LevelsManager(Runtime runtime) => this.runtime = runtime;
 
-    public static LevelsManager Instance => Runtime.Current.Single(() => new LevelsManager(Runtime.Current));
+    public static LevelsManager Instance => For(Runtime.Current);
+
+    /// <summary>The one of <paramref name="runtime"/>, made on first use.</summary>
+    public static LevelsManager For(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return runtime.Single(() => new LevelsManager(runtime));
+    }
 
     /// <summary>
     /// The packs in catalogue order; empty until the first delivery. Every delivery makes new pack

@@ -102,7 +102,7 @@ public sealed class LanguagePopupItem : Button
         // device's code (en-US), and the player must still see that English is the one in use.
         var store = Runtime.Store;
         selectImage.Active = store.HasKey(LocalizationManager.UserLanguageKey)
-            && LocalizationManager.Instance.Match(store.GetString(LocalizationManager.UserLanguageKey)) == lang;
+            && LocalizationManager.For(Runtime).Match(store.GetString(LocalizationManager.UserLanguageKey)) == lang;
         unselectedRing.Active = !selectImage.Active;
         progressText.Text = ProgressPercent.Text(Progress(lang.LangName));
     }

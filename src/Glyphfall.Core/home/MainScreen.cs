@@ -203,7 +203,7 @@ public sealed class MainScreen : Screen
     /// <summary>Reads the numbers again from the game state and the language.</summary>
     public void Refresh()
     {
-        var localization = LocalizationManager.Instance;
+        var localization = LocalizationManager.For(Runtime);
         var language = localization.CurrentLanguage;
         if (language is not null)
         {
@@ -262,7 +262,7 @@ public sealed class MainScreen : Screen
     public void OpenPrivacyPolicy()
     {
         var runtime = Runtime;
-        var url = PrivacyPolicyManager.Instance.PrivacyPolicyUrl;
+        var url = PrivacyPolicyManager.For(Runtime).PrivacyPolicyUrl;
         if (string.IsNullOrEmpty(url))
         {
             runtime.Log.Warning("[MainScreen] The privacy policy link has not arrived yet");
@@ -298,7 +298,7 @@ public sealed class MainScreen : Screen
             game.ClearGameAction += Refresh;
         }
 
-        subscribedLocalization = LocalizationManager.Instance;
+        subscribedLocalization = LocalizationManager.For(Runtime);
         subscribedLocalization.OnLanguageUpdated += Refresh;
     }
 

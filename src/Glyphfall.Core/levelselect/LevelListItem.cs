@@ -153,7 +153,7 @@ public sealed class LevelListItem : Node
         ArgumentNullException.ThrowIfNull(level);
         abstractLevelData = level;
         IsLocked = isLckd;
-        var localization = LocalizationManager.Instance;
+        var localization = LocalizationManager.For(Runtime);
         var word = localization.CurrentLanguage is null ? string.Empty : localization.GetString("strLevel");
         levelNumberText.Text = string.Create(CultureInfo.InvariantCulture, $"{(word.Length > 0 ? word : "Level")} {level.LevelNumber}");
         levelHintText.Text = level.Hint.Trim();

@@ -158,7 +158,7 @@ public sealed class RouletteScreen : Screen
 
         // The price and its cool-down come from the last run.
         raisedPrice = ReadStoredPrice();
-        _timer = PriceCoolDownTimer.Instance;
+        _timer = PriceCoolDownTimer.For(Runtime);
         _timer.Initialize(OnTimerElapsed);
         if (raisedPrice is not null && !_timer.IsRunning)
         {

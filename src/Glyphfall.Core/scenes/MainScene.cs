@@ -205,8 +205,8 @@ public sealed class MainScene : Node
 
     protected internal override void Start()
     {
-        LevelReloads.Instance.WatchCatalogue();
-        localization = LocalizationManager.Instance;
+        LevelReloads.For(Runtime).WatchCatalogue();
+        localization = LocalizationManager.For(Runtime);
         listeningTo = Stage;
         if (listeningTo is not null)
         {
@@ -239,7 +239,7 @@ public sealed class MainScene : Node
 
         if (HasRuntime)
         {
-            LevelReloads.Instance.StopWatchingCatalogue();
+            LevelReloads.For(Runtime).StopWatchingCatalogue();
         }
     }
 

@@ -27,7 +27,14 @@ public sealed class LevelReloads
     }
 
     /// <summary>The policy of the current runtime, listening from its first use on.</summary>
-    public static LevelReloads Instance => Runtime.Current.Single(() => new LevelReloads(Runtime.Current));
+    public static LevelReloads Instance => For(Runtime.Current);
+
+    /// <summary>The one of <paramref name="runtime"/>, made on first use.</summary>
+    public static LevelReloads For(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return runtime.Single(() => new LevelReloads(runtime));
+    }
 
     /// <summary>Reloads the game in <paramref name="newLanguageName"/>.</summary>
     public void ChangeLanguage(string newLanguageName)

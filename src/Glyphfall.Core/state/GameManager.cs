@@ -128,7 +128,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
     public int ExtraWordsAmount => extraWordsAmount;
 
     /// <summary>The catalogue's packs, in order.</summary>
-    public List<PackInfo> PackInfos => LevelsManager.Instance.PackInfos;
+    public List<PackInfo> PackInfos => LevelsManager.For(Runtime).PackInfos;
 
     /// <summary>The level definitions, one inner list per pack, in pack order.</summary>
     public List<List<AbstractLevelData>> LevelDatas { get; private set; } = [];
@@ -323,7 +323,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
 
         // Never on the start that directly follows an interstitial, and not before the player has
         // seen a whole pack: asking someone still learning the game gets no honest answer.
-        if (!IsAdShowedRecent && FirstPackFinished && RateUsManager.Instance.CheckForRating())
+        if (!IsAdShowedRecent && FirstPackFinished && RateUsManager.For(Runtime).CheckForRating())
         {
             Backends.Rating.RequestRating();
         }

@@ -108,7 +108,7 @@ public sealed class SaveManager : SingletonComponent<SaveManager>
             return false;
         }
 
-        if (!Disk.Write(text.Text, BackgroundSaveWriter.Instance, now))
+        if (!Disk.Write(text.Text, BackgroundSaveWriter.For(Runtime), now))
         {
             return false;
         }
@@ -168,7 +168,7 @@ public sealed class SaveManager : SingletonComponent<SaveManager>
         // The file must hold every save asked for before it is read (the next scene's manager).
         if (loadedSave.IsNone)
         {
-            BackgroundSaveWriter.Instance.Flush();
+            BackgroundSaveWriter.For(Runtime).Flush();
         }
 
         if (loadedSave.IsNone && Disk.Read(SaveShapes.Problem) is { } root)

@@ -167,11 +167,11 @@ public partial class GameController
         Flights?.ToWordList(from!, to);
 
         // Every found word has its chance of coins, a replay's too; only the pack reward is first-time only.
-        var chance = CoinsPerWordManager.Instance.ChanceToGetCoins;
+        var chance = CoinsPerWordManager.For(Runtime).ChanceToGetCoins;
         if (Runtime.Random.Next(0, 100) < chance)
         {
             var coinTile = from[from.Count / 2]!;
-            Game?.AddCoinsAnimate((int)CoinsPerWordManager.Instance.CoinsPerWordValue, LevelCompleteHandler.ScreenRect(coinTile), 0.05f);
+            Game?.AddCoinsAnimate((int)CoinsPerWordManager.For(Runtime).CoinsPerWordValue, LevelCompleteHandler.ScreenRect(coinTile), 0.05f);
         }
     }
 

@@ -19,7 +19,7 @@ public sealed class SaveRefusalNotice : Node
 
     protected internal override void Start()
     {
-        refusals = SaveRefusals.Instance;
+        refusals = SaveRefusals.For(Runtime);
         refusals.Raised += Tell;
         Tell();
     }
