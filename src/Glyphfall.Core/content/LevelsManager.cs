@@ -87,7 +87,7 @@ public sealed class LevelsManager
             return;
         }
 
-        if (LocalizationManager.Instance.CurrentLanguage is not { } language)
+        if (LocalizationManager.For(runtime).CurrentLanguage is not { } language)
         {
             runtime.Log.Error($"{Tag} Init: there is no current language yet");
             return;
@@ -119,7 +119,7 @@ public sealed class LevelsManager
     public bool ListenToCurrentLanguage()
     {
         StopListening();
-        if (LocalizationManager.Instance.CurrentLanguage is not { } language)
+        if (LocalizationManager.For(runtime).CurrentLanguage is not { } language)
         {
             return false;
         }

@@ -38,5 +38,5 @@ public sealed class RatingPrompt : Node
         }
     }
 
-    private static void OnRatingRequested() => PopupManager.Instance?.Show(RateUsPopup.PopupId);
+    private void OnRatingRequested() => Find<PopupManager>()?.Show(RateUsPopup.PopupId);
 }

@@ -86,7 +86,7 @@ public sealed class GameQuestionController : GameControllerAbstract
 
     private GameManager? Game => gameManager ?? (TryFind<GameManager>(out var game) ? game : null);
 
-    private static IAnalytics Analytics => Runtime.Current.Backends.Analytics;
+    private IAnalytics Analytics => Runtime.Backends.Analytics;
 
     public override void Initialize()
     {

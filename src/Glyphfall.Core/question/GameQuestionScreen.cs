@@ -201,7 +201,7 @@ public sealed class GameQuestionScreen : Screen
         title.Between(BackButton, Coins, left);
     }
 
-    private static void GoBack() => ScreenManager.Instance?.BackOrHome();
+    private void GoBack() => Find<ScreenManager>()?.BackOrHome();
 
     // Letters are typed into the answer, so they lose their shortcuts here (L would switch the
     // language mid-word); the letter itself arrives as text input. Escape keeps its meaning.

@@ -478,7 +478,7 @@ public sealed class RouletteScreen : Screen
         }
     }
 
-    private static int Balance() => GameManager.TryGetInstance(out var game) ? game.NumCoins : 0;
+    private int Balance() => TryFind<GameManager>(out var game) ? game.NumCoins : 0;
 
     private static void Localize(Button button, string text) => button.Children.OfType<TextElement>().First(t => t.Name == "label").Text = text;
 

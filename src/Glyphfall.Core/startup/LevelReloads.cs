@@ -22,7 +22,7 @@ public sealed class LevelReloads
     private LevelReloads(Runtime runtime)
     {
         this.runtime = runtime;
-        levels = LevelsManager.Instance;
+        levels = LevelsManager.For(runtime);
         levels.ChangeRequested += ChangeLanguage;
     }
 
@@ -40,12 +40,12 @@ public sealed class LevelReloads
     public void ChangeLanguage(string newLanguageName)
     {
         ArgumentNullException.ThrowIfNull(newLanguageName);
-        GameSceneLoader.Instance.LoadDummy(() => OnDummyLoaded(newLanguageName));
+        GameSceneLoader.For(runtime).LoadDummy(() => OnDummyLoaded(newLanguageName));
     }
 
     internal void OnDummyLoaded(string newLanguageName)
     {
-        LocalizationManager.Instance.SetNewLanguage(newLanguageName, true);
+        LocalizationManager.For(runtime).SetNewLanguage(newLanguageName, true);
         levels.onDataReady.Add(LoadMain);
         if (!levels.ListenToCurrentLanguage())
         {
@@ -89,7 +89,7 @@ public sealed class LevelReloads
         }
 
         catalogueShape = shape;
-        var switcher = GameSceneLoader.Instance;
+        var switcher = GameSceneLoader.For(runtime);
         switcher.LoadDummy(switcher.LoadMain);
     }
 }

@@ -218,12 +218,12 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         false;
 #endif
 
-    private static Backends Backends => Runtime.Current.Backends;
+    private Backends Backends => Runtime.Backends;
 
     private static Log Log => Runtime.Current.Log;
 
     /// <summary>The current language's name, which keys its block in the save.</summary>
-    private static string CurrentLangName => LocalizationManager.Instance.CurrentLanguage?.LangName ?? string.Empty;
+    private string CurrentLangName => LocalizationManager.For(Runtime).CurrentLanguage?.LangName ?? string.Empty;
 
     /// <summary>
     /// Resets the per-language state and reads the save unless <paramref name="dontLoadSave"/>; then

@@ -682,7 +682,7 @@ public partial class GameController : GameControllerAbstract
         }
     }
 
-    private static IAnalytics Analytics => Runtime.Current.Backends.Analytics;
+    private IAnalytics Analytics => Runtime.Backends.Analytics;
 
-    private static void Play(string id) => SoundManager.Instance?.Play(id);
+    private void Play(string id) => Find<SoundManager>()?.Play(id);
 }

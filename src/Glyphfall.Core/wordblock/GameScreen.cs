@@ -245,7 +245,7 @@ public sealed class GameScreen : Screen
         title.Between(BackButton, coins, left);
     }
 
-    private static void GoBack() => ScreenManager.Instance?.BackOrHome();
+    private void GoBack() => Find<ScreenManager>()?.BackOrHome();
 
     private void AddCaption(Node parent, string name, string key, float x)
     {

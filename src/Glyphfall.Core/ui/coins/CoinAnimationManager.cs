@@ -73,7 +73,7 @@ public sealed class CoinAnimationManager : SingletonComponent<CoinAnimationManag
 
     public ObjectPool<ImageElement> CoinPool => coinPool;
 
-    private static int Balance => GameManager.TryGetInstance(out var game) ? game.NumCoins : 0;
+    private int Balance => TryFind<GameManager>(out var game) ? game.NumCoins : 0;
 
     private static Runtime Rt => Runtime.Current;
 
