@@ -23,7 +23,7 @@ internal sealed class HeadlessGame : IDisposable
     public HeadlessGame(string content, string databaseFile, string dataDirectory, int width, int height)
     {
         Device = new HeadlessDevice(dataDirectory);
-        Runtime = Runtime.Start(seed: 1, Device);
+        Runtime = Runtime.StartHeadless(seed: 1, Device);
         Runtime.ContentDirectory = content;
         Runtime.BackgroundRunner = work => Task.Run(work);
         Database = new EmbeddedDatabase(databaseFile, Runtime.Log, Runtime.Post, new EmbeddedDatabaseOptions { WatchFile = false, PollFile = false });

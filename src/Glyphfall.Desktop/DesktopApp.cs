@@ -65,7 +65,7 @@ internal static class DesktopApp
         logFile?.AddSecret(environment(ServiceSettingsLoader.AuthEnvironmentVariable));
 
         var device = new DesktopDevice(dataDir, LanguageNames.FromEnvironment(environment), OpenLink, copyText: CopyText);
-        using var runtime = Runtime.Start(device: device);
+        using var runtime = Runtime.Start(device);
         runtime.ContentDirectory = contentDir;
 
         // Work the game hands off (reading a live catalogue edit, writing saves) runs on the pool.
@@ -209,15 +209,11 @@ internal static class DesktopApp
         var settings = ServiceSettingsLoader.Load(dataDir, options.Services, log: runtime.Log);
         logFile?.AddSecret(settings.DatabaseAuthToken);
         var services = ServiceFactory.Create(settings, contentDir, dataDir, runtime, new StoreRatingFlag(runtime), url => runtime.Device.OpenUrl(url));
-        var backends = runtime.Backends;
-        backends.Database = services.Database;
-        backends.FileStore = services.FileStore;
-        backends.Analytics = services.Analytics;
-        backends.Advertising = services.Advertising;
-        backends.Rating = services.Rating;
-        backends.Vibration = services.Vibration;
-        backends.WordLists = services.WordLists;
-        backends.WordMaterials = services.WordMaterials;
+        runtime.Install(new Backends(services.Database, services.FileStore, services.Analytics, services.Advertising, services.Rating, services.Vibration)
+        {
+            WordLists = services.WordLists,
+            WordMaterials = services.WordMaterials,
+        });
         return services;
     }
 

@@ -14,7 +14,7 @@ if (args.Length != 1)
 }
 
 var device = new HeadlessDevice(args[0]);
-var runtime = Runtime.Start(seed: 1, device);
+var runtime = Runtime.StartHeadless(seed: 1, device);
 runtime.Log.Written += entry => Console.Error.WriteLine(entry.Message);
 
 var saves = new SaveManager();

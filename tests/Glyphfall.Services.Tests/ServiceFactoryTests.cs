@@ -7,7 +7,7 @@ public sealed class ServiceFactoryTests : IDisposable
 {
     private readonly TempDirectory content = new();
     private readonly TempDirectory data = new();
-    private readonly Runtime runtime = new(seed: 1);
+    private readonly Runtime runtime = Runtime.Headless(seed: 1);
 
     public ServiceFactoryTests()
     {

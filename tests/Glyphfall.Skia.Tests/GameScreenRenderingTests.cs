@@ -232,7 +232,7 @@ public sealed class GameScreenRenderingTests(RendererFixture fixture) : IDisposa
         var progress = run.Controller.ActiveSaveData!;
         progress.boardData = null;
         run.Controller.SetupGame(run.Controller.ActiveLevel!, progress);
-        Glyphfall.Board.BoardCreator.Abort();
+        run.Controller.BoardJobs.Abort();
 
         // What the board job hands back when it gives up.
         run.Controller.OnBoardCreated(null);

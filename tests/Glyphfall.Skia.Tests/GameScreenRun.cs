@@ -86,14 +86,14 @@ internal sealed class GameScreenRun : IDisposable
         var quiet = 0;
         for (var frame = 0; frame < MaxSettleFrames; frame++)
         {
-            if (BoardCreator.activeWorkerBehaviour?.Worker is { } job)
+            if (Controller.BoardJobs.Active?.Worker is { } job)
             {
                 Assert.True(SpinWait.SpinUntil(() => job.Stopped, BoardJobTimeout), "the board job did not finish");
             }
 
             Step();
             // The grid stops catching input while a new board's tiles fall in.
-            var busy = BoardCreator.activeWorkerBehaviour is not null || Grid.NumTilesMoving > 0
+            var busy = Controller.BoardJobs.Active is not null || Grid.NumTilesMoving > 0
                 || (!Controller.IsLevelComplete && (Controller.ActiveSaveData?.boardData is null || !Grid.IsCatchingInput));
             quiet = busy ? 0 : quiet + 1;
 

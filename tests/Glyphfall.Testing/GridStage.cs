@@ -14,7 +14,7 @@ internal sealed class GridStage : IDisposable
 
     public GridStage(float width = 400f, float height = 600f, bool withSounds = false)
     {
-        Runtime = Runtime.Start(seed: 1);
+        Runtime = Runtime.StartHeadless(seed: 1);
         if (withSounds)
         {
             Audio = new HeadlessAudio();

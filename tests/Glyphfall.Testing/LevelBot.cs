@@ -58,11 +58,11 @@ internal sealed class LevelBot(Runtime runtime, GameScreen screen, GameQuestionS
         var idle = 0;
         for (var frame = 0; frame < MaxSettleFrames; frame++)
         {
-            var job = BoardCreator.activeWorkerBehaviour?.Worker;
+            var job = Controller.BoardJobs.Active?.Worker;
             job?.WaitForTestCompletion(TimeSpan.FromMilliseconds(50));
             runtime.Tick(Frame);
             // Tiles falling in on a new board are not counted as moves; the grid is deaf until they land.
-            var busy = BoardCreator.activeWorkerBehaviour is not null || Grid.NumTilesMoving > 0
+            var busy = Controller.BoardJobs.Active is not null || Grid.NumTilesMoving > 0
                 || (!Controller.IsLevelComplete && (Controller.ActiveSaveData?.boardData is null || !Grid.IsCatchingInput))
                 || Grid.Grid.Any(row => row.Any(c => c.letterTile?.IsMoving == true));
             idle = busy ? 0 : idle + 1;
@@ -74,7 +74,7 @@ internal sealed class LevelBot(Runtime runtime, GameScreen screen, GameQuestionS
             }
         }
 
-        Assert.Fail($"level {Controller.ActiveLevel?.LevelNumber} did not settle: {Grid.NumTilesMoving} tiles moving, board job {(BoardCreator.activeWorkerBehaviour is null ? "none" : "running")}");
+        Assert.Fail($"level {Controller.ActiveLevel?.LevelNumber} did not settle: {Grid.NumTilesMoving} tiles moving, board job {(Controller.BoardJobs.Active is null ? "none" : "running")}");
     }
 
     /// <summary>Plays the level on the screen to its completion panel; returns the number of drags.</summary>

@@ -26,7 +26,7 @@ internal sealed class MainRun : IDisposable
     private MainRun(string? dataDirectory, Action<Runtime>? configure, bool keepWelcome)
     {
         device = new HeadlessDevice(dataDirectory);
-        Runtime = Runtime.Start(seed: 1, device);
+        Runtime = Runtime.StartHeadless(seed: 1, device);
         TestContent.Serve(Runtime.Database(), TestContent.StarterDatabase());
         configure?.Invoke(Runtime);
         GameScenes.RegisterAll(Runtime);

@@ -32,12 +32,12 @@ public sealed class WorkerBehaviour : IFrameUpdate
     /// <summary>When true the finished job is dropped instead of handed back.</summary>
     public bool Aborted => aborted;
 
-    /// <summary>Starts <paramref name="worker"/> and watches it on the current runtime's frames.</summary>
-    public static WorkerBehaviour StartWorker(Worker worker, Action<Worker> finishedCallback)
+    /// <summary>Starts <paramref name="worker"/> and watches it on <paramref name="runtime"/>'s frames.</summary>
+    public static WorkerBehaviour StartWorker(Runtime runtime, Worker worker, Action<Worker> finishedCallback)
     {
+        ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(worker);
         ArgumentNullException.ThrowIfNull(finishedCallback);
-        var runtime = Runtime.Current;
         var behaviour = new WorkerBehaviour(runtime, worker, finishedCallback);
         runtime.AddUpdate(behaviour);
         try

@@ -25,7 +25,14 @@ public sealed class LevelsManager
 
     private LevelsManager(Runtime runtime) => this.runtime = runtime;
 
-    public static LevelsManager Instance => Runtime.Current.Single(() => new LevelsManager(Runtime.Current));
+    public static LevelsManager Instance => For(Runtime.Current);
+
+    /// <summary>The one of <paramref name="runtime"/>, made on first use.</summary>
+    public static LevelsManager For(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return runtime.Single(() => new LevelsManager(runtime));
+    }
 
     /// <summary>
     /// The packs in catalogue order; empty until the first delivery. Every delivery makes new pack
@@ -80,7 +87,7 @@ public sealed class LevelsManager
             return;
         }
 
-        if (LocalizationManager.Instance.CurrentLanguage is not { } language)
+        if (LocalizationManager.For(runtime).CurrentLanguage is not { } language)
         {
             runtime.Log.Error($"{Tag} Init: there is no current language yet");
             return;
@@ -112,7 +119,7 @@ public sealed class LevelsManager
     public bool ListenToCurrentLanguage()
     {
         StopListening();
-        if (LocalizationManager.Instance.CurrentLanguage is not { } language)
+        if (LocalizationManager.For(runtime).CurrentLanguage is not { } language)
         {
             return false;
         }

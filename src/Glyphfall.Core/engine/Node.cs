@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Glyphfall.Engine;
@@ -38,6 +39,28 @@ public class Node
 
     /// <summary>The stage this node belongs to, or null while detached.</summary>
     public Stage? Stage { get; private set; }
+
+    /// <summary>
+    /// The runtime this node runs in: its stage's once attached; before that (a node being built),
+    /// the current runtime of this flow, which builds it.
+    /// </summary>
+    protected Runtime Runtime => Stage?.Runtime ?? Runtime.Current;
+
+    /// <summary>Whether <see cref="Runtime"/> has one to give (a detached node built without a runtime has none).</summary>
+    protected bool HasRuntime => Stage?.Runtime is not null || Runtime.HasCurrent;
+
+    /// <summary>The single <typeparamref name="TComponent"/> of this node's runtime; null (and a warning) when there is none.</summary>
+    protected TComponent? Find<TComponent>()
+        where TComponent : SingletonComponent<TComponent> =>
+        HasRuntime ? SingletonComponent<TComponent>.InstanceIn(Runtime) : null;
+
+    /// <summary>The single <typeparamref name="TComponent"/> of this node's runtime, if there is one (no warning).</summary>
+    protected bool TryFind<TComponent>([NotNullWhen(true)] out TComponent? component)
+        where TComponent : SingletonComponent<TComponent>
+    {
+        component = null;
+        return HasRuntime && SingletonComponent<TComponent>.TryGetInstanceIn(Runtime, out component);
+    }
 
     public bool IsDestroyed { get; private set; }
 

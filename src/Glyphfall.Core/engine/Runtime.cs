@@ -6,13 +6,15 @@ namespace Glyphfall.Engine;
 /// <summary>
 /// The ambient runtime behind every <c>Instance</c> accessor: clock, log, random, the per-frame
 /// update list, the main-thread queue, the device, the scenes and the key-value store. The host makes
-/// one per process, every test makes a fresh one (with a headless device unless it passes its own).
+/// one per process and installs its services; tests and tools ask for the in-memory stand-ins with
+/// <see cref="Headless"/>. The current runtime follows the flow of control that started it (a test,
+/// the host's main loop and the work it hands off), so runtimes of tests run side by side never meet.
 /// </summary>
 public sealed class Runtime : IDisposable
 {
     private const double FailedSaveRetrySeconds = 30;
 
-    private static Runtime? current;
+    private static readonly AsyncLocal<Runtime?> current = new();
 
     private readonly ConcurrentQueue<Action> mainThreadQueue = new();
     private readonly List<IFrameUpdate> updates = [];
@@ -20,6 +22,7 @@ public sealed class Runtime : IDisposable
     private readonly HashSet<IFrameUpdate> pendingRemoves = [];
     private readonly bool ownsDevice;
     private readonly Dictionary<Type, object> singles = [];
+    private Backends? backends;
     private PictureDownloads? pictureDownloads;
     private bool updating;
     private SceneManager? scenes;
@@ -29,23 +32,38 @@ public sealed class Runtime : IDisposable
     private long versionAtTick;
     private long contentVersionAtTick;
 
-    /// <param name="device">The platform; null makes a <see cref="HeadlessDevice"/> that the runtime owns and disposes.</param>
-    public Runtime(int? seed = null, IDevice? device = null)
+    /// <summary>A runtime on the host's device; its services are installed with <see cref="Install"/> before they are used.</summary>
+    public Runtime(IDevice device, int? seed = null)
+        : this(device ?? throw new ArgumentNullException(nameof(device)), ownsDevice: false, seed)
+    {
+    }
+
+    private Runtime(IDevice device, bool ownsDevice, int? seed)
     {
         Random = seed is int s ? new Random(s) : new Random();
         MainThreadId = Environment.CurrentManagedThreadId;
-        Stage = new Stage(Clock, Log);
-        ownsDevice = device is null;
-        Device = device ?? new HeadlessDevice();
-        Backends = new Backends(
-            new MemoryDatabase(Post), new MemoryFileStore(Post, () => DataFiles), new RecordingAnalytics(), new NoAdvertising(), new RecordingRatingService(), new NoVibrationDevice());
+        Stage = new Stage(Clock, Log) { Runtime = this };
+        this.ownsDevice = ownsDevice;
+        Device = device;
     }
 
-    /// <summary>The runtime of this process (or this test). Throws when none was made.</summary>
-    public static Runtime Current =>
-        current ?? throw new InvalidOperationException("No runtime: the host or the test must create one with Runtime.Start().");
+    /// <summary>
+    /// A runtime on the in-memory stand-ins, for tests and tools: a <see cref="HeadlessDevice"/> that
+    /// the runtime owns and disposes unless <paramref name="device"/> is given, and headless services.
+    /// </summary>
+    public static Runtime Headless(int? seed = null, IDevice? device = null)
+    {
+        var runtime = new Runtime(device ?? new HeadlessDevice(), ownsDevice: device is null, seed);
+        runtime.Install(new Backends(
+            new MemoryDatabase(runtime.Post), new MemoryFileStore(runtime.Post, () => runtime.DataFiles), new RecordingAnalytics(), new NoAdvertising(), new RecordingRatingService(), new NoVibrationDevice()));
+        return runtime;
+    }
 
-    public static bool HasCurrent => current is not null;
+    /// <summary>The runtime of this flow (the host's, or this test's). Throws when none was made.</summary>
+    public static Runtime Current =>
+        current.Value ?? throw new InvalidOperationException("No runtime: the host or the test must create one with Runtime.Start() or Runtime.StartHeadless().");
+
+    public static bool HasCurrent => current.Value is not null;
 
     public GameClock Clock { get; } = new();
 
@@ -76,8 +94,21 @@ public sealed class Runtime : IDisposable
     /// <summary>The picture downloads shared by the loaders of this runtime; safe to ask for from any thread.</summary>
     internal PictureDownloads PictureDownloads => LazyInitializer.EnsureInitialized(ref pictureDownloads, () => new PictureDownloads(this));
 
-    /// <summary>The outside services: database, file store, analytics, adverts, rating, vibration.</summary>
-    public Backends Backends { get; }
+    /// <summary>The outside services: database, file store, analytics, adverts, rating, vibration. Throws before the host installs them.</summary>
+    public Backends Backends =>
+        backends ?? throw new InvalidOperationException("No services: the host must install them (Runtime.Install) before the game uses them; tests and tools use Runtime.Headless().");
+
+    /// <summary>Installs the outside services (once: the game keeps the objects it was given).</summary>
+    public void Install(Backends services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        if (backends is not null)
+        {
+            throw new InvalidOperationException("The services are installed already.");
+        }
+
+        backends = services;
+    }
 
     /// <summary>
     /// The single instance of a plain service, made on first use and kept as long as this runtime
@@ -129,12 +160,17 @@ public sealed class Runtime : IDisposable
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
-    /// <summary>Makes a fresh runtime the current one (disposing the previous one).</summary>
-    public static Runtime Start(int? seed = null, IDevice? device = null)
+    /// <summary>Makes a fresh runtime on the host's device the current one of this flow (disposing the previous one).</summary>
+    public static Runtime Start(IDevice device, int? seed = null) => MakeCurrent(new Runtime(device, seed));
+
+    /// <summary>Makes a fresh <see cref="Headless"/> runtime the current one of this flow (disposing the previous one).</summary>
+    public static Runtime StartHeadless(int? seed = null, IDevice? device = null) => MakeCurrent(Headless(seed, device));
+
+    private static Runtime MakeCurrent(Runtime runtime)
     {
-        current?.Dispose();
-        current = new Runtime(seed, device);
-        return current;
+        current.Value?.Dispose();
+        current.Value = runtime;
+        return runtime;
     }
 
     public void Seed(int seed) => Random = new Random(seed);
@@ -348,9 +384,9 @@ public sealed class Runtime : IDisposable
             d.Dispose();
         }
 
-        if (ReferenceEquals(current, this))
+        if (ReferenceEquals(current.Value, this))
         {
-            current = null;
+            current.Value = null;
         }
     }
 

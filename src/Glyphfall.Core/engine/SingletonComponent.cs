@@ -21,9 +21,9 @@ public abstract class SingletonComponent<T> : Node
             $"{GetType().Name} must derive from SingletonComponent<{GetType().Name}>, not SingletonComponent<{typeof(T).Name}>.");
 
         // The later of two instances wins, as a scene built after another replaces its managers.
-        if (Runtime.HasCurrent)
+        if (HasRuntime)
         {
-            Runtime.Current.SetSingle(self);
+            Runtime.SetSingle(self);
         }
     }
 
@@ -31,34 +31,32 @@ public abstract class SingletonComponent<T> : Node
     /// The registered instance; when none is, the first one found on the stage (which then becomes the
     /// registered one); when there is none at all, a warning and null.
     /// </summary>
-    public static T? Instance
-    {
-        get
-        {
-            if (TryGetInstance(out var instance))
-            {
-                return instance;
-            }
-
-            if (Runtime.HasCurrent)
-            {
-                Runtime.Current.Log.Warning($"[SingletonComponent] Returning null instance for component of type {typeof(T).Name}.");
-            }
-
-            return null;
-        }
-    }
+    public static T? Instance => Runtime.HasCurrent ? InstanceIn(Runtime.Current) : null;
 
     /// <summary>Like <see cref="Instance"/> without the warning: for components that work with or without <typeparamref name="T"/>.</summary>
     public static bool TryGetInstance([NotNullWhen(true)] out T? instance)
     {
         instance = null;
-        if (!Runtime.HasCurrent)
+        return Runtime.HasCurrent && TryGetInstanceIn(Runtime.Current, out instance);
+    }
+
+    /// <summary><see cref="Instance"/> of <paramref name="runtime"/> (a node's own: <see cref="Node.Find{TComponent}"/>).</summary>
+    public static T? InstanceIn(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        if (TryGetInstanceIn(runtime, out var instance))
         {
-            return false;
+            return instance;
         }
 
-        var runtime = Runtime.Current;
+        runtime.Log.Warning($"[SingletonComponent] Returning null instance for component of type {typeof(T).Name}.");
+        return null;
+    }
+
+    /// <summary><see cref="TryGetInstance"/> of <paramref name="runtime"/> (a node's own: <see cref="Node.TryFind{TComponent}"/>).</summary>
+    public static bool TryGetInstanceIn(Runtime runtime, [NotNullWhen(true)] out T? instance)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
         if (runtime.FindSingle<T>() is { IsDestroyed: false } registered)
         {
             instance = registered;
@@ -73,9 +71,9 @@ public abstract class SingletonComponent<T> : Node
 
     protected internal override void OnDestroy()
     {
-        if (Runtime.HasCurrent && ReferenceEquals(Runtime.Current.FindSingle<T>(), this))
+        if (HasRuntime && ReferenceEquals(Runtime.FindSingle<T>(), this))
         {
-            Runtime.Current.SetSingle<T>(null);
+            Runtime.SetSingle<T>(null);
         }
     }
 }

@@ -60,6 +60,9 @@ public sealed class Stage : Node
 
     public Log? Log { get; }
 
+    /// <summary>The runtime that owns this stage; null for a stage made on its own (a test's).</summary>
+    public new Runtime? Runtime { get; internal set; }
+
     public PointerInput Input { get; }
 
     /// <summary>Grows whenever anything visible changes; the host redraws when it differs from the last drawn value.</summary>

@@ -82,7 +82,7 @@ public sealed class BoardKeyboard : Node
     protected internal override void Update()
     {
         // One mark at a time: while Tab has a button ringed, the keys are the button's.
-        var ringed = FocusManager.TryGetInstance(out var focus) && focus.RingShown;
+        var ringed = TryFind<FocusManager>(out var focus) && focus.RingShown;
         var show = Stage is { } stage && stage.Input.KeyboardInUse && !ringed && Listening() && CursorCell() is not null;
         if (show)
         {
@@ -115,7 +115,7 @@ public sealed class BoardKeyboard : Node
                 e.Handled = true;
 
                 // The keys are on the board now, not on the buttons' focus ring.
-                if (FocusManager.TryGetInstance(out var focus))
+                if (TryFind<FocusManager>(out var focus))
                 {
                     focus.Blur();
                 }
@@ -140,7 +140,7 @@ public sealed class BoardKeyboard : Node
                     e.Handled = true;
                     Cancel();
                 }
-                else if (grid.AcceptsInput && !(FocusManager.TryGetInstance(out var ring) && ring.RingShown))
+                else if (grid.AcceptsInput && !(TryFind<FocusManager>(out var ring) && ring.RingShown))
                 {
                     // With a button focused by Tab, Enter is the button's.
                     e.Handled = true;
@@ -467,7 +467,7 @@ public sealed class BoardKeyboard : Node
             return false;
         }
 
-        if (PopupManager.TryGetInstance(out var popups) && popups.activePopups.Count > 0)
+        if (TryFind<PopupManager>(out var popups) && popups.activePopups.Count > 0)
         {
             return false;
         }
@@ -478,7 +478,7 @@ public sealed class BoardKeyboard : Node
             return true;
         }
 
-        return ScreenManager.TryGetInstance(out var screens) && ReferenceEquals(screens.CurrentScreen, screen) && !screens.IsAnimating;
+        return TryFind<ScreenManager>(out var screens) && ReferenceEquals(screens.CurrentScreen, screen) && !screens.IsAnimating;
     }
 
     private void PlaceCursor()

@@ -60,7 +60,7 @@ public sealed class Confetti : Node
 
     private void Burst()
     {
-        var random = Runtime.Current.Random;
+        var random = Runtime.Random;
         var size = Size == Vector2.Zero ? new Vector2(Stage.ReferenceWidth, Stage.ReferenceHeight) : Size;
         foreach (var piece in pieces)
         {

@@ -106,7 +106,7 @@ public class ExtraWordsButton : Button
 
     protected internal override void Start()
     {
-        if (!GameManager.TryGetInstance(out var game))
+        if (!TryFind<GameManager>(out var game))
         {
             return;
         }

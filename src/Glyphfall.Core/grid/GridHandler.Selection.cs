@@ -146,7 +146,7 @@ public partial class GridHandler : IPointerDownHandler, IDragHandler, IPointerUp
             cell.letterTile!.SetSelected(true, !wasSelected);
         }
 
-        if (SoundManager.TryGetInstance(out var sounds))
+        if (TryFind<SoundManager>(out var sounds))
         {
             if (current.Count > previous.Count)
             {

@@ -120,7 +120,7 @@ public partial class GridHandler : Node
             // The save manager drops such boards on load; one that still gets here leaves the grid
             // empty and deaf rather than half built.
             activeSaveDataLevelEmotion = null;
-            Runtime.Current.Log.Error("[GridHandler] Setup: the board is missing or does not match its rows and columns");
+            Runtime.Log.Error("[GridHandler] Setup: the board is missing or does not match its rows and columns");
             return;
         }
 

@@ -265,7 +265,7 @@ public class GridLetterTile : Node, IThemeBehaviour
     private void Initialize()
     {
         initialized = true;
-        if (ThemeManager.TryGetInstance(out var manager) && manager.Enabled)
+        if (TryFind<ThemeManager>(out var manager) && manager.Enabled)
         {
             manager.Register(this);
             themesFrom = manager;

@@ -79,7 +79,7 @@ public class HintButton : Button
         shortcutCap.AddChild(shortcutText);
         shortcutCap.Active = false;
 
-        Clicked += () => GameManager.Instance?.UseHint(this.hintId);
+        Clicked += () => Find<GameManager>()?.UseHint(this.hintId);
     }
 
     /// <summary>The key cap's text ("1"); empty for none.</summary>
@@ -99,7 +99,7 @@ public class HintButton : Button
     /// <summary>Shows the stock, or the price when none is left; nothing without the kind's hint info.</summary>
     public void UpdateUI()
     {
-        if (hintInfo is null || !GameManager.TryGetInstance(out var game))
+        if (hintInfo is null || !TryFind<GameManager>(out var game))
         {
             return;
         }
@@ -122,9 +122,9 @@ public class HintButton : Button
 
     protected internal override void Start()
     {
-        if (!GameManager.TryGetInstance(out var game))
+        if (!TryFind<GameManager>(out var game))
         {
-            Runtime.Current.Log.Warning("[HintButton] There is no game state to read hint " + hintId + " from");
+            Runtime.Log.Warning("[HintButton] There is no game state to read hint " + hintId + " from");
             return;
         }
 
@@ -211,7 +211,7 @@ public class HintButton : Button
         hintInfo = game.GetHintInfo(hintId);
         if (hintInfo is null)
         {
-            Runtime.Current.Log.Error("[HintButton] There is no hint info with id: " + hintId);
+            Runtime.Log.Error("[HintButton] There is no hint info with id: " + hintId);
         }
     }
 

@@ -65,11 +65,11 @@ public sealed class HintShortcuts : Node
 
     private bool Listening()
     {
-        if (!ScreenManager.TryGetInstance(out var screens) || !ReferenceEquals(screens.CurrentScreen, screen) || screens.IsAnimating)
+        if (!TryFind<ScreenManager>(out var screens) || !ReferenceEquals(screens.CurrentScreen, screen) || screens.IsAnimating)
         {
             return false;
         }
 
-        return !PopupManager.TryGetInstance(out var popups) || popups.activePopups.Count == 0;
+        return !TryFind<PopupManager>(out var popups) || popups.activePopups.Count == 0;
     }
 }

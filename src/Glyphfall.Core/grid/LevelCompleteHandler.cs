@@ -221,7 +221,7 @@ public class LevelCompleteHandler : Node
             Log?.Warning("[LevelCompleteHandler] ShowLevelComplete: the panel is not on screen");
 
             // Nothing to show, but a finished pack is still paid: the completion is already recorded.
-            if (nextLevelCompleted && GameManager.TryGetInstance(out var unseen) && unseen.ActivePackInfo is { } finished
+            if (nextLevelCompleted && TryFind<GameManager>(out var unseen) && unseen.ActivePackInfo is { } finished
                 && CompletedIn(unseen, finished) == finished.NumLevelsInPack)
             {
                 unseen.AddCoinsAnimate(unseen.PackCompleteReward, CoinSource.PackReward, default, 0f);
@@ -230,7 +230,7 @@ public class LevelCompleteHandler : Node
             return;
         }
 
-        var game = GameManager.TryGetInstance(out var g) ? g : null;
+        var game = TryFind<GameManager>(out var g) ? g : null;
         var pack = game?.ActivePackInfo;
         if (!nextLevelCompleted || game is null || pack is null)
         {
@@ -358,7 +358,7 @@ public class LevelCompleteHandler : Node
     private void OnAnimationFinished(Node coins)
     {
         coins.Active = false;
-        if (PopupManager.TryGetInstance(out var popups))
+        if (TryFind<PopupManager>(out var popups))
         {
             popups.Show(GameIds.BonusGamePopupId);
         }

@@ -64,7 +64,7 @@ public abstract class LevelController : GameControllerAbstract
     {
     }
 
-    protected virtual void PlaySound(string id) => SoundManager.Instance?.Play(id);
+    protected virtual void PlaySound(string id) => Find<SoundManager>()?.Play(id);
 
     /// <summary>Paper falls unless the player asked for less motion.</summary>
     protected void ShowConfetti()
@@ -86,7 +86,7 @@ public abstract class LevelController : GameControllerAbstract
     protected void LogLevelEnd(AbstractLevelData level)
     {
         ArgumentNullException.ThrowIfNull(level);
-        Runtime.Current.Backends.Analytics.LogEvent(
+        Runtime.Backends.Analytics.LogEvent(
             AnalyticsNames.EventLevelEnd,
             AnalyticsParameter.Of("pack_index", Game is { ActivePackInfo: { } pack } game ? game.PackInfos.IndexOf(pack) : -1),
             AnalyticsParameter.Of("level_number", level.LevelNumber));
@@ -110,7 +110,7 @@ public abstract class LevelController : GameControllerAbstract
         }
         else
         {
-            ScreenManager.Instance?.BackOrHome();
+            Find<ScreenManager>()?.BackOrHome();
         }
 
         if (container is not null)

@@ -265,7 +265,7 @@ public class TutorialHandler : Node
         // The found word's tiles have gone: the finger goes with them rather than pointing at nothing.
         FadeOut(ShowFadeSeconds);
         IsTutorialShowed = true;
-        Runtime.Current.Store.SetInt(StoreKey, 1);
+        Runtime.Store.SetInt(StoreKey, 1);
     }
 
     public void StopTutorial()
@@ -309,7 +309,7 @@ public class TutorialHandler : Node
             return;
         }
 
-        IsTutorialShowed = Runtime.Current.Store.HasKey(StoreKey);
+        IsTutorialShowed = Runtime.Store.HasKey(StoreKey);
         isInit = true;
     }
 

@@ -240,7 +240,7 @@ public class WordListHandler : VerticalLayout
         return numWordsInLevel - below.numWordsInLevel < above.numWordsInLevel - numWordsInLevel ? below.tileSizeToUse : above.tileSizeToUse;
     }
 
-    private Log? Log => Runtime.HasCurrent ? Runtime.Current.Log : Stage?.Log;
+    private Log? Log => HasRuntime ? Runtime.Log : Stage?.Log;
 
     // The stored word object first (the hint passes the level's own word), else the first equal one.
     private List<LetterCell>? FindCells(EmojiWord word)

@@ -52,7 +52,7 @@ public sealed class LanguagePopup : StandardPopup
         // Rows still out from an opening that was not put away (no stage to finish on) go back first,
         // so every language shows once.
         ReturnItems();
-        var languages = LocalizationManager.Instance.Languages;
+        var languages = LocalizationManager.For(Runtime).Languages;
         foreach (var language in languages)
         {
             var item = languagePool.Get(list);
@@ -71,12 +71,12 @@ public sealed class LanguagePopup : StandardPopup
     /// <summary>A row was tapped: switch to its language unless it is the current one.</summary>
     public void OnItemClick(string languageName)
     {
-        if (LocalizationManager.Instance.CurrentLanguage?.LangName == languageName)
+        if (LocalizationManager.For(Runtime).CurrentLanguage?.LangName == languageName)
         {
             return;
         }
 
-        LevelsManager.Instance.Change(languageName);
+        LevelsManager.For(Runtime).Change(languageName);
     }
 
     /// <summary>The popup has finished hiding (or the scene is going): its rows go back to the pool.</summary>

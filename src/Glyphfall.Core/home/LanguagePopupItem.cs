@@ -100,9 +100,9 @@ public sealed class LanguagePopupItem : Button
 
         // The language the stored choice stands for, matched as at start-up: a first run stores the
         // device's code (en-US), and the player must still see that English is the one in use.
-        var store = Runtime.Current.Store;
+        var store = Runtime.Store;
         selectImage.Active = store.HasKey(LocalizationManager.UserLanguageKey)
-            && LocalizationManager.Instance.Match(store.GetString(LocalizationManager.UserLanguageKey)) == lang;
+            && LocalizationManager.For(Runtime).Match(store.GetString(LocalizationManager.UserLanguageKey)) == lang;
         unselectedRing.Active = !selectImage.Active;
         progressText.Text = ProgressPercent.Text(Progress(lang.LangName));
     }

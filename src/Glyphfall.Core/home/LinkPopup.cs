@@ -67,19 +67,19 @@ public sealed class LinkPopup : StandardPopup
 
     private void Copy()
     {
-        if (address.Length == 0 || !Runtime.HasCurrent)
+        if (address.Length == 0 || !HasRuntime)
         {
             return;
         }
 
         // The caption comes back in words the next time the popup opens.
-        if (Runtime.Current.Device.CopyToClipboard(address))
+        if (Runtime.Device.CopyToClipboard(address))
         {
             copyCaption.Text = "✓";
         }
         else
         {
-            Runtime.Current.Log.Warning("[LinkPopup] The address could not be copied");
+            Runtime.Log.Warning("[LinkPopup] The address could not be copied");
             copyCaption.Text = "✗";
         }
     }

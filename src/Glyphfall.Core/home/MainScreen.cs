@@ -39,13 +39,13 @@ public sealed class MainScreen : Screen
 
         SettingsButton = Widgets.IconButton("settings_button", "⚙️", 120);
         SettingsButton.Place(new Vector2(1, 1), SettingsButton.SizeDelta, new Vector2(-Side - 60, -110));
-        SettingsButton.Clicked += () => PopupManager.Instance?.Show(GameIds.SettingsPopupId);
+        SettingsButton.Clicked += () => Find<PopupManager>()?.Show(GameIds.SettingsPopupId);
         AddChild(SettingsButton);
 
         // The way to the roulette, beside the coins it pays.
         WheelButton = Widgets.IconButton("wheel_button", "🎡", 120);
         WheelButton.Place(new Vector2(0, 1), WheelButton.SizeDelta, new Vector2(Side + Coins.SizeDelta.X + 30 + 60, -110));
-        WheelButton.Clicked += () => ScreenManager.Instance?.Show(GameIds.RouletteScreenId);
+        WheelButton.Clicked += () => Find<ScreenManager>()?.Show(GameIds.RouletteScreenId);
         AddChild(WheelButton);
 
         title = Widgets.Label("title", "Glyphfall", 150, ThemeIds.Text, bold: true);
@@ -97,7 +97,7 @@ public sealed class MainScreen : Screen
         var buttonSize = new Vector2((CardWidth - 40) / 2f, 150);
         ThemesButton = Widgets.Button("themes_button", string.Empty, ButtonRole.Secondary, buttonSize);
         ThemesButton.Place(new Vector2(0.5f, 1f), buttonSize, new Vector2(-(buttonSize.X + 40) / 2f, -1440));
-        ThemesButton.Clicked += () => ScreenManager.Instance?.Show(GameIds.ThemeScreenId);
+        ThemesButton.Clicked += () => Find<ScreenManager>()?.Show(GameIds.ThemeScreenId);
         var palette = new TextElement("icon", "🎨") { FontSize = 64, MaxTextScale = Widgets.IconTextScale };
         palette.Place(new Vector2(0, 0.5f), new Vector2(90, 90), new Vector2(72, 0));
         ThemesButton.AddChild(palette);
@@ -108,7 +108,7 @@ public sealed class MainScreen : Screen
 
         LanguageButton = Widgets.Button("language_button", string.Empty, ButtonRole.Secondary, buttonSize);
         LanguageButton.Place(new Vector2(0.5f, 1f), buttonSize, new Vector2((buttonSize.X + 40) / 2f, -1440));
-        LanguageButton.Clicked += () => PopupManager.Instance?.Show(GameIds.LanguagePopupId);
+        LanguageButton.Clicked += () => Find<PopupManager>()?.Show(GameIds.LanguagePopupId);
         // White, not themed: with a picture the colour tints it, and a flag keeps its own colours.
         languageFlag = new ImageElement("flag") { CornerRadius = 12, Fit = PictureFit.Cover, RaycastTarget = false, Color = Color.White };
         languageFlag.Place(new Vector2(0, 0.5f), new Vector2(96, 64), new Vector2(84, 0));
@@ -122,7 +122,7 @@ public sealed class MainScreen : Screen
 
         PacksButton = Widgets.Button("packs_button", string.Empty, ButtonRole.Secondary, new Vector2(CardWidth, 120));
         PacksButton.Place(new Vector2(0.5f, 1f), PacksButton.SizeDelta, new Vector2(0, -1600));
-        PacksButton.Clicked += () => ScreenManager.Instance?.Show(GameIds.PackListScreenId);
+        PacksButton.Clicked += () => Find<ScreenManager>()?.Show(GameIds.PackListScreenId);
         Localized.Text(PacksButton.Label, "strPacks", "📚  ").FontSize = 54;
         AddChild(PacksButton);
 
@@ -197,7 +197,7 @@ public sealed class MainScreen : Screen
     /// <summary>Reads the numbers again from the game state and the language.</summary>
     public void Refresh()
     {
-        var localization = LocalizationManager.Instance;
+        var localization = LocalizationManager.For(Runtime);
         var language = localization.CurrentLanguage;
         if (language is not null)
         {
@@ -208,7 +208,7 @@ public sealed class MainScreen : Screen
             }
         }
 
-        if (!GameManager.TryGetInstance(out var game))
+        if (!TryFind<GameManager>(out var game))
         {
             return;
         }
@@ -234,7 +234,7 @@ public sealed class MainScreen : Screen
     /// <summary>The next level to play; when every open level is done, the first level again.</summary>
     public void OnPlayClicked()
     {
-        if (!GameManager.TryGetInstance(out var game))
+        if (!TryFind<GameManager>(out var game))
         {
             return;
         }
@@ -255,8 +255,8 @@ public sealed class MainScreen : Screen
 
     public void OpenPrivacyPolicy()
     {
-        var runtime = Runtime.Current;
-        var url = PrivacyPolicyManager.Instance.PrivacyPolicyUrl;
+        var runtime = Runtime;
+        var url = PrivacyPolicyManager.For(Runtime).PrivacyPolicyUrl;
         if (string.IsNullOrEmpty(url))
         {
             runtime.Log.Warning("[MainScreen] The privacy policy link has not arrived yet");
@@ -286,13 +286,13 @@ public sealed class MainScreen : Screen
 
     protected internal override void Start()
     {
-        if (GameManager.TryGetInstance(out var game))
+        if (TryFind<GameManager>(out var game))
         {
             subscribedGame = game;
             game.ClearGameAction += Refresh;
         }
 
-        subscribedLocalization = LocalizationManager.Instance;
+        subscribedLocalization = LocalizationManager.For(Runtime);
         subscribedLocalization.OnLanguageUpdated += Refresh;
     }
 

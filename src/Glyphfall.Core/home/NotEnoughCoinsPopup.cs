@@ -65,6 +65,6 @@ public sealed class NotEnoughCoinsPopup : StandardPopup
     private void OpenRoulette()
     {
         Hide(false);
-        ScreenManager.Instance?.Show(GameIds.RouletteScreenId);
+        Find<ScreenManager>()?.Show(GameIds.RouletteScreenId);
     }
 }

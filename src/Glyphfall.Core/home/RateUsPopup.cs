@@ -28,9 +28,9 @@ public sealed class RateUsPopup : StandardPopup
     private void Rate()
     {
         Hide(false);
-        if (Runtime.HasCurrent)
+        if (HasRuntime)
         {
-            Runtime.Current.Backends.Rating.Accept();
+            Runtime.Backends.Rating.Accept();
         }
     }
 }

@@ -22,9 +22,9 @@ public sealed class RatingPrompt : Node
 
     protected internal override void OnEnable()
     {
-        if (service is null && Runtime.HasCurrent)
+        if (service is null && HasRuntime)
         {
-            service = Runtime.Current.Backends.Rating;
+            service = Runtime.Backends.Rating;
             service.RatingRequested += OnRatingRequested;
         }
     }
@@ -38,5 +38,5 @@ public sealed class RatingPrompt : Node
         }
     }
 
-    private static void OnRatingRequested() => PopupManager.Instance?.Show(GameIds.RateUsPopupId);
+    private void OnRatingRequested() => Find<PopupManager>()?.Show(GameIds.RateUsPopupId);
 }

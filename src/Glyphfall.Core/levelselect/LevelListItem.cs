@@ -153,7 +153,7 @@ public sealed class LevelListItem : Node
         ArgumentNullException.ThrowIfNull(level);
         abstractLevelData = level;
         IsLocked = isLckd;
-        var localization = LocalizationManager.Instance;
+        var localization = LocalizationManager.For(Runtime);
         var word = localization.CurrentLanguage is null ? string.Empty : localization.GetString("strLevel");
         levelNumberText.Text = string.Create(CultureInfo.InvariantCulture, $"{(word.Length > 0 ? word : "Level")} {level.LevelNumber}");
         levelHintText.Text = level.Hint.Trim();
@@ -163,7 +163,7 @@ public sealed class LevelListItem : Node
         levelHintText.Active = !isLckd;
         lockedIcon.Active = isLckd;
 
-        var solved = GameManager.TryGetInstance(out var game) && game.CompletedLevels.Contains(level.LevelNumber);
+        var solved = TryFind<GameManager>(out var game) && game.CompletedLevels.Contains(level.LevelNumber);
         var state = localization.CurrentLanguage is null ? string.Empty : localization.GetString(solved ? "strLevelSolved" : "strLevelNotSolved");
         solvedText.Text = solved ? "✓ " + state : state;
 

@@ -188,7 +188,7 @@ public sealed class LevelListScreen : Screen
 
         // A glide must not rebind rows behind the level screen's back.
         packListScrollRect.StopMovement();
-        ScreenManager.Instance?.Show(GameIds.LevelListScreenId, [item]);
+        Find<ScreenManager>()?.Show(GameIds.LevelListScreenId, [item]);
         slide.SetInput(false);
         slide.SlideDown(thenBack: true);
     }
@@ -202,7 +202,7 @@ public sealed class LevelListScreen : Screen
 
     protected internal override void Start()
     {
-        if (GameManager.TryGetInstance(out var game))
+        if (TryFind<GameManager>(out var game))
         {
             subscribedGame = game;
             game.ClearGameAction += OnSaveReset;

@@ -15,7 +15,13 @@ internal static class ListScreenParts
         screen.AddChild(Widgets.Background());
         var back = Widgets.IconButton("back_button", "←", 120);
         back.Place(new Vector2(0, 1), back.SizeDelta, new Vector2(110, -150));
-        back.Clicked += () => ScreenManager.Instance?.BackOrHome();
+        back.Clicked += () =>
+        {
+            if (back.Stage?.Runtime is { } runtime)
+            {
+                ScreenManager.InstanceIn(runtime)?.BackOrHome();
+            }
+        };
         screen.AddChild(back);
         return back;
     }

@@ -220,7 +220,7 @@ public sealed class PackListItem : ExpandableListItem<PackInfo>
     public void OnLevelItemSelected(AbstractLevelData level)
     {
         ArgumentNullException.ThrowIfNull(level);
-        if (!GameManager.TryGetInstance(out var game))
+        if (!TryFind<GameManager>(out var game))
         {
             return;
         }
@@ -228,7 +228,7 @@ public sealed class PackListItem : ExpandableListItem<PackInfo>
         // Looked up again by number: the definitions are rebuilt when the game is cleared.
         if (!game.GetPackAndLevel(level.LevelNumber, out var pack, out var current))
         {
-            Runtime.Current.Log.Error($"[PackListItem] Level {level.LevelNumber} is not in the catalogue any more");
+            Runtime.Log.Error($"[PackListItem] Level {level.LevelNumber} is not in the catalogue any more");
             return;
         }
 

@@ -1,8 +1,8 @@
 namespace Glyphfall.Platform;
 
 /// <summary>
-/// The outside services the game talks to. The host installs the configured ones; a fresh runtime
-/// starts with in-memory stand-ins so that tests and tools need no setup.
+/// The outside services the game talks to. The host installs the configured ones; tests and tools
+/// ask for the in-memory stand-ins with <c>Runtime.Headless</c>.
 /// </summary>
 public sealed class Backends(IRealtimeDatabase database, IFileStore fileStore, IAnalytics analytics, IAdvertising advertising, IRatingService rating, IVibration vibration)
 {

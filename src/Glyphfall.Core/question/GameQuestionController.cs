@@ -66,9 +66,9 @@ public sealed class GameQuestionController : LevelController
     /// <summary>Seconds from a wrong word until its letters go back: the row's shake and flash.</summary>
     public static float WrongWordSeconds => 2 * QuestionCorrectWordHandler.FlashHalfSeconds;
 
-    protected override GameManager? Game => gameManager ?? (GameManager.TryGetInstance(out var game) ? game : null);
+    protected override GameManager? Game => gameManager ?? (TryFind<GameManager>(out var game) ? game : null);
 
-    private static IAnalytics Analytics => Runtime.Current.Backends.Analytics;
+    private IAnalytics Analytics => Runtime.Backends.Analytics;
 
     public override void Initialize()
     {
@@ -95,7 +95,7 @@ public sealed class GameQuestionController : LevelController
     {
         if (levelData is not LevelQuestionData level || saveData is not SaveDataLevelQuestion progress)
         {
-            Runtime.Current.Log.Error("[GameQuestionController] SetupGame: not a question level");
+            Runtime.Log.Error("[GameQuestionController] SetupGame: not a question level");
             return;
         }
 
@@ -443,7 +443,7 @@ public sealed class GameQuestionController : LevelController
         var first = Game?.LevelCompleted(level) ?? false;
 
         // Once per answer text, whichever level, pack or language asked it; the panel shows it as paid now.
-        var reward = AnswerRewards.TryClaim(Runtime.Current.Store, level.RealCorrectWord) ? level.CoinsToWin : 0;
+        var reward = AnswerRewards.TryClaim(Runtime.Store, level.RealCorrectWord) ? level.CoinsToWin : 0;
         levelCompleteHandler?.ShowLevelComplete(first, reward);
         Play(SoundIds.WordCorrect);
 
@@ -563,7 +563,7 @@ public sealed class GameQuestionController : LevelController
     {
         if (!restoring)
         {
-            SoundManager.Instance?.Play(id);
+            Find<SoundManager>()?.Play(id);
         }
     }
 }

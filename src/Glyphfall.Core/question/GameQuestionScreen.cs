@@ -136,8 +136,8 @@ public sealed class GameQuestionScreen : Screen
 
     /// <summary>Whether typed keys reach this screen: it is the current screen and no popup is open.</summary>
     public bool TakesKeys =>
-        IsShown && ScreenManager.TryGetInstance(out var screens) && screens.CurrentScreenId == id
-        && !(PopupManager.TryGetInstance(out var popups) && popups.activePopups.Count > 0);
+        IsShown && TryFind<ScreenManager>(out var screens) && screens.CurrentScreenId == id
+        && !(TryFind<PopupManager>(out var popups) && popups.activePopups.Count > 0);
 
     protected internal override void Start()
     {
@@ -188,7 +188,7 @@ public sealed class GameQuestionScreen : Screen
         title.Between(BackButton, Coins, left);
     }
 
-    private static void GoBack() => ScreenManager.Instance?.BackOrHome();
+    private void GoBack() => Find<ScreenManager>()?.BackOrHome();
 
     // Letters are typed into the answer, so they lose their shortcuts here (L would switch the
     // language mid-word); the letter itself arrives as text input. Escape keeps its meaning.

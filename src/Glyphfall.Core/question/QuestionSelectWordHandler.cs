@@ -25,8 +25,9 @@ public sealed class QuestionSelectWordHandler : Node
     /// <summary>The width the rows may take before they are scaled down (the markers' distance less 200).</summary>
     public float maxRowWidth = 880f;
 
-    // One generator for every board, seeded once; shuffles need not be reproducible.
-    private static readonly Random SharedRandom = new();
+    // One generator for every board, seeded once; shuffles need not be reproducible. The shared one is
+    // safe from any thread: boards of games (or tests) side by side draw from it at once.
+    private static readonly Random SharedRandom = Random.Shared;
 
     private readonly List<QuestionSelectableLetterTile>[] possibleTiles = [[], []];
     private readonly List<(Vector2 Position, QuestionSelectableLetterTile Tile)> finalPositions = [];

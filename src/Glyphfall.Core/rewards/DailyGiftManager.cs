@@ -77,7 +77,7 @@ public sealed class DailyGiftManager : SingletonComponent<DailyGiftManager>, ISa
 
     public bool LoadSave()
     {
-        var block = SaveManager.TryGetInstance(out var saves) ? saves.LoadSave(this) : null;
+        var block = TryFind<SaveManager>(out var saves) ? saves.LoadSave(this) : null;
         if (block is null || block.IsNone || !block.HasKey("timestamp"))
         {
             return false;
@@ -113,14 +113,14 @@ public sealed class DailyGiftManager : SingletonComponent<DailyGiftManager>, ISa
             return false;
         }
 
-        return PopupManager.TryGetInstance(out var popups) && popups.Show(GameIds.DailyGiftPopupId);
+        return TryFind<PopupManager>(out var popups) && popups.Show(GameIds.DailyGiftPopupId);
     }
 
     /// <summary>Draws a gift, grants it through the game state and records today as the gift day.</summary>
     public GiftInfo PickGift()
     {
         var gift = giftInfos[Rt.Random.Next(0, giftInfos.Count)];
-        if (GameManager.TryGetInstance(out var game))
+        if (TryFind<GameManager>(out var game))
         {
             if (gift.giftId == GiftInfo.CoinGiftId)
             {
@@ -202,7 +202,7 @@ public sealed class DailyGiftManager : SingletonComponent<DailyGiftManager>, ISa
         }
 
         created = true;
-        if (SaveManager.TryGetInstance(out var saves))
+        if (TryFind<SaveManager>(out var saves))
         {
             saves.Register(this);
         }

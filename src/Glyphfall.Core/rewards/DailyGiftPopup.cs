@@ -103,7 +103,7 @@ public sealed class DailyGiftPopup : StandardPopup
     /// <summary>A box was chosen: the others stop answering, the gift is granted, the box opens.</summary>
     public void OnGiftSelected(int index)
     {
-        if (index < 0 || index >= giftBoxes.Count || PickedGift is not null || !DailyGiftManager.TryGetInstance(out var gifts))
+        if (index < 0 || index >= giftBoxes.Count || PickedGift is not null || !TryFind<DailyGiftManager>(out var gifts))
         {
             return;
         }
@@ -151,7 +151,7 @@ public sealed class DailyGiftPopup : StandardPopup
         // The box opens: the lid lifts, then flies off fading, and the gift shows.
         box.giftImage.Text = gift.giftImage;
         box.giftAmountText.Text = "x" + gift.giftAmount.ToString(CultureInfo.InvariantCulture);
-        if (SoundManager.TryGetInstance(out var sounds) && sounds.HasSound(SoundIds.Gift))
+        if (TryFind<SoundManager>(out var sounds) && sounds.HasSound(SoundIds.Gift))
         {
             sounds.Play(SoundIds.Gift);
         }
@@ -182,7 +182,7 @@ public sealed class DailyGiftPopup : StandardPopup
         if (PickedGift is { } gift && ChosenBox is { } box && !coinsFlown)
         {
             coinsFlown = true;
-            if (gift.giftId == GiftInfo.CoinGiftId && GameManager.TryGetInstance(out var game))
+            if (gift.giftId == GiftInfo.CoinGiftId && TryFind<GameManager>(out var game))
             {
                 game.CoinDisplay.AnimateCoins(game.NumCoins - gift.giftAmount, game.NumCoins, CoinAnimationManager.ScreenRect(box.CoinMarker), 200f, 0f);
             }

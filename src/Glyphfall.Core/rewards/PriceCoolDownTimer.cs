@@ -35,7 +35,14 @@ public sealed class PriceCoolDownTimer : IFrameUpdate
         runtime.AddUpdate(this);
     }
 
-    public static PriceCoolDownTimer Instance => Runtime.Current.Single(() => new PriceCoolDownTimer(Runtime.Current));
+    public static PriceCoolDownTimer Instance => For(Runtime.Current);
+
+    /// <summary>The one of <paramref name="runtime"/>, made on first use.</summary>
+    public static PriceCoolDownTimer For(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return runtime.Single(() => new PriceCoolDownTimer(runtime));
+    }
 
     public float ElapsedTime { get; private set; }
 

@@ -84,13 +84,13 @@ public class RewardAdButton : Node
 
     public void OnRewardAdGranted(string rewardId, double rewardAmount)
     {
-        if (!GameManager.TryGetInstance(out var game))
+        if (!TryFind<GameManager>(out var game))
         {
             return;
         }
 
         game.AddCoins(coinsToReward, CoinSource.Advert, "reward_ad", false);
-        if (PopupManager.TryGetInstance(out var popups))
+        if (TryFind<PopupManager>(out var popups))
         {
             popups.Show(GameIds.RewardAdGrantedPopupId, [coinsToReward]);
         }
@@ -104,7 +104,7 @@ public class RewardAdButton : Node
     protected internal override void OnEnable()
     {
         Caption.Text = "▶  +" + coinsToReward.ToString(CultureInfo.InvariantCulture) + " 🪙";
-        if (!Runtime.HasCurrent)
+        if (!HasRuntime)
         {
             return;
         }
@@ -162,7 +162,7 @@ public sealed class RewardAdButtonNoCoinsPopup : RewardAdButton
     /// <summary>Shows the button when an advert is loaded now (for a popup or screen that comes back).</summary>
     public void Refresh()
     {
-        if (Debug_TestMode || (Runtime.HasCurrent && Runtime.Current.Backends.Advertising.RewardAdState == AdState.Loaded))
+        if (Debug_TestMode || (HasRuntime && Runtime.Backends.Advertising.RewardAdState == AdState.Loaded))
         {
             Button.Active = true;
         }

@@ -42,7 +42,7 @@ public sealed class RewardAdGrantedPopup : StandardPopup
 
     public override void OnHiding()
     {
-        if (GameManager.TryGetInstance(out var game) && coinsRewarded > 0)
+        if (TryFind<GameManager>(out var game) && coinsRewarded > 0)
         {
             game.CoinDisplay.AnimateCoins(game.NumCoins - coinsRewarded, game.NumCoins, CoinAnimationManager.ScreenRect(coinMarker), 100f, 0f);
         }

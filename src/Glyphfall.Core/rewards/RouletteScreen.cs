@@ -73,7 +73,7 @@ public sealed class RouletteScreen : Screen
 
         BackButton = Widgets.IconButton("back_button", "←", 120);
         BackButton.Place(new Vector2(0, 1), BackButton.SizeDelta, new Vector2(120, -110));
-        BackButton.Clicked += () => ScreenManager.Instance?.BackOrHome();
+        BackButton.Clicked += () => Find<ScreenManager>()?.BackOrHome();
         AddChild(BackButton);
 
         Title = Widgets.Label("title", "Roulette", 76, ThemeIds.Text, bold: true);
@@ -157,7 +157,7 @@ public sealed class RouletteScreen : Screen
 
         // The price and its cool-down come from the last run.
         raisedPrice = ReadStoredPrice();
-        _timer = PriceCoolDownTimer.Instance;
+        _timer = PriceCoolDownTimer.For(Runtime);
         _timer.Initialize(OnTimerElapsed);
         if (raisedPrice is not null && !_timer.IsRunning)
         {
@@ -201,7 +201,7 @@ public sealed class RouletteScreen : Screen
 
     public int NumberOfSpin => _numberOfSpin;
 
-    private IRouletteTuning Tuning => tuning ?? Runtime.Current.FindSingle<IRouletteTuning>() ?? FallbackTuning;
+    private IRouletteTuning Tuning => tuning ?? Runtime.FindSingle<IRouletteTuning>() ?? FallbackTuning;
 
     private static FixedRouletteTuning FallbackTuning { get; } = new();
 
@@ -309,7 +309,7 @@ public sealed class RouletteScreen : Screen
     /// <summary>A paid spin: refused, with nothing taken, when the player cannot pay or the wheel cannot land.</summary>
     public void OnSpinButtonClick()
     {
-        if (!GameManager.TryGetInstance(out var game) || IsWheelBusy || OfferPendingPrize())
+        if (!TryFind<GameManager>(out var game) || IsWheelBusy || OfferPendingPrize())
         {
             return;
         }
@@ -435,7 +435,7 @@ public sealed class RouletteScreen : Screen
     /// </summary>
     public bool OfferPendingPrize()
     {
-        if (IsWheelBusy || !SpinLedger.TryGetInstance(out var ledger) || ledger.Pending is not { } spin)
+        if (IsWheelBusy || !TryFind<SpinLedger>(out var ledger) || ledger.Pending is not { } spin)
         {
             return false;
         }
@@ -459,7 +459,7 @@ public sealed class RouletteScreen : Screen
     {
         var won = _fortuneWheel.PiecesOfWheel[plan.Target];
         var spin = new PendingSpin(price, plan.Target, won.rewardCategory, won.rewardAmount);
-        if (SpinLedger.TryGetInstance(out var ledger))
+        if (TryFind<SpinLedger>(out var ledger))
         {
             ledger.Charge(spin, game, SpendPlace);
         }
@@ -477,7 +477,7 @@ public sealed class RouletteScreen : Screen
         }
     }
 
-    private static int Balance() => GameManager.TryGetInstance(out var game) ? game.NumCoins : 0;
+    private int Balance() => TryFind<GameManager>(out var game) ? game.NumCoins : 0;
 
     private static void Localize(Button button, string text) => button.Label.Text = text;
 

@@ -95,7 +95,7 @@ public sealed class SpinLedger : SingletonComponent<SpinLedger>, ISaveable
 
     public bool LoadSave()
     {
-        var block = SaveManager.TryGetInstance(out var saves) ? saves.LoadSave(this) : JSONLazyCreator.Detached;
+        var block = TryFind<SaveManager>(out var saves) ? saves.LoadSave(this) : JSONLazyCreator.Detached;
         if (block is not JSONObject || !block.HasKey(SectorKey))
         {
             return false;
@@ -103,7 +103,7 @@ public sealed class SpinLedger : SingletonComponent<SpinLedger>, ISaveable
 
         if (Read(block, out var problem) is not { } spin)
         {
-            Runtime.Current.Log.Warning($"[SpinLedger] The saved roulette spin cannot be read ({problem}); no prize is pending");
+            Runtime.Log.Warning($"[SpinLedger] The saved roulette spin cannot be read ({problem}); no prize is pending");
             return false;
         }
 
@@ -120,7 +120,7 @@ public sealed class SpinLedger : SingletonComponent<SpinLedger>, ISaveable
         }
 
         created = true;
-        if (SaveManager.TryGetInstance(out var saves))
+        if (TryFind<SaveManager>(out var saves))
         {
             saves.Register(this);
         }

@@ -34,7 +34,7 @@ public sealed class MainScene : Node
         ArgumentNullException.ThrowIfNull(tuning);
         this.tuning = tuning;
         Stretch();
-        RewardsComposition.Register(Runtime.Current);
+        RewardsComposition.Register(Runtime);
 
         // The save manager first: every other component reads its block through it.
         Saves = AddChild(new SaveManager());
@@ -46,7 +46,7 @@ public sealed class MainScene : Node
         Screens = AddChild(new ScreenManager());
 
         // Built again behind the reload's cover: the player sees the home screen when it goes.
-        Screens.firstScreenAtOnce = Runtime.Current.FindSingle<GameSceneLoader>() is { IsSwitching: true };
+        Screens.firstScreenAtOnce = Runtime.FindSingle<GameSceneLoader>() is { IsSwitching: true };
         Home = Screens.AddScreen(Tuned(new MainScreen()));
         Screens.Register(GameIds.ThemeScreenId, BuildThemeScreen);
         Screens.Register(GameIds.GameScreenId, BuildLevelScreen);
@@ -195,8 +195,8 @@ public sealed class MainScene : Node
 
     protected internal override void Start()
     {
-        LevelReloads.Instance.WatchCatalogue();
-        localization = LocalizationManager.Instance;
+        LevelReloads.For(Runtime).WatchCatalogue();
+        localization = LocalizationManager.For(Runtime);
         listeningTo = Stage;
         if (listeningTo is not null)
         {
@@ -227,9 +227,9 @@ public sealed class MainScene : Node
             listeningTo = null;
         }
 
-        if (Runtime.HasCurrent)
+        if (HasRuntime)
         {
-            LevelReloads.Instance.StopWatchingCatalogue();
+            LevelReloads.For(Runtime).StopWatchingCatalogue();
         }
     }
 

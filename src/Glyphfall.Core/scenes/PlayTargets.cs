@@ -16,7 +16,7 @@ public sealed record PlayTargets(Button? PopupButton, Button? Continue, IReadOnl
     {
         ArgumentNullException.ThrowIfNull(stage);
         Button? popupButton = null;
-        if (PopupManager.Instance is { activePopups.Count: > 0 } popups)
+        if (stage.Runtime is { } runtime && PopupManager.TryGetInstanceIn(runtime, out var popups) && popups.activePopups.Count > 0)
         {
             popupButton = popups.activePopups[^1].Descendants<Button>()
                 .FirstOrDefault(b => b.ActiveInHierarchy && b.Name is "close_button" or "ok_button" or "confirm_button");

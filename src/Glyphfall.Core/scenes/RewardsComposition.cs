@@ -31,7 +31,7 @@ internal static class RewardsComposition
 {
     public static void Register(Runtime runtime)
     {
-        runtime.SetSingle<IRouletteTuning>(new RemoteRouletteTuning(RouletteManager.Instance));
+        runtime.SetSingle<IRouletteTuning>(new RemoteRouletteTuning(RouletteManager.For(runtime)));
         runtime.SetSingle<IRewardTexts>(new LanguageRewardTexts());
     }
 }

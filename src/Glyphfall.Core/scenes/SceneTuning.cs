@@ -56,7 +56,7 @@ public sealed class SceneTuning
     /// (tests, tools) nothing is overridden; a folder without the file, or a file that cannot be read,
     /// is logged and nothing is overridden either.
     /// </summary>
-    public static SceneTuning Load(string? contentDirectory, Log log, IDataFiles? files = null)
+    public static SceneTuning Load(string? contentDirectory, Log log, IDataFiles files)
     {
         ArgumentNullException.ThrowIfNull(log);
         if (string.IsNullOrEmpty(contentDirectory))
@@ -68,7 +68,7 @@ public sealed class SceneTuning
         string text;
         try
         {
-            var bytes = (files ?? LocalDataFiles.Instance).ReadAll(path) ?? throw new FileNotFoundException("Could not find file '" + path + "'.");
+            var bytes = files.ReadAll(path) ?? throw new FileNotFoundException("Could not find file '" + path + "'.");
             if (!Utf8Text.TryDecode(bytes, out text))
             {
                 log.Error($"{Tag} {FileName} is not UTF-8 text; the built-in values are used");

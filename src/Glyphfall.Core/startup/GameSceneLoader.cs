@@ -39,21 +39,21 @@ public sealed class GameSceneLoader : Node
     }
 
     /// <summary>The single instance, made (in the overlay) on first use.</summary>
-    public static GameSceneLoader Instance
-    {
-        get
-        {
-            var rt = Runtime.Current;
-            var existing = rt.FindSingle<GameSceneLoader>();
-            if (existing is { IsDestroyed: false, Stage: not null })
-            {
-                return existing;
-            }
+    public static GameSceneLoader Instance => For(Runtime.Current);
 
-            var made = rt.Scenes.KeepAcrossScenes(new GameSceneLoader());
-            rt.SetSingle(made);
-            return made;
+    /// <summary>The one of <paramref name="rt"/>, made (in the overlay) on first use.</summary>
+    public static GameSceneLoader For(Runtime rt)
+    {
+        ArgumentNullException.ThrowIfNull(rt);
+        var existing = rt.FindSingle<GameSceneLoader>();
+        if (existing is { IsDestroyed: false, Stage: not null })
+        {
+            return existing;
         }
+
+        var made = rt.Scenes.KeepAcrossScenes(new GameSceneLoader());
+        rt.SetSingle(made);
+        return made;
     }
 
     /// <summary>The cover: hidden except during a switch; it catches every press meanwhile.</summary>
@@ -89,13 +89,13 @@ public sealed class GameSceneLoader : Node
     /// <summary>Loads "Main"; when it has loaded the cover goes away.</summary>
     public void LoadMain()
     {
-        var load = Runtime.Current.Scenes.LoadSceneAsync(MainSceneName);
+        var load = Runtime.Scenes.LoadSceneAsync(MainSceneName);
         StartSequence(UncoverWhenLoaded(load));
     }
 
     private IEnumerator<object?> FreezeAndLoadDummy()
     {
-        var rt = Runtime.Current;
+        var rt = Runtime;
         yield return Wait.EndOfFrame;
         var capture = rt.Device.CaptureScreen();
         SceneLoad? load = null;

@@ -22,23 +22,30 @@ public sealed class LevelReloads
     private LevelReloads(Runtime runtime)
     {
         this.runtime = runtime;
-        levels = LevelsManager.Instance;
+        levels = LevelsManager.For(runtime);
         levels.ChangeRequested += ChangeLanguage;
     }
 
     /// <summary>The policy of the current runtime, listening from its first use on.</summary>
-    public static LevelReloads Instance => Runtime.Current.Single(() => new LevelReloads(Runtime.Current));
+    public static LevelReloads Instance => For(Runtime.Current);
+
+    /// <summary>The one of <paramref name="runtime"/>, made on first use.</summary>
+    public static LevelReloads For(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return runtime.Single(() => new LevelReloads(runtime));
+    }
 
     /// <summary>Reloads the game in <paramref name="newLanguageName"/>.</summary>
     public void ChangeLanguage(string newLanguageName)
     {
         ArgumentNullException.ThrowIfNull(newLanguageName);
-        GameSceneLoader.Instance.LoadDummy(() => OnDummyLoaded(newLanguageName));
+        GameSceneLoader.For(runtime).LoadDummy(() => OnDummyLoaded(newLanguageName));
     }
 
     internal void OnDummyLoaded(string newLanguageName)
     {
-        LocalizationManager.Instance.SetNewLanguage(newLanguageName, true);
+        LocalizationManager.For(runtime).SetNewLanguage(newLanguageName, true);
         levels.onDataReady.Add(LoadMain);
         if (!levels.ListenToCurrentLanguage())
         {
@@ -82,7 +89,7 @@ public sealed class LevelReloads
         }
 
         catalogueShape = shape;
-        var switcher = GameSceneLoader.Instance;
+        var switcher = GameSceneLoader.For(runtime);
         switcher.LoadDummy(switcher.LoadMain);
     }
 }

@@ -35,7 +35,7 @@ public sealed class Loader : Node
     /// <summary>The card shown while the start cannot go on; null while all is well.</summary>
     public StartProblemPanel? ProblemPanel { get; private set; }
 
-    protected internal override void Start() => StartSequence(Run(Runtime.Current));
+    protected internal override void Start() => StartSequence(Run(Runtime));
 
     private IEnumerator<object?> Run(Runtime rt)
     {
@@ -46,9 +46,9 @@ public sealed class Loader : Node
             AnalyticsParameter.Of(AnalyticsNames.ParameterAppCommit, BuildInfo.Commit ?? string.Empty));
 
         // Made now, so that it is there, in the overlay, for the first change of language.
-        _ = GameSceneLoader.Instance;
-        _ = LevelReloads.Instance;
-        var localization = LocalizationManager.Instance;
+        _ = GameSceneLoader.For(Runtime);
+        _ = LevelReloads.For(Runtime);
+        var localization = LocalizationManager.For(Runtime);
         localization.Init();
         yield return WaitFor(
             rt,
@@ -57,12 +57,12 @@ public sealed class Loader : Node
             localization.Retry,
             "the languages at \"" + LocalizationManager.DatabasePath + "\"");
 
-        PrivacyPolicyManager.Instance.Init();
-        var levels = LevelsManager.Instance;
+        PrivacyPolicyManager.For(Runtime).Init();
+        var levels = LevelsManager.For(Runtime);
         levels.Init();
-        RateUsManager.Instance.Init();
-        RouletteManager.Instance.Init();
-        CoinsPerWordManager.Instance.Init();
+        RateUsManager.For(Runtime).Init();
+        RouletteManager.For(Runtime).Init();
+        CoinsPerWordManager.For(Runtime).Init();
         yield return WaitFor(
             rt,
             () => levels.PackInfos.Count > 0,
@@ -149,7 +149,7 @@ public sealed class Loader : Node
             (Parent ?? this).AddChild(ProblemPanel);
         }
 
-        var language = LocalizationManager.Instance.CurrentLanguage?.LangName ?? LocalizationManager.Instance.GetCurrentCultureInfo();
+        var language = LocalizationManager.For(Runtime).CurrentLanguage?.LangName ?? LocalizationManager.For(Runtime).GetCurrentCultureInfo();
         ProblemPanel.Show(problem, language);
         ProblemPanel.Active = true;
     }

@@ -28,7 +28,14 @@ public sealed class RouletteManager
         };
     }
 
-    public static RouletteManager Instance => Runtime.Current.Single(() => new RouletteManager(Runtime.Current));
+    public static RouletteManager Instance => For(Runtime.Current);
+
+    /// <summary>The one of <paramref name="runtime"/>, made on first use.</summary>
+    public static RouletteManager For(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return runtime.Single(() => new RouletteManager(runtime));
+    }
 
     public int PriceCoolDownInSeconds { get; private set; }
 

@@ -35,16 +35,22 @@ public sealed class BackgroundSaveWriter
     }
 
     /// <summary>The writer of the current runtime; it flushes when the runtime shuts down.</summary>
-    public static BackgroundSaveWriter Instance => Runtime.Current.Single(() =>
+    public static BackgroundSaveWriter Instance => For(Runtime.Current);
+
+    /// <summary>The writer of <paramref name="runtime"/>; it flushes when the runtime shuts down.</summary>
+    public static BackgroundSaveWriter For(Runtime runtime)
     {
-        var runtime = Runtime.Current;
-        var writer = new BackgroundSaveWriter(
-            runtime.Log,
-            (work, done) => runtime.RunOffMainThread(work, done, e => runtime.Log.Error($"[SaveManager] The save writer failed: {e}")),
-            SaveRefusals.Instance);
-        runtime.ShuttingDown += () => writer.Flush();
-        return writer;
-    });
+        ArgumentNullException.ThrowIfNull(runtime);
+        return runtime.Single(() =>
+        {
+            var writer = new BackgroundSaveWriter(
+                runtime.Log,
+                (work, done) => runtime.RunOffMainThread(work, done, e => runtime.Log.Error($"[SaveManager] The save writer failed: {e}")),
+                SaveRefusals.For(runtime));
+            runtime.ShuttingDown += () => writer.Flush();
+            return writer;
+        });
+    }
 
     /// <summary>Where refused and working writes are told; null for a writer without a player to tell.</summary>
     public SaveRefusals? Refusals { get; }

@@ -49,7 +49,7 @@ public sealed partial class GameManager
 
     private void SubscribeToRemoteInterval()
     {
-        interval ??= new(Runtime.Current, "[GameManager]", InterstitialIntervalPath, RemoteReads.WholeNumber, ApplyInterval)
+        interval ??= new(Runtime, "[GameManager]", InterstitialIntervalPath, RemoteReads.WholeNumber, ApplyInterval)
         {
             FailureText = error => $"[GameManager] {InterstitialIntervalPath}: {error}",
         };

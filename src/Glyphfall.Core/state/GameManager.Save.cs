@@ -60,7 +60,7 @@ public sealed partial class GameManager
     public bool LoadSave()
     {
         savedWelcomePaid = null;
-        var root = SaveManager.Instance?.LoadSave(this) ?? JSONLazyCreator.Detached;
+        var root = Find<SaveManager>()?.LoadSave(this) ?? JSONLazyCreator.Detached;
         if (root is not JSONObject)
         {
             if (!root.IsNone)
@@ -110,7 +110,7 @@ public sealed partial class GameManager
         catch (JSONParseException e)
         {
             // Keep the unreadable block on disk: the next save replaces this language's entry.
-            SaveManager.Instance?.KeepLoadedFileAside($"the progress of language \"{CurrentLangName}\" does not parse ({e.Message})");
+            Find<SaveManager>()?.KeepLoadedFileAside($"the progress of language \"{CurrentLangName}\" does not parse ({e.Message})");
             return false;
         }
 

@@ -112,9 +112,9 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         HintStock.Changed += id => OnHintAmountUpdated?.Invoke(id);
 
         // The theme shop pays through the game's coins.
-        if (Runtime.HasCurrent)
+        if (HasRuntime)
         {
-            Runtime.Current.SetSingle<ICoinWallet>(this);
+            Runtime.SetSingle<ICoinWallet>(this);
         }
     }
 
@@ -128,7 +128,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
     public int ExtraWordsAmount => extraWordsAmount;
 
     /// <summary>The catalogue's packs, in order.</summary>
-    public List<PackInfo> PackInfos => LevelsManager.Instance.PackInfos;
+    public List<PackInfo> PackInfos => LevelsManager.For(Runtime).PackInfos;
 
     /// <summary>The level definitions, one inner list per pack, in pack order.</summary>
     public List<List<AbstractLevelData>> LevelDatas { get; private set; } = [];
@@ -219,7 +219,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
     /// <summary>The coin counter; the one registered with the runtime unless one is set here (see <see cref="ICoinDisplay"/>).</summary>
     public ICoinDisplay CoinDisplay
     {
-        get => coinDisplay ?? (Runtime.HasCurrent ? Runtime.Current.FindSingle<ICoinDisplay>() : null) ?? NoCoinDisplay.Instance;
+        get => coinDisplay ?? (HasRuntime ? Runtime.FindSingle<ICoinDisplay>() : null) ?? NoCoinDisplay.Instance;
         set => coinDisplay = value;
     }
 
@@ -230,12 +230,12 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         false;
 #endif
 
-    private static Backends Backends => Runtime.Current.Backends;
+    private Backends Backends => Runtime.Backends;
 
     private static Log Log => Runtime.Current.Log;
 
     /// <summary>The current language's name, which keys its block in the save.</summary>
-    private static string CurrentLangName => LocalizationManager.Instance.CurrentLanguage?.LangName ?? string.Empty;
+    private string CurrentLangName => LocalizationManager.For(Runtime).CurrentLanguage?.LangName ?? string.Empty;
 
     /// <summary>
     /// Resets the per-language state and reads the save unless <paramref name="dontLoadSave"/>; then
@@ -279,7 +279,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
             // A save from before the record: the store's flag as before, or any completed level, since
             // the greeting comes with the first level and a store lost with its flag must not pay it twice.
             WelcomeCoinsPaid = savedWelcomePaid
-                ?? (Runtime.Current.Store.HasKey(WelcomeStoreKey) || (!IsFirstGame && (CompletedLevels.Count > 0 || Languages.AnyLevelCompleted(saveValueDivider))));
+                ?? (Runtime.Store.HasKey(WelcomeStoreKey) || (!IsFirstGame && (CompletedLevels.Count > 0 || Languages.AnyLevelCompleted(saveValueDivider))));
         }
 
         CreateLevelDatas();
@@ -336,7 +336,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
 
         // Never on the start that directly follows an interstitial, and not before the player has
         // seen a whole pack: asking someone still learning the game gets no honest answer.
-        if (!IsAdShowedRecent && FirstPackFinished && RateUsManager.Instance.CheckForRating())
+        if (!IsAdShowedRecent && FirstPackFinished && RateUsManager.For(Runtime).CheckForRating())
         {
             Backends.Rating.RequestRating();
         }
@@ -512,7 +512,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         }
 
         created = true;
-        SaveManager.Instance?.Register(this);
+        Find<SaveManager>()?.Register(this);
 
         Initialize(false);
         gameController?.Initialize();
@@ -533,9 +533,9 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         isActive = false;
         UnsubscribeFromRemoteInterval();
         Pacer.Detach();
-        if (Runtime.HasCurrent && ReferenceEquals(Runtime.Current.FindSingle<ICoinWallet>(), this))
+        if (HasRuntime && ReferenceEquals(Runtime.FindSingle<ICoinWallet>(), this))
         {
-            Runtime.Current.SetSingle<ICoinWallet>(null);
+            Runtime.SetSingle<ICoinWallet>(null);
         }
 
         base.OnDestroy();

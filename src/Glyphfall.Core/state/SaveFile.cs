@@ -36,12 +36,12 @@ internal sealed class SaveFile
     // Set when an unreadable save.json could not be moved aside: writing would destroy it.
     private bool writeBlocked;
 
-    public SaveFile(string filePath, Log log, IWallClock clock, IDataFiles? files = null)
+    public SaveFile(string filePath, Log log, IWallClock clock, IDataFiles files)
     {
         FilePath = Path.GetFullPath(filePath);
         this.log = log;
         this.clock = clock;
-        this.files = files ?? LocalDataFiles.Instance;
+        this.files = files ?? throw new ArgumentNullException(nameof(files));
     }
 
     public string FilePath { get; }

@@ -44,7 +44,7 @@ public sealed class SaveManager : SingletonComponent<SaveManager>
     public IReadOnlyList<ISaveable> Saveables => saveables ??= [];
 
     private SaveFile Disk => file ??= new SaveFile(
-        Path.Combine(Runtime.Current.Device.DataDirectory, FileName), Runtime.Current.Log, Runtime.Current.WallClock, Runtime.Current.DataFiles);
+        Path.Combine(Runtime.Device.DataDirectory, FileName), Runtime.Log, Runtime.WallClock, Runtime.DataFiles);
 
     /// <summary>Adds a component whose block is written at every save (no duplicate check).</summary>
     public void Register(ISaveable saveable)
@@ -96,7 +96,7 @@ public sealed class SaveManager : SingletonComponent<SaveManager>
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                Runtime.Current.Log.Error($"[SaveManager] Save: \"{saveable.SaveId}\" failed to give its block ({e.Message}); the previous file is kept");
+                Runtime.Log.Error($"[SaveManager] Save: \"{saveable.SaveId}\" failed to give its block ({e.Message}); the previous file is kept");
                 return false;
             }
         }
@@ -115,11 +115,11 @@ public sealed class SaveManager : SingletonComponent<SaveManager>
         lastLength = text.Length;
         if (SaveReadBack.Problem(blocks, text.Text) is { } problem)
         {
-            Runtime.Current.Log.Error($"[SaveManager] Save: the text does not read back ({problem}); the previous file is kept");
+            Runtime.Log.Error($"[SaveManager] Save: the text does not read back ({problem}); the previous file is kept");
             return false;
         }
 
-        if (!Disk.Write(text.Text, BackgroundSaveWriter.Instance, now))
+        if (!Disk.Write(text.Text, BackgroundSaveWriter.For(Runtime), now))
         {
             return false;
         }
@@ -147,7 +147,7 @@ public sealed class SaveManager : SingletonComponent<SaveManager>
     /// <remarks>Requests and changes within one frame write the file once.</remarks>
     public void RequestSave() => saveRequested = true;
 
-    protected internal override void Start() => Runtime.Current.Log.Info("Save file path: " + SaveFilePath);
+    protected internal override void Start() => Runtime.Log.Info("Save file path: " + SaveFilePath);
 
     protected internal override void Update()
     {
@@ -184,7 +184,7 @@ public sealed class SaveManager : SingletonComponent<SaveManager>
         // The file must hold every save asked for before it is read (the next scene's manager).
         if (loadedSave.IsNone)
         {
-            BackgroundSaveWriter.Instance.Flush();
+            BackgroundSaveWriter.For(Runtime).Flush();
         }
 
         if (loadedSave.IsNone && Disk.Read(SaveShapes.Problem) is { } root)

@@ -31,7 +31,14 @@ public sealed class SaveRefusals
     public SaveRefusals(Action<Action> post) => this.post = post;
 
     /// <summary>The refusals of the current runtime.</summary>
-    public static SaveRefusals Instance => Runtime.Current.Single(() => new SaveRefusals(Runtime.Current.Post));
+    public static SaveRefusals Instance => For(Runtime.Current);
+
+    /// <summary>The refusals of <paramref name="runtime"/>.</summary>
+    public static SaveRefusals For(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return runtime.Single(() => new SaveRefusals(runtime.Post));
+    }
 
     /// <summary>Raised on the main thread when there is a refusal the player has not been told of.</summary>
     public event Action? Raised;

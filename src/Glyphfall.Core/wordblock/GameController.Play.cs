@@ -28,7 +28,7 @@ public partial class GameController
         }
 
         var remaining = WordProgress.RemainingWords(activeEmotionData.Words, activeSaveDataLevelEmotion.foundLevelWords);
-        BoardCreator.CreateBoardAsync(remaining, board.rows, board.cols, 0, OnNewBoardCreated);
+        BoardJobs.Start(remaining, board.rows, board.cols, 0, OnNewBoardCreated);
         return true;
     }
 
@@ -166,18 +166,18 @@ public partial class GameController
         var to = wordListHandler.GetLetterTiles(word);
         if (word.Count == 0 || from.Count != word.Count || to.Count != word.Count || from.Exists(t => t is null))
         {
-            Runtime.Current.Log.Error(WordListMismatchError);
+            Runtime.Log.Error(WordListMismatchError);
             return;
         }
 
         Flights?.ToWordList(from!, to);
 
         // Every found word has its chance of coins, a replay's too; only the pack reward is first-time only.
-        var chance = CoinsPerWordManager.Instance.ChanceToGetCoins;
-        if (Runtime.Current.Random.Next(0, 100) < chance)
+        var chance = CoinsPerWordManager.For(Runtime).ChanceToGetCoins;
+        if (Runtime.Random.Next(0, 100) < chance)
         {
             var coinTile = from[from.Count / 2]!;
-            Game?.AddCoinsAnimate((int)CoinsPerWordManager.Instance.CoinsPerWordValue, CoinSource.Word, LevelCompleteHandler.ScreenRect(coinTile), 0.05f);
+            Game?.AddCoinsAnimate((int)CoinsPerWordManager.For(Runtime).CoinsPerWordValue, CoinSource.Word, LevelCompleteHandler.ScreenRect(coinTile), 0.05f);
         }
     }
 
@@ -191,7 +191,7 @@ public partial class GameController
         var from = gridHandler.GetLetterTiles(gridPositions);
         if (word.Count == 0 || from.Count != word.Count || from.Exists(t => t is null))
         {
-            Runtime.Current.Log.Error(ExtraWordsMismatchError);
+            Runtime.Log.Error(ExtraWordsMismatchError);
             return;
         }
 

@@ -59,10 +59,15 @@ public partial class GameController : LevelController
     private Sequence? endOfLevel;
     private ScreenManager? subscribedScreens;
 
+    private BoardJobs? boardJobs;
+
     public GameController(string name = "GameController")
         : base(name)
     {
     }
+
+    /// <summary>The boards this controller has built for it; the job of the level on screen, if one runs.</summary>
+    public BoardJobs BoardJobs => boardJobs ??= new BoardJobs(Runtime);
 
     public LevelEmotionData? ActiveLevel => activeEmotionData;
 
@@ -82,7 +87,7 @@ public partial class GameController : LevelController
 
     public Button? BoardErrorBackButton => boardErrorBackButton;
 
-    protected override GameManager? Game => gameManager ?? GameManager.Instance;
+    protected override GameManager? Game => gameManager ?? Find<GameManager>();
 
     // The tuning fields are read at each find, so a scene may set them after Initialize.
     private LetterFlights? Flights
@@ -124,7 +129,7 @@ public partial class GameController : LevelController
         boardErrorBackButton = host.AddChild(Widgets.Button("board_error_back", "Back", ButtonRole.Primary, new Vector2(420f, 130f)));
         boardErrorBackButton.IgnoreLayout = true;
         boardErrorBackButton.Place(new Vector2(0.5f, 0.4f), boardErrorBackButton.SizeDelta);
-        boardErrorBackButton.Clicked += () => ScreenManager.Instance?.Back();
+        boardErrorBackButton.Clicked += () => Find<ScreenManager>()?.Back();
         boardErrorBackButton.Active = false;
 
         if (levelCompleteHandler is not null)
@@ -132,7 +137,7 @@ public partial class GameController : LevelController
             levelCompleteHandler.ContinueClicked += NextLevel;
         }
 
-        subscribedScreens = ScreenManager.Instance;
+        subscribedScreens = Find<ScreenManager>();
         if (subscribedScreens is not null)
         {
             subscribedScreens.OnSwitchingScreens += OnSwitchingScreens;
@@ -143,12 +148,12 @@ public partial class GameController : LevelController
     {
         if (levelData is not LevelEmotionData level || saveData is not SaveDataLevelEmotion progress)
         {
-            Runtime.Current.Log.Error("[GameController] SetupGame: not a word-block level");
+            Runtime.Log.Error("[GameController] SetupGame: not a word-block level");
             return;
         }
 
         // A board still being built for the previous level must not land on this one.
-        BoardCreator.Abort();
+        BoardJobs.Abort();
         activeEmotionData = level;
         activeSaveDataLevelEmotion = progress;
         activeLevelComplete = false;
@@ -194,7 +199,7 @@ public partial class GameController : LevelController
         // The save decides, not the store: a store lost or damaged must not pay the gift again.
         if (Game is { WelcomeCoinsPaid: false })
         {
-            PopupManager.Instance?.Show(GameIds.WelcomePopupId);
+            Find<PopupManager>()?.Show(GameIds.WelcomePopupId);
         }
     }
 
@@ -203,7 +208,7 @@ public partial class GameController : LevelController
         var level = activeEmotionData!;
         var cols = level.MaxWordLength;
         var rows = Math.Max(level.Words.Count, cols + 2);
-        BoardCreator.CreateBoardAsync(level.Words, rows, cols, 0, OnBoardCreated);
+        BoardJobs.Start(level.Words, rows, cols, 0, OnBoardCreated);
     }
 
     /// <summary>The first board of a level arrived (or null when none could be built).</summary>
@@ -236,7 +241,7 @@ public partial class GameController : LevelController
         if (boardData is null)
         {
             // The current board stays playable; only the reshuffle failed.
-            Runtime.Current.Log.Error("[GameController] OnNewBoardCreated: no board could be built; the board is kept");
+            Runtime.Log.Error("[GameController] OnNewBoardCreated: no board could be built; the board is kept");
             return;
         }
 
@@ -262,7 +267,7 @@ public partial class GameController : LevelController
             return;
         }
 
-        if (ScreenManager.Instance is { } screens && screens.CurrentScreenId != GameIds.GameScreenId)
+        if (Find<ScreenManager>() is { } screens && screens.CurrentScreenId != GameIds.GameScreenId)
         {
             return;
         }
@@ -291,7 +296,7 @@ public partial class GameController : LevelController
     {
         if (fromScreenId == GameIds.GameScreenId)
         {
-            BoardCreator.Abort();
+            BoardJobs.Abort();
         }
     }
 
@@ -562,7 +567,7 @@ public partial class GameController : LevelController
 
     private void ShowNoBoard()
     {
-        Runtime.Current.Log.Error($"[GameController] OnBoardCreated: no board could be built for level {activeEmotionData?.LevelNumber}");
+        Runtime.Log.Error($"[GameController] OnBoardCreated: no board could be built for level {activeEmotionData?.LevelNumber}");
         if (boardErrorText is not null)
         {
             boardErrorText.Text = LocalText("strNoBoard", NoBoardMessage);
@@ -597,7 +602,7 @@ public partial class GameController : LevelController
         }
     }
 
-    private static IAnalytics Analytics => Runtime.Current.Backends.Analytics;
+    private IAnalytics Analytics => Runtime.Backends.Analytics;
 
-    private static void Play(string id) => SoundManager.Instance?.Play(id);
+    private void Play(string id) => Find<SoundManager>()?.Play(id);
 }

@@ -156,7 +156,7 @@ public sealed class GameScreen : Screen
 
     protected internal override void Start()
     {
-        if (GameManager.TryGetInstance(out var game))
+        if (TryFind<GameManager>(out var game))
         {
             subscribed = game;
             game.HintNotApplicable += OnHintNotApplicable;
@@ -196,7 +196,7 @@ public sealed class GameScreen : Screen
 
     private void OnHintUsed(string hintId)
     {
-        var store = Runtime.Current.Store;
+        var store = Runtime.Store;
         if (hintId != HintIds.Letter || !PlayingHere || store.HasKey(LetterHintExplainedKey))
         {
             return;
@@ -233,18 +233,18 @@ public sealed class GameScreen : Screen
         title.Between(BackButton, coins, left);
     }
 
-    private static void GoBack() => ScreenManager.Instance?.BackOrHome();
+    private void GoBack() => Find<ScreenManager>()?.BackOrHome();
 
     // The words found on this level and how far the meter is from its reward.
     private void ShowExtraWordsProgress()
     {
-        if (!GameManager.TryGetInstance(out var game))
+        if (!TryFind<GameManager>(out var game))
         {
             return;
         }
 
         game.ShowExtraWords();
         var progress = new ExtraWordsProgress(Controller.FoundExtraWords(), game.NumExtraWordLettersFound, game.ExtraWordsAmount, game.extraWordsReward);
-        PopupManager.Instance?.Show(GameIds.ExtraWordsPopupId, [progress]);
+        Find<PopupManager>()?.Show(GameIds.ExtraWordsPopupId, [progress]);
     }
 }

@@ -56,15 +56,15 @@ public sealed class WelcomePopup : StandardPopup
     public override void OnHiding()
     {
         base.OnHiding();
-        Runtime.Current.Store.SetInt(GameController.WelcomePopupStoreKey, 1);
-        if (CloseButton is { } button && GameManager.TryGetInstance(out var game))
+        Runtime.Store.SetInt(GameController.WelcomePopupStoreKey, 1);
+        if (CloseButton is { } button && TryFind<GameManager>(out var game))
         {
             game.PayWelcomeCoins(startCoinsAmount, LevelCompleteHandler.ScreenRect(button), CoinsStartDelay);
         }
 
         // The greeting is given once: the button it flies from goes once the coins are on their way.
         // The popup itself is switched off when its fade ends, so the manager keeps the time.
-        Node host = PopupManager.TryGetInstance(out var popups) ? popups : this;
+        Node host = TryFind<PopupManager>(out var popups) ? popups : this;
         if (host.Stage is not null && host.ActiveInHierarchy)
         {
             host.StartSequence(RemoveCloseButton());

@@ -4,23 +4,23 @@ using Glyphfall.Engine;
 
 namespace Glyphfall.Tests.Board;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class WorkerTests : IDisposable
 {
     private const double Frame = 1 / 60.0;
     private static readonly TimeSpan JobTimeout = TimeSpan.FromSeconds(10);
 
     private readonly Runtime runtime;
+    private readonly BoardJobs jobs;
 
     public WorkerTests()
     {
-        BoardCreator.Abort();
-        runtime = Runtime.Start(seed: 3);
+        runtime = Runtime.StartHeadless(seed: 3);
+        jobs = new BoardJobs(runtime);
     }
 
     public void Dispose()
     {
-        BoardCreator.Abort();
+        jobs.Abort();
         runtime.Dispose();
     }
 
@@ -30,8 +30,8 @@ public sealed class WorkerTests : IDisposable
         var words = Words.List("C;A;T", "D;O;G", "O;W;L");
         var boards = new List<BoardData?>();
 
-        BoardCreator.CreateBoardAsync(words, 5, 3, seed: 9, boards.Add);
-        var watcher = BoardCreator.activeWorkerBehaviour!;
+        jobs.Start(words, 5, 3, seed: 9, boards.Add);
+        var watcher = jobs.Active!;
         var job = (BoardCreatorWorker)watcher.Worker!;
 
         Assert.Empty(boards);
@@ -43,7 +43,7 @@ public sealed class WorkerTests : IDisposable
         Assert.NotNull(board);
         BoardCreatorTests.AssertWellFormed(board, words);
         Assert.Same(job.FinishedBoardData, board);
-        Assert.Null(BoardCreator.activeWorkerBehaviour);
+        Assert.Null(jobs.Active);
         Assert.Null(watcher.Worker);
         Assert.False(runtime.HasUpdate(watcher));
     }
@@ -52,11 +52,11 @@ public sealed class WorkerTests : IDisposable
     public void Of_two_jobs_started_in_a_row_only_the_second_reaches_its_callback()
     {
         var calls = new List<string>();
-        BoardCreator.CreateBoardAsync(Words.List("A;B;C"), 5, 3, seed: 1, _ => calls.Add("first"));
-        var first = BoardCreator.activeWorkerBehaviour!;
+        jobs.Start(Words.List("A;B;C"), 5, 3, seed: 1, _ => calls.Add("first"));
+        var first = jobs.Active!;
         var firstJob = first.Worker!;
-        BoardCreator.CreateBoardAsync(Words.List("D;E"), 4, 2, seed: 2, b => calls.Add($"second {b!.rows * b.cols}"));
-        var secondJob = BoardCreator.activeWorkerBehaviour!.Worker!;
+        jobs.Start(Words.List("D;E"), 4, 2, seed: 2, b => calls.Add($"second {b!.rows * b.cols}"));
+        var secondJob = jobs.Active!.Worker!;
 
         Assert.True(first.Aborted);
         Assert.True(firstJob.WaitForTestCompletion(JobTimeout));
@@ -65,20 +65,20 @@ public sealed class WorkerTests : IDisposable
 
         Assert.Equal(["second 2"], calls);
         Assert.False(runtime.HasUpdate(first));
-        Assert.Null(BoardCreator.activeWorkerBehaviour);
+        Assert.Null(jobs.Active);
     }
 
     [Fact]
     public void An_aborted_board_job_never_calls_back()
     {
         var calls = 0;
-        BoardCreator.CreateBoardAsync(Words.List("A;B;C", "D;E;F"), 5, 3, _ => calls++);
-        var watcher = BoardCreator.activeWorkerBehaviour!;
+        jobs.Start(Words.List("A;B;C", "D;E;F"), 5, 3, _ => calls++);
+        var watcher = jobs.Active!;
         var job = watcher.Worker!;
 
-        BoardCreator.Abort();
+        jobs.Abort();
 
-        Assert.Null(BoardCreator.activeWorkerBehaviour);
+        Assert.Null(jobs.Active);
         Assert.True(job.WaitForTestCompletion(JobTimeout));
         Tick(3);
         Assert.Equal(0, calls);
@@ -100,11 +100,11 @@ public sealed class WorkerTests : IDisposable
             }
         };
         var calls = 0;
-        BoardCreator.CreateBoardAsync(words, 1, 1, seed: 1, _ => calls++);
-        var job = BoardCreator.activeWorkerBehaviour!.Worker!;
+        jobs.Start(words, 1, 1, seed: 1, _ => calls++);
+        var job = jobs.Active!.Worker!;
         Assert.True(searching.Wait(JobTimeout), "the search never reached a grid that holds every tile");
 
-        BoardCreator.Abort();
+        jobs.Abort();
 
         Assert.True(job.WaitForTestCompletion(JobTimeout), "the aborted job is still searching");
         Tick(3);
@@ -115,9 +115,9 @@ public sealed class WorkerTests : IDisposable
     [Fact]
     public void Abort_without_a_job_does_nothing()
     {
-        BoardCreator.Abort();
+        jobs.Abort();
 
-        Assert.Null(BoardCreator.activeWorkerBehaviour);
+        Assert.Null(jobs.Active);
         Assert.Empty(runtime.Log.Entries);
     }
 
@@ -125,8 +125,8 @@ public sealed class WorkerTests : IDisposable
     public void A_job_that_gives_up_hands_back_no_board_and_logs_in_its_runtime()
     {
         var boards = new List<BoardData?>();
-        BoardCreator.CreateBoardAsync([Words.Of(new string('A', 1001))], 1, 1, seed: 4, boards.Add);
-        var job = BoardCreator.activeWorkerBehaviour!.Worker!;
+        jobs.Start([Words.Of(new string('A', 1001))], 1, 1, seed: 4, boards.Add);
+        var job = jobs.Active!.Worker!;
 
         TickUntil(() => boards.Count > 0, job);
 
@@ -140,7 +140,7 @@ public sealed class WorkerTests : IDisposable
         var job = new BoardCreatorWorker { Words = null!, Rows = 3, Cols = 3 };
         var handedBack = new List<Worker>();
 
-        WorkerBehaviour.StartWorker(job, handedBack.Add);
+        WorkerBehaviour.StartWorker(runtime, job, handedBack.Add);
         TickUntil(() => handedBack.Count > 0, job);
 
         Assert.Same(job, Assert.Single(handedBack));
@@ -156,7 +156,7 @@ public sealed class WorkerTests : IDisposable
     {
         using var job = new GatedWorker();
         var handedBack = 0;
-        var watcher = WorkerBehaviour.StartWorker(job, _ => handedBack++);
+        var watcher = WorkerBehaviour.StartWorker(runtime, job, _ => handedBack++);
 
         Assert.True(job.Started.Wait(JobTimeout));
         Tick(5);
@@ -179,7 +179,7 @@ public sealed class WorkerTests : IDisposable
     {
         using var job = new GatedWorker { StopsItself = false };
         var handedBack = 0;
-        var watcher = WorkerBehaviour.StartWorker(job, _ => handedBack++);
+        var watcher = WorkerBehaviour.StartWorker(runtime, job, _ => handedBack++);
         Assert.True(job.Started.Wait(JobTimeout));
 
         watcher.Abort();
@@ -207,7 +207,7 @@ public sealed class WorkerTests : IDisposable
         }
 
         var handedBack = 0;
-        WorkerBehaviour.StartWorker(job, _ => handedBack++);
+        WorkerBehaviour.StartWorker(runtime, job, _ => handedBack++);
         TickUntil(() => handedBack > 0, job);
 
         Assert.True(job.Stopped);

@@ -6,7 +6,6 @@ using static Glyphfall.Tests.Content.LevelsManagerTests;
 namespace Glyphfall.Tests.Content;
 
 /// <summary>Packs and levels the catalogue cannot build, or whose text the save file could not carry.</summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class LevelsManagerSkipTests
 {
     public static TheoryData<string, string> BadPacks => new()
@@ -62,7 +61,7 @@ public sealed class LevelsManagerSkipTests
     [MemberData(nameof(BadPacks))]
     public void A_pack_that_cannot_be_built_is_skipped_with_one_error_and_the_rest_are_numbered_without_gaps(string badPack, string error)
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
 
         var levels = Start(runtime, Catalogue(Pack("First", Pets, Birds), badPack, Pack("Last", Farm, Pets)));
 
@@ -77,7 +76,7 @@ public sealed class LevelsManagerSkipTests
     [MemberData(nameof(BadLevels))]
     public void A_level_that_cannot_be_built_or_saved_is_skipped_with_one_error_naming_its_pack(string badLevel, string reason)
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
 
         var levels = Start(runtime, Catalogue(Pack("Nature Walk", Pets, badLevel, CatQuestion), Pack("Next", Farm)));
 
@@ -94,7 +93,7 @@ public sealed class LevelsManagerSkipTests
     [Fact]
     public void Levels_no_board_can_hold_are_skipped_each_with_one_error_and_those_at_the_limit_kept()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         static string Level(string hint, int words, int length, string separator = "") =>
             $"[\"{hint}\", {string.Join(", ", Enumerable.Repeat($"\"{string.Join(separator, Enumerable.Repeat("A", length))}\"", words))}]";
 
@@ -119,7 +118,7 @@ public sealed class LevelsManagerSkipTests
     [Fact]
     public void A_negative_coin_reward_counts_as_0_with_one_warning_and_the_level_stays()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
 
         var levels = Start(runtime, Catalogue(Pack("Nature Walk", Pets, """["What?", "word_images/cat.png", "CAT", "CATX", "-5", "true"]""")));
 
@@ -133,7 +132,7 @@ public sealed class LevelsManagerSkipTests
     [Fact]
     public void Tutorial_and_trigger_indexes_follow_their_levels_past_a_skipped_one()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
 
         var levels = Start(runtime, $$"""
             [{"packDisplayName": "P", "tutor_on_levels": "0, 1, 2, 9",
@@ -152,7 +151,7 @@ public sealed class LevelsManagerSkipTests
     [Fact]
     public void A_skipped_pack_starts_no_picture_downloads()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         Start(runtime, Catalogue());
         var flagsOnly = runtime.Files().DownloadCount;
 

@@ -5,7 +5,6 @@ using Glyphfall.Tests.Startup;
 
 namespace Glyphfall.Tests.Content;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class LevelsManagerTests
 {
     internal const string Pets = """["Pets", "C;A;T", "D;O;G"]""";
@@ -43,7 +42,7 @@ public sealed class LevelsManagerTests
     [Fact]
     public void Packs_are_numbered_without_gaps_and_each_level_becomes_its_kind()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
 
         var levels = Start(runtime, Catalogue(Pack("One", Pets, CatQuestion, Birds), Pack("Two", Farm, Pets)));
 
@@ -60,7 +59,7 @@ public sealed class LevelsManagerTests
     [Fact]
     public void A_pack_without_levels_takes_no_numbers()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
 
         var levels = Start(runtime, Catalogue(Pack("One", Pets), Pack("Empty"), Pack("Two", Birds)));
 
@@ -76,7 +75,7 @@ public sealed class LevelsManagerTests
     [InlineData("", 0)]
     public void The_levels_needed_to_open_a_pack_come_as_a_number_or_a_text(string entry, int amount)
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
 
         var levels = Start(runtime, $$"""[{{{entry}} "packDisplayName": "P", "levelsData": [{{Pets}}]}]""");
 
@@ -91,7 +90,7 @@ public sealed class LevelsManagerTests
     [InlineData("", new int[0])]
     public void Tutorial_levels_are_read_from_a_list_of_indexes(string entry, int[] tutor)
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
 
         var levels = Start(runtime, $$"""[{{{entry}} "packDisplayName": "P", "levelsData": [{{Pets}}, {{Birds}}, {{Farm}}]}]""");
 
@@ -101,7 +100,7 @@ public sealed class LevelsManagerTests
     [Fact]
     public void Optional_keys_default_and_word_triggers_are_read()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
 
         var levels = Start(runtime, $$"""
             [{"packDisplayName": "Plain", "levelsData": [{{Pets}}]},
@@ -123,7 +122,7 @@ public sealed class LevelsManagerTests
     [Fact]
     public void A_regional_language_without_levels_falls_back_to_its_base_language()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var db = runtime.Database();
         db.Set(LevelsManager.PathPrefix + "pt", TestContent.Value(Catalogue(Pack("Primeiros passos", Pets))));
 
@@ -139,7 +138,7 @@ public sealed class LevelsManagerTests
     [Fact]
     public void Off_the_main_thread_a_live_edit_is_read_on_a_worker_and_only_the_newest_finished_catalogue_is_applied()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var db = runtime.Database();
         runtime.BackgroundRunner = work => ThreadPool.QueueUserWorkItem(_ => work());
         var levels = Start(runtime, Catalogue(Pack("First", Pets)));
@@ -179,7 +178,7 @@ public sealed class LevelsManagerTests
     [Fact]
     public void A_path_without_levels_and_nothing_to_cut_keeps_listening_and_says_so_once()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var db = runtime.Database();
         var levels = Start(runtime, null);
         var subscribes = db.SubscribeCount;
@@ -200,7 +199,7 @@ public sealed class LevelsManagerTests
     [Fact]
     public void A_database_delivering_at_once_still_leaves_one_listener_after_a_fall_back()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var db = runtime.Database();
         db.Set(LocalizationManager.DatabasePath, TestContent.Languages("en", "en", "pt-BR"));
         runtime.Store.SetString(LocalizationManager.UserLanguageKey, "pt-BR");
@@ -221,7 +220,7 @@ public sealed class LevelsManagerTests
     [Fact]
     public void Errors_and_values_that_are_no_array_keep_the_packs()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var db = runtime.Database();
         var levels = Start(runtime, Catalogue(Pack("Kept", Pets)));
         var before = levels.PackInfos;
@@ -238,7 +237,7 @@ public sealed class LevelsManagerTests
     [Fact]
     public void Every_delivery_replaces_every_pack_and_runs_the_ready_callbacks_once()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var db = runtime.Database();
         var levels = Start(runtime, Catalogue(Pack("Old", Pets)));
         var old = levels.PackInfos[0];
@@ -264,7 +263,7 @@ public sealed class LevelsManagerTests
     {
         foreach (var language in (string[])["en", "de", "fr"])
         {
-            using var runtime = Runtime.Start(seed: 1);
+            using var runtime = Runtime.StartHeadless(seed: 1);
             var db = runtime.Database();
             TestContent.Serve(db, TestContent.StarterDatabase());
             runtime.Store.SetString(LocalizationManager.UserLanguageKey, language);
@@ -286,7 +285,7 @@ public sealed class LevelsManagerTests
     [Fact]
     public void A_change_of_language_goes_to_whoever_reloads_and_without_one_is_an_error_that_changes_nothing()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var levels = Start(runtime, Catalogue(Pack("Start", Pets)), "en", "en", "de");
         var before = levels.PackInfos;
 

@@ -5,7 +5,6 @@ using Glyphfall.UI;
 
 namespace Glyphfall.Tests.Content;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class LocalizationManagerTests
 {
     private static LocalizationManager Start(Runtime runtime, object? languages)
@@ -24,7 +23,7 @@ public sealed class LocalizationManagerTests
     public void The_device_language_picks_the_language_and_its_code_is_remembered(string deviceLanguage, string expected, string stored)
     {
         using var device = new HeadlessDevice(language: deviceLanguage);
-        using var runtime = Runtime.Start(seed: 1, device);
+        using var runtime = Runtime.StartHeadless(seed: 1, device);
 
         var localization = Start(runtime, TestContent.Languages("en", "en", "de", "pt-BR"));
 
@@ -39,7 +38,7 @@ public sealed class LocalizationManagerTests
     public void A_device_language_without_a_culture_falls_back_to_the_remote_fallback(string deviceLanguage)
     {
         using var device = new HeadlessDevice(language: deviceLanguage);
-        using var runtime = Runtime.Start(seed: 1, device);
+        using var runtime = Runtime.StartHeadless(seed: 1, device);
 
         var localization = Start(runtime, TestContent.Languages("de", "en", "de"));
 
@@ -51,7 +50,7 @@ public sealed class LocalizationManagerTests
     [Fact]
     public void A_regional_code_matches_a_language_of_the_same_base_code()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var localization = Start(runtime, TestContent.Languages("en", "en", "pt-BR"));
 
         localization.SetNewLanguage("pt-PT", true);
@@ -64,7 +63,7 @@ public sealed class LocalizationManagerTests
     public void The_stored_choice_wins_over_the_device_language()
     {
         using var device = new HeadlessDevice(language: "English");
-        using var runtime = Runtime.Start(seed: 1, device);
+        using var runtime = Runtime.StartHeadless(seed: 1, device);
         runtime.Store.SetString(LocalizationManager.UserLanguageKey, "de");
 
         var localization = Start(runtime, TestContent.Languages("en", "en", "de"));
@@ -75,7 +74,7 @@ public sealed class LocalizationManagerTests
     [Fact]
     public void A_stored_choice_the_list_no_longer_has_logs_an_error_and_the_fallback_becomes_current()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         runtime.Store.SetString(LocalizationManager.UserLanguageKey, "fr");
 
         var localization = Start(runtime, TestContent.Languages("en", "en", "de"));
@@ -88,7 +87,7 @@ public sealed class LocalizationManagerTests
     [Fact]
     public void Texts_of_every_data_object_are_merged_and_an_unknown_key_logs_an_error_and_gives_empty_text()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var value = TestContent.Value("""
             {"fallback_language": "en", "supported_languages": [
               {"name": "en", "display_name": "English", "icon": "country_icons/en.png",
@@ -106,7 +105,7 @@ public sealed class LocalizationManagerTests
     [Fact]
     public void Each_language_downloads_its_flag_from_the_country_icons_folder()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         runtime.Files().Add("country_icons/de.png", TestContent.PngBytes);
         var localization = Start(runtime, TestContent.Languages("en", "en", "de"));
         runtime.Tick(0.1);
@@ -120,7 +119,7 @@ public sealed class LocalizationManagerTests
     [Fact]
     public void A_later_delivery_rebuilds_the_list_and_every_match_announces_the_language()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var localization = Start(runtime, TestContent.Languages("en", "en"));
         var announced = 0;
         localization.OnLanguageUpdated += () => announced++;
@@ -136,7 +135,7 @@ public sealed class LocalizationManagerTests
     [Fact]
     public void Remote_errors_and_values_of_the_wrong_kind_are_logged_and_change_nothing()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var localization = Start(runtime, TestContent.Languages("en", "en", "de"));
         var db = runtime.Database();
 
@@ -180,7 +179,7 @@ public sealed class LocalizationManagerTests
     [Fact]
     public void A_localised_text_follows_the_language_and_lets_go_when_destroyed()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var localization = Start(runtime, TestContent.Languages("en", "en", "de"));
         var label = runtime.Stage.AddChild(new TextElement("label"));
         label.AddChild(new LocalizableTextUI("strHello"));
@@ -203,7 +202,7 @@ public sealed class LocalizationManagerTests
     [Fact]
     public void A_localised_text_enabled_before_any_language_waits_for_one()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var label = runtime.Stage.AddChild(new TextElement("label", "…"));
         label.AddChild(new LocalizableTextUI("strHello"));
 

@@ -3,13 +3,12 @@ using Glyphfall.Engine;
 
 namespace Glyphfall.Tests.Engine;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class HitTestingTests
 {
     [Fact]
     public void The_top_most_node_under_the_point_is_hit_and_bringing_one_to_the_front_changes_that()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var stage = runtime.Stage;
         var below = Scene.Add(stage, new ImageElement("below"), 200, 200);
         var above = Scene.Add(stage, new ImageElement("above"), 200, 200, new Vector2(50, 0));
@@ -25,7 +24,7 @@ public sealed class HitTestingTests
     [Fact]
     public void A_group_that_does_not_block_the_pointer_lets_hits_through_to_what_is_below()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var stage = runtime.Stage;
         var below = Scene.Add(stage, new Button("below"), 300, 300);
         var panel = Scene.Add(stage, new Node("panel"), 300, 300);
@@ -45,7 +44,7 @@ public sealed class HitTestingTests
     [Fact]
     public void A_non_interactable_group_makes_a_button_ignore_clicks_while_still_catching_the_hit()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var stage = runtime.Stage;
         var behind = Scene.Add(stage, new Button("behind"), 300, 300);
         var popup = Scene.Add(stage, new Node("popup"), 300, 300);
@@ -75,7 +74,7 @@ public sealed class HitTestingTests
     [InlineData(0f, -150f, "background")]
     public void A_clipping_node_takes_no_hits_for_the_parts_of_its_children_outside_its_rectangle(float dx, float dy, string expected)
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var stage = runtime.Stage;
         Scene.Add(stage, new ImageElement("background"), 1080, 1920);
         var viewport = Scene.Add(stage, new Node("viewport"), 200, 200);
@@ -90,7 +89,7 @@ public sealed class HitTestingTests
     [Fact]
     public void Inactive_nodes_and_nodes_that_are_no_pointer_target_are_passed_over()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var stage = runtime.Stage;
         var below = Scene.Add(stage, new ImageElement("below"), 200, 200);
         var plain = Scene.Add(stage, new Node("plain"), 200, 200);

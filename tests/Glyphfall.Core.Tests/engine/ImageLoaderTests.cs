@@ -2,13 +2,12 @@ using Glyphfall.Engine;
 
 namespace Glyphfall.Tests.Engine;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class ImageLoaderTests
 {
     [Fact]
     public void The_local_file_is_the_remote_name_without_its_folder_directly_in_the_data_directory()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var dataDir = runtime.Device.DataDirectory;
         var loader = new ImageLoader();
 
@@ -30,7 +29,7 @@ public sealed class ImageLoaderTests
     [Fact]
     public void A_finished_download_gives_a_picture_of_the_local_file_and_raises_the_update_once()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         runtime.Files().Add("word_images/cat.png", TestContent.PngBytes);
         var loader = new ImageLoader();
         var updates = 0;
@@ -50,7 +49,7 @@ public sealed class ImageLoaderTests
     [Fact]
     public void A_download_that_cannot_be_written_shows_the_stores_own_file_instead()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var stored = Path.Combine(runtime.Device.DataDirectory, "content-cat.png");
         File.WriteAllBytes(stored, TestContent.PngBytes);
         runtime.Backends.FileStore = new UnwritableStore(stored);
@@ -68,7 +67,7 @@ public sealed class ImageLoaderTests
     [Fact]
     public void A_failed_download_without_a_file_on_this_machine_shows_nothing()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         runtime.Backends.FileStore = new UnwritableStore(null);
         var loader = new ImageLoader();
 
@@ -80,7 +79,7 @@ public sealed class ImageLoaderTests
     [Fact]
     public void The_same_destination_again_downloads_nothing_even_from_another_folder()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var files = runtime.Files();
         var loader = new ImageLoader();
 
@@ -114,7 +113,7 @@ public sealed class ImageLoaderTests
     [InlineData("emoji:../save.json")]
     public void A_path_that_could_leave_the_data_directory_or_hit_the_games_own_files_is_refused(string path)
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var files = runtime.Files();
         files.Add(path, TestContent.PngBytes);
         var before = Directory.GetFileSystemEntries(runtime.Device.DataDirectory);
@@ -140,7 +139,7 @@ public sealed class ImageLoaderTests
     [InlineData("emoji:👩‍🚀", "👩‍🚀")]
     public void An_emoji_picture_is_drawn_by_the_game_and_never_downloaded(string path, string emoji)
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var files = runtime.Files();
         var loader = new ImageLoader();
         loader.UpdateImagePath("word_images/cat.png", "word_images/");
@@ -163,7 +162,7 @@ public sealed class ImageLoaderTests
     [InlineData("word_images/caf%C3%A9.png")]
     public void Ordinary_picture_paths_are_accepted(string path)
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         runtime.Files().Add(path, TestContent.JpegBytes);
         var loader = new ImageLoader();
 
@@ -177,7 +176,7 @@ public sealed class ImageLoaderTests
     [Fact]
     public void A_downloaded_file_that_is_no_picture_counts_as_a_failed_download()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         runtime.Files().Add("word_images/cat.png", "<html>Not found</html>"u8.ToArray());
         var loader = new ImageLoader();
         var updates = 0;
@@ -195,7 +194,7 @@ public sealed class ImageLoaderTests
     [Fact]
     public void A_retry_leaves_a_running_download_alone_and_restarts_a_failed_one()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var files = runtime.Files();
         files.AutoComplete = false;
         files.Add("word_images/cat.png", TestContent.PngBytes);
@@ -216,7 +215,7 @@ public sealed class ImageLoaderTests
     [Fact]
     public void A_new_path_cancels_the_download_of_the_old_one()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var files = runtime.Files();
         files.AutoComplete = false;
         files.Add("word_images/cat.png", TestContent.PngBytes);
@@ -236,7 +235,7 @@ public sealed class ImageLoaderTests
     [Fact]
     public void Destroy_cancels_the_download_in_progress()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var files = runtime.Files();
         files.AutoComplete = false;
         files.Add("word_images/cat.png", TestContent.PngBytes);
@@ -254,7 +253,7 @@ public sealed class ImageLoaderTests
     public void Loaders_of_one_picture_share_its_download_and_a_later_loader_takes_it_at_once()
     {
         // A catalogue delivery makes a loader for every question level; thousands share a few pictures.
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var files = runtime.Files();
         files.AutoComplete = false;
         files.Add("word_images/cat.png", TestContent.PngBytes);
@@ -286,7 +285,7 @@ public sealed class ImageLoaderTests
     [Fact]
     public void A_shared_download_is_cancelled_only_when_the_last_loader_waiting_for_it_is_destroyed()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var files = runtime.Files();
         files.AutoComplete = false;
         files.Add("word_images/cat.png", TestContent.PngBytes);
@@ -314,7 +313,7 @@ public sealed class ImageLoaderTests
     [Fact]
     public void A_failed_download_is_not_kept_so_the_next_loader_asks_again()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var files = runtime.Files();
         files.AutoComplete = false;
         var first = new ImageLoader();
@@ -334,7 +333,7 @@ public sealed class ImageLoaderTests
     public void A_loader_made_on_a_worker_starts_its_download_on_the_main_thread()
     {
         // The catalogue reads a live edit off the main thread and builds its question levels there.
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var files = runtime.Files();
         files.Add("word_images/cat.png", TestContent.PngBytes);
         ImageLoader? loader = null;

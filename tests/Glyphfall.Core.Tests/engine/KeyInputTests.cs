@@ -2,7 +2,6 @@ using Glyphfall.Engine;
 
 namespace Glyphfall.Tests.Engine;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class KeyInputTests
 {
     [Theory]
@@ -15,7 +14,7 @@ public sealed class KeyInputTests
     [InlineData(KeyCode.L, true, "")]
     public void A_key_nobody_takes_keeps_its_default_meaning_once_per_press(KeyCode key, bool repeat, string expected)
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var input = runtime.Stage.Input;
         var heard = Listen(input);
 
@@ -27,7 +26,7 @@ public sealed class KeyInputTests
     [Fact]
     public void A_handled_key_skips_its_default_meaning()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var input = runtime.Stage.Input;
         var heard = Listen(input);
         input.KeyDown += e => e.Handled = e.IsLetter;
@@ -41,7 +40,7 @@ public sealed class KeyInputTests
     [Fact]
     public void The_latest_subscriber_hears_a_key_first_and_can_keep_it_from_the_others()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var input = runtime.Stage.Input;
         var order = new List<string>();
         input.KeyDown += _ => order.Add("scene");
@@ -60,7 +59,7 @@ public sealed class KeyInputTests
     [Fact]
     public void Typed_text_arrives_as_typed_and_empty_text_is_dropped()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var typed = new List<string>();
         runtime.Stage.Input.TextInput += typed.Add;
 
@@ -74,7 +73,7 @@ public sealed class KeyInputTests
     [Fact]
     public void A_key_capture_alone_hears_keys_and_drops_text_until_it_is_released()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var input = runtime.Stage.Input;
         var heard = Listen(input);
         input.KeyDown += e => heard.Add("down " + e.Key);

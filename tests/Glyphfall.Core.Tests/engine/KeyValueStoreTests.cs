@@ -15,7 +15,7 @@ public sealed class KeyValueStoreTests : IDisposable
 
     private string PrefsPath => Path.Combine(dir, KeyValueStore.FileName);
 
-    private KeyValueStore Open() => new(PrefsPath, log, clock);
+    private KeyValueStore Open() => new(PrefsPath, log, clock, Glyphfall.Platform.LocalDataFiles.Instance);
 
     public void Dispose()
     {
@@ -151,7 +151,7 @@ public sealed class KeyValueStoreTests : IDisposable
 
         // The file before the last save stays beside it as the backup.
         Assert.Equal([KeyValueStore.FileName, KeyValueStore.FileName + ".bak"], Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
-        Assert.Equal("first", new KeyValueStore(PrefsPath + ".bak", log, clock).GetString("a"));
+        Assert.Equal("first", new KeyValueStore(PrefsPath + ".bak", log, clock, Glyphfall.Platform.LocalDataFiles.Instance).GetString("a"));
         using var doc = JsonDocument.Parse(File.ReadAllBytes(PrefsPath));
         Assert.Equal(1, doc.RootElement.GetProperty("format").GetInt32());
         var entry = doc.RootElement.GetProperty("entries").GetProperty("a");
@@ -342,7 +342,7 @@ public sealed class KeyValueStoreTests : IDisposable
     {
         var blocked = Path.Combine(dir, "data");
         File.WriteAllText(blocked, "a file where the data directory should be");
-        var store = new KeyValueStore(Path.Combine(blocked, KeyValueStore.FileName), log, clock);
+        var store = new KeyValueStore(Path.Combine(blocked, KeyValueStore.FileName), log, clock, Glyphfall.Platform.LocalDataFiles.Instance);
         store.SetInt("coins", 50);
 
         Assert.False(store.Save());
@@ -351,7 +351,7 @@ public sealed class KeyValueStoreTests : IDisposable
 
         File.Delete(blocked);
         Assert.True(store.Save());
-        Assert.Equal(50, new KeyValueStore(Path.Combine(blocked, KeyValueStore.FileName), log, clock).GetInt("coins"));
+        Assert.Equal(50, new KeyValueStore(Path.Combine(blocked, KeyValueStore.FileName), log, clock, Glyphfall.Platform.LocalDataFiles.Instance).GetInt("coins"));
     }
 
     [Theory]

@@ -3,7 +3,6 @@ using Glyphfall.Engine;
 
 namespace Glyphfall.Tests.Engine;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class LayoutTests
 {
     /// <summary>A child's rectangle relative to its parent's top-left corner, x right and y down.</summary>
@@ -26,7 +25,7 @@ public sealed class LayoutTests
     [Fact]
     public void A_vertical_stack_places_children_top_down_centred_and_skips_inactive_and_ignored_ones()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var column = Scene.Add(runtime.Stage, new VerticalLayout("column") { Spacing = 10, Padding = new Padding(0, 0, 20, 0) }, 300, 600);
         var a = Child(column, "a", 100, 50);
         var hidden = Child(column, "hidden", 100, 500);
@@ -48,7 +47,7 @@ public sealed class LayoutTests
     [Fact]
     public void A_vertical_stack_can_stretch_its_children_and_fit_its_height_keeping_its_top_edge()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var column = Scene.Add(runtime.Stage, new VerticalLayout("column") { Spacing = 15, StretchWidth = true, FitContent = true, Padding = new Padding(10, 10, 5, 5) }, 300, 1000);
         var topBefore = column.LocalPosition.Y + (column.Size.Y / 2);
         var a = Child(column, "a", 50, 100);
@@ -65,7 +64,7 @@ public sealed class LayoutTests
     [Fact]
     public void A_horizontal_line_centres_its_row_and_each_child_vertically()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var row = Scene.Add(runtime.Stage, new HorizontalLayout("row") { Spacing = 10 }, 500, 100);
         var a = Child(row, "a", 100, 40);
         var b = Child(row, "b", 120, 100);
@@ -82,7 +81,7 @@ public sealed class LayoutTests
     [Fact]
     public void A_grid_fills_rows_left_to_right_with_equal_cells_and_can_fit_its_height()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var grid = Scene.Add(runtime.Stage, new GridLayout("grid") { Columns = 2, CellSize = new Vector2(100, 80), CellSpacing = new Vector2(10, 20), FitContent = true }, 250, 10);
         var cells = Enumerable.Range(0, 5).Select(i => Child(grid, $"cell{i}", 1, 1)).ToList();
 
@@ -100,7 +99,7 @@ public sealed class LayoutTests
     [Fact]
     public void Changing_a_child_moves_its_later_siblings_on_the_next_frame()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var column = Scene.Add(runtime.Stage, new VerticalLayout("column"), 300, 600);
         var a = Child(column, "a", 100, 50);
         var b = Child(column, "b", 100, 50);

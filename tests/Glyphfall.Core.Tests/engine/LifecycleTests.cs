@@ -3,13 +3,12 @@ using Glyphfall.Engine;
 
 namespace Glyphfall.Tests.Engine;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class LifecycleTests
 {
     [Fact]
     public void Deactivating_a_node_stops_its_and_its_childrens_sequences_and_tweens_and_calls_OnDisable_once()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var journal = new List<string>();
         var parent = Scene.Add(runtime.Stage, new Probe("parent", journal), 100, 100);
         var child = Scene.Add(parent, new Probe("child", journal), 10, 10);
@@ -43,7 +42,7 @@ public sealed class LifecycleTests
     [Fact]
     public void Start_runs_once_before_the_first_update_and_only_once_the_node_is_active()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var journal = new List<string>();
         var node = Scene.Add(runtime.Stage, new Probe("n", journal) { Active = false }, 10, 10);
 
@@ -60,7 +59,7 @@ public sealed class LifecycleTests
     [Fact]
     public void Moving_an_active_node_under_an_inactive_parent_disables_it_and_moving_it_back_enables_it()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var journal = new List<string>();
         var shelf = Scene.Add(runtime.Stage, new Node("shelf") { Active = false }, 10, 10);
         var item = Scene.Add(runtime.Stage, new Probe("item", journal), 10, 10);
@@ -79,7 +78,7 @@ public sealed class LifecycleTests
     [Fact]
     public void Moving_a_node_between_active_parents_keeps_its_tweens_running_and_calls_no_hooks()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var journal = new List<string>();
         var from = Scene.Add(runtime.Stage, new Node("grid"), 100, 100);
         var to = Scene.Add(runtime.Stage, new Node("flight"), 100, 100);
@@ -99,7 +98,7 @@ public sealed class LifecycleTests
     [Fact]
     public void Destroying_a_subtree_runs_OnDisable_then_OnDestroy_while_the_nodes_still_reach_their_stage()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var journal = new List<string>();
         var root = Scene.Add(runtime.Stage, new StageWatcher("root", journal), 10, 10);
         Scene.Add(root, new StageWatcher("leaf", journal), 10, 10);
@@ -121,7 +120,7 @@ public sealed class LifecycleTests
     [Fact]
     public void A_faulty_hook_is_logged_and_the_frame_goes_on()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var journal = new List<string>();
         Scene.Add(runtime.Stage, new Faulty(), 10, 10);
         Scene.Add(runtime.Stage, new Probe("after", journal), 10, 10);
@@ -145,7 +144,7 @@ public sealed class LifecycleTests
     [Fact]
     public void An_update_that_lays_out_the_tree_and_adds_a_node_leaves_the_frame_s_walk_whole()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var journal = new List<string>();
         var layout = Scene.Add(runtime.Stage, new VerticalLayout("column"), 200, 400);
         var item = layout.AddChild(new Node("item") { SizeDelta = new Vector2(50, 50) });

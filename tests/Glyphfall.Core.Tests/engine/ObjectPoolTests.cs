@@ -3,7 +3,6 @@ using Glyphfall.Engine;
 
 namespace Glyphfall.Tests.Engine;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class ObjectPoolTests
 {
     private static (ObjectPool<ImageElement> Pool, Node Container, Func<int> Made) Make(Runtime runtime, int prewarm, PoolReturnMode mode)
@@ -19,7 +18,7 @@ public sealed class ObjectPoolTests
     [InlineData(PoolReturnMode.HideThroughGroup)]
     public void A_returned_item_is_the_one_handed_out_next_and_nothing_new_is_made(PoolReturnMode mode)
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var (pool, container, made) = Make(runtime, prewarm: 3, mode);
         var board = Scene.Add(runtime.Stage, new Node("board"), 500, 500);
         Assert.Equal(3, made());
@@ -40,7 +39,7 @@ public sealed class ObjectPoolTests
     [Fact]
     public void The_pool_grows_on_demand_and_ReturnAll_takes_every_item_back()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var (pool, _, made) = Make(runtime, prewarm: 2, PoolReturnMode.Deactivate);
         var board = Scene.Add(runtime.Stage, new Node("board"), 500, 500);
 
@@ -60,7 +59,7 @@ public sealed class ObjectPoolTests
     [Fact]
     public void Returning_an_item_the_pool_did_not_make_is_refused_with_a_clear_error()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var (pool, _, _) = Make(runtime, prewarm: 1, PoolReturnMode.Deactivate);
         var stranger = Scene.Add(runtime.Stage, new ImageElement("stranger"), 10, 10);
 
@@ -74,7 +73,7 @@ public sealed class ObjectPoolTests
     [Fact]
     public void Returning_an_item_twice_does_not_list_it_twice()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var (pool, _, _) = Make(runtime, prewarm: 0, PoolReturnMode.Deactivate);
         var board = Scene.Add(runtime.Stage, new Node("board"), 500, 500);
         var item = pool.Get(board);
@@ -89,7 +88,7 @@ public sealed class ObjectPoolTests
     [Fact]
     public void Deactivating_pool_puts_items_to_sleep_and_wakes_them_under_the_new_parent()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var journal = new List<string>();
         var container = Scene.Add(runtime.Stage, new Node("container"), 10, 10);
         var pool = new ObjectPool<Probe>(() => new Probe("item", journal), prewarm: 0, container);
@@ -108,7 +107,7 @@ public sealed class ObjectPoolTests
     [Fact]
     public void Hiding_pool_keeps_items_active_but_invisible_and_transparent_to_the_pointer_and_restores_them()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var below = Scene.Add(runtime.Stage, new ImageElement("below"), 300, 300);
         var board = Scene.Add(runtime.Stage, new Node("board"), 300, 300);
         var pool = new ObjectPool<ImageElement>(() => Tile(), prewarm: 1, board, PoolReturnMode.HideThroughGroup);
@@ -138,7 +137,7 @@ public sealed class ObjectPoolTests
     [Fact]
     public void A_hidden_item_is_not_brought_back_into_view_by_a_tween_still_running_when_it_was_returned()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var board = Scene.Add(runtime.Stage, new Node("board"), 300, 300);
         var pool = new ObjectPool<ImageElement>(() => new ImageElement("tile"), prewarm: 0, board, PoolReturnMode.HideThroughGroup);
         var tile = pool.Get(board);
@@ -157,7 +156,7 @@ public sealed class ObjectPoolTests
     [Fact]
     public void Items_destroyed_behind_the_pools_back_are_forgotten_and_replaced()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var (pool, container, made) = Make(runtime, prewarm: 2, PoolReturnMode.Deactivate);
         var board = Scene.Add(runtime.Stage, new Node("board"), 500, 500);
         var handedOut = pool.Get(board);
@@ -178,7 +177,7 @@ public sealed class ObjectPoolTests
     [Fact]
     public void A_factory_that_hands_back_the_same_object_is_reported()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var only = new ImageElement("only");
         var pool = new ObjectPool<ImageElement>(() => only);
         pool.Get(runtime.Stage);

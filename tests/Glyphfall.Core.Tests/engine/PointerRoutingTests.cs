@@ -3,13 +3,12 @@ using Glyphfall.Engine;
 
 namespace Glyphfall.Tests.Engine;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class PointerRoutingTests
 {
     [Fact]
     public void Press_drag_and_release_all_go_to_the_pressed_node_even_after_the_pointer_left_it()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var input = runtime.Stage.Input;
         var pad = Scene.Add(runtime.Stage, new Recorder("pad"), 200, 200);
         var neighbour = Scene.Add(runtime.Stage, new Recorder("neighbour"), 200, 200, new Vector2(300, 0));
@@ -29,7 +28,7 @@ public sealed class PointerRoutingTests
     [InlineData(120f, 0f, 0)]
     public void A_click_needs_the_release_over_the_pressed_button(float releaseDx, float releaseDy, int clicks)
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var input = runtime.Stage.Input;
         var button = Scene.Add(runtime.Stage, new Button("ok"), 200, 200);
         var clicked = 0;
@@ -44,7 +43,7 @@ public sealed class PointerRoutingTests
     [Fact]
     public void A_press_that_began_elsewhere_does_not_click_the_button_it_is_released_over()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var input = runtime.Stage.Input;
         var button = Scene.Add(runtime.Stage, new Button("ok"), 200, 200);
         var clicked = 0;
@@ -63,7 +62,7 @@ public sealed class PointerRoutingTests
     [InlineData(80f, 0)]
     public void Dragging_a_scroll_view_inside_a_button_scrolls_it_instead_of_clicking(float drag, int clicks)
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var input = runtime.Stage.Input;
         var card = Scene.Add(runtime.Stage, new Button("card"), 600, 600);
         var scroll = Scene.Add(card, new ScrollView("scroll"), 400, 400);
@@ -82,7 +81,7 @@ public sealed class PointerRoutingTests
     [Fact]
     public void Dragging_a_list_by_one_of_its_buttons_scrolls_the_list_and_clicks_nothing()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var input = runtime.Stage.Input;
         var list = Scene.Add(runtime.Stage, new ScrollView("packs"), 600, 800);
         list.Content.SizeDelta = new Vector2(0, 2000);
@@ -113,7 +112,7 @@ public sealed class PointerRoutingTests
     [Fact]
     public void A_held_button_shrinks_from_the_scale_it_had_and_gets_that_scale_back()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var input = runtime.Stage.Input;
         var tile = Scene.Add(runtime.Stage, new Button("tile"), 200, 200);
         tile.Scale = new Vector2(0.5f, 0.5f);
@@ -128,7 +127,7 @@ public sealed class PointerRoutingTests
     [Fact]
     public void Each_pointer_keeps_its_own_press()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var input = runtime.Stage.Input;
         var left = Scene.Add(runtime.Stage, new Recorder("left"), 200, 200, new Vector2(-300, 0));
         var right = Scene.Add(runtime.Stage, new Recorder("right"), 200, 200, new Vector2(300, 0));
@@ -145,7 +144,7 @@ public sealed class PointerRoutingTests
     [Fact]
     public void A_pressed_node_destroyed_before_the_release_hears_nothing_more()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var input = runtime.Stage.Input;
         var pad = Scene.Add(runtime.Stage, new Recorder("pad"), 200, 200);
 

@@ -3,14 +3,13 @@ using Glyphfall.Platform;
 
 namespace Glyphfall.Tests.Engine;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class RemoteValueTests
 {
     private const string Path = "tuned";
 
     private static (Runtime Runtime, RemoteValue<string> Value, List<string> Applied, List<string> Missing) Listen(Func<string, string>? failureText = null)
     {
-        var runtime = Runtime.Start(seed: 1);
+        var runtime = Runtime.StartHeadless(seed: 1);
         var applied = new List<string>();
         var missing = new List<string>();
         var value = new RemoteValue<string>(runtime, "[Owner]", Path, s => RemoteReads.Text(s, "is not a text"), applied.Add)

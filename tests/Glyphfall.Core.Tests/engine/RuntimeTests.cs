@@ -2,7 +2,6 @@ using Glyphfall.Engine;
 
 namespace Glyphfall.Tests.Engine;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class RuntimeTests
 {
     private sealed class Probe(Action onUpdate) : IFrameUpdate
@@ -13,7 +12,7 @@ public sealed class RuntimeTests
     [Fact]
     public void Tick_runs_posted_work_before_the_updates_and_advances_the_clock()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var order = new List<string>();
         runtime.AddUpdate(new Probe(() => order.Add($"update@{runtime.Clock.Time}")));
         runtime.Post(() => order.Add($"posted@{runtime.Clock.Time}"));
@@ -28,7 +27,7 @@ public sealed class RuntimeTests
     [Fact]
     public void An_update_removed_during_a_frame_does_not_run_again_and_one_added_runs_next_frame()
     {
-        using var runtime = Runtime.Start();
+        using var runtime = Runtime.StartHeadless();
         var calls = new List<string>();
         Probe? second = null;
         Probe? third = null;
@@ -54,7 +53,7 @@ public sealed class RuntimeTests
     [Fact]
     public void Negative_time_steps_are_refused()
     {
-        using var runtime = Runtime.Start();
+        using var runtime = Runtime.StartHeadless();
         Assert.Throws<ArgumentOutOfRangeException>(() => runtime.Tick(-1));
     }
 }

@@ -2,7 +2,6 @@ using Glyphfall.Engine;
 
 namespace Glyphfall.Tests.Engine;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class SceneManagerTests
 {
     private static Node Build(string scene, List<string> journal)
@@ -15,7 +14,7 @@ public sealed class SceneManagerTests
     [Fact]
     public void An_async_load_destroys_the_old_tree_on_the_next_tick_before_the_new_scene_starts()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var journal = new List<string>();
         var scenes = runtime.Scenes;
         scenes.Register("Main", () => Build("Main", journal));
@@ -46,7 +45,7 @@ public sealed class SceneManagerTests
     [Fact]
     public void The_overlay_outlives_scene_loads_while_nodes_hung_straight_on_the_stage_go_with_the_scene()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var journal = new List<string>();
         var scenes = runtime.Scenes;
         scenes.Register("A", () => Build("A", journal));
@@ -68,7 +67,7 @@ public sealed class SceneManagerTests
     [Fact]
     public void A_sequence_on_the_overlay_waits_for_a_load_and_goes_on_in_the_frame_it_completes()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var journal = new List<string>();
         var scenes = runtime.Scenes;
         scenes.Register("Main", () => Build("Main", journal));
@@ -100,7 +99,7 @@ public sealed class SceneManagerTests
     [Fact]
     public void Loading_an_unknown_scene_logs_an_error_and_keeps_the_current_one()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var journal = new List<string>();
         var scenes = runtime.Scenes;
         scenes.Register("Main", () => Build("Main", journal));
@@ -121,7 +120,7 @@ public sealed class SceneManagerTests
     [Fact]
     public void A_builder_that_throws_is_logged_and_leaves_an_empty_scene_with_the_load_failed()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var journal = new List<string>();
         var scenes = runtime.Scenes;
         scenes.Register("Main", () => Build("Main", journal));
@@ -148,7 +147,7 @@ public sealed class SceneManagerTests
     [Fact]
     public void Loads_queued_together_run_in_order_one_per_frame()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var journal = new List<string>();
         var scenes = runtime.Scenes;
         scenes.Register(new NamedScene("A", journal));
@@ -171,7 +170,7 @@ public sealed class SceneManagerTests
     [Fact]
     public void A_scene_name_can_be_registered_once()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         runtime.Scenes.Register("Main", () => new Node());
 
         Assert.Throws<ArgumentException>(() => runtime.Scenes.Register("Main", () => new Node()));

@@ -3,7 +3,6 @@ using Glyphfall.Engine;
 
 namespace Glyphfall.Tests.Engine;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class ScreenToLocalTests
 {
     [Theory]
@@ -15,7 +14,7 @@ public sealed class ScreenToLocalTests
     public void Screen_to_local_and_back_returns_the_point_through_nested_scaled_and_rotated_nodes(
         float outerScale, float outerRotation, float innerScale, float innerRotation)
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var outer = Scene.Add(runtime.Stage, new Node("outer"), 600, 400, new Vector2(-120, 250));
         outer.Scale = new Vector2(outerScale, outerScale * 1.25f);
         outer.Rotation = outerRotation;
@@ -45,7 +44,7 @@ public sealed class ScreenToLocalTests
     [Fact]
     public void A_rotated_and_scaled_node_maps_screen_points_into_its_own_y_up_space()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var node = Scene.Add(runtime.Stage, new Node("turned"), 100, 100);
         node.Rotation = 90f;
         node.Scale = new Vector2(2, 2);
@@ -64,7 +63,7 @@ public sealed class ScreenToLocalTests
     [Fact]
     public void A_child_anchored_to_its_parents_top_left_has_its_origin_at_that_corner_on_screen()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var parent = Scene.Add(runtime.Stage, new Node("parent"), 200, 200);
         var child = parent.AddChild(new Node("child"));
         child.AnchorMin = child.AnchorMax = new Vector2(0, 1);

@@ -2,7 +2,6 @@ using Glyphfall.Engine;
 
 namespace Glyphfall.Tests.Engine;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class SequenceTests
 {
     private static Node Owner(Runtime runtime) => Scene.Add(runtime.Stage, new Node("owner"), 10, 10);
@@ -10,7 +9,7 @@ public sealed class SequenceTests
     [Fact]
     public void A_seconds_wait_resumes_on_the_first_frame_that_reaches_its_time()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var resumedAt = new List<double>();
         Owner(runtime).StartSequence(Routine());
 
@@ -33,7 +32,7 @@ public sealed class SequenceTests
     [Fact]
     public void A_seconds_wait_is_not_a_frame_late_when_the_frame_steps_sum_a_hair_short()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         long resumedOnFrame = 0;
         Owner(runtime).StartSequence(Routine());
 
@@ -55,7 +54,7 @@ public sealed class SequenceTests
     [Fact]
     public void Frame_waits_and_null_count_frames_not_time()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var frames = new List<long>();
         Owner(runtime).StartSequence(Routine());
 
@@ -80,7 +79,7 @@ public sealed class SequenceTests
     [Fact]
     public void An_end_of_frame_wait_resumes_in_the_same_frame_after_the_updates_and_the_layout()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var journal = new List<string>();
         var column = Scene.Add(runtime.Stage, new VerticalLayout("column"), 200, 400);
         var probe = Scene.Add(column, new Probe("probe", journal), 50, 50);
@@ -105,7 +104,7 @@ public sealed class SequenceTests
     [Fact]
     public void An_until_wait_resumes_on_the_frame_its_condition_holds_and_one_already_true_waits_a_frame()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var ready = false;
         var frames = new List<long>();
         Owner(runtime).StartSequence(Routine());
@@ -130,7 +129,7 @@ public sealed class SequenceTests
     [Fact]
     public void A_nested_routine_runs_to_its_end_before_the_outer_one_goes_on()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var steps = new List<string>();
         var owner = Owner(runtime);
         var helper = Scene.Add(runtime.Stage, new Node("helper"), 10, 10);
@@ -170,7 +169,7 @@ public sealed class SequenceTests
     [Fact]
     public void A_throwing_wait_condition_ends_only_its_own_sequence_and_is_logged()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var owner = Owner(runtime);
         var frames = 0;
         var seq = owner.StartSequence(Faulty());
@@ -202,7 +201,7 @@ public sealed class SequenceTests
     [Fact]
     public void A_routine_that_stops_its_own_node_s_sequences_does_not_start_the_routine_it_yields_next()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var owner = Owner(runtime);
         var childFrames = 0;
         owner.StartSequence(Routine());

@@ -3,13 +3,12 @@ using Glyphfall.UI;
 
 namespace Glyphfall.Tests.Engine;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class SingletonComponentTests
 {
     [Fact]
     public void An_instance_is_known_from_the_moment_it_is_made_until_it_is_destroyed()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var manager = runtime.Stage.AddChild(new PopupManager());
         Assert.Same(manager, PopupManager.Instance);
 
@@ -23,7 +22,7 @@ public sealed class SingletonComponentTests
     [Fact]
     public void Without_a_registration_the_instance_is_found_on_the_stage()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var holder = runtime.Stage.AddChild(new Node("holder"));
         var manager = holder.AddChild(new PopupManager());
         runtime.SetSingle<PopupManager>(null);
@@ -36,7 +35,7 @@ public sealed class SingletonComponentTests
     [Fact]
     public void A_destroyed_instance_is_never_handed_out_even_when_it_never_reached_the_stage()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var detached = new ScreenManager();
         detached.Destroy();
         var live = runtime.Stage.AddChild(new ScreenManager());
@@ -48,7 +47,7 @@ public sealed class SingletonComponentTests
     [Fact]
     public void Destroying_an_older_instance_keeps_the_newer_one_registered()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var old = runtime.Stage.AddChild(new ScreenManager());
         var newer = runtime.Stage.AddChild(new ScreenManager());
 

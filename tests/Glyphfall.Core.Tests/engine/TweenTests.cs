@@ -3,7 +3,6 @@ using Glyphfall.Engine;
 
 namespace Glyphfall.Tests.Engine;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class TweenTests
 {
     private static float Opacity(Node node) => node.Group?.Opacity ?? 1f;
@@ -11,7 +10,7 @@ public sealed class TweenTests
     [Fact]
     public void Steps_run_one_after_another_each_starting_where_the_last_left_off()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var node = Scene.Add(runtime.Stage, new Node("mover"), 10, 10);
         var finished = 0;
 
@@ -44,7 +43,7 @@ public sealed class TweenTests
     [Fact]
     public void Joined_steps_run_alongside_from_the_start_or_from_a_time_into_the_step()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var node = Scene.Add(runtime.Stage, new Node("flyer"), 10, 10);
 
         var tween = Tween.On(node).Wait(0.5)
@@ -70,7 +69,7 @@ public sealed class TweenTests
     [Fact]
     public void A_pause_at_the_end_holds_the_finish_back()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var node = Scene.Add(runtime.Stage, new Node("mover"), 10, 10);
         var finished = 0;
 
@@ -86,7 +85,7 @@ public sealed class TweenTests
     [Fact]
     public void Stopping_or_disabling_the_node_leaves_values_where_they_are_and_never_finishes()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var stopped = Scene.Add(runtime.Stage, new Node("stopped"), 10, 10);
         var disabled = Scene.Add(runtime.Stage, new Node("disabled"), 10, 10);
         var finished = 0;
@@ -109,7 +108,7 @@ public sealed class TweenTests
     [Fact]
     public void Completing_sets_every_end_value_with_the_later_step_of_a_property_last_and_finishes_once()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var node = Scene.Add(runtime.Stage, new Node("blinker"), 10, 10);
         var finished = 0;
         var tween = Tween.On(node).Fade(0f, 1.0).Fade(0.5f, 1.0).Move(new Vector2(0, 40), 1.0).Wait(3.0).Play(() => finished++);
@@ -126,7 +125,7 @@ public sealed class TweenTests
     [Fact]
     public void Playing_again_restarts_from_the_current_values_and_a_negative_time_is_refused()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var node = Scene.Add(runtime.Stage, new Node("mover"), 10, 10);
         var finished = 0;
         var tween = Tween.On(node).Move(new Vector2(100, 0), 1.0);
@@ -146,7 +145,7 @@ public sealed class TweenTests
     [Fact]
     public void A_value_step_hands_each_eased_number_to_its_setter_and_the_end_exactly()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var owner = Scene.Add(runtime.Stage, new Node("counter"), 10, 10);
         var seen = new List<float>();
         var finished = 0;
@@ -166,7 +165,7 @@ public sealed class TweenTests
     [Fact]
     public void A_value_step_stops_with_its_node_and_completes_to_its_end()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var owner = Scene.Add(runtime.Stage, new Node("owner"), 10, 10);
         var kept = Scene.Add(runtime.Stage, new Node("kept"), 10, 10);
         var a = 0f;
@@ -190,7 +189,7 @@ public sealed class TweenTests
     [InlineData(UIAnimationLoop.Restart, 2, 0.375, 1.06f, 1.12f)]
     public void A_loop_repeats_the_steps_after_it_and_ends_where_its_last_pass_ends(UIAnimationLoop mode, int passes, double at, float midway, float rest)
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var node = Scene.Add(runtime.Stage, new Node("pulse"), 10, 10);
         var finished = 0;
 
@@ -210,7 +209,7 @@ public sealed class TweenTests
     [Fact]
     public void Looping_ends_where_it_is_switched_off_and_nothing_follows_an_endless_loop_but_a_joined_step()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var node = Scene.Add(runtime.Stage, new Node("spinner"), 10, 10);
 
         var tween = Tween.On(node).Loop(UIAnimationLoop.Restart, 2).Rotate(0f, 90f, 1.0)
@@ -231,7 +230,7 @@ public sealed class TweenTests
     [Fact]
     public void A_curve_of_its_own_eases_the_steps_after_it_until_another_easing_is_chosen()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var node = Scene.Add(runtime.Stage, new Node("mover"), 10, 10);
 
         Tween.On(node).Ease(t => t * t * t).MoveX(0f, 80f, 1.0).Ease(UIAnimationStyle.Linear).MoveY(0f, 80f, 1.0).Play();

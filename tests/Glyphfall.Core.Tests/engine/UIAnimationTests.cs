@@ -3,13 +3,12 @@ using Glyphfall.Engine;
 
 namespace Glyphfall.Tests.Engine;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class UIAnimationTests
 {
     [Fact]
     public void A_delayed_ease_out_tween_leaves_the_node_alone_during_the_delay_then_has_its_exact_value_at_known_times()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var node = Scene.Add(runtime.Stage, new Node("mover"), 10, 10, new Vector2(7, 3));
         var finished = 0;
         var tween = UIAnimation.PositionX(node, 0f, 100f, duration: 1.0);
@@ -44,7 +43,7 @@ public sealed class UIAnimationTests
     [Fact]
     public void A_delay_that_frame_steps_reach_a_hair_early_starts_at_the_start_value_not_the_end()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
 
         // Frame steps of 1/60 do not add up exactly, so for some start frames the delay ends a hair
         // before a frame: one tween started on each of sixty frames meets that case.
@@ -84,7 +83,7 @@ public sealed class UIAnimationTests
     [InlineData(UIAnimationStyle.EaseInOut, 0.75, 87.5f)]
     public void Each_easing_style_gives_its_value_part_way(UIAnimationStyle style, double at, float expected)
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var node = Scene.Add(runtime.Stage, new Node("mover"), 10, 10);
         var tween = UIAnimation.PositionY(node, 0f, 100f, duration: 2.0);
         tween.Style = style;
@@ -98,7 +97,7 @@ public sealed class UIAnimationTests
     [Fact]
     public void A_custom_curve_shapes_the_motion_and_a_custom_style_without_one_is_refused()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var node = Scene.Add(runtime.Stage, new Node("spinner"), 10, 10);
         var tween = UIAnimation.Rotation(node, 0f, 80f, duration: 1.0);
         tween.Curve = t => t * t * t;
@@ -122,7 +121,7 @@ public sealed class UIAnimationTests
     [InlineData(UIAnimationProperty.Rotation)]
     public void Every_property_ends_exactly_on_its_end_value_even_when_frame_steps_do_not_add_up(UIAnimationProperty property)
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var node = Scene.Add(runtime.Stage, new Node("target"), 10, 10, new Vector2(11, 22));
         node.Scale = new Vector2(1.5f, 2.5f);
         const float end = 0.3f;
@@ -170,7 +169,7 @@ public sealed class UIAnimationTests
     [Fact]
     public void An_opacity_tween_makes_the_group_it_needs_and_starts_from_its_current_opacity()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var node = Scene.Add(runtime.Stage, new Node("fader"), 10, 10);
         Assert.Null(node.Group);
 
@@ -184,7 +183,7 @@ public sealed class UIAnimationTests
     [Fact]
     public void Colour_tweens_work_on_images_and_texts_and_are_refused_for_other_nodes()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var image = Scene.Add(runtime.Stage, new ImageElement("image") { Color = Color.Black }, 10, 10);
         var text = Scene.Add(runtime.Stage, new TextElement("text") { Color = new Color(200, 0, 0) }, 10, 10);
 
@@ -206,7 +205,7 @@ public sealed class UIAnimationTests
     [Fact]
     public void Without_a_start_value_a_delayed_tween_starts_from_where_the_node_is_when_the_delay_ends()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var node = Scene.Add(runtime.Stage, new Node("mover"), 10, 10);
         var first = UIAnimation.PositionX(node, 0f, 40f, 1.0).Play();
         var second = UIAnimation.PositionX(node, 100f, 1.0);
@@ -224,7 +223,7 @@ public sealed class UIAnimationTests
     [Fact]
     public void A_ping_pong_tween_goes_there_and_back_and_ends_where_it_began()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var node = Scene.Add(runtime.Stage, new Node("pulse"), 10, 10);
         var tween = UIAnimation.ScaleX(node, 1f, 2f, 1.0);
         tween.Loop = UIAnimationLoop.PingPong;
@@ -247,7 +246,7 @@ public sealed class UIAnimationTests
     [Fact]
     public void An_endless_loop_restarts_every_pass_until_stopped()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var node = Scene.Add(runtime.Stage, new Node("spinner"), 10, 10);
         var tween = UIAnimation.Rotation(node, 0f, 360f, 1.0);
         tween.Loop = UIAnimationLoop.Restart;
@@ -270,7 +269,7 @@ public sealed class UIAnimationTests
     [Fact]
     public void Stop_freezes_a_tween_without_its_callback_and_complete_jumps_to_the_end_with_it()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var node = Scene.Add(runtime.Stage, new Node("mover"), 10, 10);
         var calls = new List<string>();
         var stopped = UIAnimation.PositionX(node, 0f, 100f, 1.0);
@@ -292,7 +291,7 @@ public sealed class UIAnimationTests
     [Fact]
     public void StopAll_stops_the_tweens_of_a_node_but_not_its_other_sequences_nor_other_nodes_tweens()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var node = Scene.Add(runtime.Stage, new Node("a"), 10, 10);
         var other = Scene.Add(runtime.Stage, new Node("b"), 10, 10);
         var ticks = 0;
@@ -324,7 +323,7 @@ public sealed class UIAnimationTests
     [Fact]
     public void OnFinished_may_chain_the_next_tween_and_a_failing_callback_is_logged()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var node = Scene.Add(runtime.Stage, new Node("hop"), 10, 10);
         var up = UIAnimation.PositionY(node, 0f, 100f, 1.0);
         var down = UIAnimation.PositionY(node, 0f, 1.0);
@@ -345,7 +344,7 @@ public sealed class UIAnimationTests
     [Fact]
     public void A_zero_length_tween_sets_its_end_value_when_played()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var node = Scene.Add(runtime.Stage, new Node("snap"), 10, 10);
         var finished = false;
         var tween = UIAnimation.ScaleY(node, 3f, 0.0);

@@ -7,7 +7,6 @@ namespace Glyphfall.Tests.Fuzz;
 
 /// <summary>Damaged catalogues through the catalogue builder: whatever a pack holds, nothing throws and the numbering has no gap.</summary>
 [Trait("Category", "Long")]
-[Collection(RuntimeCollection.Name)]
 public sealed class CatalogueFuzzTests(ITestOutputHelper output)
 {
     private const long Iterations = 10_000;
@@ -15,7 +14,7 @@ public sealed class CatalogueFuzzTests(ITestOutputHelper output)
     [Fact]
     public void Ten_thousand_damaged_catalogues_build_without_an_exception_and_number_their_levels_without_gaps()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var levels = (IReadOnlyDictionary<string, object?>)((IReadOnlyDictionary<string, object?>)TestContent.StarterDatabase()!)["localizable_levels"]!;
         var catalogues = levels.Values.ToList();
         var built = 0L;

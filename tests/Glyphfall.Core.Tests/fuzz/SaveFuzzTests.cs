@@ -12,7 +12,6 @@ namespace Glyphfall.Tests.Fuzz;
 /// is a whole document again.
 /// </summary>
 [Trait("Category", "Long")]
-[Collection(RuntimeCollection.Name)]
 public sealed class SaveFuzzTests(ITestOutputHelper output) : IDisposable
 {
     private const long Iterations = 10_000;

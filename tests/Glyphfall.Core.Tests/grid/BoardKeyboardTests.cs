@@ -5,7 +5,6 @@ using Glyphfall.UI;
 
 namespace Glyphfall.Tests.Grid;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class BoardKeyboardTests
 {
     // Rows top first:   row 3  Q . . .

@@ -4,12 +4,11 @@ using Glyphfall.Tests.Startup;
 
 namespace Glyphfall.Tests.Grid;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class DisplayWordHandlerTests
 {
     private static (Runtime Runtime, DisplayWordHandler Banner) Start()
     {
-        var runtime = Runtime.Start(seed: 1);
+        var runtime = Runtime.StartHeadless(seed: 1);
         var banner = runtime.Stage.AddChild(new DisplayWordHandler());
         banner.Initialize();
         runtime.Tick(0.016);

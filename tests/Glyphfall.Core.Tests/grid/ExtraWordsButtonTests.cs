@@ -5,7 +5,6 @@ using Glyphfall.Tests.State;
 namespace Glyphfall.Tests.Grid;
 
 /// <summary>The extra-words button's ring over a headless game state, with the clock advanced by hand.</summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class ExtraWordsButtonTests : IDisposable
 {
     private const double Frame = 1.0 / 60.0;

@@ -7,7 +7,6 @@ using Glyphfall.UI;
 
 namespace Glyphfall.Tests.Grid;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class GridGeometryTests
 {
     [Fact]

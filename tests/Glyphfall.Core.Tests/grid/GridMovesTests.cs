@@ -4,7 +4,6 @@ using Glyphfall.Tests.Board;
 
 namespace Glyphfall.Tests.Grid;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class GridMovesTests
 {
     /// <summary>Finds the word by dragging over its cells and hands the found cells back, as the controller does.</summary>

@@ -3,7 +3,6 @@ using Glyphfall.Grid;
 
 namespace Glyphfall.Tests.Grid;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class GridSelectionTests
 {
     // Rows top first:   row 3  Q . . .

@@ -3,7 +3,6 @@ using Glyphfall.Tests.State;
 
 namespace Glyphfall.Tests.Grid;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class HintButtonTests : IDisposable
 {
     private readonly TempDirectory dir = new();

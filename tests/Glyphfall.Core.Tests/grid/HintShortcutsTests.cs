@@ -5,7 +5,6 @@ using Glyphfall.Testing;
 
 namespace Glyphfall.Tests.Grid;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class HintShortcutsTests : IDisposable
 {
     private readonly TempDirectory data = new();

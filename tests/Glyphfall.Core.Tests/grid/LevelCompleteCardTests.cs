@@ -5,7 +5,6 @@ using Glyphfall.UI;
 namespace Glyphfall.Tests.Grid;
 
 /// <summary>What the level-complete card holds, and how tall it is for it: a new pack, a replay.</summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class LevelCompleteCardTests : IDisposable
 {
     private readonly TempDirectory dir = new();

@@ -4,7 +4,6 @@ using Glyphfall.Grid;
 namespace Glyphfall.Tests.Grid;
 
 /// <summary>The run driven by cells alone, as a keyboard cursor would drive it.</summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class RunSelectionTests
 {
     // Rows top first:   row 2  Q . .

@@ -5,12 +5,11 @@ using Glyphfall.Tests.Startup;
 
 namespace Glyphfall.Tests.Grid;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class SelectedWordHandlerTests
 {
     private static (Runtime Runtime, SelectedWordHandler Display) Start(float shakeAmount = 3)
     {
-        var runtime = Runtime.Start(seed: 1);
+        var runtime = Runtime.StartHeadless(seed: 1);
         var display = runtime.Stage.AddChild(new SelectedWordHandler { shakeAmount = shakeAmount, shakeForce = 20, shakeAnimDuration = 0.125f, fadeAnimDuration = 0.25f });
         display.Initialize();
         runtime.Tick(0.016);

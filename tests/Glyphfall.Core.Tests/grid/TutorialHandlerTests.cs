@@ -7,7 +7,6 @@ using Glyphfall.Tests.State;
 
 namespace Glyphfall.Tests.Grid;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class TutorialHandlerTests : IDisposable
 {
     private readonly TempDirectory dir = new();

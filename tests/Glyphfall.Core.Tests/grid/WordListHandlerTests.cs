@@ -11,7 +11,7 @@ internal sealed class WordListStage : IDisposable
 {
     public WordListStage(float width = 600f, Action<WordListHandler>? configure = null)
     {
-        Runtime = Runtime.Start(seed: 1);
+        Runtime = Runtime.StartHeadless(seed: 1);
         List = new WordListHandler();
         List.Place(new Vector2(0.5f, 0.5f), new Vector2(width, 400f));
         configure?.Invoke(List);
@@ -63,7 +63,6 @@ internal static class WordTileLook
     public static string Looks(this IEnumerable<WordLetterTile> tiles) => new([.. tiles.Select(Look)]);
 }
 
-[Collection(RuntimeCollection.Name)]
 public sealed class WordListHandlerTests
 {
     // Three-letter words at tile size 50 and letter gap 2 are 154 wide, 169 with the word gap. A new

@@ -10,7 +10,6 @@ using Glyphfall.UI;
 
 namespace Glyphfall.Tests.Home;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class HomePopupTests : IDisposable
 {
     private readonly TempDirectory data = new();

@@ -13,7 +13,6 @@ using Glyphfall.WordBlock;
 
 namespace Glyphfall.Tests.Home;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class HomeScreenTests : IDisposable
 {
     private readonly TempDirectory data = new();
@@ -99,7 +98,7 @@ public sealed class HomeScreenTests : IDisposable
     public void A_first_game_opens_level_1_one_frame_after_Main_loads_and_a_later_start_stays_home()
     {
         using (var device = new HeadlessDevice(data.Path))
-        using (var runtime = Runtime.Start(seed: 1, device))
+        using (var runtime = Runtime.StartHeadless(seed: 1, device))
         {
             TestContent.Serve(runtime.Database(), TestContent.StarterDatabase());
             GameScenes.RegisterAll(runtime);

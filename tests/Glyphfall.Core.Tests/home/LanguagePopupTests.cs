@@ -7,7 +7,6 @@ using Quillmoth;
 
 namespace Glyphfall.Tests.Home;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class LanguagePopupTests : IDisposable
 {
     private readonly TempDirectory data = new();

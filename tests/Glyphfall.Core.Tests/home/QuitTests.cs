@@ -2,7 +2,6 @@ using Glyphfall.Engine;
 
 namespace Glyphfall.Tests.Home;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class QuitTests : IDisposable
 {
     private readonly TempDirectory data = new();

@@ -5,7 +5,6 @@ using Glyphfall.Tests.Startup;
 
 namespace Glyphfall.Tests.LevelSelect;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class LevelListItemTests : IDisposable
 {
     private readonly TempDirectory dataDir = new();
@@ -103,7 +102,7 @@ public sealed class LevelListItemTests : IDisposable
     [Fact]
     public void A_pooled_item_shows_only_what_its_new_level_has()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var pool = new ObjectPool<LevelListItem>(() => new LevelListItem());
         var item = pool.Get(runtime.Stage);
         item.Setup(new LevelEmotionData(1, ["Pets", "C;A;T", "D;O;G"]), isLckd: false, 0);
@@ -126,7 +125,7 @@ public sealed class LevelListItemTests : IDisposable
     [Fact]
     public void A_pooled_item_does_not_keep_the_picture_of_the_question_it_showed_before()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         runtime.Files().Add("word_images/cat.png", TestContent.PngBytes);
         var cat = new LevelQuestionData(1, ["What is this?", "word_images/cat.png", "CAT", "CATX", "5", "true"]);
         runtime.Tick(0.1);
@@ -150,7 +149,7 @@ public sealed class LevelListItemTests : IDisposable
     [InlineData(true)]
     public void A_locked_item_hides_its_clue_and_play_mark_and_takes_no_tap(bool locked)
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var item = runtime.Stage.AddChild(new LevelListItem());
         var selected = new List<int>();
         item.OnLevelItemSelected = level => selected.Add(level.LevelNumber);

@@ -10,7 +10,6 @@ using Glyphfall.UI;
 
 namespace Glyphfall.Tests.LevelSelect;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class LevelScreenTests : IDisposable
 {
     private readonly TempDirectory data = new();

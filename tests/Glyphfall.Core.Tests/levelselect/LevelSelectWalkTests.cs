@@ -8,7 +8,6 @@ using Glyphfall.UI;
 namespace Glyphfall.Tests.LevelSelect;
 
 /// <summary>From the home screen to a level and back, once with the pointer and once with the keyboard only.</summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class LevelSelectWalkTests : IDisposable
 {
     private readonly TempDirectory data = new();

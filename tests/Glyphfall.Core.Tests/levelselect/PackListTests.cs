@@ -6,7 +6,6 @@ using Glyphfall.UI;
 
 namespace Glyphfall.Tests.LevelSelect;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class PackListTests : IDisposable
 {
     private readonly TempDirectory data = new();

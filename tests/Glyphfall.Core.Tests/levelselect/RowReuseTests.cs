@@ -9,7 +9,6 @@ using Glyphfall.UI;
 namespace Glyphfall.Tests.LevelSelect;
 
 /// <summary>The pack list over a catalogue far larger than the screen: views for the rows in sight only.</summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class RowReuseTests : IDisposable
 {
     private readonly TempDirectory data = new();

@@ -12,7 +12,6 @@ namespace Glyphfall.Tests.Question;
 /// hints used to go wrong: a letter hint emptying a locked slot, a hint completing the level twice,
 /// the whole-answer hint appending after completion.
 /// </summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class QuestionHintTests : IDisposable
 {
     private readonly TempDirectory data = new();

@@ -7,7 +7,6 @@ using Glyphfall.UI;
 namespace Glyphfall.Tests.Question;
 
 /// <summary>The question screen played from the keyboard: letters as typed text, Backspace, Escape.</summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class QuestionKeyboardTests : IDisposable
 {
     private readonly TempDirectory data = new();

@@ -7,7 +7,6 @@ namespace Glyphfall.Tests.Question;
 /// What a question level keeps between plays: the answer's reward flag, which outlives the save
 /// file, and the saved progress, which must still fit its level to be restored.
 /// </summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class QuestionProgressTests : IDisposable
 {
     private readonly TempDirectory data = new();

@@ -11,7 +11,6 @@ namespace Glyphfall.Tests.Question;
 /// pointer taps only: filling and emptying slots, the wrong-word shake, completion with its reward,
 /// Next, and a level left mid-way coming back as it was.
 /// </summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class QuestionScreenTests : IDisposable
 {
     private readonly TempDirectory data = new();

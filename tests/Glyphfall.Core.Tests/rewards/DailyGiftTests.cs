@@ -8,7 +8,6 @@ using Glyphfall.UI;
 
 namespace Glyphfall.Tests.Rewards;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class DailyGiftTests : IDisposable
 {
     private const double Day = 86_400_000;

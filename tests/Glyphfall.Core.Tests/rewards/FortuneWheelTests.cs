@@ -4,7 +4,6 @@ using Glyphfall.Tests.State;
 
 namespace Glyphfall.Tests.Rewards;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class FortuneWheelTests : IDisposable
 {
     private readonly TempDirectory data = new();

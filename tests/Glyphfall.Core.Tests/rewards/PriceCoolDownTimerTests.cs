@@ -8,7 +8,6 @@ using Glyphfall.Tests.State;
 
 namespace Glyphfall.Tests.Rewards;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class PriceCoolDownTimerTests : IDisposable
 {
     private static readonly DateTime Now = new(2027, 3, 28, 12, 0, 0, DateTimeKind.Utc);
@@ -110,6 +109,6 @@ public sealed class PriceCoolDownTimerTests : IDisposable
     private Runtime Start()
     {
         var device = new HeadlessDevice(data.Path, wallClockMilliseconds: (Now - DateTime.UnixEpoch).TotalMilliseconds);
-        return Runtime.Start(seed: 3, device);
+        return Runtime.StartHeadless(seed: 3, device);
     }
 }

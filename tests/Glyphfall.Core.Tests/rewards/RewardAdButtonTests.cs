@@ -6,7 +6,6 @@ using Glyphfall.UI;
 
 namespace Glyphfall.Tests.Rewards;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class RewardAdButtonTests : IDisposable
 {
     private readonly TempDirectory data = new();

@@ -5,7 +5,6 @@ using Glyphfall.Tests.State;
 
 namespace Glyphfall.Tests.Rewards;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class RouletteScreenTests : IDisposable
 {
     private readonly TempDirectory data = new();
@@ -254,7 +253,7 @@ public sealed class RouletteScreenTests : IDisposable
         run.Roulette.OnSpinButtonClick();
 
         // What a new process would read, without the closing save.
-        var onDisk = new KeyValueStore(Path.Combine(data.Path, KeyValueStore.FileName), new Log());
+        var onDisk = new KeyValueStore(Path.Combine(data.Path, KeyValueStore.FileName), new Log(), null, Glyphfall.Platform.LocalDataFiles.Instance);
         Assert.Equal(75f, onDisk.GetFloat(RouletteScreen.PriceKey));
         Assert.Equal(600f, onDisk.GetFloat(PriceCoolDownTimer.FinalKey));
         Assert.NotNull(PriceCoolDownTimer.ReadTimestamp(onDisk.GetString(PriceCoolDownTimer.TimestampKey)));

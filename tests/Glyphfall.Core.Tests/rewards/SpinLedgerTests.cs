@@ -11,7 +11,6 @@ namespace Glyphfall.Tests.Rewards;
 /// A roulette prize outlives the run that won it: the game ends (killed, closed, or Main built
 /// again) between the spin and the claim, and the next start offers the prize; it is paid once.
 /// </summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class SpinLedgerTests : IDisposable
 {
     // With every draw 70 a spin lands on sector 5: 60 coins in the test sectors (100 in the starter content's).

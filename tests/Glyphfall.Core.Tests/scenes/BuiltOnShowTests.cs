@@ -12,7 +12,6 @@ using Glyphfall.WordBlock;
 namespace Glyphfall.Tests.Scenes;
 
 /// <summary>The main scene makes its screens and popups when they are first needed, not with the scene.</summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class BuiltOnShowTests : IDisposable
 {
     private static readonly string[] LaterScreens =

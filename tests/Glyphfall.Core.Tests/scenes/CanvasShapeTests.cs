@@ -13,7 +13,6 @@ namespace Glyphfall.Tests.Scenes;
 /// drawn lies on the canvas, no two controls lie on each other, and a press at a control's centre
 /// reaches that control (what is hit is what is drawn).
 /// </summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class CanvasShapeTests : IDisposable
 {
     private readonly TempDirectory data = new();

@@ -9,7 +9,6 @@ using Glyphfall.UI;
 
 namespace Glyphfall.Tests.Scenes;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class MainSceneTests : IDisposable
 {
     private readonly TempDirectory data = new();

@@ -8,7 +8,6 @@ using Glyphfall.Tests.State;
 
 namespace Glyphfall.Tests.Scenes;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class SceneTuningTests : IDisposable
 {
     private const string Tuned = """
@@ -77,10 +76,10 @@ public sealed class SceneTuningTests : IDisposable
     public void The_shipped_tuning_file_reads_without_a_complaint_and_matches_the_built_in_values()
     {
         var log = new Log();
-        var shipped = SceneTuning.Load(TestContent.ContentDirectory(), log);
+        var shipped = SceneTuning.Load(TestContent.ContentDirectory(), log, Glyphfall.Platform.LocalDataFiles.Instance);
         Assert.Empty(Problems(log));
 
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var game = new GameManager();
         var built = (game.startingCoins, game.packCompleteReward, game.extraWordsAmount, game.extraWordsReward, game.timeBetweenAds, game.minLevelsTillNextAd, game.numLevelsTillFirstAd, game.minCompletedLevelsForAds, Hints(game));
         shipped.ApplyTo(game);
@@ -108,7 +107,7 @@ public sealed class SceneTuningTests : IDisposable
     [InlineData("""{"game_manager": {""", "tuning.json is not valid JSON")]
     public void A_bad_value_is_named_in_an_error_and_the_component_keeps_its_own(string json, string message)
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var log = new Log();
 
         var tuning = SceneTuning.Parse(json, log);
@@ -150,10 +149,10 @@ public sealed class SceneTuningTests : IDisposable
     {
         var log = new Log();
 
-        Assert.Null(SceneTuning.Load(null, log).StartingCoins);
+        Assert.Null(SceneTuning.Load(null, log, Glyphfall.Platform.LocalDataFiles.Instance).StartingCoins);
         Assert.Empty(log.Entries);
 
-        Assert.Null(SceneTuning.Load(content.Path, log).StartingCoins);
+        Assert.Null(SceneTuning.Load(content.Path, log, Glyphfall.Platform.LocalDataFiles.Instance).StartingCoins);
         var warning = Assert.Single(log.Entries);
         Assert.Equal(LogLevel.Warning, warning.Level);
         Assert.Contains("the built-in values are used", warning.Message, StringComparison.Ordinal);
@@ -173,7 +172,7 @@ public sealed class SceneTuningTests : IDisposable
         File.WriteAllBytes(content.File(SceneTuning.FileName), contents);
         var log = new Log();
 
-        Assert.Null(SceneTuning.Load(content.Path, log).StartingCoins);
+        Assert.Null(SceneTuning.Load(content.Path, log, Glyphfall.Platform.LocalDataFiles.Instance).StartingCoins);
         var error = Assert.Single(log.Entries);
         Assert.Equal(LogLevel.Error, error.Level);
         Assert.Contains(problem, error.Message, StringComparison.Ordinal);
@@ -185,7 +184,7 @@ public sealed class SceneTuningTests : IDisposable
         File.WriteAllBytes(content.File(SceneTuning.FileName), [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(Tuned)]);
         var log = new Log();
 
-        Assert.Equal(321, SceneTuning.Load(content.Path, log).StartingCoins);
+        Assert.Equal(321, SceneTuning.Load(content.Path, log, Glyphfall.Platform.LocalDataFiles.Instance).StartingCoins);
         Assert.Empty(log.Entries);
     }
 }

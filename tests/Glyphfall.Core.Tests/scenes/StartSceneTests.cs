@@ -3,13 +3,12 @@ using Glyphfall.Scenes;
 
 namespace Glyphfall.Tests.Scenes;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class StartSceneTests
 {
     [Fact]
     public void The_demo_board_shows_one_tile_per_character_of_its_words()
     {
-        using var runtime = Runtime.Start(seed: 3);
+        using var runtime = Runtime.StartHeadless(seed: 3);
         var root = StartScene.Build(runtime.Stage);
         runtime.Tick(0.016);
 
@@ -27,7 +26,7 @@ public sealed class StartSceneTests
     [Fact]
     public void The_spinner_turns_clockwise_a_quarter_every_half_second()
     {
-        using var runtime = Runtime.Start(seed: 3);
+        using var runtime = Runtime.StartHeadless(seed: 3);
         var root = StartScene.Build(runtime.Stage);
         var spinner = Assert.Single(root.Descendants<Spinner>());
 
@@ -42,7 +41,7 @@ public sealed class StartSceneTests
     [Fact]
     public void Something_changes_every_frame_while_the_spinner_turns_so_the_host_redraws()
     {
-        using var runtime = Runtime.Start(seed: 3);
+        using var runtime = Runtime.StartHeadless(seed: 3);
         StartScene.Build(runtime.Stage);
         runtime.Tick(0.016);
         var before = runtime.Stage.Version;

@@ -10,7 +10,6 @@ namespace Glyphfall.Tests.Soak;
 /// leaves behind (nodes, tweens, subscriptions, saved boards) would show here as memory that grows.
 /// </summary>
 [Trait("Category", "Long")]
-[Collection(RuntimeCollection.Name)]
 public sealed class LevelSoakTests(ITestOutputHelper output) : IDisposable
 {
     private const int Levels = 1000;

@@ -9,7 +9,6 @@ using Glyphfall.Tests.UI;
 namespace Glyphfall.Tests.Startup;
 
 /// <summary>A start that cannot go on says so on the start screen, in the player's language, with a Retry button.</summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class StartProblemTests
 {
     private static IReadOnlyDictionary<string, object?> Starter() => (IReadOnlyDictionary<string, object?>)TestContent.StarterDatabase()!;
@@ -18,7 +17,7 @@ public sealed class StartProblemTests
 
     private static Runtime StartWith(Action<MemoryDatabase> serve, string deviceLanguage = "English")
     {
-        var runtime = Runtime.Start(seed: 1, new HeadlessDevice(language: deviceLanguage));
+        var runtime = Runtime.StartHeadless(seed: 1, new HeadlessDevice(language: deviceLanguage));
         var db = runtime.Database();
         serve(db);
         GameScenes.RegisterAll(runtime);
@@ -101,7 +100,7 @@ public sealed class StartProblemTests
     [InlineData("Klingon", "The game's data cannot be reached. Check the connection.", "Retry")]
     public void A_database_that_never_answers_is_shown_after_ten_seconds_in_the_devices_language(string deviceLanguage, string message, string button)
     {
-        using var runtime = Runtime.Start(seed: 1, new HeadlessDevice(language: deviceLanguage));
+        using var runtime = Runtime.StartHeadless(seed: 1, new HeadlessDevice(language: deviceLanguage));
         var silent = new SilentDatabase();
         runtime.Backends.Database = silent;
         GameScenes.RegisterAll(runtime);

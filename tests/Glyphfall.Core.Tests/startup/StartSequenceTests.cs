@@ -12,7 +12,6 @@ using static Glyphfall.Tests.Content.LevelsManagerTests;
 
 namespace Glyphfall.Tests.Startup;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class StartSequenceTests
 {
     private static IReadOnlyDictionary<string, object?> Starter() => (IReadOnlyDictionary<string, object?>)TestContent.StarterDatabase()!;
@@ -57,7 +56,7 @@ public sealed class StartSequenceTests
     [Fact]
     public void The_loader_waits_for_a_language_then_for_packs_and_then_loads_Main()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var device = (HeadlessDevice)runtime.Device;
         device.TargetFrameRate = 30;
         var db = runtime.Database();
@@ -110,7 +109,7 @@ public sealed class StartSequenceTests
     [Fact]
     public void A_later_delivery_replaces_the_packs_while_Main_runs()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         StartIntoMain(runtime);
         var main = MainOf(runtime);
         Assert.True(main.Game.GetPackAndLevel(1, out _, out var first));
@@ -140,7 +139,7 @@ public sealed class StartSequenceTests
     [Fact]
     public void A_reloaded_Main_shows_its_home_screen_at_rest_when_the_cover_goes()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         StartIntoMain(runtime);
         var main = MainOf(runtime);
         main.Screens.Home();
@@ -174,7 +173,7 @@ public sealed class StartSequenceTests
     [Fact]
     public void A_delivery_reloads_in_three_frames_and_Dummy_is_never_seen_uncovered()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var device = (HeadlessDevice)runtime.Device;
         device.DeferCaptures = true;
         StartIntoMain(runtime);
@@ -206,7 +205,7 @@ public sealed class StartSequenceTests
     [Fact]
     public void A_capture_that_comes_after_the_cover_gave_up_on_it_is_released()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var device = (HeadlessDevice)runtime.Device;
         StartIntoMain(runtime);
         runtime.Run(1);
@@ -227,7 +226,7 @@ public sealed class StartSequenceTests
     [Fact]
     public void Changing_the_language_passes_through_Dummy_behind_the_frozen_frame_and_loads_Main_with_its_packs()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var device = (HeadlessDevice)runtime.Device;
         var db = runtime.Database();
         StartIntoMain(runtime);
@@ -273,7 +272,7 @@ public sealed class StartSequenceTests
     [Fact]
     public void Choosing_the_current_language_changes_nothing()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         StartIntoMain(runtime);
         var main = MainOf(runtime);
 
@@ -287,7 +286,7 @@ public sealed class StartSequenceTests
     [Fact]
     public void The_L_key_on_Main_switches_to_the_next_language()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         StartIntoMain(runtime);
         var loaded = new List<string>();
         runtime.Scenes.SceneLoaded += loaded.Add;
@@ -304,7 +303,7 @@ public sealed class StartSequenceTests
     [Fact]
     public void Without_a_screen_capture_the_cover_still_shows_and_the_switch_goes_on()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var device = (HeadlessDevice)runtime.Device;
         var db = runtime.Database();
         StartIntoMain(runtime);

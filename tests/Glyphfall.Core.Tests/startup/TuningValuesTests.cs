@@ -4,7 +4,6 @@ using Glyphfall.State;
 
 namespace Glyphfall.Tests.Startup;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class TuningValuesTests
 {
     private static string Sectors(int count) =>
@@ -13,7 +12,7 @@ public sealed class TuningValuesTests
     [Fact]
     public void Roulette_values_are_read_and_a_missing_sector_list_gives_no_sectors()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var roulette = RouletteManager.Instance;
         Assert.Equal(0, roulette.PriceToSpin);
         runtime.Database().Set(RouletteManager.DatabasePath, TestContent.Value("""
@@ -36,7 +35,7 @@ public sealed class TuningValuesTests
     [InlineData("1e39")]
     public void A_price_multiplier_below_1_or_not_finite_reads_as_1_with_a_warning(string multiplier)
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var roulette = RouletteManager.Instance;
         runtime.Database().Set(RouletteManager.DatabasePath, TestContent.Value($$"""{"price-multiplier": {{multiplier}}, "price-to-spin": 50}"""));
 
@@ -50,7 +49,7 @@ public sealed class TuningValuesTests
     [Fact]
     public void A_later_delivery_replaces_the_sectors_and_missing_keys_read_as_zero()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var db = runtime.Database();
         var roulette = RouletteManager.Instance;
         db.Set(RouletteManager.DatabasePath, TestContent.Value($$"""{"price-to-spin": 50, "sector-balance": [{{Sectors(6)}}]}"""));
@@ -68,7 +67,7 @@ public sealed class TuningValuesTests
     [Fact]
     public void Roulette_errors_and_non_objects_keep_the_values_and_an_empty_path_only_clears_the_sectors()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var db = runtime.Database();
         var roulette = RouletteManager.Instance;
         db.Set(RouletteManager.DatabasePath, TestContent.Value($$"""{"price-to-spin": 50, "sector-balance": [{{Sectors(3)}}]}"""));
@@ -98,7 +97,7 @@ public sealed class TuningValuesTests
     [InlineData(30L, 30, false)]
     public void The_word_bonus_chance_is_a_percentage_of_draws_from_0_to_99(long chance, int draw, bool pays)
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         runtime.Database().Set(CoinsPerWordManager.ChancePath, chance);
         var coins = CoinsPerWordManager.Instance;
         coins.Init();
@@ -110,7 +109,7 @@ public sealed class TuningValuesTests
     [Fact]
     public void Word_bonus_values_take_whole_numbers_only_and_errors_change_nothing()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var db = runtime.Database();
         db.Set(CoinsPerWordManager.CoinsPerWordPath, 2L);
         db.Set(CoinsPerWordManager.ChancePath, 30.0);

@@ -7,7 +7,6 @@ using Quillmoth;
 
 namespace Glyphfall.Tests.State;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class ApplicationPauseTests : IDisposable
 {
     private readonly string dataDir = Directory.CreateTempSubdirectory("glyphfall-pause-").FullName;
@@ -18,7 +17,7 @@ public sealed class ApplicationPauseTests : IDisposable
     public void Leaving_the_game_writes_the_save_file_with_the_game_state_in_it()
     {
         using var device = new HeadlessDevice(dataDir);
-        using var runtime = Runtime.Start(seed: 1, device);
+        using var runtime = Runtime.StartHeadless(seed: 1, device);
         var english = new Dictionary<string, object?> { ["name"] = "en", ["display_name"] = "English", ["icon"] = "country_icons/en.png" };
         ((MemoryDatabase)runtime.Backends.Database).Set(
             LocalizationManager.DatabasePath,
@@ -44,7 +43,7 @@ public sealed class ApplicationPauseTests : IDisposable
     [Fact]
     public void A_scene_without_a_save_manager_is_left_alone()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         runtime.Stage.AddChild(new Node("Start"));
 
         ApplicationPause.Notify(true);

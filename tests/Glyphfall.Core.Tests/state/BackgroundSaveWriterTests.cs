@@ -12,7 +12,6 @@ namespace Glyphfall.Tests.State;
 /// writes in the order asked (a burst writes the newest once), failures logged with the old file
 /// kept, a file that holds every save before it is read again, and a last write on the way out.
 /// </summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class BackgroundSaveWriterTests : IDisposable
 {
     private readonly TempDirectory dir = new();
@@ -129,7 +128,7 @@ public sealed class BackgroundSaveWriterTests : IDisposable
     public void On_the_real_pool_a_progress_save_reaches_the_next_scene_s_read_and_the_last_one_survives_shutdown()
     {
         using var device = new HeadlessDevice(dir.Path);
-        var runtime = Runtime.Start(seed: 1, device);
+        var runtime = Runtime.StartHeadless(seed: 1, device);
         runtime.BackgroundRunner = work => ThreadPool.QueueUserWorkItem(_ => work());
         BackgroundSaveWriter.Instance.InBackground = true;
         var block = new Block("counter");

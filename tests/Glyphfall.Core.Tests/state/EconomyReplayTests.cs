@@ -9,7 +9,6 @@ namespace Glyphfall.Tests.State;
 /// Next, finding only level words and buying no hint, and the coins it ends with (start balance,
 /// greeting, the random coin per word, picture rewards, pack rewards) pay for the first locked theme.
 /// </summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class EconomyReplayTests : IDisposable
 {
     private readonly TempDirectory data = new();

@@ -10,7 +10,6 @@ namespace Glyphfall.Tests.State;
 /// the key-value store fail quietly, the game starts and plays, and the player is told once that
 /// progress cannot be saved; a save.json that cannot be written (a folder of that name) is told too.
 /// </summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class FullDiskTests : IDisposable
 {
     private const string DiskFullText = "Progress can't be saved: the disk is full";

@@ -4,7 +4,6 @@ using Glyphfall.State;
 
 namespace Glyphfall.Tests.State;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class GameManagerTests : IDisposable
 {
     private readonly TempDirectory dir = new();

@@ -25,7 +25,7 @@ internal sealed class GameWorld : IDisposable
     {
         DataDirectory = dataDirectory;
         device = new HeadlessDevice(dataDirectory);
-        Runtime = Runtime.Start(seed: 7, device);
+        Runtime = Runtime.StartHeadless(seed: 7, device);
         Runtime.Database().Set(LocalizationManager.DatabasePath, TestContent.Languages("en", "en", "de"));
         LocalizationManager.Instance.Init();
         Runtime.Tick(0.016);

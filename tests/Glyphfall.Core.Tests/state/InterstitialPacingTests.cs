@@ -6,7 +6,6 @@ using Glyphfall.State;
 
 namespace Glyphfall.Tests.State;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class InterstitialPacingTests : IDisposable
 {
     private const double Second = 1000;

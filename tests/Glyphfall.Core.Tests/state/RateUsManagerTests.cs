@@ -4,7 +4,6 @@ using Glyphfall.State;
 
 namespace Glyphfall.Tests.State;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class RateUsManagerTests
 {
     private static RateUsManager Start(Runtime runtime, object? level)
@@ -19,7 +18,7 @@ public sealed class RateUsManagerTests
     [Fact]
     public void Every_fifth_level_start_asks_for_a_rating_and_the_count_starts_over()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var rate = Start(runtime, 5L);
 
         var answers = Enumerable.Range(0, 6).Select(_ => rate.CheckForRating()).ToList();
@@ -32,7 +31,7 @@ public sealed class RateUsManagerTests
     [Fact]
     public void Until_the_threshold_arrives_every_level_start_asks()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var rate = Start(runtime, null);
 
         Assert.True(rate.CheckForRating());
@@ -47,7 +46,7 @@ public sealed class RateUsManagerTests
         try
         {
             using (var device = new HeadlessDevice(dataDir))
-            using (var first = Runtime.Start(seed: 1, device))
+            using (var first = Runtime.StartHeadless(seed: 1, device))
             {
                 var rate = Start(first, 5L);
                 rate.CheckForRating();
@@ -56,7 +55,7 @@ public sealed class RateUsManagerTests
             }
 
             using var again = new HeadlessDevice(dataDir);
-            using var second = Runtime.Start(seed: 1, again);
+            using var second = Runtime.StartHeadless(seed: 1, again);
             var restarted = Start(second, 5L);
             Assert.Equal(3, restarted.RateUsCounter);
             Assert.False(restarted.CheckForRating());
@@ -71,7 +70,7 @@ public sealed class RateUsManagerTests
     [Fact]
     public void Once_the_game_is_rated_it_never_asks_and_the_count_stays()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         runtime.Store.SetInt(RateUsManager.CounterKey, 4);
         runtime.Store.SetInt(RateUsManager.RatedKey, 1);
         var rate = Start(runtime, 1L);
@@ -84,7 +83,7 @@ public sealed class RateUsManagerTests
     [Fact]
     public void A_threshold_of_another_kind_or_an_error_leaves_it_unchanged()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var db = runtime.Database();
         var rate = Start(runtime, 8L);
 
@@ -99,7 +98,7 @@ public sealed class RateUsManagerTests
     [Fact]
     public void The_privacy_link_follows_its_remote_text()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var db = runtime.Database();
         db.Set(PrivacyPolicyManager.DatabasePath, "https://glyphfall.example/privacy");
         var privacy = PrivacyPolicyManager.Instance;

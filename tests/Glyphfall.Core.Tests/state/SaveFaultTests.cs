@@ -4,7 +4,6 @@ using Quillmoth;
 namespace Glyphfall.Tests.State;
 
 /// <summary>What the game does with a save it cannot use as it is, and with progress the file cannot carry.</summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class SaveFaultTests : IDisposable
 {
     // HeadlessDevice's wall clock: 2026-01-01T00:00:00Z.

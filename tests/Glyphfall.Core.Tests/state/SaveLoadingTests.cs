@@ -5,7 +5,6 @@ using Quillmoth;
 namespace Glyphfall.Tests.State;
 
 /// <summary>A save the game cannot read whole is kept aside untouched, the backup is read, and the backup survives.</summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class SaveLoadingTests : IDisposable
 {
     // HeadlessDevice's wall clock: 2026-01-01T00:00:00Z.

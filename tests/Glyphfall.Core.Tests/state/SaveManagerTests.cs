@@ -6,7 +6,6 @@ using Quillmoth;
 
 namespace Glyphfall.Tests.State;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class SaveManagerTests : IDisposable
 {
     // HeadlessDevice's wall clock: 2026-01-01T00:00:00Z.
@@ -236,7 +235,7 @@ public sealed class SaveManagerTests : IDisposable
     {
         device?.Dispose();
         device = new HeadlessDevice(dir.Path);
-        return Runtime.Start(seed: 1, device);
+        return Runtime.StartHeadless(seed: 1, device);
     }
 
     private JSONNode ReadBlock(string id) => JSON.Parse(File.ReadAllText(dir.File("save.json")))[id];

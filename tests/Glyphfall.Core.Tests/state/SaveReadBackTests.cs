@@ -13,7 +13,6 @@ namespace Glyphfall.Tests.State;
 /// The save's text and its read-back check: the bytes stored files rely on, and a check that reads
 /// the text as a stream and must come to the tree reader's verdict on every text.
 /// </summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class SaveReadBackTests : IDisposable
 {
     // Characters that the reader treats specially, and some that it does not.
@@ -39,7 +38,7 @@ public sealed class SaveReadBackTests : IDisposable
         var fresh = new LanguageMap();
 
         using (var device = new HeadlessDevice(dir.Path))
-        using (Runtime.Start(seed: 1, device))
+        using (Runtime.StartHeadless(seed: 1, device))
         {
             var saves = new SaveManager();
             var block = new Block("game")

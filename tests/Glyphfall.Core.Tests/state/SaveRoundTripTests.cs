@@ -10,7 +10,6 @@ namespace Glyphfall.Tests.State;
 /// Runs that save, and later runs that read the file back from the same data directory, in one
 /// language and across two.
 /// </summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class SaveRoundTripTests
 {
     private static readonly string[] HalfDoneBoard = [". . .", "C . .", "🐟 🐟 A"];

@@ -11,7 +11,6 @@ namespace Glyphfall.Tests.State;
 /// Every number the game stores, in the save file and in the key-value store, read back out of range:
 /// that one value reads as its default with one warning, and every other stored value as written.
 /// </summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class StoredRangeTests : IDisposable
 {
     // HeadlessDevice's wall clock.
@@ -81,7 +80,7 @@ public sealed class StoredRangeTests : IDisposable
     {
         var damage = Damages[name];
         File.WriteAllText(data.File(SaveManager.FileName), (damage.Save ?? new SaveFixture()).Text);
-        var store = new KeyValueStore(data.File(KeyValueStore.FileName), new Log());
+        var store = new KeyValueStore(data.File(KeyValueStore.FileName), new Log(), null, Glyphfall.Platform.LocalDataFiles.Instance);
         WriteGoodEntries(store);
         damage.Store?.Invoke(store);
         Assert.True(store.Save());

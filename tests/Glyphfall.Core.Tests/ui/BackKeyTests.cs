@@ -3,7 +3,6 @@ using Glyphfall.UI;
 
 namespace Glyphfall.Tests.UI;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class BackKeyTests
 {
     private static (UiScene Ui, Question Popup) WithPopup(Runtime runtime, bool closable)
@@ -16,7 +15,7 @@ public sealed class BackKeyTests
     [Fact]
     public void The_back_key_on_the_home_screen_with_no_popup_quits_with_exit_code_0()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var ui = UiScene.Start(runtime);
 
         runtime.Stage.Input.Back();
@@ -27,7 +26,7 @@ public sealed class BackKeyTests
     [Fact]
     public void The_back_key_elsewhere_goes_back_a_screen()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var ui = UiScene.Start(runtime);
         ui.Screens.Show("a");
         ui.Screens.Show("b");
@@ -43,7 +42,7 @@ public sealed class BackKeyTests
     [InlineData("a")]
     public void The_back_key_closes_a_closable_popup_as_cancelled_and_goes_no_further(string screen)
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var (ui, popup) = WithPopup(runtime, closable: true);
         ui.Screens.Show(screen);
         bool? cancelled = null;
@@ -62,7 +61,7 @@ public sealed class BackKeyTests
     [InlineData("a")]
     public void A_popup_the_back_key_may_not_close_swallows_it(string screen)
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var (ui, popup) = WithPopup(runtime, closable: false);
         ui.Screens.Show(screen);
         ui.Popups.Show("question");
@@ -79,7 +78,7 @@ public sealed class BackKeyTests
     [Fact]
     public void The_back_key_closes_only_the_most_recent_popup()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var ui = UiScene.Start(runtime);
         ui.AddPopup("first", new Question("first"));
         ui.AddPopup("second", new Question("second"));
@@ -94,7 +93,7 @@ public sealed class BackKeyTests
     [Fact]
     public void B_goes_back_a_screen_but_never_quits_and_waits_while_a_popup_is_open()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var (ui, _) = WithPopup(runtime, closable: true);
         ui.Screens.Show("a");
 
@@ -115,7 +114,7 @@ public sealed class BackKeyTests
     [Fact]
     public void A_destroyed_screen_manager_no_longer_hears_the_back_key()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var ui = UiScene.Start(runtime);
 
         ui.Screens.Destroy();

@@ -4,7 +4,6 @@ using Glyphfall.UI;
 
 namespace Glyphfall.Tests.UI;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class ExpandableListHandlerTests
 {
     private sealed class Row() : ExpandableListItem<string>("row")
@@ -46,7 +45,7 @@ public sealed class ExpandableListHandlerTests
     [InlineData(9000f, 89, 99)]
     public void Only_the_rows_in_sight_and_a_row_either_side_are_bound(float offset, int first, int last)
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var (list, scroll, data) = Make(runtime, 100);
 
         scroll.ScrollOffset = offset;
@@ -58,7 +57,7 @@ public sealed class ExpandableListHandlerTests
     [Fact]
     public void Views_are_made_once_initialised_once_and_set_up_on_every_binding()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var (list, scroll, _) = Make(runtime, 100);
         var created = new List<ExpandableListItem<string>>();
         list.OnItemCreated += created.Add;
@@ -79,7 +78,7 @@ public sealed class ExpandableListHandlerTests
     [Fact]
     public void A_refresh_sets_up_the_bound_rows_again_and_lets_go_of_rows_whose_data_is_gone()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var (list, scroll, data) = Make(runtime, 12);
         scroll.ScrollOffset = scroll.MaxOffset;
         var kept = (Row)list.ViewFor(3)!;
@@ -98,7 +97,7 @@ public sealed class ExpandableListHandlerTests
     [Fact]
     public void Only_the_expanded_row_is_set_up_as_expanded_and_a_reset_forgets_it()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var (list, scroll, _) = Make(runtime, 30);
 
         list.ExpandedIndex = 2;

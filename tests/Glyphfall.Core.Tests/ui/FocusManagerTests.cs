@@ -4,13 +4,12 @@ using Glyphfall.UI;
 
 namespace Glyphfall.Tests.UI;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class FocusManagerTests
 {
     [Fact]
     public void Tab_visits_the_live_buttons_of_the_screen_in_reading_order_and_wraps()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var (ui, focus, home) = Start(runtime);
 
         Assert.Equal(["themes", "settings", "play", "left", "right"], focus.Order().Select(b => b.Name));
@@ -38,7 +37,7 @@ public sealed class FocusManagerTests
     [InlineData(4, KeyCode.Space, "themes")]
     public void Enter_and_space_press_the_focused_button_and_before_any_tab_the_main_action(int tabs, KeyCode key, string pressed)
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var (_, _, home) = Start(runtime);
         for (var i = 0; i < tabs; i++)
         {
@@ -53,7 +52,7 @@ public sealed class FocusManagerTests
     [Fact]
     public void A_pressed_button_that_only_turns_inactive_keeps_the_focus_and_Enter_then_presses_the_main_action()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var (_, focus, home) = Start(runtime);
         runtime.Stage.Input.PressKey(KeyCode.Tab);
         runtime.Stage.Input.PressKey(KeyCode.Tab);
@@ -71,7 +70,7 @@ public sealed class FocusManagerTests
     [Fact]
     public void An_open_popup_holds_the_focus_and_closing_it_gives_the_screen_back_its_main_action()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var (ui, focus, home) = Start(runtime);
         var popup = ui.AddPopup("ask", new StandardPopup("ask", "Sure?"));
         var answers = new List<string>();
@@ -97,7 +96,7 @@ public sealed class FocusManagerTests
     [Fact]
     public void Keys_do_nothing_while_a_screen_slides_and_work_once_it_has_arrived()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var home = new FocusScreen("main");
         var next = new FocusScreen("next") { showTransition = TransitionInfo.Swipe(0.4f), hideTransition = TransitionInfo.Swipe(0.4f) };
         var (ui, focus, _) = Start(runtime, home, next);
@@ -119,7 +118,7 @@ public sealed class FocusManagerTests
     [Fact]
     public void A_key_a_screen_took_first_is_left_alone_and_shortcuts_with_ctrl_pass_through()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var (_, focus, home) = Start(runtime);
         runtime.Stage.Input.KeyDown += e => e.Handled = e.Key == KeyCode.Enter;
 

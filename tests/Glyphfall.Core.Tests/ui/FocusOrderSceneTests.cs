@@ -4,7 +4,6 @@ using Glyphfall.Testing;
 namespace Glyphfall.Tests.UI;
 
 /// <summary>The focus ring through the real screens and a popup of "Main", by keys only.</summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class FocusOrderSceneTests : IDisposable
 {
     private readonly TempDirectory data = new();

@@ -6,7 +6,6 @@ using Glyphfall.UI;
 
 namespace Glyphfall.Tests.UI;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class ImageLoaderHandlerTests
 {
     private const string CatPath = "word_images/cat.png";
@@ -41,7 +40,7 @@ public sealed class ImageLoaderHandlerTests
     [Fact]
     public void A_ready_picture_shows_at_once_and_the_spinner_stays_hidden()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         runtime.Files().Add(CatPath, TestContent.PngBytes);
         var loader = new ImageLoader();
         loader.UpdateImagePath(CatPath, "word_images/");
@@ -59,7 +58,7 @@ public sealed class ImageLoaderHandlerTests
     [Fact]
     public void Failed_downloads_are_retried_after_3_and_13_seconds_and_the_picture_then_shows()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var (files, loader) = PendingCat(runtime);
         var handler = MakeHandler(runtime);
         handler.Initialize(loader);
@@ -87,7 +86,7 @@ public sealed class ImageLoaderHandlerTests
     [Fact]
     public void A_slow_download_survives_the_retries_and_its_picture_shows()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var (files, loader) = PendingCat(runtime);
         var handler = MakeHandler(runtime);
         handler.Initialize(loader);
@@ -104,7 +103,7 @@ public sealed class ImageLoaderHandlerTests
     [Fact]
     public void The_spinner_turns_clockwise_in_quarter_turns_of_half_a_second()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var (_, loader) = PendingCat(runtime);
         var handler = MakeHandler(runtime);
         handler.Initialize(loader);
@@ -121,7 +120,7 @@ public sealed class ImageLoaderHandlerTests
     [Fact]
     public void The_retries_and_spinner_go_on_while_the_handlers_view_is_hidden()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var (files, loader) = PendingCat(runtime);
         var host = runtime.Scenes.KeepAcrossScenes(new Node("game_state"));
         var handler = MakeHandler(runtime);
@@ -139,7 +138,7 @@ public sealed class ImageLoaderHandlerTests
     [Fact]
     public void A_loader_shown_earlier_that_finishes_late_does_not_stop_the_spinner_for_the_current_one()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var (files, cat) = PendingCat(runtime);
         files.Add("word_images/dog.png", TestContent.PngBytes);
         var dog = new ImageLoader();
@@ -160,7 +159,7 @@ public sealed class ImageLoaderHandlerTests
     [Fact]
     public void A_destroyed_handler_cancels_its_download_and_stops_retrying()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var (files, loader) = PendingCat(runtime);
         var handler = MakeHandler(runtime);
         handler.Initialize(loader);

@@ -4,7 +4,6 @@ using Glyphfall.UI;
 
 namespace Glyphfall.Tests.UI;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class PopupTests
 {
     /// <summary>The house popup with a confirm and a cancel button, half a second to open and close.</summary>
@@ -13,7 +12,7 @@ public sealed class PopupTests
     [Fact]
     public void Registered_popups_start_put_away()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var popups = runtime.Stage.AddChild(new PopupManager());
         var popup = popups.Add("question", Question());
 
@@ -25,7 +24,7 @@ public sealed class PopupTests
     [Fact]
     public void A_popup_registered_with_a_builder_is_made_on_its_first_show_and_only_then()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var ui = UiScene.Start(runtime);
         var builds = 0;
         ui.Popups.Register("question", () =>
@@ -54,7 +53,7 @@ public sealed class PopupTests
     [Fact]
     public void With_less_motion_the_card_fades_in_at_its_size()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         runtime.Stage.ReduceMotion = true;
         var ui = UiScene.Start(runtime);
         var popup = ui.AddPopup("question", Question());
@@ -71,7 +70,7 @@ public sealed class PopupTests
     [Fact]
     public void Showing_fades_the_popup_in_and_pops_its_card_from_nothing_then_it_is_shown()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var ui = UiScene.Start(runtime);
         var popup = ui.AddPopup("question", Question());
 
@@ -93,7 +92,7 @@ public sealed class PopupTests
     [Fact]
     public void A_popup_already_showing_or_shown_refuses_a_second_show_keeps_its_first_caller_and_is_listed_once()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var ui = UiScene.Start(runtime);
         var popup = ui.AddPopup("question", Question());
         var answers = new List<string>();
@@ -111,7 +110,7 @@ public sealed class PopupTests
     [Fact]
     public void Hiding_answers_the_caller_at_once_leaves_the_open_list_and_fades_out_before_going_inactive()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var ui = UiScene.Start(runtime);
         var popup = ui.AddPopup("question", Question());
         (bool Cancelled, object?[] Data)? answer = null;
@@ -138,7 +137,7 @@ public sealed class PopupTests
     [Fact]
     public void Hiding_a_popup_that_is_still_showing_stops_it_arriving()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var ui = UiScene.Start(runtime);
         var popup = ui.AddPopup("question", Question());
         ui.Popups.Show("question");
@@ -154,7 +153,7 @@ public sealed class PopupTests
     [Fact]
     public void An_unknown_popup_id_is_logged_and_opens_nothing()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var ui = UiScene.Start(runtime);
 
         Assert.False(ui.Popups.Show("missing"));
@@ -166,7 +165,7 @@ public sealed class PopupTests
     [Fact]
     public void Hide_by_name_closes_the_open_popup_of_that_name_as_not_cancelled()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var ui = UiScene.Start(runtime);
         ui.AddPopup("first", Question("first_popup"));
         ui.AddPopup("second", Question("second_popup"));
@@ -183,7 +182,7 @@ public sealed class PopupTests
     [Fact]
     public void The_backdrop_takes_every_tap_while_the_popup_is_open_and_its_buttons_answer()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var ui = UiScene.Start(runtime);
         var popup = ui.AddPopup("question", Question());
         var main = ui.Screen<TestScreen>("main");
@@ -204,7 +203,7 @@ public sealed class PopupTests
     [Fact]
     public void The_buttons_of_a_closing_popup_no_longer_answer()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var ui = UiScene.Start(runtime);
         var popup = ui.AddPopup("question", Question());
         var answers = 0;
@@ -220,7 +219,7 @@ public sealed class PopupTests
     [Fact]
     public void The_popup_opened_last_is_drawn_and_hit_above_the_others()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var ui = UiScene.Start(runtime);
         var first = ui.AddPopup("first", Question("first_popup"));
         var second = ui.AddPopup("second", Question("second_popup"));

@@ -4,7 +4,6 @@ using Glyphfall.UI;
 
 namespace Glyphfall.Tests.UI;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class SaveFileTests
 {
     private static (SaveManager Saves, SoundManager Sounds, ThemeManager Themes) BuildScene(Runtime runtime)
@@ -20,7 +19,7 @@ public sealed class SaveFileTests
     [Fact]
     public void The_sound_switches_and_the_bought_theme_come_back_from_the_save_file_in_the_next_scene()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var (saves, sounds, themes) = BuildScene(runtime);
         Assert.Equal(["sound_manager", "theme_manager"], saves.Saveables.Select(s => s.SaveId));
         sounds.SetSoundTypeOnOff(SoundType.Music, false);
@@ -42,7 +41,7 @@ public sealed class SaveFileTests
     [Fact]
     public void A_fresh_install_has_both_sounds_on_and_the_default_theme()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var (_, sounds, themes) = BuildScene(runtime);
 
         Assert.True(sounds.IsMusicOn && sounds.IsSoundEffectsOn);

@@ -4,13 +4,12 @@ using Glyphfall.UI;
 
 namespace Glyphfall.Tests.UI;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class ScreenManagerTests
 {
     [Fact]
     public void On_its_first_frame_the_home_screen_shows_and_every_other_screen_is_hidden_and_deaf()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var ui = UiScene.Start(runtime);
 
         Assert.Equal("main", ui.Screens.CurrentScreenId);
@@ -29,7 +28,7 @@ public sealed class ScreenManagerTests
     [Fact]
     public void Show_stacks_the_screen_left_behind_and_Back_returns_through_the_stack_in_order()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var ui = UiScene.Start(runtime);
         var switches = new List<(string From, string To)>();
         var shown = new List<string>();
@@ -60,7 +59,7 @@ public sealed class ScreenManagerTests
     [Fact]
     public void Back_with_an_empty_stack_warns_and_changes_nothing()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var ui = UiScene.Start(runtime);
         var events = 0;
         ui.Screens.OnShowingScreen += _ => events++;
@@ -75,7 +74,7 @@ public sealed class ScreenManagerTests
     [Fact]
     public void Home_shows_the_home_screen_and_forgets_the_stack_and_does_nothing_on_the_home_screen()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var ui = UiScene.Start(runtime);
         ui.Screens.Show("a");
         ui.Screens.Show("b");
@@ -92,7 +91,7 @@ public sealed class ScreenManagerTests
     [Fact]
     public void An_unknown_screen_id_is_logged_and_the_current_screen_stays()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var ui = UiScene.Start(runtime);
 
         ui.Screens.Show("nowhere");
@@ -106,7 +105,7 @@ public sealed class ScreenManagerTests
     [Fact]
     public void The_data_given_to_Show_reaches_the_screen()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var ui = UiScene.Start(runtime);
 
         ui.Screens.Show("a", ["pack", 3]);
@@ -117,7 +116,7 @@ public sealed class ScreenManagerTests
     [Fact]
     public void Showing_the_screen_on_view_refreshes_it_without_stacking_it_on_itself()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var ui = UiScene.Start(runtime);
         ui.Screens.Show("a");
 
@@ -134,7 +133,7 @@ public sealed class ScreenManagerTests
     [Fact]
     public void A_call_made_before_the_first_frame_finds_the_home_screen_already_behind_it()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var screens = runtime.Stage.AddChild(new ScreenManager());
         screens.AddScreen(new TestScreen("main"));
         screens.AddScreen(new TestScreen("game"));
@@ -150,7 +149,7 @@ public sealed class ScreenManagerTests
     [Fact]
     public void A_screen_asks_for_the_banner_when_it_wants_one_and_hides_it_otherwise()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var ads = new BannerRecorder();
         runtime.Backends.Advertising = ads;
         var ui = UiScene.Start(runtime, new TestScreen("main"), new TestScreen("game") { adjustForBannerAd = true });
@@ -166,7 +165,7 @@ public sealed class ScreenManagerTests
     [Fact]
     public void A_registered_screen_is_made_once_on_first_need_and_started_before_the_frame_that_shows_it_draws()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var ui = UiScene.Start(runtime);
         var builds = 0;
         StartRecorder? recorder = null;
@@ -198,7 +197,7 @@ public sealed class ScreenManagerTests
     [Fact]
     public void A_screen_registered_before_the_first_frame_is_prepared_and_started_with_the_others()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var screens = runtime.Stage.AddChild(new ScreenManager());
         screens.AddScreen(new TestScreen("main"));
         screens.Register("late", () => new TestScreen("late"));
@@ -213,7 +212,7 @@ public sealed class ScreenManagerTests
     [Fact]
     public void A_builder_that_makes_another_screen_and_a_second_registration_of_an_id_are_refused()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var ui = UiScene.Start(runtime);
         ui.Screens.Register("late", () => new TestScreen("other"));
 

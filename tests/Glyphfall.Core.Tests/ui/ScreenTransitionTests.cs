@@ -3,7 +3,6 @@ using Glyphfall.UI;
 
 namespace Glyphfall.Tests.UI;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class ScreenTransitionTests
 {
     private const float Width = Stage.ReferenceWidth;
@@ -27,7 +26,7 @@ public sealed class ScreenTransitionTests
     [Fact]
     public void A_fade_crosses_over_at_the_clock_times_then_the_hidden_screen_ignores_taps()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var ui = WithTransitions(runtime, () => TransitionInfo.Fade(1f, AnimationStyle.Linear));
         var main = ui.Screen<TestScreen>("main");
         var a = ui.Screen<TestScreen>("a");
@@ -63,7 +62,7 @@ public sealed class ScreenTransitionTests
     public void A_swipe_slides_by_the_screen_width_forwards_from_the_right_and_back_from_the_left(
         bool back, AnimationStyle style, float shownXAtHalf, float hiddenXAtHalf)
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var ui = WithTransitions(runtime, () => TransitionInfo.Swipe(0.5f, style));
         if (back)
         {
@@ -96,7 +95,7 @@ public sealed class ScreenTransitionTests
     [Fact]
     public void A_custom_curve_shapes_the_transition()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var ui = WithTransitions(runtime, () => new TransitionInfo
         {
             animate = true,
@@ -115,7 +114,7 @@ public sealed class ScreenTransitionTests
     [Fact]
     public void A_screen_without_an_animation_switches_at_once_and_raises_no_transition_event()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var ui = UiScene.Start(runtime);
         var raised = 0;
         ui.Screen<TestScreen>("a").showTransition.onTransition += () => raised++;
@@ -131,7 +130,7 @@ public sealed class ScreenTransitionTests
     [Fact]
     public void Going_back_in_the_middle_of_a_swipe_turns_both_screens_around_from_where_they_are()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var ui = WithTransitions(runtime, () => TransitionInfo.Swipe(1f, AnimationStyle.Linear));
         var main = ui.Screen<TestScreen>("main");
         var a = ui.Screen<TestScreen>("a");
@@ -149,7 +148,7 @@ public sealed class ScreenTransitionTests
     [Fact]
     public void With_less_motion_a_swipe_becomes_a_short_fade_in_place()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         runtime.Stage.ReduceMotion = true;
         var ui = WithTransitions(runtime, () => TransitionInfo.Swipe(1f, AnimationStyle.Linear));
         var main = ui.Screen<TestScreen>("main");

@@ -5,13 +5,12 @@ using Glyphfall.UI;
 
 namespace Glyphfall.Tests.UI;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class SettingsPopupTests
 {
     [Fact]
     public void The_switches_show_the_saved_state_and_flipping_them_turns_sound_on_and_off()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var audio = new HeadlessAudio();
         runtime.SetSingle<IAudio>(audio);
         var sounds = runtime.Stage.AddChild(new SoundManager
@@ -48,7 +47,7 @@ public sealed class SettingsPopupTests
     [InlineData(true)]
     public void Without_a_sound_device_the_switches_show_off_take_no_press_and_say_why(bool device)
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var audio = new HeadlessAudio { IsAvailable = device };
         runtime.SetSingle<IAudio>(audio);
         var sounds = runtime.Stage.AddChild(new SoundManager());
@@ -74,7 +73,7 @@ public sealed class SettingsPopupTests
     [Fact]
     public void Reopened_it_shows_a_switch_changed_elsewhere_without_changing_it_back()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var sounds = runtime.Stage.AddChild(new SoundManager());
         var ui = UiScene.Start(runtime);
         var settings = ui.AddPopup(GameIds.SettingsPopupId, new SettingsPopup());
@@ -92,7 +91,6 @@ public sealed class SettingsPopupTests
     }
 }
 
-[Collection(RuntimeCollection.Name)]
 public sealed class SettingsPreferenceTests : IDisposable
 {
     private readonly TempDirectory data = new();

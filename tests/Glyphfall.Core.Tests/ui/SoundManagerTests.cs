@@ -5,7 +5,6 @@ using Quillmoth;
 
 namespace Glyphfall.Tests.UI;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class SoundManagerTests
 {
     private static (SoundManager Sounds, HeadlessAudio Audio) Start(Runtime runtime, JSONNode? save = null)
@@ -37,7 +36,7 @@ public sealed class SoundManagerTests
     [Fact]
     public void The_music_starts_looping_with_the_scene()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var (sounds, audio) = Start(runtime);
 
         var music = Assert.Single(audio.Played);
@@ -48,7 +47,7 @@ public sealed class SoundManagerTests
     [Fact]
     public void Play_asks_the_audio_for_the_clip_at_its_volume_with_the_delay_and_the_loop()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var (sounds, audio) = Start(runtime);
 
         sounds.Play("word_correct");
@@ -65,7 +64,7 @@ public sealed class SoundManagerTests
     [Fact]
     public void An_unknown_sound_is_logged_and_nothing_plays()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var (sounds, audio) = Start(runtime);
 
         sounds.Play("trumpet");
@@ -77,7 +76,7 @@ public sealed class SoundManagerTests
     [Fact]
     public void Turning_music_off_stops_only_the_music_and_turning_it_on_starts_the_loop_again()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var (sounds, audio) = Start(runtime);
         sounds.Play("word_correct");
 
@@ -102,7 +101,7 @@ public sealed class SoundManagerTests
     [Fact]
     public void Turning_sound_effects_off_stops_them_silences_new_ones_and_leaves_the_music()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var (sounds, audio) = Start(runtime);
         sounds.Play("btn-click", loop: true, playDelay: 0f);
         sounds.Play("word_correct");
@@ -120,7 +119,7 @@ public sealed class SoundManagerTests
     [Fact]
     public void Stop_by_id_ends_every_copy_of_that_sound()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var (sounds, audio) = Start(runtime);
         sounds.Play("btn-click");
         sounds.Play("btn-click", loop: true, playDelay: 0f);
@@ -134,7 +133,7 @@ public sealed class SoundManagerTests
     [Fact]
     public void Finished_one_shot_sounds_are_forgotten_on_the_next_frame_and_loops_are_kept()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var (sounds, audio) = Start(runtime);
         sounds.Play("word_correct");
         sounds.Play("btn-click");
@@ -149,7 +148,7 @@ public sealed class SoundManagerTests
     [Fact]
     public void The_scene_going_takes_its_sounds_with_it()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var (sounds, audio) = Start(runtime);
         sounds.Play("word_correct");
 
@@ -165,7 +164,7 @@ public sealed class SoundManagerTests
     [InlineData(false, false)]
     public void The_two_switches_survive_a_save_and_a_new_start(bool music, bool effects)
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var (sounds, _) = Start(runtime);
         sounds.SetSoundTypeOnOff(SoundType.Music, music);
         sounds.SetSoundTypeOnOff(SoundType.SoundEffect, effects);
@@ -183,7 +182,7 @@ public sealed class SoundManagerTests
     [Fact]
     public void Without_a_save_both_switches_are_on_and_a_switch_missing_from_the_block_stays_on()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var fresh = new SoundManager();
         Assert.False(fresh.LoadSave(JSON.Parse("")));
         Assert.True(fresh.IsMusicOn && fresh.IsSoundEffectsOn);
@@ -195,7 +194,7 @@ public sealed class SoundManagerTests
     [Fact]
     public void Without_any_audio_the_game_plays_nothing_and_carries_on()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var sounds = runtime.Stage.AddChild(new SoundManager { soundInfos = [new SoundInfo { id = "tap", audioClip = "tap" }] });
         runtime.Tick(0.016);
 

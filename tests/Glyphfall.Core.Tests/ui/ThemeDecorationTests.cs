@@ -8,7 +8,6 @@ using Glyphfall.UI;
 namespace Glyphfall.Tests.UI;
 
 /// <summary>A theme's decoration lies behind the content: it may show between controls, never under one.</summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class ThemeDecorationTests : IDisposable
 {
     private readonly TempDirectory data = new();

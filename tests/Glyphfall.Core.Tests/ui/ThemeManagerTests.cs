@@ -6,7 +6,6 @@ using Quillmoth;
 
 namespace Glyphfall.Tests.UI;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class ThemeManagerTests
 {
     private const int Sunrise = 0;
@@ -21,7 +20,7 @@ public sealed class ThemeManagerTests
     [Fact]
     public void Themed_elements_take_the_active_theme_on_their_first_frame_and_again_on_every_change()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var manager = Manager(runtime);
         var card = runtime.Stage.AddChild(Widgets.Card("card", new Vector2(400, 300)));
         var title = card.AddChild(Widgets.Label("title", "Hello", 40));
@@ -41,7 +40,7 @@ public sealed class ThemeManagerTests
     [Fact]
     public void A_theme_change_damages_the_whole_canvas_where_a_colour_change_damages_its_element()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var manager = Manager(runtime);
         var card = runtime.Stage.AddChild(Widgets.Card("card", new Vector2(400, 300)));
         runtime.Stage.AddChild(Widgets.Background());
@@ -61,7 +60,7 @@ public sealed class ThemeManagerTests
     [Fact]
     public void The_decoration_of_the_previous_theme_is_replaced_by_the_new_one_behind_the_content()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var manager = Manager(runtime);
         var background = runtime.Stage.AddChild(Widgets.Background());
         background.AddChild(new TextElement("content"));
@@ -83,7 +82,7 @@ public sealed class ThemeManagerTests
     [Fact]
     public void A_picture_element_takes_the_theme_picture_and_loses_it_in_a_theme_without_one()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var manager = Manager(runtime);
         var logo = Picture.FromBytes("logo", [1, 2, 3]);
         manager.ids.Add(new ItemId("logo", ItemId.Type.Image));
@@ -102,7 +101,7 @@ public sealed class ThemeManagerTests
     [Fact]
     public void An_unknown_id_and_an_id_of_the_wrong_kind_are_logged_and_leave_the_element_as_it_was()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var manager = Manager(runtime);
         var missing = runtime.Stage.AddChild(new ImageElement("missing_card") { Color = Color.Black });
         missing.AddChild(new ThemeColorBehaviour("sparkle"));
@@ -128,7 +127,7 @@ public sealed class ThemeManagerTests
     [Fact]
     public void Lookups_find_the_active_theme_item_of_an_id_and_nothing_for_an_unknown_one()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var manager = Manager(runtime);
         manager.SetActiveTheme(Harbour);
 
@@ -143,7 +142,7 @@ public sealed class ThemeManagerTests
     [Fact]
     public void A_destroyed_element_leaves_the_manager_and_disabled_themes_register_nothing()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var manager = Manager(runtime);
         var card = runtime.Stage.AddChild(Widgets.Card("card", new Vector2(10, 10)));
         runtime.Tick(0.016);
@@ -161,7 +160,7 @@ public sealed class ThemeManagerTests
     [Fact]
     public void A_locked_theme_stays_locked_until_unlocked_by_name()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var manager = Manager(runtime);
         var night = manager.themes[Night];
 
@@ -179,7 +178,7 @@ public sealed class ThemeManagerTests
     [Fact]
     public void The_debug_switch_unlocks_every_theme_in_a_debug_build()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var manager = Manager(runtime);
         manager.debugUnlockAllThemes = true;
 
@@ -190,7 +189,7 @@ public sealed class ThemeManagerTests
     [Fact]
     public void The_active_theme_and_the_unlocked_names_survive_a_save_and_a_new_start()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var manager = Manager(runtime);
         manager.UnlockTheme(manager.themes[Night]);
         manager.SetActiveTheme(Night);
@@ -212,7 +211,7 @@ public sealed class ThemeManagerTests
     [Fact]
     public void A_saved_name_of_a_theme_that_no_longer_exists_is_kept_and_unlocks_nothing()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var manager = Manager(runtime);
 
         Assert.True(manager.LoadSave(JSON.Parse("{\"active_theme_index\":0,\"unlocked_themes\":[\"Aurora\"]}")));
@@ -228,7 +227,7 @@ public sealed class ThemeManagerTests
     [InlineData("{\"active_theme_index\":-1}", Sunrise)]
     public void A_missing_save_or_an_index_that_names_no_theme_starts_on_the_first_theme(string save, int expected)
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var manager = Manager(runtime);
 
         manager.LoadSave(JSON.Parse(save));
@@ -240,7 +239,7 @@ public sealed class ThemeManagerTests
     [Fact]
     public void Setting_a_theme_that_is_not_in_the_list_is_logged_and_ignored()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var manager = Manager(runtime);
         manager.SetActiveTheme(Harbour);
 

@@ -4,7 +4,6 @@ using Glyphfall.UI;
 
 namespace Glyphfall.Tests.UI;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class ThemeScreenTests
 {
     private sealed class Wallet(int coins) : ICoinWallet
@@ -41,7 +40,7 @@ public sealed class ThemeScreenTests
     [Fact]
     public void The_list_shows_every_theme_with_its_price_and_lock_and_marks_the_active_one()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var shop = Open(runtime, coins: 0);
 
         Assert.Equal(
@@ -53,7 +52,7 @@ public sealed class ThemeScreenTests
     [Fact]
     public void Tapping_an_unlocked_theme_uses_it_at_once_and_the_list_follows()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var shop = Open(runtime, coins: 0);
 
         Pointer.Tap(runtime, Row(shop, "Harbour"));
@@ -67,7 +66,7 @@ public sealed class ThemeScreenTests
     [Fact]
     public void Buying_a_locked_theme_with_exactly_its_price_leaves_no_coins_and_puts_it_on()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var shop = Open(runtime, coins: 350);
 
         Pointer.Tap(runtime, Row(shop, "Night"));
@@ -94,7 +93,7 @@ public sealed class ThemeScreenTests
     [Fact]
     public void One_coin_short_opens_not_enough_coins_and_changes_nothing()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var shop = Open(runtime, coins: ThemeCatalog.NightPrice - 1);
 
         Pointer.Tap(runtime, Row(shop, "Night"));
@@ -112,7 +111,7 @@ public sealed class ThemeScreenTests
     [InlineData("back key")]
     public void Cancelling_the_unlock_popup_changes_nothing(string how)
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var shop = Open(runtime, coins: 500);
 
         Pointer.Tap(runtime, Row(shop, "Night"));
@@ -139,7 +138,7 @@ public sealed class ThemeScreenTests
     [Fact]
     public void Coming_back_to_the_screen_shows_a_theme_changed_elsewhere()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var shop = Open(runtime, coins: 0);
         shop.Ui.Screens.Back();
 
@@ -153,7 +152,7 @@ public sealed class ThemeScreenTests
     [Fact]
     public void The_screen_itself_follows_the_theme_it_puts_on()
     {
-        using var runtime = Runtime.Start(seed: 1);
+        using var runtime = Runtime.StartHeadless(seed: 1);
         var shop = Open(runtime, coins: 0);
         var title = (TextElement)shop.Screen.Find("title")!;
 

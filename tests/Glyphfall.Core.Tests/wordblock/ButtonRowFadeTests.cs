@@ -7,7 +7,6 @@ namespace Glyphfall.Tests.WordBlock;
 /// The row of the extra-words and hint buttons at a level's start, frame by frame: it comes in once,
 /// never jumping back to faded on its way, and the level's start is logged once.
 /// </summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class ButtonRowFadeTests : IDisposable
 {
     private readonly TempDirectory data = new();

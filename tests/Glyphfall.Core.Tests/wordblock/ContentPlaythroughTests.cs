@@ -11,7 +11,6 @@ namespace Glyphfall.Tests.WordBlock;
 /// on an emoji level, tapping the answer's letters on a picture level), and on with the complete
 /// panel's Next, with no error logged on the way.
 /// </summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class ContentPlaythroughTests : IDisposable
 {
     private readonly TempDirectory data = new();

@@ -11,7 +11,6 @@ namespace Glyphfall.Tests.WordBlock;
 /// left: they are declined before any charge, say why on the message banner and shake their button;
 /// the letter hint's first use says which letter it reveals, once.
 /// </summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class DeclinedHintTests : IDisposable
 {
     private readonly TempDirectory data = new();

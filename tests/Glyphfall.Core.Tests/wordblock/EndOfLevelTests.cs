@@ -11,7 +11,6 @@ namespace Glyphfall.Tests.WordBlock;
 /// the last word's letters land, the pack's message for that word is read over the dimmed screen,
 /// then the panel comes with the confetti; Next goes straight on to the next level.
 /// </summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class EndOfLevelTests : IDisposable
 {
     private const string Sunshine = "Good morning, sunshine!";

@@ -12,7 +12,6 @@ namespace Glyphfall.Tests.WordBlock;
 /// The shipped extra-word lists in real play: a level whose last word is CATS, so CAT lies on the
 /// board inside it; dragging those three tiles spells a real word that is not a level word.
 /// </summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class ExtraWordsPlayTests : IDisposable
 {
     private const string Pack = """[{"packDisplayName": "Test", "amount_of_completed_levels_to_open": 0, "levelsData": [["Pets", "D;O;G", "C;A;T;S"], ["More", "S;U;N", "☀️;D;A;Y"]]}]""";

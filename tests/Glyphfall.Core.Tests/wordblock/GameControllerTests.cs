@@ -18,7 +18,6 @@ namespace Glyphfall.Tests.WordBlock;
 /// The word-block controller assembled with a real grid, word list and panels over the game state
 /// of a headless run, on the level CAT, DOG with a fixed saved board, played through pointer input.
 /// </summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class GameControllerTests : IDisposable
 {
     private const double Frame = 1.0 / 60.0;
@@ -231,7 +230,7 @@ public sealed class GameControllerTests : IDisposable
         Drag([(0, 1), (1, 1), (2, 1)], settle: 0);
 
         Assert.Empty(controller.SelectableWords);
-        var job = BoardCreator.activeWorkerBehaviour?.Worker;
+        var job = controller.BoardJobs.Active?.Worker;
         Assert.NotNull(job);
         TickUntil(() => controller.SelectableWords.Count > 0, job);
 
@@ -247,7 +246,7 @@ public sealed class GameControllerTests : IDisposable
     {
         progress.boardData = null;
         controller.SetupGame(Level, progress);
-        var job = BoardCreator.activeWorkerBehaviour?.Worker;
+        var job = controller.BoardJobs.Active?.Worker;
         Assert.NotNull(job);
 
         TickUntil(() => progress.boardData is not null, job);
@@ -264,12 +263,12 @@ public sealed class GameControllerTests : IDisposable
     {
         progress.boardData = null;
         controller.SetupGame(Level, progress);
-        Assert.NotNull(BoardCreator.activeWorkerBehaviour);
+        Assert.NotNull(controller.BoardJobs.Active);
 
         run.Screens.Show("main");
         Tick(0.5);
 
-        Assert.Null(BoardCreator.activeWorkerBehaviour);
+        Assert.Null(controller.BoardJobs.Active);
         Assert.Null(progress.boardData);
     }
 
@@ -278,7 +277,7 @@ public sealed class GameControllerTests : IDisposable
     {
         progress.boardData = null;
         controller.SetupGame(Level, progress);
-        var job = BoardCreator.activeWorkerBehaviour!.Worker!;
+        var job = controller.BoardJobs.Active!.Worker!;
 
         Assert.False(controller.ShuffleBoard());
 

@@ -16,7 +16,6 @@ namespace Glyphfall.Tests.WordBlock;
 /// events only: the greeting of a first game, whole levels, hints through their buttons, and a quit in
 /// the middle of a level followed by a new start on the same data directory.
 /// </summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class GameScreenTests : IDisposable
 {
     private readonly TempDirectory data = new();

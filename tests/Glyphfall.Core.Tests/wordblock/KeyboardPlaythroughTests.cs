@@ -8,7 +8,6 @@ namespace Glyphfall.Tests.WordBlock;
 /// word-block level typed and submitted on the board, every picture level's answer typed, Enter on
 /// each completion panel's Next.
 /// </summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class KeyboardPlaythroughTests : IDisposable
 {
     private readonly TempDirectory data = new();

@@ -6,7 +6,6 @@ using Glyphfall.WordBlock;
 
 namespace Glyphfall.Tests.WordBlock;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class LetterFlightsTests
 {
     private const double Frame = 1.0 / 60;
@@ -21,7 +20,7 @@ public sealed class LetterFlightsTests
 
     private static (Runtime Runtime, Node Container, GridLetterTile Tile) Stage()
     {
-        var runtime = Runtime.Start(seed: 1);
+        var runtime = Runtime.StartHeadless(seed: 1);
         var container = Scene.Add(runtime.Stage, new Node("animation_container"), 1080, 1920);
         var tile = Scene.Add(runtime.Stage, new GridLetterTile(), 100, 100, new Vector2(-300, -400));
         tile.Setup(new EmojiChar("K"));

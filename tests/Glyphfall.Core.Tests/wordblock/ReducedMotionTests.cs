@@ -9,7 +9,6 @@ namespace Glyphfall.Tests.WordBlock;
 /// travel (falls and shifts fade in at their new places), found letters appear in the word list
 /// instead of flying there, and no confetti falls.
 /// </summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class ReducedMotionTests : IDisposable
 {
     private readonly TempDirectory data = new();
@@ -58,7 +57,7 @@ public sealed class ReducedMotionTests : IDisposable
         for (var frame = 0; screen.Controller.ActiveSaveData?.boardData is null || !screen.Grid.IsCatchingInput; frame++)
         {
             Assert.True(frame < 600, "the board never arrived");
-            BoardCreator.activeWorkerBehaviour?.Worker?.WaitForTestCompletion(TimeSpan.FromMilliseconds(50));
+            screen.Controller.BoardJobs.Active?.Worker?.WaitForTestCompletion(TimeSpan.FromMilliseconds(50));
             run.Runtime.Tick(LevelBot.Frame);
             if (screen.Controller.ActiveSaveData?.boardData is not null)
             {

@@ -5,7 +5,6 @@ using Glyphfall.UI;
 namespace Glyphfall.Tests.WordBlock;
 
 /// <summary>The drag tutorial on the real game screen, over a board saved with tiles beside the word it shows.</summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class TutorialFingerTests : IDisposable
 {
     private readonly TempDirectory data = new();

@@ -10,7 +10,6 @@ namespace Glyphfall.Tests.WordBlock;
 /// The welcome gift is paid once per save: the save records it with the coins, so losing or damaging
 /// the key-value store never pays it again; saves from before the record fall back on the store.
 /// </summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class WelcomeGiftTests : IDisposable
 {
     private readonly TempDirectory data = new();

@@ -7,7 +7,7 @@ public sealed class AudioPlayerTests : IDisposable
 {
     private const double Frame = 1.0 / 60;
 
-    private readonly Runtime runtime = new(seed: 1);
+    private readonly Runtime runtime = Runtime.Headless(seed: 1);
     private readonly FakeAudioOutput output = new();
     private readonly AudioPlayer audio;
 
@@ -193,7 +193,7 @@ public sealed class AudioPlayerTests : IDisposable
     [Fact]
     public void Without_a_device_it_warns_once_and_every_call_is_silent()
     {
-        using var log = new Runtime(seed: 2);
+        using var log = Runtime.Headless(seed: 2);
         using var silent = new AudioPlayer(null, "/content/sounds", log.Clock, log.Log, "ALSA: no card");
 
         var voice = silent.Play("tap");

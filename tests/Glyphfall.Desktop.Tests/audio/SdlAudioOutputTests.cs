@@ -53,7 +53,7 @@ public sealed class SdlAudioOutputTests : IDisposable
     public void The_player_on_sdl_plays_a_sound_and_a_loop_together()
     {
         WriteWav("tap.wav", rate: 44100, channels: 1, frames: 441);
-        using var runtime = new Runtime(seed: 1);
+        using var runtime = Runtime.Headless(seed: 1);
         using var audio = new AudioPlayer(OpenDummy(), folder, runtime.Clock, runtime.Log);
 
         var tap = audio.Play("tap");

@@ -19,7 +19,7 @@ public sealed class FrameLoopTests : IDisposable
     public FrameLoopTests()
     {
         device = new DesktopDevice(dataDir, "English", _ => true);
-        runtime = new Runtime(seed: 1, device: device);
+        runtime = Runtime.Headless(seed: 1, device: device);
         panel = runtime.Stage.AddChild(new ImageElement("panel") { Color = Color.White });
         panel.Stretch(100, 100, 100, 100);
         loop = new FrameLoop(runtime, window, renderer, device, () => window.Now);

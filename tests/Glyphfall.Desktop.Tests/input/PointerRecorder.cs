@@ -19,7 +19,7 @@ internal sealed class PointerRecorder : Node, IPointerDownHandler, IDragHandler,
     /// <summary>A runtime whose stage is covered by a recorder.</summary>
     public static (Runtime Runtime, PointerRecorder Recorder) OnStage()
     {
-        var runtime = new Runtime(seed: 1);
+        var runtime = Runtime.Headless(seed: 1);
         var recorder = runtime.Stage.AddChild(new PointerRecorder());
         recorder.Stretch();
         return (runtime, recorder);

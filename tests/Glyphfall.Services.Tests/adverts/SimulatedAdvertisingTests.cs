@@ -17,7 +17,7 @@ public sealed class SimulatedAdvertisingTests : IDisposable
         RewardAmount = 25,
     };
 
-    private readonly Runtime runtime = new(seed: 7);
+    private readonly Runtime runtime = Runtime.Headless(seed: 7);
 
     public void Dispose() => runtime.Dispose();
 

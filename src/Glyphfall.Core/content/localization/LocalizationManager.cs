@@ -35,7 +35,14 @@ public sealed class LocalizationManager
         };
     }
 
-    public static LocalizationManager Instance => Runtime.Current.Single(() => new LocalizationManager(Runtime.Current));
+    public static LocalizationManager Instance => For(Runtime.Current);
+
+    /// <summary>The one of <paramref name="runtime"/>, made on first use.</summary>
+    public static LocalizationManager For(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return runtime.Single(() => new LocalizationManager(runtime));
+    }
 
     /// <summary>The languages in the order of the remote list.</summary>
     public List<Language> Languages { get; private set; } = [];

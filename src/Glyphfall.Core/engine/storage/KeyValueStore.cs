@@ -48,14 +48,14 @@ public sealed class KeyValueStore
     // Set when an unreadable file could not be moved aside: saving would destroy it.
     private bool saveBlocked;
 
-    public KeyValueStore(string filePath, Log log, IWallClock? wallClock = null, IDataFiles? files = null)
+    public KeyValueStore(string filePath, Log log, IWallClock? wallClock, IDataFiles files)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         ArgumentNullException.ThrowIfNull(log);
         FilePath = Path.GetFullPath(filePath);
         this.log = log;
         this.wallClock = wallClock;
-        this.files = files ?? LocalDataFiles.Instance;
+        this.files = files ?? throw new ArgumentNullException(nameof(files));
         Load();
     }
 

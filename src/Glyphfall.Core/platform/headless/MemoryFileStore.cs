@@ -4,9 +4,9 @@ namespace Glyphfall.Platform.Headless;
 /// An in-memory file store for tests: files are added by storage path; a download writes the bytes
 /// to the local file when <see cref="Complete"/> runs (or at once with <see cref="AutoComplete"/>),
 /// so tests decide when downloads finish and which fail. Downloads are written through
-/// <paramref name="dataFiles"/> (the runtime's data files), else straight to disk.
+/// <paramref name="dataFiles"/> (the runtime's data files).
 /// </summary>
-public sealed class MemoryFileStore(Action<Action>? post = null, Func<IDataFiles>? dataFiles = null) : IFileStore
+public sealed class MemoryFileStore(Action<Action>? post, Func<IDataFiles> dataFiles) : IFileStore
 {
     private readonly Dictionary<string, byte[]> files = new(StringComparer.Ordinal);
     private readonly List<Pending> pending = [];
@@ -64,7 +64,7 @@ public sealed class MemoryFileStore(Action<Action>? post = null, Func<IDataFiles
 
         try
         {
-            (dataFiles?.Invoke() ?? LocalDataFiles.Instance).Replace(p.LocalFilePath, bytes);
+            dataFiles().Replace(p.LocalFilePath, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

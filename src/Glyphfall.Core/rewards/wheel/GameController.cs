@@ -410,7 +410,7 @@ public sealed class GameController : Node
                 break;
             case RewardEnum.Gold:
                 // The gold counter only follows the balance: the coins are paid to the wallet.
-                if (GameManager.TryGetInstance(out var game))
+                if (TryFind<GameManager>(out var game))
                 {
                     game.AddCoinsAnimate(amount, CoinSource.WheelPrize, CoinAnimationManager.ScreenRect(popupPanel.RewardImage), 0f);
                     previous[0] = totals[0];
@@ -428,7 +428,7 @@ public sealed class GameController : Node
         rewardMultiplier = 1;
         SetTurnButton(true);
         StartCounterAnimation();
-        if (PopupManager.TryGetInstance(out var popups))
+        if (TryFind<PopupManager>(out var popups))
         {
             popups.CloseActivePopup();
         }
@@ -560,7 +560,7 @@ public sealed class GameController : Node
 
     private void LoadCounters()
     {
-        if (!Runtime.HasCurrent)
+        if (!HasRuntime)
         {
             return;
         }

@@ -87,7 +87,7 @@ public sealed class Stopper : Node
         if (crossings > 0 && !inside || (wasPlaying && !inside))
         {
             Ticks++;
-            if (SoundManager.TryGetInstance(out var sounds) && sounds.HasSound(SoundIds.WheelTick))
+            if (TryFind<SoundManager>(out var sounds) && sounds.HasSound(SoundIds.WheelTick))
             {
                 sounds.Play(SoundIds.WheelTick);
             }

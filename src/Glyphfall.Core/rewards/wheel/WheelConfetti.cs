@@ -41,7 +41,7 @@ public sealed class WheelConfetti : Node
 
     private IEnumerator<object?> Burst(Color prizeColor)
     {
-        var random = Runtime.Current.Random;
+        var random = Runtime.Random;
         var velocities = new Vector2[bits.Count];
         for (var i = 0; i < bits.Count; i++)
         {
@@ -52,7 +52,7 @@ public sealed class WheelConfetti : Node
             velocities[i] = new Vector2(MathF.Cos(angle) * speed, MathF.Sin(angle) * speed);
         }
 
-        var clock = Runtime.Current.Clock;
+        var clock = Runtime.Clock;
         var begin = clock.Time;
         while (clock.Time - begin < Duration)
         {

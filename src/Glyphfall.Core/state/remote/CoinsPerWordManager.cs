@@ -22,7 +22,14 @@ public sealed class CoinsPerWordManager
         chance = new(runtime, Tag, ChancePath, RemoteReads.WholeNumber, v => ChanceToGetCoins = v);
     }
 
-    public static CoinsPerWordManager Instance => Runtime.Current.Single(() => new CoinsPerWordManager(Runtime.Current));
+    public static CoinsPerWordManager Instance => For(Runtime.Current);
+
+    /// <summary>The one of <paramref name="runtime"/>, made on first use.</summary>
+    public static CoinsPerWordManager For(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return runtime.Single(() => new CoinsPerWordManager(runtime));
+    }
 
     public long CoinsPerWordValue { get; private set; }
 

@@ -17,7 +17,14 @@ public sealed class PrivacyPolicyManager
             Missing = () => PrivacyPolicyUrl = null,
         };
 
-    public static PrivacyPolicyManager Instance => Runtime.Current.Single(() => new PrivacyPolicyManager(Runtime.Current));
+    public static PrivacyPolicyManager Instance => For(Runtime.Current);
+
+    /// <summary>The one of <paramref name="runtime"/>, made on first use.</summary>
+    public static PrivacyPolicyManager For(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return runtime.Single(() => new PrivacyPolicyManager(runtime));
+    }
 
     /// <summary>Null until the remote value arrives, and while the path holds nothing.</summary>
     public string? PrivacyPolicyUrl { get; private set; }

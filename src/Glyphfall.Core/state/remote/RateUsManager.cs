@@ -26,7 +26,14 @@ public sealed class RateUsManager
         level = new(runtime, Tag, DatabasePath, RemoteReads.WholeNumber, v => RateUsLevel = v);
     }
 
-    public static RateUsManager Instance => Runtime.Current.Single(() => new RateUsManager(Runtime.Current));
+    public static RateUsManager Instance => For(Runtime.Current);
+
+    /// <summary>The one of <paramref name="runtime"/>, made on first use.</summary>
+    public static RateUsManager For(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return runtime.Single(() => new RateUsManager(runtime));
+    }
 
     /// <summary>The remote threshold; 0 until it arrives, which asks at every level start.</summary>
     public long RateUsLevel { get; private set; }

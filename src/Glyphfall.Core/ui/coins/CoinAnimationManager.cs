@@ -54,9 +54,9 @@ public sealed class CoinAnimationManager : SingletonComponent<CoinAnimationManag
         poolContainer.Stretch();
         coinPool = new ObjectPool<ImageElement>(MakeCoin, prewarm: 0, container: poolContainer);
         AnimationContainer = this;
-        if (Runtime.HasCurrent)
+        if (HasRuntime)
         {
-            Runtime.Current.SetSingle<ICoinDisplay>(this);
+            Runtime.SetSingle<ICoinDisplay>(this);
         }
     }
 
@@ -71,7 +71,7 @@ public sealed class CoinAnimationManager : SingletonComponent<CoinAnimationManag
 
     public ObjectPool<ImageElement> CoinPool => coinPool;
 
-    private static int Balance => GameManager.TryGetInstance(out var game) ? game.NumCoins : 0;
+    private int Balance => TryFind<GameManager>(out var game) ? game.NumCoins : 0;
 
     private static Runtime Rt => Runtime.Current;
 
@@ -107,7 +107,7 @@ public sealed class CoinAnimationManager : SingletonComponent<CoinAnimationManag
             StartSequence(Flight(fromRect, explodeForce, startDelay));
         }
 
-        if (SoundManager.TryGetInstance(out var sounds))
+        if (TryFind<SoundManager>(out var sounds))
         {
             sounds.Play(SoundIds.CoinsAwarded, false, startDelay);
         }
@@ -143,9 +143,9 @@ public sealed class CoinAnimationManager : SingletonComponent<CoinAnimationManag
 
     protected internal override void OnDestroy()
     {
-        if (Runtime.HasCurrent && ReferenceEquals(Runtime.Current.FindSingle<ICoinDisplay>(), this))
+        if (HasRuntime && ReferenceEquals(Runtime.FindSingle<ICoinDisplay>(), this))
         {
-            Runtime.Current.SetSingle<ICoinDisplay>(null);
+            Runtime.SetSingle<ICoinDisplay>(null);
         }
 
         base.OnDestroy();
@@ -217,7 +217,7 @@ public sealed class CoinAnimationManager : SingletonComponent<CoinAnimationManag
     private void FlyToCounter(ImageElement coin, Vector2 from, Vector2 startSize)
     {
         var fly = Math.Max(0.05, animationDuration + ((Rt.Random.NextDouble() * 0.2) - 0.1));
-        if (SoundManager.TryGetInstance(out var sounds))
+        if (TryFind<SoundManager>(out var sounds))
         {
             sounds.Play(SoundIds.Coin, false, (float)Math.Max(0, fly - 0.1));
         }

@@ -301,7 +301,7 @@ public sealed class FocusManager : SingletonComponent<FocusManager>
         return ScreenManager.TryGetInstance(out var screens) ? screens.CurrentScreen : null;
     }
 
-    private static bool Sliding() => ScreenManager.TryGetInstance(out var screens) && screens.IsAnimating;
+    private bool Sliding() => TryFind<ScreenManager>(out var screens) && screens.IsAnimating;
 
     private void PlaceRing(Button target)
     {

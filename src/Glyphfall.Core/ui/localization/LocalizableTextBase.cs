@@ -28,7 +28,7 @@ public abstract class LocalizableTextBase : Node
     {
         if (listeningTo is null)
         {
-            listeningTo = LocalizationManager.Instance;
+            listeningTo = LocalizationManager.For(Runtime);
             listeningTo.OnLanguageUpdated += Refresh;
         }
 

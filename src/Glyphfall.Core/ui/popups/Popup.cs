@@ -220,7 +220,7 @@ public class Popup : Node
     {
         var opener = manager;
         manager = null;
-        if (opener is not null || PopupManager.TryGetInstance(out opener))
+        if (opener is not null || TryFind<PopupManager>(out opener))
         {
             opener.OnPopupHiding(this);
         }

@@ -162,7 +162,7 @@ public sealed class PopupManager : SingletonComponent<PopupManager>
 
     protected internal override void Start() => EnsureInitialized();
 
-    private Log? Log => Runtime.HasCurrent ? Runtime.Current.Log : Stage?.Log;
+    private Log? Log => HasRuntime ? Runtime.Log : Stage?.Log;
 
     private void EnsureInitialized()
     {

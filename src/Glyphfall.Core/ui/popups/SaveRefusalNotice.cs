@@ -19,7 +19,7 @@ public sealed class SaveRefusalNotice : Node
 
     protected internal override void Start()
     {
-        refusals = SaveRefusals.Instance;
+        refusals = SaveRefusals.For(Runtime);
         refusals.Raised += Tell;
         Tell();
     }
@@ -35,13 +35,13 @@ public sealed class SaveRefusalNotice : Node
 
     private void Tell()
     {
-        if (refusals is null || refusals.Untold == SaveRefusal.None || PopupManager.Instance is not { } popups)
+        if (refusals is null || refusals.Untold == SaveRefusal.None || Find<PopupManager>() is not { } popups)
         {
             return;
         }
 
         var refusal = refusals.Take();
-        Runtime.Current.Log.Info($"[SaveManager] Telling the player that progress cannot be saved ({refusal})");
+        Runtime.Log.Info($"[SaveManager] Telling the player that progress cannot be saved ({refusal})");
         popups.Show(GameIds.SaveRefusedPopupId, [refusal]);
     }
 }

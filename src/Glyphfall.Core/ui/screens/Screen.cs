@@ -148,12 +148,12 @@ public class Screen : Node
 
     private void ApplyBanner()
     {
-        if (!Runtime.HasCurrent)
+        if (!HasRuntime)
         {
             return;
         }
 
-        var ads = Runtime.Current.Backends.Advertising;
+        var ads = Runtime.Backends.Advertising;
         if (adjustForBannerAd)
         {
             ads.ShowBanner();

@@ -176,7 +176,7 @@ public sealed class ScreenManager : SingletonComponent<ScreenManager>
     public void HandleBackKey()
     {
         EnsureInitialized();
-        PopupManager.TryGetInstance(out var popups);
+        TryFind<PopupManager>(out var popups);
         if (popups is not null && popups.CloseActivePopup())
         {
             return;
@@ -190,13 +190,13 @@ public sealed class ScreenManager : SingletonComponent<ScreenManager>
                 {
                     if (!cancelled)
                     {
-                        Runtime.Current.Device.Quit(0);
+                        Runtime.Device.Quit(0);
                     }
                 });
                 return;
             }
 
-            Runtime.Current.Device.Quit(0);
+            Runtime.Device.Quit(0);
             return;
         }
 
@@ -209,7 +209,7 @@ public sealed class ScreenManager : SingletonComponent<ScreenManager>
     /// </summary>
     public void HandleKeyB()
     {
-        if (PopupManager.TryGetInstance(out var popups) && popups.activePopups.Count > 0)
+        if (TryFind<PopupManager>(out var popups) && popups.activePopups.Count > 0)
         {
             return;
         }
@@ -239,7 +239,7 @@ public sealed class ScreenManager : SingletonComponent<ScreenManager>
         }
     }
 
-    private Log? Log => Runtime.HasCurrent ? Runtime.Current.Log : Stage?.Log;
+    private Log? Log => HasRuntime ? Runtime.Log : Stage?.Log;
 
     private void EnsureInitialized()
     {

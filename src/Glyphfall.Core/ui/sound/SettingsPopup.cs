@@ -38,7 +38,7 @@ public sealed class SettingsPopup : StandardPopup
         motionToggle = AddRow(rows, "motion", "🌙  Reduce motion");
         musicToggle.Changed += on => Apply(SoundType.Music, on);
         soundToggle.Changed += on => Apply(SoundType.SoundEffect, on);
-        motionToggle.Changed += on => DisplayPreferences.SetReduceMotion(Runtime.Current, on);
+        motionToggle.Changed += on => DisplayPreferences.SetReduceMotion(Runtime, on);
 
         var resetRow = new Node("reset_row") { SizeDelta = new Vector2(0, 110) };
         rows.AddChild(resetRow);
@@ -121,7 +121,7 @@ public sealed class SettingsPopup : StandardPopup
             button.OutlineWidth = 6f;
             button.Clicked += () =>
             {
-                DisplayPreferences.SetTextScale(Runtime.Current, scale);
+                DisplayPreferences.SetTextScale(Runtime, scale);
                 Sync();
             };
             line.AddChild(button);
@@ -154,7 +154,7 @@ public sealed class SettingsPopup : StandardPopup
     // The controls show the live state, which may have changed since they were last shown.
     private void Sync()
     {
-        if (SoundManager.TryGetInstance(out var sounds))
+        if (TryFind<SoundManager>(out var sounds))
         {
             // Without a device the switches show off and take no press; the saved choice stays for a
             // start on a machine that has one.
@@ -166,7 +166,7 @@ public sealed class SettingsPopup : StandardPopup
             SoundNote.Active = !available;
         }
 
-        var stage = Stage ?? (Runtime.HasCurrent ? Runtime.Current.Stage : null);
+        var stage = Stage ?? (HasRuntime ? Runtime.Stage : null);
         if (stage is null)
         {
             return;

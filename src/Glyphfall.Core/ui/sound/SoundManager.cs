@@ -61,7 +61,7 @@ public sealed class SoundManager : SingletonComponent<SoundManager>, ISaveable
         var info = soundInfos.Find(s => s.id == id);
         if (info is null)
         {
-            Runtime.Current.Log.Error("[SoundManager] There is no Sound Info with the given id: " + id);
+            Runtime.Log.Error("[SoundManager] There is no Sound Info with the given id: " + id);
             return;
         }
 
@@ -118,7 +118,7 @@ public sealed class SoundManager : SingletonComponent<SoundManager>, ISaveable
     };
 
     /// <summary>Reads the switches from the save manager's block; false when there is none.</summary>
-    public bool LoadSave() => LoadSave(SaveManager.TryGetInstance(out var saves) ? saves.LoadSave(this) : null);
+    public bool LoadSave() => LoadSave(TryFind<SaveManager>(out var saves) ? saves.LoadSave(this) : null);
 
     /// <summary>
     /// Restores the switches from the block written by <see cref="Save"/>; false without one. A switch
@@ -146,7 +146,7 @@ public sealed class SoundManager : SingletonComponent<SoundManager>, ISaveable
         }
 
         created = true;
-        if (SaveManager.TryGetInstance(out var saves))
+        if (TryFind<SaveManager>(out var saves))
         {
             saves.Register(this);
         }
@@ -188,7 +188,7 @@ public sealed class SoundManager : SingletonComponent<SoundManager>, ISaveable
         base.OnDestroy();
     }
 
-    private IAudio? Audio => audio ?? (Runtime.HasCurrent ? Runtime.Current.FindSingle<IAudio>() : null);
+    private IAudio? Audio => audio ?? (HasRuntime ? Runtime.FindSingle<IAudio>() : null);
 
     private bool IsOn(SoundType type) => type == SoundType.Music ? isMusicOn : isSoundEffectsOn;
 

@@ -67,7 +67,7 @@ public abstract class ThemeBehaviour : Node, IThemeBehaviour
 
     protected internal override void Start()
     {
-        if (ThemeManager.TryGetInstance(out var manager) && manager.Enabled)
+        if (TryFind<ThemeManager>(out var manager) && manager.Enabled)
         {
             manager.Register(this);
             registeredWith = manager;

@@ -80,7 +80,7 @@ public sealed class ThemeManager : SingletonComponent<ThemeManager>, ISaveable
         var index = themes.IndexOf(theme);
         if (index < 0)
         {
-            Runtime.Current.Log.Error($"[ThemeManager] SetActiveTheme: \"{theme?.name}\" is not one of the themes");
+            Runtime.Log.Error($"[ThemeManager] SetActiveTheme: \"{theme?.name}\" is not one of the themes");
             return;
         }
 
@@ -91,7 +91,7 @@ public sealed class ThemeManager : SingletonComponent<ThemeManager>, ISaveable
     {
         if (themeIndex < 0 || themeIndex >= themes.Count)
         {
-            Runtime.Current.Log.Error($"[ThemeManager] SetActiveTheme: no theme at index {themeIndex}");
+            Runtime.Log.Error($"[ThemeManager] SetActiveTheme: no theme at index {themeIndex}");
             return;
         }
 
@@ -153,7 +153,7 @@ public sealed class ThemeManager : SingletonComponent<ThemeManager>, ISaveable
     };
 
     /// <summary>Reads the save manager's block; false when there is none.</summary>
-    public bool LoadSave() => LoadSave(SaveManager.TryGetInstance(out var saves) ? saves.LoadSave(this) : null);
+    public bool LoadSave() => LoadSave(TryFind<SaveManager>(out var saves) ? saves.LoadSave(this) : null);
 
     /// <summary>
     /// Restores the block written by <see cref="Save"/>; false (and nothing changes) without one. An
@@ -170,7 +170,7 @@ public sealed class ThemeManager : SingletonComponent<ThemeManager>, ISaveable
         // Without the scene's themes yet there is nothing to check against; the index is checked where it is used too.
         var index = block["active_theme_index"].AsInt;
         activeThemeIndex = themes.Count == 0 ? index
-            : StoredNumbers.Checked(Runtime.Current.Log, "[ThemeManager] LoadSave: \"active_theme_index\"", index, 0, themes.Count - 1, 0);
+            : StoredNumbers.Checked(Runtime.Log, "[ThemeManager] LoadSave: \"active_theme_index\"", index, 0, themes.Count - 1, 0);
         unlockedThemes.Clear();
         if (block["unlocked_themes"].AsArray is { } names)
         {
@@ -197,7 +197,7 @@ public sealed class ThemeManager : SingletonComponent<ThemeManager>, ISaveable
         }
 
         created = true;
-        if (SaveManager.TryGetInstance(out var saves))
+        if (TryFind<SaveManager>(out var saves))
         {
             saves.Register(this);
         }

@@ -30,7 +30,7 @@ public sealed class ThemeScreen : Screen
 
         var back = Widgets.IconButton("back_button", "←", 120);
         back.Place(new Vector2(0, 1), back.SizeDelta, new Vector2(110, -150));
-        back.Clicked += () => ScreenManager.Instance?.Back();
+        back.Clicked += () => Find<ScreenManager>()?.Back();
         AddChild(back);
 
         Scroll = new ScrollView("list_scroll");
@@ -65,7 +65,7 @@ public sealed class ThemeScreen : Screen
     public void UpdateUI()
     {
         rows.ReturnAll();
-        if (!ThemeManager.TryGetInstance(out var manager))
+        if (!TryFind<ThemeManager>(out var manager))
         {
             Scroll.Content.SizeDelta = new Vector2(0, 0);
             return;
@@ -85,7 +85,7 @@ public sealed class ThemeScreen : Screen
     /// <summary>A row was tapped: use an unlocked theme, offer a locked one.</summary>
     public void OnThemeListItemSelected(int index, object? data)
     {
-        if (!ThemeManager.TryGetInstance(out var manager) || index < 0 || index >= manager.themes.Count)
+        if (!TryFind<ThemeManager>(out var manager) || index < 0 || index >= manager.themes.Count)
         {
             return;
         }
@@ -98,7 +98,7 @@ public sealed class ThemeScreen : Screen
             return;
         }
 
-        var popups = PopupManager.Instance;
+        var popups = Find<PopupManager>();
         popups?.Show(GameIds.UnlockThemePopupId, [theme.listItemImage, theme.coinsToUnlock, theme, manager.ids], (cancelled, _) =>
         {
             if (!cancelled)
@@ -112,21 +112,21 @@ public sealed class ThemeScreen : Screen
     public void UnlockTheme(Theme theme)
     {
         ArgumentNullException.ThrowIfNull(theme);
-        if (!ThemeManager.TryGetInstance(out var manager))
+        if (!TryFind<ThemeManager>(out var manager))
         {
             return;
         }
 
-        var coins = wallet ?? Runtime.Current.FindSingle<ICoinWallet>();
+        var coins = wallet ?? Runtime.FindSingle<ICoinWallet>();
         if (coins is null)
         {
-            Runtime.Current.Log.Error($"[ThemeScreen] UnlockTheme: there is no coin wallet to pay for \"{theme.name}\"");
+            Runtime.Log.Error($"[ThemeScreen] UnlockTheme: there is no coin wallet to pay for \"{theme.name}\"");
             return;
         }
 
         if (coins.NumCoins < theme.coinsToUnlock)
         {
-            PopupManager.Instance?.Show(GameIds.NotEnoughCoinsPopupId);
+            Find<PopupManager>()?.Show(GameIds.NotEnoughCoinsPopupId);
             return;
         }
 

@@ -64,11 +64,11 @@ public sealed class CoinCounter : ImageElement
     private void Follow()
     {
         int coins;
-        if (CoinAnimationManager.TryGetInstance(out var animation))
+        if (TryFind<CoinAnimationManager>(out var animation))
         {
             coins = animation.ShownCoins;
         }
-        else if (GameManager.TryGetInstance(out var game))
+        else if (TryFind<GameManager>(out var game))
         {
             coins = game.NumCoins;
         }

@@ -146,7 +146,7 @@ public class ImageLoaderHandler : Node
             return sequenceHost;
         }
 
-        var rt = Runtime.Current;
+        var rt = Runtime;
         var shared = rt.FindSingle<SharedHost>();
         if (shared is null || shared.IsDestroyed || shared.Stage is null)
         {

@@ -132,7 +132,7 @@ public sealed class ListFocus : ImageElement
 
         e.Handled = true;
         var n = count();
-        if (n == 0 || (press && e.Repeat) || (ScreenManager.TryGetInstance(out var screens) && screens.IsAnimating))
+        if (n == 0 || (press && e.Repeat) || (TryFind<ScreenManager>(out var screens) && screens.IsAnimating))
         {
             return;
         }
@@ -175,12 +175,12 @@ public sealed class ListFocus : ImageElement
 
     private bool IsOwnersTurn()
     {
-        if (!owner.IsShown || (ScreenManager.TryGetInstance(out var screens) && !ReferenceEquals(screens.CurrentScreen, owner)))
+        if (!owner.IsShown || (TryFind<ScreenManager>(out var screens) && !ReferenceEquals(screens.CurrentScreen, owner)))
         {
             return false;
         }
 
-        return !PopupManager.TryGetInstance(out var popups) || popups.activePopups.Count == 0;
+        return !TryFind<PopupManager>(out var popups) || popups.activePopups.Count == 0;
     }
 
     private void SetRing(bool on)

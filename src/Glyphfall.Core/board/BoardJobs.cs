@@ -3,25 +3,30 @@ using Glyphfall.Engine;
 
 namespace Glyphfall.Board;
 
-public static partial class BoardCreator
+/// <summary>
+/// The board jobs of one game: at most one runs; a new one drops the one still running, so only the
+/// newest job reaches its callback. Its owner (the word-block controller) aborts it when the level
+/// or the screen is left. Main thread only.
+/// </summary>
+public sealed class BoardJobs(Runtime runtime)
 {
-    /// <summary>The watcher of the current board job, or null. Main thread only.</summary>
-    public static WorkerBehaviour? activeWorkerBehaviour { get; private set; }
+    /// <summary>The watcher of the current board job, or null.</summary>
+    public WorkerBehaviour? Active { get; private set; }
 
-    /// <inheritdoc cref="CreateBoardAsync(IReadOnlyList{EmojiWord}, int, int, int, Action{BoardData?})"/>
-    public static void CreateBoardAsync(
+    /// <inheritdoc cref="Start(IReadOnlyList{EmojiWord}, int, int, int, Action{BoardData?})"/>
+    public void Start(
         IReadOnlyList<EmojiWord> words,
         int preferredRows,
         int preferredCols,
         Action<BoardData?> finishedCallback) =>
-        CreateBoardAsync(words, preferredRows, preferredCols, 0, finishedCallback);
+        Start(words, preferredRows, preferredCols, 0, finishedCallback);
 
     /// <summary>
     /// Builds a board on a thread of its own and hands it (or null) to <paramref name="finishedCallback"/>
     /// on the main thread, at the earliest in the frame after the job ends. A job still running
     /// is dropped: only the newest job reaches its callback.
     /// </summary>
-    public static void CreateBoardAsync(
+    public void Start(
         IReadOnlyList<EmojiWord> words,
         int preferredRows,
         int preferredCols,
@@ -30,9 +35,8 @@ public static partial class BoardCreator
     {
         ArgumentNullException.ThrowIfNull(words);
         ArgumentNullException.ThrowIfNull(finishedCallback);
-        activeWorkerBehaviour?.Abort();
+        Active?.Abort();
 
-        var runtime = Runtime.Current;
         var job = new BoardCreatorWorker(runtime.Log)
         {
             // The job reads its own copy, so the caller's list may change while it runs.
@@ -44,22 +48,22 @@ public static partial class BoardCreator
         };
 
         WorkerBehaviour? behaviour = null;
-        behaviour = WorkerBehaviour.StartWorker(job, finished =>
+        behaviour = WorkerBehaviour.StartWorker(runtime, job, finished =>
         {
-            if (ReferenceEquals(activeWorkerBehaviour, behaviour))
+            if (ReferenceEquals(Active, behaviour))
             {
-                activeWorkerBehaviour = null;
+                Active = null;
             }
 
             finishedCallback(((BoardCreatorWorker)finished).FinishedBoardData);
         });
-        activeWorkerBehaviour = behaviour;
+        Active = behaviour;
     }
 
     /// <summary>Drops the current board job, if any; its callback will never run.</summary>
-    public static void Abort()
+    public void Abort()
     {
-        activeWorkerBehaviour?.Abort();
-        activeWorkerBehaviour = null;
+        Active?.Abort();
+        Active = null;
     }
 }
