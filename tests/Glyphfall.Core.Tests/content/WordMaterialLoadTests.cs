@@ -6,7 +6,6 @@ using Glyphfall.Startup;
 namespace Glyphfall.Tests.Content;
 
 /// <summary>The game state takes the current language's endless word material as the host's loader hands it over.</summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class WordMaterialLoadTests : IDisposable
 {
     private const string Pack = """[{"packDisplayName": "Test", "amount_of_completed_levels_to_open": 0, "levelsData": [["Pets", "D;O;G", "C;A;T;S"]]}]""";

@@ -8,7 +8,6 @@ namespace Glyphfall.Tests.State;
 /// A level's progress changes only through its own operations, and each of them reaches the file in
 /// the next frame with nobody asking for a save; a frame in which nothing changed writes nothing.
 /// </summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class LevelProgressSaveTests : IDisposable
 {
     private static readonly Dictionary<string, Action<SaveDataLevelEmotion, SaveDataLevelQuestion>> Operations = new()

@@ -5,7 +5,6 @@ using Glyphfall.State;
 
 namespace Glyphfall.Tests.State;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class WalletTests : IDisposable
 {
     private readonly TempDirectory dir = new();
