@@ -1,6 +1,6 @@
-using Glyphfall.Startup;
 using Glyphfall.Engine;
 using Glyphfall.Scenes;
+using Glyphfall.Startup;
 
 namespace Glyphfall.Scenes;
 

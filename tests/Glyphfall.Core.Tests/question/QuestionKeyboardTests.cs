@@ -1,6 +1,6 @@
+using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Question;
-using Glyphfall.Content;
 using Glyphfall.State;
 using Glyphfall.UI;
 
