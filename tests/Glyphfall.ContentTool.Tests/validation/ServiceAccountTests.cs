@@ -115,5 +115,10 @@ public sealed class ServiceAccountTests : IAsyncDisposable
         // Whatever the server quoted of the grant: no piece of a signed JWT reaches the output.
         Assert.DoesNotMatch(@"eyJ[A-Za-z0-9_-]{10,}", Printed);
         Assert.False(File.Exists(Path.Combine(files.Directory, "x.json")));
+        if (failure == "the database quotes the token back")
+        {
+            // The answer really held the token: masking, not luck, kept it out.
+            Assert.Equal("Bearer tok-1", Assert.Single(database.Requests).Headers["Authorization"]);
+        }
     }
 }
