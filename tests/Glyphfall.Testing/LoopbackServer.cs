@@ -147,13 +147,13 @@ public sealed class LoopbackServer : IAsyncDisposable
         public byte[] Body { get; private set; } = [];
 
         /// <summary>A whole response with a body, then the connection closes.</summary>
-        public async Task RespondAsync(int status, string body = "", string contentType = "application/json", string? location = null)
+        public async Task RespondAsync(int status, string body = "", string contentType = "application/json", string? location = null, IEnumerable<KeyValuePair<string, string>>? headers = null)
         {
             var bytes = Encoding.UTF8.GetBytes(body);
-            await RespondAsync(status, bytes, contentType, location);
+            await RespondAsync(status, bytes, contentType, location, headers);
         }
 
-        public async Task RespondAsync(int status, byte[] body, string contentType, string? location = null)
+        public async Task RespondAsync(int status, byte[] body, string contentType, string? location = null, IEnumerable<KeyValuePair<string, string>>? headers = null)
         {
             var head = new StringBuilder();
             head.Append($"HTTP/1.1 {status} {Reason(status)}\r\n");
@@ -161,6 +161,11 @@ public sealed class LoopbackServer : IAsyncDisposable
             if (location is not null)
             {
                 head.Append($"Location: {location}\r\n");
+            }
+
+            foreach (var (name, value) in headers ?? [])
+            {
+                head.Append($"{name}: {value}\r\n");
             }
 
             head.Append("\r\n");
@@ -225,6 +230,7 @@ public sealed class LoopbackServer : IAsyncDisposable
             307 => "Temporary Redirect",
             401 => "Unauthorized",
             404 => "Not Found",
+            412 => "Precondition Failed",
             500 => "Internal Server Error",
             503 => "Service Unavailable",
             _ => "Status",

@@ -13,16 +13,18 @@ internal static class Commands
         "usage: Glyphfall.ContentTool pictures|sounds|levels|icons [content directory]\n" +
         "       Glyphfall.ContentTool validate [database file] [--storage DIR] [--fonts DIR] [--seeds N] [--endless N]\n" +
         "       Glyphfall.ContentTool generate --language L [--from N] [--count K] [content directory]\n" +
-        "       Glyphfall.ContentTool push DATABASE_URL [database file]   (token from GLYPHFALL_DATABASE_AUTH)\n" +
+        "       Glyphfall.ContentTool push DATABASE_URL [database file] [--language CODE] [--dry-run]\n" +
+        "           (a service account's key file named by GLYPHFALL_SERVICE_ACCOUNT, or a token in GLYPHFALL_DATABASE_AUTH)\n" +
         "       Glyphfall.ContentTool pull DATABASE_URL FILE\n" +
         "       Glyphfall.ContentTool economy [content directory]\n" +
         "       Glyphfall.ContentTool diff DATABASE_URL [database file]\n" +
+        "       Glyphfall.ContentTool upload-pictures BUCKET [storage directory] [--storage-url URL]\n" +
         "       Glyphfall.ContentTool words --from NODE_MODULES [--out DIR] [--fonts DIR]   (tools/words-src/fetch.sh installs them)";
 
     public static int Run(string[] args, TextWriter output, TextWriter error) =>
         Run(args, output, error, Environment.GetEnvironmentVariable, handler: null);
 
-    public static int Run(string[] args, TextWriter output, TextWriter error, Func<string, string?> environment, HttpMessageHandler? handler)
+    public static int Run(string[] args, TextWriter output, TextWriter error, Func<string, string?> environment, HttpMessageHandler? handler, TimeProvider? clock = null)
     {
         if (args.Length < 1)
         {
@@ -38,10 +40,11 @@ internal static class Commands
                 "validate" => Validate(args[1..], output, error),
                 "generate" => GenerateLevels(args[1..], output, error),
                 "words" => Words(args[1..], output, error),
-                "push" when args.Length is 2 or 3 => new DatabaseTool(output, error, environment, handler).Push(args[1], DatabaseFile(args, 2), ContentValidator.DefaultSeeds),
+                "push" => Push(args[1..], output, error, environment, handler, clock),
                 "economy" => EconomyTable(args, output),
-                "pull" when args.Length == 3 => new DatabaseTool(output, error, environment, handler).Pull(args[1], args[2]),
-                "diff" when args.Length is 2 or 3 => new DatabaseTool(output, error, environment, handler).Diff(args[1], DatabaseFile(args, 2)),
+                "pull" when args.Length == 3 => WithDatabase(output, error, environment, handler, clock, tool => tool.Pull(args[1], args[2])),
+                "diff" when args.Length is 2 or 3 => WithDatabase(output, error, environment, handler, clock, tool => tool.Diff(args[1], DatabaseFile(args, 2))),
+                "upload-pictures" => UploadPictures(args[1..], output, error, environment, handler, clock),
                 _ => UsageError(error),
             };
         }
@@ -50,6 +53,73 @@ internal static class Commands
             error.WriteLine($"failed: {e.Message}");
             return 1;
         }
+    }
+
+    private static int WithDatabase(TextWriter output, TextWriter error, Func<string, string?> environment, HttpMessageHandler? handler, TimeProvider? clock, Func<DatabaseTool, int> run)
+    {
+        using var tool = new DatabaseTool(output, error, environment, handler, clock);
+        return run(tool);
+    }
+
+    private static int Push(string[] args, TextWriter output, TextWriter error, Func<string, string?> environment, HttpMessageHandler? handler, TimeProvider? clock)
+    {
+        string? url = null, file = null, language = null;
+        var dryRun = false;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--language" when i + 1 < args.Length && language is null:
+                    language = args[++i];
+                    break;
+                case "--dry-run":
+                    dryRun = true;
+                    break;
+                case var a when !a.StartsWith("--", StringComparison.Ordinal) && url is null:
+                    url = a;
+                    break;
+                case var a when !a.StartsWith("--", StringComparison.Ordinal) && file is null:
+                    file = a;
+                    break;
+                default:
+                    return UsageError(error);
+            }
+        }
+
+        return url is null
+            ? UsageError(error)
+            : WithDatabase(output, error, environment, handler, clock, tool => tool.Push(url, file ?? Path.Combine("content", "database.json"), ContentValidator.DefaultSeeds, language, dryRun));
+    }
+
+    private static int UploadPictures(string[] args, TextWriter output, TextWriter error, Func<string, string?> environment, HttpMessageHandler? handler, TimeProvider? clock)
+    {
+        string? bucket = null, folder = null;
+        var storageUrl = PictureUpload.DefaultStorageUrl;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--storage-url" when i + 1 < args.Length:
+                    storageUrl = args[++i];
+                    break;
+                case var a when !a.StartsWith("--", StringComparison.Ordinal) && bucket is null:
+                    bucket = a;
+                    break;
+                case var a when !a.StartsWith("--", StringComparison.Ordinal) && folder is null:
+                    folder = a;
+                    break;
+                default:
+                    return UsageError(error);
+            }
+        }
+
+        if (bucket is null)
+        {
+            return UsageError(error);
+        }
+
+        using var upload = new PictureUpload(output, error, environment, handler, clock);
+        return upload.Run(bucket, folder ?? Path.Combine("content", "storage"), storageUrl);
     }
 
     private static int EconomyTable(string[] args, TextWriter output)

@@ -6,5 +6,6 @@ using Glyphfall.ContentTool;
 //   dotnet run --project tools/Glyphfall.ContentTool -- sounds [content dir]
 //   dotnet run --project tools/Glyphfall.ContentTool -- icons [content dir]
 //   dotnet run --project tools/Glyphfall.ContentTool -- validate [database file]
+//   dotnet run --project tools/Glyphfall.ContentTool -- push|pull|diff DATABASE_URL …, upload-pictures BUCKET
 //   dotnet run --project tools/Glyphfall.ContentTool -- words --from tools/words-src/node_modules
 return Commands.Run(args, Console.Out, Console.Error);

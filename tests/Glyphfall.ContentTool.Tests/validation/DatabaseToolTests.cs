@@ -30,16 +30,18 @@ public sealed class DatabaseToolTests : IAsyncDisposable
     {
         // Beside its pictures, as the validator that runs first looks for them there.
         ContentFiles.CopyDirectory(ContentFiles.ShippedStorage, Path.Combine(files.Directory, "storage"));
-        var file = files.Write(ContentFiles.LoadShipped());
-        var run = RunAsync("push", Url, file);
+        var tree = ContentFiles.LoadShipped();
+        tree["coins_per_word"] = 2;
+        var file = files.Write(tree);
+        await using var database = new FakeDatabase(ContentFiles.LoadShipped());
 
-        var request = await server.NextAsync();
-        await request.RespondAsync(200, "{}");
+        Assert.Equal(0, await RunAsync("push", database.Url, file));
 
-        Assert.Equal(0, await run);
-        Assert.Equal("PUT", request.Method);
-        Assert.Equal("/.json?auth=" + Uri.EscapeDataString(Token), request.Target);
-        Assert.Equal(File.ReadAllBytes(file), request.Body);
+        var put = Assert.Single(database.Writes);
+        Assert.Equal("PUT", put.Method);
+        Assert.Equal(string.Empty, put.Path);
+        Assert.Equal("auth=" + Uri.EscapeDataString(Token), put.Query);
+        Assert.Equal(File.ReadAllBytes(file), put.Body);
         Assert.Contains("pushed", Printed, StringComparison.Ordinal);
         Assert.DoesNotContain(Token, Printed, StringComparison.Ordinal);
     }
@@ -97,6 +99,18 @@ public sealed class DatabaseToolTests : IAsyncDisposable
         Assert.Contains("401", Printed, StringComparison.Ordinal);
         Assert.Contains("Permission denied for ***", Printed, StringComparison.Ordinal);
         Assert.DoesNotContain(Token, Printed, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_token_quoted_where_the_error_text_is_cut_shows_no_part_of_it()
+    {
+        var run = RunAsync("pull", Url, Path.Combine(files.Directory, "x.json"));
+
+        // The quoted answer is cut at 500 characters, here in the middle of the token.
+        await (await server.NextAsync()).RespondAsync(401, new string('x', 490) + Token + " denied");
+
+        Assert.Equal(1, await run);
+        Assert.DoesNotContain(Token[..8], Printed, StringComparison.Ordinal);
     }
 
     [Theory]
