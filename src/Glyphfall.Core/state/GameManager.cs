@@ -113,6 +113,8 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         : base(name)
     {
         Wallet.Changed += OnCoinsChanged;
+        Statistics = new Statistics(static () => Runtime.Current.WallClock, static () => Runtime.Current.Log);
+        Wallet.Changed += Statistics.CoinsChanged;
         HintStock.Changed += id => OnHintAmountUpdated?.Invoke(id);
 
         // The theme shop pays through the game's coins.
@@ -162,6 +164,9 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
 
     /// <summary>Extra-word letters towards the next reward. Shared by all languages.</summary>
     public int NumExtraWordLettersFound { get; set; }
+
+    /// <summary>How the player plays: the save's "statistics" block, which follows this state's events.</summary>
+    public Statistics Statistics { get; }
 
     /// <summary>The hint stock, changed only through it.</summary>
     public HintStock HintStock { get; } = new();
@@ -462,6 +467,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         levelSaveDatas.GetValueOrDefault(key)?.ClearForReplay();
 
         changes++;
+        Statistics.LevelCompleted(data);
         LevelFinished?.Invoke(data, first);
         return first;
     }
@@ -500,6 +506,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
     /// <summary>The host calls this when the application goes to the background (true) or comes back (false).</summary>
     public void OnApplicationPause(bool paused)
     {
+        Statistics.Paused = paused;
         if (paused && created)
         {
             Save();
@@ -517,6 +524,8 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
 
         created = true;
         SaveManager.Instance?.Register(this);
+        SaveManager.Instance?.Register(Statistics);
+        Statistics.LoadSave();
 
         Initialize(false);
         gameController?.Initialize();
@@ -526,6 +535,8 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
     }
 
     protected internal override void Start() => StartSequence(FirstGameStart());
+
+    protected internal override void Update() => Statistics.Step(Runtime.Current.Clock.DeltaTime);
 
     protected internal override void OnDestroy()
     {
