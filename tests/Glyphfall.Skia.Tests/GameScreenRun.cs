@@ -56,6 +56,9 @@ internal sealed class GameScreenRun : IDisposable
 
     public Runtime Runtime { get; }
 
+    /// <summary>The fake device, whose wall clock a test moves.</summary>
+    public HeadlessDevice Device => device;
+
     public MainScene Scene => Assert.IsType<MainScene>(Runtime.Scenes.CurrentRoot);
 
     public GameScreen Screen => Scene.LevelScreen;

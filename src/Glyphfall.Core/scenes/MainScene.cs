@@ -64,6 +64,7 @@ public sealed class MainScene : Node
         Screens.Register(LevelListScreenForLevels.ScreenId, () => Tuned(new LevelListScreenForLevels()));
         Screens.Register(LevelListScreen.ScreenId, () => Tuned(new LevelListScreen(LevelsScreen)));
         Screens.Register(RouletteScreen.ScreenId, () => Tuned(new RouletteScreen()));
+        Screens.Register(StatsScreen.ScreenId, () => Tuned(new StatsScreen()));
 
         // Above the screens, so that an open popup covers them.
         Popups = AddChild(new PopupManager());
@@ -116,6 +117,8 @@ public sealed class MainScene : Node
     public ScreenManager Screens { get; }
 
     public MainScreen Home { get; }
+
+    public StatsScreen Stats => Screens.Get<StatsScreen>(StatsScreen.ScreenId);
 
     public ThemeScreen Themes => Screens.Get<ThemeScreen>(ThemeScreen.ScreenId);
 

@@ -12,6 +12,9 @@ public static class GameIds
     /// <summary>The screen of picture-question levels.</summary>
     public const string GameQuestionScreenId = "game_question";
 
+    /// <summary>The statistics screen, opened from the home screen.</summary>
+    public const string StatsScreenId = "stats";
+
     public const string NotEnoughCoinsPopupId = "not_enough_coins";
 
     public const string HintUsedSoundId = "hint_used";

@@ -45,7 +45,7 @@ public sealed class CanvasShapeTests : IDisposable
         string[] screens =
         [
             "main", LevelListScreen.ScreenId, LevelListScreenForLevels.ScreenId, ThemeScreen.ScreenId,
-            RouletteScreen.ScreenId, GameIds.GameScreenId, GameIds.GameQuestionScreenId,
+            RouletteScreen.ScreenId, GameIds.StatsScreenId, GameIds.GameScreenId, GameIds.GameQuestionScreenId,
         ];
         foreach (var id in screens)
         {
