@@ -44,8 +44,10 @@ public sealed class StatisticsTests : IDisposable
     }
 
     [Fact]
-    public void A_level_left_mid_way_and_restored_at_the_next_start_counts_each_word_once()
+    public void A_level_cut_off_mid_way_and_restored_from_the_file_of_that_moment_counts_each_word_once()
     {
+        // The folder as a kill right after the first word leaves it: nothing written after that frame.
+        using var killed = new TempDirectory();
         int words;
         using (var first = MainRun.Start(data.Path))
         {
@@ -55,19 +57,41 @@ public sealed class StatisticsTests : IDisposable
             Assert.True(words >= 2, "the first level needs two words for a restore half way");
             FindOneWord(bot);
             Assert.Equal(1, first.Scene.Game.Statistics.WordsFound);
+            foreach (var file in Directory.GetFiles(data.Path))
+            {
+                File.Copy(file, Path.Combine(killed.Path, Path.GetFileName(file)));
+            }
         }
 
-        using var second = MainRun.Start(data.Path);
+        using var second = MainRun.Start(killed.Path);
         var game = second.Scene.Game;
         Assert.Equal(1, game.Statistics.WordsFound);
         var again = new LevelBot(second.Runtime, second.Scene.LevelScreen, second.Scene.QuestionScreen);
         second.Tap(second.Home.PlayButton);
+        Assert.Single(((SaveDataLevelEmotion)game.ActiveSaveDataLevelEmotion!).foundLevelWords);
         again.PlayLevel();
 
         Assert.Equal(words, game.Statistics.WordsFound);
         Assert.Equal(1, game.Statistics.LevelsCompletedTotal);
         Assert.Equal(words, game.Statistics.Day(game.Statistics.Today).Words);
         Assert.Empty(second.Errors);
+    }
+
+    [Fact]
+    public void A_word_the_progress_already_holds_is_not_counted_again()
+    {
+        using var run = MainRun.Start(data.Path);
+        var game = run.Scene.Game;
+        var level = Assert.IsType<LevelEmotionData>(game.PackInfos[0].LevelDatas[0]);
+        var progress = game.GetEmotionLevelSaveData(level);
+        progress.WordFound(level.Words[0]);
+        progress.WordFound(level.Words[0]);
+        progress.ExtraWordFound(level.Words[0]);
+        progress.ExtraWordFound(level.Words[0]);
+
+        // Asked for again (a restart of the level), the progress is watched once.
+        game.GetEmotionLevelSaveData(level).WordFound(level.Words[0]);
+        Assert.Equal((1, 1), (game.Statistics.WordsFound, game.Statistics.ExtraWordsFound));
     }
 
     [Fact]
