@@ -83,6 +83,9 @@ internal sealed class GameScreenFixture : IDisposable
 
     public Runtime Runtime { get; }
 
+    /// <summary>The fake device, whose wall clock the statistics date their days by.</summary>
+    public HeadlessDevice Device => device;
+
     public MainScene Scene { get; }
 
     public GameController Controller => Scene.LevelScreen.Controller;

@@ -25,5 +25,10 @@ if (args.Length >= 2 && args[0] == "--save-memory")
     return SaveMemoryProbe.Run(int.Parse(args[1], CultureInfo.InvariantCulture));
 }
 
+if (args.Length >= 2 && args[0] == "--stats-open")
+{
+    return StatsScreenBenchmarks.Probe(int.Parse(args[1], CultureInfo.InvariantCulture), args.Contains("--compiled"));
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
