@@ -1,4 +1,3 @@
-using Glyphfall.UI;
 using Glyphfall.Board;
 using Glyphfall.Content;
 using Glyphfall.Engine;
@@ -9,6 +8,7 @@ using Glyphfall.Scenes;
 using Glyphfall.Services;
 using Glyphfall.Skia;
 using Glyphfall.State;
+using Glyphfall.UI;
 using Glyphfall.WordBlock;
 using SkiaSharp;
 
