@@ -290,7 +290,8 @@ public sealed class Statistics : ISaveable
         {
             foreach (var (key, value) in history)
             {
-                if (ParseDay(key) is not { } date || value is not JSONArray { Count: 3 } entry)
+                // Three numbers; a later version may add more after them.
+                if (ParseDay(key) is not { } date || value is not JSONArray { Count: >= 3 } entry)
                 {
                     Log.Warning($"[Statistics] The day \"{key}\" does not read; it is left out");
                     continue;

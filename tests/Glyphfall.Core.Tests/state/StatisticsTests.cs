@@ -210,8 +210,12 @@ public sealed class StatisticsTests : IDisposable
         damaged["words"] = -4;
         damaged["hints"]["letter"] = "lots";
         damaged["days"].Add("2026x", new JSONArray());
+        damaged["days"].Add("20260101", JSON.Parse("[1, 2, 3, 4]"));
         Assert.True(copy.Load(damaged));
         Assert.Equal(0, copy.WordsFound);
+
+        // A day a later version wrote with more numbers still reads its three.
+        Assert.Equal(new StatisticsDay(1, 2, 3), copy.Day(new DateOnly(2026, 1, 1)));
         Assert.False(copy.HintsUsed.ContainsKey("letter"));
         Assert.Equal(3, run.Runtime.Log.Entries.Count(e => e.Message.StartsWith("[Statistics]", StringComparison.Ordinal)));
     }
@@ -246,12 +250,17 @@ public sealed class StatisticsTests : IDisposable
                 stats.LevelCompleted(level);
             }
 
+            // Three hours of play, folded into the day by its save.
+            stats.InPlay = static () => true;
+            stats.Step(3 * 3600);
+            stats.Save();
             device.UtcNowMilliseconds += Day;
         }
 
         device.UtcNowMilliseconds -= Day;
         var block = Utilities.ConvertToJsonString(stats.Save(), false);
         Assert.Equal(Statistics.HistoryDays, Days(block).Count);
+        Assert.Equal(3 * 3600, stats.Day(stats.Today.AddDays(-100)).Seconds);
         Assert.True(Encoding.UTF8.GetByteCount(block) < 20_000, $"{Encoding.UTF8.GetByteCount(block)} bytes");
     }
 
