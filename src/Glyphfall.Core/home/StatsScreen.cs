@@ -26,7 +26,7 @@ public sealed class StatsScreen : Screen
     private const float HeatPitch = 48f;
     private const float ChartHeight = 180f;
     private const float CoinBarWidth = 600f;
-    private const int LegendEntries = 9;
+    private const int LegendEntries = 8;
 
     // A day's square by levels played: 0, 1, 2–3, 4–6, 7 and more.
     private static readonly int[] HeatSteps = [1, 2, 4, 7];
@@ -154,13 +154,13 @@ public sealed class StatsScreen : Screen
         last.MaxTextScale = 1.25f;
 
         // Coins in and out: one bar each, its parts by source, scaled to the larger of the two.
-        coinCard = Card("coin_card", 400, 1660);
+        coinCard = Card("coin_card", 426, 1673);
         Put(coinCard, Localized.Label("coin_title", "strStatsCoins", 44, ThemeIds.Text, bold: true), 40, 16, Inner, 68);
         coinsIn = new CoinRow(coinCard, "in", "strStatsCoinsIn", 90);
         coinsOut = new CoinRow(coinCard, "out", "strStatsCoinsOut", 165);
         for (var i = 0; i < legend.Length; i++)
         {
-            legend[i] = new LegendEntry(coinCard, i, 40 + ((i % 3) * (Inner / 3f)), 250 + ((i / 3) * 48f), Inner / 3f);
+            legend[i] = new LegendEntry(coinCard, i, 40 + ((i % 2) * (Inner / 2f)), 250 + ((i / 2) * 42f), Inner / 2f);
         }
 
         NoCoinsText = Put(coinCard, Localized.Label("no_coins", "strStatsNoCoins", 36, ThemeIds.TextMuted), 40, 250, Inner, 48);
@@ -267,7 +267,7 @@ public sealed class StatsScreen : Screen
         this.wide.Top(streakCard, WidePlaces.LeftColumn, 250 + 180);
         this.wide.Top(heatCard, WidePlaces.LeftColumn, 630 + 225);
         this.wide.Top(barCard, WidePlaces.RightColumn, 250 + 165);
-        this.wide.Top(coinCard, WidePlaces.RightColumn, 600 + 200);
+        this.wide.Top(coinCard, WidePlaces.RightColumn, 600 + 213);
     }
 
     private void ShowHeatMap(Statistics stats, DateOnly today)
