@@ -2,6 +2,7 @@ using Glyphfall.Board;
 using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Grid;
+using Glyphfall.Platform.Headless;
 using Glyphfall.Scenes;
 using Glyphfall.UI;
 using Glyphfall.WordBlock;
@@ -41,6 +42,9 @@ internal sealed class GameScreenFixture : IDisposable
     }
 
     public Runtime Runtime => run.Runtime;
+
+    /// <summary>The fake device, whose wall clock the statistics date their days by.</summary>
+    public HeadlessDevice Device => (HeadlessDevice)run.Runtime.Device;
 
     public MainScene Scene => run.Scene;
 

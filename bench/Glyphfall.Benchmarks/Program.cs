@@ -32,5 +32,10 @@ if (args.Length >= 2 && args[0] == "--endless")
     return EndlessLevelProbe.Run(int.Parse(args[1], CultureInfo.InvariantCulture), at > 0 && at + 1 < args.Length ? args[at + 1] : null);
 }
 
+if (args.Length >= 2 && args[0] == "--stats-open")
+{
+    return StatsScreenBenchmarks.Probe(int.Parse(args[1], CultureInfo.InvariantCulture), args.Contains("--compiled"));
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

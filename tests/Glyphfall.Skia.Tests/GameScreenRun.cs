@@ -2,6 +2,7 @@ using System.Numerics;
 using Glyphfall.Board;
 using Glyphfall.Engine;
 using Glyphfall.Grid;
+using Glyphfall.Platform.Headless;
 using Glyphfall.Scenes;
 using Glyphfall.State;
 using Glyphfall.UI;
@@ -52,6 +53,9 @@ internal sealed class GameScreenRun : IDisposable
     }
 
     public Runtime Runtime => main.Runtime;
+
+    /// <summary>The fake device, whose wall clock a test moves.</summary>
+    public HeadlessDevice Device => main.Device;
 
     public MainScene Scene => main.Scene;
 

@@ -26,14 +26,22 @@ public sealed class SaveDataLevelEmotion : SaveDataAbstract
     /// <summary>A word of the level was found.</summary>
     public void WordFound(EmojiWord word)
     {
-        foundLevelWords.Add(word);
+        if (foundLevelWords.Add(word))
+        {
+            MarkWordAdded(extra: false);
+        }
+
         MarkChanged();
     }
 
     /// <summary>An extra word was found.</summary>
     public void ExtraWordFound(EmojiWord word)
     {
-        foundExtraWords.Add(word);
+        if (foundExtraWords.Add(word))
+        {
+            MarkWordAdded(extra: true);
+        }
+
         MarkChanged();
     }
 

@@ -42,6 +42,12 @@ public sealed class MainScreen : Screen
         SettingsButton.Clicked += () => Find<PopupManager>()?.Show(GameIds.SettingsPopupId);
         AddChild(SettingsButton);
 
+        // The way to the statistics, beside the settings.
+        StatsButton = Widgets.IconButton("stats_button", "📊", 120);
+        StatsButton.Place(new Vector2(1, 1), StatsButton.SizeDelta, new Vector2(-Side - 60 - 150, -110));
+        StatsButton.Clicked += () => ScreenManager.Instance?.Show(GameIds.StatsScreenId);
+        AddChild(StatsButton);
+
         // The way to the roulette, beside the coins it pays.
         WheelButton = Widgets.IconButton("wheel_button", "🎡", 120);
         WheelButton.Place(new Vector2(0, 1), WheelButton.SizeDelta, new Vector2(Side + Coins.SizeDelta.X + 30 + 60, -110));
@@ -135,6 +141,9 @@ public sealed class MainScreen : Screen
     public CoinCounter Coins { get; }
 
     public Button SettingsButton { get; }
+
+    /// <summary>Opens the statistics.</summary>
+    public Button StatsButton { get; }
 
     /// <summary>Opens the roulette.</summary>
     public Button WheelButton { get; }

@@ -25,6 +25,9 @@ public sealed class GameFlow
         game.HintRefused += OnHintRefused;
         game.HintUsed += OnHintUsed;
         game.GameCleared += flow.OnGameCleared;
+
+        // Time played is the time a level is on screen.
+        game.Statistics.InPlay = static () => ScreenManager.Instance?.CurrentScreenId is GameIds.GameScreenId or GameIds.GameQuestionScreenId;
         return flow;
     }
 

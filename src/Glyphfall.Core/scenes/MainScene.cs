@@ -54,6 +54,7 @@ public sealed class MainScene : Node
         Screens.Register(GameIds.LevelListScreenId, () => Tuned(new LevelListScreenForLevels()));
         Screens.Register(GameIds.PackListScreenId, () => Tuned(new LevelListScreen(LevelsScreen)));
         Screens.Register(GameIds.RouletteScreenId, () => Tuned(new RouletteScreen()));
+        Screens.Register(GameIds.StatsScreenId, () => Tuned(new StatsScreen()));
 
         // Above the screens, so that an open popup covers them.
         Popups = AddChild(new PopupManager());
@@ -106,6 +107,8 @@ public sealed class MainScene : Node
     public ScreenManager Screens { get; }
 
     public MainScreen Home { get; }
+
+    public StatsScreen Stats => Screens.Get<StatsScreen>(GameIds.StatsScreenId);
 
     public ThemeScreen Themes => Screens.Get<ThemeScreen>(GameIds.ThemeScreenId);
 

@@ -99,6 +99,7 @@ public sealed partial class GameManager
             HintStock.Take(info.id);
         }
 
+        Statistics.HintUsed(info.id);
         HintUsed?.Invoke(info.id);
         changes++;
     }

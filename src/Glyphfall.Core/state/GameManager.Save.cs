@@ -23,6 +23,8 @@ public sealed partial class GameManager
     {
         progress.Changed -= OnProgressChanged;
         progress.Changed += OnProgressChanged;
+        progress.WordAdded -= Statistics.WordFound;
+        progress.WordAdded += Statistics.WordFound;
         return progress;
     }
 

@@ -109,6 +109,8 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         : base(name)
     {
         Wallet.Changed += OnCoinsChanged;
+        Statistics = new Statistics(static () => Runtime.Current.WallClock, static () => Runtime.Current.Log);
+        Wallet.Changed += Statistics.CoinsChanged;
         HintStock.Changed += id => OnHintAmountUpdated?.Invoke(id);
 
         // The theme shop pays through the game's coins.
@@ -158,6 +160,9 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
 
     /// <summary>Extra-word letters towards the next reward. Shared by all languages.</summary>
     public int NumExtraWordLettersFound { get; set; }
+
+    /// <summary>How the player plays: the save's "statistics" block, which follows this state's events.</summary>
+    public Statistics Statistics { get; }
 
     /// <summary>The hint stock, changed only through it.</summary>
     public HintStock HintStock { get; } = new();
@@ -458,6 +463,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         levelSaveDatas.GetValueOrDefault(key)?.ClearForReplay();
 
         changes++;
+        Statistics.LevelCompleted(data);
         LevelFinished?.Invoke(data, first);
         return first;
     }
@@ -496,6 +502,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
     /// <summary>The host calls this when the application goes to the background (true) or comes back (false).</summary>
     public void OnApplicationPause(bool paused)
     {
+        Statistics.Paused = paused;
         if (paused && created)
         {
             Save();
@@ -513,6 +520,8 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
 
         created = true;
         Find<SaveManager>()?.Register(this);
+        Find<SaveManager>()?.Register(Statistics);
+        Statistics.LoadSave();
 
         Initialize(false);
         gameController?.Initialize();
@@ -522,6 +531,8 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
     }
 
     protected internal override void Start() => StartSequence(FirstGameStart());
+
+    protected internal override void Update() => Statistics.Step(Runtime.Current.Clock.DeltaTime);
 
     protected internal override void OnDestroy()
     {

@@ -25,6 +25,9 @@ public static class GameIds
 
     public const string ThemeScreenId = "themes";
 
+    /// <summary>The statistics screen, opened from the home screen.</summary>
+    public const string StatsScreenId = "stats";
+
     public const string NotEnoughCoinsPopupId = "not_enough_coins";
 
     /// <summary>"Pack complete!", opened by the level-complete panel.</summary>

@@ -50,6 +50,18 @@ internal sealed class DesktopDevice : IDevice
 
     public double UtcNowMilliseconds => wallClock();
 
+    // The zone's offset at the clock's own moment, so a summer-time change is seen when it comes.
+    public double UtcOffsetMinutes
+    {
+        get
+        {
+            var now = wallClock();
+            return double.IsFinite(now) && Math.Abs(now) < 2.5e14
+                ? TimeZoneInfo.Local.GetUtcOffset(DateTimeOffset.FromUnixTimeMilliseconds((long)now)).TotalMinutes
+                : 0;
+        }
+    }
+
     public bool QuitRequested { get; private set; }
 
     public int ExitCode { get; private set; }

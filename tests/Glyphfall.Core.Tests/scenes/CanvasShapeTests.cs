@@ -44,7 +44,7 @@ public sealed class CanvasShapeTests : IDisposable
         string[] screens =
         [
             "main", GameIds.PackListScreenId, GameIds.LevelListScreenId, GameIds.ThemeScreenId,
-            GameIds.RouletteScreenId, GameIds.GameScreenId, GameIds.GameQuestionScreenId,
+            GameIds.RouletteScreenId, GameIds.StatsScreenId, GameIds.GameScreenId, GameIds.GameQuestionScreenId,
         ];
         foreach (var id in screens)
         {

@@ -317,7 +317,7 @@ public sealed class RealWindowTests : IDisposable
     }
 
     /// <summary>What a player types for a word: letters as they are, "?" for an emoji tile.</summary>
-    private static string Typed(string word) =>
+    internal static string Typed(string word) =>
         string.Concat(LevelView.Characters(word).Select(c => c.Length == 1 && char.IsLetter(c[0]) ? c.ToLowerInvariant() : "?"));
 
     private static int Shown(WindowGame game, string screen) =>
@@ -328,7 +328,7 @@ public sealed class RealWindowTests : IDisposable
     /// spell now and lets <paramref name="play"/> enter it; a word that does not count (the board was
     /// still moving, keys arrived between screens) is tried again, as a player would.
     /// </summary>
-    private static void SolveWordLevel(WindowGame game, int number, Action<string> play)
+    internal static void SolveWordLevel(WindowGame game, int number, Action<string> play)
     {
         game.WaitFor(() => game.LevelStarted(number), $"level {number} to start");
         var tries = new StringBuilder();

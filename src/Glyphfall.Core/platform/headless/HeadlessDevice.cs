@@ -61,6 +61,9 @@ public sealed class HeadlessDevice : IDevice, IDisposable
     /// <summary>The fake wall clock; set it or <see cref="AdvanceWallClock"/> it.</summary>
     public double UtcNowMilliseconds { get; set; }
 
+    /// <summary>The fake time zone: minutes ahead of UTC (0 unless a test sets it).</summary>
+    public double UtcOffsetMinutes { get; set; }
+
     /// <summary>The links the game opened, in their normalized form.</summary>
     public IReadOnlyList<string> OpenedLinks => openedLinks;
 
