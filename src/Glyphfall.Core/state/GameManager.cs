@@ -109,7 +109,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         : base(name)
     {
         Wallet.Changed += OnCoinsChanged;
-        Statistics = new Statistics(static () => Runtime.Current.WallClock, static () => Runtime.Current.Log);
+        Statistics = new Statistics(() => Runtime.WallClock, () => Runtime.Log);
         Wallet.Changed += Statistics.CoinsChanged;
         HintStock.Changed += id => OnHintAmountUpdated?.Invoke(id);
 
@@ -519,9 +519,12 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         }
 
         created = true;
-        Find<SaveManager>()?.Register(this);
-        Find<SaveManager>()?.Register(Statistics);
-        Statistics.LoadSave();
+        if (TryFind<SaveManager>(out var saves))
+        {
+            saves.Register(this);
+            saves.Register(Statistics);
+            Statistics.LoadSave(saves);
+        }
 
         Initialize(false);
         gameController?.Initialize();
@@ -532,7 +535,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
 
     protected internal override void Start() => StartSequence(FirstGameStart());
 
-    protected internal override void Update() => Statistics.Step(Runtime.Current.Clock.DeltaTime);
+    protected internal override void Update() => Statistics.Step(Runtime.Clock.DeltaTime);
 
     protected internal override void OnDestroy()
     {
