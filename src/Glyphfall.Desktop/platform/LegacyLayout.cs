@@ -58,7 +58,17 @@ internal static class LegacyLayout
         var old = SettingsFiles.Select(f => Path.Combine(folders.Data, f)).Where(File.Exists).ToList();
         if (old.Count == 0)
         {
-            return true;
+            // A first start: the store must be able to write there, or it keeps to the data folder.
+            try
+            {
+                Directory.CreateDirectory(folders.Config);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                warning($"[Host] Cannot make the settings folder {folders.Config} ({e.Message}); keeping the settings in {folders.Data}");
+                return false;
+            }
         }
 
         // Settings the new place already has are the newer ones: the old files stay as they are, unused.

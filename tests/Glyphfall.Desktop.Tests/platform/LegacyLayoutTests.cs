@@ -68,6 +68,20 @@ public sealed class LegacyLayoutTests : IDisposable
     }
 
     [Fact]
+    public void Without_old_settings_a_settings_folder_that_cannot_be_made_leaves_them_in_the_data_folder()
+    {
+        File.Delete(Path.Combine(Folders.Data, "prefs.json"));
+        File.Delete(Path.Combine(Folders.Data, "prefs.json.bak"));
+        Directory.CreateDirectory(Path.GetDirectoryName(Folders.Config)!);
+        File.WriteAllText(Folders.Config, "not a folder");
+
+        var used = Move();
+
+        Assert.Equal(Folders.Data, used.Config);
+        Assert.Contains(warnings, w => w.StartsWith($"[Host] Cannot make the settings folder {Folders.Config}", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_cache_that_cannot_move_is_used_where_it_is()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Folders.Pictures)!);
