@@ -15,7 +15,8 @@ internal static class Commands
         "       Glyphfall.ContentTool pull DATABASE_URL FILE\n" +
         "       Glyphfall.ContentTool economy [content directory]\n" +
         "       Glyphfall.ContentTool diff DATABASE_URL [database file]\n" +
-        "       Glyphfall.ContentTool words --from NODE_MODULES [--out DIR] [--fonts DIR]   (tools/words-src/fetch.sh installs them)";
+        "       Glyphfall.ContentTool words --from NODE_MODULES [--out DIR] [--fonts DIR]   (tools/words-src/fetch.sh installs them)\n" +
+        "       Glyphfall.ContentTool notices [repository root]   (writes THIRD-PARTY-NOTICES.md from what the game ships)";
 
     public static int Run(string[] args, TextWriter output, TextWriter error) =>
         Run(args, output, error, Environment.GetEnvironmentVariable, handler: null);
@@ -35,6 +36,7 @@ internal static class Commands
                 "pictures" or "sounds" or "levels" or "icons" => Generate(args, output, error),
                 "validate" => Validate(args[1..], output, error),
                 "words" => Words(args[1..], output, error),
+                "notices" when args.Length is 1 or 2 => Notices.Write(Path.GetFullPath(args.Length == 2 ? args[1] : "."), output, error),
                 "push" when args.Length is 2 or 3 => new DatabaseTool(output, error, environment, handler).Push(args[1], DatabaseFile(args, 2), ContentValidator.DefaultSeeds),
                 "economy" => EconomyTable(args, output),
                 "pull" when args.Length == 3 => new DatabaseTool(output, error, environment, handler).Pull(args[1], args[2]),

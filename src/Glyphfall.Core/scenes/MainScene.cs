@@ -69,6 +69,7 @@ public sealed class MainScene : Node
         Popups = AddChild(new PopupManager());
         Popups.Register(SettingsPopup.PopupId, BuildSettings);
         Popups.Register(SettingsPopup.ResetPopupId, BuildResetProgress);
+        Popups.Register(SettingsPopup.LicencesPopupId, () => TunedPopup(SettingsPopup.CreateLicencesPopup()));
         Popups.Register(LanguagePopup.PopupId, () => TunedPopup(new LanguagePopup()));
         Popups.Register(RateUsPopup.PopupId, () => TunedPopup(new RateUsPopup()));
         Popups.Register(NotEnoughCoinsPopup.PopupId, BuildNotEnoughCoins);
@@ -137,6 +138,8 @@ public sealed class MainScene : Node
 
     /// <summary>"reset_progress": the settings' confirmation before the language starts again.</summary>
     public StandardPopup ResetProgress => Popups.Get<StandardPopup>(SettingsPopup.ResetPopupId);
+
+    public StandardPopup Licences => Popups.Get<StandardPopup>(SettingsPopup.LicencesPopupId);
 
     public LanguagePopup Language => Popups.Get<LanguagePopup>(LanguagePopup.PopupId);
 
