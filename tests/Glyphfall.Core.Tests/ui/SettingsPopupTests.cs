@@ -1,4 +1,5 @@
 using Glyphfall.Engine;
+using Glyphfall.Grid;
 using Glyphfall.Platform;
 using Glyphfall.Testing;
 using Glyphfall.UI;
@@ -210,6 +211,26 @@ public sealed class SettingsPreferenceTests : IDisposable
         Assert.Equal(reset ? [] : [1, 2, 3], again.Scene.Game.CompletedLevels);
         Assert.Equal((reset, reset), (again.Scene.Sounds.IsMusicOn, again.Scene.Sounds.IsSoundEffectsOn));
         Assert.Empty(again.Errors);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_row_of_the_settings_stays_above_the_close_button_with_or_without_the_sound_note(bool note)
+    {
+        using var run = MainRun.Start(data.Path);
+        run.GoHome();
+        run.Tap(run.Home.SettingsButton);
+        var settings = run.Scene.Settings;
+        settings.SoundNote.Active = note;
+        run.Run(0.5);
+
+        var close = LevelCompleteHandler.ScreenRect(settings.Find("close_button")!);
+        foreach (var row in settings.Find("rows")!.Children.Where(c => c.Active))
+        {
+            var rect = LevelCompleteHandler.ScreenRect(row);
+            Assert.True(rect.Y + rect.Height <= close.Y, $"{row.Name} ends at {rect.Y + rect.Height:F0}, the close button starts at {close.Y:F0}");
+        }
     }
 
     [Fact]

@@ -30,7 +30,7 @@ public sealed class SettingsPopup : StandardPopup
     private readonly List<Button> sizeButtons = [];
 
     public SettingsPopup(string name = PopupId)
-        : base(name, "Settings", bodyHeight: 0f, cardHeight: 1540f)
+        : base(name, "Settings", bodyHeight: 0f, cardHeight: 1600f)
     {
         var rows = new VerticalLayout("rows") { Spacing = 20f, StretchWidth = true };
         rows.Stretch();
@@ -58,7 +58,7 @@ public sealed class SettingsPopup : StandardPopup
         AboutText = Widgets.Label("about", About(), 30, ThemeIds.TextMuted);
         AboutText.Wrap = true;
         // Room for its lines at 150 %: in a box made for 100 % it shrank back to its old size.
-        AboutText.SizeDelta = new Vector2(0, 300);
+        AboutText.SizeDelta = new Vector2(0, 240);
         rows.AddChild(AboutText);
 
         var licencesRow = new Node("licences_row") { SizeDelta = new Vector2(0, 110) };
@@ -94,8 +94,7 @@ public sealed class SettingsPopup : StandardPopup
     public static string About()
     {
         return $"{BuildInfo.Describe()}, MIT licence.\n"
-            + "Sounds, pictures and the icon: made for Glyphfall.\n"
-            + "Fonts, words and libraries: see Licences.";
+            + "Sounds, pictures and the icon: made for Glyphfall.";
     }
 
     /// <summary>
