@@ -19,7 +19,8 @@ internal static class Commands
         "       Glyphfall.ContentTool economy [content directory]\n" +
         "       Glyphfall.ContentTool diff DATABASE_URL [database file]\n" +
         "       Glyphfall.ContentTool upload-pictures BUCKET [storage directory] [--storage-url URL]\n" +
-        "       Glyphfall.ContentTool words --from NODE_MODULES [--out DIR] [--fonts DIR]   (tools/words-src/fetch.sh installs them)";
+        "       Glyphfall.ContentTool words --from NODE_MODULES [--out DIR] [--fonts DIR]   (tools/words-src/fetch.sh installs them)\n" +
+        "       Glyphfall.ContentTool notices [repository root]   (writes THIRD-PARTY-NOTICES.md from what the game ships)";
 
     public static int Run(string[] args, TextWriter output, TextWriter error) =>
         Run(args, output, error, Environment.GetEnvironmentVariable, handler: null);
@@ -40,6 +41,7 @@ internal static class Commands
                 "validate" => Validate(args[1..], output, error),
                 "generate" => GenerateLevels(args[1..], output, error),
                 "words" => Words(args[1..], output, error),
+                "notices" when args.Length is 1 or 2 => Notices.Write(Path.GetFullPath(args.Length == 2 ? args[1] : "."), output, error),
                 "push" => Push(args[1..], output, error, environment, handler, clock),
                 "economy" => EconomyTable(args, output),
                 "pull" when args.Length == 3 => WithDatabase(output, error, environment, handler, clock, tool => tool.Pull(args[1], args[2])),
