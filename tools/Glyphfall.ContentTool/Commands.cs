@@ -52,6 +52,9 @@ internal static class Commands
         }
     }
 
+    /// <summary>Generated packs the economy table goes on into.</summary>
+    internal const int EndlessEconomyPacks = 2;
+
     private static int EconomyTable(string[] args, TextWriter output)
     {
         var content = Path.GetFullPath(args.Length > 1 ? args[1] : "content");
@@ -62,6 +65,10 @@ internal static class Commands
         {
             output.WriteLine("- " + Economy.Summary(Economy.Work(content, language, packs: 3)));
         }
+
+        // The generated packs go on where the catalogue ends.
+        output.WriteLine();
+        output.Write(Economy.Table(Economy.WorkEndless(content, "en", EndlessEconomyPacks)));
 
         return 0;
     }
