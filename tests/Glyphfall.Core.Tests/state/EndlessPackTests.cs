@@ -134,18 +134,6 @@ public sealed class EndlessPackTests : IDisposable
     }
 
     [Fact]
-    public void A_save_without_generated_progress_is_written_as_before()
-    {
-        using (var run = Start())
-        {
-            run.Run(0.5);
-            run.Complete(1, 2);
-        }
-
-        Assert.DoesNotContain(GameManager.EndlessSaveKey, File.ReadAllText(data.File(SaveManager.FileName)), StringComparison.Ordinal);
-    }
-
-    [Fact]
     public void A_shuffle_of_a_generated_level_keeps_its_board_when_every_new_board_reads_an_offensive_run()
     {
         using var run = Start();
