@@ -57,6 +57,9 @@ internal static class Commands
         }
     }
 
+    /// <summary>Generated packs the economy table goes on into.</summary>
+    internal const int EndlessEconomyPacks = 2;
+
     private static int WithDatabase(TextWriter output, TextWriter error, Func<string, string?> environment, HttpMessageHandler? handler, TimeProvider? clock, Func<DatabaseTool, int> run)
     {
         using var tool = new DatabaseTool(output, error, environment, handler, clock);
@@ -134,6 +137,10 @@ internal static class Commands
         {
             output.WriteLine("- " + Economy.Summary(Economy.Work(content, language, packs: 3)));
         }
+
+        // The generated packs go on where the catalogue ends.
+        output.WriteLine();
+        output.Write(Economy.Table(Economy.WorkEndless(content, "en", EndlessEconomyPacks)));
 
         return 0;
     }
