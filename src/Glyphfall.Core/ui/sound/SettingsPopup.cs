@@ -60,7 +60,7 @@ public sealed class SettingsPopup : StandardPopup
         LicencesButton.Place(new Vector2(0.5f, 0.5f), LicencesButton.SizeDelta);
         LicencesButton.Clicked += () =>
         {
-            if (PopupManager.TryGetInstance(out var popups))
+            if (TryFind<PopupManager>(out var popups))
             {
                 popups.Show(GameIds.LicencesPopupId);
             }
