@@ -26,6 +26,7 @@ internal static class DesktopApp
     public static int Run(Options options, TextWriter errors, Func<string, IFrameRenderer> createRenderer, Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
+        var marks = new StartMarks();
         string contentDir;
         try
         {
@@ -93,26 +94,37 @@ internal static class DesktopApp
         }
 
         SDL_SetHint(SDL_HINT_APP_NAME, Title);
+        marks.Mark("log and data folder");
         try
         {
             using var services = StartServices(options, contentDir, dataDir, runtime, logFile);
+            marks.Mark("services and catalogue");
             using var audio = StartAudio(contentDir, runtime);
+            marks.Mark("audio");
             // The renderer first: a missing native library should stop us before a window flashes up.
             var renderer = CreateRenderer(createRenderer, contentDir);
+            marks.Mark("renderer and fonts");
             try
             {
                 var input = new InputTranslator(runtime.Stage.Input, runtime.Stage);
                 using var window = SdlWindow.Open(Title, options.WindowWidth, options.WindowHeight, input, options.Present, runtime.Log);
                 window.SetIcon(Path.Combine(contentDir, "icons", "glyphfall-256.png"));
+                marks.Mark("window");
                 // Before the line that says the window is open: a stop asked for after it must close the window, not kill the process.
                 using var stopOnSignal = StopOnSignals();
                 runtime.Log.Info($"[Host] Window {window.PointSize.Width}x{window.PointSize.Height} points, {window.PixelSize.Width}x{window.PixelSize.Height} pixels, renderer {window.RendererName}");
                 GameScenes.RegisterAll(runtime);
                 runtime.Scenes.LoadSceneAsync(GameScenes.Start);
                 using var stats = OpenFrameStats(options.FrameStatsPath);
+                marks.Mark("scenes");
                 using var loop = new FrameLoop(runtime, window, renderer, device, Now, stats: stats)
                 {
-                    AfterFirstFrame = () => Warmup.Start([typeof(GameScenes).Assembly, typeof(Skia.SkiaRenderer).Assembly, typeof(ServiceFactory).Assembly, typeof(DesktopApp).Assembly]),
+                    AfterFirstFrame = () =>
+                    {
+                        marks.Mark("first frame");
+                        runtime.Log.Info(marks.Describe());
+                        Warmup.Start([typeof(GameScenes).Assembly, typeof(Skia.SkiaRenderer).Assembly, typeof(ServiceFactory).Assembly, typeof(DesktopApp).Assembly]);
+                    },
                 };
                 return loop.Run(options.ScreenshotPath);
             }

@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Glyphfall.Engine;
-using Glyphfall.WordBlock;
 using Glyphfall.UI;
+using Glyphfall.WordBlock;
 
 namespace Glyphfall.Desktop.Host;
 
@@ -71,6 +71,22 @@ internal sealed class PlayHints
 
         last = result;
         return result;
+    }
+
+    /// <summary>
+    /// What the player can use now, or null while nothing can be: the top popup once its opening
+    /// animation has ended, else the current screen once its transition has.
+    /// </summary>
+    public static string? Interactive(Stage stage)
+    {
+        if (PopupManager.Instance is { activePopups.Count: > 0 } popups)
+        {
+            var top = popups.activePopups[^1];
+            return top.state == PopupState.Shown && top.ActiveInHierarchy ? "popup " + top.Name : null;
+        }
+
+        var screen = stage.Descendants<ScreenManager>().FirstOrDefault(m => m.ActiveInHierarchy)?.CurrentScreen;
+        return screen is { IsShown: true, IsTransitioning: false, ActiveInHierarchy: true } ? "screen " + screen.id : null;
     }
 
     private static void Append(StringBuilder text, Node node, Vector2 local, Viewport viewport)
