@@ -79,7 +79,8 @@ internal sealed class PlayHints
     /// </summary>
     public static string? Interactive(Stage stage)
     {
-        if (PopupManager.Instance is { activePopups.Count: > 0 } popups)
+        // Asked from the first frame on: the start scene has no popup manager, and that is no warning.
+        if (PopupManager.TryGetInstance(out var popups) && popups.activePopups.Count > 0)
         {
             var top = popups.activePopups[^1];
             return top.state == PopupState.Shown && top.ActiveInHierarchy ? "popup " + top.Name : null;
