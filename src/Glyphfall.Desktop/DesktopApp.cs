@@ -95,15 +95,20 @@ internal static class DesktopApp
 
         SDL_SetHint(SDL_HINT_APP_NAME, Title);
         marks.Mark("log and data folder");
+
+        // The fonts and shapers load on a worker while the services and the audio start.
+        var rendering = Task.Run(() => CreateRenderer(createRenderer, contentDir));
+        var rendererTaken = false;
         try
         {
             using var services = StartServices(options, contentDir, dataDir, runtime, logFile);
             marks.Mark("services and catalogue");
             using var audio = StartAudio(contentDir, runtime);
             marks.Mark("audio");
-            // The renderer first: a missing native library should stop us before a window flashes up.
-            var renderer = CreateRenderer(createRenderer, contentDir);
-            marks.Mark("renderer and fonts");
+            // The renderer before the window: a missing native library should stop us before a window flashes up.
+            var renderer = rendering.GetAwaiter().GetResult();
+            rendererTaken = true;
+            marks.Mark("waiting for the renderer and fonts");
             try
             {
                 var input = new InputTranslator(runtime.Stage.Input, runtime.Stage);
@@ -145,6 +150,20 @@ internal static class DesktopApp
         }
         finally
         {
+            // A start that ended before it took the renderer (bad settings) still closes it.
+            if (!rendererTaken)
+            {
+                _ = rendering.ContinueWith(
+                    t =>
+                    {
+                        if (t.IsCompletedSuccessfully)
+                        {
+                            (t.Result as IDisposable)?.Dispose();
+                        }
+                    },
+                    TaskScheduler.Default);
+            }
+
             SDL_Quit();
         }
     }
