@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Glyphfall.Desktop.Platform;
 using Glyphfall.Engine;
@@ -226,7 +225,7 @@ internal sealed class FrameLoop : IDisposable
         var what = PlayHints.Interactive(runtime.Stage);
         if (what is null || interactiveCandidate is not { } candidate || candidate.What != what)
         {
-            interactiveCandidate = what is null ? null : (FramesTicked, DateTime.Now - Process.GetCurrentProcess().StartTime, what);
+            interactiveCandidate = what is null ? null : (FramesTicked, StartMarks.SinceProcessStart(), what);
             return;
         }
 

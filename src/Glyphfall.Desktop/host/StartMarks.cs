@@ -17,7 +17,14 @@ internal sealed class StartMarks
 
     public StartMarks()
     {
-        beforeMain = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        beforeMain = SinceProcessStart().TotalMilliseconds;
+    }
+
+    /// <summary>The time since the process was started (its exec), to a few milliseconds.</summary>
+    public static TimeSpan SinceProcessStart()
+    {
+        using var process = Process.GetCurrentProcess();
+        return DateTime.Now - process.StartTime;
     }
 
     /// <summary>Ends the step named <paramref name="step"/>: the time since the last mark is its.</summary>
