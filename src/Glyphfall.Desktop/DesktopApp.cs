@@ -26,6 +26,7 @@ internal static class DesktopApp
     public static int Run(Options options, TextWriter errors, Func<string, IFrameRenderer> createRenderer, Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
+        var marks = new StartMarks();
         string contentDir;
         try
         {
@@ -113,26 +114,42 @@ internal static class DesktopApp
         }
 
         SDL_SetHint(SDL_HINT_APP_NAME, Title);
+        marks.Mark("log and data folder");
+
+        // The fonts and shapers load on a worker while the services and the audio start.
+        var rendering = Task.Run(() => CreateRenderer(createRenderer, contentDir));
+        var rendererTaken = false;
         try
         {
             using var services = StartServices(options, contentDir, folders, runtime, logFile);
+            marks.Mark("services and catalogue");
             using var audio = StartAudio(contentDir, runtime);
-            // The renderer first: a missing native library should stop us before a window flashes up.
-            var renderer = CreateRenderer(createRenderer, contentDir);
+            marks.Mark("audio");
+            // The renderer before the window: a missing native library should stop us before a window flashes up.
+            var renderer = rendering.GetAwaiter().GetResult();
+            rendererTaken = true;
+            marks.Mark("waiting for the renderer and fonts");
             try
             {
                 var input = new InputTranslator(runtime.Stage.Input, runtime.Stage);
                 using var window = SdlWindow.Open(Title, options.WindowWidth, options.WindowHeight, input, options.Present, runtime.Log);
                 window.SetIcon(Path.Combine(contentDir, "icons", "glyphfall-256.png"));
+                marks.Mark("window");
                 // Before the line that says the window is open: a stop asked for after it must close the window, not kill the process.
                 using var stopOnSignal = StopOnSignals();
                 runtime.Log.Info($"[Host] Window {window.PointSize.Width}x{window.PointSize.Height} points, {window.PixelSize.Width}x{window.PixelSize.Height} pixels, renderer {window.RendererName}");
                 GameScenes.RegisterAll(runtime);
                 runtime.Scenes.LoadSceneAsync(GameScenes.Start);
                 using var stats = OpenFrameStats(options.FrameStatsPath);
+                marks.Mark("scenes");
                 using var loop = new FrameLoop(runtime, window, renderer, device, Now, stats: stats)
                 {
-                    AfterFirstFrame = () => Warmup.Start([typeof(GameScenes).Assembly, typeof(Skia.SkiaRenderer).Assembly, typeof(ServiceFactory).Assembly, typeof(DesktopApp).Assembly]),
+                    AfterFirstFrame = () =>
+                    {
+                        marks.Mark("first frame");
+                        runtime.Log.Info(marks.Describe());
+                        Warmup.Start([typeof(GameScenes).Assembly, typeof(Skia.SkiaRenderer).Assembly, typeof(ServiceFactory).Assembly, typeof(DesktopApp).Assembly]);
+                    },
                 };
                 return loop.Run(options.ScreenshotPath);
             }
@@ -153,6 +170,20 @@ internal static class DesktopApp
         }
         finally
         {
+            // A start that ended before it took the renderer (bad settings) still closes it.
+            if (!rendererTaken)
+            {
+                _ = rendering.ContinueWith(
+                    t =>
+                    {
+                        if (t.IsCompletedSuccessfully)
+                        {
+                            (t.Result as IDisposable)?.Dispose();
+                        }
+                    },
+                    TaskScheduler.Default);
+            }
+
             SDL_Quit();
         }
     }

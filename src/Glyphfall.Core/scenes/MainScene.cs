@@ -45,8 +45,9 @@ public sealed class MainScene : Node
         // builds no more than what it shows.
         Screens = AddChild(new ScreenManager());
 
-        // Built again behind the reload's cover: the player sees the home screen when it goes.
-        Screens.firstScreenAtOnce = Runtime.FindSingle<GameSceneLoader>() is { IsSwitching: true };
+        // Nothing lies behind the first screen, neither after the splash nor behind a reload's
+        // cover: sliding in, it would uncover the bare window.
+        Screens.firstScreenAtOnce = true;
         Home = Screens.AddScreen(Tuned(new MainScreen()));
         Screens.Register(GameIds.ThemeScreenId, BuildThemeScreen);
         Screens.Register(GameIds.GameScreenId, BuildLevelScreen);
