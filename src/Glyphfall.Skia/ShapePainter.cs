@@ -26,7 +26,6 @@ internal sealed class ShapePainter : IDisposable
     private readonly SKPaint blit = new();
     private readonly SKPaint fill = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
     private readonly SKPaint stroke = new() { IsAntialias = true, Style = SKPaintStyle.Stroke };
-    private readonly SKPathBuilder slice = new();
     private readonly Dictionary<int, SKMaskFilter> blurs = [];
     private readonly Dictionary<uint, SKColorFilter> tints = [];
     private SKCanvas? canvas;
@@ -230,7 +229,6 @@ internal sealed class ShapePainter : IDisposable
         blit.Dispose();
         fill.Dispose();
         stroke.Dispose();
-        slice.Dispose();
         foreach (var b in blurs.Values)
         {
             b.Dispose();
@@ -305,14 +303,10 @@ internal sealed class ShapePainter : IDisposable
             return;
         }
 
-        slice.MoveTo(r.MidX, r.MidY);
-
-        // The canvas has y down here, so the game's counter-clockwise angles turn negative.
-        slice.ArcTo(r, -e.StartDegrees, -e.SweepDegrees, forceMoveTo: false);
-        slice.Close();
-        using var path = slice.Detach();
+        // The canvas has y down here, so the game's counter-clockwise angles turn negative. An arc
+        // through the centre is the slice's path without a path object per slice and frame.
         fill.Color = Sk(e.Color, opacity);
-        canvas!.DrawPath(path, fill);
+        canvas!.DrawArc(r, -e.StartDegrees, -e.SweepDegrees, useCenter: true, fill);
     }
 
     private void DrawShadow(SKRect r, float radius, bool circle, ImageElement e, float opacity)
