@@ -72,7 +72,7 @@ unsafe
     using (var paint = new SKPaint { Color = SKColors.White, IsAntialias = true })
     {
         canvas.Clear(new SKColor(0x1B, 0x1E, 0x27));
-        canvas.DrawText("Glyphfall", 60, height / 2f, font, paint);
+        canvas.DrawText("Glyphfall", 60, height / 2f, SKTextAlign.Left, font, paint);
     }
 
     var rendered = Stopwatch.GetTimestamp();
