@@ -64,7 +64,7 @@ internal static class DesktopApp
         using var logFile = LogFile.Open(LogFile.ResolveDirectory(environment), out var logFileProblem, problem: line => errors.WriteLine($"warning: {line}"));
         logFile?.AddSecret(environment(ServiceSettingsLoader.AuthEnvironmentVariable));
 
-        var device = new DesktopDevice(dataDir, LanguageNames.FromEnvironment(environment), OpenLink, copyText: CopyText);
+        var device = new DesktopDevice(dataDir, LanguageNames.FromEnvironment(environment), OpenLink, copyText: CopyText, readText: ReadText);
         using var runtime = Runtime.Start(device);
         runtime.ContentDirectory = contentDir;
 
@@ -213,6 +213,7 @@ internal static class DesktopApp
         {
             WordLists = services.WordLists,
             WordMaterials = services.WordMaterials,
+            FileDialogs = new Sdl.SdlFileDialogs(runtime),
         });
         return services;
     }
@@ -277,6 +278,8 @@ internal static class DesktopApp
         Runtime.Current.Log.Warning($"[Host] Cannot copy to the clipboard: {SDL_GetError()}");
         return false;
     }
+
+    private static string? ReadText() => SDL_HasClipboardText() ? SDL_GetClipboardText() : null;
 
     private static double Now() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 

@@ -49,6 +49,12 @@ public static class GameIds
     /// <summary>The confirmation before progress is reset.</summary>
     public const string ResetProgressPopupId = "reset_progress";
 
+    /// <summary>Export and import of the progress, opened from the settings.</summary>
+    public const string ProgressPopupId = "progress";
+
+    /// <summary>What an import holds, and replace or merge.</summary>
+    public const string ImportProgressPopupId = "import_progress";
+
     public const string UnlockThemePopupId = "unlock_theme";
 
     public const string ExtraWordsPopupId = "extra_words";
