@@ -90,7 +90,7 @@ public sealed class ProgressPopup : StandardPopup
             try
             {
                 var written = transfer.Export(outcome == FileDialogOutcome.Chosen && path is { Length: > 0 } ? path : transfer.DefaultExportPath());
-                Say("Saved your progress to " + written);
+                Say($"Saved your progress in {Path.GetDirectoryName(written)}{Path.DirectorySeparatorChar}\n{Path.GetFileName(written)}");
             }
             catch (Exception e) when (e is ProgressImportException or IOException or UnauthorizedAccessException)
             {
@@ -231,7 +231,7 @@ public sealed class ProgressPopup : StandardPopup
 public sealed class ImportProgressPopup : StandardPopup
 {
     public ImportProgressPopup(string name = GameIds.ImportProgressPopupId)
-        : base(name, "Import progress?", string.Empty, cardHeight: 1040f, bodyHeight: 600f)
+        : base(name, "Import progress?", string.Empty, cardHeight: 1040f, bodyHeight: 380f)
     {
         AddButton("replace_button", "Replace", ButtonRole.Secondary, () => Hide(false, [Choice.Replace]), width: 240f);
         var merge = AddButton("merge_button", "Merge", ButtonRole.Primary, () => Hide(false, [Choice.Merge]), width: 240f);
