@@ -125,6 +125,7 @@ public sealed class ProgressSnapshot
             }
 
             json.WriteString("save", SaveText);
+            json.WriteString("checksum", Checksum(SaveText, Store));
             json.WriteStartObject("store");
             foreach (var (key, value) in Store)
             {
@@ -200,9 +201,11 @@ public sealed class ProgressSnapshot
             }
 
             var entries = new SortedDictionary<string, StoredValue>(StringComparer.Ordinal);
+            var all = new SortedDictionary<string, StoredValue>(StringComparer.Ordinal);
             foreach (var entry in store.EnumerateObject())
             {
                 var value = StoredValue.Read(entry.Value) ?? throw new ProgressImportException(Damaged);
+                all[entry.Name] = value;
 
                 // Only progress travels: an edited file may not set the language or anything else.
                 if (IsProgressKey(entry.Name))
@@ -211,7 +214,14 @@ public sealed class ProgressSnapshot
                 }
             }
 
+            // Over what is applied, store entries that do not travel included: a changed digit is refused.
             var saveText = save.GetString()!;
+            if (!root.TryGetProperty("checksum", out var checksum) || checksum.ValueKind != JsonValueKind.String
+                || checksum.GetString() != Checksum(saveText, all))
+            {
+                throw new ProgressImportException(Damaged);
+            }
+
             return new ProgressSnapshot(ParseSave(saveText), entries, saveText);
         }
     }
@@ -345,6 +355,24 @@ public sealed class ProgressSnapshot
         using var text = new JSONTextBuffer();
         Utilities.WriteJson(text, blocks);
         return text.ToString();
+    }
+
+    // A truncated SHA-256 of the save's text and the entries, in a spelling of their own.
+    internal static string Checksum(string saveText, IReadOnlyDictionary<string, StoredValue> store)
+    {
+        var text = new StringBuilder(saveText.Length + 64).Append(saveText);
+        foreach (var (key, value) in store.OrderBy(e => e.Key, StringComparer.Ordinal))
+        {
+            text.Append('\n').Append(key).Append('=').Append((int)value.Kind).Append(':');
+            text.Append(value.Kind switch
+            {
+                StoredValueKind.Int => value.Int.ToString(CultureInfo.InvariantCulture),
+                StoredValueKind.Float => value.Float.ToString("R", CultureInfo.InvariantCulture),
+                _ => value.String,
+            });
+        }
+
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())).AsSpan(0, 8));
     }
 
     private static string Base64Url(byte[] bytes) =>

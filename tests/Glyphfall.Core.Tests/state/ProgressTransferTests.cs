@@ -172,21 +172,56 @@ public sealed class ProgressTransferTests
         Assert.Equal(140, ProgressSnapshot.FromCode(" " + code[..20] + "\n" + code[20..] + " ").Save[GameManager.SaveBlockId]["num_coins"].AsInt);
     }
 
-    public static TheoryData<string, string> DamagedFiles => new()
+    private const string GoodSave = "{\"game_manager\":{\"num_coins\":5}}";
+
+    public static TheoryData<string, string, string> DamagedFiles => new()
     {
-        { "{\"format\":\"glyphfall-progress\",\"version\":1,\"save\":\"{\\\"game_manager\\\":{\\\"num_coins\\\":5}", ProgressSnapshot.Damaged },
-        { "{\"format\":\"glyphfall-progress\",\"version\":2,\"save\":\"{}\",\"store\":{}}", ProgressSnapshot.Newer },
-        { "{\"format\":\"glyphfall-progress\",\"version\":1,\"save\":\"{\\\"game_manager\\\":{\\\"num_coins\\\":5\",\"store\":{}}", ProgressSnapshot.Damaged },
-        { "{\"format\":\"glyphfall-progress\",\"version\":1,\"save\":\"{\\\"game_manager\\\":[]}\",\"store\":{}}", ProgressSnapshot.Damaged },
-        { "{\"format\":\"glyphfall-progress\",\"version\":1,\"save\":\"{}\",\"store\":{\"tutorial_handler\":{\"int\":\"x\"}}}", ProgressSnapshot.Damaged },
-        { "{\"format\":\"something-else\",\"version\":1}", ProgressSnapshot.NotAnExport },
-        { "hello", ProgressSnapshot.NotAnExport },
-        { "GF2-AAAA", ProgressSnapshot.Newer },
+        { "cut short", Envelope(GoodSave)[..60], ProgressSnapshot.Damaged },
+        { "from a newer version", Envelope(GoodSave, version: 2), ProgressSnapshot.Newer },
+        { "its save cut short", Envelope("{\"game_manager\":{\"num_coins\":5"), ProgressSnapshot.Damaged },
+        { "its save of the wrong shape", Envelope("{\"game_manager\":[]}"), ProgressSnapshot.Damaged },
+        { "a store entry of no kind", Envelope(GoodSave, store: "{\"tutorial_handler\":{\"int\":\"x\"}}"), ProgressSnapshot.Damaged },
+        { "a value changed after the checksum", Envelope(GoodSave).Replace(":5}", ":9}", StringComparison.Ordinal), ProgressSnapshot.Damaged },
+        { "no checksum", Envelope(GoodSave, checksum: false), ProgressSnapshot.Damaged },
+        { "another format", "{\"format\":\"something-else\",\"version\":1}", ProgressSnapshot.NotAnExport },
+        { "not JSON", "hello", ProgressSnapshot.NotAnExport },
+        { "a code from a newer version", "GF2-AAAA", ProgressSnapshot.Newer },
     };
+
+    [Fact]
+    public void Every_changed_character_of_an_export_file_is_refused_or_reads_as_the_same_progress()
+    {
+        var original = Snapshot(Game(coins: 140, en: Lang(completed: "1,2", level3: "CAT")), ("tutorial_handler", 1));
+        var file = original.ToJson("2026-01-01T00:00:00Z");
+        Assert.Equal(original.SaveText, ProgressSnapshot.Read(file).SaveText);
+        for (var at = 0; at < file.Length; at++)
+        {
+            foreach (var replacement in (char[])['7', 'x', '"'])
+            {
+                if (file[at] == replacement)
+                {
+                    continue;
+                }
+
+                var changed = file[..at] + replacement + file[(at + 1)..];
+                ProgressSnapshot read;
+                try
+                {
+                    read = ProgressSnapshot.Read(changed);
+                }
+                catch (ProgressImportException)
+                {
+                    continue;
+                }
+
+                Assert.True(read.SaveText == original.SaveText && read.Store.SequenceEqual(original.Store), $"a change at {at} to '{replacement}' was read as other progress");
+            }
+        }
+    }
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void A_damaged_or_newer_file_is_refused_with_its_message_and_changes_nothing(string text, string message)
+    public void A_damaged_or_newer_file_is_refused_with_its_message_and_changes_nothing(string damage, string text, string message)
     {
         using var dir = new TempDirectory();
         MakeProgress(dir.Path, "text form");
@@ -197,7 +232,7 @@ public sealed class ProgressTransferTests
         {
             var transfer = new ProgressTransfer(run.Runtime, run.SaveManager);
             var e = Assert.Throws<ProgressImportException>(() => transfer.Import(transfer.ReadFile(Path.Combine(dir.Path, "in.json")), merge: true));
-            Assert.Equal(message, e.Message);
+            Assert.True(message == e.Message, $"{damage}: {e.Message}");
             Assert.Null(transfer.KeptFile);
         }
 
@@ -302,6 +337,12 @@ public sealed class ProgressTransferTests
         }
 
         return result.ToString();
+    }
+
+    private static string Envelope(string save, int version = 1, string store = "{}", bool checksum = true)
+    {
+        var sum = checksum ? $",\"checksum\":\"{ProgressSnapshot.Checksum(save, new Dictionary<string, StoredValue>())}\"" : string.Empty;
+        return $"{{\"format\":\"glyphfall-progress\",\"version\":{version},\"save\":{System.Text.Json.JsonSerializer.Serialize(save)}{sum},\"store\":{store}}}";
     }
 
     private static ProgressSnapshot Snapshot(string blocks, params (string Key, int Value)[] store) =>

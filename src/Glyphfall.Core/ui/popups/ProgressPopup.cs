@@ -233,9 +233,9 @@ public sealed class ImportProgressPopup : StandardPopup
     public ImportProgressPopup(string name = GameIds.ImportProgressPopupId)
         : base(name, "Import progress?", string.Empty, cardHeight: 1040f, bodyHeight: 380f)
     {
-        AddButton("replace_button", "Replace", ButtonRole.Secondary, () => Hide(false, [Choice.Replace]), width: 240f);
-        var merge = AddButton("merge_button", "Merge", ButtonRole.Primary, () => Hide(false, [Choice.Merge]), width: 240f);
-        merge.IsMainAction = true;
+        ReplaceButton = AddButton("replace_button", "Replace", ButtonRole.Secondary, () => Hide(false, [Choice.Replace]), width: 240f);
+        MergeButton = AddButton("merge_button", "Merge", ButtonRole.Primary, () => Hide(false, [Choice.Merge]), width: 240f);
+        MergeButton.IsMainAction = true;
         AddButton("cancel_button", "Cancel", ButtonRole.Secondary, () => Hide(true), width: 240f).IsMainAction = false;
         Note = Widgets.Label("note", "Merge keeps the best of both; Replace takes this progress as it is. Your current progress is kept, so the import can be undone.", 34, ThemeIds.TextMuted);
         Note.Wrap = true;
@@ -250,6 +250,10 @@ public sealed class ImportProgressPopup : StandardPopup
     }
 
     public TextElement Note { get; }
+
+    public Button ReplaceButton { get; }
+
+    public Button MergeButton { get; }
 
     public override void OnShowing(object?[] inData)
     {
