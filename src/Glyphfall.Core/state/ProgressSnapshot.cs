@@ -175,7 +175,21 @@ public sealed class ProgressSnapshot
 
         using (document)
         {
-            var root = document.RootElement;
+            try
+            {
+                return Read(document.RootElement);
+            }
+            catch (InvalidOperationException)
+            {
+                // Text that is no text (a lone surrogate escaped): the store could not even keep it.
+                throw new ProgressImportException(Damaged);
+            }
+        }
+    }
+
+    private static ProgressSnapshot Read(JsonElement root)
+    {
+        {
             if (root.ValueKind != JsonValueKind.Object
                 || !root.TryGetProperty("format", out var format)
                 || format.ValueKind != JsonValueKind.String
@@ -205,6 +219,11 @@ public sealed class ProgressSnapshot
             foreach (var entry in store.EnumerateObject())
             {
                 var value = StoredValue.Read(entry.Value) ?? throw new ProgressImportException(Damaged);
+                if (!IsText(entry.Name) || !IsText(value.String))
+                {
+                    throw new ProgressImportException(Damaged);
+                }
+
                 all[entry.Name] = value;
 
                 // Only progress travels: an edited file may not set the language or anything else.
@@ -355,6 +374,20 @@ public sealed class ProgressSnapshot
         using var text = new JSONTextBuffer();
         Utilities.WriteJson(text, blocks);
         return text.ToString();
+    }
+
+    // Valid UTF-16 (the strict encoder refuses a lone surrogate), as the store requires of keys and texts.
+    private static bool IsText(string text)
+    {
+        try
+        {
+            Utf8.GetByteCount(text);
+            return true;
+        }
+        catch (EncoderFallbackException)
+        {
+            return false;
+        }
     }
 
     // A truncated SHA-256 of the save's text and the entries, in a spelling of their own.

@@ -183,6 +183,8 @@ public sealed class ProgressTransferTests
         { "a store entry of no kind", Envelope(GoodSave, store: "{\"tutorial_handler\":{\"int\":\"x\"}}"), ProgressSnapshot.Damaged },
         { "a value changed after the checksum", Envelope(GoodSave).Replace(":5}", ":9}", StringComparison.Ordinal), ProgressSnapshot.Damaged },
         { "no checksum", Envelope(GoodSave, checksum: false), ProgressSnapshot.Damaged },
+        { "a key that is no text", Envelope(GoodSave, store: "{\"answer_reward:\\ud800\":{\"int\":1}}"), ProgressSnapshot.Damaged },
+        { "a save that is no text", "{\"format\":\"glyphfall-progress\",\"version\":1,\"save\":\"\\ud800\",\"store\":{}}", ProgressSnapshot.Damaged },
         { "another format", "{\"format\":\"something-else\",\"version\":1}", ProgressSnapshot.NotAnExport },
         { "not JSON", "hello", ProgressSnapshot.NotAnExport },
         { "a code from a newer version", "GF2-AAAA", ProgressSnapshot.Newer },

@@ -159,7 +159,8 @@ public sealed class ProgressPopup : StandardPopup
             return;
         }
 
-        Read(transfer, () => ProgressSnapshot.FromCode(text), "the copied code");
+        // A copied file's text is taken too.
+        Read(transfer, () => ProgressSnapshot.LooksLikeCode(text) ? ProgressSnapshot.FromCode(text) : ProgressSnapshot.Read(text), "the copied code");
     }
 
     // Reads the input, then asks; a refused input says why and changes nothing.
