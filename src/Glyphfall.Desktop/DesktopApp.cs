@@ -69,7 +69,7 @@ internal static class DesktopApp
         // Under the lock, so two games never move the same files; said once the log is there.
         var layoutNotes = new List<(bool Warning, string Line)>();
         folders = LegacyLayout.MoveOnce(folders, line => layoutNotes.Add((false, line)), line => layoutNotes.Add((true, line)));
-        var device = new DesktopDevice(dataDir, LanguageNames.FromEnvironment(environment), OpenLink, copyText: CopyText, folders: folders);
+        var device = new DesktopDevice(dataDir, LanguageNames.FromEnvironment(environment), OpenLink, copyText: CopyText, readText: ReadText, folders: folders);
         using var runtime = Runtime.Start(device);
         runtime.ContentDirectory = contentDir;
 
@@ -266,6 +266,7 @@ internal static class DesktopApp
         {
             WordLists = services.WordLists,
             WordMaterials = services.WordMaterials,
+            FileDialogs = new Sdl.SdlFileDialogs(runtime),
         });
         return services;
     }
@@ -330,6 +331,8 @@ internal static class DesktopApp
         Runtime.Current.Log.Warning($"[Host] Cannot copy to the clipboard: {SDL_GetError()}");
         return false;
     }
+
+    private static string? ReadText() => SDL_HasClipboardText() ? SDL_GetClipboardText() : null;
 
     private static double Now() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
