@@ -48,7 +48,8 @@ internal sealed record Options
           --window WxH         window size in points (default: {DefaultWindowWidth}x{DefaultWindowHeight})
           --screenshot FILE    render the first settled frame into a PNG, then exit
           --frame-stats FILE   write each frame's tick, render, upload and present times to FILE
-          --present PATH       how frames reach the screen: auto (default: the window surface, else a renderer),
+          --present PATH       how frames reach the screen: auto (default: OpenGL on a hardware driver, else the
+                               window surface, else a renderer), gl (Skia on OpenGL, also on a software driver),
                                surface (the window's own surface) or renderer (an SDL renderer and a texture)
           --version            print the version and the commit it was built from, then exit
           --help               show this text
@@ -143,7 +144,8 @@ internal sealed record Options
         "auto" => PresentPath.Auto,
         "surface" => PresentPath.Surface,
         "renderer" => PresentPath.Renderer,
-        _ => throw new OptionsException($"--present expects auto, surface or renderer, got '{value}'"),
+        "gl" => PresentPath.Gl,
+        _ => throw new OptionsException($"--present expects auto, gl, surface or renderer, got '{value}'"),
     };
 
     private static Options WithWindow(Options options, string value)
@@ -168,7 +170,10 @@ internal sealed record Options
 /// <summary>How the window shows a frame.</summary>
 internal enum PresentPath
 {
-    /// <summary>The window surface where the system offers it in our pixel layout, else a renderer.</summary>
+    /// <summary>
+    /// OpenGL where the driver draws in hardware, else the window surface where the system offers it in
+    /// our pixel layout, else a renderer.
+    /// </summary>
     Auto,
 
     /// <summary>The window's own surface; only the changed rectangle is sent. Fails when there is none.</summary>
@@ -176,6 +181,9 @@ internal enum PresentPath
 
     /// <summary>An SDL 2D renderer with one streaming texture, for drivers whose window surface misbehaves.</summary>
     Renderer,
+
+    /// <summary>Skia draws on an OpenGL context, whatever its driver; fails when no context can be made.</summary>
+    Gl,
 }
 
 /// <summary>A command line the program cannot run with; the message is for the user.</summary>

@@ -36,6 +36,7 @@ public sealed class OptionsTests
     [InlineData("auto", nameof(PresentPath.Auto))]
     [InlineData("surface", nameof(PresentPath.Surface))]
     [InlineData("renderer", nameof(PresentPath.Renderer))]
+    [InlineData("gl", nameof(PresentPath.Gl))]
     public void The_present_path_is_chosen_by_name(string value, string expected)
     {
         Assert.Equal(expected, Options.Parse(["--present", value]).Present.ToString());
@@ -91,8 +92,8 @@ public sealed class OptionsTests
     [InlineData(new[] { "--data-dir", "--window", "5x5" }, "--data-dir needs a value")]
     [InlineData(new[] { "--content=" }, "--content needs a value")]
     [InlineData(new[] { "--version=2" }, "--version takes no value")]
-    [InlineData(new[] { "--present", "gpu" }, "--present expects auto, surface or renderer, got 'gpu'")]
-    [InlineData(new[] { "--present", "Surface" }, "--present expects auto, surface or renderer, got 'Surface'")]
+    [InlineData(new[] { "--present", "gpu" }, "--present expects auto, gl, surface or renderer, got 'gpu'")]
+    [InlineData(new[] { "--present", "Surface" }, "--present expects auto, gl, surface or renderer, got 'Surface'")]
     public void Mistakes_are_named(string[] args, string message)
     {
         var e = Assert.Throws<OptionsException>(() => Options.Parse(args));

@@ -176,7 +176,13 @@ internal sealed class GameScreenRun : IDisposable
         where !cell.isBlank && cell.letterTile is not null && !string.IsNullOrEmpty(cell.letter.Value)
         select ((cell.row, cell.col), cell.letterTile!);
 
-    public SKBitmap Render(int width, int height) => Offscreen.RenderToBitmap(Runtime.Stage, renderer.Renderer, width, height);
+    /// <summary>The stage drawn by the raster path, checked against the GPU path where OpenGL can be had.</summary>
+    public SKBitmap Render(int width, int height)
+    {
+        var bitmap = Offscreen.RenderToBitmap(Runtime.Stage, renderer.Renderer, width, height);
+        GlParity.AssertMatches(Runtime.Stage, renderer.Renderer, bitmap);
+        return bitmap;
+    }
 
     /// <summary>Writes the bitmap as <paramref name="name"/>.png into the screenshot folder, when one is named.</summary>
     public static void Save(SKBitmap bitmap, string name)

@@ -250,6 +250,11 @@ internal sealed class FrameLoop : IDisposable
             return times;
         }
 
+        if (window.Gpu is { } gpu)
+        {
+            return DrawOnGpu(gpu, stage, width, height);
+        }
+
         if (frame is null || frame.Width != width || frame.Height != height)
         {
             canvas?.Dispose();
@@ -286,6 +291,44 @@ internal sealed class FrameLoop : IDisposable
         return times;
     }
 
+    /// <summary>
+    /// The GPU path: only the damaged area is drawn into the frame the GPU keeps, as on the raster
+    /// path; the "upload" is the copy of the whole frame to the window's back buffer.
+    /// </summary>
+    private DrawTimes DrawOnGpu(GlFrameTarget gpu, Stage stage, int width, int height)
+    {
+        var times = default(DrawTimes);
+        var gpuCanvas = gpu.Canvas(width, height, out var fresh);
+        redraw |= fresh;
+        var viewport = Viewport.Fit(width, height, stage.Width, stage.Height);
+        var damage = stage.TakeDamage();
+        var area = redraw ? new SKRectI(0, 0, width, height) : SkiaRenderer.PixelArea(damage, viewport);
+        if (!area.IsEmpty)
+        {
+            var start = clock();
+            renderer.Render(stage, gpuCanvas, viewport, area);
+            gpu.Flush();
+            var rendered = clock();
+            gpu.CopyToWindow(width, height);
+            var uploaded = clock();
+            window.Present(area);
+            times = new DrawTimes(rendered - start, uploaded - rendered, clock() - uploaded, (long)area.Width * area.Height);
+            redraw = false;
+            FramesDrawn++;
+        }
+
+        if (device.HasPendingCaptures)
+        {
+            device.CompleteCaptures(() =>
+            {
+                using var read = gpu.ReadFrame();
+                return PixelFormat.ToPicture(read, "screen-" + runtime.Clock.FrameCount);
+            });
+        }
+
+        return times;
+    }
+
     private readonly record struct DrawTimes(double Render, double Upload, double Present, long Pixels);
 
     private int SaveScreenshot(string path)
@@ -299,7 +342,20 @@ internal sealed class FrameLoop : IDisposable
 
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        renderer.SavePng(runtime.Stage, width, height, full);
+        if (window.Gpu is { } gpu)
+        {
+            // What the GPU drew, so the picture shows this path and not the raster one.
+            var stage = runtime.Stage;
+            renderer.Render(stage, gpu.Canvas(width, height, out _), Viewport.Fit(width, height, stage.Width, stage.Height), new SKRectI(0, 0, width, height));
+            gpu.Flush();
+            using var drawn = gpu.ReadFrame();
+            File.WriteAllBytes(full, Offscreen.EncodePng(drawn));
+        }
+        else
+        {
+            renderer.SavePng(runtime.Stage, width, height, full);
+        }
+
         runtime.Log.Info($"[Host] Screenshot {width}x{height} after {FramesTicked} frames: {full}");
         return 0;
     }

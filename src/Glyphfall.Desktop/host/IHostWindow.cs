@@ -1,4 +1,5 @@
 using Glyphfall.Engine;
+using Glyphfall.Skia;
 using SkiaSharp;
 
 namespace Glyphfall.Desktop.Host;
@@ -36,6 +37,9 @@ internal interface IHostWindow : IDisposable
 
     /// <summary>Ends a wait in <see cref="PumpEvents"/> early; callable from any thread.</summary>
     void Wake();
+
+    /// <summary>Where frames are drawn on the GPU; null where the frame loop draws into its own bitmap and uploads it.</summary>
+    GlFrameTarget? Gpu => null;
 
     /// <summary>Copies an area of a frame of exactly <see cref="PixelSize"/> to the window's buffer.</summary>
     void Upload(SKBitmap frame, SKRectI area);

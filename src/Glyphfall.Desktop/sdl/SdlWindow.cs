@@ -1,6 +1,8 @@
+using System.Runtime.InteropServices;
 using Glyphfall.Desktop.Host;
 using Glyphfall.Desktop.Input;
 using Glyphfall.Engine;
+using Glyphfall.Skia;
 using SDL;
 using SkiaSharp;
 using static SDL.SDL3;
@@ -11,7 +13,8 @@ namespace Glyphfall.Desktop.Sdl;
 /// The SDL window: a resizable, high-density window. Frames go through the window's own surface,
 /// where only the changed rectangle is copied and sent to the display; where the system offers no
 /// such surface in our pixel layout, through a 2D renderer and one streaming texture of the window's
-/// pixel size, which shows the whole texture each frame.
+/// pixel size, which shows the whole texture each frame. On the OpenGL path Skia draws the frame on
+/// the GPU itself (<see cref="GlFrameTarget"/>) and a present swaps the window's buffers.
 /// </summary>
 internal sealed unsafe class SdlWindow : IHostWindow
 {
@@ -25,6 +28,9 @@ internal sealed unsafe class SdlWindow : IHostWindow
     private SDL_Surface* surface;
     private nint surfacePixels;
     private bool textInputWarned;
+    private SDL_GLContextState* glContext;
+    private GlFrameTarget? gpu;
+    private string? glRenderer;
 
     /// <summary>The desktop entry's name without ".desktop" (packaging/linux).</summary>
     public const string DesktopId = "io.glyphfall.Glyphfall";
@@ -42,7 +48,12 @@ internal sealed unsafe class SdlWindow : IHostWindow
 
     public (int Width, int Height) PointSize { get; private set; }
 
-    public string RendererName => renderer is null ? "window surface" : SDL_GetRendererName(renderer) ?? "unknown";
+    public string RendererName =>
+        gpu is not null ? $"OpenGL ({glRenderer})"
+        : renderer is null ? "window surface"
+        : SDL_GetRendererName(renderer) ?? "unknown";
+
+    public GlFrameTarget? Gpu => gpu;
 
     /// <summary>Initialises SDL video and opens the window; throws <see cref="HostException"/> when there is no display.</summary>
     public static SdlWindow Open(string title, int width, int height, InputTranslator input, PresentPath present, Log log)
@@ -53,6 +64,25 @@ internal sealed unsafe class SdlWindow : IHostWindow
         if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO))
         {
             throw new HostException($"Cannot open a window: {SDL_GetError()} (is there a display? Set DISPLAY, or run under xvfb-run)");
+        }
+
+        // Auto looks at OpenGL only where a GPU may be: loading a software GL costs the start dearly.
+        if (present == PresentPath.Gl || (present == PresentPath.Auto && MayHaveGpu()))
+        {
+            var gl = TryOpenGl(title, width, height, input, hardwareOnly: present == PresentPath.Auto, log, out var problem);
+            if (gl is not null)
+            {
+                gl.KeepTextInput();
+                return gl;
+            }
+
+            if (present == PresentPath.Gl)
+            {
+                SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO);
+                throw new HostException($"--present gl: {problem}; try --present surface");
+            }
+
+            log.Info($"[Host] Not drawing with OpenGL: {problem}");
         }
 
         var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
@@ -80,6 +110,99 @@ internal sealed unsafe class SdlWindow : IHostWindow
         // is on, whichever way frames are shown; on desktop it opens no on-screen keyboard.
         opened.KeepTextInput();
         return opened;
+    }
+
+    /// <summary>
+    /// Whether this machine may have a GPU at all. On Linux a GPU shows as a node in /dev/dri; elsewhere
+    /// the driver's name decides.
+    /// </summary>
+    private static bool MayHaveGpu()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return true;
+        }
+
+        try
+        {
+            return Directory.Exists("/dev/dri") && Directory.EnumerateFileSystemEntries("/dev/dri").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// A window whose frames Skia draws on an OpenGL context, or null with the reason. With
+    /// <paramref name="hardwareOnly"/> a software driver counts as none.
+    /// </summary>
+    private static SdlWindow? TryOpenGl(string title, int width, int height, InputTranslator input, bool hardwareOnly, Log log, out string problem)
+    {
+        SDL_GL_ResetAttributes();
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DOUBLEBUFFER, 1);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_RED_SIZE, 8);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_GREEN_SIZE, 8);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_BLUE_SIZE, 8);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_ALPHA_SIZE, 8);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_STENCIL_SIZE, 8);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DEPTH_SIZE, 0);
+
+        // Hidden until the context is known to be good: a window that is replaced must not flash up.
+        var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY
+            | SDL_WindowFlags.SDL_WINDOW_OPENGL | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
+        var window = SDL_CreateWindow(title, width, height, flags);
+        if (window is null)
+        {
+            problem = $"no OpenGL window ({SDL_GetError()})";
+            return null;
+        }
+
+        var context = SDL_GL_CreateContext(window);
+        if (context is null)
+        {
+            problem = $"no OpenGL context ({SDL_GetError()})";
+            SDL_DestroyWindow(window);
+            return null;
+        }
+
+        var (vendor, name) = DriverName();
+        GlFrameTarget? target = null;
+        if (hardwareOnly && GlFrameTarget.IsSoftwareDriver(vendor, name))
+        {
+            problem = $"the OpenGL driver draws in software ({vendor}, {name})";
+        }
+        else
+        {
+            // The frame loop keeps its own rhythm; waiting for the display in the swap would break it.
+            SDL_GL_SetSwapInterval(0);
+            target = GlFrameTarget.Create(proc => (IntPtr)SDL_GL_GetProcAddress(proc), out var why);
+            problem = why ?? string.Empty;
+        }
+
+        if (target is null)
+        {
+            SDL_GL_DestroyContext(context);
+            SDL_DestroyWindow(window);
+            return null;
+        }
+
+        SDL_ShowWindow(window);
+        var opened = new SdlWindow(window, null, input, log) { glContext = context, gpu = target, glRenderer = $"{vendor}, {name}" };
+        return opened;
+    }
+
+    private static (string? Vendor, string? Renderer) DriverName()
+    {
+        var getString = (delegate* unmanaged<uint, byte*>)SDL_GL_GetProcAddress("glGetString");
+        if (getString is null)
+        {
+            return (null, null);
+        }
+
+        const uint GlVendor = 0x1F00;
+        const uint GlRenderer = 0x1F01;
+        return (Marshal.PtrToStringUTF8((nint)getString(GlVendor)), Marshal.PtrToStringUTF8((nint)getString(GlRenderer)));
     }
 
     /// <summary>The renderer to present with, or null for the window surface.</summary>
@@ -241,6 +364,11 @@ internal sealed unsafe class SdlWindow : IHostWindow
 
     public void Upload(SKBitmap frame, SKRectI area)
     {
+        if (gpu is not null)
+        {
+            throw new InvalidOperationException("The OpenGL window draws its frames on the GPU");
+        }
+
         if (renderer is null)
         {
             CopyToSurface(frame, area);
@@ -263,6 +391,17 @@ internal sealed unsafe class SdlWindow : IHostWindow
 
     public void Present(SKRectI area)
     {
+        if (gpu is not null)
+        {
+            // The back buffer was filled whole from the frame (GlFrameTarget.CopyToWindow).
+            if (!SDL_GL_SwapWindow(window))
+            {
+                throw new HostException($"Cannot show the frame: {SDL_GetError()}");
+            }
+
+            return;
+        }
+
         if (renderer is null)
         {
             var rect = new SDL_Rect { x = area.Left, y = area.Top, w = area.Width, h = area.Height };
@@ -282,6 +421,14 @@ internal sealed unsafe class SdlWindow : IHostWindow
     public void Dispose()
     {
         DestroyTexture();
+        gpu?.Dispose();
+        gpu = null;
+        if (glContext is not null)
+        {
+            SDL_GL_DestroyContext(glContext);
+            glContext = null;
+        }
+
         if (renderer is not null)
         {
             SDL_DestroyRenderer(renderer);

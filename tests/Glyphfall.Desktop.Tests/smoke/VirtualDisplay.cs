@@ -36,7 +36,7 @@ internal sealed class VirtualDisplay : IDisposable
             Assert.Fail($"Xvfb is not installed, so the window cannot be started in a virtual display. {where}");
         }
 
-        var start = new ProcessStartInfo(xvfb, ["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset"])
+        var start = new ProcessStartInfo(xvfb, ["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset", "+extension", "GLX"])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

@@ -3,8 +3,8 @@ using System.Text;
 namespace Glyphfall.Desktop.Tests.Window;
 
 /// <summary>
-/// The real program in a virtual X display, played by keys and mouse through the X server on both
-/// present paths, its results read from the data folder. These are the only tests that see what the
+/// The real program in a virtual X display, played by keys and mouse through the X server on every
+/// present path (OpenGL is Mesa's software one under Xvfb), its results read from the data folder. These are the only tests that see what the
 /// real host does with typed text, window events and pointer positions.
 /// </summary>
 [Trait("Category", "Long")]
@@ -20,6 +20,7 @@ public sealed class RealWindowTests : IDisposable
     [Theory]
     [InlineData("surface")]
     [InlineData("renderer")]
+    [InlineData("gl")]
     public void A_fresh_game_is_greeted_and_level_1_is_solved_by_typing(string present)
     {
         using var game = WindowGame.Start(Data, present);
@@ -40,6 +41,7 @@ public sealed class RealWindowTests : IDisposable
     [Theory]
     [InlineData("surface")]
     [InlineData("renderer")]
+    [InlineData("gl")]
     public void A_picture_level_is_answered_by_typing(string present)
     {
         PrepareSave(completed: [1, 2, 3]);
@@ -55,6 +57,7 @@ public sealed class RealWindowTests : IDisposable
     [Theory]
     [InlineData("surface")]
     [InlineData("renderer")]
+    [InlineData("gl")]
     public void A_word_level_is_solved_with_the_board_cursor(string present)
     {
         PrepareSave(completed: [1]);
@@ -84,6 +87,7 @@ public sealed class RealWindowTests : IDisposable
     [Theory]
     [InlineData("surface")]
     [InlineData("renderer")]
+    [InlineData("gl")]
     public void A_word_level_is_solved_by_mouse_drags_before_and_after_a_resize(string present)
     {
         PrepareSave(completed: [1]);
@@ -113,6 +117,7 @@ public sealed class RealWindowTests : IDisposable
     [Theory]
     [InlineData("surface")]
     [InlineData("renderer")]
+    [InlineData("gl")]
     public void In_a_landscape_window_the_board_is_drawn_larger_and_a_word_level_is_solved_by_mouse_drags(string present)
     {
         PrepareSave(completed: [1]);
@@ -142,6 +147,7 @@ public sealed class RealWindowTests : IDisposable
     [Theory]
     [InlineData("surface")]
     [InlineData("renderer")]
+    [InlineData("gl")]
     public void Tab_and_Return_reach_the_pack_list_and_Escape_comes_back(string present)
     {
         PrepareSave(completed: [1, 2, 3]);
