@@ -18,6 +18,9 @@ public sealed class RemoteTuning
     private readonly Dictionary<string, Member> members = new(StringComparer.Ordinal);
     private IDisposable? subscription;
 
+    // Which subscription is current: a delivery of an ended one (or one made inside Subscribe) is told apart by it.
+    private int generation;
+
     // The last delivered node; null before the first delivery and while the old paths serve.
     private IReadOnlyDictionary<string, object?>? node;
     private bool delivered;
@@ -49,7 +52,14 @@ public sealed class RemoteTuning
         members[key] = member;
         if (subscription is null)
         {
-            subscription = runtime.Backends.Database.Subscribe(DatabasePath, Deliver);
+            var mine = ++generation;
+            subscription = runtime.Backends.Database.Subscribe(DatabasePath, e =>
+            {
+                if (mine == generation && members.Count > 0)
+                {
+                    Deliver(e);
+                }
+            });
         }
         else if (delivered)
         {
@@ -78,6 +88,7 @@ public sealed class RemoteTuning
         {
             subscription?.Dispose();
             subscription = null;
+            generation++;
             node = null;
             delivered = false;
         }
@@ -85,11 +96,6 @@ public sealed class RemoteTuning
 
     private void Deliver(DatabaseEvent e)
     {
-        if (subscription is null)
-        {
-            return;
-        }
-
         delivered = true;
         if (e.Error is { } error)
         {

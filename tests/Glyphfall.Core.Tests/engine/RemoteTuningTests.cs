@@ -1,4 +1,5 @@
 using Glyphfall.Engine;
+using Glyphfall.Platform.Headless;
 using Glyphfall.Scenes;
 using Glyphfall.Startup;
 using Glyphfall.State;
@@ -114,6 +115,21 @@ public sealed class RemoteTuningTests
         Assert.Equal(1, CoinsPerWordManager.For(runtime).CoinsPerWordValue);
         Assert.Equal(["tuning", "coins_per_word", "chance_to_get_coins"], db.SubscribedPaths);
         Assert.Equal(["[RemoteTuning] Reading \"tuning\" failed: HTTP 401 Unauthorized: Permission denied; the values are read at their own paths"], runtime.Errors());
+    }
+
+    [Fact]
+    public void A_database_that_delivers_inside_subscribe_is_heard_too()
+    {
+        using var runtime = Runtime.StartHeadless(seed: 1);
+        var db = new MemoryDatabase();
+        runtime.Backends.Database = db;
+        db.Set(RemoteTuning.DatabasePath, TestContent.Value("""{"coins_per_word": 2}"""));
+        db.Set(CoinsPerWordManager.ChancePath, 30L);
+
+        CoinsPerWordManager.For(runtime).Init();
+        runtime.Run(0.1);
+
+        Assert.Equal((2, 30), (CoinsPerWordManager.For(runtime).CoinsPerWordValue, CoinsPerWordManager.For(runtime).ChanceToGetCoins));
     }
 
     [Fact]
