@@ -7,6 +7,7 @@ using Glyphfall.Benchmarks;
 // dotnet run -c Release --project bench/Glyphfall.Benchmarks -- --refusals 20 [--megabytes 50]
 // dotnet run -c Release --project bench/Glyphfall.Benchmarks -- --save-memory 100000
 // dotnet run -c Release --project bench/Glyphfall.Benchmarks -- --endless 5000 [--material FILE]
+// dotnet run -c Release --project bench/Glyphfall.Benchmarks -- --load-sim 1000 [--down 2.5]
 if (args.Length >= 2 && args[0] == "--live-edits")
 {
     var at = Array.IndexOf(args, "--scale");
@@ -35,6 +36,13 @@ if (args.Length >= 2 && args[0] == "--endless")
 if (args.Length >= 2 && args[0] == "--stats-open")
 {
     return StatsScreenBenchmarks.Probe(int.Parse(args[1], CultureInfo.InvariantCulture), args.Contains("--compiled"));
+}
+
+if (args.Length >= 2 && args[0] == "--load-sim")
+{
+    var at = Array.IndexOf(args, "--down");
+    var down = at > 0 && at + 1 < args.Length ? double.Parse(args[at + 1], CultureInfo.InvariantCulture) : 2.5;
+    return LoadSimulation.Run(int.Parse(args[1], CultureInfo.InvariantCulture), Math.Clamp(down, 0, 30));
 }
 
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -48,6 +48,21 @@ internal static class TestContent
         }
     }
 
+    /// <summary>
+    /// Sets a small tuned value where the game reads it: at its old path, and in the "tuning" node
+    /// when the database holds one (the shipped content does), as the content tool keeps them.
+    /// </summary>
+    public static void SetTuned(this MemoryDatabase database, string key, object? value)
+    {
+        database.Set(key, value);
+        if (database.Get(RemoteTuning.DatabasePath) is IReadOnlyDictionary<string, object?> node)
+        {
+            var copy = node.ToDictionary(StringComparer.Ordinal);
+            copy[key] = value;
+            database.Set(RemoteTuning.DatabasePath, copy);
+        }
+    }
+
     public static MemoryDatabase Database(this Runtime runtime) => (MemoryDatabase)runtime.Backends.Database;
 
     public static MemoryFileStore Files(this Runtime runtime) => (MemoryFileStore)runtime.Backends.FileStore;

@@ -45,6 +45,7 @@ internal static partial class LevelSource
         }
 
         database["localizable_levels"] = catalogues;
+        TuningNode.Write(database);
         File.WriteAllText(databasePath, Write(database) + "\n", new UTF8Encoding(false));
         output.WriteLine($"wrote {catalogues.Count} catalogue(s) into {databasePath}");
         return 0;

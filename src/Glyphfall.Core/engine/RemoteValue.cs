@@ -99,8 +99,16 @@ public sealed class RemoteValue<T>
     /// <summary>The log line for a failed read, from the error text; by default "{tag} Reading "{path}" failed: {error}".</summary>
     public Func<string, string>? FailureText { get; init; }
 
+    /// <summary>
+    /// Read through the shared "tuning" node (<see cref="RemoteTuning"/>) when it holds this path's
+    /// name, at the path itself otherwise.
+    /// </summary>
+    public bool Tuned { get; init; }
+
     /// <summary>Starts listening. A second call changes nothing.</summary>
-    public void Start() => subscription ??= runtime.Backends.Database.Subscribe(Path, Deliver);
+    public void Start() => subscription ??= Tuned
+        ? RemoteTuning.For(runtime).Join(Path, Deliver)
+        : runtime.Backends.Database.Subscribe(Path, Deliver);
 
     public void Stop()
     {
@@ -130,7 +138,9 @@ public sealed class RemoteValue<T>
         }
         else if (result.Problem is { } problem)
         {
-            runtime.Log.Error($"{tag} \"{Path}\" {problem}");
+            // Where the operator must fix it: the node's child, or the old path.
+            var where = snapshot.Path.StartsWith(RemoteTuning.DatabasePath + "/", StringComparison.Ordinal) ? snapshot.Path : Path;
+            runtime.Log.Error($"{tag} \"{where}\" {problem}");
             Refused?.Invoke();
         }
     }

@@ -25,6 +25,7 @@ public sealed class RouletteManager
         {
             // Nothing there: no sectors to offer, the prices stay as they were.
             Missing = () => SectorBalances.Clear(),
+            Tuned = true,
         };
     }
 

@@ -52,6 +52,7 @@ public sealed partial class GameManager
         interval ??= new(Runtime, "[GameManager]", InterstitialIntervalPath, RemoteReads.WholeNumber, ApplyInterval)
         {
             FailureText = error => $"[GameManager] {InterstitialIntervalPath}: {error}",
+            Tuned = true,
         };
         interval.Start();
     }

@@ -32,6 +32,7 @@ public sealed class DatabaseToolTests : IAsyncDisposable
         ContentFiles.CopyDirectory(ContentFiles.ShippedStorage, Path.Combine(files.Directory, "storage"));
         var tree = ContentFiles.LoadShipped();
         tree["coins_per_word"] = 2;
+        TuningNode.Write(tree.AsObject());
         var file = files.Write(tree);
         await using var database = new FakeDatabase(ContentFiles.LoadShipped());
 
@@ -51,6 +52,7 @@ public sealed class DatabaseToolTests : IAsyncDisposable
     {
         var tree = ContentFiles.LoadShipped();
         tree["roulette"]!["sector-balance"]![0]!["reward-chance"] = 90;
+        TuningNode.Write(tree.AsObject());
 
         Assert.Equal(1, await RunAsync("push", Url, files.Write(tree)));
         Assert.Empty(server.Targets);

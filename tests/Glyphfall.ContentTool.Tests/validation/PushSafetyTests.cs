@@ -38,6 +38,7 @@ public sealed class PushSafetyTests : IAsyncDisposable
         var edited = JsonNode.Parse(File.ReadAllText(file))!;
         edited["localizable_levels"]!["de"]![1]!["packDisplayName"] = "Mein Pfad";
         edited["coins_per_word"] = 2;
+        TuningNode.Write(edited.AsObject());
         File.WriteAllText(file, edited.ToJsonString());
         // Another operator renames the same pack: before this push reads the tree, or between its read and its write.
         void OtherWrite() => database.Set("localizable_levels/de/1/packDisplayName", "Waldweg");
@@ -97,10 +98,12 @@ public sealed class PushSafetyTests : IAsyncDisposable
         };
 
         tree["coins_per_word"] = 2;
+        TuningNode.Write(tree.AsObject());
         files.Write(tree);
         Assert.Equal(0, await RunAsync("push", database.Url, file));
         var afterFirst = database.Tree!;
         tree["coins_per_word"] = 3;
+        TuningNode.Write(tree.AsObject());
         files.Write(tree);
         Assert.Equal(0, await RunAsync("push", database.Url, file));
 
@@ -137,6 +140,7 @@ public sealed class PushSafetyTests : IAsyncDisposable
         local["localizable_levels"]!["en"]![0]!["packDisplayName"] = "Not this";
         local["localizable"]!["supported_languages"]![2]!["data"]![0]!["strPlay"] = "Pas ça";
         local["coins_per_word"] = 9;
+        TuningNode.Write(local.AsObject());
         var file = files.Write(local);
 
         Assert.Equal(0, await RunAsync("push", database.Url, file, "--language", "de"));
@@ -164,6 +168,7 @@ public sealed class PushSafetyTests : IAsyncDisposable
     {
         var tree = ContentFiles.LoadShipped();
         tree["coins_per_word"] = 4;
+        TuningNode.Write(tree.AsObject());
         var file = files.Write(tree);
         var before = database.Tree;
 
@@ -174,7 +179,8 @@ public sealed class PushSafetyTests : IAsyncDisposable
         Assert.False(Directory.Exists(Backups), "a dry run wrote a backup");
         Assert.False(File.Exists(file + ".etag"), "a dry run wrote an ETag file");
         Assert.Contains("coins_per_word: changed", Printed, StringComparison.Ordinal);
-        Assert.Contains("1 change(s)", Printed, StringComparison.Ordinal);
+        Assert.Contains("tuning: changed", Printed, StringComparison.Ordinal);
+        Assert.Contains("2 change(s)", Printed, StringComparison.Ordinal);
         Assert.Contains("nothing written (dry run)", Printed, StringComparison.Ordinal);
     }
 

@@ -47,6 +47,9 @@ public sealed class ValidateCommandTests : IDisposable
         { "a tile the game's fonts cannot draw", t => Line(t, "fr", 2, 0, 1).ReplaceWith("𓀀;A;R;T;E"), "fr pack 3 \"En ville\" level 1 (#31): word \"𓀀ARTE\" tile" },
         { "an interface text the fonts cannot draw", t => Strings(t, "en")["strPlay"] = "Play 𓀀", "en: interface string \"strPlay\"" },
         { "a coin chance over 100", t => t["chance_to_get_coins"] = 250, "chance_to_get_coins" },
+        { "a tuning value that differs from its old key", t => t["tuning"]!["coins_per_word"] = 9, "tuning/coins_per_word: differs from \"coins_per_word\"" },
+        { "a roulette in the node edited apart from the old one", t => t["tuning"]!["roulette"]!["price-to-spin"] = 5, "tuning/roulette: differs" },
+        { "a tuning node that is not an object", t => t["tuning"] = 7, "tuning: is not an object" },
     };
 
     [Theory]
@@ -103,6 +106,40 @@ public sealed class ValidateCommandTests : IDisposable
     {
         Assert.Equal(1, Validate(Path.Combine(files.Directory, "none.json")).Code);
         Assert.Equal(2, Commands.Run(["validate", "--seeds", "zero"], TextWriter.Null, TextWriter.Null));
+    }
+
+    [Fact]
+    public void A_database_without_the_tuning_node_passes_as_older_ones_do()
+    {
+        var tree = ContentFiles.LoadShipped();
+        tree.AsObject().Remove("tuning");
+
+        var (code, output) = Validate(files.Write(tree));
+
+        Assert.True(code == 0, output);
+    }
+
+    [Fact]
+    public void Levels_writes_the_tuning_node_as_a_copy_of_the_old_keys_and_keeps_them()
+    {
+        var content = Path.Combine(files.Directory, "content");
+        ContentFiles.CopyDirectory(Path.Combine(ContentFiles.Shipped, "levels"), Path.Combine(content, "levels"));
+        var tree = ContentFiles.LoadShipped();
+        tree.AsObject().Remove("tuning");
+        tree["rate_us_level"] = 11;
+        Directory.CreateDirectory(content);
+        File.WriteAllText(Path.Combine(content, "database.json"), tree.ToJsonString());
+
+        Assert.Equal(0, Commands.Run(["levels", content], TextWriter.Null, TextWriter.Null));
+
+        var built = JsonNode.Parse(File.ReadAllText(Path.Combine(content, "database.json")))!;
+        var node = built["tuning"]!.AsObject();
+        string[] keys = ["roulette", "coins_per_word", "chance_to_get_coins", "interstitial_round_interval", "privacy_policy_url", "rate_us_level"];
+        Assert.Equal(keys, node.Select(p => p.Key));
+        Assert.All(keys, key => Assert.True(JsonNode.DeepEquals(built[key], node[key]), key));
+        Assert.Equal(11, (int)node["rate_us_level"]!);
+        var (code, output) = Validate(Path.Combine(content, "database.json"));
+        Assert.True(code == 0, output);
     }
 
     private static (int Code, string Output) Validate(string path, params string[] more)

@@ -51,7 +51,7 @@ public sealed class HomePopupTests : IDisposable
     [Fact]
     public void A_level_start_that_asks_for_a_rating_shows_the_popup_over_the_level_and_a_reloaded_scene_still_answers_once()
     {
-        using var run = MainRun.Start(data.Path, runtime => runtime.Database().Set(RateUsManager.DatabasePath, 1L));
+        using var run = MainRun.Start(data.Path, runtime => runtime.Database().SetTuned(RateUsManager.DatabasePath, 1L));
         var game = run.Scene.Game;
         run.Complete([.. game.PackInfos[0].LevelDatas.Select(l => l.LevelNumber)]);
 

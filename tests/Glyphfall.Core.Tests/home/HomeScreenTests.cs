@@ -164,7 +164,7 @@ public sealed class HomeScreenTests : IDisposable
         using var run = MainRun.Start(data.Path);
         run.GoHome();
         run.Device.CanOpenLinks = browser;
-        run.Runtime.Database().Set(PrivacyPolicyManager.DatabasePath, url);
+        run.Runtime.Database().SetTuned(PrivacyPolicyManager.DatabasePath, url);
         run.Run();
 
         run.Tap(run.Home.PrivacyButton);
@@ -188,7 +188,7 @@ public sealed class HomeScreenTests : IDisposable
         using var run = MainRun.Start(data.Path);
         run.Runtime.Stage.TextScale = DisplayPreferences.TextScales[^1];
         run.GoHome();
-        run.Runtime.Database().Set(PrivacyPolicyManager.DatabasePath, PrivacyNote.BundledAddress);
+        run.Runtime.Database().SetTuned(PrivacyPolicyManager.DatabasePath, PrivacyNote.BundledAddress);
         run.Run();
         run.Tap(run.Home.PrivacyButton);
         var scroll = Assert.Single(run.Scene.Link.Descendants<ScrollView>());
@@ -225,7 +225,7 @@ public sealed class HomeScreenTests : IDisposable
         using var run = MainRun.Start(data.Path);
         run.GoHome();
         run.Device.CanOpenLinks = false;
-        run.Runtime.Database().Set(PrivacyPolicyManager.DatabasePath, "https://glyphfall.test/privacy");
+        run.Runtime.Database().SetTuned(PrivacyPolicyManager.DatabasePath, "https://glyphfall.test/privacy");
         run.Run();
         run.Tap(run.Home.PrivacyButton);
 
@@ -240,7 +240,7 @@ public sealed class HomeScreenTests : IDisposable
     {
         using var run = MainRun.Start(data.Path);
         run.GoHome();
-        run.Runtime.Database().Set(PrivacyPolicyManager.DatabasePath, null);
+        run.Runtime.Database().SetTuned(PrivacyPolicyManager.DatabasePath, null);
         run.Run();
 
         run.Tap(run.Home.PrivacyButton);

@@ -136,7 +136,7 @@ public sealed class LevelScreenTests : IDisposable
     [Fact]
     public void Replaying_a_completed_level_starts_it_clean_and_pays_its_word_coins_again()
     {
-        using var run = MainRun.Start(data.Path, rt => rt.Database().Set("chance_to_get_coins", 100L));
+        using var run = MainRun.Start(data.Path, rt => rt.Database().SetTuned("chance_to_get_coins", 100L));
         var game = run.Scene.Game;
         var bot = new LevelBot(run.Runtime, run.Scene.LevelScreen);
         bot.PlayLevel();
@@ -164,7 +164,7 @@ public sealed class LevelScreenTests : IDisposable
     [Fact]
     public void Replaying_the_last_level_of_a_pack_pays_its_word_coins_but_never_the_pack_reward_again()
     {
-        using var run = MainRun.Start(data.Path, rt => rt.Database().Set("chance_to_get_coins", 100L));
+        using var run = MainRun.Start(data.Path, rt => rt.Database().SetTuned("chance_to_get_coins", 100L));
         var game = run.Scene.Game;
         var bot = new LevelBot(run.Runtime, run.Scene.LevelScreen);
         var pack = game.PackInfos[0];

@@ -82,7 +82,8 @@ public sealed class StartSequenceTests
 
         Assert.Equal("en", LocalizationManager.Instance.CurrentLanguage?.LangName);
         Assert.Equal(
-            ["localizable", "privacy_policy_url", "localizable_levels/en", "rate_us_level", "roulette", "coins_per_word", "chance_to_get_coins"],
+            // No "tuning" node in this database: the small values are read at their own paths.
+            ["localizable", "tuning", "localizable_levels/en", "privacy_policy_url", "rate_us_level", "roulette", "coins_per_word", "chance_to_get_coins"],
             db.SubscribedPaths);
         Assert.Equal(GameScenes.Start, runtime.Scenes.CurrentScene);
 

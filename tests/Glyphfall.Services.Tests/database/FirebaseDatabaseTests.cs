@@ -1,5 +1,6 @@
 using Glyphfall.Engine;
 using Glyphfall.Platform;
+using Glyphfall.State;
 
 namespace Glyphfall.Services.Tests.Database;
 
@@ -133,6 +134,37 @@ public sealed class FirebaseDatabaseTests : IAsyncLifetime
 
         Assert.Equal(["3", "4"], events.Select(Json));
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("[FirebaseDatabase] \"coins_per_word\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task The_tuned_values_share_one_stream_which_comes_back_after_a_jittered_wait_without_opening_the_old_paths()
+    {
+        jitter = 0.5;
+        using var runtime = Runtime.Headless(seed: 1);
+        runtime.Backends.Database = Open();
+        var coins = CoinsPerWordManager.For(runtime);
+        var privacy = PrivacyPolicyManager.For(runtime);
+        coins.Init();
+        privacy.Init();
+
+        var first = await server.NextAsync();
+        Assert.Equal("/tuning.json", first.Target);
+        await first.StartEventStreamAsync();
+        await first.SendEventAsync("put", Put("/", """{"coins_per_word":3,"chance_to_get_coins":40,"privacy_policy_url":"u"}"""));
+        await Until(() => coins.CoinsPerWordValue == 3, "the node's values");
+        first.Drop();
+
+        // The stream's own loop comes back, spread by the jitter; the game opens nothing meanwhile.
+        var wait = await delay.NextCallAsync();
+        Assert.Equal(TimeSpan.FromSeconds(0.75), wait.Duration);
+        wait.Release();
+        var second = await server.NextAsync();
+        await second.StartEventStreamAsync();
+        await second.SendEventAsync("put", Put("/", """{"coins_per_word":4,"chance_to_get_coins":40,"privacy_policy_url":"u"}"""));
+        await Until(() => coins.CoinsPerWordValue == 4, "the value after the reconnect");
+
+        Assert.Equal((40, "u"), (coins.ChanceToGetCoins, privacy.PrivacyPolicyUrl));
+        Assert.Equal(["/tuning.json", "/tuning.json"], server.Targets);
     }
 
     [Fact]

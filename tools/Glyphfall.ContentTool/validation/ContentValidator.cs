@@ -4,6 +4,7 @@ using System.Text.Json;
 using Glyphfall.Board;
 using Glyphfall.Content;
 using Glyphfall.Engine;
+using Glyphfall.Platform;
 using Glyphfall.Services;
 using Glyphfall.Startup;
 using SkiaSharp;
@@ -143,6 +144,40 @@ internal static class ContentValidator
         CheckRoulette(tree.GetValueOrDefault("roulette"), report);
         CheckWholeNumber(tree, "coins_per_word", 0, 1_000_000, report);
         CheckWholeNumber(tree, "chance_to_get_coins", 0, 100, report);
+        CheckTuning(tree, report);
+    }
+
+    // The node is a copy of the old keys: newer games read it, older ones the keys, and both must play alike.
+    private static void CheckTuning(IReadOnlyDictionary<string, object?> tree, ValidationReport report)
+    {
+        var where = RemoteTuning.DatabasePath;
+        if (!tree.TryGetValue(where, out var value) || value is null)
+        {
+            return;
+        }
+
+        if (value is not IReadOnlyDictionary<string, object?> node)
+        {
+            report.Error(where, "is not an object; games read the old keys instead");
+            return;
+        }
+
+        foreach (var (key, copy) in node)
+        {
+            var at = where + "/" + key;
+            if (!TuningNode.Keys.Contains(key, StringComparer.Ordinal))
+            {
+                report.Warning(at, "is not a value the game reads");
+            }
+            else if (tree.GetValueOrDefault(key) is not { } old)
+            {
+                report.Warning(at, $"has no \"{key}\" beside it, which older games read");
+            }
+            else if (DatabaseJson.Write(old) != DatabaseJson.Write(copy))
+            {
+                report.Error(at, $"differs from \"{key}\"; run `levels` to copy the old keys into the node again");
+            }
+        }
     }
 
     // A language whose material is not built yet has no generated levels to check.

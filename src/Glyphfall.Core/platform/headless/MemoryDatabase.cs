@@ -34,6 +34,9 @@ public sealed class MemoryDatabase(Action<Action>? post = null) : IRealtimeDatab
         }
     }
 
+    /// <summary>The value at a path, null when it holds nothing.</summary>
+    public object? Get(string path) => values.GetValueOrDefault(Normalize(path));
+
     /// <summary>Makes the next deliveries of a path errors (null clears it).</summary>
     public void SetError(string path, string? message)
     {

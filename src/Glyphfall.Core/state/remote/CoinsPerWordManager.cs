@@ -18,8 +18,8 @@ public sealed class CoinsPerWordManager
 
     private CoinsPerWordManager(Runtime runtime)
     {
-        coinsPerWord = new(runtime, Tag, CoinsPerWordPath, RemoteReads.WholeNumber, v => CoinsPerWordValue = v);
-        chance = new(runtime, Tag, ChancePath, RemoteReads.WholeNumber, v => ChanceToGetCoins = v);
+        coinsPerWord = new(runtime, Tag, CoinsPerWordPath, RemoteReads.WholeNumber, v => CoinsPerWordValue = v) { Tuned = true };
+        chance = new(runtime, Tag, ChancePath, RemoteReads.WholeNumber, v => ChanceToGetCoins = v) { Tuned = true };
     }
 
     public static CoinsPerWordManager Instance => For(Runtime.Current);

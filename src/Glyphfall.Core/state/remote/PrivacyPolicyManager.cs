@@ -15,6 +15,7 @@ public sealed class PrivacyPolicyManager
         url = new(runtime, Tag, DatabasePath, s => RemoteReads.Text(s, "is not a text; the link stays as it was"), v => PrivacyPolicyUrl = v)
         {
             Missing = () => PrivacyPolicyUrl = null,
+            Tuned = true,
         };
 
     public static PrivacyPolicyManager Instance => For(Runtime.Current);

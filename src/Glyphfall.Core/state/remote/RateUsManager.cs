@@ -23,7 +23,7 @@ public sealed class RateUsManager
     private RateUsManager(Runtime runtime)
     {
         this.runtime = runtime;
-        level = new(runtime, Tag, DatabasePath, RemoteReads.WholeNumber, v => RateUsLevel = v);
+        level = new(runtime, Tag, DatabasePath, RemoteReads.WholeNumber, v => RateUsLevel = v) { Tuned = true };
     }
 
     public static RateUsManager Instance => For(Runtime.Current);
