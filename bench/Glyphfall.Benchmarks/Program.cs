@@ -7,6 +7,7 @@ using Glyphfall.Benchmarks;
 // dotnet run -c Release --project bench/Glyphfall.Benchmarks -- --refusals 20 [--megabytes 50]
 // dotnet run -c Release --project bench/Glyphfall.Benchmarks -- --save-memory 100000
 // dotnet run -c Release --project bench/Glyphfall.Benchmarks -- --endless 5000 [--material FILE]
+// dotnet run -c Release --project bench/Glyphfall.Benchmarks -- --daily 730 [--material FILE]
 if (args.Length >= 2 && args[0] == "--live-edits")
 {
     var at = Array.IndexOf(args, "--scale");
@@ -30,6 +31,12 @@ if (args.Length >= 2 && args[0] == "--endless")
 {
     var at = Array.IndexOf(args, "--material");
     return EndlessLevelProbe.Run(int.Parse(args[1], CultureInfo.InvariantCulture), at > 0 && at + 1 < args.Length ? args[at + 1] : null);
+}
+
+if (args.Length >= 2 && args[0] == "--daily")
+{
+    var at = Array.IndexOf(args, "--material");
+    return DailyLevelProbe.Run(int.Parse(args[1], CultureInfo.InvariantCulture), at > 0 && at + 1 < args.Length ? args[at + 1] : null);
 }
 
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

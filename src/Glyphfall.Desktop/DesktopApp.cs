@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
 using Glyphfall.Desktop.Audio;
 using Glyphfall.Desktop.Host;
@@ -64,7 +65,9 @@ internal static class DesktopApp
         using var logFile = LogFile.Open(LogFile.ResolveDirectory(environment), out var logFileProblem, problem: line => errors.WriteLine($"warning: {line}"));
         logFile?.AddSecret(environment(ServiceSettingsLoader.AuthEnvironmentVariable));
 
-        var device = new DesktopDevice(dataDir, LanguageNames.FromEnvironment(environment), OpenLink, copyText: CopyText);
+        var clockOffset = ClockOffsetDays(environment(ClockOffsetVariable), errors);
+        Func<double>? wallClock = clockOffset == 0 ? null : () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + (clockOffset * 86_400_000.0);
+        var device = new DesktopDevice(dataDir, LanguageNames.FromEnvironment(environment), OpenLink, wallClock, CopyText);
         using var runtime = Runtime.Start(device: device);
         runtime.ContentDirectory = contentDir;
 
@@ -258,6 +261,27 @@ internal static class DesktopApp
             PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop),
         };
         return new Registrations(registrations);
+    }
+
+    /// <summary>A testing aid: whole days added to the wall clock, to play the daily puzzle on other dates.</summary>
+    public const string ClockOffsetVariable = "GLYPHFALL_CLOCK_OFFSET_DAYS";
+
+    /// <summary>The days <see cref="ClockOffsetVariable"/> asks for; 0 (with a warning) for a value that is not a whole number of days within ten years.</summary>
+    internal static int ClockOffsetDays(string? value, TextWriter errors)
+    {
+        if (string.IsNullOrEmpty(value))
+        {
+            return 0;
+        }
+
+        if (int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var days) && Math.Abs(days) <= 3660)
+        {
+            errors.WriteLine($"warning: the wall clock runs {days} days off ({ClockOffsetVariable})");
+            return days;
+        }
+
+        errors.WriteLine($"warning: {ClockOffsetVariable} must be a whole number of days within ten years, got '{value}'; the clock is not moved");
+        return 0;
     }
 
     private static bool OpenLink(string url)

@@ -1,4 +1,5 @@
 using Glyphfall.Content;
+using Glyphfall.Daily;
 using Glyphfall.Engine;
 using Glyphfall.Grid;
 using Glyphfall.Home;
@@ -54,6 +55,7 @@ public sealed class MainScene : Node
         Screens.Register(GameIds.LevelListScreenId, () => Tuned(new LevelListScreenForLevels()));
         Screens.Register(GameIds.PackListScreenId, () => Tuned(new LevelListScreen(LevelsScreen)));
         Screens.Register(GameIds.RouletteScreenId, () => Tuned(new RouletteScreen()));
+        Screens.Register(GameIds.DailyScreenId, BuildDailyScreen);
 
         // Above the screens, so that an open popup covers them.
         Popups = AddChild(new PopupManager());
@@ -93,12 +95,16 @@ public sealed class MainScene : Node
         tuning.ApplyTo(Game);
         GameFlow.Attach(Game);
         AddChild(Game);
+        Daily = AddChild(new DailyPuzzles(Game));
 
         // Last: it must cover everything else.
         AdvertOverlay = AddChild(new AdvertOverlay(Game.Pacer));
     }
 
     public SaveManager Saves { get; }
+
+    /// <summary>The daily puzzles and the streak.</summary>
+    public DailyPuzzles Daily { get; }
 
     /// <summary>The roulette's spins, whose prizes outlive the run that won them.</summary>
     public SpinLedger Spins { get; }
@@ -266,6 +272,8 @@ public sealed class MainScene : Node
         tuning.ApplyTo(popup);
         return popup;
     }
+
+    private DailyScreen BuildDailyScreen() => Tuned(new DailyScreen(Daily));
 
     private ThemeScreen BuildThemeScreen()
     {

@@ -84,6 +84,11 @@ public sealed class HeadlessDevice : IDevice, IDisposable
 
     public void AdvanceWallClock(double milliseconds) => UtcNowMilliseconds += milliseconds;
 
+    /// <summary>The fake time zone: UTC unless set, whatever the machine's, so tests read the same dates everywhere.</summary>
+    public TimeSpan LocalUtcOffset { get; set; }
+
+    public TimeSpan LocalOffset(DateTime utc) => LocalUtcOffset;
+
     /// <summary>False to act as a machine where no browser opens: links are refused.</summary>
     public bool CanOpenLinks { get; set; } = true;
 
