@@ -20,10 +20,11 @@ public sealed class FocusOrderSceneTests : IDisposable
 
         var names = Tabs(run, focus.Order().Count);
 
-        // The roulette's wheel beside the coins and the settings wheel top right sit above Play: reading
-        // order puts them first, and the first Tab shows the ring where the focus already was, on Play.
-        Assert.Equal(["wheel_button", "settings_button", "play_button", "themes_button", "language_button", "packs_button", "privacy_button"], focus.Order().Select(b => b.Name));
-        Assert.Equal(["play_button", "themes_button", "language_button", "packs_button", "privacy_button", "wheel_button", "settings_button"], names);
+        // The roulette's wheel and the daily puzzle beside the coins and the settings wheel top right sit
+        // above Play: reading order puts them first, and the first Tab shows the ring where the focus
+        // already was, on Play.
+        Assert.Equal(["wheel_button", "daily_button", "settings_button", "play_button", "themes_button", "language_button", "packs_button", "privacy_button"], focus.Order().Select(b => b.Name));
+        Assert.Equal(["play_button", "themes_button", "language_button", "packs_button", "privacy_button", "wheel_button", "daily_button", "settings_button"], names);
     }
 
     [Fact]
