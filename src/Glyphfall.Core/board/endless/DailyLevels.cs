@@ -29,18 +29,36 @@ public static class DailyLevels
         var curve = weekend
             ? new Curve(LevelType.Emoji, 8, 4, MaterialIndex.MaxLength, 0.25, false)
             : new Curve(LevelType.Emoji, 6, 3, 8, 0.2, false);
-        var order = new List<ThemeWords>(words.Themes);
-        rand.Shuffle(order);
+        var order = Order(words, ref rand);
 
         // Both halves of the words: a daily is one level, with no epoch of its own to keep apart.
         var wordClass = rand.Next(2);
         var used = new HashSet<string>(StringComparer.Ordinal);
+
+        // The themes the days before most likely took go last, so two days running rarely share one.
         var recent = new Queue<ThemeWords>();
+        for (var back = 1; back <= RecentDays; back++)
+        {
+            var before = new StableRandom(StableRandom.Hash(words.Language, day - back, Version, Domain));
+            before.Next(5);
+            recent.Enqueue(Order(words, ref before)[0]);
+        }
+
         var plan = (picture ? EpochPlan.Picture(order, recent, used, wordClass, curve) : null)
             ?? EpochPlan.Words(order, recent, used, wordClass, curve, ref rand)
             ?? EpochPlan.Words(order, recent, used, 1 - wordClass, curve, ref rand)
             ?? EpochPlan.Picture(order, recent, used, wordClass, curve)
             ?? throw new InvalidOperationException($"The word material of \"{words.Language}\" is too small for a daily puzzle.");
         return EndlessLevels.Build(words, day, plan, Domain + (Version << 16));
+    }
+
+    private const int RecentDays = 3;
+
+    // The themes in the day's order: drawn right after whether it is a picture day.
+    private static List<ThemeWords> Order(MaterialIndex words, ref StableRandom rand)
+    {
+        var order = new List<ThemeWords>(words.Themes);
+        rand.Shuffle(order);
+        return order;
     }
 }

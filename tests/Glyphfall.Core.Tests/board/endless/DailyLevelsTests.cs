@@ -33,7 +33,7 @@ public sealed class DailyLevelsTests
             hash = (hash ^ b) * 1099511628211UL;
         }
 
-        Assert.Equal((1, 15938026224537580379UL), (DailyLevels.Version, hash));
+        Assert.Equal((1, 18090320868725290654UL), (DailyLevels.Version, hash));
     }
 
     [Fact]
@@ -46,6 +46,11 @@ public sealed class DailyLevelsTests
         Assert.Equal(dailies.Count, dailies.Distinct().Count());
         Assert.DoesNotContain(dailies, endless.Contains);
         Assert.NotEqual(dailies[0], german);
+
+        // The days before's likely themes go last: two days running rarely share one.
+        var themes = Days(120).Select(d => DailyLevels.Generate(Fixture, d).ThemeId).ToList();
+        var repeats = themes.Zip(themes.Skip(1)).Count(p => p.First == p.Second);
+        Assert.True(repeats <= 3, $"{repeats} days took the theme of the day before");
     }
 
     [Fact]
