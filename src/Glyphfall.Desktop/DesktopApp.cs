@@ -276,7 +276,11 @@ internal static class DesktopApp
 
         if (int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var days) && Math.Abs(days) <= 3660)
         {
-            errors.WriteLine($"warning: the wall clock runs {days} days off ({ClockOffsetVariable})");
+            if (days != 0)
+            {
+                errors.WriteLine($"warning: the wall clock runs {days} days off ({ClockOffsetVariable})");
+            }
+
             return days;
         }
 

@@ -6,7 +6,8 @@ namespace Glyphfall.Board.Endless;
 /// The daily puzzle: one level per date and language, made from (material, date,
 /// <see cref="Version"/>) alone, so every player sees the same level on the same date. Its seeds
 /// live in a domain of their own, so a daily never repeats an endless level by accident. A
-/// word-block level most days, a picture on about one in five; a little harder at the weekend.
+/// word-block level most days, a picture on about one weekday in five; a little harder at the
+/// weekend, which never has a picture.
 /// Pure and thread-safe.
 /// </summary>
 public static class DailyLevels
@@ -25,7 +26,9 @@ public static class DailyLevels
         var day = date.DayNumber;
         var rand = new StableRandom(StableRandom.Hash(words.Language, day, Version, Domain));
         var weekend = date.DayOfWeek is DayOfWeek.Saturday or DayOfWeek.Sunday;
-        var picture = rand.Next(5) == 0;
+
+        // The weekend's is always a word-block level: a picture is the easier kind.
+        var picture = rand.Next(5) == 0 && !weekend;
         var curve = weekend
             ? new Curve(LevelType.Emoji, 8, 4, MaterialIndex.MaxLength, 0.25, false)
             : new Curve(LevelType.Emoji, 6, 3, 8, 0.2, false);

@@ -33,7 +33,7 @@ public sealed class DailyLevelsTests
             hash = (hash ^ b) * 1099511628211UL;
         }
 
-        Assert.Equal((1, 18090320868725290654UL), (DailyLevels.Version, hash));
+        Assert.Equal((1, 7750324790604283167UL), (DailyLevels.Version, hash));
     }
 
     [Fact]
@@ -63,6 +63,7 @@ public sealed class DailyLevelsTests
 
         Assert.InRange(pictures, 28, 84);
         Assert.All(words, l => Assert.NotNull(l.Level.Board));
+        Assert.DoesNotContain(levels, l => Weekend(l.Day) && l.Level.Kind == LevelType.Question);
         var weekend = words.Where(l => Weekend(l.Day)).Average(l => l.Level.Spelled.Count);
         var weekday = words.Where(l => !Weekend(l.Day)).Average(l => l.Level.Spelled.Count);
         Assert.True(weekend > weekday + 1, $"weekend {weekend:F1} words, weekdays {weekday:F1}");
