@@ -50,11 +50,14 @@ public sealed class DailyScreen : Screen
         var streakCard = Widgets.Card("streak_card", new Vector2(960, 280));
         streakCard.Place(new Vector2(0.5f, 1f), streakCard.SizeDelta, new Vector2(0, -420));
         AddChild(streakCard);
+        // Stacked in the card's fixed height: they grow no further than the card holds.
         StreakText = Widgets.Label("streak", "🔥 0", 120, ThemeIds.Text, bold: true);
+        StreakText.MaxTextScale = 1.1f;
         StreakText.Align = TextAlign.Left;
         StreakText.Place(new Vector2(0, 0.5f), new Vector2(440, 160), new Vector2(56 + 220, 30));
         streakCard.AddChild(StreakText);
         var streakLabel = Localized.Label("streak_label", "strDailyStreak", 44, ThemeIds.TextMuted);
+        streakLabel.MaxTextScale = 1.25f;
         streakLabel.Align = TextAlign.Left;
         streakLabel.Place(new Vector2(0, 0.5f), new Vector2(440, 70), new Vector2(56 + 220, -85));
         streakCard.AddChild(streakLabel);
@@ -91,10 +94,11 @@ public sealed class DailyScreen : Screen
             var y = -30 - (CellHeight / 2f) - ((i / Columns) * (CellHeight + CellGap));
             button.Place(new Vector2(0.5f, 1f), button.SizeDelta, new Vector2(x, y));
             button.Label.FontSize = 44;
+            button.Label.MaxTextScale = 1.25f;
             button.Label.Stretch(left: 8, right: 8, bottom: 30);
-            var mark = Widgets.Label("mark", string.Empty, 36, ThemeIds.Accent, bold: true);
+            var mark = Widgets.Label("mark", string.Empty, 44, ThemeIds.Accent, bold: true);
             mark.MaxTextScale = Widgets.IconTextScale;
-            mark.Place(new Vector2(0.5f, 0f), new Vector2(CellWidth - 16, 44), new Vector2(0, 26));
+            mark.Place(new Vector2(0.5f, 0f), new Vector2(CellWidth - 16, 48), new Vector2(0, 26));
             button.AddChild(mark);
             button.Clicked += () => OnDayClicked(index);
             calendar.AddChild(button);
