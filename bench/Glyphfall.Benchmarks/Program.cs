@@ -8,6 +8,7 @@ using Glyphfall.Benchmarks;
 // dotnet run -c Release --project bench/Glyphfall.Benchmarks -- --save-memory 100000
 // dotnet run -c Release --project bench/Glyphfall.Benchmarks -- --endless 5000 [--material FILE]
 // dotnet run -c Release --project bench/Glyphfall.Benchmarks -- --load-sim 1000 [--down 2.5]
+// dotnet run -c Release --project bench/Glyphfall.Benchmarks -- --daily 730 [--material FILE]
 if (args.Length >= 2 && args[0] == "--live-edits")
 {
     var at = Array.IndexOf(args, "--scale");
@@ -43,6 +44,12 @@ if (args.Length >= 2 && args[0] == "--load-sim")
     var at = Array.IndexOf(args, "--down");
     var down = at > 0 && at + 1 < args.Length ? double.Parse(args[at + 1], CultureInfo.InvariantCulture) : 2.5;
     return LoadSimulation.Run(int.Parse(args[1], CultureInfo.InvariantCulture), Math.Clamp(down, 0, 30));
+}
+
+if (args.Length >= 2 && args[0] == "--daily")
+{
+    var at = Array.IndexOf(args, "--material");
+    return DailyLevelProbe.Run(int.Parse(args[1], CultureInfo.InvariantCulture), at > 0 && at + 1 < args.Length ? args[at + 1] : null);
 }
 
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
 using Glyphfall.Desktop.Audio;
 using Glyphfall.Desktop.Host;
@@ -69,7 +70,9 @@ internal static class DesktopApp
         // Under the lock, so two games never move the same files; said once the log is there.
         var layoutNotes = new List<(bool Warning, string Line)>();
         folders = LegacyLayout.MoveOnce(folders, line => layoutNotes.Add((false, line)), line => layoutNotes.Add((true, line)));
-        var device = new DesktopDevice(dataDir, LanguageNames.FromEnvironment(environment), OpenLink, copyText: CopyText, readText: ReadText, folders: folders);
+        var clockOffset = ClockOffsetDays(environment(ClockOffsetVariable), errors);
+        Func<double>? wallClock = clockOffset == 0 ? null : () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + (clockOffset * 86_400_000.0);
+        var device = new DesktopDevice(dataDir, LanguageNames.FromEnvironment(environment), OpenLink, wallClock, copyText: CopyText, readText: ReadText, folders: folders);
         using var runtime = Runtime.Start(device);
         runtime.ContentDirectory = contentDir;
 
@@ -308,6 +311,31 @@ internal static class DesktopApp
             PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop),
         };
         return new Registrations(registrations);
+    }
+
+    /// <summary>A testing aid: whole days added to the wall clock, to play the daily puzzle on other dates.</summary>
+    public const string ClockOffsetVariable = "GLYPHFALL_CLOCK_OFFSET_DAYS";
+
+    /// <summary>The days <see cref="ClockOffsetVariable"/> asks for; 0 (with a warning) for a value that is not a whole number of days within ten years.</summary>
+    internal static int ClockOffsetDays(string? value, TextWriter errors)
+    {
+        if (string.IsNullOrEmpty(value))
+        {
+            return 0;
+        }
+
+        if (int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var days) && Math.Abs(days) <= 3660)
+        {
+            if (days != 0)
+            {
+                errors.WriteLine($"warning: the wall clock runs {days} days off ({ClockOffsetVariable})");
+            }
+
+            return days;
+        }
+
+        errors.WriteLine($"warning: {ClockOffsetVariable} must be a whole number of days within ten years, got '{value}'; the clock is not moved");
+        return 0;
     }
 
     private static bool OpenLink(string url)

@@ -12,7 +12,7 @@ internal static class Commands
     private const string Usage =
         "usage: Glyphfall.ContentTool pictures|sounds|levels|icons [content directory]\n" +
         "       Glyphfall.ContentTool validate [database file] [--storage DIR] [--fonts DIR] [--seeds N] [--endless N]\n" +
-        "       Glyphfall.ContentTool generate --language L [--from N] [--count K] [content directory]\n" +
+        "       Glyphfall.ContentTool generate --language L [--from N | --daily YYYY-MM-DD] [--count K] [content directory]\n" +
         "       Glyphfall.ContentTool push DATABASE_URL [database file] [--language CODE] [--dry-run]\n" +
         "           (a service account's key file named by GLYPHFALL_SERVICE_ACCOUNT, or a token in GLYPHFALL_DATABASE_AUTH)\n" +
         "       Glyphfall.ContentTool pull DATABASE_URL FILE\n" +
@@ -292,6 +292,7 @@ internal static class Commands
     {
         string? language = null, content = null;
         int from = 1, count = EndlessLevels.PackSize;
+        DateOnly? daily = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -305,6 +306,10 @@ internal static class Commands
                     break;
                 case "--count" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var k) && k is >= 1 and <= 1_000_000:
                     count = k;
+                    i++;
+                    break;
+                case "--daily" when i + 1 < args.Length && DateOnly.TryParseExact(args[i + 1], "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d):
+                    daily = d;
                     i++;
                     break;
                 case var a when !a.StartsWith("--", StringComparison.Ordinal) && content is null:
@@ -325,6 +330,21 @@ internal static class Commands
         {
             error.WriteLine($"cannot generate levels for \"{language}\": {reason} (the content tool's word material build makes it)");
             return 1;
+        }
+
+        if (daily is { } first)
+        {
+            // The daily puzzles of the dates from the one given: what every player sees on them.
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"# Daily puzzles of \"{language}\" from {first:yyyy-MM-dd} (daily version {DailyLevels.Version})."));
+            for (var n = 0; n < count; n++)
+            {
+                var date = first.AddDays(n);
+                var level = DailyLevels.Generate(material, date);
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"# {date:yyyy-MM-dd} {date.DayOfWeek}: {level.ThemeId}"));
+                output.WriteLine(level.ToReadable());
+            }
+
+            return 0;
         }
 
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"# Generated levels {from}–{from + count - 1} of \"{language}\" (generator version {EndlessLevels.Version})."));

@@ -56,6 +56,13 @@ public abstract class LevelController : GameControllerAbstract
         StartSequence(FadeToNextLevel());
     }
 
+    /// <summary>The top bar's title: "LEVEL n", or the daily's own.</summary>
+    protected string TitleOf(AbstractLevelData level)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        return Game is { PlayingDaily: true, DailyTitle: { Length: > 0 } title } ? title : "LEVEL " + level.LevelNumber;
+    }
+
     /// <summary>A level was set up: the next Next is its own.</summary>
     protected void LevelSetUp() => advancing = false;
 
@@ -104,7 +111,17 @@ public abstract class LevelController : GameControllerAbstract
 
         // Straight into the next level, which takes this screen's place (the flow replaces a level
         // screen with a level screen, so nothing slides through home); home only when no level is left.
-        if (Game is { } game && game.GetPackAndLevel(game.GetNextLevel(), out _, out _))
+        if (Game is { PlayingDaily: true })
+        {
+            // A daily leads back to its calendar, never on into the catalogue.
+            var screens = Find<ScreenManager>();
+            screens?.BackOrHome();
+            if (screens is not null && screens.CurrentScreenId != GameIds.DailyScreenId)
+            {
+                screens.Show(GameIds.DailyScreenId);
+            }
+        }
+        else if (Game is { } game && game.GetPackAndLevel(game.GetNextLevel(), out _, out _))
         {
             game.StartNextLevel();
         }

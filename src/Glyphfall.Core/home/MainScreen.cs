@@ -54,6 +54,16 @@ public sealed class MainScreen : Screen
         WheelButton.Clicked += () => Find<ScreenManager>()?.Show(GameIds.RouletteScreenId);
         AddChild(WheelButton);
 
+        // The daily puzzle, its badge telling whether today's is done: a tick, or a dot while it waits.
+        DailyButton = Widgets.IconButton("daily_button", "📅", 120);
+        DailyButton.Place(new Vector2(0, 1), DailyButton.SizeDelta, new Vector2(Side + Coins.SizeDelta.X + 30 + 60 + 150, -110));
+        DailyButton.Clicked += () => Find<ScreenManager>()?.Show(GameIds.DailyScreenId);
+        DailyBadge = Widgets.Label("badge", string.Empty, 40, ThemeIds.Accent, bold: true);
+        DailyBadge.MaxTextScale = Widgets.IconTextScale;
+        DailyBadge.Place(new Vector2(1, 0), new Vector2(50, 50), new Vector2(-10, 10));
+        DailyButton.AddChild(DailyBadge);
+        AddChild(DailyButton);
+
         title = Widgets.Label("title", "Glyphfall", 150, ThemeIds.Text, bold: true);
         title.Place(new Vector2(0.5f, 1f), new Vector2(CardWidth, 200), new Vector2(0, -380));
         AddChild(title);
@@ -148,6 +158,12 @@ public sealed class MainScreen : Screen
     /// <summary>Opens the roulette.</summary>
     public Button WheelButton { get; }
 
+    /// <summary>Opens the daily puzzle.</summary>
+    public Button DailyButton { get; }
+
+    /// <summary>"✓" once today's daily is solved, "●" while it waits.</summary>
+    public TextElement DailyBadge { get; }
+
     public TextElement ProgressText { get; }
 
     public Slider ProgressBar { get; }
@@ -217,6 +233,7 @@ public sealed class MainScreen : Screen
             }
         }
 
+        DailyBadge.Text = TryFind<DailyPuzzles>(out var daily) ? (daily.TodaySolved() ? "✓" : "●") : string.Empty;
         if (!TryFind<GameManager>(out var game))
         {
             return;

@@ -2,7 +2,7 @@ namespace Glyphfall.Platform;
 
 /// <summary>
 /// The wall clock: the only way Core reads the real date and time (advert pacing, daily gifts,
-/// the statistics' days). Play time comes from the game clock instead.
+/// the statistics' days, the daily puzzle's date). Play time comes from the game clock instead.
 /// </summary>
 public interface IWallClock
 {
@@ -14,6 +14,9 @@ public interface IWallClock
     /// device does not know its zone.
     /// </summary>
     double UtcOffsetMinutes => 0;
+
+    /// <summary>The player's time zone's offset from UTC at <paramref name="utc"/>: the daily puzzle's day is the local date.</summary>
+    TimeSpan LocalOffset(DateTime utc) => TimeZoneInfo.Local.GetUtcOffset(utc);
 }
 
 /// <summary>The player's calendar as the wall clock tells it.</summary>

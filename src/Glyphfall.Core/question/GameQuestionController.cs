@@ -124,7 +124,7 @@ public sealed class GameQuestionController : LevelController
 
         if (levelNumberText is not null)
         {
-            levelNumberText.Text = "LEVEL " + level.LevelNumber;
+            levelNumberText.Text = TitleOf(level);
         }
 
         if (hints is not null)

@@ -1,4 +1,5 @@
 using Glyphfall.Content;
+using Glyphfall.Daily;
 using Glyphfall.Engine;
 using Glyphfall.Grid;
 using Glyphfall.Home;
@@ -56,6 +57,7 @@ public sealed class MainScene : Node
         Screens.Register(GameIds.PackListScreenId, () => Tuned(new LevelListScreen(LevelsScreen)));
         Screens.Register(GameIds.RouletteScreenId, () => Tuned(new RouletteScreen()));
         Screens.Register(GameIds.StatsScreenId, () => Tuned(new StatsScreen()));
+        Screens.Register(GameIds.DailyScreenId, BuildDailyScreen);
 
         // Above the screens, so that an open popup covers them.
         Popups = AddChild(new PopupManager());
@@ -98,12 +100,20 @@ public sealed class MainScene : Node
         tuning.ApplyTo(Game);
         GameFlow.Attach(Game);
         AddChild(Game);
+        Daily = AddChild(new DailyPuzzles(Game));
+
+        // The statistics count the dailies solved and follow the streak, which the daily puzzles own.
+        Daily.Record.DailyCompleted += (_, seconds, _, _) => Game.Statistics.RecordDaily(seconds);
+        Daily.Record.StreakChanged += Game.Statistics.RecordStreak;
 
         // Last: it must cover everything else.
         AdvertOverlay = AddChild(new AdvertOverlay(Game.Pacer));
     }
 
     public SaveManager Saves { get; }
+
+    /// <summary>The daily puzzles and the streak.</summary>
+    public DailyPuzzles Daily { get; }
 
     /// <summary>The roulette's spins, whose prizes outlive the run that won them.</summary>
     public SpinLedger Spins { get; }
@@ -275,6 +285,8 @@ public sealed class MainScene : Node
         tuning.ApplyTo(popup);
         return popup;
     }
+
+    private DailyScreen BuildDailyScreen() => Tuned(new DailyScreen(Daily));
 
     private ThemeScreen BuildThemeScreen()
     {

@@ -146,6 +146,12 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
 
     public AbstractLevelData? ActiveAbstractLevelData { get; private set; }
 
+    /// <summary>True while the level being played is a daily puzzle (<see cref="StartDailyLevel"/>).</summary>
+    public bool PlayingDaily { get; private set; }
+
+    /// <summary>The daily's title on the level screen's top bar.</summary>
+    public string? DailyTitle { get; private set; }
+
     /// <summary>Saved progress of the level being played, of either kind despite the name.</summary>
     public SaveDataAbstract? ActiveSaveDataLevelEmotion { get; private set; }
 
@@ -202,6 +208,9 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
 
     /// <summary>Raised with the level's definition after <see cref="LevelCompleted"/> recorded it, and whether it was the first time.</summary>
     public event Action<AbstractLevelData, bool>? LevelFinished;
+
+    /// <summary>The daily puzzle being played was completed; its owner records and pays it.</summary>
+    public event Action<AbstractLevelData>? DailyLevelCompleted;
 
     /// <summary>Raised with the hint id when a hint was asked for that neither the stock nor the coins pay.</summary>
     public event Action<string>? HintRefused;
@@ -308,11 +317,31 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         StartLevel(packs[packIndex], packs[packIndex].LevelDatas[levelIndex]);
     }
 
+    /// <summary>
+    /// Plays a daily puzzle on the level screens with progress its owner keeps: no pack, no
+    /// catalogue progress, and its completion raises <see cref="DailyLevelCompleted"/> instead of
+    /// counting as a catalogue level.
+    /// </summary>
+    public void StartDailyLevel(AbstractLevelData level, SaveDataAbstract progress, string title)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        ArgumentNullException.ThrowIfNull(progress);
+        DailyTitle = title;
+        ActivePackInfo = null;
+        ActiveAbstractLevelData = level;
+        ActiveSaveDataLevelEmotion = progress;
+        PlayingDaily = true;
+        var controller = level is LevelEmotionData ? gameController : gameQuestionController;
+        controller?.SetupGame(level, progress);
+        LevelStarted?.Invoke(level);
+    }
+
     /// <summary>Hands the level and its saved progress to the controller of its kind and raises <see cref="LevelStarted"/>.</summary>
     public void StartLevel(PackInfo packInfo, AbstractLevelData abstractLevelData)
     {
         ArgumentNullException.ThrowIfNull(packInfo);
         ArgumentNullException.ThrowIfNull(abstractLevelData);
+        PlayingDaily = false;
         ActivePackInfo = packInfo;
         ActiveAbstractLevelData = abstractLevelData;
         var replay = CompletedLevels.Contains(abstractLevelData.LevelNumber);
@@ -465,6 +494,13 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
     public bool LevelCompleted(AbstractLevelData data)
     {
         ArgumentNullException.ThrowIfNull(data);
+        if (PlayingDaily && ReferenceEquals(data, ActiveAbstractLevelData))
+        {
+            // A daily is not a catalogue level: its number must not mark one completed.
+            DailyLevelCompleted?.Invoke(data);
+            return false;
+        }
+
         var number = data.LevelNumber;
         var first = !CompletedLevels.Contains(number);
         if (first)

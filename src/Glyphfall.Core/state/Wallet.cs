@@ -16,6 +16,12 @@ public enum CoinSource
     Hint,
     Spin,
     Theme,
+
+    /// <summary>A daily puzzle solved without streak credit (a missed day caught up).</summary>
+    DailyPuzzle,
+
+    /// <summary>Today's daily puzzle, paid by the streak it extends.</summary>
+    DailyStreak,
 }
 
 /// <summary>

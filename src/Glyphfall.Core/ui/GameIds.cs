@@ -23,6 +23,9 @@ public static class GameIds
 
     public const string RouletteScreenId = "roulette";
 
+    /// <summary>The daily puzzle: today's level, the streak and the calendar of the last days.</summary>
+    public const string DailyScreenId = "daily";
+
     public const string ThemeScreenId = "themes";
 
     /// <summary>The statistics screen, opened from the home screen.</summary>

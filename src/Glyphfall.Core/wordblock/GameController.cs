@@ -169,7 +169,7 @@ public partial class GameController : LevelController
         SetBoardError(false);
         if (levelNumberText is not null)
         {
-            levelNumberText.Text = "LEVEL " + level.LevelNumber;
+            levelNumberText.Text = TitleOf(level);
         }
 
         if (levelHintText is not null)

@@ -21,6 +21,7 @@ internal static class Layers
         new("home", 8, "Glyphfall.Home"),
         new("question", 8, "Glyphfall.Question"),
         new("levelselect", 8, "Glyphfall.LevelSelect"),
+        new("daily", 8, "Glyphfall.Daily"),
         new("rewards", 8, "Glyphfall.Rewards", "FortuneWheel", "Glyphfall.FortuneWheel"),
         new("startup", 9, "Glyphfall.Startup"),
         new("scenes", 10, "Glyphfall.Scenes"),

@@ -19,10 +19,11 @@ public sealed class FocusOrderSceneTests : IDisposable
 
         var names = Tabs(run, focus.Order().Count);
 
-        // The roulette's wheel beside the coins, the statistics and the settings top right sit above Play: reading
-        // order puts them first, and the first Tab shows the ring where the focus already was, on Play.
-        Assert.Equal(["wheel_button", "stats_button", "settings_button", "play_button", "themes_button", "language_button", "packs_button", "privacy_button"], focus.Order().Select(b => b.Name));
-        Assert.Equal(["play_button", "themes_button", "language_button", "packs_button", "privacy_button", "wheel_button", "stats_button", "settings_button"], names);
+        // The roulette's wheel and the daily puzzle beside the coins, the statistics and the settings top
+        // right sit above Play: reading order puts them first, and the first Tab shows the ring where the
+        // focus already was, on Play.
+        Assert.Equal(["wheel_button", "daily_button", "stats_button", "settings_button", "play_button", "themes_button", "language_button", "packs_button", "privacy_button"], focus.Order().Select(b => b.Name));
+        Assert.Equal(["play_button", "themes_button", "language_button", "packs_button", "privacy_button", "wheel_button", "daily_button", "stats_button", "settings_button"], names);
     }
 
     [Fact]

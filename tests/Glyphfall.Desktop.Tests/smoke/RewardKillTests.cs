@@ -87,9 +87,9 @@ public sealed class RewardKillTests(ITestOutputHelper output) : IDisposable
             using var killer = new Killer(dir, game.Process);
             Home(game);
 
-            // The first Tab shows the ring on Play; back over the settings and the statistics to the wheel beside the coins.
-            game.Keys("Tab", "shift+Tab", "shift+Tab", "shift+Tab", "Return");
-            game.WaitFor(() => Shown(game, RouletteId) == 1, "the roulette after Tab, Shift+Tab ×3 and Return");
+            // The first Tab shows the ring on Play; back over the settings, the statistics and the daily puzzle to the wheel beside the coins.
+            game.Keys("Tab", "shift+Tab", "shift+Tab", "shift+Tab", "shift+Tab", "Return");
+            game.WaitFor(() => Shown(game, RouletteId) == 1, "the roulette after Tab, Shift+Tab ×4 and Return");
             game.WaitForStillPicture();
             if (trial.Moment == "spin recorded")
             {

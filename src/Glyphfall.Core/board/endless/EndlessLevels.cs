@@ -116,14 +116,21 @@ public static class EndlessLevels
         var words = MaterialIndex.Of(material);
         var plan = EpochPlan.Of(words, index / RepeatWindow).Levels[index % RepeatWindow];
         return plan.Kind == LevelType.Question
-            ? Question(words, index, plan)
-            : WordBlock(words, index, plan);
+            ? Question(words, index, plan, 0)
+            : WordBlock(words, index, plan, 0);
     }
 
-    private static EndlessLevel Question(MaterialIndex words, int index, LevelPlan plan)
+    /// <summary>
+    /// Builds a planned level. <paramref name="domain"/> keeps the seeds of another sequence (the
+    /// daily puzzles) apart from the endless one's: 0 for the endless levels, whose seeds stay as they were.
+    /// </summary>
+    internal static EndlessLevel Build(MaterialIndex words, int index, LevelPlan plan, long domain) =>
+        plan.Kind == LevelType.Question ? Question(words, index, plan, domain) : WordBlock(words, index, plan, domain);
+
+    private static EndlessLevel Question(MaterialIndex words, int index, LevelPlan plan, long domain)
     {
         var picture = plan.Picture!;
-        var rand = new StableRandom(StableRandom.Hash(words.Language, index, Version, 0x51));
+        var rand = new StableRandom(StableRandom.Hash(words.Language, index, Version, domain + 0x51));
         string[] lines =
         [
             plan.Theme.Clue,
@@ -158,7 +165,7 @@ public static class EndlessLevels
         return result;
     }
 
-    private static EndlessLevel WordBlock(MaterialIndex words, int index, LevelPlan plan)
+    private static EndlessLevel WordBlock(MaterialIndex words, int index, LevelPlan plan, long domain)
     {
         var chosen = new List<Candidate>(plan.Words);
         var log = new Log { Capacity = 16 };
@@ -177,7 +184,7 @@ public static class EndlessLevels
                 continue;
             }
 
-            var board = Board(words, index, attempt, chosen, log);
+            var board = Board(words, index, attempt + domain, chosen, log);
             if (board is not null)
             {
                 var lines = new string[chosen.Count + 1];
@@ -195,7 +202,7 @@ public static class EndlessLevels
     }
 
     /// <summary>A board of the words laid out as a level's first board is, with no offensive run and proven clearable; or null.</summary>
-    private static BoardData? Board(MaterialIndex words, int index, int attempt, List<Candidate> chosen, Log log)
+    private static BoardData? Board(MaterialIndex words, int index, long attempt, List<Candidate> chosen, Log log)
     {
         var emojiWords = new List<EmojiWord>(chosen.Count);
         var spelled = new List<string[]>(chosen.Count);

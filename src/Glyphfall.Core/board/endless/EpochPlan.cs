@@ -74,7 +74,7 @@ internal sealed class EpochPlan
         return new EpochPlan(levels);
     }
 
-    private static LevelPlan? Picture(List<ThemeWords> order, Queue<ThemeWords> recent, HashSet<string> used, int wordClass, Curve curve)
+    internal static LevelPlan? Picture(List<ThemeWords> order, Queue<ThemeWords> recent, HashSet<string> used, int wordClass, Curve curve)
     {
         foreach (var theme in Themes(order, recent))
         {
@@ -91,7 +91,7 @@ internal sealed class EpochPlan
         return null;
     }
 
-    private static LevelPlan? Words(List<ThemeWords> order, Queue<ThemeWords> recent, HashSet<string> used, int wordClass, Curve curve, ref StableRandom rand)
+    internal static LevelPlan? Words(List<ThemeWords> order, Queue<ThemeWords> recent, HashSet<string> used, int wordClass, Curve curve, ref StableRandom rand)
     {
         // The first theme with enough words wins; failing that, the one that comes closest.
         ThemeWords? best = null;

@@ -87,6 +87,15 @@ public sealed class HeadlessDevice : IDevice, IDisposable
 
     public void AdvanceWallClock(double milliseconds) => UtcNowMilliseconds += milliseconds;
 
+    /// <summary>The fake time zone as an offset (the same one as <see cref="UtcOffsetMinutes"/>): UTC unless set, whatever the machine's, so tests read the same dates everywhere.</summary>
+    public TimeSpan LocalUtcOffset
+    {
+        get => TimeSpan.FromMinutes(UtcOffsetMinutes);
+        set => UtcOffsetMinutes = value.TotalMinutes;
+    }
+
+    public TimeSpan LocalOffset(DateTime utc) => LocalUtcOffset;
+
     /// <summary>False to act as a machine where no browser opens: links are refused.</summary>
     public bool CanOpenLinks { get; set; } = true;
 
