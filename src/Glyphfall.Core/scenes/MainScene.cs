@@ -198,7 +198,8 @@ public sealed class MainScene : Node
 
     protected internal override void Start()
     {
-        LevelReloads.For(Runtime).WatchCatalogue();
+        // A change of language reloads the scene through it; new packs are taken in place.
+        _ = LevelReloads.For(Runtime);
         localization = LocalizationManager.For(Runtime);
         listeningTo = Stage;
         if (listeningTo is not null)
@@ -228,11 +229,6 @@ public sealed class MainScene : Node
         {
             listeningTo.Input.KeyPressed -= OnKey;
             listeningTo = null;
-        }
-
-        if (HasRuntime)
-        {
-            LevelReloads.For(Runtime).StopWatchingCatalogue();
         }
     }
 
