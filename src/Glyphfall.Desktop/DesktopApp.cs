@@ -37,7 +37,8 @@ internal static class DesktopApp
             return 2;
         }
 
-        var dataDir = DataDirectory.Resolve(options.DataDirectory, environment);
+        var folders = DataDirectory.Folders(options.DataDirectory, environment, DataDirectory.Current);
+        var dataDir = folders.Data;
         var pathProblem = HostPaths.ContentProblem(options.ContentDirectory is null ? "the content folder" : "--content", contentDir)
             ?? HostPaths.DataProblem(options.DataDirectory is null ? "the data folder (see --help)" : "--data-dir", dataDir);
         if (pathProblem is not null)
@@ -64,7 +65,10 @@ internal static class DesktopApp
         using var logFile = LogFile.Open(LogFile.ResolveDirectory(environment), out var logFileProblem, problem: line => errors.WriteLine($"warning: {line}"));
         logFile?.AddSecret(environment(ServiceSettingsLoader.AuthEnvironmentVariable));
 
-        var device = new DesktopDevice(dataDir, LanguageNames.FromEnvironment(environment), OpenLink, copyText: CopyText);
+        // Under the lock, so two games never move the same files; said once the log is there.
+        var layoutNotes = new List<(bool Warning, string Line)>();
+        folders = LegacyLayout.MoveOnce(folders, line => layoutNotes.Add((false, line)), line => layoutNotes.Add((true, line)));
+        var device = new DesktopDevice(dataDir, LanguageNames.FromEnvironment(environment), OpenLink, copyText: CopyText, folders: folders);
         using var runtime = Runtime.Start(device);
         runtime.ContentDirectory = contentDir;
 
@@ -86,6 +90,22 @@ internal static class DesktopApp
         runtime.Log.Info($"[Host] {BuildInfo.Describe()}");
         runtime.Log.Info(logFile is null ? $"[Host] No log file: {logFileProblem}" : $"[Host] Log file: {logFile.Path}");
         runtime.Log.Info($"[Host] Data: {device.DataDirectory}; content: {contentDir}; language: {device.Language}");
+        if (!folders.Explicit)
+        {
+            runtime.Log.Info($"[Host] Settings: {folders.Config}; pictures: {folders.Pictures}; database cache: {folders.DatabaseCache}");
+        }
+
+        foreach (var (warning, line) in layoutNotes)
+        {
+            if (warning)
+            {
+                runtime.Log.Warning(line);
+            }
+            else
+            {
+                runtime.Log.Info(line);
+            }
+        }
         if (folderLock.Problem is not null)
         {
             // Only a folder nobody can write lands here, so two games on it cannot overwrite each other.
@@ -95,7 +115,7 @@ internal static class DesktopApp
         SDL_SetHint(SDL_HINT_APP_NAME, Title);
         try
         {
-            using var services = StartServices(options, contentDir, dataDir, runtime, logFile);
+            using var services = StartServices(options, contentDir, folders, runtime, logFile);
             using var audio = StartAudio(contentDir, runtime);
             // The renderer first: a missing native library should stop us before a window flashes up.
             var renderer = CreateRenderer(createRenderer, contentDir);
@@ -204,11 +224,13 @@ internal static class DesktopApp
         return Path.GetFullPath(option);
     }
 
-    private static PlatformServices StartServices(Options options, string contentDir, string dataDir, Runtime runtime, LogFile? logFile)
+    private static PlatformServices StartServices(Options options, string contentDir, StorageFolders folders, Runtime runtime, LogFile? logFile)
     {
-        var settings = ServiceSettingsLoader.Load(dataDir, options.Services, log: runtime.Log);
+        var settings = ServiceSettingsLoader.Load(folders.Data, options.Services, log: runtime.Log);
         logFile?.AddSecret(settings.DatabaseAuthToken);
-        var services = ServiceFactory.Create(settings, contentDir, dataDir, runtime, new StoreRatingFlag(runtime), url => runtime.Device.OpenUrl(url));
+        var services = ServiceFactory.Create(
+            settings, contentDir, folders.Data, runtime, new StoreRatingFlag(runtime), url => runtime.Device.OpenUrl(url),
+            pictureDir: folders.Pictures, databaseCacheDir: folders.DatabaseCache);
         runtime.Install(new Backends(services.Database, services.FileStore, services.Analytics, services.Advertising, services.Rating, services.Vibration)
         {
             WordLists = services.WordLists,

@@ -42,7 +42,8 @@ internal sealed record Options
     public static string Usage => $"""
         Usage: Glyphfall [options]
 
-          --data-dir DIR       where saves and downloads live (default: $XDG_DATA_HOME/Glyphfall, or ~/.local/share/Glyphfall)
+          --data-dir DIR       keep the save, settings and caches in DIR (default: the save in $XDG_DATA_HOME/Glyphfall,
+                               settings in $XDG_CONFIG_HOME/Glyphfall, pictures and the database cache in $XDG_CACHE_HOME/Glyphfall)
           --content DIR        the content folder (default: found next to the program or above it)
           --window WxH         window size in points (default: {DefaultWindowWidth}x{DefaultWindowHeight})
           --screenshot FILE    render the first settled frame into a PNG, then exit

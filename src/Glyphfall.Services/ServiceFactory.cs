@@ -18,6 +18,8 @@ public static class ServiceFactory
     /// <param name="ratingStore">The game's key-value store for the "game_rated_done" flag; a memory store (forgotten on exit) when null.</param>
     /// <param name="openUrl">Opens a checked web link; the system browser when null.</param>
     /// <param name="environment">Reads environment variables (the auth token); the process environment when null.</param>
+    /// <param name="pictureDir">Where downloaded pictures land; <paramref name="dataDir"/> when null.</param>
+    /// <param name="databaseCacheDir">The remote database's offline copy; <see cref="DatabaseCacheFolder"/> of <paramref name="dataDir"/> when null.</param>
     public static PlatformServices Create(
         ServiceSettings settings,
         string contentDir,
@@ -25,7 +27,9 @@ public static class ServiceFactory
         Runtime runtime,
         IRatingStore? ratingStore = null,
         Action<string>? openUrl = null,
-        Func<string, string?>? environment = null)
+        Func<string, string?>? environment = null,
+        string? pictureDir = null,
+        string? databaseCacheDir = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(runtime);
@@ -44,7 +48,7 @@ public static class ServiceFactory
                 {
                     DatabaseUrl = settings.DatabaseUrl ?? throw new ServiceSettingsException("The firebase backend needs a database URL"),
                     AuthToken = () => ServiceSettingsLoader.ReadAuthToken(settingsFile, environment) ?? fallbackToken,
-                    CacheFolder = DatabaseCacheFolder(dataDir),
+                    CacheFolder = databaseCacheDir ?? DatabaseCacheFolder(dataDir),
                 },
                 log,
                 runtime.Post);
@@ -64,7 +68,7 @@ public static class ServiceFactory
         {
             var storage = new FirebaseStorageFileStore(
                 new FirebaseStorageOptions { Bucket = settings.StorageBucket, BaseUrl = settings.StorageBaseUrl },
-                dataDir,
+                pictureDir ?? dataDir,
                 log,
                 runtime.Post);
             owned.Add(storage);
@@ -74,7 +78,7 @@ public static class ServiceFactory
         else
         {
             var storageRoot = Path.Combine(contentDir, "storage");
-            fileStore = new EmbeddedFileStore(storageRoot, dataDir, log, runtime.Post);
+            fileStore = new EmbeddedFileStore(storageRoot, pictureDir ?? dataDir, log, runtime.Post);
             log.Info($"[Services] File store: {Path.GetFullPath(storageRoot)}");
         }
 

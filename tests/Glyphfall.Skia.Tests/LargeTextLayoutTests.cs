@@ -97,6 +97,7 @@ public sealed class LargeTextLayoutTests(RendererFixture fixture) : IDisposable
 
     [Theory]
     [InlineData("about")]
+    [InlineData("licences")]
     [InlineData("privacy")]
     [InlineData("pack_reward")]
     public void Long_lines_grow_with_the_text_size(string which)
@@ -107,6 +108,10 @@ public sealed class LargeTextLayoutTests(RendererFixture fixture) : IDisposable
         run.Runtime.Stage.TextScale = DisplayPreferences.TextScales[^1];
         run.Tick(0.5);
         var large = FittedSize(text);
+        using (var shot = run.Render(Width, Height))
+        {
+            GameScreenRun.Save(shot, "large_text_" + which);
+        }
 
         // Shrinking back to fit a box made for 100 % would undo what the player asked for.
         Assert.True(large >= normal * 1.25f, $"{text} is drawn at {normal:F1} at 100 % and {large:F1} at 150 %");
@@ -123,6 +128,14 @@ public sealed class LargeTextLayoutTests(RendererFixture fixture) : IDisposable
                 run.Tap(scene.Home.SettingsButton);
                 run.Tick(1);
                 return scene.Settings.AboutText;
+            case "licences":
+                scene.Screens.Home();
+                run.Tick(1);
+                run.Tap(scene.Home.SettingsButton);
+                run.Tick(1);
+                run.Tap(scene.Settings.LicencesButton);
+                run.Tick(1);
+                return (TextElement)scene.Licences.Find("licences")!;
             case "privacy":
                 scene.Popups.Show(Glyphfall.UI.GameIds.LinkPopupId, [string.Empty, Glyphfall.Home.PrivacyNote.Text]);
                 run.Tick(1);

@@ -64,3 +64,17 @@ internal static class EndlessMaterial
         }
     }
 }
+
+/// <summary>Hands the game state a given word material per language a frame after it asks, as the host's loader does.</summary>
+internal sealed class GivenMaterials(Glyphfall.Engine.Runtime runtime, Func<string, WordMaterial?> material) : Glyphfall.Platform.IWordLists
+{
+    public void Load<T>(string language, Func<ReadOnlyMemory<byte>, T> parse, Action<T?, string?> done)
+        where T : class =>
+        runtime.Post(() => done(material(language) as T, "no material in the test"));
+
+    /// <summary>The material the game ships for <paramref name="language"/>, read once per test run.</summary>
+    public static WordMaterial Shipped(string language) =>
+        ShippedCache.GetOrAdd(language, l => WordMaterial.Parse(File.ReadAllBytes(Path.Combine(TestContent.ContentDirectory(), "words", $"endless-{l}.txt"))));
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, WordMaterial> ShippedCache = new(StringComparer.Ordinal);
+}

@@ -19,7 +19,8 @@ internal static class Commands
         "       Glyphfall.ContentTool economy [content directory]\n" +
         "       Glyphfall.ContentTool diff DATABASE_URL [database file]\n" +
         "       Glyphfall.ContentTool upload-pictures BUCKET [storage directory] [--storage-url URL]\n" +
-        "       Glyphfall.ContentTool words --from NODE_MODULES [--out DIR] [--fonts DIR]   (tools/words-src/fetch.sh installs them)";
+        "       Glyphfall.ContentTool words --from NODE_MODULES [--out DIR] [--fonts DIR]   (tools/words-src/fetch.sh installs them)\n" +
+        "       Glyphfall.ContentTool notices [repository root]   (writes THIRD-PARTY-NOTICES.md from what the game ships)";
 
     public static int Run(string[] args, TextWriter output, TextWriter error) =>
         Run(args, output, error, Environment.GetEnvironmentVariable, handler: null);
@@ -40,6 +41,7 @@ internal static class Commands
                 "validate" => Validate(args[1..], output, error),
                 "generate" => GenerateLevels(args[1..], output, error),
                 "words" => Words(args[1..], output, error),
+                "notices" when args.Length is 1 or 2 => Notices.Write(Path.GetFullPath(args.Length == 2 ? args[1] : "."), output, error),
                 "push" => Push(args[1..], output, error, environment, handler, clock),
                 "economy" => EconomyTable(args, output),
                 "pull" when args.Length == 3 => WithDatabase(output, error, environment, handler, clock, tool => tool.Pull(args[1], args[2])),
@@ -54,6 +56,9 @@ internal static class Commands
             return 1;
         }
     }
+
+    /// <summary>Generated packs the economy table goes on into.</summary>
+    internal const int EndlessEconomyPacks = 2;
 
     private static int WithDatabase(TextWriter output, TextWriter error, Func<string, string?> environment, HttpMessageHandler? handler, TimeProvider? clock, Func<DatabaseTool, int> run)
     {
@@ -132,6 +137,10 @@ internal static class Commands
         {
             output.WriteLine("- " + Economy.Summary(Economy.Work(content, language, packs: 3)));
         }
+
+        // The generated packs go on where the catalogue ends.
+        output.WriteLine();
+        output.Write(Economy.Table(Economy.WorkEndless(content, "en", EndlessEconomyPacks)));
 
         return 0;
     }

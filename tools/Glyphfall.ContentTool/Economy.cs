@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Glyphfall.Board.Endless;
 using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Scenes;
@@ -61,6 +62,36 @@ internal static class Economy
         }
 
         return new Plan(language, rows, price, boughtAt, boughtIn);
+    }
+
+    /// <summary>
+    /// The whole catalogue played as <see cref="Work"/> plays it, then <paramref name="endlessPacks"/>
+    /// generated packs from the language's word material: the rows of the generated packs, so the
+    /// table goes on where the hand-made packs end (its balance carries on from the last of them).
+    /// </summary>
+    public static Plan WorkEndless(string contentDirectory, string language, int endlessPacks)
+    {
+        var plan = Work(contentDirectory, language, packs: int.MaxValue);
+        var tree = (IReadOnlyDictionary<string, object?>)DbValues.Parse(File.ReadAllBytes(Path.Combine(contentDirectory, "database.json")))!;
+        var chance = tree.GetValueOrDefault("chance_to_get_coins") is long c ? c : 0;
+        var perWord = tree.GetValueOrDefault("coins_per_word") is long v ? v : 0;
+        var packReward = SceneTuning.Load(contentDirectory, new Log(), Platform.LocalDataFiles.Instance).PackCompleteReward ?? 0;
+        var material = WordMaterial.Parse(File.ReadAllBytes(Path.Combine(contentDirectory, "words", $"endless-{language}.txt")));
+        var last = plan.Rows[^1];
+        var balance = last.Balance;
+        var rows = new List<Row>();
+        for (var i = 0; i < endlessPacks * EndlessLevels.PackSize; i++)
+        {
+            var level = EndlessLevels.Generate(material, i).ToLevelData(last.Level + 1 + i);
+            var words = level is LevelEmotionData emoji ? emoji.Words.Count(w => w.Count > 0) : 0;
+            var wordCoins = words * chance / 100.0 * perWord;
+            var levelCoins = level is LevelQuestionData question ? question.CoinsToWin : 0;
+            var reward = i % EndlessLevels.PackSize == EndlessLevels.PackSize - 1 ? packReward : 0;
+            balance += wordCoins + levelCoins + reward;
+            rows.Add(new Row(level.LevelNumber, last.Pack + 1 + (i / EndlessLevels.PackSize), level is LevelEmotionData ? "emoji" : "picture", words, wordCoins, levelCoins, reward, 0, balance));
+        }
+
+        return plan with { Rows = rows };
     }
 
     public static string Table(Plan plan)

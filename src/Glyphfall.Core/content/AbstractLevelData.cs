@@ -14,6 +14,12 @@ public abstract class AbstractLevelData
     /// <summary>Global 1-based number, unique across the packs of one language.</summary>
     public int LevelNumber { get; }
 
+    /// <summary>
+    /// The level's place in the language's endless sequence (from 0) for a generated level; null for
+    /// a catalogue level. A save keys generated progress by it, never by <see cref="LevelNumber"/>.
+    /// </summary>
+    public int? EndlessIndex { get; internal set; }
+
     /// <summary>The clue shown above the board.</summary>
     public string Hint { get; private protected set; } = string.Empty;
 

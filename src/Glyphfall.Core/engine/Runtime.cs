@@ -150,7 +150,7 @@ public sealed class Runtime : IDisposable
     public SceneManager Scenes => scenes ??= new SceneManager(Stage, Log);
 
     /// <summary>The persistent key-value store, read from the data directory on first use.</summary>
-    public KeyValueStore Store => store ??= new KeyValueStore(Path.Combine(Device.DataDirectory, KeyValueStore.FileName), Log, Device, DataFiles);
+    public KeyValueStore Store => store ??= new KeyValueStore(Path.Combine(Device.ConfigDirectory, KeyValueStore.FileName), Log, Device, DataFiles);
 
     /// <summary>
     /// Game seconds between automatic saves of a changed store, so that a crash loses little; null

@@ -300,7 +300,7 @@ public class LevelCompleteHandler : Node
     private void ShowOpenedPack(GameManager game)
     {
         var count = game.CompletedLevels.Count;
-        OpenedPack = game.PackInfos.Find(p => p.AmountOfLevelsToOpen == count && count > 0 && p.LevelDatas.Count > 0);
+        OpenedPack = game.PackInfos.Find(p => p.AmountOfLevelsToOpen == count && count > 0 && p.LevelCount > 0);
         newPackText.Active = OpenedPack is not null;
         newPackText.Text = OpenedPack is { } opened
             ? (opened.packEmoji.Length > 0 ? opened.packEmoji + "  " : string.Empty) + Localized.Format(NewPackKey, NewPackEnglish, opened.displayName)

@@ -45,7 +45,7 @@ public sealed class MainScreen : Screen
         // The way to the statistics, beside the settings.
         StatsButton = Widgets.IconButton("stats_button", "📊", 120);
         StatsButton.Place(new Vector2(1, 1), StatsButton.SizeDelta, new Vector2(-Side - 60 - 150, -110));
-        StatsButton.Clicked += () => ScreenManager.Instance?.Show(GameIds.StatsScreenId);
+        StatsButton.Clicked += () => Find<ScreenManager>()?.Show(GameIds.StatsScreenId);
         AddChild(StatsButton);
 
         // The way to the roulette, beside the coins it pays.

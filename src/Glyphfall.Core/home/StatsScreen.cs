@@ -78,7 +78,7 @@ public sealed class StatsScreen : Screen
 
         BackButton = Widgets.IconButton("back_button", "←", 120);
         BackButton.Place(new Vector2(0, 1), BackButton.SizeDelta, new Vector2(110, -150));
-        BackButton.Clicked += () => ScreenManager.Instance?.Back();
+        BackButton.Clicked += () => Find<ScreenManager>()?.Back();
         AddChild(BackButton);
 
         // The streak, large, and the best beside it; the totals under them.
@@ -216,7 +216,7 @@ public sealed class StatsScreen : Screen
     /// <summary>Reads the statistics again and shows them.</summary>
     public void Refresh()
     {
-        if (!GameManager.TryGetInstance(out var game))
+        if (!TryFind<GameManager>(out var game))
         {
             return;
         }
@@ -400,7 +400,7 @@ public sealed class StatsScreen : Screen
         }
 
         behaviour.id = id;
-        if (ThemeManager.TryGetInstance(out var manager) && manager.Enabled)
+        if (image.Stage?.Runtime is { } runtime && ThemeManager.TryGetInstanceIn(runtime, out var manager) && manager.Enabled)
         {
             behaviour.ApplyTheme(manager);
         }

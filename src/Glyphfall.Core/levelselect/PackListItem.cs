@@ -156,7 +156,7 @@ public sealed class PackListItem : ExpandableListItem<PackInfo>
         ArgumentNullException.ThrowIfNull(dataObject);
         packInfo = dataObject;
         packNameText.Text = dataObject.displayName.ToUpperInvariant();
-        var hasLevels = dataObject.LevelDatas.Count > 0;
+        var hasLevels = dataObject.LevelCount > 0;
         levelRangeText.Text = hasLevels
             ? string.Create(CultureInfo.InvariantCulture, $"{dataObject.FromLevelNumber} - {dataObject.ToLevelNumber}")
             : string.Empty;
@@ -172,7 +172,7 @@ public sealed class PackListItem : ExpandableListItem<PackInfo>
         card.Interactable = hasLevels;
         card.LooksDisabled = IsLocked;
 
-        var total = dataObject.LevelDatas.Count;
+        var total = dataObject.LevelCount;
         SolvedCount = PackLock.SolvedIn(dataObject);
         IsFinished = hasLevels && SolvedCount >= total;
         var showProgress = hasLevels && !IsLocked;

@@ -24,6 +24,17 @@ public static class PackLock
         }
 
         var solved = 0;
+        if (!pack.LevelsMade)
+        {
+            // A generated pack is counted by its numbers: its levels are made only when opened.
+            for (var number = pack.FromLevelNumber; number <= pack.ToLevelNumber; number++)
+            {
+                solved += game.CompletedLevels.Contains(number) ? 1 : 0;
+            }
+
+            return solved;
+        }
+
         foreach (var level in pack.LevelDatas)
         {
             if (game.CompletedLevels.Contains(level.LevelNumber))

@@ -7,8 +7,14 @@ namespace Glyphfall.Platform;
 /// </summary>
 public interface IDevice : IWallClock, IScreenCapture
 {
-    /// <summary>The persistent data directory (save file, key-value store, downloaded pictures). Exists once read.</summary>
+    /// <summary>The persistent data directory (the save file). Exists once read.</summary>
     string DataDirectory { get; }
+
+    /// <summary>Where the key-value store (the player's settings) lives; the data directory unless the host says.</summary>
+    string ConfigDirectory => DataDirectory;
+
+    /// <summary>Where downloaded pictures are kept (a cache: they can be fetched again); the data directory unless the host says.</summary>
+    string PictureDirectory => DataDirectory;
 
     /// <summary>The device language by its English name, as the platform names it ("English", "German").</summary>
     string Language { get; }

@@ -16,6 +16,9 @@ public sealed class GameFlow
 
     private GameFlow(GameManager game) => this.game = game;
 
+    // The flow is no node: it reaches the scene's screen manager through the runtime of this flow.
+    private static ScreenManager? Screens => ScreenManager.Instance;
+
     /// <summary>Connects the flow to <paramref name="game"/>; call before it joins the stage, so its first events are seen.</summary>
     public static GameFlow Attach(GameManager game)
     {
@@ -27,13 +30,13 @@ public sealed class GameFlow
         game.GameCleared += flow.OnGameCleared;
 
         // Time played is the time a level is on screen.
-        game.Statistics.InPlay = static () => ScreenManager.Instance?.CurrentScreenId is GameIds.GameScreenId or GameIds.GameQuestionScreenId;
+        game.Statistics.InPlay = static () => Screens?.CurrentScreenId is GameIds.GameScreenId or GameIds.GameQuestionScreenId;
         return flow;
     }
 
     private void OnLevelStarted(AbstractLevelData level)
     {
-        if (ScreenManager.Instance is not { } screens)
+        if (Screens is not { } screens)
         {
             return;
         }
@@ -56,7 +59,7 @@ public sealed class GameFlow
 
     private void OnGameCleared()
     {
-        if (ScreenManager.Instance?.CurrentScreenId is GameIds.GameScreenId or GameIds.GameQuestionScreenId)
+        if (Screens?.CurrentScreenId is GameIds.GameScreenId or GameIds.GameQuestionScreenId)
         {
             game.StartLevel(0, 0);
         }

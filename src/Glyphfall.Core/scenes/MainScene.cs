@@ -60,6 +60,7 @@ public sealed class MainScene : Node
         Popups = AddChild(new PopupManager());
         Popups.Register(GameIds.SettingsPopupId, BuildSettings);
         Popups.Register(GameIds.ResetProgressPopupId, BuildResetProgress);
+        Popups.Register(GameIds.LicencesPopupId, () => TunedPopup(SettingsPopup.CreateLicencesPopup()));
         Popups.Register(GameIds.LanguagePopupId, () => TunedPopup(new LanguagePopup()));
         Popups.Register(GameIds.RateUsPopupId, () => TunedPopup(new RateUsPopup()));
         Popups.Register(GameIds.NotEnoughCoinsPopupId, BuildNotEnoughCoins);
@@ -130,6 +131,8 @@ public sealed class MainScene : Node
 
     /// <summary>"reset_progress": the settings' confirmation before the language starts again.</summary>
     public StandardPopup ResetProgress => Popups.Get<StandardPopup>(GameIds.ResetProgressPopupId);
+
+    public StandardPopup Licences => Popups.Get<StandardPopup>(GameIds.LicencesPopupId);
 
     public LanguagePopup Language => Popups.Get<LanguagePopup>(GameIds.LanguagePopupId);
 

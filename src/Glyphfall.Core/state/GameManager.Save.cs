@@ -38,11 +38,17 @@ public sealed partial class GameManager
     {
         var block = new Dictionary<string, object>(StringComparer.Ordinal)
         {
-            ["completed_levels"] = CompletedLevels.ToList(),
+            ["completed_levels"] = endlessCompleted.Count == 0 ? CompletedLevels.ToList() : CompletedLevels.Where(n => !IsEndlessNumber(n)).ToList(),
             ["hint_amounts"] = HintAmountEntries(),
             ["level_save_data"] = LevelEntries(),
             ["total_levels_amount"] = LevelDatas.Sum(levels => levels.Count),
         };
+
+        // Only a language whose generated levels were played has the block: other saves stay as they were.
+        if (endlessCompleted.Count > 0 || endlessSaveDatas.Count > 0)
+        {
+            block[EndlessSaveKey] = EndlessBlock();
+        }
 
         var languages = Languages.Write(CurrentLangName, block, saveValueDivider);
         return new Dictionary<string, object>(StringComparer.Ordinal)
@@ -139,6 +145,7 @@ public sealed partial class GameManager
         }
 
         WarnDropped(outOfRange, "completed levels");
+        LoadEndless(block);
         if (block["hint_amounts"] is JSONArray hints)
         {
             HintStock.Clear();

@@ -113,7 +113,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         : base(name)
     {
         Wallet.Changed += OnCoinsChanged;
-        Statistics = new Statistics(static () => Runtime.Current.WallClock, static () => Runtime.Current.Log);
+        Statistics = new Statistics(() => Runtime.WallClock, () => Runtime.Log);
         Wallet.Changed += Statistics.CoinsChanged;
         HintStock.Changed += id => OnHintAmountUpdated?.Invoke(id);
 
@@ -132,9 +132,6 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
     public int PackCompleteReward => packCompleteReward;
 
     public int ExtraWordsAmount => extraWordsAmount;
-
-    /// <summary>The catalogue's packs, in order.</summary>
-    public List<PackInfo> PackInfos => LevelsManager.For(Runtime).PackInfos;
 
     /// <summary>The level definitions, one inner list per pack, in pack order.</summary>
     public List<List<AbstractLevelData>> LevelDatas { get; private set; } = [];
@@ -267,6 +264,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         isActive = true;
         LevelDatas = [];
         levelSaveDatas = [];
+        ResetEndless();
         HintStock.Clear();
         if (!dontLoadSave)
         {
@@ -388,6 +386,20 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
                 continue;
             }
 
+            if (!pack.LevelsMade)
+            {
+                // A generated pack is numbered without gaps; its levels are made only when played.
+                for (var number = pack.FromLevelNumber; number <= pack.ToLevelNumber; number++)
+                {
+                    if (!CompletedLevels.Contains(number))
+                    {
+                        return number;
+                    }
+                }
+
+                continue;
+            }
+
             foreach (var level in pack.LevelDatas)
             {
                 if (!CompletedLevels.Contains(level.LevelNumber))
@@ -430,14 +442,15 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
     public SaveDataLevelEmotion GetEmotionLevelSaveData(LevelEmotionData level)
     {
         ArgumentNullException.ThrowIfNull(level);
-        if (levelSaveDatas.TryGetValue(level.LevelNumber, out var saved) && saved is SaveDataLevelEmotion emotion
+        var (map, key) = ProgressSlot(level);
+        if (map.TryGetValue(key, out var saved) && saved is SaveDataLevelEmotion emotion
             && SameWords(emotion.wordsInLevel, level.Words))
         {
             return Watched(emotion);
         }
 
         var fresh = new SaveDataLevelEmotion { wordsInLevel = level.Words.ToList() };
-        levelSaveDatas[level.LevelNumber] = fresh;
+        map[key] = fresh;
         return Watched(fresh);
     }
 
@@ -449,7 +462,8 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
     public SaveDataLevelQuestion GetQuestionLevelSaveData(LevelQuestionData level)
     {
         ArgumentNullException.ThrowIfNull(level);
-        if (levelSaveDatas.TryGetValue(level.LevelNumber, out var saved) && saved is SaveDataLevelQuestion question)
+        var (map, key) = ProgressSlot(level);
+        if (map.TryGetValue(key, out var saved) && saved is SaveDataLevelQuestion question)
         {
             if (QuestionProgressFits(question, level))
             {
@@ -460,7 +474,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         }
 
         var fresh = new SaveDataLevelQuestion();
-        levelSaveDatas[level.LevelNumber] = fresh;
+        map[key] = fresh;
         return Watched(fresh);
     }
 
@@ -468,17 +482,24 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
     public bool LevelCompleted(AbstractLevelData data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        var key = data.LevelNumber;
-        var first = !CompletedLevels.Contains(key);
+        var number = data.LevelNumber;
+        var first = !CompletedLevels.Contains(number);
         if (first)
         {
-            CompletedLevels.Add(key);
+            CompletedLevels.Add(number);
         }
 
         lastLevelWasReplay = !first;
 
-        levelSaveDatas.GetValueOrDefault(key)?.ClearForReplay();
+        var (map, key) = ProgressSlot(data);
+        map.GetValueOrDefault(key)?.ClearForReplay();
+        if (data.EndlessIndex is { } index)
+        {
+            endlessCompleted.Add(index);
+        }
 
+        // The list goes on past the pack now due.
+        ListEndlessPacks();
         changes++;
         Statistics.LevelCompleted(data);
         LevelFinished?.Invoke(data, first);
@@ -536,9 +557,12 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         }
 
         created = true;
-        Find<SaveManager>()?.Register(this);
-        Find<SaveManager>()?.Register(Statistics);
-        Statistics.LoadSave();
+        if (TryFind<SaveManager>(out var saves))
+        {
+            saves.Register(this);
+            saves.Register(Statistics);
+            Statistics.LoadSave(saves);
+        }
 
         Initialize(false);
         gameController?.Initialize();
@@ -551,7 +575,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
 
     protected internal override void Start() => StartSequence(FirstGameStart());
 
-    protected internal override void Update() => Statistics.Step(Runtime.Current.Clock.DeltaTime);
+    protected internal override void Update() => Statistics.Step(Runtime.Clock.DeltaTime);
 
     protected internal override void OnDestroy()
     {
@@ -699,6 +723,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
             }
 
             EndlessMaterial = material;
+            WarmUpEndless(material);
             Log.Info($"[GameManager] Word material for \"{language}\": {material.Themes.Count} themes, {material.CommonWords.Count} common words");
         });
     }

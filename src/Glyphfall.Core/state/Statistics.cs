@@ -31,6 +31,8 @@ public readonly record struct StatisticsDay(int Levels, int Words, int Seconds)
 /// </remarks>
 public sealed class Statistics : ISaveable
 {
+    private SaveManager? saves;
+
     public const string SaveBlockId = "statistics";
 
     /// <summary>Days of history kept, today included.</summary>
@@ -259,7 +261,15 @@ public sealed class Statistics : ISaveable
         };
     }
 
-    public bool LoadSave() => SaveManager.Instance is { } saves && Load(saves.LoadSave(this));
+    /// <summary>Reads the block from <paramref name="saves"/>, the save manager it is registered with, and keeps it for later reads.</summary>
+    public bool LoadSave(SaveManager saves)
+    {
+        ArgumentNullException.ThrowIfNull(saves);
+        this.saves = saves;
+        return LoadSave();
+    }
+
+    public bool LoadSave() => saves is { } manager && Load(manager.LoadSave(this));
 
     /// <summary>Reads a block as <see cref="Save"/> wrote it; false when there is none. Damaged counts read as 0 with a warning.</summary>
     public bool Load(JSONNode block)

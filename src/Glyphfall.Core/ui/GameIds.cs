@@ -52,6 +52,9 @@ public static class GameIds
     /// <summary>The confirmation before progress is reset.</summary>
     public const string ResetProgressPopupId = "reset_progress";
 
+    /// <summary>The list of what ships under which licence.</summary>
+    public const string LicencesPopupId = "licences";
+
     public const string UnlockThemePopupId = "unlock_theme";
 
     public const string ExtraWordsPopupId = "extra_words";

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Glyphfall.Board;
+using Glyphfall.Board.Endless;
 using Glyphfall.Content;
 using Glyphfall.Engine;
 using Glyphfall.Grid;
@@ -28,9 +29,47 @@ public partial class GameController
         }
 
         var remaining = WordProgress.RemainingWords(activeEmotionData.Words, activeSaveDataLevelEmotion.foundLevelWords);
-        BoardJobs.Start(remaining, board.rows, board.cols, 0, OnNewBoardCreated);
+        var material = activeEmotionData.EndlessIndex is not null ? Game?.EndlessMaterial : null;
+        if (material is null)
+        {
+            BoardJobs.Start(remaining, board.rows, board.cols, 0, OnNewBoardCreated);
+        }
+        else
+        {
+            ShuffleClean(remaining, board.rows, board.cols, material, activeSaveDataLevelEmotion, 1);
+        }
+
         return true;
     }
+
+    /// <summary>Boards a generated level's shuffle tries before it keeps the board it has.</summary>
+    public const int CleanShuffleTries = 8;
+
+    // A generated level's new board must pass the offensive-run check its first board passed.
+    private void ShuffleClean(List<EmojiWord> words, int rows, int cols, WordMaterial material, SaveDataLevelEmotion progress, int attempt) =>
+        BoardJobs.Start(words, rows, cols, 0, board =>
+        {
+            if (board is not null && !ReferenceEquals(progress, activeSaveDataLevelEmotion))
+            {
+                return;
+            }
+
+            if (board is not null && !EndlessLevels.IsClean(material, board))
+            {
+                if (attempt < CleanShuffleTries)
+                {
+                    ShuffleClean(words, rows, cols, material, progress, attempt + 1);
+                }
+                else
+                {
+                    Runtime.Current.Log.Warning($"[GameController] ShuffleBoard: no board of {CleanShuffleTries} without an offensive run; the board is kept");
+                }
+
+                return;
+            }
+
+            OnNewBoardCreated(board);
+        });
 
     /// <inheritdoc/>
     /// <remarks>

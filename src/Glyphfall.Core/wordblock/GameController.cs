@@ -206,6 +206,14 @@ public partial class GameController : LevelController
     private void CreateInitialBoardData()
     {
         var level = activeEmotionData!;
+
+        // A generated level comes with the board the solver proved and the offensive-run check passed.
+        if (Game?.EndlessLevelOf(level)?.CopyBoard() is { } proven)
+        {
+            OnBoardCreated(proven);
+            return;
+        }
+
         var cols = level.MaxWordLength;
         var rows = Math.Max(level.Words.Count, cols + 2);
         BoardJobs.Start(level.Words, rows, cols, 0, OnBoardCreated);

@@ -9,6 +9,8 @@ namespace Glyphfall.Desktop.Platform;
 internal sealed class DesktopDevice : IDevice
 {
     private readonly string dataDirectory;
+    private readonly string configDirectory;
+    private readonly string pictureDirectory;
     private readonly Func<string, bool> openLink;
     private readonly Func<string, bool> copyText;
     private readonly Func<double> wallClock;
@@ -18,10 +20,13 @@ internal sealed class DesktopDevice : IDevice
     /// <param name="openLink">Opens an already checked http(s) link; false when the system could not.</param>
     /// <param name="wallClock">UTC milliseconds since 1970; the system clock when null.</param>
     /// <param name="copyText">Puts text on the clipboard; false when it could not. None when null.</param>
-    public DesktopDevice(string dataDirectory, string language, Func<string, bool> openLink, Func<double>? wallClock = null, Func<string, bool>? copyText = null)
+    /// <param name="folders">Where settings and pictures go; all in <paramref name="dataDirectory"/> when null.</param>
+    public DesktopDevice(string dataDirectory, string language, Func<string, bool> openLink, Func<double>? wallClock = null, Func<string, bool>? copyText = null, StorageFolders? folders = null)
     {
         this.copyText = copyText ?? (_ => false);
         this.dataDirectory = Path.GetFullPath(dataDirectory);
+        configDirectory = Path.GetFullPath(folders?.Config ?? dataDirectory);
+        pictureDirectory = Path.GetFullPath(folders?.Pictures ?? dataDirectory);
         Language = language;
         this.openLink = openLink;
         this.wallClock = wallClock ?? (() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
@@ -35,6 +40,18 @@ internal sealed class DesktopDevice : IDevice
             return dataDirectory;
         }
     }
+
+    public string ConfigDirectory
+    {
+        get
+        {
+            Directory.CreateDirectory(configDirectory);
+            return configDirectory;
+        }
+    }
+
+    // Downloads make the folder when they write the first picture.
+    public string PictureDirectory => pictureDirectory;
 
     public string Language { get; }
 

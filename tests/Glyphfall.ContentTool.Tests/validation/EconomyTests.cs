@@ -24,4 +24,15 @@ public sealed class EconomyTests
 
         Assert.Contains(table, guide, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void The_guide_goes_on_into_the_first_generated_packs_as_the_rules_give_them()
+    {
+        var guide = File.ReadAllText(Path.Combine(ContentFiles.Shipped, "..", "docs", "content.md")).ReplaceLineEndings("\n");
+        var plan = Economy.WorkEndless(ContentFiles.Shipped, "en", Commands.EndlessEconomyPacks);
+
+        Assert.Equal(Enumerable.Range(121, 30), plan.Rows.Select(r => r.Level));
+        Assert.Equal([50, 50], plan.Rows.Where(r => r.PackReward > 0).Select(r => r.PackReward));
+        Assert.Contains(Economy.Table(plan).ReplaceLineEndings("\n"), guide, StringComparison.Ordinal);
+    }
 }

@@ -36,7 +36,7 @@ public sealed class AmbientLookupTests
         ["src/Glyphfall.Core/rewards/RewardSeams.cs"] = 2,
         ["src/Glyphfall.Core/rewards/RouletteScreen.cs"] = 2,
         ["src/Glyphfall.Core/rewards/wheel/GameController.cs"] = 1,
-        ["src/Glyphfall.Core/scenes/GameFlow.cs"] = 4,
+        ["src/Glyphfall.Core/scenes/GameFlow.cs"] = 3,
         ["src/Glyphfall.Core/scenes/LoaderScene.cs"] = 1,
         ["src/Glyphfall.Core/scenes/MainScene.cs"] = 1,
         ["src/Glyphfall.Core/scenes/RewardsComposition.cs"] = 1,

@@ -102,7 +102,7 @@ public sealed class WorkerTests : IDisposable
         var calls = 0;
         jobs.Start(words, 1, 1, seed: 1, _ => calls++);
         var job = jobs.Active!.Worker!;
-        Assert.True(searching.Wait(JobTimeout), "the search never reached a grid that holds every tile");
+        Assert.True(searching.Wait(JobTimeout, TestContext.Current.CancellationToken), "the search never reached a grid that holds every tile");
 
         jobs.Abort();
 
@@ -158,7 +158,7 @@ public sealed class WorkerTests : IDisposable
         var handedBack = 0;
         var watcher = WorkerBehaviour.StartWorker(runtime, job, _ => handedBack++);
 
-        Assert.True(job.Started.Wait(JobTimeout));
+        Assert.True(job.Started.Wait(JobTimeout, TestContext.Current.CancellationToken));
         Tick(5);
         Assert.Equal(0, handedBack);
         Assert.True(runtime.HasUpdate(watcher));
@@ -180,7 +180,7 @@ public sealed class WorkerTests : IDisposable
         using var job = new GatedWorker { StopsItself = false };
         var handedBack = 0;
         var watcher = WorkerBehaviour.StartWorker(runtime, job, _ => handedBack++);
-        Assert.True(job.Started.Wait(JobTimeout));
+        Assert.True(job.Started.Wait(JobTimeout, TestContext.Current.CancellationToken));
 
         watcher.Abort();
         Assert.True(job.Stopping);

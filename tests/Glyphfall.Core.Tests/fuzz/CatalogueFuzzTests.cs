@@ -1,7 +1,6 @@
 using CsCheck;
 using Glyphfall.Content;
 using Glyphfall.Engine;
-using Xunit.Abstractions;
 
 namespace Glyphfall.Tests.Fuzz;
 

@@ -2,7 +2,6 @@ using System.Text;
 using CsCheck;
 using Glyphfall.Tests.State;
 using Quillmoth;
-using Xunit.Abstractions;
 
 namespace Glyphfall.Tests.Fuzz;
 

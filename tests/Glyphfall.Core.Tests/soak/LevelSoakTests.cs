@@ -1,6 +1,5 @@
 using Glyphfall.Content;
 using Glyphfall.Tests.State;
-using Xunit.Abstractions;
 
 namespace Glyphfall.Tests.Soak;
 

@@ -1,4 +1,5 @@
 using Glyphfall.Engine;
+using Glyphfall.Grid;
 using Glyphfall.Platform;
 using Glyphfall.Testing;
 using Glyphfall.UI;
@@ -210,20 +211,57 @@ public sealed class SettingsPreferenceTests : IDisposable
         Assert.Empty(again.Errors);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_row_of_the_settings_stays_above_the_close_button_with_or_without_the_sound_note(bool note)
+    {
+        using var run = MainRun.Start(data.Path);
+        run.GoHome();
+        run.Tap(run.Home.SettingsButton);
+        var settings = run.Scene.Settings;
+        settings.SoundNote.Active = note;
+        run.Run(0.5);
+
+        var close = LevelCompleteHandler.ScreenRect(settings.Find("close_button")!);
+        foreach (var row in settings.Find("rows")!.Children.Where(c => c.Active))
+        {
+            var rect = LevelCompleteHandler.ScreenRect(row);
+            Assert.True(rect.Y + rect.Height <= close.Y, $"{row.Name} ends at {rect.Y + rect.Height:F0}, the close button starts at {close.Y:F0}");
+        }
+    }
+
+    [Fact]
+    public void The_licences_button_opens_the_list_over_the_settings_and_close_goes_back_to_them()
+    {
+        using var run = MainRun.Start(data.Path);
+        run.GoHome();
+        run.Tap(run.Home.SettingsButton);
+
+        run.Tap(run.Scene.Settings.LicencesButton);
+
+        Assert.Equal<Popup>([run.Scene.Settings, run.Scene.Licences], run.Scene.Popups.activePopups);
+        Assert.Equal(SettingsPopup.Licences(), ((TextElement)run.Scene.Licences.Find("licences")!).Text);
+        run.Tap(run.Scene.Licences.Find("close_button")!);
+        Assert.Equal<Popup>([run.Scene.Settings], run.Scene.Popups.activePopups);
+        Assert.Empty(run.Errors);
+    }
+
     [Fact]
     public void The_about_line_names_the_version_and_the_licences_of_what_ships()
     {
         var about = SettingsPopup.About();
+        var licences = SettingsPopup.Licences();
 
-        Assert.Matches(@"^Glyphfall \S+( \(commit [0-9a-f]{7}\))?\n", about);
-        Assert.Contains("Quicksand", about, StringComparison.Ordinal);
-        Assert.Contains("Noto Color Emoji", about, StringComparison.Ordinal);
-        Assert.Contains("SIL Open Font License 1.1", about, StringComparison.Ordinal);
+        Assert.Matches(@"^Glyphfall \S+( \(commit [0-9a-f]{7}\))?, MIT licence\.\n", about);
+        Assert.Contains("Quicksand", licences, StringComparison.Ordinal);
+        Assert.Contains("Noto Color Emoji", licences, StringComparison.Ordinal);
+        Assert.Contains("SIL Open Font License 1.1", licences, StringComparison.Ordinal);
 
-        // The data the endless levels' words come from.
-        foreach (var source in (string[])["emojibase (MIT)", "Unicode CLDR", "SUBTLEX-US", "Wiktionary", "CC BY-SA", "LDNOOBW (CC BY 4.0)"])
+        // The data the endless levels' words come from, and the extra-word lists.
+        foreach (var source in (string[])["emojibase (MIT)", "Unicode CLDR", "SUBTLEX-US", "Wiktionary", "CC BY-SA", "LDNOOBW (CC BY 4.0)", "SCOWL", "Grammalecte (MPL 2.0)"])
         {
-            Assert.Contains(source, about, StringComparison.Ordinal);
+            Assert.Contains(source, licences, StringComparison.Ordinal);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Glyphfall.Engine;
 using Glyphfall.Platform;
@@ -87,7 +88,8 @@ public sealed class FullDiskTests : IDisposable
 /// <summary>A fact that runs only where this process may mount a tmpfs.</summary>
 public sealed class TmpfsFactAttribute : FactAttribute
 {
-    public TmpfsFactAttribute()
+    public TmpfsFactAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
     {
         if (Tmpfs.Unavailable is { } reason)
         {

@@ -1,6 +1,5 @@
 using System.Text;
 using Quillmoth;
-using Xunit.Abstractions;
 
 namespace Glyphfall.Desktop.Tests.Smoke;
 

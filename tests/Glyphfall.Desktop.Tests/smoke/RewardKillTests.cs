@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using Glyphfall.Desktop.Tests.Window;
 using Quillmoth;
-using Xunit.Abstractions;
 
 namespace Glyphfall.Desktop.Tests.Smoke;
 

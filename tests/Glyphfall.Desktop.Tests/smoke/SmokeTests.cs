@@ -114,7 +114,7 @@ public sealed class SmokeTests : IDisposable
             }
         };
 
-        Assert.True(opened.Wait(ExitTimeout), $"the window never opened; errors:\n{game.Errors}");
+        Assert.True(opened.Wait(ExitTimeout, TestContext.Current.CancellationToken), $"the window never opened; errors:\n{game.Errors}");
         game.Terminate();
         game.WaitForExit(ExitTimeout);
 

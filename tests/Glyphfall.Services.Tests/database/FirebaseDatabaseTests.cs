@@ -3,7 +3,7 @@ using Glyphfall.Platform;
 
 namespace Glyphfall.Services.Tests.Database;
 
-public sealed class FirebaseDatabaseTests : IAsyncLifetime, IDisposable
+public sealed class FirebaseDatabaseTests : IAsyncLifetime
 {
     private const string Token = "tok-S3CRET-42";
 
@@ -18,13 +18,13 @@ public sealed class FirebaseDatabaseTests : IAsyncLifetime, IDisposable
     // No jitter unless a test asks: the waits are then the plain doubling.
     private double jitter;
 
-    public Task InitializeAsync()
+    public ValueTask InitializeAsync()
     {
         server = Server();
-        return Task.CompletedTask;
+        return ValueTask.CompletedTask;
     }
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         foreach (var db in databases)
         {
@@ -35,10 +35,7 @@ public sealed class FirebaseDatabaseTests : IAsyncLifetime, IDisposable
         {
             await c.DisposeAsync();
         }
-    }
 
-    public void Dispose()
-    {
         main.Dispose();
         dir.Dispose();
     }
@@ -148,12 +145,12 @@ public sealed class FirebaseDatabaseTests : IAsyncLifetime, IDisposable
         var conn = await server.NextAsync();
         await conn.StartEventStreamAsync();
         await conn.SendEventAsync("cancel", "\"Permission denied\"");
-        await FirebaseDatabase.LoopOf(sub).WaitAsync(TestDispatcher.Patience);
+        await FirebaseDatabase.LoopOf(sub).WaitAsync(TestDispatcher.Patience, TestContext.Current.CancellationToken);
         main.Pump();
 
         Assert.Equal(["error: Cancelled by the server: Permission denied"], events.Select(Json));
         Assert.Single(server.Targets);
-        await conn.ClientGone.WaitAsync(TestDispatcher.Patience);
+        await conn.ClientGone.WaitAsync(TestDispatcher.Patience, TestContext.Current.CancellationToken);
     }
 
     [Fact]
@@ -494,8 +491,8 @@ public sealed class FirebaseDatabaseTests : IAsyncLifetime, IDisposable
         await conn.SendEventAsync("put", Put("/", "1"));
 
         sub.Dispose();
-        await FirebaseDatabase.LoopOf(sub).WaitAsync(TestDispatcher.Patience);
-        await conn.ClientGone.WaitAsync(TestDispatcher.Patience);
+        await FirebaseDatabase.LoopOf(sub).WaitAsync(TestDispatcher.Patience, TestContext.Current.CancellationToken);
+        await conn.ClientGone.WaitAsync(TestDispatcher.Patience, TestContext.Current.CancellationToken);
         main.Pump();
 
         Assert.Empty(events);

@@ -4,7 +4,7 @@ using Glyphfall.Platform;
 
 namespace Glyphfall.Services.Tests.Storage;
 
-public sealed class FileStoreTests : IAsyncLifetime, IDisposable
+public sealed class FileStoreTests : IAsyncLifetime
 {
     private readonly TempDirectory content = new();
     private readonly TempDirectory data = new();
@@ -13,16 +13,12 @@ public sealed class FileStoreTests : IAsyncLifetime, IDisposable
     private readonly LoopbackServer server = new();
     private FirebaseStorageFileStore? remote;
 
-    public Task InitializeAsync() => Task.CompletedTask;
+    public ValueTask InitializeAsync() => ValueTask.CompletedTask;
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         remote?.Dispose();
         await server.DisposeAsync();
-    }
-
-    public void Dispose()
-    {
         main.Dispose();
         content.Dispose();
         data.Dispose();
@@ -79,7 +75,7 @@ public sealed class FileStoreTests : IAsyncLifetime, IDisposable
         var local = data.Write("cat.png", "old picture that is longer than the new one");
         var store = Store(kind);
 
-        var outcomes = Start(store, "word_images/cat.png", local);
+        var outcomes = Start(store, "word_images/cat.png", local, TestContext.Current.CancellationToken);
         Assert.Empty(outcomes);
         await ServeAsync(kind, picture);
         await main.PumpUntilAsync(() => outcomes.Count > 0, "the download to complete");
@@ -97,7 +93,7 @@ public sealed class FileStoreTests : IAsyncLifetime, IDisposable
         File.WriteAllText(data.File("blocked"), "a file where the folder should be");
         var store = Store(Kind.Embedded);
 
-        var outcomes = Start(store, "word_images/cat.png", data.File("blocked/cat.png"));
+        var outcomes = Start(store, "word_images/cat.png", data.File("blocked/cat.png"), TestContext.Current.CancellationToken);
         await main.PumpUntilAsync(() => outcomes.Count > 0, "the download to fail");
 
         Assert.Equal([DownloadOutcome.Failed], outcomes);
@@ -112,7 +108,7 @@ public sealed class FileStoreTests : IAsyncLifetime, IDisposable
     {
         var store = Store(Kind.Firebase);
 
-        var outcomes = Start(store, "country_icons/pt BR.png", "pt.png");
+        var outcomes = Start(store, "country_icons/pt BR.png", "pt.png", TestContext.Current.CancellationToken);
         var conn = await server.NextAsync();
         await conn.RespondAsync(200, [1, 2, 3], "image/png");
         await main.PumpUntilAsync(() => outcomes.Count > 0, "the download to complete");
@@ -129,7 +125,7 @@ public sealed class FileStoreTests : IAsyncLifetime, IDisposable
         var local = data.Write("cat.png", "old");
         var store = Store(kind);
 
-        var outcomes = Start(store, "word_images/none.png", local);
+        var outcomes = Start(store, "word_images/none.png", local, TestContext.Current.CancellationToken);
         if (kind == Kind.Firebase)
         {
             await (await server.NextAsync()).RespondAsync(404, """{"error":{"code":404,"message":"Not Found."}}""");
@@ -148,7 +144,7 @@ public sealed class FileStoreTests : IAsyncLifetime, IDisposable
     {
         var store = Store(Kind.Firebase);
 
-        var outcomes = Start(store, "word_images/cat.png", "cat.png");
+        var outcomes = Start(store, "word_images/cat.png", "cat.png", TestContext.Current.CancellationToken);
         var conn = await server.NextAsync();
         await conn.StartBodyAsync(200, "image/png", contentLength: 1000);
         await conn.SendAsync(new byte[10]);
@@ -183,12 +179,12 @@ public sealed class FileStoreTests : IAsyncLifetime, IDisposable
             var conn = await server.NextAsync();
             await conn.StartBodyAsync(200, "image/png", contentLength: 100_000);
             await conn.SendAsync(new byte[500]);
-            await tempSeen.Task.WaitAsync(TestDispatcher.Patience);
+            await tempSeen.Task.WaitAsync(TestDispatcher.Patience, TestContext.Current.CancellationToken);
             await cancel.CancelAsync();
         }
 
         await main.PumpUntilAsync(() => outcomes.Count > 0, "the download to stop");
-        var temp = await tempSeen.Task.WaitAsync(TestDispatcher.Patience);
+        var temp = await tempSeen.Task.WaitAsync(TestDispatcher.Patience, TestContext.Current.CancellationToken);
 
         Assert.Equal([DownloadOutcome.Cancelled], outcomes);
         Assert.False(File.Exists(temp));
@@ -225,7 +221,7 @@ public sealed class FileStoreTests : IAsyncLifetime, IDisposable
         content.Write("word_images/cat.png", "picture");
         var store = Store(kind);
 
-        var outcomes = Start(store, storagePath, local);
+        var outcomes = Start(store, storagePath, local, TestContext.Current.CancellationToken);
         main.Pump();
 
         Assert.Equal([DownloadOutcome.Failed], outcomes);

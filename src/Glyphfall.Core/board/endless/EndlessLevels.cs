@@ -49,8 +49,20 @@ public sealed class EndlessLevel
     /// The level definition numbered as the player sees it. Call it where catalogue levels are
     /// made (a picture level's loader starts on the thread that makes it).
     /// </summary>
-    public AbstractLevelData ToLevelData(int levelNumber) =>
-        Kind == LevelType.Question ? new LevelQuestionData(levelNumber, Lines) : new LevelEmotionData(levelNumber, Lines);
+    public AbstractLevelData ToLevelData(int levelNumber)
+    {
+        AbstractLevelData level = Kind == LevelType.Question ? new LevelQuestionData(levelNumber, Lines) : new LevelEmotionData(levelNumber, Lines);
+        level.EndlessIndex = Index;
+        return level;
+    }
+
+    /// <summary>A copy of the proven board for one play; null for a picture level.</summary>
+    public BoardData? CopyBoard() => Board is null ? null : new BoardData
+    {
+        rows = Board.rows,
+        cols = Board.cols,
+        board = [.. Board.board.Select(row => new List<EmojiChar>(row))],
+    };
 
     /// <summary>The level as a line of content/levels: "L clue | WORD ☀️DAY" or "Q clue | picture | ANSWER | coins | LETTERS".</summary>
     public string ToReadable()
@@ -213,6 +225,18 @@ public static class EndlessLevels
         }
 
         return BoardSolver.Solve(BoardSolver.Columns(board), spelled) == true ? board : null;
+    }
+
+    /// <summary>
+    /// True when no straight run of letters on <paramref name="board"/>, along a row or a column,
+    /// either way, reads a word of the material's offensive list: a reshuffled board of a generated
+    /// level must pass what its first board passed.
+    /// </summary>
+    public static bool IsClean(WordMaterial material, BoardData board)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        ArgumentNullException.ThrowIfNull(board);
+        return HasCleanRuns(MaterialIndex.Of(material), board);
     }
 
     /// <summary>True when no straight run of letters on the board, along a row or a column, either way, reads an offensive word.</summary>

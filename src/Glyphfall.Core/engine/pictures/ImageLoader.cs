@@ -5,7 +5,8 @@ namespace Glyphfall.Engine;
 
 /// <summary>
 /// One remote picture: its storage path, the local file it is downloaded to, the download in progress
-/// and the finished picture. The local file sits directly in the data directory, named by the remote
+/// and the finished picture. The local file sits directly in the device's picture directory (a cache
+/// folder on the desktop, the data directory by default), named by the remote
 /// path without its folder (word_images/cat.png becomes cat.png), so two folders holding files of the
 /// same name share one local file. Loaders of the same picture share its download and, once it
 /// arrived, the picture itself (<see cref="PictureDownloads"/>).
@@ -74,7 +75,7 @@ public class ImageLoader
         }
 
         var rt = Runtime.Current;
-        if (!TryMakeLocalUri(rt.Device.DataDirectory, ImagePath, FolderToReplace, out var local, out var reason))
+        if (!TryMakeLocalUri(rt.Device.PictureDirectory, ImagePath, FolderToReplace, out var local, out var reason))
         {
             // Catalogue deliveries rebuild every level: say it once per path, not at every delivery.
             if (refused != (ImagePath, FolderToReplace))
@@ -117,10 +118,10 @@ public class ImageLoader
 
     /// <summary>
     /// <paramref name="filename"/> unchanged when it already is a file URI; otherwise the file scheme,
-    /// the data directory, "/" and the name.
+    /// the picture directory, "/" and the name.
     /// </summary>
     public static string PathToPersistentDataPathUriString(string filename) =>
-        PathToPersistentDataPathUriString(Runtime.Current.Device.DataDirectory, filename);
+        PathToPersistentDataPathUriString(Runtime.Current.Device.PictureDirectory, filename);
 
     internal static string PathToPersistentDataPathUriString(string dataDirectory, string filename)
     {

@@ -26,7 +26,11 @@ public class ImageLoaderHandler : Node
     /// <summary>Where the spinner and retry sequences run; null uses the overlay's shared host.</summary>
     public Node? sequenceHost;
 
+    /// <summary>The emoji's share of the picture's shorter side: its glyph is a little wider than its size.</summary>
+    public const float EmojiScale = 0.62f;
+
     private Sequence? retryCour;
+    private TextElement? emojiText;
     private Sequence? rotateCour;
     private Node? runningOn;
     private ImageLoader? subscribed;
@@ -50,6 +54,23 @@ public class ImageLoaderHandler : Node
         currentData = loader;
         StopSequences();
         Listen(loader);
+        ShowEmoji(loader.Emoji);
+        if (loader.Emoji is not null)
+        {
+            // Drawn by the game's emoji font; there is nothing to wait for.
+            if (imageToSet is not null)
+            {
+                imageToSet.Picture = null;
+            }
+
+            if (loaderTr is not null)
+            {
+                loaderTr.Active = false;
+            }
+
+            return;
+        }
+
         if (loader.Sprite is not null)
         {
             Show(loader.Sprite);
@@ -65,6 +86,45 @@ public class ImageLoaderHandler : Node
         }
 
         retryCour = host.StartSequence(RetryLoop(loader));
+    }
+
+    /// <summary>The text that draws an emoji picture large in the picture's place; null until one was shown.</summary>
+    public TextElement? EmojiText => emojiText;
+
+    // An emoji picture is text in the emoji font at the picture's size, centred; another picture hides it.
+    private void ShowEmoji(string? emoji)
+    {
+        if (emoji is null)
+        {
+            if (emojiText is not null)
+            {
+                emojiText.Active = false;
+            }
+
+            return;
+        }
+
+        if (imageToSet is null)
+        {
+            return;
+        }
+
+        if (emojiText is null)
+        {
+            emojiText = new EmojiPicture
+            {
+                Align = TextAlign.Center,
+                VerticalAlign = TextVerticalAlign.Middle,
+                Color = Color.White,
+                MaxTextScale = 1f,
+                RaycastTarget = false,
+            };
+            emojiText.Stretch();
+            imageToSet.AddChild(emojiText);
+        }
+
+        emojiText.Text = emoji;
+        emojiText.Active = true;
     }
 
     protected internal override void OnDestroy()
@@ -155,6 +215,20 @@ public class ImageLoaderHandler : Node
         }
 
         return shared;
+    }
+
+    /// <summary>An emoji as large as the picture it stands for, however the layout sizes that.</summary>
+    private sealed class EmojiPicture() : TextElement("picture_emoji")
+    {
+        protected internal override void ArrangeChildren()
+        {
+            base.ArrangeChildren();
+            var side = Math.Min(Size.X, Size.Y);
+            if (side > 0)
+            {
+                FontSize = side * EmojiScale;
+            }
+        }
     }
 
     /// <summary>The overlay node that runs the sequences of handlers without a host of their own.</summary>
