@@ -482,7 +482,9 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
     public bool LevelCompleted(AbstractLevelData data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        var number = data.LevelNumber;
+
+        // A generated level's number moves with the catalogue: the one it has now, not when it started.
+        var number = data.EndlessIndex is { } at ? EndlessLevelNumber(at) : data.LevelNumber;
         var first = !CompletedLevels.Contains(number);
         if (first)
         {
@@ -635,9 +637,18 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
 
         LevelDatas = [];
         CreateLevelDatas();
+        RebaseEndless();
         if (ActiveAbstractLevelData is { } played)
         {
-            if (GetPackAndLevel(played.LevelNumber, out var pack, out var current))
+            if (played.EndlessIndex is { } index)
+            {
+                // Generated from its index, it stays the same level; only its number may have moved.
+                if (GetPackAndLevel(EndlessLevelNumber(index), out var endless, out _))
+                {
+                    ActivePackInfo = endless;
+                }
+            }
+            else if (GetPackAndLevel(played.LevelNumber, out var pack, out var current))
             {
                 ActivePackInfo = pack;
                 ActiveLevelOutdated |= !SameDefinition(played, current);
