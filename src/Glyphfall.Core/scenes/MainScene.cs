@@ -95,12 +95,16 @@ public sealed class MainScene : Node
         tuning.ApplyTo(Game);
         GameFlow.Attach(Game);
         AddChild(Game);
+        NewLevels = AddChild(new NewLevelsBanner(Game));
 
         // Last: it must cover everything else.
         AdvertOverlay = AddChild(new AdvertOverlay(Game.Pacer));
     }
 
     public SaveManager Saves { get; }
+
+    /// <summary>Says "New levels arrived" when a delivery changed the level being played or brought more.</summary>
+    public NewLevelsBanner NewLevels { get; }
 
     /// <summary>The roulette's spins, whose prizes outlive the run that won them.</summary>
     public SpinLedger Spins { get; }

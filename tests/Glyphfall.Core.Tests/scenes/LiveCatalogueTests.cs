@@ -103,6 +103,68 @@ public sealed class LiveCatalogueTests : IDisposable
         Assert.Empty(run.Errors);
     }
 
+    /// <summary>(the edit, whether "New levels arrived" is shown) while level 3 is played.</summary>
+    public static TheoryData<string, bool> Banners => new()
+    {
+        { "rename", false },
+        { "change level 3", true },
+        { "add a pack", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Banners))]
+    public void The_banner_says_new_levels_arrived_only_when_the_level_changed_or_levels_were_added(string edit, bool shown)
+    {
+        using var run = MainRun.Start(data.Path);
+        var banner = run.Scene.NewLevels;
+        PlayingLevel3(run);
+
+        Deliver(run, packs =>
+        {
+            switch (edit)
+            {
+                case "rename":
+                    Rename(packs, 6, "Far Away");
+                    break;
+                case "change level 3":
+                    packs[0]!["levelsData"]![2] = new JsonArray("Night", "M;O;O;N", "S;T;A;R");
+                    break;
+                default:
+                    packs.Add(JsonNode.Parse("""{"packDisplayName": "More", "amount_of_completed_levels_to_open": 120, "levelsData": [["Pets", "C;A;T", "D;O;G"]]}"""));
+                    break;
+            }
+        });
+
+        Assert.Equal(shown, banner.Shown);
+        if (shown)
+        {
+            Assert.Equal("New levels arrived", banner.Text.Text);
+            run.Run(NewLevelsBanner.ShownSeconds + 1);
+            Assert.False(banner.Shown);
+        }
+
+        Assert.Empty(run.Errors);
+    }
+
+    [Theory]
+    [InlineData("de", "Neue Level sind da")]
+    [InlineData("fr", "De nouveaux niveaux sont arrivés")]
+    public void The_banner_is_in_the_players_language(string language, string text)
+    {
+        using var run = MainRun.Start(data.Path);
+        run.UseLanguage(language);
+        run.Run(0.5);
+        var tree = JsonNode.Parse(File.ReadAllText(Path.Combine(TestContent.ContentDirectory(), "database.json")))!;
+        var packs = tree["localizable_levels"]![language]!.AsArray();
+        packs.Add(packs[0]!.DeepClone());
+
+        run.Runtime.Database().Set(LevelsManager.PathPrefix + language, TestContent.Value(packs.ToJsonString()));
+        run.Run(1);
+
+        Assert.True(run.Scene.NewLevels.Shown);
+        Assert.Equal(text, run.Scene.NewLevels.Text.Text);
+    }
+
     [Fact]
     public void The_pack_and_level_lists_show_the_new_packs_without_a_reload()
     {
