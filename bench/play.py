@@ -5,7 +5,16 @@ Each build (a folder holding the Glyphfall program, as built or published) is st
 data directory and a copy of the content, and played through xdotool from the play hints the game
 writes with --frame-stats: close the greeting, leave the tutorial level idle, find its words, go on
 to the next level, find those, go home and leave it idle, then live catalogue edits and language
-switches. Builds take turns, so a busy machine slows them alike; figures are medians over repeats.
+switches; a second, short game leaves the tutorial by Escape and leaves the home screen idle. Builds
+and the trivial start probe (bench/Glyphfall.StartProbe, presenting through the window surface as
+the game does, and once more through an SDL renderer, which loads the system's OpenGL) take turns,
+so a busy machine slows them alike; figures are min / median / max over the repeats.
+
+Start: "first frame" is exec to the end of the first presented frame, "interactive" exec to the end
+of the frame the game names in its "# interactive" note (the welcome popup fully shown). Every
+frame over 16 ms is listed with its phase: start (before interactive), screen change (a second
+after Next or Escape), play, live edit, language switch. A live edit's time runs from the moment
+the new file is renamed into place to the end of the last frame it drew.
 
     bench/play.py --build before=/tmp/old/bin --build after=src/Glyphfall.Desktop/bin/Release/net10.0
     bench/play.py --build after=DIR --window 1080x1920 --edits 50 --switches 50 --repeat 3
@@ -34,7 +43,7 @@ def parse_args():
                    help="a folder with the Glyphfall program (repeat to compare)")
     p.add_argument("--probe", metavar="DIR", help="folder of bench/Glyphfall.StartProbe (default: its Release build)")
     p.add_argument("--window", default="540x960")
-    p.add_argument("--repeat", type=int, default=3)
+    p.add_argument("--repeat", type=int, default=5)
     p.add_argument("--idle", type=float, default=6.0, help="seconds of each idle measurement")
     p.add_argument("--edits", type=int, default=8, help="live catalogue edits")
     p.add_argument("--switches", type=int, default=8, help="language switches")
@@ -67,6 +76,7 @@ class Stats:
         self.frames = []
         self.hints = None
         self.partial = ""
+        self.interactive = None
 
     def read(self):
         if not os.path.exists(self.path):
@@ -81,10 +91,12 @@ class Stats:
         for line in lines:
             if line.startswith("# play"):
                 self.hints = parse_hints(line[2:])
+            elif line.startswith("# interactive"):
+                self.interactive = int(line.split()[2])
             elif line and line[0].isdigit():
                 v = line.split(",")
                 self.frames.append({
-                    "time": float(v[1]), "tick": float(v[2]), "render": float(v[3]),
+                    "frame": int(v[0]), "time": float(v[1]), "tick": float(v[2]), "render": float(v[3]),
                     "upload": float(v[4]), "present": float(v[5]), "damage": int(v[6]), "window": int(v[7]),
                     "gc": float(v[8]) if len(v) > 8 else 0.0,
                 })
@@ -142,6 +154,8 @@ class Game:
         self.proc = subprocess.Popen(cmd, stdout=subprocess.DEVNULL, stderr=open(os.path.join(self.work, "log.txt"), "w"))
         self.wid = None
         self.edits = 0
+        # (time, phase) from the moment each begins; a frame belongs to the last that began before it.
+        self.phases = [(0.0, "start")]
 
     def scale_catalogue(self, scale):
         path = os.path.join(self.content, "database.json")
@@ -172,6 +186,26 @@ class Game:
     def first_frame_ms(self):
         f = self.wait_for(lambda: next((f for f in self.stats.frames if f["damage"] > 0), None))
         return (f["time"] + frame_ms(f) / 1000 - self.started) * 1000
+
+    def interactive_ms(self):
+        """Exec to the end of the first frame the game says the player can use."""
+        n = self.wait_for(lambda: self.stats.interactive)
+        f = next(f for f in self.stats.frames if f["frame"] == n)
+        self.phase("play", f["time"] + frame_ms(f) / 1000)
+        return (f["time"] + frame_ms(f) / 1000 - self.started) * 1000
+
+    def phase(self, name, at=None):
+        self.phases.append((time.monotonic() if at is None else at, name))
+
+    def slow_frames(self, limit=16.0):
+        """Every frame over the limit, as (phase, ms)."""
+        slow = []
+        for f in self.stats.frames:
+            ms = frame_ms(f)
+            if ms > limit:
+                phase = [name for at, name in self.phases if at <= f["time"]][-1]
+                slow.append((phase, ms))
+        return slow
 
     def window(self):
         if self.wid is None:
@@ -233,13 +267,14 @@ class Game:
         frames = self.stats.since(t0)
         return max((frame_ms(f) for f in frames), default=0.0)
 
-    def edit_and_apply(self, settle, debounce):
-        """Edits the catalogue; returns the worst frame and how long after the debounce the last frame of the reload ended."""
+    def edit_and_apply(self, settle):
+        """Edits the catalogue; returns the worst frame and how long after the new file was in place the last frame of the reload ended."""
         self.stats.read()
         # From the moment the new file is in place: writing a large catalogue from Python takes
         # longer than the game needs to apply it.
         self.edit_catalogue()
         t0 = time.monotonic()
+        self.phase("live edit", t0)
         self.wait(settle)
         frames = [f for f in self.stats.since(t0) if f["damage"] > 0]
         slowest = max(self.stats.since(t0), key=frame_ms, default=None)
@@ -247,7 +282,7 @@ class Game:
         if not frames:
             return worst, float("nan")
         end = frames[-1]["time"] + frame_ms(frames[-1]) / 1000
-        return worst, (end - t0) * 1000 - debounce
+        return worst, (end - t0) * 1000
 
     def edit_catalogue(self):
         path = os.path.join(self.content, "database.json")
@@ -277,7 +312,8 @@ def play(folder, args):
     r = {}
     g = Game(folder, args.window, args.catalogue_scale, args.keep)
     try:
-        r["start ms"] = g.first_frame_ms()
+        r["start: first frame ms"] = g.first_frame_ms()
+        r["start: interactive ms"] = g.interactive_ms()
         g.wait_for(lambda: g.stats.hints and g.stats.hints["popup"])
         g.wait(0.5)
         g.close_popup()
@@ -303,8 +339,12 @@ def play(folder, args):
         else:
             raise RuntimeError(f"level 1 does not end; see {g.work}")
         g.wait(0.5)
-        g.click(g.wait_for(lambda: g.stats.hints and g.stats.hints["continue"]))
-        g.wait(1.5)
+        point = g.wait_for(lambda: g.stats.hints and g.stats.hints["continue"])
+        g.phase("screen change")
+        g.click(point)
+        g.wait(1.0)
+        g.phase("play")
+        g.wait(0.5)
 
         # Level 2: later finds, up to the completion.
         for _ in range(12):
@@ -321,8 +361,11 @@ def play(folder, args):
             r[f"drawn frame p{q} ms"] = frames[min(len(frames) - 1, len(frames) * q // 100)]
 
         # Home, nothing moving.
+        g.phase("screen change")
         g.key("Escape")
-        g.wait(3.0)
+        g.wait(1.0)
+        g.phase("play")
+        g.wait(2.0)
         idle = g.measure_idle(args.idle)
         r["home idle cpu %"] = idle["cpu"]
         r["home idle fps"] = idle["fps"]
@@ -335,19 +378,20 @@ def play(folder, args):
         applies = []
         after_edits = []
         for _ in range(args.edits):
-            w, a = g.edit_and_apply(3.0 if args.catalogue_scale > 1 else 2.0, 300)
+            w, a = g.edit_and_apply(3.0 if args.catalogue_scale > 1 else 2.0)
             worst = max(worst, w)
             applies.append(a)
             after_edits.append(rss_mb(g.proc.pid))
         r["live edit worst ms"] = worst[0]
         r["live edit worst: of it collector ms"] = worst[1]
-        r["live edit apply ms"] = statistics.median(applies) if applies else 0.0
+        r["live edit: file in place -> settled ms"] = statistics.median(applies) if applies else 0.0
         r["rss after edits MB"] = rss_mb(g.proc.pid)
         r["rss growth edits MB"] = r["rss after edits MB"] - before
         if len(after_edits) > 2 * WARM_UP:
             r[f"rss growth edits after {WARM_UP} MB"] = after_edits[-1] - after_edits[WARM_UP - 1]
         before = rss_mb(g.proc.pid)
         after_switches = []
+        g.phase("language switch")
         for _ in range(args.switches):
             g.key("l")
             g.wait(1.2)
@@ -355,23 +399,56 @@ def play(folder, args):
         r["rss growth switches MB"] = rss_mb(g.proc.pid) - before
         if len(after_switches) > 2 * WARM_UP:
             r[f"rss growth switches after {WARM_UP} MB"] = after_switches[-1] - after_switches[WARM_UP - 1]
+        g.stats.read()
+        slow = g.slow_frames()
+        r["max frame ms"] = max((frame_ms(f) for f in g.stats.frames), default=0.0)
+        r["max frame after interactive ms"] = max((frame_ms(f) for f in g.stats.frames if f["frame"] > g.stats.interactive), default=0.0)
+        for phase in ("start", "screen change", "play", "live edit", "language switch"):
+            r[f"frames > 16 ms: {phase}"] = sum(1 for p, _ in slow if p == phase)
+        r["slow"] = slow
     finally:
         g.stop()
     return r
 
 
-def probe(folder, window):
+def leave_tutorial_by_escape(folder, args):
+    """A first game: close the greeting, leave level 1 by Escape while the tutorial points, and leave home idle."""
+    r = {}
+    g = Game(folder, args.window, args.catalogue_scale, args.keep)
+    try:
+        g.wait_for(lambda: g.stats.hints and g.stats.hints["popup"])
+        g.wait(0.5)
+        g.close_popup()
+        g.wait(1.0)
+        g.key("Escape")
+        g.wait(2.0)
+        idle = g.measure_idle(args.idle)
+        r["escape: home idle cpu %"] = idle["cpu"]
+        r["escape: home idle fps"] = idle["fps"]
+    finally:
+        g.stop()
+    return r
+
+
+def probe(folder, window, present):
     work = tempfile.mkdtemp(prefix="glyphfall-probe-")
     try:
         path = os.path.join(work, "p.csv")
         started = time.monotonic()
-        subprocess.run(program(folder) + ["--frame-stats", path], check=True, timeout=60)
+        subprocess.run(program(folder) + ["--window", window, "--present", present, "--frame-stats", path], check=True, timeout=60)
         stats = Stats(path)
         stats.read()
         f = stats.frames[0]
         return (f["time"] + frame_ms(f) / 1000 - started) * 1000
     finally:
         shutil.rmtree(work, ignore_errors=True)
+
+
+PROBES = (("probe, window surface", "surface"), ("probe, SDL renderer (GL)", "renderer"))
+
+
+def spread(values):
+    return f"{min(values):.1f} / {statistics.median(values):.1f} / {max(values):.1f}"
 
 
 def main():
@@ -383,33 +460,45 @@ def main():
     builds = [b.split("=", 1) for b in args.build]
     probe_dir = args.probe or os.path.join(HERE, "Glyphfall.StartProbe", "bin", "Release", "net10.0")
     results = {name: [] for name, _ in builds}
-    probes = []
+    probes = {label: [] for label, _ in PROBES}
     for rep in range(args.repeat):
         for name, folder in builds:
-            probes.append(probe(probe_dir, args.window))
+            for label, present in PROBES:
+                probes[label].append(probe(probe_dir, args.window, present))
             print(f"run {rep + 1}/{args.repeat}: {name}", file=sys.stderr, flush=True)
             for attempt in (1, 2):
                 try:
-                    results[name].append(play(folder, args))
+                    r = play(folder, args)
+                    r.update(leave_tutorial_by_escape(folder, args))
+                    results[name].append(r)
                     break
                 except RuntimeError as e:
                     # xdotool input can be lost on a loaded machine; one more try, then the run is left out.
                     print(f"  attempt {attempt} failed: {e}", file=sys.stderr, flush=True)
-    keys = list(next(r for rs in results.values() for r in rs).keys())
+    keys = [k for k in next(r for rs in results.values() for r in rs).keys() if k != "slow"]
     names = [n for n, _ in builds]
-    probe_ms = statistics.median(probes)
-    print(f"\nmedians of {args.repeat} runs, window {args.window}, catalogue x{args.catalogue_scale}, "
+    print(f"\nmin / median / max of {args.repeat} runs, window {args.window}, catalogue x{args.catalogue_scale}, "
           f"{args.edits} edits, {args.switches} switches")
     print("| what | " + " | ".join(names) + " |")
     print("|---|" + "---|" * len(names))
+    for label, _ in PROBES:
+        print(f"| {label}: first frame ms | " + " | ".join(spread(probes[label]) for _ in names) + " |")
     for k in keys:
         cells = []
         for n in names:
             values = [r[k] for r in results[n] if k in r]
-            cells.append(f"{statistics.median(values):.1f}" if values else "-")
+            cells.append(spread(values) if values else "-")
         print(f"| {k} | " + " | ".join(cells) + " |")
-    cells = [f"{statistics.median([r['start ms'] for r in results[n]]) / probe_ms:.2f}" if results[n] else "-" for n in names]
-    print(f"| start / probe ({probe_ms:.0f} ms) | " + " | ".join(cells) + " |")
+    for label, _ in PROBES:
+        base = statistics.median(probes[label])
+        for k in ("start: first frame ms", "start: interactive ms"):
+            cells = [spread([r[k] / base for r in results[n]]) if results[n] else "-" for n in names]
+            print(f"| {k[7:-3]} / {label} first frame (median {base:.0f} ms) | " + " | ".join(cells) + " |")
+    print("\nframes over 16 ms (phase: ms):")
+    for n in names:
+        for i, r in enumerate(results[n]):
+            listed = ", ".join(f"{p}: {ms:.1f}" for p, ms in r["slow"]) or "none"
+            print(f"  {n} run {i + 1}: {listed}")
 
 
 if __name__ == "__main__":

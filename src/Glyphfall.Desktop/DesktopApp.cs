@@ -26,6 +26,7 @@ internal static class DesktopApp
     public static int Run(Options options, TextWriter errors, Func<string, IFrameRenderer> createRenderer, Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
+        var marks = new StartMarks();
         string contentDir;
         try
         {
@@ -68,7 +69,7 @@ internal static class DesktopApp
         // Under the lock, so two games never move the same files; said once the log is there.
         var layoutNotes = new List<(bool Warning, string Line)>();
         folders = LegacyLayout.MoveOnce(folders, line => layoutNotes.Add((false, line)), line => layoutNotes.Add((true, line)));
-        var device = new DesktopDevice(dataDir, LanguageNames.FromEnvironment(environment), OpenLink, copyText: CopyText, folders: folders);
+        var device = new DesktopDevice(dataDir, LanguageNames.FromEnvironment(environment), OpenLink, copyText: CopyText, readText: ReadText, folders: folders);
         using var runtime = Runtime.Start(device);
         runtime.ContentDirectory = contentDir;
 
@@ -113,26 +114,42 @@ internal static class DesktopApp
         }
 
         SDL_SetHint(SDL_HINT_APP_NAME, Title);
+        marks.Mark("log and data folder");
+
+        // The fonts and shapers load on a worker while the services and the audio start.
+        var rendering = Task.Run(() => CreateRenderer(createRenderer, contentDir));
+        var rendererTaken = false;
         try
         {
             using var services = StartServices(options, contentDir, folders, runtime, logFile);
+            marks.Mark("services and catalogue");
             using var audio = StartAudio(contentDir, runtime);
-            // The renderer first: a missing native library should stop us before a window flashes up.
-            var renderer = CreateRenderer(createRenderer, contentDir);
+            marks.Mark("audio");
+            // The renderer before the window: a missing native library should stop us before a window flashes up.
+            var renderer = rendering.GetAwaiter().GetResult();
+            rendererTaken = true;
+            marks.Mark("waiting for the renderer and fonts");
             try
             {
                 var input = new InputTranslator(runtime.Stage.Input, runtime.Stage);
                 using var window = SdlWindow.Open(Title, options.WindowWidth, options.WindowHeight, input, options.Present, runtime.Log);
                 window.SetIcon(Path.Combine(contentDir, "icons", "glyphfall-256.png"));
+                marks.Mark("window");
                 // Before the line that says the window is open: a stop asked for after it must close the window, not kill the process.
                 using var stopOnSignal = StopOnSignals();
                 runtime.Log.Info($"[Host] Window {window.PointSize.Width}x{window.PointSize.Height} points, {window.PixelSize.Width}x{window.PixelSize.Height} pixels, renderer {window.RendererName}");
                 GameScenes.RegisterAll(runtime);
                 runtime.Scenes.LoadSceneAsync(GameScenes.Start);
                 using var stats = OpenFrameStats(options.FrameStatsPath);
+                marks.Mark("scenes");
                 using var loop = new FrameLoop(runtime, window, renderer, device, Now, stats: stats)
                 {
-                    AfterFirstFrame = () => Warmup.Start([typeof(GameScenes).Assembly, typeof(Skia.SkiaRenderer).Assembly, typeof(ServiceFactory).Assembly, typeof(DesktopApp).Assembly]),
+                    AfterFirstFrame = () =>
+                    {
+                        marks.Mark("first frame");
+                        runtime.Log.Info(marks.Describe());
+                        Warmup.Start([typeof(GameScenes).Assembly, typeof(Skia.SkiaRenderer).Assembly, typeof(ServiceFactory).Assembly, typeof(DesktopApp).Assembly]);
+                    },
                 };
                 return loop.Run(options.ScreenshotPath);
             }
@@ -153,6 +170,20 @@ internal static class DesktopApp
         }
         finally
         {
+            // A start that ended before it took the renderer (bad settings) still closes it.
+            if (!rendererTaken)
+            {
+                _ = rendering.ContinueWith(
+                    t =>
+                    {
+                        if (t.IsCompletedSuccessfully)
+                        {
+                            (t.Result as IDisposable)?.Dispose();
+                        }
+                    },
+                    TaskScheduler.Default);
+            }
+
             SDL_Quit();
         }
     }
@@ -235,6 +266,7 @@ internal static class DesktopApp
         {
             WordLists = services.WordLists,
             WordMaterials = services.WordMaterials,
+            FileDialogs = new Sdl.SdlFileDialogs(runtime),
         });
         return services;
     }
@@ -299,6 +331,8 @@ internal static class DesktopApp
         Runtime.Current.Log.Warning($"[Host] Cannot copy to the clipboard: {SDL_GetError()}");
         return false;
     }
+
+    private static string? ReadText() => SDL_HasClipboardText() ? SDL_GetClipboardText() : null;
 
     private static double Now() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 

@@ -90,13 +90,20 @@ public sealed class FontSet : IDisposable
         return SKTypeface.FromFile(path) ?? throw new FileNotFoundException($"Font unreadable (not a TrueType/OpenType file?): {path}", path);
     }
 
+    /// <summary>Whether the face has a glyph of its own for the code point (not the missing-glyph box).</summary>
+    internal static bool Covers(SKTypeface face, int codePoint)
+    {
+        using var font = new SKFont(face);
+        return font.ContainsGlyph(codePoint);
+    }
+
     private static SKTypeface? FindSystemEmoji()
     {
         // Font managers answer an unknown family with some default face, so check what came back.
         foreach (var family in SystemEmojiFamilies)
         {
             var tf = SKFontManager.Default.MatchFamily(family);
-            if (tf is not null && tf.FamilyName == family && HasColorGlyphs(tf) && tf.ContainsGlyph(0x1F600))
+            if (tf is not null && tf.FamilyName == family && HasColorGlyphs(tf) && Covers(tf, 0x1F600))
             {
                 return tf;
             }

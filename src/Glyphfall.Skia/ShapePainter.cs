@@ -13,6 +13,9 @@ internal sealed class ShapePainter : IDisposable
     private static readonly SKSamplingOptions PictureSampling = new(SKFilterMode.Linear, SKMipmapMode.Linear);
     private static readonly SKSamplingOptions LinearSampling = new(SKFilterMode.Linear, SKMipmapMode.None);
 
+    // Sprites are blitted pixel for pixel on whole device pixels, so nearest sampling is exact and cheapest.
+    private static readonly SKSamplingOptions SpriteSampling = SKSamplingOptions.Default;
+
     // Up to about 128 × 128 pixels.
     private const float SmallShapePixels = 128f * 128f;
     private const float WideRectPixels = 256f;
@@ -23,7 +26,6 @@ internal sealed class ShapePainter : IDisposable
     private readonly SKPaint blit = new();
     private readonly SKPaint fill = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
     private readonly SKPaint stroke = new() { IsAntialias = true, Style = SKPaintStyle.Stroke };
-    private readonly SKPath slice = new();
     private readonly Dictionary<int, SKMaskFilter> blurs = [];
     private readonly Dictionary<uint, SKColorFilter> tints = [];
     private SKCanvas? canvas;
@@ -227,7 +229,6 @@ internal sealed class ShapePainter : IDisposable
         blit.Dispose();
         fill.Dispose();
         stroke.Dispose();
-        slice.Dispose();
         foreach (var b in blurs.Values)
         {
             b.Dispose();
@@ -302,14 +303,10 @@ internal sealed class ShapePainter : IDisposable
             return;
         }
 
-        slice.Rewind();
-        slice.MoveTo(r.MidX, r.MidY);
-
-        // The canvas has y down here, so the game's counter-clockwise angles turn negative.
-        slice.ArcTo(r, -e.StartDegrees, -e.SweepDegrees, forceMoveTo: false);
-        slice.Close();
+        // The canvas has y down here, so the game's counter-clockwise angles turn negative. An arc
+        // through the centre is the slice's path without a path object per slice and frame.
         fill.Color = Sk(e.Color, opacity);
-        canvas!.DrawPath(slice, fill);
+        canvas!.DrawArc(r, -e.StartDegrees, -e.SweepDegrees, useCenter: true, fill);
     }
 
     private void DrawShadow(SKRect r, float radius, bool circle, ImageElement e, float opacity)
@@ -543,7 +540,7 @@ internal sealed class ShapePainter : IDisposable
         var m = c.TotalMatrix;
         blit.Color = new SKColor(255, 255, 255, (byte)Math.Clamp(MathF.Round(255f * opacity), 0f, 255f));
         c.ResetMatrix();
-        c.DrawImage(sprite, SKRect.Create(0, 0, right - left, key.Height), SKRect.Create(left, y0, right - left, key.Height), blit);
+        c.DrawImage(sprite, SKRect.Create(0, 0, right - left, key.Height), SKRect.Create(left, y0, right - left, key.Height), SpriteSampling, blit);
         c.SetMatrix(in m);
         // A sliver of a column (a stage scale that lands a hair past a whole pixel) covers nothing.
         if (left - device.Left > MinCoverage)
@@ -650,7 +647,7 @@ internal sealed class ShapePainter : IDisposable
         var m = c.TotalMatrix;
         blit.Color = new SKColor(255, 255, 255, (byte)Math.Clamp(MathF.Round(255f * opacity), 0f, 255f));
         c.ResetMatrix();
-        c.DrawImage(sprite, x, y, blit);
+        c.DrawImage(sprite, x, y, SpriteSampling, blit);
         c.SetMatrix(in m);
         return true;
     }
@@ -696,8 +693,9 @@ internal sealed class ShapePainter : IDisposable
             c.Save();
             if (e.Circle)
             {
-                using var path = new SKPath();
-                path.AddOval(r);
+                using var oval = new SKPathBuilder();
+                oval.AddOval(r);
+                using var path = oval.Detach();
                 c.ClipPath(path, SKClipOperation.Intersect, antialias: true);
             }
             else

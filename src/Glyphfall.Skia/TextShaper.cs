@@ -468,7 +468,7 @@ public sealed class TextShaper : ITextMeasurer, IDisposable
         var first = Emoji.FirstRune(cluster).Value;
         if (Emoji.IsEmojiCluster(cluster))
         {
-            if (Fonts.Emoji.ContainsGlyph(first))
+            if (FontSet.Covers(Fonts.Emoji, first))
             {
                 return (Fonts.Emoji, FontRole.Emoji);
             }
@@ -476,9 +476,10 @@ public sealed class TextShaper : ITextMeasurer, IDisposable
             return Fallback(first, bold) is { } symbol ? (symbol, FontRole.Fallback) : (ui, FontRole.Text);
         }
 
+        using var uiFont = new SKFont(ui);
         foreach (var rune in cluster.EnumerateRunes())
         {
-            if (!IsDefaultIgnorable(rune.Value) && !ui.ContainsGlyph(rune.Value))
+            if (!IsDefaultIgnorable(rune.Value) && !uiFont.ContainsGlyph(rune.Value))
             {
                 // The base character decides: a fallback face that has it usually has its marks too.
                 return Fallback(first, bold) is { } face ? (face, FontRole.Fallback) : (ui, FontRole.Text);
@@ -493,7 +494,7 @@ public sealed class TextShaper : ITextMeasurer, IDisposable
         if (!fallbacks.TryGetValue((codePoint, bold), out var face))
         {
             face = SKFontManager.Default.MatchCharacter(null, bold ? SKFontStyle.Bold : SKFontStyle.Normal, null, codePoint);
-            if (face is not null && !face.ContainsGlyph(codePoint))
+            if (face is not null && !FontSet.Covers(face, codePoint))
             {
                 face = null;
             }

@@ -29,6 +29,22 @@ public sealed class PictureTests(RendererFixture fx) : IClassFixture<RendererFix
     }
 
     [Fact]
+    public void A_picture_made_again_with_the_same_key_learns_its_size_from_the_one_drawn_before()
+    {
+        // The cache holds the first one's decoded image; the second is never decoded itself.
+        var first = MakePicture("png bytes");
+        var again = MakePicture("png bytes");
+        foreach (var picture in new[] { first, again })
+        {
+            var stage = Scene.WithBackground(Color.Black);
+            Scene.Add(stage, new ImageElement { Picture = picture, Fit = PictureFit.Stretch }, Vector2.Zero, new Vector2(400, 200));
+            using var bmp = fx.Render(stage);
+        }
+
+        Assert.Equal((16, 8), (again.Width, again.Height));
+    }
+
+    [Fact]
     public void Raw_pixels_keep_their_transparency()
     {
         // Straight (not premultiplied) RGBA, as a captured frame hands them over: half-transparent blue.

@@ -66,14 +66,14 @@ public sealed class TextShaperTests(RendererFixture fx) : IClassFixture<Renderer
     public void A_character_the_ui_face_lacks_goes_to_the_system_face_that_has_it(string text)
     {
         using var system = SKFontManager.Default.MatchCharacter(char.ConvertToUtf32(text, 0));
-        var expected = system is not null && system.ContainsGlyph(char.ConvertToUtf32(text, 0)) ? FontRole.Fallback : FontRole.Text;
+        var expected = system is not null && FontSet.Covers(system, char.ConvertToUtf32(text, 0)) ? FontRole.Fallback : FontRole.Text;
 
         var cluster = Assert.Single(Shaper.Layout(text, 60, bold: false).Clusters);
 
         Assert.Equal(expected, cluster.Role);
         if (expected == FontRole.Fallback)
         {
-            Assert.True(cluster.Typeface.ContainsGlyph(char.ConvertToUtf32(text, 0)));
+            Assert.True(FontSet.Covers(cluster.Typeface, char.ConvertToUtf32(text, 0)));
             Assert.All(cluster.Glyphs, g => Assert.NotEqual(0, g));
         }
     }

@@ -98,7 +98,7 @@ public sealed class LevelListScreen : Screen
         AddChild(spare);
         levelListItemPool = new ShownLevelItems(new ObjectPool<LevelListItem>(() => new LevelListItem(), prewarm: 1, container: spare));
 
-        expandableListHandler = new ExpandableListHandler<PackInfo>(static () => GameManager.TryGetInstance(out var game) ? game.PackInfos : LevelsManager.Instance.PackInfos, static () => new PackListItem(), packListContainer, packListScrollRect)
+        expandableListHandler = new ExpandableListHandler<PackInfo>(() => TryFind<GameManager>(out var game) ? game.PackInfos : LevelsManager.For(Runtime).PackInfos, static () => new PackListItem(), packListContainer, packListScrollRect)
         {
             RowHeight = PackListItem.Height,
             Spacing = 28f,

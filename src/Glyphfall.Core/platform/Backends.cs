@@ -21,6 +21,9 @@ public sealed class Backends(IRealtimeDatabase database, IFileStore fileStore, I
     /// <summary>The extra-word lists; none until the host installs them.</summary>
     public IWordLists WordLists { get; set; } = NoWordLists.Instance;
 
+    /// <summary>The desktop's file dialogs; none until the host installs them (a plain path is used then).</summary>
+    public IFileDialogs FileDialogs { get; set; } = NoFileDialogs.Instance;
+
     /// <summary>The endless levels' word material, one file per language; none until the host installs it.</summary>
     public IWordLists WordMaterials { get; set; } = NoWordLists.Instance;
 }

@@ -37,6 +37,9 @@ public interface IDataFiles
     /// <summary>Copies a file byte for byte to <paramref name="target"/> (or a free variant as above); the name used.</summary>
     string CopyAside(string path, string target);
 
+    /// <summary>The files directly in <paramref name="folder"/> whose names end in <paramref name="suffix"/>; none when it is missing.</summary>
+    IReadOnlyList<string> ListFiles(string folder, string suffix) => [];
+
     /// <summary>Deletes the file if it is there; errors are ignored (for leftovers such as temporary files).</summary>
     void TryDelete(string path);
 }

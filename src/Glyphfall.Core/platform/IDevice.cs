@@ -31,6 +31,9 @@ public interface IDevice : IWallClock, IScreenCapture
     /// <summary>Puts text on the system clipboard; false when there is none or it refused.</summary>
     bool CopyToClipboard(string text);
 
+    /// <summary>The text on the system clipboard, or null when there is none.</summary>
+    string? ReadClipboard() => null;
+
     /// <summary>Asks the host to end the application after the current frame.</summary>
     void Quit(int exitCode = 0);
 }

@@ -46,6 +46,20 @@ public sealed class LocalDataFiles : IDataFiles
         }
     }
 
+    public IReadOnlyList<string> ListFiles(string folder, string suffix)
+    {
+        try
+        {
+            return Directory.Exists(folder)
+                ? Directory.GetFiles(folder).Where(f => f.EndsWith(suffix, StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToList()
+                : [];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
+    }
+
     public int ReadStart(string path, Span<byte> buffer)
     {
         using var file = File.OpenRead(path);

@@ -45,8 +45,9 @@ public sealed class MainScene : Node
         // builds no more than what it shows.
         Screens = AddChild(new ScreenManager());
 
-        // Built again behind the reload's cover: the player sees the home screen when it goes.
-        Screens.firstScreenAtOnce = Runtime.FindSingle<GameSceneLoader>() is { IsSwitching: true };
+        // Nothing lies behind the first screen, neither after the splash nor behind a reload's
+        // cover: sliding in, it would uncover the bare window.
+        Screens.firstScreenAtOnce = true;
         Home = Screens.AddScreen(Tuned(new MainScreen()));
         Screens.Register(GameIds.ThemeScreenId, BuildThemeScreen);
         Screens.Register(GameIds.GameScreenId, BuildLevelScreen);
@@ -61,6 +62,8 @@ public sealed class MainScene : Node
         Popups.Register(GameIds.SettingsPopupId, BuildSettings);
         Popups.Register(GameIds.ResetProgressPopupId, BuildResetProgress);
         Popups.Register(GameIds.LicencesPopupId, () => TunedPopup(SettingsPopup.CreateLicencesPopup()));
+        Popups.Register(GameIds.ProgressPopupId, () => TunedPopup(new ProgressPopup(ReloadAfterImport)));
+        Popups.Register(GameIds.ImportProgressPopupId, () => TunedPopup(new ImportProgressPopup()));
         Popups.Register(GameIds.LanguagePopupId, () => TunedPopup(new LanguagePopup()));
         Popups.Register(GameIds.RateUsPopupId, () => TunedPopup(new RateUsPopup()));
         Popups.Register(GameIds.NotEnoughCoinsPopupId, BuildNotEnoughCoins);
@@ -312,6 +315,13 @@ public sealed class MainScene : Node
         LocalizeLabel(settings, "motion_label", "strReduceMotion", "🌙  ");
         LocalizeCaption(settings, "reset_button", "strResetProgress");
         return settings;
+    }
+
+    // An import replaced the save: the whole game state is read again, as after a language switch.
+    private void ReloadAfterImport()
+    {
+        var loader = GameSceneLoader.For(Runtime);
+        loader.LoadDummy(loader.LoadMain);
     }
 
     private StandardPopup BuildResetProgress()

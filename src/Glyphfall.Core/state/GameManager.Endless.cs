@@ -47,7 +47,7 @@ public sealed partial class GameManager
     {
         get
         {
-            var catalogue = LevelsManager.Instance.PackInfos;
+            var catalogue = LevelsManager.For(Runtime).PackInfos;
 
             // A catalogue delivered after the generated packs were numbered has them listed anew
             // (RebaseEndless); until then its packs stand alone rather than under numbers made for the old ones.
@@ -67,7 +67,7 @@ public sealed partial class GameManager
 
     private void ResetEndless()
     {
-        HandMadeLevelCount = LevelsManager.Instance.PackInfos.Sum(p => p.LevelDatas.Count);
+        HandMadeLevelCount = LevelsManager.For(Runtime).PackInfos.Sum(p => p.LevelDatas.Count);
         allPacks.Clear();
         packsFrom = null;
         endlessLevels.Clear();
@@ -117,7 +117,7 @@ public sealed partial class GameManager
         var load = ++endlessWarmUp;
         var first = FirstEndlessPackDue() * EndlessLevels.PackSize;
         var count = (EndlessPacksAhead + 1) * EndlessLevels.PackSize;
-        Runtime.Current.RunOffMainThread(
+        Runtime.RunOffMainThread(
             () => MakeEndless(material, first, count),
             made =>
             {
@@ -177,7 +177,7 @@ public sealed partial class GameManager
             return;
         }
 
-        var catalogue = LevelsManager.Instance.PackInfos;
+        var catalogue = LevelsManager.For(Runtime).PackInfos;
         if (packsFrom is null)
         {
             packsFrom = catalogue;
@@ -204,7 +204,7 @@ public sealed partial class GameManager
             var material = endlessReady;
             var load = endlessWarmUp;
             var first = added[0] * EndlessLevels.PackSize;
-            Runtime.Current.RunOffMainThread(
+            Runtime.RunOffMainThread(
                 () => MakeEndless(material, first, added.Count * EndlessLevels.PackSize),
                 made =>
                 {
@@ -222,7 +222,7 @@ public sealed partial class GameManager
 
     private PackInfo EndlessPack(int k)
     {
-        var name = LocalizationManager.Instance.CurrentLanguage?.Data.GetValueOrDefault(EndlessPackKey) is { Length: > 0 } text ? text : EndlessPackEnglish;
+        var name = LocalizationManager.For(Runtime).CurrentLanguage?.Data.GetValueOrDefault(EndlessPackKey) is { Length: > 0 } text ? text : EndlessPackEnglish;
         var place = name.Contains("{0}", StringComparison.Ordinal) ? name : EndlessPackEnglish;
         var displayName = place.Replace("{0}", (k + 1).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
 
@@ -235,7 +235,7 @@ public sealed partial class GameManager
     // Opens as the catalogue's last pack did: as many levels before its first as that one's lead.
     private int EndlessThreshold(int firstLevel)
     {
-        var catalogue = LevelsManager.Instance.PackInfos;
+        var catalogue = LevelsManager.For(Runtime).PackInfos;
         var lead = catalogue is [.., var last] ? Math.Clamp(last.FromLevelNumber - 1 - last.AmountOfLevelsToOpen, 0, EndlessLevels.PackSize) : 0;
         return Math.Max(0, firstLevel - 1 - lead);
     }

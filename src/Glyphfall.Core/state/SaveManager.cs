@@ -26,6 +26,9 @@ public sealed class SaveManager : SingletonComponent<SaveManager>
     private bool wroteFile;
     private bool saveRequested;
 
+    // Set once an imported save replaced the file: the components' blocks must not overwrite it.
+    private bool replaced;
+
     // Each saveable's change count when its block was last taken, in registration order.
     private readonly List<int> savedChanges = [];
 
@@ -74,6 +77,12 @@ public sealed class SaveManager : SingletonComponent<SaveManager>
 
     private bool Save(bool now)
     {
+        // After an import the components hold the old progress until the scene is loaded again.
+        if (replaced)
+        {
+            return false;
+        }
+
         // Reading first moves an unreadable file aside, so it is never rotated into the backup.
         if (!wroteFile)
         {
@@ -87,26 +96,9 @@ public sealed class SaveManager : SingletonComponent<SaveManager>
             savedChanges.Add(saveable.ChangeCount);
         }
 
-        var blocks = new Dictionary<string, object>(StringComparer.Ordinal);
-        foreach (var saveable in Saveables)
+        if (Blocks() is not { } blocks)
         {
-            try
-            {
-                blocks[saveable.SaveId] = saveable.Save();
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                Runtime.Log.Error($"[SaveManager] Save: \"{saveable.SaveId}\" failed to give its block ({e.Message}); the previous file is kept");
-                return false;
-            }
-        }
-
-        if (loadedSave is JSONObject loaded)
-        {
-            foreach (var (key, block) in loaded)
-            {
-                blocks.TryAdd(key, block);
-            }
+            return false;
         }
 
         // Sized as the last text, or the file read, so that a large save is made in one buffer.
@@ -125,6 +117,42 @@ public sealed class SaveManager : SingletonComponent<SaveManager>
         }
 
         wroteFile = true;
+        return true;
+    }
+
+    /// <summary>
+    /// The save's text as a save now would write it (every block by its key, those of the file that
+    /// no component claims included), without writing it; null (logged) when a block failed.
+    /// </summary>
+    public string? CurrentText()
+    {
+        EnsureLoaded();
+        if (Blocks() is not { } blocks)
+        {
+            return null;
+        }
+
+        using var text = new JSONTextBuffer(Math.Max(lastLength, Disk.ReadLength) + 256);
+        Utilities.WriteJson(text, blocks);
+        return SaveReadBack.Problem(blocks, text.Text) is null ? text.ToString() : null;
+    }
+
+    /// <summary>
+    /// Writes <paramref name="text"/> (a whole save, read and checked by the caller) as the file at
+    /// once, in place of the components' blocks, which are stale from now on: this manager writes
+    /// nothing more, and the scene is to be loaded again so that every component reads the new file.
+    /// False (logged) when the old file stays.
+    /// </summary>
+    public bool ReplaceWith(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        EnsureLoaded();
+        if (!Disk.Write(text, BackgroundSaveWriter.For(Runtime), now: true))
+        {
+            return false;
+        }
+
+        replaced = true;
         return true;
     }
 
@@ -177,6 +205,33 @@ public sealed class SaveManager : SingletonComponent<SaveManager>
         }
 
         return false;
+    }
+
+    private Dictionary<string, object>? Blocks()
+    {
+        var blocks = new Dictionary<string, object>(StringComparer.Ordinal);
+        foreach (var saveable in Saveables)
+        {
+            try
+            {
+                blocks[saveable.SaveId] = saveable.Save();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Runtime.Log.Error($"[SaveManager] Save: \"{saveable.SaveId}\" failed to give its block ({e.Message}); the previous file is kept");
+                return null;
+            }
+        }
+
+        if (loadedSave is JSONObject loaded)
+        {
+            foreach (var (key, block) in loaded)
+            {
+                blocks.TryAdd(key, block);
+            }
+        }
+
+        return blocks;
     }
 
     private void EnsureLoaded()

@@ -55,6 +55,12 @@ public static class GameIds
     /// <summary>The list of what ships under which licence.</summary>
     public const string LicencesPopupId = "licences";
 
+    /// <summary>Export and import of the progress, opened from the settings.</summary>
+    public const string ProgressPopupId = "progress";
+
+    /// <summary>What an import holds, and replace or merge.</summary>
+    public const string ImportProgressPopupId = "import_progress";
+
     public const string UnlockThemePopupId = "unlock_theme";
 
     public const string ExtraWordsPopupId = "extra_words";

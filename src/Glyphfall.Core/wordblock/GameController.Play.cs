@@ -62,7 +62,7 @@ public partial class GameController
                 }
                 else
                 {
-                    Runtime.Current.Log.Warning($"[GameController] ShuffleBoard: no board of {CleanShuffleTries} without an offensive run; the board is kept");
+                    Runtime.Log.Warning($"[GameController] ShuffleBoard: no board of {CleanShuffleTries} without an offensive run; the board is kept");
                 }
 
                 return;

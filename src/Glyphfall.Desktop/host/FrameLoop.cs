@@ -1,3 +1,4 @@
+using System.Globalization;
 using Glyphfall.Desktop.Platform;
 using Glyphfall.Engine;
 using Glyphfall.Skia;
@@ -41,6 +42,8 @@ internal sealed class FrameLoop : IDisposable
     private SKCanvas? canvas;
     private bool redraw = true;
     private bool paused;
+    private bool interactiveSeen;
+    private (long Frame, TimeSpan SinceStart, string What)? interactiveCandidate;
 
     /// <param name="clock">Monotonic seconds.</param>
     /// <param name="applicationPause">
@@ -135,6 +138,11 @@ internal sealed class FrameLoop : IDisposable
                     Record(now, ticked - now, drawn);
                 }
 
+                if (!interactiveSeen)
+                {
+                    NoteFirstInteractive();
+                }
+
                 if (settle is not null && settle.Observe(runtime.Stage.ContentVersion))
                 {
                     return SaveScreenshot(screenshotPath!);
@@ -204,6 +212,26 @@ internal sealed class FrameLoop : IDisposable
         {
             stats.Note(note);
         }
+    }
+
+    /// <summary>
+    /// Says once, in the log and the frame statistics, which frame first showed something the player
+    /// can use (the end of the start, for a player) and how long after the process began. It counts
+    /// when the next tick still says so: a first game's home screen, left in the next frame for
+    /// level 1, does not.
+    /// </summary>
+    private void NoteFirstInteractive()
+    {
+        var what = PlayHints.Interactive(runtime.Stage);
+        if (what is null || interactiveCandidate is not { } candidate || candidate.What != what)
+        {
+            interactiveCandidate = what is null ? null : (FramesTicked, StartMarks.SinceProcessStart(), what);
+            return;
+        }
+
+        interactiveSeen = true;
+        runtime.Log.Info(string.Create(CultureInfo.InvariantCulture, $"[Host] Interactive at frame {candidate.Frame}, {candidate.SinceStart.TotalSeconds:F3} s after the process started: {what}"));
+        stats?.Note(string.Create(CultureInfo.InvariantCulture, $"interactive {candidate.Frame} {what}"));
     }
 
     private DrawTimes DrawIfNeeded()

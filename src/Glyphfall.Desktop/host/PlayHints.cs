@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Glyphfall.Engine;
 using Glyphfall.Scenes;
+using Glyphfall.UI;
 
 namespace Glyphfall.Desktop.Host;
 
@@ -51,6 +52,23 @@ internal sealed class PlayHints
 
         last = result;
         return result;
+    }
+
+    /// <summary>
+    /// What the player can use now, or null while nothing can be: the top popup once its opening
+    /// animation has ended, else the current screen once its transition has.
+    /// </summary>
+    public static string? Interactive(Stage stage)
+    {
+        // Asked from the first frame on: the start scene has no popup manager, and that is no warning.
+        if (stage.Runtime is { } runtime && PopupManager.TryGetInstanceIn(runtime, out var popups) && popups.activePopups.Count > 0)
+        {
+            var top = popups.activePopups[^1];
+            return top.state == PopupState.Shown && top.ActiveInHierarchy ? "popup " + top.Name : null;
+        }
+
+        var screen = stage.Descendants<ScreenManager>().FirstOrDefault(m => m.ActiveInHierarchy)?.CurrentScreen;
+        return screen is { IsShown: true, IsTransitioning: false, ActiveInHierarchy: true } ? "screen " + screen.id : null;
     }
 
     private static void Append(StringBuilder text, Node node, Vector2 local, Viewport viewport)

@@ -13,6 +13,7 @@ internal sealed class DesktopDevice : IDevice
     private readonly string pictureDirectory;
     private readonly Func<string, bool> openLink;
     private readonly Func<string, bool> copyText;
+    private readonly Func<string?> readText;
     private readonly Func<double> wallClock;
     private readonly List<CaptureRequest> pendingCaptures = [];
     private int targetFrameRate = 60;
@@ -20,10 +21,12 @@ internal sealed class DesktopDevice : IDevice
     /// <param name="openLink">Opens an already checked http(s) link; false when the system could not.</param>
     /// <param name="wallClock">UTC milliseconds since 1970; the system clock when null.</param>
     /// <param name="copyText">Puts text on the clipboard; false when it could not. None when null.</param>
+    /// <param name="readText">The clipboard's text, or null; none when null.</param>
     /// <param name="folders">Where settings and pictures go; all in <paramref name="dataDirectory"/> when null.</param>
-    public DesktopDevice(string dataDirectory, string language, Func<string, bool> openLink, Func<double>? wallClock = null, Func<string, bool>? copyText = null, StorageFolders? folders = null)
+    public DesktopDevice(string dataDirectory, string language, Func<string, bool> openLink, Func<double>? wallClock = null, Func<string, bool>? copyText = null, Func<string?>? readText = null, StorageFolders? folders = null)
     {
         this.copyText = copyText ?? (_ => false);
+        this.readText = readText ?? (() => null);
         this.dataDirectory = Path.GetFullPath(dataDirectory);
         configDirectory = Path.GetFullPath(folders?.Config ?? dataDirectory);
         pictureDirectory = Path.GetFullPath(folders?.Pictures ?? dataDirectory);
@@ -88,6 +91,8 @@ internal sealed class DesktopDevice : IDevice
     public bool OpenUrl(string url) => WebLink.TryNormalize(url, out var normalized) && openLink(normalized);
 
     public bool CopyToClipboard(string text) => copyText(text);
+
+    public string? ReadClipboard() => readText();
 
     /// <summary>The first request decides the exit code; a second one (a shutdown path) must not change it.</summary>
     public void Quit(int exitCode = 0)

@@ -7,8 +7,11 @@ namespace Glyphfall.Services;
 /// <summary>Timing of <see cref="EmbeddedDatabase"/>; tests replace the delay and switch the watcher off.</summary>
 public sealed class EmbeddedDatabaseOptions
 {
-    /// <summary>Quiet time after the last change event before the file is read, so an editor's save in several writes is read once.</summary>
-    public TimeSpan Debounce { get; init; } = TimeSpan.FromMilliseconds(300);
+    /// <summary>
+    /// Quiet time after the last write event before the file is read, so an editor's save in several
+    /// writes in place is read once, whole. A file renamed into place is whole already and is read at once.
+    /// </summary>
+    public TimeSpan Debounce { get; init; } = TimeSpan.FromMilliseconds(40);
 
     /// <summary>How often the last-write time is checked, because watchers can miss events (network folders, some editors).</summary>
     public TimeSpan PollInterval { get; init; } = TimeSpan.FromSeconds(2);
@@ -17,7 +20,7 @@ public sealed class EmbeddedDatabaseOptions
 
     public bool PollFile { get; init; } = true;
 
-    /// <summary>The wait used for the debounce and the poll interval.</summary>
+    /// <summary>The wait used for the settle after a write in place and the poll interval.</summary>
     public Func<TimeSpan, CancellationToken, Task> Delay { get; init; } = Backoff.RealDelay;
 }
 
@@ -179,7 +182,12 @@ public sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
             w.Created += changed;
             w.Renamed += (_, e) =>
             {
-                if (string.Equals(e.Name, name, StringComparison.Ordinal) || string.Equals(e.OldName, name, StringComparison.Ordinal))
+                if (string.Equals(e.Name, name, StringComparison.Ordinal))
+                {
+                    // Renamed into place: the whole new file, so no settle; it replaces one pending.
+                    ScheduleReload(settle: false);
+                }
+                else if (string.Equals(e.OldName, name, StringComparison.Ordinal))
                 {
                     ScheduleReload();
                 }
@@ -195,7 +203,7 @@ public sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
         }
     }
 
-    private void ScheduleReload()
+    private void ScheduleReload(bool settle = true)
     {
         CancellationToken token;
         lock (debounceGate)
@@ -207,6 +215,14 @@ public sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
 
             debounce?.Cancel();
             debounce?.Dispose();
+            debounce = null;
+            if (!settle)
+            {
+                // Read at once, and not cancelled by a write event that follows the rename.
+                _ = Task.Run(() => ReloadAsync(onlyIfChanged: true));
+                return;
+            }
+
             debounce = CancellationTokenSource.CreateLinkedTokenSource(lifetime.Token);
             token = debounce.Token;
         }

@@ -28,7 +28,6 @@ public sealed class AmbientLookupTests
         ["src/Glyphfall.Core/grid/TutorialHandler.cs"] = 1,
         ["src/Glyphfall.Core/home/LanguagePopupItem.cs"] = 2,
         ["src/Glyphfall.Core/home/MainScreen.cs"] = 1,
-        ["src/Glyphfall.Core/levelselect/LevelListScreen.cs"] = 1,
         ["src/Glyphfall.Core/levelselect/PackLock.cs"] = 2,
         ["src/Glyphfall.Core/rewards/DailyGiftManager.cs"] = 1,
         ["src/Glyphfall.Core/rewards/PriceCoolDownTimer.cs"] = 1,

@@ -140,7 +140,10 @@ public sealed class LevelsManagerTests
     {
         using var runtime = Runtime.StartHeadless(seed: 1);
         var db = runtime.Database();
-        runtime.BackgroundRunner = work => ThreadPool.QueueUserWorkItem(_ => work());
+        // The reads are held until both edits are delivered, so a fast worker cannot finish the older
+        // one before the newer edit arrives (that order is real, but not the one this test is about).
+        var held = new List<Action>();
+        runtime.BackgroundRunner = held.Add;
         var levels = Start(runtime, Catalogue(Pack("First", Pets)));
         levels.ReadOffMainThread = true;
         var shapeBefore = levels.CatalogueShape;
@@ -156,15 +159,24 @@ public sealed class LevelsManagerTests
         Assert.Equal("First", Assert.Single(levels.PackInfos).displayName);
         Assert.True(levels.IsReading);
 
-        // The worker's result arrives through the main queue at the start of a frame.
-        Assert.True(SpinWait.SpinUntil(
-            () =>
+        // Both reads run on a worker, the older first; their results arrive through the main queue at
+        // the start of a frame, and the older one is moot by then.
+        Assert.Equal(2, held.Count);
+        var mainThread = Environment.CurrentManagedThreadId;
+        var workerThread = mainThread;
+        var worker = new Thread(() =>
+        {
+            workerThread = Environment.CurrentManagedThreadId;
+            foreach (var work in held)
             {
-                runtime.Tick(0.016);
-                return !levels.IsReading;
-            },
-            TimeSpan.FromSeconds(20)));
+                work();
+            }
+        });
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(20)), "the reads never finished");
+        Assert.NotEqual(mainThread, workerThread);
         runtime.Tick(0.016);
+        Assert.False(levels.IsReading);
 
         Assert.Equal("Newer", Assert.Single(levels.PackInfos).displayName);
         Assert.Equal([(1, 2)], Ranges(levels));

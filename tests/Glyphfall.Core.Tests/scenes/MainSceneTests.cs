@@ -22,7 +22,7 @@ public sealed class MainSceneTests : IDisposable
         var scene = run.Scene;
 
         Assert.Equal(["main", "themes", "game", "game_question", "levels", "packs", "roulette", "stats"], scene.Screens.ScreenIds);
-        Assert.Equal(["settings", "reset_progress", "licences", "language", "rate_us", "not_enough_coins", "unlock_theme", "welcome", "extra_words", "bonus_game", "link", "daily_gift", "reward_ad_granted", "save_refused", "quit_game"], scene.Popups.popupInfos.Select(p => p.popupId));
+        Assert.Equal(["settings", "reset_progress", "licences", "progress", "import_progress", "language", "rate_us", "not_enough_coins", "unlock_theme", "welcome", "extra_words", "bonus_game", "link", "daily_gift", "reward_ad_granted", "save_refused", "quit_game"], scene.Popups.popupInfos.Select(p => p.popupId));
         Assert.True(scene.Popups.SiblingIndex > scene.Screens.SiblingIndex);
         Assert.Equal(0, scene.Saves.SiblingIndex);
 

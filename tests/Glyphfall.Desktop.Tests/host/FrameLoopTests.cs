@@ -232,6 +232,29 @@ public sealed class FrameLoopTests : IDisposable
     }
 
     [Fact]
+    public void The_first_frame_a_player_can_use_is_noted_once_and_a_screen_left_at_the_next_tick_is_not_it()
+    {
+        // A first game: the home screen is there at once, and the next frame slides the level in.
+        var screens = runtime.Stage.AddChild(new UI.ScreenManager { homeScreenId = "home" });
+        screens.AddScreen(new UI.Screen("home"));
+        var level = screens.AddScreen(new UI.Screen("level") { showTransition = UI.TransitionInfo.Swipe(0.3f) });
+        panel.AddChild(new OnFrame(2, () => screens.Show("level")));
+        var written = new StringWriter();
+        using var stats = new FrameStats(written);
+        using var noted = new FrameLoop(runtime, window, renderer, device, () => window.Now, stats: stats);
+        long slideEnded = -1;
+        // Raised inside the tick; the loop counts a tick once it has run.
+        level.showTransition.onTransition += () => slideEnded = noted.FramesTicked + 1;
+        window.CloseAfter(1.5);
+
+        noted.Run();
+
+        var lines = written.ToString().Split('\n').Where(l => l.StartsWith("# interactive", StringComparison.Ordinal)).ToList();
+        Assert.Equal($"# interactive {slideEnded} screen level", Assert.Single(lines));
+        Assert.Single(runtime.Log.Entries, e => e.Message.StartsWith($"[Host] Interactive at frame {slideEnded}, ", StringComparison.Ordinal) && e.Message.EndsWith(": screen level", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_screenshot_waits_for_the_stage_to_settle_and_is_taken_at_the_window_s_pixel_size()
     {
         window.PixelSize = (1080, 1920);
@@ -374,6 +397,20 @@ public sealed class FrameLoopTests : IDisposable
         {
             yield return Glyphfall.Engine.Wait.Seconds(seconds);
             Fired?.Invoke();
+        }
+    }
+
+    /// <summary>Runs an action in the update of its <paramref name="frame"/>th frame.</summary>
+    private sealed class OnFrame(int frame, Action action) : Node("on_frame")
+    {
+        private int frames;
+
+        protected override void Update()
+        {
+            if (++frames == frame)
+            {
+                action();
+            }
         }
     }
 

@@ -27,6 +27,9 @@ public sealed class SmokeTests : IDisposable
 
         // Without a sound card the audio library's own probe messages stay out of the output: the log's one warning says it.
         Assert.DoesNotContain(game.Errors.Split('\n'), line => line.StartsWith("ALSA lib", StringComparison.Ordinal));
+
+        // A start that goes well warns of nothing else.
+        Assert.DoesNotContain(game.Errors.Split('\n'), line => line.StartsWith("warning:", StringComparison.Ordinal) && !line.StartsWith("warning: [Audio]", StringComparison.Ordinal));
         Assert.True(File.Exists(shot), "no screenshot was written");
 
         using var picture = SKBitmap.Decode(shot);

@@ -260,6 +260,48 @@ public sealed class EmbeddedDatabaseTests : IDisposable
     }
 
     [Fact]
+    public async Task A_file_renamed_into_place_is_read_at_once_without_a_settle()
+    {
+        // A settle asked for never ends here: only a read that waits for none can deliver.
+        using var db = Open(new EmbeddedDatabaseOptions { WatchFile = true, PollFile = false, Delay = (_, token) => Task.Delay(Timeout.Infinite, token) });
+        var events = new List<DatabaseEvent>();
+        using var sub = db.Subscribe("coins_per_word", events.Add);
+        main.Pump();
+
+        var temp = dir.Write("database.json.new", """{"coins_per_word": 21}""");
+        File.Move(temp, file, overwrite: true);
+
+        await main.PumpUntilAsync(() => events.Count == 2, "the renamed file to be delivered");
+        Assert.Equal("21", Json(events[1]));
+    }
+
+    [Fact]
+    public async Task A_write_in_place_is_read_after_a_short_settle()
+    {
+        var settles = new System.Collections.Concurrent.ConcurrentQueue<TimeSpan>();
+        using var db = Open(new EmbeddedDatabaseOptions
+        {
+            WatchFile = true,
+            PollFile = false,
+            Delay = (duration, _) =>
+            {
+                settles.Enqueue(duration);
+                return Task.CompletedTask;
+            },
+        });
+        var events = new List<DatabaseEvent>();
+        using var sub = db.Subscribe("coins_per_word", events.Add);
+        main.Pump();
+
+        File.WriteAllText(file, """{"coins_per_word": 22}""");
+
+        await main.PumpUntilAsync(() => events.Count == 2, "the write to be delivered");
+        Assert.Equal("22", Json(events[1]));
+        Assert.NotEmpty(settles);
+        Assert.All(settles, d => Assert.InRange(d, TimeSpan.FromMilliseconds(1), TimeSpan.FromMilliseconds(100)));
+    }
+
+    [Fact]
     public async Task Polling_the_write_time_picks_up_an_edit_the_watcher_missed()
     {
         var delay = new ManualDelay();

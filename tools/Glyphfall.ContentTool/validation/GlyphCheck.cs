@@ -13,10 +13,16 @@ internal sealed class GlyphCheck : IDisposable
     private readonly SKTypeface text;
     private readonly SKTypeface emoji;
 
+    // Glyph coverage is asked of a font, which holds its face.
+    private readonly SKFont textFont;
+    private readonly SKFont emojiFont;
+
     private GlyphCheck(SKTypeface text, SKTypeface emoji)
     {
         this.text = text;
         this.emoji = emoji;
+        textFont = new SKFont(text);
+        emojiFont = new SKFont(emoji);
     }
 
     /// <summary>The fonts of <paramref name="fontsDirectory"/>, or null when they are not there.</summary>
@@ -55,7 +61,7 @@ internal sealed class GlyphCheck : IDisposable
 
             // Joiners and presentation selectors shape the sequence and need no glyph of their own.
             var drawn = string.Concat(element.Where(c => c is not ('\u200D' or '\uFE0F' or '\uFE0E')));
-            if (drawn.Length > 0 && !text.ContainsGlyphs(drawn) && !emoji.ContainsGlyphs(drawn))
+            if (drawn.Length > 0 && !textFont.ContainsGlyphs(drawn) && !emojiFont.ContainsGlyphs(drawn))
             {
                 return element;
             }
@@ -66,6 +72,8 @@ internal sealed class GlyphCheck : IDisposable
 
     public void Dispose()
     {
+        textFont.Dispose();
+        emojiFont.Dispose();
         text.Dispose();
         emoji.Dispose();
     }

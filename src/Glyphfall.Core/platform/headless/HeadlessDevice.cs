@@ -91,13 +91,15 @@ public sealed class HeadlessDevice : IDevice, IDisposable
     public bool CanOpenLinks { get; set; } = true;
 
     /// <summary>What the game last put on the clipboard, or null.</summary>
-    public string? ClipboardText { get; private set; }
+    public string? ClipboardText { get; set; }
 
     public bool CopyToClipboard(string text)
     {
         ClipboardText = text;
         return true;
     }
+
+    public string? ReadClipboard() => ClipboardText;
 
     public bool OpenUrl(string url)
     {

@@ -22,8 +22,8 @@ public sealed class ScreenManager : SingletonComponent<ScreenManager>
     public string homeScreenId = GameIds.MainScreenId;
 
     /// <summary>
-    /// Shows the first screen without its transition: a scene built again behind a cover (a reload)
-    /// should be there when the cover goes, not slide in over an empty background.
+    /// Shows the first screen without its transition: a scene's first screen (after the splash, or
+    /// built again behind a reload's cover) should be there at once, not slide in over an empty background.
     /// </summary>
     public bool firstScreenAtOnce;
 

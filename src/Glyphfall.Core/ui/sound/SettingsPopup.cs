@@ -42,8 +42,14 @@ public sealed class SettingsPopup : StandardPopup
 
         var resetRow = new Node("reset_row") { SizeDelta = new Vector2(0, 110) };
         rows.AddChild(resetRow);
-        ResetButton = Widgets.Button("reset_button", "Reset progress", ButtonRole.Secondary, new Vector2(520, 100));
-        ResetButton.Place(new Vector2(0.5f, 0.5f), ResetButton.SizeDelta);
+        // Export and import have a popup of their own: this card has no room for four more buttons.
+        ProgressButton = Widgets.Button("progress_button", "💾  Progress", ButtonRole.Secondary, new Vector2(370, 100));
+        ProgressButton.IsMainAction = false;
+        ProgressButton.Place(new Vector2(0.5f, 0.5f), ProgressButton.SizeDelta, new Vector2(-200, 0));
+        ProgressButton.Clicked += () => Find<PopupManager>()?.Show(GameIds.ProgressPopupId);
+        resetRow.AddChild(ProgressButton);
+        ResetButton = Widgets.Button("reset_button", "Reset progress", ButtonRole.Secondary, new Vector2(370, 100));
+        ResetButton.Place(new Vector2(0.5f, 0.5f), ResetButton.SizeDelta, new Vector2(200, 0));
         ResetButton.Clicked += AskReset;
         resetRow.AddChild(ResetButton);
 
@@ -60,7 +66,7 @@ public sealed class SettingsPopup : StandardPopup
         LicencesButton.Place(new Vector2(0.5f, 0.5f), LicencesButton.SizeDelta);
         LicencesButton.Clicked += () =>
         {
-            if (PopupManager.TryGetInstance(out var popups))
+            if (TryFind<PopupManager>(out var popups))
             {
                 popups.Show(GameIds.LicencesPopupId);
             }
@@ -76,6 +82,9 @@ public sealed class SettingsPopup : StandardPopup
     public Button ResetButton { get; }
 
     public Button LicencesButton { get; }
+
+    /// <summary>Opens "progress": export and import.</summary>
+    public Button ProgressButton { get; }
 
     public TextElement AboutText { get; }
 
