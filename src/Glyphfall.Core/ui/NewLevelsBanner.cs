@@ -30,7 +30,8 @@ public sealed class NewLevelsBanner : Node
         Stretch();
         card = Widgets.Card("new_levels_card", new Vector2(760, 120), 60f);
         card.RaycastTarget = false;
-        card.Place(new Vector2(0.5f, 1f), card.SizeDelta, new Vector2(0, -260));
+        // Below the level's header and words, over the empty room above the board.
+        card.Place(new Vector2(0.5f, 1f), card.SizeDelta, new Vector2(0, -620));
         Text = Widgets.Label("new_levels_text", EnglishText, 50, ThemeIds.Text, bold: true);
         Text.Stretch(left: 30, right: 30);
         card.AddChild(Text);
