@@ -15,7 +15,7 @@ namespace Glyphfall.Benchmarks;
 /// folder (its packs repeated <c>--scale</c> times), the embedded database over it, work handed off
 /// to the pool, saves written in the background, and every frame ticked and its damage drawn at
 /// 540 × 960. Each edit renames the last English pack, asks the database to read the file again and
-/// runs frames until the reloaded main scene is still. Prints, per edit, the time from the read to
+/// runs frames until the new packs are taken (in place, the scene stays) and the scene is still. Prints, per edit, the time from the read to
 /// the last drawn frame, the worst frame, and the process's memory; with <c>--frames</c> also each
 /// frame (ms since the read, frame ms, tick ms, scene, content changed, redrawn pixels, the
 /// deepest collection that ended in it and the collector's pauses in it).
@@ -26,7 +26,8 @@ internal static class LiveEditProbe
     private const int Width = 540;
     private const int Height = 960;
 
-    public static int Run(int edits, int scale, bool eachFrame)
+    /// <param name="on">Where the player sits while the edits arrive: "home", "packs" (the pack list, whose rows rebind) or "level" (level 1 in play).</param>
+    public static int Run(int edits, int scale, bool eachFrame, string on = "home")
     {
         var work = Directory.CreateTempSubdirectory("glyphfall-edits-");
         try
@@ -95,13 +96,23 @@ internal static class LiveEditProbe
                 Frame();
             }
 
-            GoHome((MainScene)runtime.Scenes.CurrentRoot!);
+            var main = (MainScene)runtime.Scenes.CurrentRoot!;
+            GoHome(main);
+            if (on == "packs")
+            {
+                main.Screens.Show(Glyphfall.UI.GameIds.PackListScreenId);
+            }
+            else if (on == "level")
+            {
+                main.Game.StartLevel(0, 0);
+            }
+
             for (var i = 0; i < 120; i++)
             {
                 Frame();
             }
 
-            Console.WriteLine($"scale {scale}, database {new FileInfo(dbPath).Length / 1024} KB");
+            Console.WriteLine($"scale {scale}, database {new FileInfo(dbPath).Length / 1024} KB, on {on}");
             Console.WriteLine("edit\tapply ms\tworst frame ms\tframes\tRSS MB\theap MB");
             var applies = new List<double>();
             var worsts = new List<double>();
@@ -109,8 +120,8 @@ internal static class LiveEditProbe
             {
                 System.Text.Encoding.ASCII.GetBytes($"{edit % 1000000:D6}", fileBytes.AsSpan(nameAt + EditedName.Length - 6, 6));
                 File.WriteAllBytes(dbPath, fileBytes);
-                // Weakly: the old scene must be free to go, as it is in the game.
-                var before = new WeakReference(runtime.Scenes.CurrentRoot);
+                // Weakly: the old packs must be free to go, as they are in the game.
+                var before = new WeakReference(LevelsManager.Instance.PackInfos);
                 var gcs = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
                 var paused = GC.GetTotalPauseDuration();
                 var started = Stopwatch.GetTimestamp();
@@ -118,8 +129,9 @@ internal static class LiveEditProbe
                 var worst = 0.0;
                 var frames = 0;
                 var lastChange = started;
+                var applied = started;
                 var quietFrames = 0;
-                while (quietFrames < 30 || !reload.IsCompleted || ReferenceEquals(runtime.Scenes.CurrentRoot, before.Target))
+                while (quietFrames < 30 || !reload.IsCompleted || ReferenceEquals(LevelsManager.Instance.PackInfos, before.Target))
                 {
                     var version = runtime.Stage.ContentVersion;
                     var pausedBefore = GC.GetTotalPauseDuration();
@@ -129,6 +141,11 @@ internal static class LiveEditProbe
                     var collected = GC.CollectionCount(2) > gen.Item3 ? "gen2" : GC.CollectionCount(1) > gen.Item2 ? "gen1" : GC.CollectionCount(0) > gen.Item1 ? "gen0" : "-";
                     frames++;
                     worst = Math.Max(worst, ms);
+                    if (applied == started && !ReferenceEquals(LevelsManager.Instance.PackInfos, before.Target))
+                    {
+                        applied = Stopwatch.GetTimestamp();
+                    }
+
                     if (eachFrame)
                     {
                         Console.WriteLine($"  {frames}\t{Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0}\t{ms:F1}\t{lastTick:F1}\t{runtime.Scenes.CurrentScene}\t{runtime.Stage.ContentVersion != version}\t{lastArea}\t{collected}\t{framePause:F1}");
@@ -152,7 +169,7 @@ internal static class LiveEditProbe
                     Thread.Sleep(Math.Max(0, (int)(HeadlessGame.FrameSeconds * 1000 - ms)));
                 }
 
-                var apply = Stopwatch.GetElapsedTime(started, lastChange).TotalMilliseconds;
+                var apply = Stopwatch.GetElapsedTime(started, Math.Max(applied, lastChange)).TotalMilliseconds;
                 Console.WriteLine($"  collections gen0 {GC.CollectionCount(0) - gcs.Item1}, gen1 {GC.CollectionCount(1) - gcs.Item2}, gen2 {GC.CollectionCount(2) - gcs.Item3}, paused {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F0} ms");
                 applies.Add(apply);
                 worsts.Add(worst);

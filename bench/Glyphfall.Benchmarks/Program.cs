@@ -3,7 +3,7 @@ using BenchmarkDotNet.Running;
 using Glyphfall.Benchmarks;
 
 // dotnet run -c Release --project bench/Glyphfall.Benchmarks -- --filter '*'
-// dotnet run -c Release --project bench/Glyphfall.Benchmarks -- --live-edits 20 [--scale 100] [--frames]
+// dotnet run -c Release --project bench/Glyphfall.Benchmarks -- --live-edits 20 [--scale 100] [--on home|packs|level] [--frames]
 // dotnet run -c Release --project bench/Glyphfall.Benchmarks -- --refusals 20 [--megabytes 50]
 // dotnet run -c Release --project bench/Glyphfall.Benchmarks -- --save-memory 100000
 // dotnet run -c Release --project bench/Glyphfall.Benchmarks -- --endless 5000 [--material FILE]
@@ -13,7 +13,9 @@ if (args.Length >= 2 && args[0] == "--live-edits")
 {
     var at = Array.IndexOf(args, "--scale");
     var scale = at > 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : 1;
-    return LiveEditProbe.Run(int.Parse(args[1], CultureInfo.InvariantCulture), scale, args.Contains("--frames"));
+    var onAt = Array.IndexOf(args, "--on");
+    var on = onAt > 0 && onAt + 1 < args.Length ? args[onAt + 1] : "home";
+    return LiveEditProbe.Run(int.Parse(args[1], CultureInfo.InvariantCulture), scale, args.Contains("--frames"), on);
 }
 
 if (args.Length >= 2 && args[0] == "--refusals")

@@ -3,6 +3,7 @@ using Glyphfall.Board.Endless;
 using Glyphfall.Content;
 using Glyphfall.ContentTool.Validation;
 using Glyphfall.ContentTool.Words;
+using Glyphfall.Services;
 
 namespace Glyphfall.ContentTool;
 
@@ -11,7 +12,7 @@ internal static class Commands
 {
     private const string Usage =
         "usage: Glyphfall.ContentTool pictures|sounds|levels|icons [content directory]\n" +
-        "       Glyphfall.ContentTool validate [database file] [--storage DIR] [--fonts DIR] [--seeds N] [--endless N]\n" +
+        "       Glyphfall.ContentTool validate [database file] [--previous FILE] [--storage DIR] [--fonts DIR] [--seeds N] [--endless N]\n" +
         "       Glyphfall.ContentTool generate --language L [--from N | --daily YYYY-MM-DD] [--count K] [content directory]\n" +
         "       Glyphfall.ContentTool push DATABASE_URL [database file] [--language CODE] [--dry-run]\n" +
         "           (a service account's key file named by GLYPHFALL_SERVICE_ACCOUNT, or a token in GLYPHFALL_DATABASE_AUTH)\n" +
@@ -248,7 +249,7 @@ internal static class Commands
 
     private static int Validate(string[] args, TextWriter output, TextWriter error)
     {
-        string? file = null, storage = null, fonts = null;
+        string? file = null, storage = null, fonts = null, previous = null;
         var seeds = ContentValidator.DefaultSeeds;
         var endless = EndlessCheck.DefaultLevels;
         for (var i = 0; i < args.Length; i++)
@@ -260,6 +261,9 @@ internal static class Commands
                     break;
                 case "--fonts" when i + 1 < args.Length:
                     fonts = args[++i];
+                    break;
+                case "--previous" when i + 1 < args.Length:
+                    previous = args[++i];
                     break;
                 case "--seeds" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is > 0 and <= 100:
                     seeds = n;
@@ -277,10 +281,20 @@ internal static class Commands
             }
         }
 
-        var report = ContentValidator.ValidateFile(file ?? Path.Combine("content", "database.json"), storage, seeds, fonts, endless);
+        file ??= Path.Combine("content", "database.json");
+        var report = ContentValidator.ValidateFile(file, storage, seeds, fonts, endless);
         foreach (var problem in report.Problems)
         {
             output.WriteLine(problem);
+        }
+
+        // Against the file as it was (a pull, a backup, the last release): levels whose number moved.
+        if (previous is not null && report.Errors == 0)
+        {
+            foreach (var warning in Renumbering.Warnings(DbValues.Parse(File.ReadAllBytes(previous)), DbValues.Parse(File.ReadAllBytes(file))))
+            {
+                output.WriteLine(warning);
+            }
         }
 
         output.WriteLine(report.Summary);

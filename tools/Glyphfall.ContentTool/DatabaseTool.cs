@@ -93,6 +93,12 @@ internal sealed partial class DatabaseTool(TextWriter output, TextWriter error, 
             output.WriteLine(change);
         }
 
+        var renumbered = language is null ? Renumbering.Warnings(before, local) : Renumbering.Warnings(Subset(before, language), Subset(local, language));
+        foreach (var warning in renumbered)
+        {
+            output.WriteLine(warning);
+        }
+
         var etagFile = file + ETagSuffix;
         var pulled = File.Exists(etagFile) ? File.ReadAllText(etagFile).Trim() : null;
         var stale = pulled is not null && pulled != etag;

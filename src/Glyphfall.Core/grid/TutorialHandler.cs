@@ -290,7 +290,8 @@ public class TutorialHandler : Node
             return false;
         }
 
-        return pack.TutorOnLevels.Contains(pack.LevelDatas.IndexOf(level));
+        // By number: the level on screen may be from an earlier delivery of the same pack.
+        return pack.TutorOnLevels.Contains(level.LevelNumber - pack.FromLevelNumber);
     }
 
     protected internal override void Update()

@@ -200,12 +200,44 @@ public sealed class LevelListScreen : Screen
         levelListItemPool?.Refresh();
     }
 
+    /// <summary>
+    /// New packs arrived: the rows are bound to them where they stand, and the level screen shows the
+    /// levels of the pack now in its row's place (the pack open there is looked up again).
+    /// </summary>
+    public void OnPacksReplaced(bool activeLevelOutdated)
+    {
+        if (expandableListHandler is not { } list)
+        {
+            return;
+        }
+
+        list.Refresh();
+        var open = levelScreen.currentItem;
+        if (open is null || levelListItemPool?.Pack is null)
+        {
+            return;
+        }
+
+        if (open.Index < 0 || open.Index >= list.Count || open.packInfo is not { } pack)
+        {
+            // Its pack is gone: the level screen has nothing left to show.
+            levelListItemPool.ReturnAll();
+        }
+        else if (!ReferenceEquals(levelListItemPool.Pack, pack))
+        {
+            open.ShowLevels();
+        }
+
+        levelScreen.ShowPack();
+    }
+
     protected internal override void Start()
     {
         if (TryFind<GameManager>(out var game))
         {
             subscribedGame = game;
             game.ClearGameAction += OnSaveReset;
+            game.CatalogueReplaced += OnPacksReplaced;
         }
     }
 
@@ -214,6 +246,7 @@ public sealed class LevelListScreen : Screen
         if (subscribedGame is not null)
         {
             subscribedGame.ClearGameAction -= OnSaveReset;
+            subscribedGame.CatalogueReplaced -= OnPacksReplaced;
             subscribedGame = null;
         }
     }

@@ -131,11 +131,18 @@ public sealed class LevelListScreenForLevels : Screen
             Focus.Clear();
         }
 
+        ShowPack();
+        Focus.Listen();
+    }
+
+    /// <summary>The header and the column for the pack shown now (after new packs arrived, the one in its row's place).</summary>
+    public void ShowPack()
+    {
+        var pack = currentItem?.ShownPack;
         Pack = pack;
         TitleText.Text = pack?.displayName.ToUpperInvariant() ?? string.Empty;
         RangeText.Text = pack is { LevelDatas.Count: > 0 } ? string.Create(CultureInfo.InvariantCulture, $"{pack.FromLevelNumber} - {pack.ToLevelNumber}") : string.Empty;
         FitContent();
-        Focus.Listen();
     }
 
     public override void Hide(bool back, bool immediate)

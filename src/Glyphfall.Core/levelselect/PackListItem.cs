@@ -273,6 +273,9 @@ public sealed class PackListItem : ExpandableListItem<PackInfo>
 
     private void OnCardClicked() => OnItemClicked();
 
+    /// <summary>Puts this row's pack's levels on the level screen.</summary>
+    public void ShowLevels() => SetupLevelItems();
+
     private void SetupLevelItems()
     {
         if (packInfo is null || levelListItemPool is null || levelListContent is null)

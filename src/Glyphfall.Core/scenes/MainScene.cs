@@ -105,6 +105,7 @@ public sealed class MainScene : Node
         // The statistics count the dailies solved and follow the streak, which the daily puzzles own.
         Daily.Record.DailyCompleted += (_, seconds, _, _) => Game.Statistics.RecordDaily(seconds);
         Daily.Record.StreakChanged += Game.Statistics.RecordStreak;
+        NewLevels = AddChild(new NewLevelsBanner(Game));
 
         // Last: it must cover everything else.
         AdvertOverlay = AddChild(new AdvertOverlay(Game.Pacer));
@@ -114,6 +115,9 @@ public sealed class MainScene : Node
 
     /// <summary>The daily puzzles and the streak.</summary>
     public DailyPuzzles Daily { get; }
+
+    /// <summary>Says "New levels arrived" when a delivery changed the level being played or brought more.</summary>
+    public NewLevelsBanner NewLevels { get; }
 
     /// <summary>The roulette's spins, whose prizes outlive the run that won them.</summary>
     public SpinLedger Spins { get; }
@@ -214,7 +218,8 @@ public sealed class MainScene : Node
 
     protected internal override void Start()
     {
-        LevelReloads.For(Runtime).WatchCatalogue();
+        // A change of language reloads the scene through it; new packs are taken in place.
+        _ = LevelReloads.For(Runtime);
         localization = LocalizationManager.For(Runtime);
         listeningTo = Stage;
         if (listeningTo is not null)
@@ -244,11 +249,6 @@ public sealed class MainScene : Node
         {
             listeningTo.Input.KeyPressed -= OnKey;
             listeningTo = null;
-        }
-
-        if (HasRuntime)
-        {
-            LevelReloads.For(Runtime).StopWatchingCatalogue();
         }
     }
 

@@ -4,11 +4,10 @@ using Glyphfall.Engine;
 namespace Glyphfall.Startup;
 
 /// <summary>
-/// When the game reloads its levels. The game state takes the catalogue's numbered levels when it
-/// starts, so a reload is a round trip through "Dummy": the main scene gives way to the frozen frame
-/// and loads again. A change of language makes the player's choice the language and loads "Main"
-/// once that language's packs arrived; a catalogue delivery that changes the packs while the main
-/// scene runs reloads at once; a delivery of the same packs (a reconnect) changes nothing.
+/// When the game reloads its levels: a change of language, by a round trip through "Dummy" (the
+/// main scene gives way to the frozen frame, the player's choice becomes the language and "Main"
+/// loads once that language's packs arrived). New packs of the same language are taken in place by
+/// the game state, the lists and the level screens, without a reload.
 /// </summary>
 public sealed class LevelReloads
 {
@@ -16,8 +15,6 @@ public sealed class LevelReloads
 
     private readonly Runtime runtime;
     private readonly LevelsManager levels;
-    private string? catalogueShape;
-    private bool watching;
 
     private LevelReloads(Runtime runtime)
     {
@@ -56,40 +53,5 @@ public sealed class LevelReloads
         }
     }
 
-    /// <summary>The main scene started: from now a delivery of other packs than these reloads it.</summary>
-    public void WatchCatalogue()
-    {
-        catalogueShape = levels.CatalogueShape;
-        if (!watching)
-        {
-            watching = true;
-            levels.OnPacksUpdated += OnPacksUpdated;
-        }
-    }
-
-    /// <summary>The main scene is gone: deliveries wait for the next one to start.</summary>
-    public void StopWatchingCatalogue()
-    {
-        if (watching)
-        {
-            watching = false;
-            levels.OnPacksUpdated -= OnPacksUpdated;
-        }
-    }
-
     private static void LoadMain() => GameSceneLoader.Instance.LoadMain();
-
-    private void OnPacksUpdated()
-    {
-        // Worked out with the packs (on a worker for a live edit), not here in the frame.
-        var shape = levels.CatalogueShape;
-        if (shape == catalogueShape)
-        {
-            return;
-        }
-
-        catalogueShape = shape;
-        var switcher = GameSceneLoader.For(runtime);
-        switcher.LoadDummy(switcher.LoadMain);
-    }
 }

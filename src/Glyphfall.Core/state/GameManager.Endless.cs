@@ -49,8 +49,8 @@ public sealed partial class GameManager
         {
             var catalogue = LevelsManager.For(Runtime).PackInfos;
 
-            // A catalogue delivered after the generated packs were numbered reloads the scene; until
-            // then its packs stand alone rather than under numbers made for the old ones.
+            // A catalogue delivered after the generated packs were numbered has them listed anew
+            // (RebaseEndless); until then its packs stand alone rather than under numbers made for the old ones.
             return packsFrom is not null && ReferenceEquals(catalogue, packsFrom) ? allPacks : catalogue;
         }
     }
@@ -75,6 +75,37 @@ public sealed partial class GameManager
         endlessCompleted.Clear();
         endlessReady = null;
         endlessWarmUp++;
+    }
+
+    /// <summary>
+    /// New catalogue packs taken in place: the generated levels keep their endless index, so their
+    /// numbers (completed ones too) move on with the catalogue's level count and the packs are listed anew.
+    /// </summary>
+    private void RebaseEndless()
+    {
+        var count = LevelsManager.For(Runtime).PackInfos.Sum(p => p.LevelDatas.Count);
+        if (count != HandMadeLevelCount)
+        {
+            var moved = endlessCompleted.ToDictionary(i => HandMadeLevelCount + 1 + i, i => count + 1 + i);
+            var seen = new HashSet<int>();
+            var renumbered = new List<int>(CompletedLevels.Count);
+            foreach (var number in CompletedLevels)
+            {
+                var now = moved.GetValueOrDefault(number, number);
+                if (seen.Add(now))
+                {
+                    renumbered.Add(now);
+                }
+            }
+
+            CompletedLevels.Clear();
+            CompletedLevels.AddRange(renumbered);
+            HandMadeLevelCount = count;
+        }
+
+        allPacks.Clear();
+        packsFrom = null;
+        ListEndlessPacks();
     }
 
     /// <summary>

@@ -98,6 +98,10 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
     private bool created;
     private bool isActive;
 
+    // The catalogue the level definitions were taken from; a delivery of the same shape changes nothing.
+    private string? catalogueShape;
+    private LevelsManager? watchedLevels;
+
     // Counts loads, so that a list arriving after a newer load started is dropped.
     private int extraWordsLoad;
     private int wordMaterialLoad;
@@ -151,6 +155,12 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
 
     /// <summary>The daily's title on the level screen's top bar.</summary>
     public string? DailyTitle { get; private set; }
+
+    /// <summary>
+    /// True when a delivery changed or removed the level being played: it is finished or left as it
+    /// was, and the next level comes from the new catalogue.
+    /// </summary>
+    public bool ActiveLevelOutdated { get; private set; }
 
     /// <summary>Saved progress of the level being played, of either kind despite the name.</summary>
     public SaveDataAbstract? ActiveSaveDataLevelEmotion { get; private set; }
@@ -220,6 +230,12 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
 
     /// <summary>Raised with the hint id after a hint was applied and paid for.</summary>
     public event Action<string>? HintUsed;
+
+    /// <summary>
+    /// Raised after a delivery replaced the packs while the game runs (the same packs again raise
+    /// nothing), with whether the level being played changed or vanished in it.
+    /// </summary>
+    public event Action<bool>? CatalogueReplaced;
 
     /// <summary>Raised with the new balance after every change of the coins.</summary>
     public event Action<int>? CoinsChanged;
@@ -344,6 +360,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         PlayingDaily = false;
         ActivePackInfo = packInfo;
         ActiveAbstractLevelData = abstractLevelData;
+        ActiveLevelOutdated = false;
         var replay = CompletedLevels.Contains(abstractLevelData.LevelNumber);
         var progress = GetLevelSaveData(abstractLevelData);
         ActiveSaveDataLevelEmotion = progress;
@@ -501,7 +518,8 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
             return false;
         }
 
-        var number = data.LevelNumber;
+        // A generated level's number moves with the catalogue: the one it has now, not when it started.
+        var number = data.EndlessIndex is { } at ? EndlessLevelNumber(at) : data.LevelNumber;
         var first = !CompletedLevels.Contains(number);
         if (first)
         {
@@ -588,6 +606,8 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
         gameQuestionController?.Initialize();
         CoinDisplay.SetCoinsText(NumCoins);
         SubscribeToRemoteInterval();
+        watchedLevels = LevelsManager.For(Runtime);
+        watchedLevels.OnPacksUpdated += OnPacksReplaced;
     }
 
     protected internal override void Start() => StartSequence(FirstGameStart());
@@ -603,6 +623,12 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
 
         isActive = false;
         UnsubscribeFromRemoteInterval();
+        if (watchedLevels is not null)
+        {
+            watchedLevels.OnPacksUpdated -= OnPacksReplaced;
+            watchedLevels = null;
+        }
+
         Pacer.Detach();
         if (HasRuntime && ReferenceEquals(Runtime.FindSingle<ICoinWallet>(), this))
         {
@@ -625,10 +651,65 @@ public sealed partial class GameManager : SingletonComponent<GameManager>, ISave
     /// <summary>The catalogue's level definitions by pack; the catalogue built and numbered them.</summary>
     private void CreateLevelDatas()
     {
+        catalogueShape = LevelsManager.For(Runtime).CatalogueShape;
         foreach (var pack in PackInfos)
         {
             LevelDatas.Add([.. pack.LevelDatas]);
         }
+    }
+
+    /// <summary>
+    /// A delivery replaced the packs: the definitions are taken again and the active pack looked up
+    /// by the played level's number. The level on screen goes on; when its definition changed or
+    /// vanished it is marked outdated, so that nothing takes it for the new one.
+    /// </summary>
+    private void OnPacksReplaced()
+    {
+        if (!isActive || LevelsManager.For(Runtime).CatalogueShape == catalogueShape)
+        {
+            return;
+        }
+
+        LevelDatas = [];
+        CreateLevelDatas();
+        RebaseEndless();
+        if (ActiveAbstractLevelData is { } played)
+        {
+            if (played.EndlessIndex is { } index)
+            {
+                // Generated from its index, it stays the same level; only its number may have moved.
+                if (GetPackAndLevel(EndlessLevelNumber(index), out var endless, out _))
+                {
+                    ActivePackInfo = endless;
+                }
+            }
+            else if (GetPackAndLevel(played.LevelNumber, out var pack, out var current))
+            {
+                ActivePackInfo = pack;
+                ActiveLevelOutdated |= !SameDefinition(played, current);
+            }
+            else
+            {
+                ActiveLevelOutdated = true;
+            }
+        }
+
+        Log.Info($"[GameManager] New packs arrived{(ActiveLevelOutdated ? "; the level being played is not in them as it is" : string.Empty)}");
+        CatalogueReplaced?.Invoke(ActiveLevelOutdated);
+    }
+
+    /// <summary>Whether two definitions make the same level: the same words, or the same answer and letters.</summary>
+    public static bool SameDefinition(AbstractLevelData a, AbstractLevelData b)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        return (a, b) switch
+        {
+            (LevelEmotionData x, LevelEmotionData y) => SameWords(x.Words, y.Words),
+            (LevelQuestionData x, LevelQuestionData y) => string.Equals(x.RealCorrectWord, y.RealCorrectWord, StringComparison.Ordinal)
+                && string.Equals(x.Letters, y.Letters, StringComparison.Ordinal),
+            _ => false,
+        };
     }
 
     /// <summary>

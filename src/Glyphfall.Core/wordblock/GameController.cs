@@ -547,6 +547,12 @@ public partial class GameController : LevelController
             return -1;
         }
 
+        // By number within the active pack: a delivery while the level is played makes new definitions.
+        if (game.ActivePackInfo is { } pack && activeEmotionData.LevelNumber >= pack.FromLevelNumber && activeEmotionData.LevelNumber <= pack.ToLevelNumber)
+        {
+            return activeEmotionData.LevelNumber - pack.FromLevelNumber;
+        }
+
         foreach (var levels in game.LevelDatas)
         {
             var index = levels.IndexOf(activeEmotionData);

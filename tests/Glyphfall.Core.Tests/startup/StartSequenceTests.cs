@@ -39,9 +39,12 @@ public sealed class StartSequenceTests
         Pointer.Tap(runtime, main.Language.languageItems.Single(i => i.currentLang?.LangName == langName));
     }
 
-    /// <summary>A catalogue of other packs than the starter's, delivered as a live edit would.</summary>
-    private static void DeliverOtherPacks(Runtime runtime) =>
-        runtime.Database().Set(LevelsManager.PathPrefix + "en", TestContent.Value(Catalogue(Pack("Fresh", Pets, Birds))));
+    /// <summary>"Main" reloaded by the round trip through "Dummy", as a change of language does.</summary>
+    private static void ReloadMain()
+    {
+        var switcher = GameSceneLoader.Instance;
+        switcher.LoadDummy(switcher.LoadMain);
+    }
 
     /// <summary>The starter content served, the scenes registered and the game run into "Main".</summary>
     private static void StartIntoMain(Runtime runtime)
@@ -120,20 +123,24 @@ public sealed class StartSequenceTests
         runtime.Database().Set(LevelsManager.PathPrefix + "en", fresh);
         runtime.Run(1);
 
-        // The game state takes the catalogue's levels when it starts: Main starts again on the new packs, keeping the progress.
-        var reloaded = MainOf(runtime);
-        Assert.NotSame(main, reloaded);
+        // Taken in place: the scene and the level on screen stay, the game state has the new packs and keeps the progress.
+        Assert.Same(main, MainOf(runtime));
         Assert.Equal(["Fresh"], PackNames());
-        Assert.Equal([2], reloaded.Game.LevelDatas.Select(levels => levels.Count));
-        Assert.Equal([1], reloaded.Game.CompletedLevels);
-        Assert.Equal(GameIds.MainScreenId, reloaded.Screens.CurrentScreenId);
-        Assert.Equal("50%", reloaded.Home.ProgressText.Text);
+        Assert.Equal([2], main.Game.LevelDatas.Select(levels => levels.Count));
+        Assert.Equal([1], main.Game.CompletedLevels);
+        Assert.Equal(GameIds.GameScreenId, main.Screens.CurrentScreenId);
         Assert.False(GameSceneLoader.Instance.IsSwitching);
+        main.Screens.Home();
+        runtime.Run(1);
+        Assert.Equal("50%", main.Home.ProgressText.Text);
 
-        // The same packs again (a reconnect) leave the running scene alone.
+        // The same packs again (a reconnect) change nothing.
+        var replaced = 0;
+        main.Game.CatalogueReplaced += _ => replaced++;
         runtime.Database().Set(LevelsManager.PathPrefix + "en", fresh);
         runtime.Run(1);
-        Assert.Same(reloaded, MainOf(runtime));
+        Assert.Same(main, MainOf(runtime));
+        Assert.Equal(0, replaced);
         Assert.Empty(runtime.Errors());
     }
 
@@ -146,7 +153,7 @@ public sealed class StartSequenceTests
         main.Screens.Home();
         runtime.Run(1);
 
-        DeliverOtherPacks(runtime);
+        ReloadMain();
         var switcher = GameSceneLoader.Instance;
         var frames = 0;
         do
@@ -172,7 +179,7 @@ public sealed class StartSequenceTests
     }
 
     [Fact]
-    public void A_delivery_reloads_in_three_frames_and_Dummy_is_never_seen_uncovered()
+    public void A_reload_takes_three_frames_and_Dummy_is_never_seen_uncovered()
     {
         using var runtime = Runtime.StartHeadless(seed: 1);
         var device = (HeadlessDevice)runtime.Device;
@@ -182,14 +189,11 @@ public sealed class StartSequenceTests
         runtime.Run(1);
         var switcher = GameSceneLoader.Instance;
 
-        DeliverOtherPacks(runtime);
-        var frames = 0;
-        while (!switcher.IsSwitching && ++frames < 30)
-        {
-            HostFrame(runtime, device);
-        }
+        ReloadMain();
+        Assert.True(switcher.IsSwitching);
+        HostFrame(runtime, device);
 
-        // The frame the delivery arrived in is captured; "Dummy" is built under it at the next frame,
+        // The frame drawn after the ask is captured; "Dummy" is built under it at the next frame,
         // and "Main" again at the one after.
         Assert.Same(main, runtime.Scenes.CurrentRoot);
         HostFrame(runtime, device);
@@ -213,7 +217,7 @@ public sealed class StartSequenceTests
         device.DeferCaptures = true;
         var switcher = GameSceneLoader.Instance;
 
-        DeliverOtherPacks(runtime);
+        ReloadMain();
         runtime.Run(GameSceneLoader.CaptureTimeoutSeconds + 0.5);
         Assert.Equal(GameScenes.Main, runtime.Scenes.CurrentScene);
         var late = device.CapturePicture;

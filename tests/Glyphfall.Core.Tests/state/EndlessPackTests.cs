@@ -190,6 +190,39 @@ public sealed class EndlessPackTests : IDisposable
     };
 
     // The starter catalogue of English with its first pack again at the end.
+    [Fact]
+    public void A_pack_delivered_while_the_game_runs_moves_the_generated_packs_and_their_completed_numbers_on()
+    {
+        using var run = Start();
+        run.Run(0.5);
+        var scene = run.Scene;
+        var game = scene.Game;
+        CompleteHandMade(run);
+        run.Complete(HandMade + 1);
+        Assert.True(game.GetPackAndLevel(HandMade + 2, out var pack, out var played));
+        game.StartLevel(pack, played);
+        run.Run(0.5);
+
+        run.Runtime.Database().Set(LevelsManager.PathPrefix + "en", TestContent.Value(CatalogueWithOneMorePack()));
+        run.Run(1);
+
+        Assert.Same(scene, run.Scene);
+        Assert.Equal(HandMade + 15, game.HandMadeLevelCount);
+        Assert.Equal(HandMade + 1, game.GetNextLevel());
+        Assert.DoesNotContain(HandMade + 1, game.CompletedLevels);
+        Assert.Contains(HandMade + 16, game.CompletedLevels);
+        var endless = game.PackInfos.First(p => p.EndlessPackIndex == 0);
+        Assert.Equal(HandMade + 16, endless.FromLevelNumber);
+
+        // The generated level on screen is the same one under its new number, and is recorded under it.
+        Assert.Same(endless, game.ActivePackInfo);
+        Assert.False(game.ActiveLevelOutdated);
+        game.LevelCompleted(played);
+        Assert.Contains(HandMade + 17, game.CompletedLevels);
+        Assert.DoesNotContain(HandMade + 2, game.CompletedLevels);
+        Assert.Empty(run.Errors);
+    }
+
     private static string CatalogueWithOneMorePack()
     {
         var root = JsonNode.Parse(File.ReadAllText(Path.Combine(TestContent.ContentDirectory(), "database.json")))!;
