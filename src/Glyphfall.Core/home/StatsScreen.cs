@@ -48,6 +48,8 @@ public sealed class StatsScreen : Screen
         (CoinSource.Hint, "💡", "strStatsSrcHint", "Hints"),
         (CoinSource.Spin, "🎰", "strStatsSrcSpin", "Spins"),
         (CoinSource.Theme, "🎨", "strStatsSrcTheme", "Themes"),
+        (CoinSource.DailyPuzzle, "📅", "strStatsSrcDaily", "Daily puzzles"),
+        (CoinSource.DailyStreak, "🔥", "strStatsSrcStreak", "Streak"),
         (CoinSource.Other, "•", "strStatsSrcOther", "Other"),
     ];
 

@@ -43,7 +43,7 @@ public sealed class Statistics : ISaveable
 
     // Stable names in the file, whatever the enum is renamed to later.
     private static readonly string[] SourceNames =
-        ["other", "word", "extra_words", "question_answer", "pack_reward", "welcome", "wheel_prize", "daily_gift", "advert", "hint", "spin", "theme"];
+        ["other", "word", "extra_words", "question_answer", "pack_reward", "welcome", "wheel_prize", "daily_gift", "advert", "hint", "spin", "theme", "daily_puzzle", "daily_streak"];
 
     private readonly Func<IWallClock> clock;
     private readonly Func<Log> log;

@@ -10,7 +10,6 @@ namespace Glyphfall.Tests.Home;
 /// The statistics screen as a player reaches it: by keys from the home screen and back, in each
 /// language's words, with the bars rising (or, with reduced motion, the chart fading in).
 /// </summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class StatsScreenTests : IDisposable
 {
     private readonly TempDirectory data = new();
@@ -36,6 +35,26 @@ public sealed class StatsScreenTests : IDisposable
         input.PressKey(KeyCode.Escape);
         run.Run(1);
         Assert.Equal(GameIds.MainScreenId, run.Scene.Screens.CurrentScreenId);
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void Coins_of_every_source_are_shown_and_add_up_to_what_came_in()
+    {
+        using var run = MainRun.Start(data.Path);
+        var game = run.Scene.Game;
+        var sources = Enum.GetValues<CoinSource>();
+        foreach (var source in sources)
+        {
+            game.Wallet.Change(1, source);
+        }
+
+        run.GoHome();
+        run.Tap(run.Home.StatsButton);
+
+        // A source the screen does not know would vanish from the bar and its total.
+        var shown = run.Scene.Stats.ShownSources.Where(s => !s.Out).Select(s => s.Source).ToList();
+        Assert.Equal(sources.Order(), shown.Order());
         Assert.Empty(run.Errors);
     }
 
