@@ -18,15 +18,14 @@ namespace Glyphfall.Benchmarks;
 /// runs frames until the reloaded main scene is still. Prints, per edit, the time from the read to
 /// the last drawn frame, the worst frame, and the process's memory; with <c>--frames</c> also each
 /// frame (ms since the read, frame ms, tick ms, scene, content changed, redrawn pixels, the
-/// deepest collection that ended in it and the collector's pauses in it).
-/// <code>dotnet run -c Release --project bench/Glyphfall.Benchmarks -- --live-edits 20 --scale 100</code>
+/// deepest collection that ended in it and the collector's pauses in it). With <c>--switches</c> the
+/// edits are followed by that many language switches (the L key), each timed and measured alike;
+/// <c>--window</c> draws at another size.
+/// <code>dotnet run -c Release --project bench/Glyphfall.Benchmarks -- --live-edits 20 --scale 100 --switches 20 --window 1080x1920</code>
 /// </summary>
 internal static class LiveEditProbe
 {
-    private const int Width = 540;
-    private const int Height = 960;
-
-    public static int Run(int edits, int scale, bool eachFrame)
+    public static int Run(int edits, int scale, bool eachFrame, int switches = 0, int width = 540, int height = 960)
     {
         var work = Directory.CreateTempSubdirectory("glyphfall-edits-");
         try
@@ -41,7 +40,7 @@ internal static class LiveEditProbe
             var nameAt = fileBytes.AsSpan().IndexOf(System.Text.Encoding.UTF8.GetBytes(EditedName));
             File.WriteAllBytes(dbPath, fileBytes);
 
-            using var game = new HeadlessGame(content, dbPath, Path.Combine(work.FullName, "data"), Width, Height);
+            using var game = new HeadlessGame(content, dbPath, Path.Combine(work.FullName, "data"), width, height);
             var device = game.Device;
             var runtime = game.Runtime;
             var database = game.Database;
@@ -62,7 +61,7 @@ internal static class LiveEditProbe
                 // As the host does: a capture asked for in this frame gets the frame just drawn.
                 if (device.HasPendingCaptures)
                 {
-                    var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+                    var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
                     var rgba = new byte[info.BytesSize];
                     var handle = System.Runtime.InteropServices.GCHandle.Alloc(rgba, System.Runtime.InteropServices.GCHandleType.Pinned);
                     try
@@ -74,7 +73,7 @@ internal static class LiveEditProbe
                         handle.Free();
                     }
 
-                    device.CapturePicture = Picture.FromPixels("screen-" + runtime.Clock.FrameCount, rgba, Width, Height);
+                    device.CapturePicture = Picture.FromPixels("screen-" + runtime.Clock.FrameCount, rgba, width, height);
                     device.CompletePendingCaptures();
                 }
 
@@ -102,19 +101,34 @@ internal static class LiveEditProbe
             }
 
             Console.WriteLine($"scale {scale}, database {new FileInfo(dbPath).Length / 1024} KB");
-            Console.WriteLine("edit\tapply ms\tworst frame ms\tframes\tRSS MB\theap MB");
+            Console.WriteLine("round\tapply ms\tworst frame ms\tframes\tRSS MB\theap MB");
             var applies = new List<double>();
             var worsts = new List<double>();
-            for (var edit = 1; edit <= edits; edit++)
+            for (var round = 1; round <= edits + switches; round++)
             {
-                System.Text.Encoding.ASCII.GetBytes($"{edit % 1000000:D6}", fileBytes.AsSpan(nameAt + EditedName.Length - 6, 6));
-                File.WriteAllBytes(dbPath, fileBytes);
+                Task reload;
+                if (round <= edits)
+                {
+                    System.Text.Encoding.ASCII.GetBytes($"{round % 1000000:D6}", fileBytes.AsSpan(nameAt + EditedName.Length - 6, 6));
+                    File.WriteAllBytes(dbPath, fileBytes);
+                }
+
                 // Weakly: the old scene must be free to go, as it is in the game.
                 var before = new WeakReference(runtime.Scenes.CurrentRoot);
                 var gcs = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
                 var paused = GC.GetTotalPauseDuration();
                 var started = Stopwatch.GetTimestamp();
-                var reload = Task.Run(database.ReloadAsync); // as the file watcher does, off the frame
+                if (round <= edits)
+                {
+                    reload = Task.Run(database.ReloadAsync); // as the file watcher does, off the frame
+                }
+                else
+                {
+                    // A language switch, as the L key on the home screen asks for one.
+                    runtime.Stage.Input.Key("L");
+                    reload = Task.CompletedTask;
+                }
+
                 var worst = 0.0;
                 var frames = 0;
                 var lastChange = started;
@@ -159,7 +173,7 @@ internal static class LiveEditProbe
                 GC.Collect();
                 GC.WaitForPendingFinalizers();
                 using var self = Process.GetCurrentProcess();
-                Console.WriteLine($"{edit}\t{apply:F0}\t{worst:F1}\t{frames}\t{self.WorkingSet64 / 1048576.0:F1}\t{GC.GetTotalMemory(false) / 1048576.0:F1}");
+                Console.WriteLine($"{(round <= edits ? $"edit {round}" : $"switch {round - edits}")}\t{apply:F0}\t{worst:F1}\t{frames}\t{self.WorkingSet64 / 1048576.0:F1}\t{GC.GetTotalMemory(false) / 1048576.0:F1}");
             }
 
             applies.Sort();

@@ -3,7 +3,7 @@ using BenchmarkDotNet.Running;
 using Glyphfall.Benchmarks;
 
 // dotnet run -c Release --project bench/Glyphfall.Benchmarks -- --filter '*'
-// dotnet run -c Release --project bench/Glyphfall.Benchmarks -- --live-edits 20 [--scale 100] [--frames]
+// dotnet run -c Release --project bench/Glyphfall.Benchmarks -- --live-edits 20 [--scale 100] [--switches 20] [--window 1080x1920] [--frames]
 // dotnet run -c Release --project bench/Glyphfall.Benchmarks -- --refusals 20 [--megabytes 50]
 // dotnet run -c Release --project bench/Glyphfall.Benchmarks -- --save-memory 100000
 // dotnet run -c Release --project bench/Glyphfall.Benchmarks -- --endless 5000 [--material FILE]
@@ -11,7 +11,17 @@ if (args.Length >= 2 && args[0] == "--live-edits")
 {
     var at = Array.IndexOf(args, "--scale");
     var scale = at > 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : 1;
-    return LiveEditProbe.Run(int.Parse(args[1], CultureInfo.InvariantCulture), scale, args.Contains("--frames"));
+    var switchesAt = Array.IndexOf(args, "--switches");
+    var switches = switchesAt > 0 && switchesAt + 1 < args.Length ? int.Parse(args[switchesAt + 1], CultureInfo.InvariantCulture) : 0;
+    var windowAt = Array.IndexOf(args, "--window");
+    var window = windowAt > 0 && windowAt + 1 < args.Length ? args[windowAt + 1].Split('x') : ["540", "960"];
+    return LiveEditProbe.Run(
+        int.Parse(args[1], CultureInfo.InvariantCulture),
+        scale,
+        args.Contains("--frames"),
+        switches,
+        int.Parse(window[0], CultureInfo.InvariantCulture),
+        int.Parse(window[1], CultureInfo.InvariantCulture));
 }
 
 if (args.Length >= 2 && args[0] == "--refusals")

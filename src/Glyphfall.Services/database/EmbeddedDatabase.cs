@@ -426,11 +426,34 @@ public sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
     {
         if (!built.TryGetValue(sub.Path, out var value))
         {
+            // Paths no one hears any more let their values go before another is built: a language
+            // switched away from would otherwise keep its whole catalogue until the file next changes.
+            // (A path heard again at once, as a reload does, keeps its values.)
+            ForgetUnheard();
             value = document?.At(sub.Segments!);
             built[sub.Path] = value;
         }
 
         return value;
+    }
+
+    private void ForgetUnheard()
+    {
+        if (built.Count == 0)
+        {
+            return;
+        }
+
+        HashSet<string> heard;
+        lock (subscriptionsGate)
+        {
+            heard = new HashSet<string>(subscriptions.Select(s => s.Path), StringComparer.Ordinal);
+        }
+
+        foreach (var path in built.Keys.Where(p => !heard.Contains(p)).ToList())
+        {
+            built.Remove(path);
+        }
     }
 
     private void Remove(Subscription sub)

@@ -292,4 +292,39 @@ public sealed class EmbeddedDatabaseTests : IDisposable
 
         Assert.Single(events);
     }
+
+    [Fact]
+    public void A_path_no_one_hears_lets_its_values_go_when_another_is_built_and_one_heard_again_keeps_them()
+    {
+        using var db = Open();
+
+        // Heard again at once (a reload listening afresh): the very same values come back.
+        var english = HeardValue(db, "localizable_levels/en");
+        Assert.True(HeardAgainIsTheSame(db, english), "a path heard again at once built its values afresh");
+
+        // A switch to another language: the old one's catalogue must be free to go.
+        HeardValue(db, "roulette");
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.False(english.IsAlive, "the packs of a language switched away from are still held");
+    }
+
+    // Apart, so that no strong reference of the test's own frame outlives the check.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private bool HeardAgainIsTheSame(EmbeddedDatabase db, WeakReference first) =>
+        ReferenceEquals(first.Target, HeardValue(db, "localizable_levels/en").Target);
+
+    // Listens to a path until its first value, then stops; the value, weakly.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private WeakReference HeardValue(EmbeddedDatabase db, string path)
+    {
+        object? value = null;
+        using (db.Subscribe(path, e => value = e.Snapshot!.Value))
+        {
+            main.Pump();
+        }
+
+        Assert.NotNull(value);
+        return new WeakReference(value);
+    }
 }
