@@ -454,6 +454,23 @@ public sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
         {
             built.Remove(path);
         }
+
+        // The items kept for the next reload's sharing hold the same values. A reload under way
+        // keeps only the paths heard when it began, so it is not waited for.
+        if (reloadGate.Wait(0))
+        {
+            try
+            {
+                foreach (var path in sharedItems.Keys.Where(p => !heard.Contains(p)).ToList())
+                {
+                    sharedItems.Remove(path);
+                }
+            }
+            finally
+            {
+                reloadGate.Release();
+            }
+        }
     }
 
     private void Remove(Subscription sub)
