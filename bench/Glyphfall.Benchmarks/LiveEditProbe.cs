@@ -101,7 +101,7 @@ internal static class LiveEditProbe
             }
 
             Console.WriteLine($"scale {scale}, database {new FileInfo(dbPath).Length / 1024} KB");
-            Console.WriteLine("round\tapply ms\tworst frame ms\tframes\tRSS MB\theap MB");
+            Console.WriteLine("round\tapply ms\tworst frame ms\tframes\tRSS MB\theap MB\tpictures MB\tsprites\tlayouts");
             var applies = new List<double>();
             var worsts = new List<double>();
             for (var round = 1; round <= edits + switches; round++)
@@ -173,7 +173,7 @@ internal static class LiveEditProbe
                 GC.Collect();
                 GC.WaitForPendingFinalizers();
                 using var self = Process.GetCurrentProcess();
-                Console.WriteLine($"{(round <= edits ? $"edit {round}" : $"switch {round - edits}")}\t{apply:F0}\t{worst:F1}\t{frames}\t{self.WorkingSet64 / 1048576.0:F1}\t{GC.GetTotalMemory(false) / 1048576.0:F1}");
+                Console.WriteLine($"{(round <= edits ? $"edit {round}" : $"switch {round - edits}")}\t{apply:F0}\t{worst:F1}\t{frames}\t{self.WorkingSet64 / 1048576.0:F1}\t{GC.GetTotalMemory(false) / 1048576.0:F1}\t{game.Renderer.Pictures.Bytes / 1048576.0:F1}\t{game.Renderer.SpriteCount}\t{game.Renderer.Text.CachedLayoutCount}");
             }
 
             applies.Sort();
