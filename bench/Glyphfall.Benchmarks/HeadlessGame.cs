@@ -39,6 +39,9 @@ internal sealed class HeadlessGame : IDisposable
 
     public HeadlessDevice Device { get; }
 
+    /// <summary>The renderer, whose caches a probe may report.</summary>
+    public SkiaRenderer Renderer => renderer;
+
     public Runtime Runtime { get; }
 
     public EmbeddedDatabase Database { get; }

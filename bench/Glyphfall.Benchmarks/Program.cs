@@ -4,6 +4,7 @@ using Glyphfall.Benchmarks;
 
 // dotnet run -c Release --project bench/Glyphfall.Benchmarks -- --filter '*'
 // dotnet run -c Release --project bench/Glyphfall.Benchmarks -- --live-edits 20 [--scale 100] [--on home|packs|level] [--frames]
+// dotnet run -c Release --project bench/Glyphfall.Benchmarks -- --transitions 5 [--window 1080x1920]
 // dotnet run -c Release --project bench/Glyphfall.Benchmarks -- --refusals 20 [--megabytes 50]
 // dotnet run -c Release --project bench/Glyphfall.Benchmarks -- --save-memory 100000
 // dotnet run -c Release --project bench/Glyphfall.Benchmarks -- --endless 5000 [--material FILE]
@@ -16,6 +17,16 @@ if (args.Length >= 2 && args[0] == "--live-edits")
     var onAt = Array.IndexOf(args, "--on");
     var on = onAt > 0 && onAt + 1 < args.Length ? args[onAt + 1] : "home";
     return LiveEditProbe.Run(int.Parse(args[1], CultureInfo.InvariantCulture), scale, args.Contains("--frames"), on);
+}
+
+if (args.Length >= 2 && args[0] == "--transitions")
+{
+    var at = Array.IndexOf(args, "--window");
+    var size = at > 0 && at + 1 < args.Length ? args[at + 1].Split('x') : ["540", "960"];
+    return TransitionProbe.Run(
+        int.Parse(args[1], CultureInfo.InvariantCulture),
+        int.Parse(size[0], CultureInfo.InvariantCulture),
+        int.Parse(size[1], CultureInfo.InvariantCulture));
 }
 
 if (args.Length >= 2 && args[0] == "--refusals")

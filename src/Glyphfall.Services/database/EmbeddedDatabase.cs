@@ -442,11 +442,51 @@ public sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
     {
         if (!built.TryGetValue(sub.Path, out var value))
         {
+            // Paths no one hears any more let their values go before another is built: a language
+            // switched away from would otherwise keep its whole catalogue until the file next changes.
+            // (A path heard again at once, as a reload does, keeps its values.)
+            ForgetUnheard();
             value = document?.At(sub.Segments!);
             built[sub.Path] = value;
         }
 
         return value;
+    }
+
+    private void ForgetUnheard()
+    {
+        if (built.Count == 0)
+        {
+            return;
+        }
+
+        HashSet<string> heard;
+        lock (subscriptionsGate)
+        {
+            heard = new HashSet<string>(subscriptions.Select(s => s.Path), StringComparer.Ordinal);
+        }
+
+        foreach (var path in built.Keys.Where(p => !heard.Contains(p)).ToList())
+        {
+            built.Remove(path);
+        }
+
+        // The items kept for the next reload's sharing hold the same values. A reload under way
+        // keeps only the paths heard when it began, so it is not waited for.
+        if (reloadGate.Wait(0))
+        {
+            try
+            {
+                foreach (var path in sharedItems.Keys.Where(p => !heard.Contains(p)).ToList())
+                {
+                    sharedItems.Remove(path);
+                }
+            }
+            finally
+            {
+                reloadGate.Release();
+            }
+        }
     }
 
     private void Remove(Subscription sub)

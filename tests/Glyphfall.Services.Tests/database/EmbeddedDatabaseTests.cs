@@ -334,4 +334,52 @@ public sealed class EmbeddedDatabaseTests : IDisposable
 
         Assert.Single(events);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_path_no_one_hears_lets_its_values_go_when_another_is_built_and_one_heard_again_keeps_them(bool afterAnEdit)
+    {
+        using var db = Open();
+        if (afterAnEdit)
+        {
+            // An edit while the packs are heard: the reload keeps their items to share with the next one.
+            using var sub = db.Subscribe("localizable_levels/en", _ => { });
+            main.Pump();
+            File.WriteAllText(file, Tree.Replace("Food", "Drinks", StringComparison.Ordinal));
+            await db.ReloadAsync();
+            main.Pump();
+        }
+
+        // Heard again at once (a reload listening afresh): the very same values come back.
+        var english = HeardValue(db, "localizable_levels/en");
+        Assert.True(HeardAgainIsTheSame(db, english), "a path heard again at once built its values afresh");
+
+        // A switch to another language: the old one's catalogue must be free to go.
+        HeardValue(db, "roulette");
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.False(english.IsAlive, "the packs of a language switched away from are still held");
+    }
+
+    // Apart, so that no strong reference of the test's own frame outlives the check.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private bool HeardAgainIsTheSame(EmbeddedDatabase db, WeakReference first) =>
+        ReferenceEquals(first.Target, HeardValue(db, "localizable_levels/en").Target);
+
+    // Listens to a path until its first value, then stops; the value (a list's first item), weakly.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private WeakReference HeardValue(EmbeddedDatabase db, string path)
+    {
+        object? value = null;
+        using (db.Subscribe(path, e => value = e.Snapshot!.Value))
+        {
+            main.Pump();
+        }
+
+        Assert.NotNull(value);
+
+        // A list's first item: what a reload keeps to share is the items, not the list.
+        return new WeakReference(value is DbList { Count: > 0 } list ? list[0] : value);
+    }
 }
