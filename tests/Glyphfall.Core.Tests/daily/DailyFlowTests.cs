@@ -9,7 +9,6 @@ using Glyphfall.UI;
 
 namespace Glyphfall.Tests.Daily;
 
-[Collection(RuntimeCollection.Name)]
 public sealed class DailyFlowTests : IDisposable
 {
     private static readonly WordMaterial Material = EndlessMaterial.Material();

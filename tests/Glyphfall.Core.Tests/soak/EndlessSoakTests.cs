@@ -9,7 +9,6 @@ namespace Glyphfall.Tests.Soak;
 /// keys-only bot a shorter stretch (typing every word costs several times the frames of a drag).
 /// </summary>
 [Trait("Category", "Long")]
-[Collection(RuntimeCollection.Name)]
 public sealed class EndlessSoakTests(ITestOutputHelper output)
 {
     private const int HandMade = 120;

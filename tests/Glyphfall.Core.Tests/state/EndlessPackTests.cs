@@ -11,7 +11,6 @@ namespace Glyphfall.Tests.State;
 /// level 0 with its proven board, the list names the packs in the language and makes only the levels
 /// of a pack opened, and the save keys generated progress by the place in the endless sequence.
 /// </summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class EndlessPackTests : IDisposable
 {
     private const int HandMade = 120;

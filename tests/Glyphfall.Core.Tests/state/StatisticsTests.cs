@@ -15,7 +15,6 @@ namespace Glyphfall.Tests.State;
 /// is on screen, days by the player's local date, an older save read unchanged, and a year of
 /// history well inside its size budget.
 /// </summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class StatisticsTests : IDisposable
 {
     private const double Day = 86_400_000;
