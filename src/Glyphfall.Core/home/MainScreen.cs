@@ -299,6 +299,9 @@ public sealed class MainScreen : Screen
         {
             subscribedGame = game;
             game.ClearGameAction += Refresh;
+
+            // The next level past the hand-made ones is known only once the generated packs are listed.
+            game.PacksListed += Refresh;
         }
 
         subscribedLocalization = LocalizationManager.For(Runtime);
@@ -310,6 +313,7 @@ public sealed class MainScreen : Screen
         if (subscribedGame is not null)
         {
             subscribedGame.ClearGameAction -= Refresh;
+            subscribedGame.PacksListed -= Refresh;
             subscribedGame = null;
         }
 
