@@ -124,7 +124,7 @@ public sealed class GameQuestionController : LevelController
 
         if (levelNumberText is not null)
         {
-            levelNumberText.Text = "LEVEL " + level.LevelNumber;
+            levelNumberText.Text = LevelScreenParts.LevelTitle(LocalizationManager.For(Runtime), level.LevelNumber);
         }
 
         if (hints is not null)

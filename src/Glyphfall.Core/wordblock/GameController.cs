@@ -169,7 +169,7 @@ public partial class GameController : LevelController
         SetBoardError(false);
         if (levelNumberText is not null)
         {
-            levelNumberText.Text = "LEVEL " + level.LevelNumber;
+            levelNumberText.Text = LevelScreenParts.LevelTitle(LocalizationManager.For(Runtime), level.LevelNumber);
         }
 
         if (levelHintText is not null)
