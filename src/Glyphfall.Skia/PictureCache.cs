@@ -51,6 +51,13 @@ internal sealed class PictureCache : IDisposable
         {
             if (node.Value.Scale >= scale)
             {
+                // Another picture of the same key (the same file loaded again) learns its size here.
+                if (picture.Width <= 0 && node.Value.Width > 0)
+                {
+                    picture.Width = node.Value.Width;
+                    picture.Height = node.Value.Height;
+                }
+
                 order.Remove(node);
                 order.AddFirst(node);
                 return node.Value.Image;
@@ -74,7 +81,7 @@ internal sealed class PictureCache : IDisposable
         }
 
         var size = (long)image.Width * image.Height * 4;
-        map[picture.Key] = order.AddFirst(new Entry(picture.Key, image, size, scale));
+        map[picture.Key] = order.AddFirst(new Entry(picture.Key, image, size, scale, picture.Width, picture.Height));
         bytes += size;
         picture.Released += Released;
         Trim();
@@ -247,5 +254,5 @@ internal sealed class PictureCache : IDisposable
         return SKImage.FromBitmap(native);
     }
 
-    private sealed record Entry(string Key, SKImage Image, long Bytes, float Scale);
+    private sealed record Entry(string Key, SKImage Image, long Bytes, float Scale, int Width, int Height);
 }
