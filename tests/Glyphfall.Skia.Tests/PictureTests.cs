@@ -150,6 +150,22 @@ public sealed class PictureTests(RendererFixture fx) : IClassFixture<RendererFix
     }
 
     [Fact]
+    public void A_picture_loaded_again_learns_its_size_from_the_cached_copy()
+    {
+        using var cache = new PictureCache(64L * 1024 * 1024);
+        using var big = new SKBitmap(800, 400);
+        big.Erase(SKColors.Red);
+        using var png = big.Encode(SKEncodedImageFormat.Png, 100);
+        var first = Picture.FromBytes("again", png.ToArray());
+        var again = Picture.FromBytes("again", png.ToArray());
+
+        // Drawn at full size, the second is served the first one's decoded copy.
+        var image = cache.Get(first, null);
+        Assert.True(ReferenceEquals(image, cache.Get(again, null)));
+        Assert.Equal((800, 400), (again.Width, again.Height));
+    }
+
+    [Fact]
     public void A_released_capture_frees_its_decoded_copy_and_its_pixels_at_once()
     {
         using var cache = new PictureCache(64L * 1024 * 1024);

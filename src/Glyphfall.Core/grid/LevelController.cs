@@ -60,7 +60,7 @@ public abstract class LevelController : GameControllerAbstract
     protected string TitleOf(AbstractLevelData level)
     {
         ArgumentNullException.ThrowIfNull(level);
-        return Game is { PlayingDaily: true, DailyTitle: { Length: > 0 } title } ? title : "LEVEL " + level.LevelNumber;
+        return Game is { PlayingDaily: true, DailyTitle: { Length: > 0 } title } ? title : LevelScreenParts.LevelTitle(LocalizationManager.For(Runtime), level.LevelNumber);
     }
 
     /// <summary>A level was set up: the next Next is its own.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Glyphfall.Content;
 using Glyphfall.Engine;
@@ -18,6 +19,14 @@ public static class LevelScreenParts
 
     private const float HintSpacing = 220f;
     private const float CaptionDrop = 138f;
+
+    /// <summary>The top bar's title: the language's word for a level in capitals and the number ("LEVEL 12").</summary>
+    public static string LevelTitle(LocalizationManager localization, int number)
+    {
+        ArgumentNullException.ThrowIfNull(localization);
+        var word = localization.CurrentLanguage?.Data.GetValueOrDefault("strLevel") is { Length: > 0 } text ? text : "Level";
+        return word.ToUpperInvariant() + " " + number.ToString(CultureInfo.InvariantCulture);
+    }
 
     /// <summary>
     /// The layers of a level screen, bottom up: the background, the board (everything that fades

@@ -316,6 +316,9 @@ public sealed class MainScreen : Screen
         {
             subscribedGame = game;
             game.ClearGameAction += Refresh;
+
+            // The next level past the hand-made ones is known only once the generated packs are listed.
+            game.PacksListed += Refresh;
         }
 
         subscribedLocalization = LocalizationManager.For(Runtime);
@@ -327,6 +330,7 @@ public sealed class MainScreen : Screen
         if (subscribedGame is not null)
         {
             subscribedGame.ClearGameAction -= Refresh;
+            subscribedGame.PacksListed -= Refresh;
             subscribedGame = null;
         }
 

@@ -482,7 +482,8 @@ public sealed class StatsScreen : Screen
 
         public void Show(List<(CoinSource Source, int Amount, bool Out)> sources, bool spent, int sum, int scale)
         {
-            total.Text = (spent ? "−" : "+") + Number(sum);
+            // Nothing moved has no sign: "−0" reads as a debt.
+            total.Text = sum == 0 ? Number(0) : (spent ? "−" : "+") + Number(sum);
             var x = 0f;
             var index = 0;
             foreach (var (source, amount, isOut) in sources)

@@ -20,6 +20,9 @@ public sealed class PackListItem : ExpandableListItem<PackInfo>
     public const float Height = 220f;
     public const string UnlockSuffix = " to unlock";
 
+    /// <summary>The language's text of a closed pack's count ("{0} to unlock").</summary>
+    public const string UnlockKey = "strToUnlock";
+
     public readonly Button card;
     public readonly TextElement packNameText;
     public readonly TextElement levelRangeText;
@@ -163,7 +166,7 @@ public sealed class PackListItem : ExpandableListItem<PackInfo>
 
         IsLocked = PackLock.IsLocked(dataObject);
         unlockText.Active = IsLocked;
-        unlockText.Text = IsLocked ? PackLock.LevelsToUnlock(dataObject).ToString(CultureInfo.InvariantCulture) + UnlockSuffix : string.Empty;
+        unlockText.Text = IsLocked ? Localized.Format(UnlockKey, "{0}" + UnlockSuffix, PackLock.LevelsToUnlock(dataObject)) : string.Empty;
         lockedIcon.Active = IsLocked;
         lockShadow.Active = IsLocked;
 

@@ -39,6 +39,9 @@ public sealed partial class GameManager
     private WordMaterial? endlessReady;
     private int endlessWarmUp;
 
+    /// <summary>Generated packs were added to <see cref="PackInfos"/> (the material arrives after the screens show).</summary>
+    public event Action? PacksListed;
+
     /// <summary>Levels of the catalogue's packs; a generated level's number is this plus its index plus one.</summary>
     public int HandMadeLevelCount { get; private set; }
 
@@ -217,6 +220,11 @@ public sealed partial class GameManager
                     }
                 },
                 e => Log.Error($"[GameManager] Endless levels of \"{material.Language}\" cannot be made: {e.Message}"));
+        }
+
+        if (added.Count > 0)
+        {
+            PacksListed?.Invoke();
         }
     }
 

@@ -94,6 +94,31 @@ public sealed class HomeScreenTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("en", 0, "LEVEL 1")]
+    [InlineData("fr", 0, "NIVEAU 1")]
+    [InlineData("fr", 3, "NIVEAU 4")]
+    [InlineData("de", 0, "LEVEL 1")]
+    public void A_level_screens_title_names_the_level_in_the_players_language(string language, int done, string title)
+    {
+        using var run = MainRun.Start(data.Path);
+        run.UseLanguage(language);
+        run.Run(0.5);
+        run.Complete([.. Enumerable.Range(1, done)]);
+        run.GoHome();
+
+        run.Tap(run.Home.PlayButton);
+
+        var shown = run.Scene.Screens.CurrentScreen switch
+        {
+            GameScreen game => game.LevelNumberText.Text,
+            GameQuestionScreen question => question.LevelNumberText.Text,
+            var other => other?.Name,
+        };
+        Assert.Equal(title, shown);
+        Assert.Empty(run.Errors);
+    }
+
     [Fact]
     public void A_first_game_opens_level_1_one_frame_after_Main_loads_and_a_later_start_stays_home()
     {

@@ -83,6 +83,28 @@ public sealed class StatsScreenTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0, "0")]
+    [InlineData(10, "−10")]
+    public void The_coin_totals_carry_a_sign_only_when_coins_moved(int spent, string outText)
+    {
+        // The welcome's coins are the only ones earned.
+        using var run = MainRun.Start(data.Path);
+        if (spent > 0)
+        {
+            run.Scene.Game.Wallet.Change(-spent, CoinSource.Hint, "test");
+        }
+
+        run.GoHome();
+        run.Home.StatsButton.Click();
+        run.Run(1);
+
+        var texts = run.Scene.Stats.Descendants<TextElement>().ToList();
+        Assert.Equal("+50", Assert.Single(texts, t => t.Name == "in_total").Text);
+        Assert.Equal(outText, Assert.Single(texts, t => t.Name == "out_total").Text);
+        Assert.Empty(run.Errors);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void The_bars_rise_as_the_screen_comes_in_or_with_reduced_motion_stand_at_once_while_the_chart_fades_in(bool reduceMotion)

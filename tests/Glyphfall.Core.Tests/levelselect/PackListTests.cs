@@ -40,6 +40,24 @@ public sealed class PackListTests : IDisposable
         Assert.Empty(run.Errors);
     }
 
+    [Theory]
+    [InlineData("en", "{0} to unlock")]
+    [InlineData("de", "Noch {0} Level")]
+    [InlineData("fr", "{0} pour ouvrir")]
+    public void A_locked_pack_says_what_it_needs_in_the_players_language(string language, string text)
+    {
+        using var run = MainRun.Start(data.Path);
+        run.UseLanguage(language);
+        run.Run(0.5);
+
+        run.OpenPackList();
+
+        var row = run.Row(1);
+        Assert.True(row.IsLocked);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, text, PackLock.LevelsToUnlock(run.Scene.Game.PackInfos[1])), row.unlockText.Text);
+        Assert.Empty(run.Errors);
+    }
+
     [Fact]
     public void A_row_shows_the_name_in_capitals_the_range_and_the_emoji_when_there_is_one()
     {

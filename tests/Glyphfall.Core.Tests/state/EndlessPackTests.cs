@@ -179,6 +179,29 @@ public sealed class EndlessPackTests : IDisposable
         Assert.Empty(run.Errors);
     }
 
+    [Fact]
+    public void The_home_screen_names_the_first_generated_level_once_the_material_arrives_after_it_showed()
+    {
+        Action? deliver = null;
+        using var run = MainRun.Start(data.Path, rt => rt.Backends.WordMaterials = new HeldMaterials(d => deliver = d));
+        CompleteHandMade(run);
+        run.GoHome();
+        Assert.Equal("Level 1", run.Home.NextLevelText.Text);
+
+        Assert.NotNull(deliver);
+        deliver();
+        run.Run(0.5);
+        Assert.Equal($"Level {HandMade + 1}", run.Home.NextLevelText.Text);
+        Assert.Empty(run.Errors);
+    }
+
+    // Holds the shipped material until the test hands it over, as a slow disk would.
+    private sealed class HeldMaterials(Action<Action> held) : Glyphfall.Platform.IWordLists
+    {
+        public void Load<T>(string language, Func<ReadOnlyMemory<byte>, T> parse, Action<T?, string?> done)
+            where T : class => held(() => done(GivenMaterials.Shipped(language) as T, null));
+    }
+
     private static float GameQuestionScreenSide() => Glyphfall.Question.GameQuestionScreen.PictureSize;
 
     private static string Describe(AbstractLevelData level) => level switch
