@@ -15,7 +15,8 @@ public static class DailyLevels
     /// <summary>Raised whenever a change would make a given date another level.</summary>
     public const int Version = 1;
 
-    // "DAILY" in the seed: the endless levels hash with 0 here.
+    // The letters of "DAILY" mixed into every daily seed; the endless sequence mixes in nothing, so
+    // a daily never repeats an endless level by accident.
     private const long Domain = 0x4441494c59L << 24;
 
     /// <summary>The daily level of <paramref name="date"/> in the material's language.</summary>

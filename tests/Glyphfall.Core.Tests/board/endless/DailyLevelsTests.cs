@@ -25,8 +25,9 @@ public sealed class DailyLevelsTests
 
         Assert.Equal(first, parallel.Reverse());
 
-        // Kept once: a per-process hash or a clock in the seed would change it in another run. A
-        // deliberate change of the dailies raises DailyLevels.Version and updates this.
+        // The fingerprint of these forty dailies, written down once: anything random per process or
+        // read from the clock would change it on the next run. A deliberate change of the dailies
+        // raises DailyLevels.Version and writes the new fingerprint here.
         var hash = 14695981039346656037UL;
         foreach (var b in Encoding.UTF8.GetBytes(string.Join('\n', first)))
         {

@@ -43,8 +43,9 @@ public sealed class EndlessLevelsTests
     [Fact]
     public void Level_text_depends_on_no_process_state()
     {
-        // Made once and kept: a per-process hash or a clock in the seed would change it in another
-        // run. A deliberate change of the levels raises EndlessLevels.Version and updates this.
+        // The fingerprint of the first sixty levels, written down once: anything random per process
+        // or read from the clock would change it on the next run. A deliberate change of the levels
+        // raises EndlessLevels.Version and writes the new fingerprint here.
         var text = Readable(Fixture, 0, 60);
         var hash = 14695981039346656037UL;
         foreach (var b in Encoding.UTF8.GetBytes(text))
