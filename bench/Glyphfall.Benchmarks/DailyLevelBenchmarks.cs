@@ -36,28 +36,25 @@ internal static class DailyLevelProbe
 {
     public static int Run(int count, string? materialFile)
     {
-        var material = materialFile is null
-            ? EndlessMaterial.Material("en", themes: 100, entriesPerTheme: 20)
-            : WordMaterial.Parse(File.ReadAllBytes(materialFile));
+        var material = LevelTimes.Material(materialFile);
         var first = new DateOnly(2027, 1, 1);
         var clock = Stopwatch.StartNew();
         DailyLevels.Generate(material, first.AddDays(-1));
         var warm = clock.Elapsed.TotalMilliseconds;
 
-        var times = new double[count];
         var pictures = 0;
-        for (var n = 0; n < count; n++)
-        {
-            var start = Stopwatch.GetTimestamp();
-            pictures += DailyLevels.Generate(material, first.AddDays(n)).Kind == LevelType.Question ? 1 : 0;
-            times[n] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        }
-
-        var slowest = first.AddDays(Array.IndexOf(times, times.Max()));
-        Array.Sort(times);
+        var times = LevelTimes.EachAlone(
+            count,
+            n =>
+            {
+                var level = DailyLevels.Generate(material, first.AddDays(n));
+                pictures += level.Kind == LevelType.Question ? 1 : 0;
+                return level;
+            },
+            out var slowest);
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"{count} dailies ({pictures} pictures): median {times[count / 2]:F3} ms, p99 {times[Math.Min(count - 1, count * 99 / 100)]:F3} ms, worst {times[^1]:F3} ms ({slowest:yyyy-MM-dd}); the material's index and a first daily {warm:F1} ms"));
+            $"{count} dailies ({pictures} pictures): {LevelTimes.Summary(times)} ({first.AddDays(slowest):yyyy-MM-dd}); the material's index and a first daily {warm:F1} ms"));
         return 0;
     }
 }

@@ -40,27 +40,45 @@ internal static class EndlessLevelProbe
     {
         var before = GC.GetTotalMemory(forceFullCollection: true);
         var clock = Stopwatch.StartNew();
-        var material = materialFile is null
-            ? EndlessMaterial.Material("en", themes: 100, entriesPerTheme: 20)
-            : WordMaterial.Parse(File.ReadAllBytes(materialFile));
+        var material = LevelTimes.Material(materialFile);
         EndlessLevels.Generate(material, 0);
         var first = clock.Elapsed.TotalMilliseconds;
         var kept = (GC.GetTotalMemory(forceFullCollection: true) - before) / 1e6;
 
+        var times = LevelTimes.EachAlone(count, n => EndlessLevels.Generate(material, 1 + n), out var slowest);
+        Console.WriteLine(string.Create(
+            CultureInfo.InvariantCulture,
+            $"{count} levels: {LevelTimes.Summary(times)} (level {slowest + 1}); the material's index and first level {first:F1} ms, {kept:F1} MB kept with the material"));
+        GC.KeepAlive(material);
+        return 0;
+    }
+}
+
+/// <summary>What the level probes share: the material to time on, one level at a time, and the figures a player meets.</summary>
+internal static class LevelTimes
+{
+    /// <summary>The material in <paramref name="file"/>, or the made-up one at a language's size (100 themes of 20 emoji).</summary>
+    public static WordMaterial Material(string? file) =>
+        file is null ? EndlessMaterial.Material("en", themes: 100, entriesPerTheme: 20) : WordMaterial.Parse(File.ReadAllBytes(file));
+
+    /// <summary>Times <paramref name="make"/> for 0 … count − 1, each alone; sorted, with the index of the slowest.</summary>
+    public static double[] EachAlone(int count, Func<int, EndlessLevel> make, out int slowest)
+    {
         var times = new double[count];
         for (var n = 0; n < count; n++)
         {
             var start = Stopwatch.GetTimestamp();
-            EndlessLevels.Generate(material, 1 + n);
+            make(n);
             times[n] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
 
-        var slowest = Array.IndexOf(times, times.Max()) + 1;
+        slowest = Array.IndexOf(times, times.Max());
         Array.Sort(times);
-        Console.WriteLine(string.Create(
-            CultureInfo.InvariantCulture,
-            $"{count} levels: median {times[count / 2]:F3} ms, p99 {times[Math.Min(count - 1, count * 99 / 100)]:F3} ms, worst {times[^1]:F3} ms (level {slowest}); the material's index and first level {first:F1} ms, {kept:F1} MB kept with the material"));
-        GC.KeepAlive(material);
-        return 0;
+        return times;
     }
+
+    /// <summary>Median, 99th percentile and worst of sorted times: a benchmark's mean hides the slow levels.</summary>
+    public static string Summary(double[] sorted) => string.Create(
+        CultureInfo.InvariantCulture,
+        $"median {sorted[sorted.Length / 2]:F3} ms, p99 {sorted[Math.Min(sorted.Length - 1, sorted.Length * 99 / 100)]:F3} ms, worst {sorted[^1]:F3} ms");
 }
